@@ -1,0 +1,40 @@
+using System.Diagnostics;
+
+namespace BeatDuel.Bench;
+
+/// <summary>Runs named benchmarks; each prints one "name: value" line per figure.</summary>
+public static class BenchRunner
+{
+    static readonly Dictionary<string, Action> benches = new(StringComparer.OrdinalIgnoreCase)
+    {
+        ["engine"] = EngineBench.Run,
+    };
+
+    public static int Run(string[] args)
+    {
+        var names = args.Length == 0 ? benches.Keys.ToList() : args.ToList();
+        foreach (var n in names)
+        {
+            if (!benches.TryGetValue(n, out var b))
+            {
+                Console.Error.WriteLine("unknown benchmark '" + n + "'; known: " + string.Join(", ", benches.Keys));
+                return 2;
+            }
+            b();
+        }
+        return 0;
+    }
+
+    public static void Print(string name, double value) =>
+        Console.WriteLine(name + ": " + value.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture));
+
+    public static double Percentile(List<double> values, double p)
+    {
+        if (values.Count == 0) return 0;
+        var s = values.OrderBy(v => v).ToList();
+        int i = (int)Math.Ceiling(p / 100.0 * s.Count) - 1;
+        return s[Math.Clamp(i, 0, s.Count - 1)];
+    }
+
+    public static double Micros(long ticks) => ticks * 1_000_000.0 / Stopwatch.Frequency;
+}

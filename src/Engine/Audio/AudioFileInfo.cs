@@ -1,0 +1,115 @@
+namespace BeatDuel.Engine;
+
+/// <summary>Reads the length and format of WAV and MP3 files without decoding them.</summary>
+public static class AudioFileInfo
+{
+    public readonly record struct Info(double Length, int Frequency, int Channels);
+
+    public static bool TryRead(ReadOnlySpan<byte> data, string extension, out Info info, out string? error)
+    {
+        info = default;
+        error = null;
+        string ext = extension.TrimStart('.').ToLowerInvariant();
+        if (ext == "wav") return TryReadWav(data, out info, out error);
+        if (ext == "mp3") return TryReadMp3(data, out info, out error);
+        error = "unsupported audio format ." + ext;
+        return false;
+    }
+
+    static bool TryReadWav(ReadOnlySpan<byte> d, out Info info, out string? error)
+    {
+        info = default;
+        error = null;
+        if (d.Length < 12 || d[0] != 'R' || d[1] != 'I' || d[2] != 'F' || d[3] != 'F' || d[8] != 'W' || d[9] != 'A' || d[10] != 'V' || d[11] != 'E')
+        {
+            error = "not a WAV file";
+            return false;
+        }
+        int pos = 12, channels = 0, rate = 0, bits = 0;
+        long dataLen = -1;
+        while (pos + 8 <= d.Length)
+        {
+            int len = BitConverter.ToInt32(d.Slice(pos + 4, 4));
+            if (len < 0) break;
+            if (d[pos] == 'f' && d[pos + 1] == 'm' && d[pos + 2] == 't' && pos + 24 <= d.Length)
+            {
+                channels = BitConverter.ToInt16(d.Slice(pos + 10, 2));
+                rate = BitConverter.ToInt32(d.Slice(pos + 12, 4));
+                bits = BitConverter.ToInt16(d.Slice(pos + 22, 2));
+            }
+            else if (d[pos] == 'd' && d[pos + 1] == 'a' && d[pos + 2] == 't' && d[pos + 3] == 'a')
+            {
+                dataLen = Math.Min(len, d.Length - pos - 8);
+                break;
+            }
+            pos += 8 + len + (len & 1);
+        }
+        if (channels <= 0 || rate <= 0 || bits <= 0 || dataLen < 0)
+        {
+            error = "WAV file without a format or data chunk";
+            return false;
+        }
+        double length = dataLen / (double)(channels * (bits / 8) * rate);
+        info = new Info(length, rate, channels);
+        if (dataLen == 0) { error = "WAV file holds no samples"; return false; }
+        return true;
+    }
+
+    static readonly int[,] Mp3Bitrates =
+    {
+        // MPEG-1 layer III, MPEG-2/2.5 layer III (kbit/s)
+        { 0, 32, 40, 48, 56, 64, 80, 96, 112, 128, 160, 192, 224, 256, 320, 0 },
+        { 0, 8, 16, 24, 32, 40, 48, 56, 64, 80, 96, 112, 128, 144, 160, 0 },
+    };
+
+    static readonly int[,] Mp3Rates = { { 44100, 48000, 32000 }, { 22050, 24000, 16000 }, { 11025, 12000, 8000 } };
+
+    /// <summary>Walks the MP3 frame headers (layer III) and sums their durations.</summary>
+    static bool TryReadMp3(ReadOnlySpan<byte> d, out Info info, out string? error)
+    {
+        info = default;
+        error = null;
+        int pos = 0;
+        if (d.Length >= 10 && d[0] == 'I' && d[1] == 'D' && d[2] == '3')
+            pos = 10 + ((d[6] & 0x7F) << 21 | (d[7] & 0x7F) << 14 | (d[8] & 0x7F) << 7 | (d[9] & 0x7F));
+        long samples = 0;
+        int frames = 0, rate = 0, channels = 0;
+        while (pos + 4 <= d.Length)
+        {
+            if (d[pos] != 0xFF || (d[pos + 1] & 0xE0) != 0xE0)
+            {
+                if (frames == 0) { pos++; if (pos > 64 * 1024) break; continue; }
+                break;
+            }
+            int ver = (d[pos + 1] >> 3) & 3; // 3 = MPEG1, 2 = MPEG2, 0 = MPEG2.5
+            int layer = (d[pos + 1] >> 1) & 3; // 1 = layer III
+            int brIdx = d[pos + 2] >> 4;
+            int srIdx = (d[pos + 2] >> 2) & 3;
+            int pad = (d[pos + 2] >> 1) & 1;
+            int mode = d[pos + 3] >> 6;
+            if (ver == 1 || layer != 1 || brIdx == 0 || brIdx == 15 || srIdx == 3)
+            {
+                if (frames == 0) { pos++; continue; }
+                break;
+            }
+            int vRow = ver == 3 ? 0 : ver == 2 ? 1 : 2;
+            int sr = Mp3Rates[vRow, srIdx];
+            int br = Mp3Bitrates[ver == 3 ? 0 : 1, brIdx] * 1000;
+            int samplesPerFrame = ver == 3 ? 1152 : 576;
+            int frameLen = samplesPerFrame / 8 * br / sr + pad;
+            if (frameLen < 4) break;
+            rate = sr;
+            channels = mode == 3 ? 1 : 2;
+            samples += samplesPerFrame;
+            frames++;
+            pos += frameLen;
+        }
+        if (frames < 2 || rate == 0)
+        {
+            error = "not an MP3 file (no audio frames)";
+            return false;
+        }
+        info = new Info(samples / (double)rate, rate, channels);
+        return true;
+    }
+}

@@ -1,0 +1,58 @@
+namespace BeatDuel.Engine;
+
+public enum LogLevel { Info, Warning, Error }
+
+public readonly record struct LogEntry(LogLevel Level, string Message, int Frame);
+
+/// <summary>
+/// The engine's log. Lines go to every sink; tests read <see cref="History"/>.
+/// Safe to call from any thread.
+/// </summary>
+public static class Debug
+{
+    static readonly object gate = new();
+    static readonly List<Action<LogEntry>> sinks = new();
+    static readonly List<LogEntry> history = new();
+
+    /// <summary>Keep every line in memory (tests turn it on).</summary>
+    public static bool KeepHistory { get; set; }
+
+    public static void AddSink(Action<LogEntry> sink) { lock (gate) sinks.Add(sink); }
+    public static void RemoveSink(Action<LogEntry> sink) { lock (gate) sinks.Remove(sink); }
+    public static void ClearSinks() { lock (gate) sinks.Clear(); }
+
+    public static IReadOnlyList<LogEntry> History { get { lock (gate) return history.ToArray(); } }
+    public static void ClearHistory() { lock (gate) history.Clear(); }
+
+    public static bool HistoryContains(string fragment, LogLevel? level = null)
+    {
+        lock (gate)
+        {
+            foreach (var e in history)
+                if ((level is null || e.Level == level) && e.Message.Contains(fragment, StringComparison.Ordinal)) return true;
+        }
+        return false;
+    }
+
+    public static void Log(object? message) => Write(LogLevel.Info, message);
+    public static void LogWarning(object? message) => Write(LogLevel.Warning, message);
+    public static void LogError(object? message) => Write(LogLevel.Error, message);
+    public static void LogException(Exception ex) => Write(LogLevel.Error, ex.ToString());
+    public static void LogFormat(string format, params object?[] args) => Write(LogLevel.Info, string.Format(format, args));
+
+    static void Write(LogLevel level, object? message)
+    {
+        var entry = new LogEntry(level, message?.ToString() ?? "Null", World.Current?.Time.frameCount ?? 0);
+        Action<LogEntry>[] targets;
+        lock (gate)
+        {
+            if (KeepHistory) history.Add(entry);
+            if (sinks.Count == 0) return;
+            targets = sinks.ToArray();
+        }
+        foreach (var s in targets)
+        {
+            try { s(entry); } catch { /* a broken sink must not break the game */ }
+        }
+    }
+}

@@ -1,0 +1,186 @@
+using System.Numerics;
+
+namespace BeatDuel.Engine;
+
+/// <summary>Position, rotation and scale of a scene object, relative to its parent.</summary>
+public class Transform : Component
+{
+    internal Transform? parentTr;
+    internal readonly List<Transform> children = new();
+    Vector3 localPos;
+    Quaternion localRot = Quaternion.Identity;
+    Vector3 localScl = Vector3.One;
+
+    public Transform? parent
+    {
+        get => parentTr;
+        set => SetParent(value, true);
+    }
+
+    public Transform root
+    {
+        get { var t = this; while (t.parentTr is not null) t = t.parentTr; return t; }
+    }
+
+    public int childCount => children.Count;
+    public Transform GetChild(int index) => children[index];
+    public IReadOnlyList<Transform> Children => children;
+
+    public virtual Vector3 localPosition { get => localPos; set => localPos = value; }
+    public Quaternion localRotation { get => localRot; set => localRot = Quaternion.Normalize(value); }
+    public Vector3 localScale { get => localScl; set => localScl = value; }
+
+    public Vector3 localEulerAngles
+    {
+        get => Mathf.ToEuler(localRot);
+        set => localRot = Mathf.Euler(value);
+    }
+
+    /// <summary>Local-to-world matrix (row vectors: world = local point * matrix).</summary>
+    public Matrix4x4 localToWorldMatrix
+    {
+        get
+        {
+            var m = Matrix4x4.CreateScale(localScl) * Matrix4x4.CreateFromQuaternion(localRot) * Matrix4x4.CreateTranslation(localPosition);
+            return parentTr is null ? m : m * parentTr.localToWorldMatrix;
+        }
+    }
+
+    public Matrix4x4 worldToLocalMatrix
+    {
+        get { Matrix4x4.Invert(localToWorldMatrix, out var inv); return inv; }
+    }
+
+    public Vector3 position
+    {
+        get => parentTr is null ? localPosition : Vector3.Transform(localPosition, parentTr.localToWorldMatrix);
+        set
+        {
+            if (parentTr is null) { localPosition = value; return; }
+            Matrix4x4.Invert(parentTr.localToWorldMatrix, out var inv);
+            localPosition = Vector3.Transform(value, inv);
+        }
+    }
+
+    public Quaternion rotation
+    {
+        get => parentTr is null ? localRot : Quaternion.Normalize(parentTr.rotation * localRot);
+        set => localRot = parentTr is null ? Quaternion.Normalize(value) : Quaternion.Normalize(Quaternion.Inverse(parentTr.rotation) * value);
+    }
+
+    public Vector3 eulerAngles
+    {
+        get => Mathf.ToEuler(rotation);
+        set => rotation = Mathf.Euler(value);
+    }
+
+    /// <summary>Approximate world scale (exact without skew).</summary>
+    public Vector3 lossyScale => parentTr is null ? localScl : localScl * parentTr.lossyScale;
+
+    public Vector3 TransformPoint(Vector3 p) => Vector3.Transform(p, localToWorldMatrix);
+    public Vector3 InverseTransformPoint(Vector3 p) => Vector3.Transform(p, worldToLocalMatrix);
+
+    public void Translate(Vector3 delta) => position += delta;
+    public void Rotate(float x, float y, float z) => localRotation = localRot * Mathf.Euler(x, y, z);
+
+    public void SetParent(Transform? newParent, bool worldPositionStays = true)
+    {
+        if (destroyed || ReferenceEquals(newParent, parentTr)) return;
+        for (var t = newParent; t is not null; t = t.parentTr)
+            if (ReferenceEquals(t, this)) { Debug.LogError("Cannot parent " + name + " under its own child"); return; }
+        if (newParent is not null && newParent.destroyed) return;
+
+        Vector3 wp = default; Quaternion wr = default; Vector3 ws = default;
+        if (worldPositionStays) { wp = position; wr = rotation; ws = lossyScale; }
+
+        var w = World.Current;
+        if (parentTr is null) w?.Scenes.RemoveRoot(gameObject);
+        else parentTr.children.Remove(this);
+
+        parentTr = newParent;
+        if (newParent is null)
+        {
+            if (!gameObject.isTemplate) w?.Scenes.AddRoot(gameObject, gameObject.rootScene);
+        }
+        else
+        {
+            newParent.children.Add(this);
+            gameObject.rootScene = null;
+        }
+
+        if (worldPositionStays)
+        {
+            position = wp;
+            rotation = wr;
+            var ps = newParent?.lossyScale ?? Vector3.One;
+            localScale = new Vector3(Div(ws.X, ps.X), Div(ws.Y, ps.Y), Div(ws.Z, ps.Z));
+        }
+        OnParentChanged();
+        w?.RefreshActive(gameObject);
+    }
+
+    static float Div(float a, float b) => b == 0 ? a : a / b;
+
+    protected virtual void OnParentChanged() { }
+
+    public int GetSiblingIndex() => parentTr?.children.IndexOf(this) ?? (World.Current?.Scenes.RootIndex(gameObject) ?? 0);
+
+    public void SetSiblingIndex(int index)
+    {
+        if (parentTr is null) { World.Current?.Scenes.SetRootIndex(gameObject, index); return; }
+        var list = parentTr.children;
+        list.Remove(this);
+        list.Insert(Math.Clamp(index, 0, list.Count), this);
+    }
+
+    public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
+    public void SetAsFirstSibling() => SetSiblingIndex(0);
+
+    /// <summary>Finds a descendant by a name path such as "Panel/Title" (inactive ones included).</summary>
+    public Transform? Find(string path)
+    {
+        var t = this;
+        foreach (var part in path.Split('/'))
+        {
+            if (part.Length == 0) continue;
+            Transform? next = null;
+            foreach (var c in t.children)
+                if (c.gameObject.name == part) { next = c; break; }
+            if (next is null) return null;
+            t = next;
+        }
+        return t;
+    }
+
+    public bool IsChildOf(Transform other)
+    {
+        for (var t = this; t is not null; t = t.parentTr)
+            if (ReferenceEquals(t, other)) return true;
+        return false;
+    }
+
+    internal void CopyPlacementFrom(Transform other)
+    {
+        localPos = other.localPos;
+        localRot = other.localRot;
+        localScl = other.localScl;
+    }
+
+    /// <summary>Hands this transform's place in the hierarchy to a replacement of another kind.</summary>
+    internal void ReplaceWith(Transform repl)
+    {
+        repl.parentTr = parentTr;
+        if (parentTr is not null)
+        {
+            int i = parentTr.children.IndexOf(this);
+            parentTr.children[i] = repl;
+        }
+        foreach (var c in children) { c.parentTr = repl; repl.children.Add(c); }
+        children.Clear();
+        parentTr = null;
+        destroyed = true;
+    }
+
+    internal void SetLocalPositionRaw(Vector3 p) => localPos = p;
+    internal Vector3 LocalPositionRaw => localPos;
+}

@@ -1,0 +1,479 @@
+namespace BeatDuel.Engine;
+
+public sealed class WorldOptions
+{
+    /// <summary>Persistent data folder (saves, preferences, downloads).</summary>
+    public string DataDir { get; set; } = DefaultDataDir();
+    /// <summary>Packaged content folder.</summary>
+    public string ContentDir { get; set; } = Path.Combine(AppContext.BaseDirectory, "content");
+    public bool Headless { get; set; } = true;
+    public IClock? Clock { get; set; }
+    public IAudioBackend? Audio { get; set; }
+    public int ScreenWidth { get; set; } = 1280;
+    public int ScreenHeight { get; set; } = 720;
+    public string Version { get; set; } = "1.0.0";
+    public string Identifier { get; set; } = "com.beatduel.game";
+
+    public static string DefaultDataDir()
+    {
+        string baseDir = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create);
+        if (string.IsNullOrEmpty(baseDir)) baseDir = Path.Combine(Path.GetTempPath(), "beatduel-data");
+        return Path.Combine(baseDir, "BeatDuel");
+    }
+}
+
+/// <summary>
+/// One running game: its scenes, objects, time, input, routines and services. The host calls
+/// <see cref="Step"/> once per frame; everything inside runs on the thread that calls it.
+/// </summary>
+public sealed class World : IDisposable
+{
+    [ThreadStatic] static World? threadCurrent;
+    static World? globalCurrent;
+
+    /// <summary>The world of the calling thread, or the last one made.</summary>
+    public static World? Current => threadCurrent ?? globalCurrent;
+
+    public WorldOptions Options { get; }
+    public TimeState Time { get; }
+    public InputState Input { get; } = new();
+    public MainThreadQueue MainQueue { get; } = new();
+    public SceneRegistry Scenes { get; }
+    public CoroutineScheduler Routines { get; }
+    public ResourceRegistry Resources { get; }
+    public IAudioBackend Audio { get; }
+    public Physics2DWorld Physics { get; }
+    PreferenceStore? prefs;
+    public PreferenceStore Prefs => prefs ??= PreferenceStore.Open(Path.Combine(Options.DataDir, PreferenceStore.FileName));
+
+    public int ScreenWidth { get; set; }
+    public int ScreenHeight { get; set; }
+    public Rect? SafeArea { get; set; }
+
+    public bool QuitRequested { get; private set; }
+    public int ExitCode { get; private set; }
+
+    /// <summary>Runs before Update (pointer dispatch), after Update (tweens, animation, audio) and in each fixed step.</summary>
+    public readonly List<Action> PreUpdate = new();
+    public readonly List<Action> PostUpdate = new();
+    public readonly List<Action> FixedStep = new();
+
+    readonly List<Behaviour> updateList = new(256);
+    readonly List<Behaviour> lateList = new(64);
+    readonly List<Behaviour> fixedList = new(64);
+    readonly List<Behaviour> pendingStart = new(64);
+    readonly List<Behaviour> deferredAwake = new(64);
+    readonly List<EngineObject> destroyQueue = new(32);
+    readonly List<EngineObject> destroySnapshot = new(32);
+    int deferDepth;
+    int templateDepth;
+    int deadInLists;
+    double fixedAccumulator;
+    bool disposed;
+
+    public World(WorldOptions? options = null)
+    {
+        Options = options ?? new WorldOptions();
+        ScreenWidth = Options.ScreenWidth;
+        ScreenHeight = Options.ScreenHeight;
+        Time = new TimeState(Options.Clock ?? new StopwatchClock());
+        globalCurrent = this;
+        threadCurrent = this;
+        MainQueue.MainThreadId = Environment.CurrentManagedThreadId;
+        Scenes = new SceneRegistry(this);
+        Routines = new CoroutineScheduler(this);
+        Resources = new ResourceRegistry(this);
+        Physics = new Physics2DWorld(this);
+        Audio = Options.Audio ?? new SilentAudioBackend(Time.clock);
+        try { Directory.CreateDirectory(Options.DataDir); }
+        catch (Exception ex) { Debug.LogError("Cannot create the data folder " + Options.DataDir + ": " + ex.Message); }
+    }
+
+    /// <summary>Makes this world the current one of the calling thread.</summary>
+    public void MakeCurrent()
+    {
+        threadCurrent = this;
+        globalCurrent = this;
+    }
+
+    internal bool BuildingTemplates => templateDepth > 0;
+
+    /// <summary>Objects made inside <paramref name="build"/> are templates: kept out of every scene, never updated, copied by Instantiate.</summary>
+    public GameObject BuildTemplate(string name, Action<GameObject> build)
+    {
+        templateDepth++;
+        try
+        {
+            var root = new GameObject(name);
+            build(root);
+            return root;
+        }
+        finally { templateDepth--; }
+    }
+
+    public void RequestQuit(int exitCode)
+    {
+        QuitRequested = true;
+        ExitCode = exitCode;
+    }
+
+    // ---- the frame -------------------------------------------------------------------------
+
+    public void Step(double dt)
+    {
+        if (disposed) return;
+        MakeCurrent();
+        if (Time.clock is FakeClock fake) fake.Advance(dt);
+        Time.BeginFrame(dt);
+        Input.BeginFrame();
+        MainQueue.Drain();
+        RunFixedSteps();
+        RunPendingStarts();
+        RunSystems(PreUpdate);
+        RunList(updateList, 0);
+        Routines.Run(false);
+        Scenes.Update();
+        RunPendingStarts();
+        RunSystems(PostUpdate);
+        RunList(lateList, 1);
+        Routines.Run(true);
+        FlushDestroyQueue();
+        Compact();
+    }
+
+    void RunFixedSteps()
+    {
+        float fdt = Time.fixedDeltaTime;
+        fixedAccumulator += Time.deltaTime;
+        int steps = 0;
+        while (fixedAccumulator >= fdt && steps < 8)
+        {
+            fixedAccumulator -= fdt;
+            steps++;
+            Time.fixedTime += fdt;
+            Time.inFixedTimeStep = true;
+            try
+            {
+                RunList(fixedList, 2);
+                RunSystems(FixedStep);
+                Physics.Step();
+                Routines.Run(false, fixedPhase: true);
+            }
+            finally { Time.inFixedTimeStep = false; }
+        }
+        if (steps == 8) fixedAccumulator = 0;
+    }
+
+    static void RunSystems(List<Action> systems)
+    {
+        for (int i = 0; i < systems.Count; i++)
+        {
+            try { systems[i](); }
+            catch (Exception ex) { Debug.LogError("Engine system failed: " + ex); }
+        }
+    }
+
+    void RunList(List<Behaviour> list, int kind)
+    {
+        int n = list.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var b = list[i];
+            if (b.destroyed || !b.started || !b.enabled || !b.gameObject.activeInHierarchy) continue;
+            try
+            {
+                switch (kind)
+                {
+                    case 0: b.Update(); break;
+                    case 1: b.LateUpdate(); break;
+                    default: b.FixedUpdate(); break;
+                }
+            }
+            catch (Exception ex) { LogCallbackError(b, kind == 0 ? "Update" : kind == 1 ? "LateUpdate" : "FixedUpdate", ex); }
+        }
+    }
+
+    void RunPendingStarts()
+    {
+        for (int i = 0; i < pendingStart.Count; i++)
+        {
+            var b = pendingStart[i];
+            b.startQueued = false;
+            if (b.destroyed || b.started || !b.isActiveAndEnabled) continue;
+            b.started = true;
+            try { b.Start(); }
+            catch (Exception ex) { LogCallbackError(b, "Start", ex); }
+            if (b.hooks.Update) updateList.Add(b);
+            if (b.hooks.LateUpdate) lateList.Add(b);
+            if (b.hooks.FixedUpdate) fixedList.Add(b);
+        }
+        pendingStart.Clear();
+    }
+
+    static void LogCallbackError(Behaviour b, string callback, Exception ex) =>
+        Debug.LogError(callback + " of " + SafeName(b) + " (" + b.GetType().Name + ") failed: " + ex);
+
+    static string SafeName(Behaviour b) => b.HasOwner ? b.gameObject.name : "?";
+
+    // ---- lifecycle of behaviours -----------------------------------------------------------
+
+    internal void OnBehaviourAdded(Behaviour b)
+    {
+        b.hooks = BehaviourHooks.For(b.GetType());
+        var go = b.gameObject;
+        if (go.isTemplate) return;
+        if (deferDepth > 0) { deferredAwake.Add(b); return; }
+        if (go.activeInHierarchy) Wake(b);
+    }
+
+    void Wake(Behaviour b)
+    {
+        if (!b.awoken)
+        {
+            b.awoken = true;
+            try { b.Awake(); }
+            catch (Exception ex) { LogCallbackError(b, "Awake", ex); }
+        }
+        if (!b.destroyed && b.enabled && !b.enableDelivered && b.gameObject.activeInHierarchy) Enable(b);
+    }
+
+    void Enable(Behaviour b)
+    {
+        b.enableDelivered = true;
+        try { b.OnEnable(); }
+        catch (Exception ex) { LogCallbackError(b, "OnEnable", ex); }
+        if (!b.started && !b.startQueued && !b.destroyed)
+        {
+            b.startQueued = true;
+            pendingStart.Add(b);
+        }
+        if (b.hooks.TriggerEnter2D || b.hooks.TriggerEnter) Physics.Dirty();
+    }
+
+    void Disable(Behaviour b)
+    {
+        b.enableDelivered = false;
+        try { b.OnDisable(); }
+        catch (Exception ex) { LogCallbackError(b, "OnDisable", ex); }
+    }
+
+    internal void BeginDeferredAwake() => deferDepth++;
+
+    internal void EndDeferredAwake()
+    {
+        if (--deferDepth > 0) return;
+        for (int i = 0; i < deferredAwake.Count; i++)
+        {
+            var b = deferredAwake[i];
+            if (b.destroyed || !b.HasOwner) continue;
+            if (b.gameObject.activeInHierarchy) Wake(b);
+        }
+        deferredAwake.Clear();
+    }
+
+    internal void RefreshEnabled(Behaviour b)
+    {
+        if (!b.gameObject.activeInHierarchy || !b.awoken) return;
+        if (b.enabled && !b.enableDelivered) Enable(b);
+        else if (!b.enabled && b.enableDelivered) Disable(b);
+    }
+
+    internal void RefreshActive(GameObject go)
+    {
+        if (go.isTemplate || go.destroyed) return;
+        var p = go.transform.parent;
+        bool now = go.activeSelf && (p is null || p.gameObject.activeCached);
+        if (now == go.activeCached) return;
+        go.activeCached = now;
+        var comps = go.components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not Behaviour b || b.destroyed) continue;
+            if (now)
+            {
+                if (deferDepth > 0 && !b.awoken) continue;
+                Wake(b);
+            }
+            else
+            {
+                if (b.enableDelivered) Disable(b);
+                Routines.StopOwnedBy(b);
+            }
+        }
+        if (now) Physics.Dirty();
+        var kids = go.transform.children;
+        for (int i = 0; i < kids.Count; i++) RefreshActive(kids[i].gameObject);
+    }
+
+    internal void OnBehaviourRemoved(Behaviour b)
+    {
+        if (b.enableDelivered) Disable(b);
+        Routines.StopOwnedBy(b);
+        if (b.awoken)
+        {
+            try { b.OnDestroy(); }
+            catch (Exception ex) { LogCallbackError(b, "OnDestroy", ex); }
+        }
+        deadInLists++;
+    }
+
+    // ---- destruction -----------------------------------------------------------------------
+
+    internal void QueueDestroy(EngineObject o)
+    {
+        if (o.destroyQueued) return;
+        o.destroyQueued = true;
+        destroyQueue.Add(o);
+    }
+
+    void FlushDestroyQueue()
+    {
+        while (destroyQueue.Count > 0)
+        {
+            destroySnapshot.Clear();
+            destroySnapshot.AddRange(destroyQueue);
+            destroyQueue.Clear();
+            foreach (var o in destroySnapshot) o.DestroyNow();
+        }
+    }
+
+    internal void DestroyObjectNow(GameObject go)
+    {
+        if (go.destroyed) return;
+        var tr = go.transform;
+        for (int i = tr.children.Count - 1; i >= 0; i--) DestroyObjectNow(tr.children[i].gameObject);
+        var comps = go.components;
+        for (int i = comps.Count - 1; i >= 0; i--)
+        {
+            var c = comps[i];
+            if (c is Behaviour b && !b.destroyed) OnBehaviourRemoved(b);
+            c.destroyed = true;
+        }
+        if (tr.parentTr is not null) tr.parentTr.children.Remove(tr);
+        else Scenes.RemoveRoot(go);
+        tr.parentTr = null;
+        go.activeCached = false;
+        go.MarkDestroyed();
+        Physics.Dirty();
+    }
+
+    void Compact()
+    {
+        if (deadInLists == 0) return;
+        deadInLists = 0;
+        updateList.RemoveAll(IsDead);
+        lateList.RemoveAll(IsDead);
+        fixedList.RemoveAll(IsDead);
+    }
+
+    static readonly Predicate<Behaviour> IsDead = b => b.destroyed;
+
+    // ---- queries ---------------------------------------------------------------------------
+
+    internal T? FindFirst<T>(bool includeInactive) where T : Component
+    {
+        foreach (var s in Scenes.AllScenesWithPersistent())
+            foreach (var root in s.roots)
+            {
+                var r = FindIn<T>(root, includeInactive);
+                if (r is not null) return r;
+            }
+        return null;
+    }
+
+    static T? FindIn<T>(GameObject go, bool includeInactive) where T : Component
+    {
+        if (go.destroyed) return null;
+        if (includeInactive || go.activeInHierarchy)
+            foreach (var c in go.components)
+                if (c is T t && !c.destroyed) return t;
+        foreach (var ch in go.transform.children)
+        {
+            var r = FindIn<T>(ch.gameObject, includeInactive);
+            if (r is not null) return r;
+        }
+        return null;
+    }
+
+    internal List<T> FindAll<T>(bool includeInactive) where T : Component
+    {
+        var list = new List<T>();
+        foreach (var s in Scenes.AllScenesWithPersistent())
+            foreach (var root in s.roots)
+                Collect(root, list, includeInactive);
+        return list;
+    }
+
+    static void Collect<T>(GameObject go, List<T> into, bool includeInactive) where T : Component
+    {
+        if (go.destroyed) return;
+        if (includeInactive || go.activeInHierarchy)
+            foreach (var c in go.components)
+                if (c is T t && !c.destroyed) into.Add(t);
+        foreach (var ch in go.transform.children) Collect(ch.gameObject, into, includeInactive);
+    }
+
+    internal GameObject? FindByName(string nameOrPath)
+    {
+        string trimmed = nameOrPath.TrimStart('/');
+        int slash = trimmed.IndexOf('/');
+        foreach (var s in Scenes.AllScenesWithPersistent())
+            foreach (var root in s.roots)
+            {
+                if (slash >= 0)
+                {
+                    if (root.name != trimmed[..slash] || !root.activeInHierarchy) continue;
+                    var t = root.transform.Find(trimmed[(slash + 1)..]);
+                    if (t is not null && t.gameObject.activeInHierarchy) return t.gameObject;
+                }
+                else
+                {
+                    var r = FindNamed(root, trimmed);
+                    if (r is not null) return r;
+                }
+            }
+        return null;
+    }
+
+    static GameObject? FindNamed(GameObject go, string name)
+    {
+        if (!go.activeInHierarchy) return null;
+        if (go.name == name) return go;
+        foreach (var ch in go.transform.children)
+        {
+            var r = FindNamed(ch.gameObject, name);
+            if (r is not null) return r;
+        }
+        return null;
+    }
+
+    // ---- shut-down -------------------------------------------------------------------------
+
+    /// <summary>Tells every behaviour the application ends, saves the preferences and releases audio.</summary>
+    public void Dispose()
+    {
+        if (disposed) return;
+        MakeCurrent();
+        foreach (var s in Scenes.AllScenesWithPersistent().ToArray())
+            foreach (var root in s.roots.ToArray())
+                foreach (var b in root.GetComponentsInChildren<Behaviour>(true))
+                {
+                    if (!b.awoken) continue;
+                    try { b.OnApplicationQuit(); }
+                    catch (Exception ex) { LogCallbackError(b, "OnApplicationQuit", ex); }
+                }
+        ApplicationQuitting?.Invoke();
+        try { prefs?.Save(); } catch (Exception ex) { Debug.LogError("Saving preferences at exit failed: " + ex.Message); }
+        foreach (var s in Scenes.AllScenesWithPersistent().ToArray())
+            foreach (var root in s.roots.ToArray()) DestroyObjectNow(root);
+        Routines.Clear();
+        try { Audio.Dispose(); } catch { }
+        disposed = true;
+        if (ReferenceEquals(globalCurrent, this)) globalCurrent = null;
+        if (ReferenceEquals(threadCurrent, this)) threadCurrent = null;
+    }
+
+    /// <summary>Raised once when the world shuts down, after OnApplicationQuit.</summary>
+    public event Action? ApplicationQuitting;
+    public bool IsQuitting => disposed;
+}

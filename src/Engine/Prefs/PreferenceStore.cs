@@ -1,0 +1,185 @@
+using System.Buffers;
+using System.Text;
+using System.Text.Json;
+
+namespace BeatDuel.Engine;
+
+/// <summary>
+/// The key-value preference store: ints, floats and texts under string keys, kept in memory and
+/// written to one file on <see cref="Save"/>. A write goes to a temporary file that then replaces
+/// the old one, so a crash mid-write leaves the previous state whole. A file that cannot be read
+/// is kept aside as ".bad" and the store starts empty.
+/// </summary>
+public sealed class PreferenceStore
+{
+    public const string FileName = "prefs.json";
+    const int FormatVersion = 1;
+
+    enum Kind : byte { Int, Float, String }
+
+    readonly struct Entry
+    {
+        public readonly Kind kind;
+        public readonly long i;
+        public readonly double f;
+        public readonly string? s;
+        public Entry(int v) { kind = Kind.Int; i = v; f = 0; s = null; }
+        public Entry(float v) { kind = Kind.Float; i = 0; f = v; s = null; }
+        public Entry(string v) { kind = Kind.String; i = 0; f = 0; s = v; }
+    }
+
+    readonly Dictionary<string, Entry> entries = new(StringComparer.Ordinal);
+    readonly ArrayBufferWriter<byte> buffer = new(64 * 1024);
+    readonly object gate = new();
+    bool dirty;
+
+    public string Path { get; }
+    public int Count { get { lock (gate) return entries.Count; } }
+
+    PreferenceStore(string path) => Path = path;
+
+    public static PreferenceStore Open(string path)
+    {
+        var store = new PreferenceStore(path);
+        store.Load();
+        return store;
+    }
+
+    /// <summary>A store that is never written to disk (tools and some tests).</summary>
+    public static PreferenceStore InMemory() => new("");
+
+    void Load()
+    {
+        if (Path.Length == 0 || !File.Exists(Path)) return;
+        byte[] bytes;
+        try { bytes = File.ReadAllBytes(Path); }
+        catch (Exception ex)
+        {
+            Debug.LogError("Preferences could not be read (" + ex.Message + "); starting from defaults.");
+            return;
+        }
+        try
+        {
+            using var doc = JsonDocument.Parse(bytes);
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object) throw new FormatException("not an object");
+            if (root.TryGetProperty("int", out var ints))
+                foreach (var p in ints.EnumerateObject()) entries[p.Name] = new Entry(p.Value.GetInt32());
+            if (root.TryGetProperty("float", out var floats))
+                foreach (var p in floats.EnumerateObject()) entries[p.Name] = new Entry((float)p.Value.GetDouble());
+            if (root.TryGetProperty("string", out var strings))
+                foreach (var p in strings.EnumerateObject()) entries[p.Name] = new Entry(p.Value.GetString() ?? "");
+        }
+        catch (Exception ex)
+        {
+            entries.Clear();
+            string bad = Path + ".bad";
+            try { File.Copy(Path, bad, overwrite: true); } catch { }
+            Debug.LogError("Preferences file is damaged (" + ex.Message + "); kept as " + bad + " and starting from defaults.");
+        }
+    }
+
+    public bool HasKey(string key) { lock (gate) return entries.ContainsKey(key); }
+
+    public void DeleteKey(string key) { lock (gate) { if (entries.Remove(key)) dirty = true; } }
+
+    public void DeleteAll() { lock (gate) { entries.Clear(); dirty = true; } }
+
+    public void SetInt(string key, int value) { lock (gate) { entries[key] = new Entry(value); dirty = true; } }
+    public void SetFloat(string key, float value) { lock (gate) { entries[key] = new Entry(value); dirty = true; } }
+    public void SetString(string key, string? value) { lock (gate) { entries[key] = new Entry(value ?? ""); dirty = true; } }
+
+    /// <summary>The stored int, or <paramref name="defaultValue"/> when the key is absent or holds another kind.</summary>
+    public int GetInt(string key, int defaultValue = 0)
+    {
+        lock (gate) return entries.TryGetValue(key, out var e) && e.kind == Kind.Int ? (int)e.i : defaultValue;
+    }
+
+    public float GetFloat(string key, float defaultValue = 0f)
+    {
+        lock (gate) return entries.TryGetValue(key, out var e) && e.kind == Kind.Float ? (float)e.f : defaultValue;
+    }
+
+    public string GetString(string key, string defaultValue = "")
+    {
+        lock (gate) return entries.TryGetValue(key, out var e) && e.kind == Kind.String ? e.s! : defaultValue;
+    }
+
+    /// <summary>Writes the store to disk now, atomically. Does nothing when nothing changed.</summary>
+    public void Save()
+    {
+        if (Path.Length == 0) return;
+        lock (gate)
+        {
+            if (!dirty && File.Exists(Path)) return;
+            Serialize();
+            string tmp = Path + ".tmp";
+            try
+            {
+                string? dir = System.IO.Path.GetDirectoryName(Path);
+                if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+                using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.None))
+                    fs.Write(buffer.WrittenSpan);
+                File.Move(tmp, Path, overwrite: true);
+                dirty = false;
+            }
+            catch (Exception ex)
+            {
+                Debug.LogError("Preferences could not be saved (" + ex.Message + "); the last saved state is kept.");
+                try { File.Delete(tmp); } catch { }
+            }
+        }
+    }
+
+    void Serialize()
+    {
+        buffer.ResetWrittenCount();
+        using var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = false, SkipValidation = true });
+        w.WriteStartObject();
+        w.WriteNumber("format", FormatVersion);
+        WriteKind(w, "int", Kind.Int);
+        WriteKind(w, "float", Kind.Float);
+        WriteKind(w, "string", Kind.String);
+        w.WriteEndObject();
+        w.Flush();
+    }
+
+    void WriteKind(Utf8JsonWriter w, string section, Kind kind)
+    {
+        w.WriteStartObject(section);
+        foreach (var (k, e) in entries)
+        {
+            if (e.kind != kind) continue;
+            switch (kind)
+            {
+                case Kind.Int: w.WriteNumber(k, e.i); break;
+                case Kind.Float:
+                    if (double.IsFinite(e.f)) w.WriteNumber(k, e.f); else w.WriteNumber(k, 0);
+                    break;
+                default: w.WriteString(k, e.s); break;
+            }
+        }
+        w.WriteEndObject();
+    }
+
+    /// <summary>All keys, for tools and tests.</summary>
+    public string[] Keys() { lock (gate) return entries.Keys.ToArray(); }
+
+    internal static string Describe(PreferenceStore s) => new StringBuilder().Append(s.Count).Append(" keys").ToString();
+}
+
+/// <summary>Static view of the current world's preference store.</summary>
+public static class PlayerPrefs
+{
+    static PreferenceStore P => World.Current!.Prefs;
+    public static bool HasKey(string key) => P.HasKey(key);
+    public static void DeleteKey(string key) => P.DeleteKey(key);
+    public static void DeleteAll() => P.DeleteAll();
+    public static void SetInt(string key, int value) => P.SetInt(key, value);
+    public static void SetFloat(string key, float value) => P.SetFloat(key, value);
+    public static void SetString(string key, string value) => P.SetString(key, value);
+    public static int GetInt(string key, int defaultValue = 0) => P.GetInt(key, defaultValue);
+    public static float GetFloat(string key, float defaultValue = 0f) => P.GetFloat(key, defaultValue);
+    public static string GetString(string key, string defaultValue = "") => P.GetString(key, defaultValue);
+    public static void Save() => P.Save();
+}
