@@ -1,10 +1,41 @@
+using BeatDuel.Engine;
+
 namespace BeatDuel.Desktop;
 
 public static class Program
 {
+    /// <summary>Exit code for a bad command line.</summary>
+    public const int UsageError = 2;
+
     public static int Main(string[] args)
     {
-        Console.WriteLine("BeatDuel");
-        return 0;
+        if (!LaunchOptions.TryParse(args, out var opts, out string? error))
+        {
+            Console.Error.WriteLine("BeatDuel: " + error);
+            Console.Error.WriteLine(LaunchOptions.Usage);
+            return UsageError;
+        }
+        if (opts.Help)
+        {
+            Console.WriteLine(LaunchOptions.Usage);
+            return 0;
+        }
+
+        using var log = new LogWriter(opts.LogFile);
+        Action<LogEntry> sink = log.Write;
+        Debug.AddSink(sink);
+        try
+        {
+            return opts.Headless ? HeadlessHost.Run(opts) : WindowHost.Run(opts);
+        }
+        catch (Exception ex)
+        {
+            Debug.LogError("Fatal: " + ex);
+            return 1;
+        }
+        finally
+        {
+            Debug.RemoveSink(sink);
+        }
     }
 }

@@ -29,8 +29,8 @@ public static class AudioFileInfo
         long dataLen = -1;
         while (pos + 8 <= d.Length)
         {
-            int len = BitConverter.ToInt32(d.Slice(pos + 4, 4));
-            if (len < 0) break;
+            // Sizes are unsigned; a streamed file may give 0xFFFFFFFF for its data chunk.
+            long len = BitConverter.ToUInt32(d.Slice(pos + 4, 4));
             if (d[pos] == 'f' && d[pos + 1] == 'm' && d[pos + 2] == 't' && pos + 24 <= d.Length)
             {
                 channels = BitConverter.ToInt16(d.Slice(pos + 10, 2));
@@ -42,14 +42,22 @@ public static class AudioFileInfo
                 dataLen = Math.Min(len, d.Length - pos - 8);
                 break;
             }
-            pos += 8 + len + (len & 1);
+            long next = pos + 8 + len + (len & 1);
+            if (next > d.Length) break;
+            pos = (int)next;
         }
         if (channels <= 0 || rate <= 0 || bits <= 0 || dataLen < 0)
         {
             error = "WAV file without a format or data chunk";
             return false;
         }
-        double length = dataLen / (double)(channels * (bits / 8) * rate);
+        // Only whole-byte PCM sizes can be measured from the data length; others (ADPCM) are refused.
+        if (bits % 8 != 0 || bits > 64 || channels > 64 || rate > 1_000_000)
+        {
+            error = "unsupported WAV format (" + channels + " channels, " + rate + " Hz, " + bits + " bits)";
+            return false;
+        }
+        double length = dataLen / ((double)channels * (bits / 8) * rate);
         info = new Info(length, rate, channels);
         if (dataLen == 0) { error = "WAV file holds no samples"; return false; }
         return true;

@@ -94,13 +94,15 @@ public class Transform : Component
         if (worldPositionStays) { wp = position; wr = rotation; ws = lossyScale; }
 
         var w = World.Current;
+        // An object keeps its scene when taken off its parent (a child of a persistent object stays persistent).
+        var oldScene = gameObject.scene;
         if (parentTr is null) w?.Scenes.RemoveRoot(gameObject);
         else parentTr.children.Remove(this);
 
         parentTr = newParent;
         if (newParent is null)
         {
-            if (!gameObject.isTemplate) w?.Scenes.AddRoot(gameObject, gameObject.rootScene);
+            if (!gameObject.isTemplate) w?.Scenes.AddRoot(gameObject, oldScene);
         }
         else
         {

@@ -341,7 +341,12 @@ public sealed class World : IDisposable
     {
         if (go.destroyed) return;
         var tr = go.transform;
-        for (int i = tr.children.Count - 1; i >= 0; i--) DestroyObjectNow(tr.children[i].gameObject);
+        for (int i = tr.children.Count - 1; i >= 0; i--)
+        {
+            // A child's OnDestroy may take siblings with it: the list can shrink by more than one.
+            if (i >= tr.children.Count) continue;
+            DestroyObjectNow(tr.children[i].gameObject);
+        }
         var comps = go.components;
         for (int i = comps.Count - 1; i >= 0; i--)
         {

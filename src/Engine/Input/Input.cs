@@ -53,6 +53,7 @@ public sealed class InputState
     /// <summary>When true, mouse button 0 also shows up as touch 0 (desktop play with a mouse).</summary>
     public bool simulateTouchWithMouse = true;
     Vector2 lastMouseTouchPos;
+    bool mouseTouchEndPending;
 
     // ---- written by the host (any order, before Step) ----
 
@@ -99,8 +100,15 @@ public sealed class InputState
         {
             int m = (int)KeyCode.Mouse0;
             TouchPhase phase;
-            if (down[m]) phase = TouchPhase.Began;
-            else if (up[m]) phase = TouchPhase.Ended;
+            bool endPending = mouseTouchEndPending;
+            mouseTouchEndPending = false;
+            if (down[m])
+            {
+                phase = TouchPhase.Began;
+                // Pressed and released between two frames: the touch still has to end, next frame.
+                mouseTouchEndPending = !held[m];
+            }
+            else if (up[m] || endPending) phase = TouchPhase.Ended;
             else if (held[m]) phase = mousePosition != lastMouseTouchPos ? TouchPhase.Moved : TouchPhase.Stationary;
             else return;
             touches[touchN++] = new Touch

@@ -119,7 +119,11 @@ public sealed class PreferenceStore
                 string? dir = System.IO.Path.GetDirectoryName(Path);
                 if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
                 using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.None))
+                {
                     fs.Write(buffer.WrittenSpan);
+                    // On disk before the rename, or a power cut can leave the renamed file empty.
+                    fs.Flush(flushToDisk: true);
+                }
                 File.Move(tmp, Path, overwrite: true);
                 dirty = false;
             }

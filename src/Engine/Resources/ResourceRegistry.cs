@@ -45,6 +45,23 @@ public sealed class ResourceRegistry
     static readonly string[] ImageExt = { ".png", ".jpg", ".jpeg" };
     static readonly string[] AudioExt = { ".wav", ".mp3" };
 
+    /// <summary>Reads one kind of asset from a file: (asset name, file path) to the asset or null.</summary>
+    public delegate object? FileLoader(string name, string filePath);
+
+    // Asset kinds defined elsewhere in the engine (fonts) bring their own file reading.
+    static readonly Dictionary<Type, (string[] Extensions, FileLoader Load)> fileLoaders = new();
+
+    /// <summary>Lets <see cref="Load{T}"/> read files of <paramref name="kind"/> with the given extensions.</summary>
+    public static void RegisterFileLoader(Type kind, string[] extensions, FileLoader load)
+    {
+        lock (fileLoaders) fileLoaders[kind] = (extensions, load);
+    }
+
+    static bool TryGetFileLoader(Type kind, out (string[] Extensions, FileLoader Load) loader)
+    {
+        lock (fileLoaders) return fileLoaders.TryGetValue(kind, out loader);
+    }
+
     internal ResourceRegistry(World world)
     {
         this.world = world;
@@ -177,6 +194,11 @@ public sealed class ResourceRegistry
         string name = Path.GetFileName(path);
         try
         {
+            if (TryGetFileLoader(kind, out var loader))
+            {
+                var p = FindFile(path, loader.Extensions);
+                return p is null ? Missing(path, kind) : loader.Load(name, p);
+            }
             if (kind == typeof(TextAsset) || kind == typeof(object))
             {
                 var p = FindFile(path, TextExt);

@@ -26,12 +26,18 @@ public sealed class Coroutine : YieldInstruction
         stack.Push(root);
     }
 
+    /// <summary>Ends the routine; its pending finally blocks run now (iterators are disposed, innermost first).</summary>
     public void Stop()
     {
         if (IsDone) return;
         IsDone = true;
         waiting = null;
-        stack.Clear();
+        while (stack.Count > 0)
+        {
+            var e = stack.Pop();
+            try { (e as IDisposable)?.Dispose(); }
+            catch (Exception ex) { Debug.LogError("Routine of " + ownerName + " failed while stopping: " + ex); }
+        }
     }
 
     /// <summary>Whether the current wait is over. Resolves nested waits.</summary>

@@ -126,7 +126,10 @@ public sealed class SceneRegistry
     {
         if (op.mode == LoadSceneMode.Single)
         {
-            foreach (var s in loaded.ToArray()) Unload(s);
+            // The active scene goes last: objects made by OnDestroy handlers land in it and go with it.
+            foreach (var s in loaded.ToArray())
+                if (!ReferenceEquals(s, active)) Unload(s);
+            if (active.isLoaded) Unload(active);
         }
         var scene = new Scene(op.sceneName);
         loaded.Add(scene);
@@ -156,8 +159,14 @@ public sealed class SceneRegistry
 
     void Unload(Scene s)
     {
-        foreach (var go in s.roots.ToArray()) world.DestroyObjectNow(go);
-        s.roots.Clear();
+        // OnDisable/OnDestroy handlers may make new objects in this scene; they go with it.
+        for (int pass = 0; s.roots.Count > 0 && pass < 16; pass++)
+            foreach (var go in s.roots.ToArray()) world.DestroyObjectNow(go);
+        if (s.roots.Count > 0)
+        {
+            Debug.LogError("Scene '" + s.name + "': objects kept making new objects while being destroyed; " + s.roots.Count + " left behind");
+            s.roots.Clear();
+        }
         s.isLoaded = false;
         loaded.Remove(s);
         try { sceneUnloaded?.Invoke(s); }

@@ -1,0 +1,60 @@
+using BeatDuel.Engine;
+using BeatDuel.Game;
+
+namespace BeatDuel.Desktop;
+
+/// <summary>What headless and windowed runs share: the world, the game's registration, the first scene.</summary>
+public static class GameSetup
+{
+    /// <summary>Scene used when the requested one is not registered, so the program still runs.</summary>
+    public const string FallbackScene = "Empty";
+
+    public static string ContentDir => Path.Combine(AppContext.BaseDirectory, "content");
+
+    public static World CreateWorld(LaunchOptions opts, bool headless, IClock clock, IAudioBackend? audio)
+    {
+        var wo = new WorldOptions
+        {
+            Headless = headless,
+            Clock = clock,
+            Audio = audio,
+            ContentDir = ContentDir,
+        };
+        if (opts.DataDir is not null) wo.DataDir = Path.GetFullPath(opts.DataDir);
+        return new World(wo);
+    }
+
+    /// <summary>Hands the command line to the game, registers its scenes and asks for the first one.</summary>
+    public static string Start(World world, LaunchOptions opts)
+    {
+        LaunchArgs.Song = opts.Song;
+        LaunchArgs.Difficulty = opts.Difficulty;
+        LaunchArgs.Autoplay = opts.Autoplay;
+
+        try { GameBootstrap.Register(world); }
+        catch (Exception ex) { Debug.LogError("Registering the game failed: " + ex); }
+
+        if (!world.Scenes.IsRegistered(FallbackScene)) world.Scenes.Register(FallbackScene, BuildEmpty);
+
+        string wanted = opts.Scene ?? GameBootstrap.FirstScene;
+        string scene = wanted;
+        if (!world.Scenes.IsRegistered(wanted))
+        {
+            Debug.LogError("Scene '" + wanted + "' is not registered (registered: " + string.Join(", ", world.Scenes.RegisteredNames) +
+                           "); opening '" + FallbackScene + "' instead");
+            scene = FallbackScene;
+        }
+        LaunchArgs.Scene = scene;
+        Debug.Log("Data folder: " + world.Options.DataDir);
+        Debug.Log("Loading scene " + scene);
+        world.Scenes.LoadScene(scene);
+        return scene;
+    }
+
+    /// <summary>A camera and nothing else.</summary>
+    static void BuildEmpty(Scene scene)
+    {
+        var cam = new GameObject("Main Camera").AddComponent<Camera>();
+        cam.tag = "MainCamera";
+    }
+}

@@ -1,0 +1,470 @@
+using System.Runtime.InteropServices;
+using BeatDuel.Engine;
+using Raylib_cs;
+
+namespace BeatDuel.Desktop;
+
+/// <summary>
+/// Sound through raylib's device. Long clips (over 10 s, and every MP3) stream as Music from a
+/// copy of the file kept in native memory; short ones are decoded once into a Sound and played
+/// through aliases, so one clip can sound several times at once.
+/// </summary>
+public sealed unsafe class RaylibAudioBackend : IAudioBackend
+{
+    const float LongClipSeconds = 10f;
+    const int OneShotAliases = 4;
+    const int OneShotLogLimit = 1000;
+
+    readonly List<Voice> voices = new();
+    readonly List<ClipData> clips = new();
+    readonly List<OneShotStream> oneShotStreams = new();
+    readonly List<string> oneShots = new();
+    readonly StopwatchClock clock = new();
+    bool closed;
+
+    RaylibAudioBackend() { }
+
+    /// <summary>Opens the device; without one, a silent backend whose voices run on a wall clock.</summary>
+    public static IAudioBackend Create()
+    {
+        AlsaErrors.Mute();
+        Raylib.InitAudioDevice();
+        int quiet = AlsaErrors.Unmute();
+        if (!Raylib.IsAudioDeviceReady())
+        {
+            Debug.Log("Audio: no device, using the silent clock" +
+                      (quiet > 0 ? " (" + quiet.ToString(System.Globalization.CultureInfo.InvariantCulture) + " ALSA messages hidden)" : ""));
+            return new SilentAudioBackend(new StopwatchClock());
+        }
+        Debug.Log("Audio: raylib device");
+        return new RaylibAudioBackend();
+    }
+
+    public string Name => "raylib";
+    public bool IsRealDevice => true;
+    public IReadOnlyList<string> OneShotLog => oneShots;
+
+    // ---- clips -----------------------------------------------------------------------------
+
+    public AudioClip? LoadClip(string name, byte[] data, string extension, out string? error)
+    {
+        error = null;
+        if (closed) { error = "the audio device is closed"; return null; }
+        if (data is null || data.Length == 0) { error = "empty audio file"; return null; }
+        string ext = extension.TrimStart('.').ToLowerInvariant();
+        string fileType = "." + ext;
+        try
+        {
+            bool stream = ext == "mp3" ||
+                          (AudioFileInfo.TryRead(data, ext, out var info, out _) && info.Length > LongClipSeconds);
+            if (!stream)
+            {
+                Wave wave = Raylib.LoadWaveFromMemory(fileType, data);
+                if (!Raylib.IsWaveValid(wave)) { error = "could not decode " + fileType + " audio"; return null; }
+                float length = wave.SampleRate == 0 ? 0f : wave.SampleCount / (float)wave.SampleRate;
+                if (length > LongClipSeconds) { Raylib.UnloadWave(wave); stream = true; }
+                else
+                {
+                    Sound sound = Raylib.LoadSoundFromWave(wave);
+                    int rate = (int)wave.SampleRate, channels = (int)wave.Channels;
+                    Raylib.UnloadWave(wave);
+                    if (!Raylib.IsSoundValid(sound)) { error = "could not make a sound of " + fileType + " audio"; return null; }
+                    var cd = new ClipData(this, sound);
+                    clips.Add(cd);
+                    return new AudioClip(name, length, rate, channels, cd);
+                }
+            }
+
+            byte* copy = (byte*)NativeMemory.Alloc((nuint)data.Length);
+            data.AsSpan().CopyTo(new Span<byte>(copy, data.Length));
+            Music probe = LoadMusic(fileType, copy, data.Length);
+            if (!Raylib.IsMusicValid(probe))
+            {
+                NativeMemory.Free(copy);
+                error = "could not decode " + fileType + " audio";
+                return null;
+            }
+            float len = Raylib.GetMusicTimeLength(probe);
+            int r = (int)probe.Stream.SampleRate, ch = (int)probe.Stream.Channels;
+            Raylib.UnloadMusicStream(probe);
+            var md = new ClipData(this, copy, data.Length, fileType);
+            clips.Add(md);
+            return new AudioClip(name, len, r, ch, md);
+        }
+        catch (Exception ex)
+        {
+            error = "audio decoding failed: " + ex.Message;
+            return null;
+        }
+    }
+
+    static Music LoadMusic(string fileType, byte* data, int size)
+    {
+        Span<byte> type = stackalloc byte[16];
+        int n = Math.Min(fileType.Length, 15);
+        for (int i = 0; i < n; i++) type[i] = (byte)fileType[i];
+        type[n] = 0;
+        fixed (byte* tp = type) return Raylib.LoadMusicStreamFromMemory((sbyte*)tp, data, size);
+    }
+
+    /// <summary>What a clip holds: a decoded Sound, or the file's bytes for streaming. Freed when the clip and every voice using it let go.</summary>
+    sealed class ClipData : IDisposable
+    {
+        readonly RaylibAudioBackend owner;
+        public readonly bool IsStream;
+        public Sound Sound;
+        public readonly byte* Data;
+        public readonly int Size;
+        public readonly string FileType = "";
+        Sound[]? aliases;
+        int nextAlias;
+        int refs = 1;
+        public bool ClipDestroyed;
+        bool freed;
+
+        public ClipData(RaylibAudioBackend owner, Sound sound) { this.owner = owner; Sound = sound; }
+
+        public ClipData(RaylibAudioBackend owner, byte* data, int size, string fileType)
+        {
+            this.owner = owner;
+            IsStream = true;
+            Data = data;
+            Size = size;
+            FileType = fileType;
+        }
+
+        public bool Usable => !freed && !ClipDestroyed && !owner.closed;
+
+        public void AddRef() => refs++;
+
+        public void Release()
+        {
+            if (--refs > 0) return;
+            Free();
+        }
+
+        /// <summary>The destroyed clip's share; voices still playing it keep it alive.</summary>
+        public void Dispose()
+        {
+            if (ClipDestroyed) return;
+            ClipDestroyed = true;
+            Release();
+        }
+
+        public void Free()
+        {
+            if (freed) return;
+            freed = true;
+            owner.clips.Remove(this);
+            if (aliases is not null)
+                foreach (var a in aliases)
+                    if (a.Stream.Buffer != IntPtr.Zero) Raylib.UnloadSoundAlias(a);
+            aliases = null;
+            if (IsStream) NativeMemory.Free(Data);
+            else Raylib.UnloadSound(Sound);
+        }
+
+        /// <summary>An alias that is free (or the one that started longest ago) for a fire-and-forget sound.</summary>
+        public Sound NextAlias()
+        {
+            aliases ??= new Sound[OneShotAliases];
+            for (int i = 0; i < aliases.Length; i++)
+            {
+                if (aliases[i].Stream.Buffer == IntPtr.Zero) { aliases[i] = Raylib.LoadSoundAlias(Sound); return aliases[i]; }
+                if (!Raylib.IsSoundPlaying(aliases[i])) return aliases[i];
+            }
+            var s = aliases[nextAlias];
+            nextAlias = (nextAlias + 1) % aliases.Length;
+            Raylib.StopSound(s);
+            return s;
+        }
+    }
+
+    // ---- one-shots -------------------------------------------------------------------------
+
+    public void PlayOneShot(AudioClip clip, float volume)
+    {
+        oneShots.Add(clip.name);
+        if (oneShots.Count > OneShotLogLimit) oneShots.RemoveRange(0, OneShotLogLimit / 2);
+        if (clip.BackendData is not ClipData d || !d.Usable) return;
+        if (!d.IsStream)
+        {
+            var s = d.NextAlias();
+            Raylib.SetSoundVolume(s, volume);
+            Raylib.SetSoundPitch(s, 1f);
+            Raylib.PlaySound(s);
+            return;
+        }
+        Music m = LoadMusic(d.FileType, d.Data, d.Size);
+        if (!Raylib.IsMusicValid(m)) return;
+        m.Looping = false;
+        d.AddRef();
+        Raylib.SetMusicVolume(m, volume);
+        Raylib.PlayMusicStream(m);
+        oneShotStreams.Add(new OneShotStream { Music = m, Data = d });
+    }
+
+    sealed class OneShotStream
+    {
+        public Music Music;
+        public ClipData Data = null!;
+    }
+
+    // ---- the frame -------------------------------------------------------------------------
+
+    public void Update()
+    {
+        if (closed) return;
+        for (int i = 0; i < voices.Count; i++) voices[i].Update();
+        for (int i = oneShotStreams.Count - 1; i >= 0; i--)
+        {
+            var o = oneShotStreams[i];
+            Raylib.UpdateMusicStream(o.Music);
+            if (Raylib.IsMusicStreamPlaying(o.Music) && o.Data.Usable) continue;
+            Raylib.StopMusicStream(o.Music);
+            Raylib.UnloadMusicStream(o.Music);
+            o.Data.Release();
+            oneShotStreams.RemoveAt(i);
+        }
+    }
+
+    public IAudioVoice CreateVoice()
+    {
+        var v = new Voice(this);
+        voices.Add(v);
+        return v;
+    }
+
+    public void Dispose()
+    {
+        if (closed) return;
+        for (int i = voices.Count - 1; i >= 0; i--) voices[i].Dispose();
+        foreach (var o in oneShotStreams) { Raylib.UnloadMusicStream(o.Music); o.Data.Release(); }
+        oneShotStreams.Clear();
+        for (int i = clips.Count - 1; i >= 0; i--) clips[i].Free();
+        closed = true;
+        Raylib.CloseAudioDevice();
+    }
+
+    // ---- voices ----------------------------------------------------------------------------
+
+    sealed class Voice : IAudioVoice
+    {
+        readonly RaylibAudioBackend owner;
+        AudioClip? clip;
+        ClipData? data;
+        Music music;
+        Sound sound;
+        bool hasMusic, hasSound;
+        bool playing, paused, disposed;
+        float volume = 1f, pitch = 1f;
+        bool loop;
+        double pendingSeek;
+        // Raylib cannot tell a Sound's position: it runs from the wall clock while playing.
+        double anchorClock, anchorPos;
+
+        public Voice(RaylibAudioBackend owner) => this.owner = owner;
+
+        double Now => owner.clock.Now;
+        double Length => clip?.length ?? 0;
+
+        public void SetClip(AudioClip? c)
+        {
+            Stop();
+            ReleaseStream();
+            clip = c;
+            if (disposed || c?.BackendData is not ClipData d || !d.Usable) return;
+            if (d.IsStream)
+            {
+                music = LoadMusic(d.FileType, d.Data, d.Size);
+                if (!Raylib.IsMusicValid(music)) return;
+                hasMusic = true;
+            }
+            else
+            {
+                sound = Raylib.LoadSoundAlias(d.Sound);
+                if (sound.Stream.Buffer == IntPtr.Zero) return;
+                hasSound = true;
+            }
+            data = d;
+            d.AddRef();
+            ApplyAll();
+        }
+
+        void ReleaseStream()
+        {
+            if (hasMusic) { Raylib.StopMusicStream(music); Raylib.UnloadMusicStream(music); }
+            if (hasSound) { Raylib.StopSound(sound); Raylib.UnloadSoundAlias(sound); }
+            hasMusic = hasSound = false;
+            music = default;
+            sound = default;
+            data?.Release();
+            data = null;
+        }
+
+        void ApplyAll()
+        {
+            if (hasMusic)
+            {
+                music.Looping = loop;
+                Raylib.SetMusicVolume(music, volume);
+                Raylib.SetMusicPitch(music, pitch);
+            }
+            else if (hasSound)
+            {
+                Raylib.SetSoundVolume(sound, volume);
+                Raylib.SetSoundPitch(sound, pitch);
+            }
+        }
+
+        bool Alive => !owner.closed && data is not null && data.Usable;
+
+        public void Play()
+        {
+            if (!Alive) return;
+            if (hasMusic)
+            {
+                Raylib.StopMusicStream(music);
+                Raylib.PlayMusicStream(music);
+                if (pendingSeek > 0) Raylib.SeekMusicStream(music, (float)pendingSeek);
+            }
+            else
+            {
+                Raylib.StopSound(sound);
+                Raylib.PlaySound(sound);
+            }
+            anchorPos = hasMusic ? pendingSeek : 0;
+            anchorClock = Now;
+            pendingSeek = 0;
+            playing = true;
+            paused = false;
+        }
+
+        public void Pause()
+        {
+            if (!playing || paused || !Alive) return;
+            anchorPos = SoundPos();
+            paused = true;
+            if (hasMusic) Raylib.PauseMusicStream(music);
+            else Raylib.PauseSound(sound);
+        }
+
+        public void Resume()
+        {
+            if (!playing || !paused || !Alive) return;
+            paused = false;
+            anchorClock = Now;
+            if (hasMusic) Raylib.ResumeMusicStream(music);
+            else Raylib.ResumeSound(sound);
+        }
+
+        public void Stop()
+        {
+            if (hasMusic && !owner.closed) Raylib.StopMusicStream(music);
+            if (hasSound && !owner.closed) Raylib.StopSound(sound);
+            playing = paused = false;
+            pendingSeek = 0;
+            anchorPos = 0;
+        }
+
+        double SoundPos()
+        {
+            if (!playing) return 0;
+            if (paused) return anchorPos;
+            double p = anchorPos + (Now - anchorClock) * pitch;
+            double len = Length;
+            if (len <= 0) return p;
+            return loop ? p % len : Math.Min(p, len);
+        }
+
+        public double Time
+        {
+            get
+            {
+                if (!playing) return pendingSeek;
+                if (hasMusic && Alive) return Raylib.GetMusicTimePlayed(music);
+                return SoundPos();
+            }
+            set
+            {
+                double t = double.IsFinite(value) ? Math.Clamp(value, 0, Math.Max(0, Length)) : 0;
+                if (!playing) { pendingSeek = t; return; }
+                if (hasMusic && Alive) Raylib.SeekMusicStream(music, (float)t);
+                else if (hasSound && Alive && t <= 0.001)
+                {
+                    // A Sound can only start over; other positions move the clock but not the sound.
+                    Raylib.StopSound(sound);
+                    Raylib.PlaySound(sound);
+                    if (paused) Raylib.PauseSound(sound);
+                }
+                anchorPos = t;
+                anchorClock = Now;
+            }
+        }
+
+        public bool IsPlaying
+        {
+            get
+            {
+                if (!playing || paused || !Alive) return false;
+                bool on = hasMusic ? Raylib.IsMusicStreamPlaying(music) : Raylib.IsSoundPlaying(sound) || loop;
+                if (!on) { playing = false; anchorPos = 0; }
+                return on;
+            }
+        }
+
+        public float Volume
+        {
+            get => volume;
+            set { volume = value; if (Alive) ApplyAll(); }
+        }
+
+        public float Pitch
+        {
+            get => pitch;
+            set
+            {
+                if (playing && !paused) { anchorPos = SoundPos(); anchorClock = Now; }
+                pitch = value;
+                if (Alive) ApplyAll();
+            }
+        }
+
+        public bool Loop
+        {
+            get => loop;
+            set { loop = value; if (hasMusic) music.Looping = value; }
+        }
+
+        /// <summary>Refills the stream and restarts a looping Sound that ran out.</summary>
+        public void Update()
+        {
+            if (!playing || paused) return;
+            if (data is null || !data.Usable) { Stop(); ReleaseStream(); return; }
+            if (hasMusic)
+            {
+                Raylib.UpdateMusicStream(music);
+                if (!Raylib.IsMusicStreamPlaying(music)) playing = false;
+            }
+            else if (hasSound && !Raylib.IsSoundPlaying(sound))
+            {
+                if (loop)
+                {
+                    Raylib.PlaySound(sound);
+                    anchorPos = 0;
+                    anchorClock = Now;
+                }
+                else playing = false;
+            }
+        }
+
+        public void Dispose()
+        {
+            if (disposed) return;
+            Stop();
+            if (!owner.closed) ReleaseStream();
+            disposed = true;
+            owner.voices.Remove(this);
+        }
+    }
+}

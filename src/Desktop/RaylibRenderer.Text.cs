@@ -1,0 +1,69 @@
+using System.Numerics;
+using BeatDuel.Engine;
+using EColor = BeatDuel.Engine.Color;
+
+namespace BeatDuel.Desktop;
+
+/// <summary>Text: the engine lays it out (with our measurer), this draws the runs glyph by glyph.</summary>
+public sealed partial class RaylibRenderer
+{
+    RaylibTextMeasurer? measurer;
+
+    /// <summary>Faces of fonts other than the default one, by file; null when the file failed (drawn with the default).</summary>
+    readonly Dictionary<string, FontFace?> extraFaces = new(StringComparer.Ordinal);
+
+    /// <summary>The face a run draws with: the text's own font when it has a file, else the default.</summary>
+    FontFace FaceFor(BeatDuel.Engine.Font? font, bool bold)
+    {
+        var fallback = bold ? Bold : Regular;
+        if (font is null || font.destroyed) return fallback;
+        string? path = bold ? font.boldFilePath : font.filePath;
+        if (string.IsNullOrEmpty(path)) return bold ? FaceFor(font, false) : fallback;
+        if (!extraFaces.TryGetValue(path, out var face))
+        {
+            if (Path.GetFileName(path) == (bold ? "DejaVuSans-Bold.ttf" : "DejaVuSans.ttf")) face = null;
+            else
+            {
+                face = FontFace.TryLoad(path, out string? error);
+                if (face is null) Debug.LogWarning(error + "; text using it draws with the default font");
+            }
+            extraFaces[path] = face;
+        }
+        return face ?? fallback;
+    }
+
+    void InitText()
+    {
+        measurer = new RaylibTextMeasurer(Regular, Bold);
+        TextMeasurer.Current = measurer;
+    }
+
+    void DrawText(Text text, in UiDrawItem item, bool world3d)
+    {
+        var layout = text.GetLayout();
+        var runs = layout.runs;
+        if (runs.Count == 0) return;
+        var rt = text.rectTransform;
+        var r = rt.rect;
+        var m = rt.localToWorldMatrix * ScreenMatrix(world3d);
+        for (int i = 0; i < runs.Count; i++)
+        {
+            var run = runs[i];
+            if (string.IsNullOrEmpty(run.text)) continue;
+            EColor c;
+            if (run.hasColor) { c = run.color; c.a *= item.groupAlpha; }
+            else c = item.color;
+            if (c.a <= 0f) continue;
+            var face = FaceFor(text.font, run.bold);
+            face.Draw(run.text, new Vector2(r.xMin + run.x, r.yMin + run.y), run.fontSize, run.italic, m, ToRl(c, 1f));
+        }
+    }
+
+    void DisposeText()
+    {
+        foreach (var kv in extraFaces) kv.Value?.Dispose();
+        extraFaces.Clear();
+        if (ReferenceEquals(TextMeasurer.Current, measurer)) TextMeasurer.Current = null!;
+        measurer = null;
+    }
+}

@@ -1,0 +1,166 @@
+using System.Numerics;
+using BeatDuel.Engine;
+using Raylib_cs;
+using EColor = BeatDuel.Engine.Color;
+using RlColor = Raylib_cs.Color;
+using Image = BeatDuel.Engine.Image;
+
+namespace BeatDuel.Desktop;
+
+/// <summary>The UI half of the renderer: the UI system's draw list, bottom first.</summary>
+public sealed partial class RaylibRenderer
+{
+    const int MaxFillVertices = 7;
+
+    readonly List<UiDrawItem> uiItems = new(256);
+    readonly Vector2[] fillPos = new Vector2[MaxFillVertices];
+    readonly Vector2[] fillUv = new Vector2[MaxFillVertices];
+    readonly Vector2[] screenPts = new Vector2[MaxFillVertices];
+    UiSystem? uiSystem;
+    World? uiWorld;
+
+    // Scissor state of the item drawn last, so the batch is only flushed when the clip changes.
+    bool scissorOn;
+    int scissorX, scissorY, scissorW, scissorH;
+
+    void InitUi() => InitText();
+
+    void DrawUi()
+    {
+        var world = World.Current;
+        if (world is null) return;
+        if (!ReferenceEquals(world, uiWorld)) { uiWorld = world; uiSystem = UiSystem.For(world); }
+        uiSystem!.BuildDrawList(uiItems);
+        if (uiItems.Count == 0) return;
+
+        overlayToScreen = new Matrix4x4(1, 0, 0, 0, 0, -1, 0, 0, 0, 0, 1, 0, 0, screenH, 0, 1);
+        CameraView(out float ppu, out var centre);
+        worldToScreen = Matrix4x4.CreateTranslation(-centre.X, -centre.Y, 0) * Matrix4x4.CreateScale(ppu, -ppu, 1) *
+                        Matrix4x4.CreateTranslation(screenW * 0.5f, screenH * 0.5f, 0);
+        // Mirrored transforms turn triangles around; draw both faces.
+        Rlgl.DisableBackfaceCulling();
+        scissorOn = false;
+        for (int i = 0; i < uiItems.Count; i++)
+        {
+            var item = uiItems[i];
+            var g = item.graphic;
+            // A rich-text run brings its own colour, so a text's own alpha does not hide it; a group's does.
+            if (g.destroyed || item.groupAlpha <= 0f || (item.color.a <= 0f && g is not Text)) continue;
+            bool world3d = item.canvas.rootCanvas.renderMode == RenderMode.WorldSpace;
+            if (!ApplyClip(item, world3d)) continue;
+            switch (g)
+            {
+                case Image img: DrawImage(img, item.color, world3d); break;
+                case RawImage raw: DrawRawImage(raw, item.color, world3d); break;
+                case Text text: DrawText(text, item, world3d); break;
+            }
+        }
+        if (scissorOn) Raylib.EndScissorMode();
+        scissorOn = false;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    /// <summary>Sets the scissor for an item's mask. False when the mask hides it entirely.</summary>
+    bool ApplyClip(in UiDrawItem item, bool world3d)
+    {
+        if (!item.hasClip)
+        {
+            if (scissorOn) { Raylib.EndScissorMode(); scissorOn = false; }
+            return true;
+        }
+        var r = item.clipRect;
+        var a = ToScreen(new Vector2(r.xMin, r.yMin), world3d);
+        var b = ToScreen(new Vector2(r.xMax, r.yMax), world3d);
+        int x0 = (int)MathF.Floor(MathF.Min(a.X, b.X)), x1 = (int)MathF.Ceiling(MathF.Max(a.X, b.X));
+        int y0 = (int)MathF.Floor(MathF.Min(a.Y, b.Y)), y1 = (int)MathF.Ceiling(MathF.Max(a.Y, b.Y));
+        x0 = Math.Max(x0, 0); y0 = Math.Max(y0, 0);
+        x1 = Math.Min(x1, screenW); y1 = Math.Min(y1, screenH);
+        if (x1 <= x0 || y1 <= y0) return false;
+        int w = x1 - x0, h = y1 - y0;
+        if (scissorOn && x0 == scissorX && y0 == scissorY && w == scissorW && h == scissorH) return true;
+        if (scissorOn) Raylib.EndScissorMode();
+        Raylib.BeginScissorMode(x0, y0, w, h);
+        scissorOn = true;
+        scissorX = x0; scissorY = y0; scissorW = w; scissorH = h;
+        return true;
+    }
+
+    /// <summary>
+    /// UI world space to raylib pixels: an overlay canvas's world is screen pixels already (y up),
+    /// a world-space canvas goes through the main camera.
+    /// </summary>
+    Matrix4x4 overlayToScreen, worldToScreen;
+
+    Matrix4x4 ScreenMatrix(bool world3d) => world3d ? worldToScreen : overlayToScreen;
+
+    Vector2 ToScreen(Vector2 p, bool world3d) => Vector2.Transform(p, ScreenMatrix(world3d));
+
+    void DrawImage(Image img, EColor color, bool world3d)
+    {
+        int n = img.GetFillPolygon(fillPos, fillUv);
+        if (n < 3) return;
+        uint texId;
+        var sp = img.sprite;
+        if (sp is not null && !sp.destroyed)
+        {
+            if (!textures.TryGet(sp.texture, out var gpu)) return;
+            texId = gpu.Id;
+        }
+        else texId = Rlgl.GetTextureIdDefault();
+        DrawFan(img.rectTransform, n, texId, color, world3d);
+    }
+
+    void DrawRawImage(RawImage raw, EColor color, bool world3d)
+    {
+        uint texId;
+        if (raw.texture is { } t && !t.destroyed)
+        {
+            if (!textures.TryGet(t, out var gpu)) return;
+            texId = gpu.Id;
+        }
+        else texId = Rlgl.GetTextureIdDefault();
+        var r = raw.rectTransform.rect;
+        if (r.width <= 0 || r.height <= 0) return;
+        var uv = raw.uvRect;
+        fillPos[0] = new(r.xMin, r.yMin); fillPos[1] = new(r.xMin, r.yMax); fillPos[2] = new(r.xMax, r.yMax); fillPos[3] = new(r.xMax, r.yMin);
+        fillUv[0] = new(uv.xMin, uv.yMin); fillUv[1] = new(uv.xMin, uv.yMax); fillUv[2] = new(uv.xMax, uv.yMax); fillUv[3] = new(uv.xMax, uv.yMin);
+        DrawFan(raw.rectTransform, 4, texId, color, world3d);
+    }
+
+    /// <summary>Draws the fan in <see cref="fillPos"/>/<see cref="fillUv"/> (local space, y-up UVs) as textured triangles.</summary>
+    void DrawFan(RectTransform rt, int n, uint texId, EColor color, bool world3d)
+    {
+        var m = rt.localToWorldMatrix * ScreenMatrix(world3d);
+        for (int i = 0; i < n; i++) screenPts[i] = Vector2.Transform(fillPos[i], m);
+        var c = ToRl(color, 1f);
+        // Quads like raylib's own textures (a triangle is a quad with its last corner doubled):
+        // switching rlgl's draw mode would drop the bound texture and cost a draw call.
+        Rlgl.CheckRenderBatchLimit(4 * (n - 2));
+        Rlgl.SetTexture(texId);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        for (int i = 1; i + 1 < n; i++)
+        {
+            Vertex(0);
+            Vertex(i);
+            Vertex(i + 1);
+            Vertex(i + 1);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    void Vertex(int i)
+    {
+        // Texture rows run from the top in GL: flip v.
+        Rlgl.TexCoord2f(fillUv[i].X, 1f - fillUv[i].Y);
+        Rlgl.Vertex2f(screenPts[i].X, screenPts[i].Y);
+    }
+
+    void DisposeUi()
+    {
+        uiItems.Clear();
+        DisposeText();
+    }
+}

@@ -1,0 +1,178 @@
+using System.Numerics;
+using BeatDuel.Engine;
+using Raylib_cs;
+using Camera = BeatDuel.Engine.Camera;
+using EColor = BeatDuel.Engine.Color;
+using RlColor = Raylib_cs.Color;
+
+namespace BeatDuel.Desktop;
+
+/// <summary>
+/// Draws a world into the current raylib frame: the world's sprites through the main camera,
+/// then the UI canvases on top. Engine screen space is y-up, raylib's is y-down; this class is
+/// where one turns into the other. Steady-state frames allocate nothing.
+/// </summary>
+public sealed partial class RaylibRenderer : IDisposable
+{
+    static readonly RlColor DefaultBackground = new(38, 38, 42, 255);
+
+    readonly TextureCache textures = new();
+    public FontFace Regular { get; }
+    public FontFace Bold { get; }
+
+    struct SpriteItem
+    {
+        public SpriteRenderer Renderer;
+        public int Order;
+        public int Sequence;
+    }
+
+    sealed class SpriteOrder : IComparer<SpriteItem>
+    {
+        public int Compare(SpriteItem a, SpriteItem b) =>
+            a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Sequence.CompareTo(b.Sequence);
+    }
+
+    static readonly SpriteOrder SpriteComparer = new();
+    readonly List<SpriteItem> sprites = new(256);
+    Camera? mainCamera;
+    bool mainCameraTagged;
+    int sequence;
+    int screenW, screenH;
+
+    public RaylibRenderer(string contentDir)
+    {
+        string fonts = Path.Combine(contentDir, "fonts");
+        Regular = FontFace.Load(Path.Combine(fonts, "DejaVuSans.ttf"));
+        Bold = FontFace.Load(Path.Combine(fonts, "DejaVuSans-Bold.ttf"));
+        InitUi();
+    }
+
+    public TextureCache Textures => textures;
+
+    /// <summary>Draws every loaded scene (and the persistent one) of <paramref name="world"/>.</summary>
+    public void Draw(World world)
+    {
+        textures.BeginFrame();
+        screenW = Math.Max(1, world.ScreenWidth);
+        screenH = Math.Max(1, world.ScreenHeight);
+        Collect(world);
+
+        Raylib.ClearBackground(mainCamera is null ? DefaultBackground : ToRl(mainCamera.backgroundColor, 1f));
+        sprites.Sort(SpriteComparer);
+        for (int i = 0; i < sprites.Count; i++) DrawSprite(sprites[i].Renderer);
+        DrawUi();
+    }
+
+    // ---- collecting ------------------------------------------------------------------------
+
+    void Collect(World world)
+    {
+        sprites.Clear();
+        mainCamera = null;
+        mainCameraTagged = false;
+        sequence = 0;
+        var loaded = world.Scenes.Loaded;
+        for (int s = 0; s < loaded.Count; s++) CollectScene(loaded[s]);
+        CollectScene(world.Scenes.persistentScene);
+    }
+
+    void CollectScene(Scene scene)
+    {
+        var roots = scene.roots;
+        for (int i = 0; i < roots.Count; i++) Walk(roots[i]);
+    }
+
+    void Walk(GameObject go)
+    {
+        if (!go.activeInHierarchy) return;
+        var comps = go.components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c.destroyed) continue;
+            if (c is SpriteRenderer sr)
+            {
+                if (sr.enabled && sr.sprite is { } sp && !sp.destroyed)
+                    sprites.Add(new SpriteItem { Renderer = sr, Order = sr.sortingOrder, Sequence = sequence++ });
+            }
+            else if (c is Camera cam)
+            {
+                if (!cam.enabled || mainCameraTagged) continue;
+                bool tagged = go.CompareTag("MainCamera");
+                if (mainCamera is null || tagged) { mainCamera = cam; mainCameraTagged = tagged; }
+            }
+        }
+        var kids = go.transform.children;
+        for (int i = 0; i < kids.Count; i++) Walk(kids[i].gameObject);
+    }
+
+    // ---- sprites ---------------------------------------------------------------------------
+
+    /// <summary>Pixels per world unit and the camera's centre (an absent camera looks at the origin with size 5).</summary>
+    void CameraView(out float ppu, out Vector2 centre)
+    {
+        float size = mainCamera is null ? 5f : mainCamera.orthographicSize;
+        if (!(size > 0)) size = 5f;
+        ppu = screenH / (2f * size);
+        var p = mainCamera is null ? Vector3.Zero : mainCamera.transform.position;
+        centre = new Vector2(p.X, p.Y);
+    }
+
+    void DrawSprite(SpriteRenderer sr)
+    {
+        var sp = sr.sprite!;
+        var tex = sp.texture;
+        if (!textures.TryGet(tex, out var gpu)) return;
+        var tr = sr.transform;
+        Vector3 pos = tr.position;
+        Vector3 scale = tr.lossyScale;
+        if (scale.X == 0 || scale.Y == 0) return;
+        float angle = Mathf.ZAngle(tr.rotation);
+        CameraView(out float ppu, out var centre);
+
+        // World point to engine screen (y up), then to raylib (y down).
+        float sx = (pos.X - centre.X) * ppu + screenW * 0.5f;
+        float sy = screenH - ((pos.Y - centre.Y) * ppu + screenH * 0.5f);
+        float unit = ppu / sp.pixelsPerUnit;
+        var rect = sp.rect;
+        float dw = rect.width * unit * MathF.Abs(scale.X);
+        float dh = rect.height * unit * MathF.Abs(scale.Y);
+        if (dw < 0.01f || dh < 0.01f) return;
+
+        bool fx = sr.flipX ^ (scale.X < 0);
+        bool fy = sr.flipY ^ (scale.Y < 0);
+        var np = sp.normalizedPivot;
+        var origin = new Vector2((fx ? 1f - np.X : np.X) * dw, (fy ? np.Y : 1f - np.Y) * dh);
+
+        Rectangle src = SourceRect(rect, tex, gpu, fx, fy);
+        var dst = new Rectangle(sx, sy, dw, dh);
+        Raylib.DrawTexturePro(gpu, src, dst, origin, -angle, ToRl(sr.color, 1f));
+    }
+
+    /// <summary>A y-up pixel rectangle of an engine texture as a raylib source rectangle (negative sizes mirror).</summary>
+    static Rectangle SourceRect(Rect rect, BeatDuel.Engine.Texture2D tex, Raylib_cs.Texture2D gpu, bool flipX, bool flipY)
+    {
+        float kx = tex.width > 0 ? gpu.Width / (float)tex.width : 1f;
+        float ky = tex.height > 0 ? gpu.Height / (float)tex.height : 1f;
+        float h = tex.height > 0 ? tex.height : gpu.Height;
+        var src = new Rectangle(rect.x * kx, (h - rect.y - rect.height) * ky, rect.width * kx, rect.height * ky);
+        if (flipX) src.Width = -src.Width;
+        if (flipY) src.Height = -src.Height;
+        return src;
+    }
+
+    static RlColor ToRl(EColor c, float alpha)
+    {
+        float a = c.a * alpha;
+        return new RlColor(c.R8, c.G8, c.B8, (byte)Math.Clamp((int)MathF.Round(a * 255f), 0, 255));
+    }
+
+    public void Dispose()
+    {
+        DisposeUi();
+        textures.Dispose();
+        Regular.Dispose();
+        Bold.Dispose();
+    }
+}

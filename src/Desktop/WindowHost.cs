@@ -1,0 +1,114 @@
+using Stopwatch = System.Diagnostics.Stopwatch;
+using System.Globalization;
+using BeatDuel.Engine;
+using Raylib_cs;
+
+namespace BeatDuel.Desktop;
+
+/// <summary>The real program: a resizable window, raylib audio, a frame per vsync.</summary>
+public static class WindowHost
+{
+    const int Width = 1280, Height = 720;
+    const double StatsEverySeconds = 10;
+
+    public static int Run(LaunchOptions opts)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        Raylib.InitWindow(Width, Height, "BeatDuel");
+        if (!Raylib.IsWindowReady())
+        {
+            Debug.LogError("Cannot open a window (is there a display?). Use --headless to run without one.");
+            return 1;
+        }
+        // Escape is the game's back key, not raylib's quit key.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        int targetFps = Application.targetFrameRate;
+        Raylib.SetTargetFPS(targetFps);
+        Raylib.SetWindowMinSize(320, 180);
+
+        var audio = RaylibAudioBackend.Create();
+        var world = GameSetup.CreateWorld(opts, headless: false, new StopwatchClock(), audio);
+        RaylibRenderer? renderer = null;
+        var input = new RaylibInput();
+        int exitCode = 0;
+        int frames = 0;
+        int? shotFrame = opts.ScreenshotFrame;
+        var stats = new FrameStats();
+        try
+        {
+            renderer = new RaylibRenderer(GameSetup.ContentDir);
+            GameSetup.Start(world, opts);
+            while (true)
+            {
+                if (Raylib.WindowShouldClose()) { Debug.Log("Window closed"); break; }
+                if (Application.targetFrameRate != targetFps)
+                {
+                    // The game may ask for another rate; 0 or less means as fast as vsync allows.
+                    targetFps = Application.targetFrameRate;
+                    Raylib.SetTargetFPS(Math.Max(0, targetFps));
+                }
+                int rw = Math.Max(1, Raylib.GetRenderWidth()), rh = Math.Max(1, Raylib.GetRenderHeight());
+                world.ScreenWidth = rw;
+                world.ScreenHeight = rh;
+                input.Feed(world.Input, rw, rh);
+                float dt = Raylib.GetFrameTime();
+                long t0 = Stopwatch.GetTimestamp();
+                world.Step(dt);
+                // The backend refills music streams here; the engine leaves that to the host.
+                world.Audio.Update();
+                frames++;
+
+                long allocBefore = GC.GetAllocatedBytesForCurrentThread();
+                Raylib.BeginDrawing();
+                renderer.Draw(world);
+                if (shotFrame == frames) Screenshot.Save(opts.Screenshot!);
+                stats.Add(dt, Stopwatch.GetElapsedTime(t0).TotalMilliseconds, GC.GetAllocatedBytesForCurrentThread() - allocBefore);
+                Raylib.EndDrawing();
+
+                if (stats.Due(StatsEverySeconds)) stats.Report();
+                if (world.QuitRequested) { exitCode = world.ExitCode; break; }
+                if (opts.Frames is int n && frames >= n) break;
+            }
+        }
+        finally
+        {
+            Debug.Log("Stopped after " + frames.ToString(CultureInfo.InvariantCulture) + " frames, exit code " +
+                      exitCode.ToString(CultureInfo.InvariantCulture));
+            world.Dispose();
+            renderer?.Dispose();
+            Raylib.CloseWindow();
+        }
+        return exitCode;
+    }
+
+    /// <summary>Frame-time figures for the log (there is no on-screen counter).</summary>
+    sealed class FrameStats
+    {
+        int count;
+        double sumDt, maxDt, sumWork, since;
+        long drawAlloc;
+
+        public void Add(float dt, double workMs, long drawAllocBytes)
+        {
+            count++;
+            drawAlloc += drawAllocBytes;
+            sumDt += dt;
+            since += dt;
+            if (dt > maxDt) maxDt = dt;
+            sumWork += workMs;
+        }
+
+        public bool Due(double seconds) => since >= seconds && count > 0;
+
+        public void Report()
+        {
+            Debug.Log(string.Format(CultureInfo.InvariantCulture,
+                "Frames: {0:F1} fps, frame {1:F2} ms average, {2:F2} ms worst, update+draw {3:F2} ms average, drawing allocated {4} bytes",
+                count / sumDt, sumDt * 1000 / count, maxDt * 1000, sumWork / count, drawAlloc));
+            count = 0;
+            drawAlloc = 0;
+            sumDt = maxDt = sumWork = since = 0;
+        }
+    }
+}

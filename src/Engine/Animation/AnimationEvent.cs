@@ -1,0 +1,51 @@
+namespace BeatDuel.Engine;
+
+/// <summary>
+/// A method called by name on every component of the animated object when the clip's time
+/// passes <see cref="time"/> (once per pass of a looping clip).
+/// </summary>
+public sealed class AnimationEvent
+{
+    /// <summary>Seconds from the start of the clip.</summary>
+    public float time;
+    public string functionName = "";
+    public AnimationEventParameterType parameterType;
+    public string? stringParameter;
+    public int intParameter;
+    public float floatParameter;
+
+    public AnimationEvent() { }
+
+    public AnimationEvent(float time, string functionName)
+    {
+        this.time = time;
+        this.functionName = functionName ?? "";
+    }
+
+    public AnimationEvent(float time, string functionName, string value) : this(time, functionName)
+    {
+        parameterType = AnimationEventParameterType.String;
+        stringParameter = value;
+    }
+
+    public AnimationEvent(float time, string functionName, int value) : this(time, functionName)
+    {
+        parameterType = AnimationEventParameterType.Int;
+        intParameter = value;
+    }
+
+    public AnimationEvent(float time, string functionName, float value) : this(time, functionName)
+    {
+        parameterType = AnimationEventParameterType.Float;
+        floatParameter = value;
+    }
+
+    /// <summary>The value handed to the called method (null when it takes none).</summary>
+    public object? Parameter => parameterType switch
+    {
+        AnimationEventParameterType.String => stringParameter,
+        AnimationEventParameterType.Int => intParameter,
+        AnimationEventParameterType.Float => floatParameter,
+        _ => null,
+    };
+}

@@ -1,0 +1,8 @@
+namespace BeatDuel.Game;
+
+/// <summary>Which kind of screen a scene is; the game controller reads it when the application is paused.</summary>
+public enum ScreenKind
+{
+    MAIN_MENU_SCREEN = 0,
+    GAME_SCREEN = 1,
+}

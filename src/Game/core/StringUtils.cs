@@ -1,0 +1,65 @@
+using System.Globalization;
+using System.Text;
+using System.Text.RegularExpressions;
+
+namespace BeatDuel.Game;
+
+/// <summary>Text helpers for song search (accent folding) and score labels (grouped numbers).</summary>
+public static class StringUtils
+{
+    // Vietnamese letters with diacritics, lower case, grouped by the plain letter they fold to.
+    static readonly (char plain, string letters)[] Table =
+    {
+        ('a', "\u00E1\u00E0\u1EA3\u00E3\u1EA1\u00E2\u1EA5\u1EA7\u1EA9\u1EAB\u1EAD\u0103\u1EAF\u1EB1\u1EB3\u1EB5\u1EB7"),
+        ('d', "\u0111"),
+        ('e', "\u00E9\u00E8\u1EBB\u1EBD\u1EB9\u00EA\u1EBF\u1EC1\u1EC3\u1EC5\u1EC7"),
+        ('i', "\u00ED\u00EC\u1EC9\u0129\u1ECB"),
+        ('o', "\u00F3\u00F2\u1ECF\u00F5\u1ECD\u00F4\u1ED1\u1ED3\u1ED5\u1ED7\u1ED9\u01A1\u1EDB\u1EDD\u1EDF\u1EE1\u1EE3"),
+        ('u', "\u00FA\u00F9\u1EE7\u0169\u1EE5\u01B0\u1EE9\u1EEB\u1EED\u1EEF\u1EF1"),
+        ('y', "\u00FD\u1EF3\u1EF7\u1EF9\u1EF5"),
+    };
+
+    // Every replacement yields a plain ASCII letter that is not in the table, so one pass over a
+    // lookup gives the same text as replacing letter by letter in table order.
+    static readonly Dictionary<char, char> Fold = BuildFold();
+
+    static readonly Regex CombiningMarks = new(@"\p{IsCombiningDiacriticalMarks}+", RegexOptions.Compiled | RegexOptions.CultureInvariant);
+
+    static Dictionary<char, char> BuildFold()
+    {
+        var map = new Dictionary<char, char>();
+        foreach (var (plain, letters) in Table)
+            foreach (char c in letters)
+            {
+                map[c] = plain;
+                map[char.ToUpperInvariant(c)] = char.ToUpperInvariant(plain);
+            }
+        return map;
+    }
+
+    /// <summary>Whole number with the current culture's digit grouping: 1234567 → "1,234,567" or "1.234.567".</summary>
+    public static string getNumberDot(double value) => string.Format(CultureInfo.CurrentCulture, "{0:#,###0}", value);
+
+    /// <summary>Folds the Vietnamese letters of the table to plain Latin letters; precomposed letters only.</summary>
+    public static string ConvertStringToUnUnicode(string text)
+    {
+        if (string.IsNullOrEmpty(text)) return text ?? "";
+        int first = -1;
+        for (int i = 0; i < text.Length; i++)
+            if (Fold.ContainsKey(text[i])) { first = i; break; }
+        if (first < 0) return text;
+        var sb = new StringBuilder(text.Length);
+        sb.Append(text, 0, first);
+        for (int i = first; i < text.Length; i++)
+            sb.Append(Fold.TryGetValue(text[i], out char p) ? p : text[i]);
+        return sb.ToString();
+    }
+
+    /// <summary>Strips every combining accent (after canonical decomposition) and folds đ/Đ; the result is not recomposed.</summary>
+    public static string convertToUnSign3(string text)
+    {
+        if (string.IsNullOrEmpty(text)) return text ?? "";
+        string decomposed = text.Normalize(NormalizationForm.FormD);
+        return CombiningMarks.Replace(decomposed, "").Replace('\u0111', 'd').Replace('\u0110', 'D');
+    }
+}

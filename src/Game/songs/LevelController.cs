@@ -1,0 +1,560 @@
+using System.Collections;
+using System.Globalization;
+using BeatDuel.Engine;
+
+namespace BeatDuel.Game;
+
+/// <summary>
+/// The play state of the whole game: the song list in force, the current song, mode, difficulty and
+/// week, the run's scores, the boosts for the next play, a custom song and a preloaded week stage.
+/// One component that survives scene loads, reached through <see cref="ins"/>.
+/// </summary>
+public class LevelController : Behaviour
+{
+    public const string CurrentWeekUnlockKey = "current-week-unlock";
+    public const string ObjectName = "LevelController";
+
+    public static LevelController? ins;
+
+    /// <summary>
+    /// Stand-in until the in-house banner lands: how many server week banners it holds (they follow the
+    /// local weeks in the week select screen). The banner component sets this.
+    /// </summary>
+    public static Func<int>? ServerWeekBannerCount;
+
+    /// <summary>
+    /// Stand-in until the stage data lands: the instrumental clip of a preloaded stage template, if it has
+    /// one. The stage data sets this; until then no preview plays.
+    /// </summary>
+    public static Func<GameObject, AudioClip?>? StageInstrumentalOf;
+
+    /// <summary>Stand-in until the week select screen lands: whether that screen exists and is active.</summary>
+    public static Func<bool>? IsWeekSelectActive;
+
+    public SongData? songData;
+    public SongData? eventSongData;
+    public List<Song> listSong = new();
+    public int currentSongId;
+    public GameMode gameMode = GameMode.StoryMode;
+    public Difficulty gameDifficultMode = Difficulty.normal;
+    public int currentScore;
+    public int currentWeek;
+    public bool isSwapCharacter;
+    public bool isBoostHealth;
+    public bool isBoostSpeedDown;
+    public bool isBoostSpeedUp;
+    /// <summary>The beat and onset analysis of a custom song; its record type belongs to the audio analysis.</summary>
+    public object? customSongData;
+    public AudioClip? customAudioClip;
+    public string? eventId;
+    public int numRevival;
+    public GameObject? mapPreload;
+    public string? mapPreloadId;
+    public int weekScore;
+    public int scoreWeek;
+    public bool isTryWeek;
+    public bool needUpdateListSong;
+    public Coroutine? preloadHandle;
+
+    /// <summary>Draws of <see cref="SetRandomSong"/>.</summary>
+    internal static Random random = new();
+
+    // The weeks the catalogue gave each record, before any renumbering: the week order always
+    // refers to these, so rebuilding the list twice gives the same order.
+    readonly Dictionary<Song, int> authoredWeeks = new();
+    RemoteConfig? subscribedConfig;
+
+    // ---- creation --------------------------------------------------------------------------
+
+    protected override void Awake()
+    {
+        if (ins != null && ins != this)
+        {
+            // A scene that carries its own instance only delivers its event songs.
+            if (eventSongData != null) ins.eventSongData = eventSongData;
+            Destroy(gameObject);
+            return;
+        }
+        DontDestroyOnLoad(gameObject);
+        ins = this;
+        Debug.Log("Analytics initialised");
+        var catalogue = songData?.listSong;
+        if (catalogue is not null)
+            Debug.Log("Catalogue: " + catalogue.Count + " songs in " + SongCatalog.CountWeeks(catalogue) + " weeks");
+        UpdateListSong();
+        ApplyDefaultDifficulty();
+        var rc = RemoteConfig.ins;
+        if (rc != null)
+        {
+            subscribedConfig = rc;
+            rc.onRemoteConfigLoad += OnRemoteConfigLoaded;
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (subscribedConfig is not null) subscribedConfig.onRemoteConfigLoad -= OnRemoteConfigLoaded;
+        subscribedConfig = null;
+    }
+
+    void OnRemoteConfigLoaded()
+    {
+        UpdateListSong();
+        ApplyDefaultDifficulty();
+    }
+
+    /// <summary>The play state, created on a persistent object with the built-in catalogue when there is none yet.</summary>
+    public static LevelController EnsureExists()
+    {
+        if (ins != null) return ins;
+        var go = new GameObject(ObjectName);
+        go.SetActive(false);
+        var lc = go.AddComponent<LevelController>();
+        lc.songData = SongCatalog.LoadMain();
+        // Registered before it wakes: inside a scene build the wake is deferred, and a second call must not make another.
+        ins = lc;
+        go.SetActive(true);
+        return lc;
+    }
+
+    public void ApplyDefaultDifficulty() => gameDifficultMode = (Difficulty)StaticGameConfig.defaultDifficulty;
+
+    // ---- the song list ---------------------------------------------------------------------
+
+    /// <summary>Rebuilds the list for the mode (week order of the configuration), keeping the current song.</summary>
+    public void UpdateListSong()
+    {
+        var current = CurrentOrNull();
+        RebuildList();
+        RefindCurrent(current, "a list rebuild");
+    }
+
+    void RebuildList()
+    {
+        if (gameMode == GameMode.EventMode)
+        {
+            if (eventSongData is null)
+            {
+                Debug.LogError("Event songs are missing; the song list is empty.");
+                listSong = new List<Song>();
+                return;
+            }
+            listSong = eventSongData.listSong;
+            return;
+        }
+        listSong = new List<Song>();
+        var catalogue = songData?.listSong;
+        if (catalogue is null)
+        {
+            Debug.LogError("The song catalogue is missing; the song list is empty.");
+            return;
+        }
+        foreach (var s in catalogue) authoredWeeks.TryAdd(s, s.week);
+
+        var taken = new List<int>();
+        string order = StaticGameConfig.weekOrder.ToString(CultureInfo.InvariantCulture);
+        foreach (char ch in order)
+        {
+            if (ch < '0' || ch > '9') continue;
+            int week = ch - '0' - 1;
+            foreach (var s in catalogue)
+                if (AuthoredWeek(s) == week) listSong.Add(s);
+            taken.Add(week);
+        }
+        foreach (var s in catalogue)
+            if (!taken.Contains(AuthoredWeek(s))) listSong.Add(s);
+
+        // Weeks become 0, 1, 2, ... in list order, each run of one authored week forming one week.
+        if (listSong.Count == 0) return;
+        int previous = AuthoredWeek(listSong[0]);
+        int counter = 0;
+        foreach (var s in listSong)
+        {
+            int w = AuthoredWeek(s);
+            if (w != previous) counter++;
+            previous = w;
+            s.week = counter;
+        }
+    }
+
+    /// <summary>The week the catalogue gave a song (its current week when the play state never saw it).</summary>
+    internal int AuthoredWeek(Song s) => authoredWeeks.TryGetValue(s, out int w) ? w : s.week;
+
+    Song? CurrentOrNull() => currentSongId >= 0 && currentSongId < listSong.Count ? listSong[currentSongId] : null;
+
+    // After a rebuild the index must name the same song again; when that song is gone the index is clamped.
+    void RefindCurrent(Song? before, string why)
+    {
+        if (listSong.Count == 0)
+        {
+            currentSongId = 0;
+            return;
+        }
+        if (before is null)
+        {
+            currentSongId = Math.Clamp(currentSongId, 0, listSong.Count - 1);
+            return;
+        }
+        if (currentSongId >= 0 && currentSongId < listSong.Count && ReferenceEquals(listSong[currentSongId], before)) return;
+        int idx = listSong.IndexOf(before);
+        if (idx < 0 && before.id is not null) idx = IndexOfId(before.id);
+        if (idx >= 0)
+        {
+            currentSongId = idx;
+            return;
+        }
+        int clamped = Math.Clamp(currentSongId, 0, listSong.Count - 1);
+        Debug.LogWarning("Current song " + before.id + " is not in the song list after " + why + "; song " + listSong[clamped].id + " is current now");
+        currentSongId = clamped;
+    }
+
+    int IndexOfId(string? id)
+    {
+        for (int i = 0; i < listSong.Count; i++)
+            if (listSong[i].id == id) return i;
+        return -1;
+    }
+
+    /// <summary>
+    /// Replaces one week's songs ("weekId:id1,id2") or the whole list ("all:id1,id2") by catalogue
+    /// songs named by id. A text without ':' or with a week id not in the list leaves the list as it was.
+    /// </summary>
+    public void ChangeListSongWeek(string weekSongs)
+    {
+        var parts = weekSongs?.Split(':');
+        if (parts is null || parts.Length < 2)
+        {
+            Debug.LogError("ChangeListSongWeek: '" + weekSongs + "' is not \"week:ids\"; the song list is unchanged.");
+            return;
+        }
+        string weekId = parts[0];
+        var named = new List<Song>();
+        var catalogue = songData?.listSong;
+        foreach (var id in parts[1].Split(','))
+        {
+            if (catalogue is null) break;
+            foreach (var s in catalogue)
+                if (s.id == id) { named.Add(s); break; }
+        }
+        var current = CurrentOrNull();
+        if (weekId == "all") listSong = named;
+        else
+        {
+            int position = -1;
+            for (int i = 0; i < listSong.Count; i++)
+                if (listSong[i].weekId == weekId) { position = i; break; }
+            if (position < 0)
+            {
+                Debug.LogError("ChangeListSongWeek: no song of week '" + weekId + "' in the list; the song list is unchanged.");
+                return;
+            }
+            var rebuilt = new List<Song>(listSong.Count + named.Count);
+            foreach (var s in listSong) if (s.weekId != weekId) rebuilt.Add(s);
+            rebuilt.InsertRange(position, named);
+            listSong = rebuilt;
+        }
+        RefindCurrent(current, "a week change");
+    }
+
+    public void EnterEventMode()
+    {
+        gameMode = GameMode.EventMode;
+        UpdateListSong();
+        eventId = eventSongData?.eventData?.eventId ?? "";
+        currentWeek = PlayerPrefs.GetInt(eventId + CurrentWeekUnlockKey, 0);
+    }
+
+    public void QuitEventMode()
+    {
+        gameMode = GameMode.StoryMode;
+        eventId = "";
+        UpdateListSong();
+        currentWeek = 0;
+    }
+
+    // ---- lookups ---------------------------------------------------------------------------
+
+    /// <summary>The song at <see cref="currentSongId"/>, or null when the index is outside the list.</summary>
+    public Song? GetCurrentSong() => CurrentOrNull();
+
+    public Song? GetSong(string id)
+    {
+        int i = IndexOfId(id);
+        return i >= 0 ? listSong[i] : null;
+    }
+
+    public List<Song> GetWeekSong(int week)
+    {
+        var r = new List<Song>();
+        foreach (var s in listSong) if (s.week == week) r.Add(s);
+        return r;
+    }
+
+    /// <summary>A random song of the list; changes nothing.</summary>
+    public Song? SetRandomSong() => listSong.Count == 0 ? null : listSong[random.Next(0, listSong.Count)];
+
+    public int GetMaxWeekLocal() =>
+        listSong.Count == 0 ? 0 : Math.Min(listSong[^1].week, StaticGameConfig.maxWeekInGame);
+
+    public int GetMaxWeek() => GetMaxWeekLocal() + (ServerWeekBannerCount?.Invoke() ?? 0);
+
+    public int GetWeekBannerIndex() => currentWeek - GetMaxWeekLocal();
+
+    /// <summary>The singer of each week's first song, for weeks 0 up to (not including) <see cref="GetMaxWeekLocal"/>.</summary>
+    public List<string> GetListWeekName()
+    {
+        var names = new List<string>();
+        int max = GetMaxWeekLocal();
+        for (int w = 0; w < max; w++)
+        {
+            foreach (var s in listSong)
+                if (s.week == w) { names.Add(s.singer ?? ""); break; }
+        }
+        return names;
+    }
+
+    // ---- a song's road ---------------------------------------------------------------------
+
+    /// <summary>
+    /// Makes the song to play current and resets the run. Week modes play the first song of
+    /// <see cref="currentWeek"/>. A song that is not in the list refuses the start: false, logged, nothing changed.
+    /// </summary>
+    public bool StartGame(GameMode mode, string? levelId, bool isTryWeek)
+    {
+        string? id = levelId;
+        bool weekMode = mode is GameMode.StoryMode or GameMode.EventMode;
+        if (weekMode)
+        {
+            var week = GetWeekSong(currentWeek);
+            if (week.Count == 0)
+            {
+                Debug.LogError("Can not find level id " + levelId + " (week " + currentWeek + " has no song)");
+                return false;
+            }
+            id = week[0].id;
+        }
+        int found = -1;
+        for (int i = 0; i < listSong.Count; i++)
+        {
+            var s = listSong[i];
+            if (s.id == id && (mode != GameMode.EventMode || s.week == currentWeek)) { found = i; break; }
+        }
+        if (found < 0)
+        {
+            Debug.LogError("Can not find level id " + id);
+            return false;
+        }
+        gameMode = mode;
+        this.isTryWeek = isTryWeek;
+        numRevival = 0;
+        if (weekMode) isSwapCharacter = false;
+        currentSongId = found;
+        if (mode == GameMode.FreePlay) currentWeek = listSong[found].week;
+        currentScore = 0;
+        weekScore = 0;
+        scoreWeek = -1;
+        return true;
+    }
+
+    /// <summary>Advances to the next song, unlocks the next week when due, and gives the song to play next or null.</summary>
+    public Song? NextSong()
+    {
+        if (customSongData is not null)
+        {
+            ResetCustomSong();
+            return null;
+        }
+        Song? next = null;
+        if (currentSongId < listSong.Count - 1)
+        {
+            currentSongId++;
+            next = listSong[currentSongId];
+        }
+        numRevival = 0;
+        int unlocked = PlayerPrefs.GetInt(eventId + CurrentWeekUnlockKey, 0);
+        bool weekDone = !isTryWeek && (next is null || next.week > unlocked);
+        if (weekDone && gameMode == GameMode.StoryMode)
+        {
+            PlayerPrefs.SetInt(CurrentWeekUnlockKey, unlocked + 1);
+            PlayerPrefs.Save();
+        }
+        else if (weekDone && gameMode == GameMode.EventMode)
+        {
+            PlayerPrefs.SetInt(eventId + CurrentWeekUnlockKey, unlocked + 1);
+            PlayerPrefs.Save();
+        }
+        if (next is null) return null;
+        bool stopsAtWeekEnd = gameMode == GameMode.EventMode || (gameMode == GameMode.StoryMode && isTryWeek);
+        if (stopsAtWeekEnd && next.week > currentWeek) return null;
+        if (next.week > StaticGameConfig.maxWeekInGame) return null;
+        if (next.isIncludeInBuild) return next;
+        return next.weekId == AssetDeliveryDownload.LoadedPackWeekId ? next : null;
+    }
+
+    public Song? PreviousSong()
+    {
+        numRevival = 0;
+        if (currentSongId <= 0) return null;
+        currentSongId--;
+        return CurrentOrNull();
+    }
+
+    /// <summary>Resets the run and gives the song to replay; story and event play restart the week.</summary>
+    public Song? ReplaySong()
+    {
+        currentScore = 0;
+        weekScore = 0;
+        scoreWeek = -1;
+        numRevival = 0;
+        var song = GetCurrentSong();
+        if (song is null || gameMode == GameMode.FreePlay) return song;
+        var week = GetWeekSong(song.week);
+        if (week.Count == 0) return song;
+        var first = week[0];
+        currentSongId = IndexOfId(first.id);
+        return first;
+    }
+
+    public bool CanUnlockSong() => gameMode == GameMode.StoryMode && !isTryWeek;
+
+    /// <summary>Adds a finished song's score and offers the song, run and week high scores.</summary>
+    public void AddScore(int score)
+    {
+        var song = GetCurrentSong();
+        if (song is null)
+        {
+            Debug.LogError("AddScore: no current song (index " + currentSongId + ")");
+            return;
+        }
+        currentScore += score;
+        if (song.week == scoreWeek) weekScore += score;
+        else
+        {
+            weekScore = score;
+            scoreWeek = song.week;
+        }
+        GameStatic.saveHighScore(eventId + song.id, score);
+        GameStatic.saveHighScore(eventId + "mode-story", currentScore);
+        GameStatic.saveHighScore(eventId + "week-" + scoreWeek.ToString(CultureInfo.InvariantCulture), weekScore);
+    }
+
+    // ---- boosts and the custom song --------------------------------------------------------
+
+    public float GetBoostSpeedRate()
+    {
+        float rate = 1f;
+        if (isBoostSpeedDown) rate *= StaticGameConfig.boostSpeedDownRate;
+        if (isBoostSpeedUp) rate *= StaticGameConfig.boostSpeedUpRate;
+        return rate;
+    }
+
+    public float GetBoostHealthRate() => isBoostHealth ? StaticGameConfig.boostHealthRate : 1f;
+
+    public void ResetBoostEffect()
+    {
+        isBoostHealth = false;
+        isBoostSpeedDown = false;
+        isBoostSpeedUp = false;
+    }
+
+    public void ResetCustomSong()
+    {
+        if (customSongData is null) return;
+        customSongData = null;
+        customAudioClip = null;
+    }
+
+    // ---- week stage preload ----------------------------------------------------------------
+
+    /// <summary>Starts preloading the stage of the first song of <see cref="currentWeek"/>, stopping an earlier preload.</summary>
+    public void LoadMapData()
+    {
+        var week = GetWeekSong(currentWeek);
+        if (week.Count == 0)
+        {
+            Debug.LogWarning("Week " + currentWeek + " has no song; no stage to preload.");
+            return;
+        }
+        if (preloadHandle is not null)
+        {
+            StopCoroutine(preloadHandle);
+            preloadHandle = null;
+        }
+        mapPreload = null;
+        mapPreloadId = "";
+        preloadHandle = StartCoroutine(PreloadWeekStage(week[0]));
+    }
+
+    IEnumerator PreloadWeekStage(Song song)
+    {
+        yield return new WaitForSeconds(1f);
+        if (!song.isIncludeInBuild) yield break;
+        var request = Resources.LoadAsync<GameObject>("maps/" + song.id);
+        yield return request;
+        if (request.asset is not GameObject template) yield break;
+        mapPreload = template;
+        mapPreloadId = song.id;
+        var clip = StageInstrumentalOf?.Invoke(template);
+        if (clip != null && (IsWeekSelectActive?.Invoke() ?? false))
+            AudioManager2.Instance?.PlayBGMusic(clip, true);
+    }
+
+    // ---- developer shortcuts ---------------------------------------------------------------
+
+    public static void ChangeLevelId(string id)
+    {
+        var lc = ins;
+        if (lc == null) return;
+        int i = lc.IndexOfId(id);
+        if (i < 0)
+        {
+            lc.currentSongId = 0;
+            Debug.LogError("Can not find level id " + id);
+            return;
+        }
+        lc.currentSongId = i;
+        ReloadGameScene();
+    }
+
+    public static void ChangeLevel(int index)
+    {
+        var lc = ins;
+        if (lc == null) return;
+        lc.currentSongId = index;
+        ReloadGameScene();
+    }
+
+    public static void ChangeWeek(int week)
+    {
+        var lc = ins;
+        if (lc == null) return;
+        var songs = lc.GetWeekSong(week);
+        if (songs.Count == 0)
+        {
+            Debug.LogError("Can not find level id of week " + week);
+            return;
+        }
+        ChangeLevelId(songs[0].id!);
+    }
+
+    public static void NextLevel()
+    {
+        var lc = ins;
+        if (lc == null) return;
+        lc.currentSongId++;
+        ReloadGameScene();
+    }
+
+    public static void UnlockWeek(int week)
+    {
+        var lc = ins;
+        PlayerPrefs.SetInt((lc != null ? lc.eventId : "") + CurrentWeekUnlockKey, week);
+        PlayerPrefs.Save();
+    }
+
+    static void ReloadGameScene()
+    {
+        var gs = GameStatic.ins;
+        if (gs != null && gs.gameController != null) gs.gameController.ReloadScene();
+    }
+}

@@ -1,0 +1,74 @@
+using BeatDuel.Engine;
+using BeatDuel.Game;
+using Xunit;
+
+namespace BeatDuel.Tests.Game.SavedState;
+
+public class GameSettingsTests : IDisposable
+{
+    readonly TestWorld t = new();
+    static readonly Func<string, string?> NoEnv = _ => null;
+
+    public void Dispose() => t.Dispose();
+
+    void WriteSettings(string json) => File.WriteAllText(Path.Combine(t.DataDir, GameSettings.FileName), json);
+
+    [Fact]
+    public void Nothing_configured_gives_empty_lists()
+    {
+        var s = GameSettings.Load(t.DataDir, NoEnv);
+        Assert.Empty(s.BackendApiKeys);
+        Assert.Empty(s.BackendApiSecrets);
+        Assert.Empty(GameSettings.Load(null, NoEnv).BackendApiKeys);
+    }
+
+    [Fact]
+    public void The_environment_wins_over_the_file_and_may_hold_several_values()
+    {
+        WriteSettings("{\"backendApiKeys\": [\"file-key\"], \"backendApiSecrets\": [\"file-secret\"]}");
+        var env = new Dictionary<string, string?> { [GameSettings.ApiKeyVariable] = " env-a , env-b " };
+        var s = GameSettings.Load(t.DataDir, n => env.GetValueOrDefault(n));
+        Assert.Equal(new[] { "env-a", "env-b" }, s.BackendApiKeys);
+        Assert.Equal(new[] { "file-secret" }, s.BackendApiSecrets);
+        Assert.DoesNotContain("file-secret", s.ToString());
+    }
+
+    [Theory]
+    [InlineData("{\"backendApiKeys\": ")]
+    [InlineData("[\"hunter2-secret\"]")]
+    [InlineData("{\"backendApiKeys\": 5, \"backendApiSecrets\": [1, \"\"]}")]
+    public void A_broken_file_gives_empty_settings_and_never_logs_its_content(string json)
+    {
+        WriteSettings(json);
+        var s = GameSettings.Load(t.DataDir, NoEnv);
+        Assert.Empty(s.BackendApiKeys);
+        Assert.Empty(s.BackendApiSecrets);
+        Assert.DoesNotContain(Debug.History, e => e.Message.Contains("hunter2"));
+    }
+}
+
+public class SafeIdTests
+{
+    [Theory]
+    [InlineData("tutorial", true)]
+    [InlineData("morning-beat", true)]
+    [InlineData("A_b-9", true)]
+    [InlineData("", false)]
+    [InlineData(null, false)]
+    [InlineData("..", false)]
+    [InlineData("../x", false)]
+    [InlineData("a/b", false)]
+    [InlineData("a\\b", false)]
+    [InlineData("a.json", false)]
+    [InlineData("a b", false)]
+    [InlineData("bài-hát", false)]
+    [InlineData("x\0", false)]
+    public void Ids_from_outside_must_be_plain(string? id, bool valid) => Assert.Equal(valid, SafeId.IsValid(id));
+
+    [Fact]
+    public void Length_is_capped_at_64()
+    {
+        Assert.True(SafeId.IsValid(new string('a', 64)));
+        Assert.False(SafeId.IsValid(new string('a', 65)));
+    }
+}
