@@ -8,6 +8,7 @@ public static class BenchRunner
     static readonly Dictionary<string, Action> benches = new(StringComparer.OrdinalIgnoreCase)
     {
         ["engine"] = EngineBench.Run,
+        ["core"] = CoreBench.Run,
     };
 
     public static int Run(string[] args)

@@ -59,6 +59,41 @@ public sealed partial class RaylibRenderer
         }
     }
 
+    /// <summary>A blinking caret after the text of a focused input field (the field itself has no graphic for it).</summary>
+    void DrawCaret(Text text, in UiDrawItem item, bool world3d)
+    {
+        var field = text.GetComponent<InputField>();
+        if (field is null && text.transform.parent is { } p) field = p.gameObject.GetComponent<InputField>();
+        if (field is null || !field.isFocused || !ReferenceEquals(field.textComponent, text)) return;
+        if ((Time.unscaledTime % 1f) >= 0.5f) return;
+        var layout = text.GetLayout();
+        var r = text.rectTransform.rect;
+        float lineH = TextMeasurer.Current.LineHeight(layout.fontSize > 0 ? layout.fontSize : text.fontSize);
+        float x, top;
+        var lines = layout.lines;
+        if (lines.Count > 0)
+        {
+            var last = lines[lines.Count - 1];
+            x = r.xMin + last.x + last.width;
+            top = r.yMin + last.y;
+            lineH = last.height;
+        }
+        else
+        {
+            var a = text.alignment;
+            x = a is TextAnchor.UpperCenter or TextAnchor.MiddleCenter or TextAnchor.LowerCenter ? r.center.X
+              : a is TextAnchor.UpperRight or TextAnchor.MiddleRight or TextAnchor.LowerRight ? r.xMax : r.xMin;
+            top = a is TextAnchor.UpperLeft or TextAnchor.UpperCenter or TextAnchor.UpperRight ? r.yMax
+                : a is TextAnchor.LowerLeft or TextAnchor.LowerCenter or TextAnchor.LowerRight ? r.yMin + lineH : r.center.Y + lineH * 0.5f;
+        }
+        float w = MathF.Max(1f, lineH * 0.06f);
+        fillPos[0] = new(x, top - lineH); fillPos[1] = new(x, top); fillPos[2] = new(x + w, top); fillPos[3] = new(x + w, top - lineH);
+        for (int i = 0; i < 4; i++) fillUv[i] = Vector2.Zero;
+        var c = text.color;
+        c.a *= item.groupAlpha;
+        DrawFan(text.rectTransform, 4, Raylib_cs.Rlgl.GetTextureIdDefault(), c, world3d);
+    }
+
     void DisposeText()
     {
         foreach (var kv in extraFaces) kv.Value?.Dispose();

@@ -25,17 +25,14 @@ public sealed partial class RaylibRenderer
 
     void InitUi() => InitText();
 
-    void DrawUi()
+    void DrawUi(World world)
     {
-        var world = World.Current;
-        if (world is null) return;
         if (!ReferenceEquals(world, uiWorld)) { uiWorld = world; uiSystem = UiSystem.For(world); }
         uiSystem!.BuildDrawList(uiItems);
         if (uiItems.Count == 0) return;
 
         overlayToScreen = new Matrix4x4(1, 0, 0, 0, 0, -1, 0, 0, 0, 0, 1, 0, 0, screenH, 0, 1);
-        CameraView(out float ppu, out var centre);
-        worldToScreen = Matrix4x4.CreateTranslation(-centre.X, -centre.Y, 0) * Matrix4x4.CreateScale(ppu, -ppu, 1) *
+        worldToScreen = Matrix4x4.CreateTranslation(-camCentre.X, -camCentre.Y, 0) * Matrix4x4.CreateScale(camPpu, -camPpu, 1) *
                         Matrix4x4.CreateTranslation(screenW * 0.5f, screenH * 0.5f, 0);
         // Mirrored transforms turn triangles around; draw both faces.
         Rlgl.DisableBackfaceCulling();
@@ -52,7 +49,7 @@ public sealed partial class RaylibRenderer
             {
                 case Image img: DrawImage(img, item.color, world3d); break;
                 case RawImage raw: DrawRawImage(raw, item.color, world3d); break;
-                case Text text: DrawText(text, item, world3d); break;
+                case Text text: DrawText(text, item, world3d); DrawCaret(text, item, world3d); break;
             }
         }
         if (scissorOn) Raylib.EndScissorMode();
@@ -128,7 +125,7 @@ public sealed partial class RaylibRenderer
         DrawFan(raw.rectTransform, 4, texId, color, world3d);
     }
 
-    /// <summary>Draws the fan in <see cref="fillPos"/>/<see cref="fillUv"/> (local space, y-up UVs) as textured triangles.</summary>
+    /// <summary>Draws the fan in <see cref="fillPos"/>/<see cref="fillUv"/> (local space, y-up UVs) around vertex 0.</summary>
     void DrawFan(RectTransform rt, int n, uint texId, EColor color, bool world3d)
     {
         var m = rt.localToWorldMatrix * ScreenMatrix(world3d);
@@ -140,12 +137,17 @@ public sealed partial class RaylibRenderer
         Rlgl.SetTexture(texId);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-        for (int i = 1; i + 1 < n; i++)
+        if (n == 4)
         {
-            Vertex(0);
-            Vertex(i);
-            Vertex(i + 1);
-            Vertex(i + 1);
+            // The usual rectangle (a fan of two triangles is a quad).
+            Vertex(0); Vertex(1); Vertex(2); Vertex(3);
+        }
+        else
+        {
+            for (int i = 1; i + 1 < n; i++)
+            {
+                Vertex(0); Vertex(i); Vertex(i + 1); Vertex(i + 1);
+            }
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
@@ -156,6 +158,16 @@ public sealed partial class RaylibRenderer
         // Texture rows run from the top in GL: flip v.
         Rlgl.TexCoord2f(fillUv[i].X, 1f - fillUv[i].Y);
         Rlgl.Vertex2f(screenPts[i].X, screenPts[i].Y);
+    }
+
+    /// <summary>Puts raylib's state back after a drawing fault (scissor, culling, pending batch).</summary>
+    public void AbortFrame()
+    {
+        if (scissorOn) Raylib.EndScissorMode();
+        scissorOn = false;
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
     }
 
     void DisposeUi()

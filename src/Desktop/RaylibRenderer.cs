@@ -39,6 +39,9 @@ public sealed partial class RaylibRenderer : IDisposable
     bool mainCameraTagged;
     int sequence;
     int screenW, screenH;
+    // The main camera's view this frame: pixels per world unit and the point at the screen's centre.
+    float camPpu;
+    Vector2 camCentre;
 
     public RaylibRenderer(string contentDir)
     {
@@ -57,11 +60,12 @@ public sealed partial class RaylibRenderer : IDisposable
         screenW = Math.Max(1, world.ScreenWidth);
         screenH = Math.Max(1, world.ScreenHeight);
         Collect(world);
+        CameraView(out camPpu, out camCentre);
 
         Raylib.ClearBackground(mainCamera is null ? DefaultBackground : ToRl(mainCamera.backgroundColor, 1f));
         sprites.Sort(SpriteComparer);
         for (int i = 0; i < sprites.Count; i++) DrawSprite(sprites[i].Renderer);
-        DrawUi();
+        DrawUi(world);
     }
 
     // ---- collecting ------------------------------------------------------------------------
@@ -129,7 +133,8 @@ public sealed partial class RaylibRenderer : IDisposable
         Vector3 scale = tr.lossyScale;
         if (scale.X == 0 || scale.Y == 0) return;
         float angle = Mathf.ZAngle(tr.rotation);
-        CameraView(out float ppu, out var centre);
+        float ppu = camPpu;
+        var centre = camCentre;
 
         // World point to engine screen (y up), then to raylib (y down).
         float sx = (pos.X - centre.X) * ppu + screenW * 0.5f;

@@ -13,6 +13,11 @@ public static class WindowHost
 
     public static int Run(LaunchOptions opts)
     {
+        if (DisplayProbe.Problem() is string problem)
+        {
+            Debug.LogError("No display to open a window on (" + problem + "). Use --headless to run without one.");
+            return 1;
+        }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(Width, Height, "BeatDuel");
@@ -24,7 +29,7 @@ public static class WindowHost
         // Escape is the game's back key, not raylib's quit key.
         Raylib.SetExitKey(KeyboardKey.Null);
         int targetFps = Application.targetFrameRate;
-        Raylib.SetTargetFPS(targetFps);
+        Raylib.SetTargetFPS(Math.Max(0, targetFps));
         Raylib.SetWindowMinSize(320, 180);
 
         var audio = RaylibAudioBackend.Create();
@@ -61,7 +66,7 @@ public static class WindowHost
 
                 long allocBefore = GC.GetAllocatedBytesForCurrentThread();
                 Raylib.BeginDrawing();
-                renderer.Draw(world);
+                DrawSafely(renderer, world);
                 if (shotFrame == frames) Screenshot.Save(opts.Screenshot!);
                 stats.Add(dt, Stopwatch.GetElapsedTime(t0).TotalMilliseconds, GC.GetAllocatedBytesForCurrentThread() - allocBefore);
                 Raylib.EndDrawing();
@@ -80,6 +85,20 @@ public static class WindowHost
             Raylib.CloseWindow();
         }
         return exitCode;
+    }
+
+    static int drawFailures;
+
+    /// <summary>A drawing fault is logged (the first few times) and the frame goes on.</summary>
+    static void DrawSafely(RaylibRenderer renderer, World world)
+    {
+        try { renderer.Draw(world); }
+        catch (Exception ex)
+        {
+            renderer.AbortFrame();
+            if (++drawFailures <= 5) Debug.LogError("Drawing the frame failed: " + ex);
+            else if (drawFailures == 6) Debug.LogError("Drawing keeps failing; further failures are not logged");
+        }
     }
 
     /// <summary>Frame-time figures for the log (there is no on-screen counter).</summary>

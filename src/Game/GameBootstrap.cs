@@ -11,5 +11,6 @@ public static class GameBootstrap
     public static void Register(World world)
     {
         CoreTemplates.Register(world);
+        world.Scenes.Register(DemoScene.Name, DemoScene.Build);
     }
 }

@@ -1,5 +1,6 @@
 using BeatDuel.Desktop;
 using BeatDuel.Engine;
+using BeatDuel.Game;
 using Xunit;
 
 namespace BeatDuel.Tests.Desktop;
@@ -20,6 +21,10 @@ public sealed class ProgramTests : IDisposable
 
     public void Dispose()
     {
+        LaunchArgs.Song = null;
+        LaunchArgs.Difficulty = null;
+        LaunchArgs.Autoplay = false;
+        LaunchArgs.Scene = null;
         Console.SetOut(oldOut);
         Console.SetError(oldErr);
         try { Directory.Delete(dir, true); } catch { }
@@ -77,6 +82,21 @@ public sealed class ProgramTests : IDisposable
         string again = File.ReadAllText(log);
         Assert.StartsWith(text, again);
         Assert.Contains("Stopped after 1 frames", again[text.Length..]);
+    }
+
+    [Fact]
+    public void SongChoiceReachesTheGame()
+    {
+        int code = Program.Main(new[]
+        {
+            "--headless", "--frames=2", "--data-dir", Path.Combine(dir, "data"), "--scene", GameSetup.FallbackScene,
+            "--song", "tutorial", "--difficulty", "Hard", "--autoplay",
+        });
+        Assert.Equal(0, code);
+        Assert.Equal("tutorial", LaunchArgs.Song);
+        Assert.Equal("hard", LaunchArgs.Difficulty);
+        Assert.True(LaunchArgs.Autoplay);
+        Assert.Equal(GameSetup.FallbackScene, LaunchArgs.Scene);
     }
 
     [Theory]

@@ -193,6 +193,78 @@ public sealed class UiCanvasTests : IDisposable
         Assert.Same(canvas.transform, go.transform.parent);
     }
 
+    [Fact]
+    public void A_canvas_moved_under_another_becomes_an_ordinary_rectangle_and_back()
+    {
+        var outer = UiKit.Canvas("outer");
+        var inner = UiKit.Canvas("inner");
+        inner.gameObject.AddComponent<CanvasScaler>().scaleFactor = 2f;
+        tw.Step();
+        Assert.Equal(new Vector2(640, 360), inner.rectTransform.rect.size);
+
+        inner.transform.SetParent(outer.transform, false);
+        UiKit.Place(inner.rectTransform, new Rect(10, 10, 100, 50));
+        tw.Step();
+        Assert.False(inner.isRootCanvas);
+        AssertRect(new Rect(10, 10, 100, 50), inner.rectTransform.WorldRect);
+
+        inner.transform.SetParent(null, false);
+        tw.Step();
+        Assert.Equal(2f, inner.scaleFactor);
+        AssertRect(new Rect(0, 0, 1280, 720), inner.rectTransform.WorldRect);
+    }
+
+    [Fact]
+    public void A_world_space_canvas_is_hit_through_the_camera()
+    {
+        var cam = new GameObject("cam").AddComponent<Camera>();
+        cam.orthographicSize = 5; // 72 pixels per unit on a 720-high screen
+        var canvas = UiKit.Canvas("world");
+        canvas.renderMode = RenderMode.WorldSpace;
+        var rt = canvas.rectTransform;
+        rt.sizeDelta = new Vector2(2, 2);
+        rt.position = new Vector3(3, 0, 0);
+        int clicks = 0;
+        var b = UiKit.Button(canvas, "b", new Rect(0, 0, 0, 0), () => clicks++);
+        ((RectTransform)b.transform).Stretch();
+        tw.Step();
+        AssertRect(new Rect(2, -1, 2, 2), ((RectTransform)b.transform).WorldRect);
+
+        UiKit.Click(tw, new Vector2(640 + 3 * 72, 360));
+        Assert.Equal(1, clicks);
+        UiKit.Click(tw, new Vector2(640, 360));
+        Assert.Equal(1, clicks);
+    }
+
+    [Fact]
+    public void A_copy_of_a_built_ui_template_works_on_its_own()
+    {
+        var canvas = UiKit.Canvas();
+        int clicks = 0;
+        var template = tw.World.BuildTemplate("Row", root =>
+        {
+            root.AddComponent(typeof(RectTransform));
+            UiKit.Place((RectTransform)root.transform, new Rect(0, 0, 200, 50));
+            root.AddComponent<Image>();
+            root.AddComponent<Button>().onClick.AddListener(() => clicks++);
+            var label = UiKit.Add<Text>(root.transform, "label", new Rect(0, 0, 200, 50));
+            label.text = "<b>Play</b>";
+        });
+        var a = EngineObject.Instantiate(template, canvas.transform);
+        var b = EngineObject.Instantiate(template, canvas.transform);
+        ((RectTransform)b.transform).anchoredPosition = new Vector2(0, 100);
+        b.GetComponentInChildren<Text>()!.text = "Quit";
+        tw.Step();
+
+        Assert.Equal("Play", a.GetComponentInChildren<Text>()!.GetLayout().runs[0].text);
+        Assert.Equal("Quit", b.GetComponentInChildren<Text>()!.GetLayout().runs[0].text);
+        Assert.Same(b.GetComponent<Image>(), b.GetComponent<Button>()!.targetGraphic);
+        UiKit.Click(tw, new Vector2(20, 120));
+        UiKit.Click(tw, new Vector2(20, 20));
+        Assert.Equal(2, clicks);
+        Assert.Equal(Color.white, template.GetComponent<Image>()!.tintColor);
+    }
+
     sealed class UpdateHook : Behaviour
     {
         public Action? onUpdate;

@@ -191,7 +191,7 @@ public sealed class UiPointerTests : IDisposable
     {
         int clicks = 0;
         var view = UiKit.Add<RectMask2D>(canvas, "view", new Rect(0, 0, 300, 300));
-        UiKit.Button(view, "partly hidden", new Rect(200, 100, 300, 100), () => clicks++);
+        UiKit.Button(view, "half hidden", new Rect(200, 100, 300, 100), () => clicks++);
         tw.Step();
         UiKit.Click(tw, new Vector2(400, 150));
         Assert.Equal(0, clicks);

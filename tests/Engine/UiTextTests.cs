@@ -84,20 +84,21 @@ public sealed class UiTextTests : IDisposable
 
     [Theory]
     // size 10: 5.5 px per character, 12 px per line
-    [InlineData("hello world foo", 62f, HorizontalWrapMode.Wrap, "hello world/foo")]
-    [InlineData("hello world foo", 60f, HorizontalWrapMode.Wrap, "hello/world foo")]
-    [InlineData("hello world foo", 60f, HorizontalWrapMode.Overflow, "hello world foo")]
-    [InlineData("abcdefghijkl", 28f, HorizontalWrapMode.Wrap, "abcde/fghij/kl")]
-    [InlineData("a\n\nb", 100f, HorizontalWrapMode.Wrap, "a//b")]
-    [InlineData("go   now", 22f, HorizontalWrapMode.Wrap, "go/now")]
-    [InlineData("", 100f, HorizontalWrapMode.Wrap, "")]
-    public void Words_wrap_at_the_rectangle_width(string s, float width, HorizontalWrapMode mode, string expected)
+    [InlineData("hello world foo", 62f, HorizontalWrapMode.Wrap, "hello world/foo", false)]
+    [InlineData("hello world foo", 60f, HorizontalWrapMode.Wrap, "hello/world foo", false)]
+    [InlineData("hello world foo", 60f, HorizontalWrapMode.Overflow, "hello world foo", false)]
+    [InlineData("abcdefghijkl", 28f, HorizontalWrapMode.Wrap, "abcde/fghij/kl", true)]
+    [InlineData("a\n\nb", 100f, HorizontalWrapMode.Wrap, "a//b", false)]
+    [InlineData("go   now", 22f, HorizontalWrapMode.Wrap, "go/now", false)]
+    [InlineData("", 100f, HorizontalWrapMode.Wrap, "", false)]
+    [InlineData("ab<b>cd</b>ef gh", 22f, HorizontalWrapMode.Wrap, "abc/def/gh", true)]  // a word across runs, broken between characters
+    public void Words_wrap_at_the_rectangle_width(string s, float width, HorizontalWrapMode mode, string expected, bool brokeWord)
     {
         var t = MakeText(s, width, 500);
         t.horizontalOverflow = mode;
         var l = t.GetLayout();
         Assert.Equal(expected, Lines(l));
-        Assert.Equal(s.Length > 0 && !s.Contains('\n') && width < 30 && mode == HorizontalWrapMode.Wrap && !s.Contains(' '), l.brokeWord);
+        Assert.Equal(brokeWord, l.brokeWord);
     }
 
     [Fact]
@@ -154,20 +155,20 @@ public sealed class UiTextTests : IDisposable
     }
 
     [Theory]
-    [InlineData("hello world", 100f, 30f, 16)]   // one line: 11 × 0.55 × 16 = 96.8 ≤ 100
-    [InlineData("hello world", 100f, 60f, 18)]   // two lines: 5 × 0.55 × 36 fits the width, 2 × 1.2 × 18 = 43 ≤ 60 ... at 25 height 60 fits
-    [InlineData("hello world", 10f, 5f, 6)]      // nothing fits: the minimum
-    [InlineData("a", 1000f, 1000f, 40)]          // everything fits: the maximum
-    public void Best_fit_picks_the_largest_size_that_fits(string s, float w, float h, int expectedMin)
+    [InlineData("hello world", 100f, 30f, 16, "hello world")]  // one line: 11 × 0.55 × 16 = 96.8 ≤ 100
+    [InlineData("hello world", 100f, 60f, 25, "hello/world")]  // two lines beat one: 2 × 1.2 × 25 = 60
+    [InlineData("hello world", 10f, 5f, 6, "")]                // nothing fits: the minimum (and truncation shows nothing)
+    [InlineData("a", 1000f, 1000f, 40, "a")]                   // everything fits: the maximum
+    public void Best_fit_picks_the_largest_size_that_fits(string s, float w, float h, int expected, string lines)
     {
         var t = MakeText(s, w, h);
         t.resizeTextForBestFit = true;
         t.resizeTextMinSize = 6;
         t.resizeTextMaxSize = 40;
         var l = t.GetLayout();
-        int chosen = (int)l.fontSize;
-        Assert.True(chosen >= expectedMin, "chose " + chosen);
-        Assert.InRange(chosen, 6, 40);
+        Assert.Equal(expected, (int)l.fontSize);
+        Assert.Equal(lines, Lines(l));
+        Assert.Equal(10, t.fontSize); // the set size is kept
 
         // Checked against plain layouts: the chosen size fits (unless it is the minimum), one more does not (unless it is the maximum).
         bool Fits(int size)
@@ -175,25 +176,10 @@ public sealed class UiTextTests : IDisposable
             var probe = MakeText(s, w, h, size);
             probe.verticalOverflow = VerticalWrapMode.Overflow;
             var pl = probe.GetLayout();
-            bool ok = pl.height <= h + 0.001f && !pl.brokeWord;
-            probe.gameObject.SetActive(false);
-            return ok;
+            return pl.height <= h + 0.001f && !pl.brokeWord;
         }
-        if (chosen > 6) Assert.True(Fits(chosen));
-        if (chosen < 40) Assert.False(Fits(chosen + 1));
-        Assert.Equal(10, t.fontSize); // the set size is kept
-    }
-
-    [Fact]
-    public void Best_fit_on_two_lines_beats_one_cramped_line()
-    {
-        var t = MakeText("hello world", 100, 60);
-        t.resizeTextForBestFit = true;
-        t.resizeTextMinSize = 1;
-        t.resizeTextMaxSize = 100;
-        // One line allows 16; two lines ("hello" / "world") allow min(100 / 2.75, 60 / 2.4) = 25.
-        Assert.Equal(25f, t.GetLayout().fontSize);
-        Assert.Equal("hello/world", Lines(t.GetLayout()));
+        if (expected > 6) Assert.True(Fits(expected));
+        if (expected < 40) Assert.False(Fits(expected + 1));
     }
 
     [Fact]

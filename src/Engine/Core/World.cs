@@ -459,6 +459,7 @@ public sealed class World : IDisposable
     {
         if (disposed) return;
         MakeCurrent();
+        quitting = true;
         foreach (var s in Scenes.AllScenesWithPersistent().ToArray())
             foreach (var root in s.roots.ToArray())
                 foreach (var b in root.GetComponentsInChildren<Behaviour>(true))
@@ -468,7 +469,7 @@ public sealed class World : IDisposable
                     catch (Exception ex) { LogCallbackError(b, "OnApplicationQuit", ex); }
                 }
         ApplicationQuitting?.Invoke();
-        try { prefs?.Save(); } catch (Exception ex) { Debug.LogError("Saving preferences at exit failed: " + ex.Message); }
+        try { prefs?.Save(); prefs?.Flush(); } catch (Exception ex) { Debug.LogError("Saving preferences at exit failed: " + ex.Message); }
         foreach (var s in Scenes.AllScenesWithPersistent().ToArray())
             foreach (var root in s.roots.ToArray()) DestroyObjectNow(root);
         Routines.Clear();
@@ -480,5 +481,7 @@ public sealed class World : IDisposable
 
     /// <summary>Raised once when the world shuts down, after OnApplicationQuit.</summary>
     public event Action? ApplicationQuitting;
-    public bool IsQuitting => disposed;
+    /// <summary>True from the start of shut-down on, so OnDestroy during quit can tell.</summary>
+    public bool IsQuitting => quitting;
+    bool quitting;
 }

@@ -1,5 +1,4 @@
 using System.Buffers;
-using System.Text;
 using System.Text.Json;
 
 namespace BeatDuel.Engine;
@@ -29,7 +28,12 @@ public sealed class PreferenceStore
     }
 
     readonly Dictionary<string, Entry> entries = new(StringComparer.Ordinal);
-    readonly ArrayBufferWriter<byte> buffer = new(64 * 1024);
+    // Each entry's encoded JSON member, kept until the entry changes: a save only re-encodes what changed.
+    readonly Dictionary<string, byte[]> fragments = new(StringComparer.Ordinal);
+    ArrayBufferWriter<byte> buffer = new(64 * 1024);
+    ArrayBufferWriter<byte> spare = new(64 * 1024);
+    Thread? writer;
+    bool writePending, writing;
     readonly object gate = new();
     bool dirty;
 
@@ -81,13 +85,24 @@ public sealed class PreferenceStore
 
     public bool HasKey(string key) { lock (gate) return entries.ContainsKey(key); }
 
-    public void DeleteKey(string key) { lock (gate) { if (entries.Remove(key)) dirty = true; } }
+    public void DeleteKey(string key) { lock (gate) { fragments.Remove(key); if (entries.Remove(key)) dirty = true; } }
 
-    public void DeleteAll() { lock (gate) { entries.Clear(); dirty = true; } }
+    public void DeleteAll() { lock (gate) { entries.Clear(); fragments.Clear(); dirty = true; } }
 
-    public void SetInt(string key, int value) { lock (gate) { entries[key] = new Entry(value); dirty = true; } }
-    public void SetFloat(string key, float value) { lock (gate) { entries[key] = new Entry(value); dirty = true; } }
-    public void SetString(string key, string? value) { lock (gate) { entries[key] = new Entry(value ?? ""); dirty = true; } }
+    public void SetInt(string key, int value) => Set(key, new Entry(value));
+    public void SetFloat(string key, float value) => Set(key, new Entry(value));
+    public void SetString(string key, string? value) => Set(key, new Entry(value ?? ""));
+
+    void Set(string key, Entry e)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        lock (gate)
+        {
+            entries[key] = e;
+            fragments.Remove(key);
+            dirty = true;
+        }
+    }
 
     /// <summary>The stored int, or <paramref name="defaultValue"/> when the key is absent or holds another kind.</summary>
     public int GetInt(string key, int defaultValue = 0)
@@ -105,32 +120,75 @@ public sealed class PreferenceStore
         lock (gate) return entries.TryGetValue(key, out var e) && e.kind == Kind.String ? e.s! : defaultValue;
     }
 
-    /// <summary>Writes the store to disk now, atomically. Does nothing when nothing changed.</summary>
+    /// <summary>
+    /// Takes a snapshot of the store and hands it to the writer thread, which puts it on disk
+    /// atomically (temp file, flush to disk, rename). A later save replaces a snapshot that was
+    /// not written yet. Does nothing when nothing changed.
+    /// </summary>
     public void Save()
     {
         if (Path.Length == 0) return;
         lock (gate)
         {
-            if (!dirty && File.Exists(Path)) return;
+            if (!dirty && (File.Exists(Path) || writePending)) return;
             Serialize();
-            string tmp = Path + ".tmp";
+            dirty = false;
+            writePending = true;
+            writer ??= StartWriter();
+            Monitor.PulseAll(gate);
+        }
+    }
+
+    /// <summary>Waits until the last saved snapshot is on disk (shut-down, tests).</summary>
+    public void Flush()
+    {
+        lock (gate)
+            while (writePending || writing) Monitor.Wait(gate, 50);
+    }
+
+    Thread StartWriter()
+    {
+        var t = new Thread(WriterLoop) { IsBackground = true, Name = "prefs-writer" };
+        t.Start();
+        return t;
+    }
+
+    void WriterLoop()
+    {
+        string tmp = Path + ".tmp";
+        while (true)
+        {
+            lock (gate)
+            {
+                while (!writePending) Monitor.Wait(gate);
+                // Swap buffers: the main thread serialises into the other one meanwhile.
+                (buffer, spare) = (spare, buffer);
+                writePending = false;
+                writing = true;
+            }
             try
             {
                 string? dir = System.IO.Path.GetDirectoryName(Path);
                 if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
                 using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.None))
                 {
-                    fs.Write(buffer.WrittenSpan);
-                    // On disk before the rename, or a power cut can leave the renamed file empty.
+                    fs.Write(spare.WrittenSpan);
+                    // On disk before the rename, or a power cut could leave an empty file behind the new name.
                     fs.Flush(flushToDisk: true);
                 }
+                // The rename is atomic: a killed process leaves the old or the new file, never a torn one.
                 File.Move(tmp, Path, overwrite: true);
-                dirty = false;
             }
             catch (Exception ex)
             {
                 Debug.LogError("Preferences could not be saved (" + ex.Message + "); the last saved state is kept.");
                 try { File.Delete(tmp); } catch { }
+                lock (gate) dirty = true;
+            }
+            lock (gate)
+            {
+                writing = false;
+                Monitor.PulseAll(gate);
             }
         }
     }
@@ -138,38 +196,59 @@ public sealed class PreferenceStore
     void Serialize()
     {
         buffer.ResetWrittenCount();
-        using var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = false, SkipValidation = true });
-        w.WriteStartObject();
-        w.WriteNumber("format", FormatVersion);
-        WriteKind(w, "int", Kind.Int);
-        WriteKind(w, "float", Kind.Float);
-        WriteKind(w, "string", Kind.String);
-        w.WriteEndObject();
-        w.Flush();
+        Put("{\"format\":"u8);
+        Put("1"u8);
+        WriteKind(",\"int\":{"u8, Kind.Int);
+        WriteKind(",\"float\":{"u8, Kind.Float);
+        WriteKind(",\"string\":{"u8, Kind.String);
+        Put("}"u8);
     }
 
-    void WriteKind(Utf8JsonWriter w, string section, Kind kind)
+    void Put(ReadOnlySpan<byte> bytes)
     {
-        w.WriteStartObject(section);
+        bytes.CopyTo(buffer.GetSpan(bytes.Length));
+        buffer.Advance(bytes.Length);
+    }
+
+    void WriteKind(ReadOnlySpan<byte> head, Kind kind)
+    {
+        Put(head);
+        bool first = true;
         foreach (var (k, e) in entries)
         {
             if (e.kind != kind) continue;
-            switch (kind)
+            if (!fragments.TryGetValue(k, out var frag))
             {
-                case Kind.Int: w.WriteNumber(k, e.i); break;
-                case Kind.Float:
-                    if (double.IsFinite(e.f)) w.WriteNumber(k, e.f); else w.WriteNumber(k, 0);
-                    break;
-                default: w.WriteString(k, e.s); break;
+                frag = Encode(k, e);
+                fragments[k] = frag;
             }
+            if (!first) Put(","u8);
+            Put(frag);
+            first = false;
         }
-        w.WriteEndObject();
+        Put("}"u8);
+    }
+
+    static byte[] Encode(string key, Entry e)
+    {
+        var w = new ArrayBufferWriter<byte>(64);
+        using (var j = new Utf8JsonWriter(w, new JsonWriterOptions { SkipValidation = true }))
+        {
+            j.WriteStartObject();
+            switch (e.kind)
+            {
+                case Kind.Int: j.WriteNumber(key, e.i); break;
+                case Kind.Float: j.WriteNumber(key, double.IsFinite(e.f) ? e.f : 0); break;
+                default: j.WriteString(key, e.s); break;
+            }
+            j.WriteEndObject();
+        }
+        // Drop the surrounding braces: the member alone is kept.
+        return w.WrittenSpan[1..^1].ToArray();
     }
 
     /// <summary>All keys, for tools and tests.</summary>
     public string[] Keys() { lock (gate) return entries.Keys.ToArray(); }
-
-    internal static string Describe(PreferenceStore s) => new StringBuilder().Append(s.Count).Append(" keys").ToString();
 }
 
 /// <summary>Static view of the current world's preference store.</summary>

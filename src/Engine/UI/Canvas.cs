@@ -3,7 +3,7 @@ using System.Numerics;
 namespace BeatDuel.Engine;
 
 /// <summary>
-/// The root of a piece of UI. A root overlay canvas covers the screen: its world space is screen
+/// The root of a screen of UI. A root overlay canvas covers the screen: its world space is screen
 /// pixels (origin lower left) and its rectangle is the screen divided by the scale factor. A
 /// nested canvas only matters when it overrides the sorting order of the one above it.
 /// </summary>
@@ -18,6 +18,8 @@ public sealed class Canvas : Behaviour
     public Camera? worldCamera;
 
     [NonSerialized] internal int sequence;
+    /// <summary>Whether the last fit sized this canvas to the screen (a re-parented canvas is refitted).</summary>
+    [NonSerialized] internal bool fittedToScreen;
 
     public RenderMode renderMode
     {
@@ -117,13 +119,25 @@ public sealed class Canvas : Behaviour
     }
 
     /// <summary>Sizes a root canvas to the screen. Overlay: world space becomes screen pixels.</summary>
+    internal bool WantsScreenFit => mode == RenderMode.ScreenSpaceOverlay && isRootCanvas;
+
     internal void FitToScreen(int screenW, int screenH)
     {
-        if (!isRootCanvas || mode != RenderMode.ScreenSpaceOverlay) return;
+        var rt = rectTransform;
+        fittedToScreen = WantsScreenFit;
+        if (!fittedToScreen)
+        {
+            // Nested or in the world: an ordinary rectangle placed by its anchors (undo an earlier screen fit).
+            if (rt.rootSize is not null)
+            {
+                rt.rootSize = null;
+                rt.localScale = Vector3.One;
+            }
+            return;
+        }
         var scaler = gameObject.GetComponent<CanvasScaler>();
         if (scaler is not null && scaler.enabled) scale = scaler.ComputeScaleFactor(screenW, screenH);
         float s = scale > 0 ? scale : 1f;
-        var rt = rectTransform;
         rt.rootSize = new Vector2(screenW / s, screenH / s);
         rt.pivot = new Vector2(0.5f, 0.5f);
         rt.localRotation = Quaternion.Identity;

@@ -7,20 +7,24 @@ public sealed class ContentSizeFitter : Behaviour, IUiLayoutPass
 
     FitMode h = FitMode.Unconstrained, v = FitMode.Unconstrained;
 
-    public FitMode horizontalFit { get => h; set { h = value; dirty = true; } }
-    public FitMode verticalFit { get => v; set { v = value; dirty = true; } }
+    public FitMode horizontalFit { get => h; set { h = value; SetDirty(); } }
+    public FitMode verticalFit { get => v; set { v = value; SetDirty(); } }
 
     [NonSerialized] bool dirty = true;
 
-    int IUiLayoutPass.LayoutOrder => UiSystem.Depth(transform) * 2;
+    int IUiLayoutPass.LayoutOrder => UiSystem.Depth(transform);
 
-    public void SetDirty() => dirty = true;
+    public void SetDirty()
+    {
+        dirty = true;
+        OwnGroup()?.SetDirty();
+    }
 
     internal override void OnAttached() => UiSystem.EnsureRect(this);
 
     protected internal override void OnEnable()
     {
-        dirty = true;
+        SetDirty();
         if (gameObject.World is { } w) UiSystem.For(w).AddLayout(this);
     }
 
@@ -29,22 +33,28 @@ public sealed class ContentSizeFitter : Behaviour, IUiLayoutPass
         if (gameObject.World is { } w) UiSystem.For(w).RemoveLayout(this);
     }
 
-    void IUiLayoutPass.RunLayoutIfDirty()
+    LayoutGroup? OwnGroup()
     {
-        // A group on this object knows when its children changed; a text marks this dirty through its parent chain.
-        var group = GetComponent<LayoutGroup>();
-        if (!dirty && (group is null || !group.NeedsLayout())) return;
-        dirty = false;
-        var rt = (RectTransform)transform;
-        Fit(rt, RectTransform.Axis.Horizontal, h);
-        Fit(rt, RectTransform.Axis.Vertical, v);
+        var g = HasOwner ? GetComponent<LayoutGroup>() : null;
+        return g is not null && g.enabled ? g : null;
     }
 
-    static void Fit(RectTransform rt, RectTransform.Axis axis, FitMode mode)
+    void IUiLayoutPass.RunLayoutIfDirty()
     {
+        // With a layout group on the same object, the group fits this between its width and height passes.
+        if (!dirty || OwnGroup() is not null) return;
+        dirty = false;
+        FitAxis(0);
+        FitAxis(1);
+    }
+
+    internal void FitAxis(int axis)
+    {
+        dirty = false;
+        var mode = axis == 0 ? h : v;
         if (mode == FitMode.Unconstrained) return;
-        int a = (int)axis;
-        float size = mode == FitMode.MinSize ? LayoutUtility.GetMinSize(rt, a) : LayoutUtility.GetPreferredSize(rt, a);
-        rt.SetSizeWithCurrentAnchors(axis, size);
+        var rt = (RectTransform)transform;
+        float size = mode == FitMode.MinSize ? LayoutUtility.GetMinSize(rt, axis) : LayoutUtility.GetPreferredSize(rt, axis);
+        rt.SetSizeWithCurrentAnchors((RectTransform.Axis)axis, size);
     }
 }

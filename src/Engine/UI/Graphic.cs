@@ -41,7 +41,7 @@ public abstract class Graphic : Behaviour, IColorTarget
     /// <summary>Resizes the rectangle to the content's own size (sprite or texture pixels).</summary>
     public virtual void SetNativeSize() { }
 
-    /// <summary>Lets a graphic refuse hits on parts of its rectangle (all of it counts by default).</summary>
+    /// <summary>Lets a graphic refuse hits on some points of its rectangle (all of it counts by default).</summary>
     public virtual bool IsRaycastLocationValid(Vector2 screenPoint) => true;
 
     internal override void OnAttached() => UiSystem.EnsureRect(this);

@@ -53,12 +53,7 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
         return total + Padding(axis);
     }
 
-    protected override void Arrange()
-    {
-        int mainAxis = IsVertical ? 1 : 0;
-        LayAlong(1 - mainAxis, false);
-        LayAlong(mainAxis, true);
-    }
+    protected override void ArrangeAxis(int axis) => LayAlong(axis, (axis == 1) == IsVertical);
 
     void LayAlong(int axis, bool main)
     {

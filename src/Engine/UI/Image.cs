@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace BeatDuel.Engine;
 
-/// <summary>A sprite stretched over the rectangle, optionally filled partly (bars, radial timers).</summary>
+/// <summary>A sprite stretched over the rectangle, optionally only filled up to an amount (bars, radial timers).</summary>
 public class Image : Graphic, ISpriteTarget
 {
     public enum Type { Simple, Sliced, Filled }

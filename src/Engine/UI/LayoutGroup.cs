@@ -36,7 +36,7 @@ public abstract class LayoutGroup : Behaviour, ILayoutElement, IUiLayoutPass
         }
     }
 
-    int IUiLayoutPass.LayoutOrder => UiSystem.Depth(transform) * 2 + 1;
+    int IUiLayoutPass.LayoutOrder => UiSystem.Depth(transform);
 
     internal override void OnAttached() => UiSystem.EnsureRect(this);
 
@@ -60,12 +60,18 @@ public abstract class LayoutGroup : Behaviour, ILayoutElement, IUiLayoutPass
         if (!NeedsLayout()) return;
         dirty = false;
         CollectChildren();
-        Arrange();
+        // Widths first, then heights: a wrapped text's preferred height depends on the width it was given.
+        var fitter = GetComponent<ContentSizeFitter>();
+        if (fitter is not null && !fitter.enabled) fitter = null;
+        fitter?.FitAxis(0);
+        ArrangeAxis(0);
+        fitter?.FitAxis(1);
+        ArrangeAxis(1);
         signature = Signature();
     }
 
-    /// <summary>Arranges <see cref="rectChildren"/> (already collected) in this rectangle.</summary>
-    protected abstract void Arrange();
+    /// <summary>Sizes and places <see cref="rectChildren"/> (already collected) along one axis (0 = x, 1 = y).</summary>
+    protected abstract void ArrangeAxis(int axis);
 
     /// <summary>Min or preferred size along an axis (0 = x, 1 = y), padding included.</summary>
     protected abstract float ContentSize(int axis, bool preferred);

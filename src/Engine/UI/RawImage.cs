@@ -2,11 +2,11 @@ using System.Numerics;
 
 namespace BeatDuel.Engine;
 
-/// <summary>A whole texture (or a part given by <see cref="uvRect"/>) over the rectangle: covers, downloads.</summary>
+/// <summary>A whole texture (or the region given by <see cref="uvRect"/>) over the rectangle: covers, downloads.</summary>
 public sealed class RawImage : Graphic
 {
     public Texture2D? texture;
-    /// <summary>Part of the texture to show, 0..1 with the origin at the lower left.</summary>
+    /// <summary>Region of the texture to show, 0..1 with the origin at the lower left.</summary>
     public Rect uvRect = new(0, 0, 1, 1);
 
     public override void SetNativeSize()

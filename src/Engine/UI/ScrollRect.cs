@@ -147,7 +147,8 @@ public class ScrollRect : Behaviour, IBeginDragHandler, IDragHandler, IEndDragHa
     public void OnBeginDrag(PointerEventData eventData)
     {
         if (content is null || !isActiveAndEnabled) return;
-        if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(viewRect, eventData.position, Cam(), out pointerStart)) return;
+        // From where the finger went down, so the content stays under it past the drag threshold.
+        if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(viewRect, eventData.pressPosition, Cam(), out pointerStart)) return;
         contentStart = ContentBounds().min;
         vel = Vector2.Zero;
         dragging = true;

@@ -9,7 +9,7 @@ public sealed class TextLayout
     internal readonly List<TextLine> lineList = new();
     internal readonly List<TextLayoutRun> runList = new();
     // Working lists of the layout pass, kept to spare allocations on the next pass.
-    internal readonly List<TextLayoutEngine.Piece> pieces = new();
+    internal readonly List<TextLayoutEngine.Chunk> chunks = new();
     internal readonly List<TextLayoutEngine.Segment> segments = new();
     internal readonly List<TextLayoutEngine.RawLine> rawLines = new();
 

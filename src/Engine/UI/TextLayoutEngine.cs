@@ -7,12 +7,12 @@ namespace BeatDuel.Engine;
 /// </summary>
 internal static class TextLayoutEngine
 {
-    internal enum PieceKind : byte { Word, Space, Newline }
+    internal enum ChunkKind : byte { Word, Space, Newline }
 
     /// <summary>A word, space or line-break stretch inside one run.</summary>
-    internal struct Piece
+    internal struct Chunk
     {
-        public PieceKind kind;
+        public ChunkKind kind;
         public bool wordStart;
         public int run, start, length;
         public float width;
@@ -73,7 +73,7 @@ internal static class TextLayoutEngine
         into.fontSize = size;
         var raw = into.rawLines;
         raw.Clear();
-        MakePieces(runs, s, size, m, into.pieces);
+        MakeChunks(runs, s, size, m, into.chunks);
         BuildLines(runs, s, size, m, into);
 
         float full = 0, keptHeight = 0, widest = 0;
@@ -99,9 +99,9 @@ internal static class TextLayoutEngine
     static float RunSize(in TextRun r, in Settings s, float size) =>
         r.size > 0 ? (s.baseSize > 0 ? r.size * size / s.baseSize : r.size) : size;
 
-    static void MakePieces(List<TextRun> runs, in Settings s, float size, ITextMeasurer m, List<Piece> pieces)
+    static void MakeChunks(List<TextRun> runs, in Settings s, float size, ITextMeasurer m, List<Chunk> chunks)
     {
-        pieces.Clear();
+        chunks.Clear();
         bool prevWord = false;
         for (int r = 0; r < runs.Count; r++)
         {
@@ -115,62 +115,60 @@ internal static class TextLayoutEngine
                 char c = t[i];
                 var kind = Classify(c);
                 int j = i + 1;
-                if (kind != PieceKind.Newline)
+                if (kind != ChunkKind.Newline)
                     while (j < t.Length && Classify(t[j]) == kind) j++;
-                float w = kind == PieceKind.Newline ? 0 : m.MeasureWidth(t.AsSpan(i, j - i), rs, bold);
-                pieces.Add(new Piece { kind = kind, wordStart = kind == PieceKind.Word && !prevWord, run = r, start = i, length = j - i, width = w });
-                prevWord = kind == PieceKind.Word;
+                float w = kind == ChunkKind.Newline ? 0 : m.MeasureWidth(t.AsSpan(i, j - i), rs, bold);
+                chunks.Add(new Chunk { kind = kind, wordStart = kind == ChunkKind.Word && !prevWord, run = r, start = i, length = j - i, width = w });
+                prevWord = kind == ChunkKind.Word;
                 i = j;
             }
         }
     }
 
-    static PieceKind Classify(char c) => c == '\n' ? PieceKind.Newline : (c == ' ' || c == '\t' || c == '\r') ? PieceKind.Space : PieceKind.Word;
+    static ChunkKind Classify(char c) => c == '\n' ? ChunkKind.Newline : (c == ' ' || c == '\t' || c == '\r') ? ChunkKind.Space : ChunkKind.Word;
 
-    sealed class LineBuilder
+    /// <summary>The line being filled.</summary>
+    struct LineBuilder
     {
         public float lineW, wordEndW;
         public int segStart, keepSegs;
         public bool hasWord;
     }
 
-    [ThreadStatic] static LineBuilder? builderCache;
-
     static void BuildLines(List<TextRun> runs, in Settings s, float size, ITextMeasurer m, TextLayout into)
     {
-        var pieces = into.pieces;
+        var chunks = into.chunks;
         var segs = into.segments;
-        var b = builderCache ??= new LineBuilder();
-        b.lineW = b.wordEndW = 0; b.segStart = b.keepSegs = 0; b.hasWord = false;
+        var b = new LineBuilder();
         bool wrap = s.horizontal == HorizontalWrapMode.Wrap;
         float W = s.width;
-        if (pieces.Count == 0) return;
+        if (chunks.Count == 0) return;
 
-        for (int p = 0; p < pieces.Count; p++)
+        for (int p = 0; p < chunks.Count; p++)
         {
-            var pc = pieces[p];
-            if (pc.kind == PieceKind.Newline) { EndLine(runs, s, size, m, into, b); continue; }
-            if (pc.kind == PieceKind.Space)
+            var ch = chunks[p];
+            if (ch.kind == ChunkKind.Newline) { EndLine(runs, s, size, m, into, ref b); continue; }
+            if (ch.kind == ChunkKind.Space)
             {
-                segs.Add(new Segment { run = pc.run, start = pc.start, length = pc.length, width = pc.width });
-                b.lineW += pc.width;
+                segs.Add(new Segment { run = ch.run, start = ch.start, length = ch.length, width = ch.width });
+                b.lineW += ch.width;
                 continue;
             }
-            // A word: consecutive word pieces, possibly across runs.
+            // A word: consecutive word chunks, possibly across runs.
             int q = p + 1;
-            float wordW = pc.width;
-            while (q < pieces.Count && pieces[q].kind == PieceKind.Word && !pieces[q].wordStart) { wordW += pieces[q].width; q++; }
+            float wordW = ch.width;
+            while (q < chunks.Count && chunks[q].kind == ChunkKind.Word && !chunks[q].wordStart) { wordW += chunks[q].width; q++; }
 
-            if (wrap && b.hasWord && b.lineW + wordW > W + Eps) EndLine(runs, s, size, m, into, b);
+            if (wrap && b.hasWord && b.lineW + wordW > W + Eps) EndLine(runs, s, size, m, into, ref b);
             if (wrap && wordW > W + Eps)
             {
-                BreakWord(runs, s, size, m, into, b, p, q);
+                BreakWord(runs, s, size, m, into, ref b, p, q);
             }
             else
             {
                 for (int k = p; k < q; k++)
                 {
-                    var wp = pieces[k];
+                    var wp = chunks[k];
                     segs.Add(new Segment { run = wp.run, start = wp.start, length = wp.length, width = wp.width });
                 }
                 b.lineW += wordW;
@@ -180,18 +178,18 @@ internal static class TextLayoutEngine
             }
             p = q - 1;
         }
-        EndLine(runs, s, size, m, into, b);
+        EndLine(runs, s, size, m, into, ref b);
     }
 
-    static void BreakWord(List<TextRun> runs, in Settings s, float size, ITextMeasurer m, TextLayout into, LineBuilder b, int p, int q)
+    static void BreakWord(List<TextRun> runs, in Settings s, float size, ITextMeasurer m, TextLayout into, ref LineBuilder b, int p, int q)
     {
-        var pieces = into.pieces;
+        var chunks = into.chunks;
         var segs = into.segments;
         into.brokeWord = true;
         float W = s.width;
         for (int k = p; k < q; k++)
         {
-            var wp = pieces[k];
+            var wp = chunks[k];
             var run = runs[wp.run];
             float rs = RunSize(run, s, size);
             bool bold = run.bold || s.bold;
@@ -203,7 +201,7 @@ internal static class TextLayoutEngine
                 float cw = m.MeasureWidth(run.text.AsSpan(i, len), rs, bold);
                 if (b.hasWord && b.lineW + cw > W + Eps)
                 {
-                    EndLine(runs, s, size, m, into, b);
+                    EndLine(runs, s, size, m, into, ref b);
                     growing = -1;
                 }
                 if (growing >= 0)
@@ -227,7 +225,7 @@ internal static class TextLayoutEngine
         }
     }
 
-    static void EndLine(List<TextRun> runs, in Settings s, float size, ITextMeasurer m, TextLayout into, LineBuilder b)
+    static void EndLine(List<TextRun> runs, in Settings s, float size, ITextMeasurer m, TextLayout into, ref LineBuilder b)
     {
         var segs = into.segments;
         // Trailing spaces neither count for alignment nor get drawn.
@@ -272,7 +270,7 @@ internal static class TextLayoutEngine
                 int len = seg.length;
                 float w = seg.width;
                 int j = i + 1;
-                // Neighbouring pieces of the same run (word and space) become one drawn run.
+                // Neighbouring chunks of the same run (word and space) become one drawn run.
                 while (j < end && segs[j].run == seg.run && segs[j].start == seg.start + len)
                 {
                     len += segs[j].length;

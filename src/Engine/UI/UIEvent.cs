@@ -12,7 +12,7 @@ public class UIEvent
     public void AddListener(Action call) => listeners += call;
     public void RemoveListener(Action call) => listeners -= call;
     public void RemoveAllListeners() => listeners = null;
-    public int ListenerCount => listeners is null ? 0 : listeners.GetInvocationList().Length;
+    public int ListenerCount => Count(listeners);
 
     public void Invoke()
     {
@@ -23,6 +23,13 @@ public class UIEvent
             try { call(); }
             catch (Exception ex) { Debug.LogError("A UI listener failed: " + ex); }
         }
+    }
+
+    internal static int Count(Delegate? d)
+    {
+        int n = 0;
+        foreach (var _ in Delegate.EnumerateInvocationList(d)) n++;
+        return n;
     }
 }
 
@@ -35,7 +42,7 @@ public class UIEvent<T>
     public void AddListener(Action<T> call) => listeners += call;
     public void RemoveListener(Action<T> call) => listeners -= call;
     public void RemoveAllListeners() => listeners = null;
-    public int ListenerCount => listeners is null ? 0 : listeners.GetInvocationList().Length;
+    public int ListenerCount => UIEvent.Count(listeners);
 
     public void Invoke(T value)
     {

@@ -51,7 +51,7 @@ public sealed class UiSystem
 
     internal void PreUpdate()
     {
-        if (canvasesDirty || world.ScreenWidth != lastW || world.ScreenHeight != lastH) FitCanvases();
+        if (canvasesDirty || world.ScreenWidth != lastW || world.ScreenHeight != lastH || RootsChanged()) FitCanvases();
         Events.Process();
     }
 
@@ -73,6 +73,14 @@ public sealed class UiSystem
         canvasesDirty = false;
         for (int i = 0; i < canvases.Count; i++) canvases[i].FitToScreen(lastW, lastH);
         sortDirty = true;
+    }
+
+    /// <summary>A canvas moved under another one (or out from under it) since the last fit.</summary>
+    bool RootsChanged()
+    {
+        for (int i = 0; i < canvases.Count; i++)
+            if (canvases[i].fittedToScreen != canvases[i].WantsScreenFit) return true;
+        return false;
     }
 
     internal void AddCanvas(Canvas c)

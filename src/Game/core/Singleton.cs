@@ -72,6 +72,8 @@ public abstract class Singleton<T> : Behaviour where T : Singleton<T>
     {
         SyncWithWorld();
         instance = (T)this;
+        // Only a root object can be kept; a nested one dies with its scene and the next access
+        // finds or creates a replacement (the kind is not shut down by that).
         if (gameObject.transform.parent is null) DontDestroyOnLoad(gameObject);
     }
 

@@ -11,7 +11,7 @@ namespace BeatDuel.Game;
 internal static class SceneLoadingTemplate
 {
     /// <summary>Pictures one of which is shown while a scene loads.</summary>
-    static readonly string[] PicturePaths = { "stages/stage_default", "stages/stage_night" };
+    static readonly string[] PicturePaths = { "stages/stage_default", "stages/stage_night", "ui/logo" };
 
     public const int SortingOrder = 1000;
 

@@ -1,0 +1,144 @@
+namespace BeatDuel.Game;
+
+/// <summary>
+/// Turns the coarse, jittery playback position of an audio stream into a smooth song time.
+/// A sound device reports its position once per mixing buffer (every 10-20 ms, at uneven
+/// moments), so read raw each frame it stands still, then jumps. Fed once a frame with the raw
+/// position, a high-resolution real-time stamp, whether the stream plays and its pitch, this
+/// clock gives a time that advances with real time × pitch between reports and stays on the
+/// stream's position over time.
+///
+/// How: each report is a position the stream had at some moment up to now, so it is a lower
+/// bound of where the stream is now. The stream estimate is the highest such bound carried
+/// forward at real time × pitch (minus a tiny leak, so an estimate that ran ahead settles back);
+/// a report above it lifts it. The output follows the estimate: 10 % of the error per frame,
+/// a jump forward when it is more than 30 ms behind, and a hold when it is more than 30 ms
+/// ahead. While playing it never goes backwards; only <see cref="Reset"/> (a seek), a pause
+/// followed by a moved position, or the stream starting over (a loop) move it back.
+///
+/// A stalled stream (no new report for a while although it plays): the estimate runs on for a
+/// short time (<see cref="MinStallSeconds"/>, or 2.5 report intervals when reports are sparser),
+/// then waits at that point. The output holds at its last value instead of going back, and
+/// when reports come again it resumes: slower until it meets the stream if it was ahead, or with
+/// a jump forward if the stream moved on meanwhile.
+///
+/// Plain arithmetic on doubles: no allocation, no scene objects.
+/// </summary>
+public sealed class SongClock
+{
+    /// <summary>Beyond this error (seconds) the output jumps forward, or holds when it is ahead.</summary>
+    public double SnapThreshold = 0.030;
+    /// <summary>Share of the error removed each frame for small errors.</summary>
+    public double SlewRate = 0.1;
+    /// <summary>How much slower than real time × pitch the estimate is carried forward (200 ppm): a device clock may run slower than ours.</summary>
+    public double Leak = 0.0002;
+    /// <summary>Shortest time without a report, while playing, after which the stream counts as stalled.</summary>
+    public double MinStallSeconds = 0.050;
+    /// <summary>A raw position this far below the previous one while playing is the stream starting over (a loop, or a seek it was not told of).</summary>
+    public double RestartThreshold = 0.250;
+
+    double smoothed, estimate, lastRaw, lastReal, lastChangeReal;
+    double reportInterval = 1.0 / 60.0;
+    bool initialized, running, stalled;
+
+    /// <summary>The smooth song time, seconds.</summary>
+    public double Time => smoothed;
+    /// <summary>Where the stream is believed to be now (before smoothing).</summary>
+    public double StreamEstimate => estimate;
+    /// <summary>Whether the stream gave no report for longer than it should while playing.</summary>
+    public bool IsStalled => stalled;
+    /// <summary>Running mean of the real time between two changed reports.</summary>
+    public double ReportInterval => reportInterval;
+
+    double StallAfter => Math.Max(MinStallSeconds, 2.5 * reportInterval);
+
+    /// <summary>Starts over at <paramref name="position"/> (a seek, a new clip): the output may go back.</summary>
+    public void Reset(double position, double realTime)
+    {
+        smoothed = estimate = lastRaw = position;
+        lastReal = lastChangeReal = realTime;
+        stalled = false;
+        initialized = true;
+        // The next playing frame starts from here without counting the time before it.
+        running = false;
+    }
+
+    /// <summary>Feeds one frame; returns the smooth time.</summary>
+    public double Update(double rawPosition, double realTime, bool playing, double pitch)
+    {
+        if (!double.IsFinite(rawPosition)) rawPosition = lastRaw;
+        if (!double.IsFinite(pitch) || pitch < 0) pitch = 0;
+        if (!initialized)
+        {
+            Reset(rawPosition, realTime);
+            running = playing;
+            return smoothed;
+        }
+        double dt = realTime - lastReal;
+        if (!(dt > 0)) dt = 0;
+        lastReal = realTime;
+
+        if (!playing)
+        {
+            // Frozen. A paused position moved by someone else (a seek on the source) is followed.
+            running = false;
+            if (Math.Abs(rawPosition - smoothed) > SnapThreshold) smoothed = rawPosition;
+            estimate = lastRaw = rawPosition;
+            lastChangeReal = realTime;
+            stalled = false;
+            return smoothed;
+        }
+
+        if (!running)
+        {
+            // Starting or resuming: take up from the stream, counting no time from before.
+            running = true;
+            estimate = lastRaw = rawPosition;
+            lastChangeReal = realTime;
+            stalled = false;
+            if (rawPosition > smoothed || smoothed - rawPosition > SnapThreshold) smoothed = rawPosition;
+            return smoothed;
+        }
+
+        if (rawPosition < lastRaw - RestartThreshold)
+        {
+            // The stream started over: follow it back.
+            Reset(rawPosition, realTime);
+            running = true;
+            return smoothed;
+        }
+
+        double carried = estimate + dt * pitch * (1 - Leak);
+        if (rawPosition > lastRaw)
+        {
+            double interval = realTime - lastChangeReal;
+            if (interval > 0 && interval < 0.5) reportInterval += 0.1 * (interval - reportInterval);
+            lastRaw = rawPosition;
+            lastChangeReal = realTime;
+            // After a stall, or when carried too far above the stream, start again from the report.
+            if (stalled || carried - rawPosition > StallAfter * Math.Max(pitch, 1e-3)) estimate = rawPosition;
+            else estimate = Math.Max(carried, rawPosition);
+            stalled = false;
+        }
+        else
+        {
+            // No new report (a slightly lower one is noise, not news).
+            estimate = carried;
+            if (realTime - lastChangeReal > StallAfter)
+            {
+                stalled = true;
+                double cap = lastRaw + StallAfter * pitch;
+                if (estimate > cap) estimate = cap;
+            }
+        }
+
+        double predicted = smoothed + dt * pitch;
+        double error = estimate - predicted;
+        double next;
+        if (error > SnapThreshold) next = estimate;
+        else if (error < -SnapThreshold) next = smoothed;
+        else next = predicted + SlewRate * error;
+        if (next > smoothed) smoothed = next;
+        return smoothed;
+    }
+}
