@@ -38,6 +38,9 @@ public sealed class ResourceRegistry
 {
     readonly World world;
     readonly Dictionary<string, Func<object?>> factories = new(StringComparer.Ordinal);
+    // Paths whose factory builds a scene-object template: other kinds at such a path (the
+    // sprite sheet beside a character template) still come from files.
+    readonly HashSet<string> templatePaths = new(StringComparer.Ordinal);
     readonly Dictionary<(string, Type), object?> cache = new();
     readonly List<string> roots = new();
 
@@ -85,6 +88,7 @@ public sealed class ResourceRegistry
     public void Register(string path, Func<object?> factory)
     {
         factories[path] = factory;
+        templatePaths.Remove(path);
         foreach (var k in cache.Keys.Where(k => k.Item1 == path).ToList()) cache.Remove(k);
     }
 
@@ -93,7 +97,11 @@ public sealed class ResourceRegistry
     {
         string name = path.Contains('/') ? path[(path.LastIndexOf('/') + 1)..] : path;
         Register(path, () => world.BuildTemplate(name, build));
+        templatePaths.Add(path);
     }
+
+    static bool IsSceneObjectKind(Type kind) =>
+        kind == typeof(object) || kind == typeof(GameObject) || typeof(Component).IsAssignableFrom(kind);
 
     public bool IsRegistered(string path) => factories.ContainsKey(path);
 
@@ -118,7 +126,7 @@ public sealed class ResourceRegistry
             else return hit;
         }
         object? result = null;
-        if (factories.TryGetValue(path, out var f))
+        if (factories.TryGetValue(path, out var f) && (!templatePaths.Contains(path) || IsSceneObjectKind(kind)))
         {
             object? made;
             try { made = f(); }

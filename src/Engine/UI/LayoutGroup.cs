@@ -53,7 +53,7 @@ public abstract class LayoutGroup : Behaviour, ILayoutElement, IUiLayoutPass
         MarkParentDirty(transform);
     }
 
-    internal bool NeedsLayout() => dirty || Signature() != signature;
+    bool NeedsLayout() => dirty || Signature() != signature;
 
     void IUiLayoutPass.RunLayoutIfDirty()
     {

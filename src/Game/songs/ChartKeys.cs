@@ -135,8 +135,9 @@ public static class ChartKeys
     /// <summary><see cref="Identify(ReadOnlySpan{byte})"/> for a key given as text.</summary>
     public static ChartKey Identify(string name)
     {
-        Span<byte> buf = stackalloc byte[32];
-        if (Encoding.UTF8.GetMaxByteCount(name.Length) > buf.Length && Encoding.UTF8.GetByteCount(name) > buf.Length) return ChartKey.None;
+        // The longest key has 13 characters; anything much longer cannot be one.
+        if (name.Length > 16) return ChartKey.None;
+        Span<byte> buf = stackalloc byte[64];
         int n = Encoding.UTF8.GetBytes(name, buf);
         return Identify(buf[..n]);
     }

@@ -1,0 +1,99 @@
+using System.Globalization;
+using System.Runtime.InteropServices;
+using System.Text.Json;
+
+namespace BeatDuel.Game;
+
+/// <summary>
+/// How chart values are read (note charts and timed-event charts alike). Numbers are read from the
+/// value's text in the invariant culture with a decimal point only, so "1,5" is not a number and
+/// reads as 0. A value that is absent or JSON null gives the kind's empty value. None of these throws.
+/// </summary>
+public static class ChartValues
+{
+    const NumberStyles Styles = NumberStyles.Float;
+
+    /// <summary>The value's text as a number, truncated toward zero (saturating); 0 when it is not a number.</summary>
+    public static int Int(JsonElement v) => TryNumber(v, out double d) ? Truncate(d) : 0;
+
+    /// <summary>The value's text as a number; 0 when it is not a number.</summary>
+    public static float Float(JsonElement v)
+    {
+        if (!TryNumber(v, out double d)) return 0f;
+        float f = (float)d;
+        return float.IsFinite(f) ? f : 0f;
+    }
+
+    /// <summary>
+    /// true/false as themselves; a number is true only when it is not zero (so "playerSection": 0 is
+    /// false); the text true or false in any letter case gives that value, other non-empty text true,
+    /// empty text false; JSON null, objects and arrays false.
+    /// </summary>
+    public static bool Bool(JsonElement v)
+    {
+        switch (v.ValueKind)
+        {
+            case JsonValueKind.True: return true;
+            case JsonValueKind.False: return false;
+            case JsonValueKind.Number:
+                // 1e999 is not finite but is plainly not zero.
+                return !double.TryParse(JsonMarshal.GetRawUtf8Value(v), Styles, CultureInfo.InvariantCulture, out double d) || d != 0;
+            case JsonValueKind.String:
+                if (v.ValueEquals("")) return false;
+                string s = v.GetString()!;
+                if (s.Equals("true", StringComparison.OrdinalIgnoreCase)) return true;
+                if (s.Equals("false", StringComparison.OrdinalIgnoreCase)) return false;
+                return true;
+            default: return false;
+        }
+    }
+
+    /// <summary>The value's text (a string's content, a number's digits); null when JSON null.</summary>
+    public static string? Text(JsonElement v) => v.ValueKind switch
+    {
+        JsonValueKind.String => v.GetString(),
+        JsonValueKind.Null or JsonValueKind.Undefined => null,
+        JsonValueKind.True => "true",
+        JsonValueKind.False => "false",
+        JsonValueKind.Number => v.GetRawText(),
+        _ => Compact(v),
+    };
+
+    /// <summary>
+    /// A tag as the chart wrote it: a string keeps its quote marks and escapes ("\"hero\""), a number its
+    /// digits; JSON null gives "".
+    /// </summary>
+    public static string Tag(JsonElement v) => v.ValueKind switch
+    {
+        JsonValueKind.Null or JsonValueKind.Undefined => "",
+        JsonValueKind.Object or JsonValueKind.Array => Compact(v),
+        _ => v.GetRawText(),
+    };
+
+    static bool TryNumber(JsonElement v, out double d)
+    {
+        d = 0;
+        bool ok = v.ValueKind switch
+        {
+            JsonValueKind.Number => double.TryParse(JsonMarshal.GetRawUtf8Value(v), Styles, CultureInfo.InvariantCulture, out d),
+            JsonValueKind.String => double.TryParse(v.GetString(), Styles, CultureInfo.InvariantCulture, out d),
+            _ => false,
+        };
+        // "NaN", "Infinity" and 1e999 parse, but no chart value can use them: treat them as not a number.
+        return ok && double.IsFinite(d);
+    }
+
+    static int Truncate(double d)
+    {
+        if (d >= int.MaxValue) return int.MaxValue;
+        if (d <= int.MinValue) return int.MinValue;
+        return (int)d;
+    }
+
+    static string Compact(JsonElement v)
+    {
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>();
+        using (var w = new Utf8JsonWriter(buffer)) v.WriteTo(w);
+        return System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan);
+    }
+}

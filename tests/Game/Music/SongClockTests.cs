@@ -1,0 +1,206 @@
+using BeatDuel.Game;
+using Xunit;
+
+namespace BeatDuel.Tests.Game.Music;
+
+public class SongClockTests
+{
+    /// <summary>Runs a stream and the clock frame by frame; collects the error against the true position and the backward steps.</summary>
+    sealed class Run
+    {
+        public readonly SteppedStream Stream;
+        public readonly SongClock Clock = new();
+        public readonly List<double> Errors = new();
+        public int BackwardSteps;
+        public double Now;
+        readonly double frame;
+        readonly Random frameJitter = new(7);
+        readonly double frameJitterSeconds;
+        double last = double.NaN;
+
+        public Run(SteppedStream stream, double fps = 60, double frameJitterSeconds = 0)
+        {
+            Stream = stream;
+            frame = 1 / fps;
+            this.frameJitterSeconds = frameJitterSeconds;
+        }
+
+        public double Frame()
+        {
+            Now += frame + (frameJitter.NextDouble() * 2 - 1) * frameJitterSeconds;
+            Stream.AdvanceTo(Now);
+            double t = Clock.Update(Stream.Raw, Now, Stream.Playing, Stream.Pitch);
+            if (!double.IsNaN(last) && Stream.Playing && t < last) BackwardSteps++;
+            last = t;
+            Errors.Add(Math.Abs(t - Stream.True));
+            return t;
+        }
+
+        public void Frames(double seconds)
+        {
+            int n = (int)Math.Round(seconds / frame);
+            for (int i = 0; i < n; i++) Frame();
+        }
+
+        /// <summary>After an explicit seek the clock may go back once.</summary>
+        public void Seek(double position)
+        {
+            Stream.Seek(position);
+            Clock.Reset(position, Now);
+            last = double.NaN;
+        }
+
+        public double P99Ms(int skipFirst = 0)
+        {
+            var s = Errors.Skip(skipFirst).OrderBy(e => e).ToList();
+            return s[(int)Math.Ceiling(0.99 * s.Count) - 1] * 1000;
+        }
+    }
+
+    [Theory]
+    // fps, report step ms, jitter ms, pitch, frame-time jitter ms
+    [InlineData(60, 10, 2, 1.0, 0)]
+    [InlineData(60, 10, 2, 1.5, 0)]
+    [InlineData(60, 20, 3, 1.0, 0)]
+    [InlineData(30, 10, 2, 1.0, 0)]
+    [InlineData(144, 10, 2, 1.0, 0)]
+    [InlineData(60, 10, 2, 0.5, 2)]
+    public void A_stepped_jittery_stream_gives_a_smooth_clock_within_a_millisecond(int fps, int stepMs, int jitterMs, double pitch, int frameJitterMs)
+    {
+        var run = new Run(new SteppedStream(stepMs / 1000.0, jitterMs / 1000.0, seed: fps + stepMs) { Pitch = pitch }, fps, frameJitterMs / 1000.0);
+        run.Frames(180);
+        // The first second settles from the first report, which lags by up to a step.
+        Assert.True(run.P99Ms(skipFirst: fps) <= 1.0, "p99 error " + run.P99Ms(fps) + " ms");
+        Assert.Equal(0, run.BackwardSteps);
+        Assert.InRange(run.Clock.Time, run.Stream.True - 0.002, run.Stream.True + 0.002);
+        Assert.InRange(run.Stream.True, 180 * pitch - 0.5, 180 * pitch + 0.5);
+    }
+
+    [Fact]
+    public void The_raw_steps_alone_would_be_several_milliseconds_off()
+    {
+        // What the smoothing buys: the raw position lags by up to a step (here 10 ms).
+        var stream = new SteppedStream();
+        var rawErrors = new List<double>();
+        for (int i = 1; i <= 3600; i++)
+        {
+            stream.AdvanceTo(i / 60.0);
+            rawErrors.Add(stream.True - stream.Raw);
+        }
+        Assert.True(rawErrors.Max() > 0.008);
+    }
+
+    [Fact]
+    public void Pause_freezes_the_clock_and_resume_goes_on_from_there()
+    {
+        var run = new Run(new SteppedStream());
+        run.Frames(5);
+        run.Stream.Playing = false;
+        run.Frame();
+        double paused = run.Clock.Time;
+        run.Frames(2);
+        Assert.Equal(paused, run.Clock.Time);
+        Assert.InRange(paused, run.Stream.True - 0.002, run.Stream.True + 0.002);
+
+        run.Stream.Playing = true;
+        run.Frames(3);
+        Assert.Equal(0, run.BackwardSteps);
+        Assert.True(run.Errors.Skip(run.Errors.Count - 60).Max() <= 0.002);
+        // 5 s, then 3 s more: the paused frames did not count.
+        Assert.InRange(run.Clock.Time, 8 - 0.002, 8 + 0.002);
+    }
+
+    [Theory]
+    [InlineData(3.0)]
+    [InlineData(40.0)]
+    public void A_seek_moves_the_clock_at_once_either_way(double target)
+    {
+        var run = new Run(new SteppedStream());
+        run.Frames(10);
+        run.Seek(target);
+        Assert.Equal(target, run.Clock.Time);
+        run.Frames(2);
+        Assert.Equal(0, run.BackwardSteps);
+        Assert.InRange(run.Clock.Time, target + 2 - 0.015, target + 2 + 0.005);
+        Assert.True(run.Errors.Skip(run.Errors.Count - 60).Max() <= 0.002);
+    }
+
+    [Fact]
+    public void The_clock_advances_at_the_pitch_and_follows_a_change_of_it()
+    {
+        var run = new Run(new SteppedStream());
+        run.Frames(2);
+        double before = run.Clock.Time;
+        run.Stream.Pitch = 1.5;
+        run.Frames(4);
+        Assert.InRange(run.Clock.Time - before, 6 - 0.02, 6 + 0.02);
+        Assert.Equal(0, run.BackwardSteps);
+        Assert.True(run.Errors.Skip(run.Errors.Count - 120).Max() <= 0.002);
+    }
+
+    [Fact]
+    public void When_the_sound_itself_stalls_the_clock_holds_close_ahead_and_never_goes_back()
+    {
+        var run = new Run(new SteppedStream());
+        run.Stream.Stall(from: 10, seconds: 0.2, audioStalls: true);
+        run.Frames(10);
+        double lead = 0;
+        for (int i = 0; i < 60; i++)
+        {
+            run.Frame();
+            lead = Math.Max(lead, run.Clock.Time - run.Stream.True);
+        }
+        // It ran on a little into the stall, then waited for the sound.
+        Assert.InRange(lead, 0.02, 0.1);
+        run.Frames(3);
+        Assert.Equal(0, run.BackwardSteps);
+        Assert.True(run.Errors.Skip(run.Errors.Count - 120).Max() <= 0.002);
+    }
+
+    [Fact]
+    public void When_only_the_reports_stall_the_clock_runs_on_and_catches_up_forwards()
+    {
+        var run = new Run(new SteppedStream());
+        run.Stream.Stall(from: 10, seconds: 0.2, audioStalls: false);
+        run.Frames(13);
+        Assert.Equal(0, run.BackwardSteps);
+        // At worst as far behind as the stall was long, and only for a moment.
+        Assert.True(run.Errors.Max() <= 0.2);
+        Assert.True(run.Errors.Skip(run.Errors.Count - 120).Max() <= 0.002);
+    }
+
+    [Fact]
+    public void A_stream_that_starts_over_takes_the_clock_back_with_it()
+    {
+        var clock = new SongClock();
+        double t = 0;
+        for (int i = 0; i <= 600; i++, t += 1 / 60.0) clock.Update(t, t, true, 1);
+        Assert.InRange(clock.Time, 9.99, 10.01);
+        // A loop: the position falls from 10 s to the start.
+        clock.Update(0.01, t, true, 1);
+        Assert.InRange(clock.Time, 0, 0.011);
+        t += 1 / 60.0;
+        clock.Update(0.01 + 1 / 60.0, t, true, 1);
+        Assert.InRange(clock.Time, 0.02, 0.03);
+    }
+
+    [Fact]
+    public void A_smooth_stream_such_as_the_silent_device_is_passed_through_exactly()
+    {
+        var clock = new SongClock();
+        double t = 0;
+        for (int i = 0; i < 1000; i++, t += 1 / 60.0)
+            Assert.Equal(t * 1.25, clock.Update(t * 1.25, t, true, 1.25), 9);
+    }
+
+    [Fact]
+    public void A_paused_position_moved_from_outside_is_followed()
+    {
+        var clock = new SongClock();
+        clock.Update(5, 1, false, 1);
+        clock.Update(5, 2, false, 1);
+        Assert.Equal(5, clock.Time);
+        clock.Update(1, 3, false, 1);
+        Assert.Equal(1, clock.Time);
+    }
+}
