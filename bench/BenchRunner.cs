@@ -9,6 +9,9 @@ public static class BenchRunner
     {
         ["engine"] = EngineBench.Run,
         ["core"] = CoreBench.Run,
+        ["ads"] = AdsBench.Run,
+        ["charts"] = ChartsBench.Run,
+        ["clock"] = ClockBench.Run,
     };
 
     public static int Run(string[] args)

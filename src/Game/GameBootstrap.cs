@@ -11,6 +11,9 @@ public static class GameBootstrap
     public static void Register(World world)
     {
         CoreTemplates.Register(world);
+        StageTemplates.Register(world);
         world.Scenes.Register(DemoScene.Name, DemoScene.Build);
+        world.Scenes.Register(GameScene.Name, GameScene.Build);
+        SongRunner.Apply();
     }
 }

@@ -1,38 +1,47 @@
 using System.Diagnostics;
 using BeatDuel.Engine;
+using BeatDuel.KillProbe;
 using Xunit;
 
 namespace BeatDuel.Tests.Engine.Core;
 
-/// <summary>A process killed in the middle of saving never leaves a store that lost what was saved before.</summary>
+/// <summary>
+/// A process killed at any moment never loses a value whose save returned, nor leaves a damaged
+/// store. The probe prints each step once its save returned, without flushing; the kill lands
+/// wherever the probe is (mid-write, mid-rotation, mid-rewrite).
+/// </summary>
 public class PrefsKillTests
 {
-    [Fact]
-    public void Killing_the_writer_mid_save_keeps_every_value_saved_before()
+    [Theory]
+    [InlineData("counter", 1234)]
+    [InlineData("mixed", 99)]
+    [InlineData("small", 7)]
+    public void Killing_the_writer_keeps_every_value_whose_save_returned(string mode, int seed)
     {
         string dir = Path.Combine(Path.GetTempPath(), "beatduel-kill-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
         string file = Path.Combine(dir, PreferenceStore.FileName);
         string probe = Path.Combine(AppContext.BaseDirectory, "BeatDuel.KillProbe.dll");
         Assert.True(File.Exists(probe), "probe not built next to the tests: " + probe);
-        var rng = new Random(1234);
+        var rng = new Random(seed);
         int confirmed = -1;
         try
         {
-            for (int round = 0; round < 12; round++)
+            for (int round = 0; round < 8; round++)
             {
                 int start = confirmed + 1;
-                var psi = new ProcessStartInfo("dotnet", $"\"{probe}\" \"{file}\" {start}")
+                var psi = new ProcessStartInfo("dotnet", $"\"{probe}\" \"{file}\" {start} {mode}")
                 {
                     RedirectStandardOutput = true,
                     UseShellExecute = false,
                 };
                 using var p = Process.Start(psi)!;
+                // Bounded whatever the probe does: a stuck probe is killed after a few seconds.
+                using var stopper = new Timer(_ => { try { p.Kill(entireProcessTree: true); } catch { } }, null, TimeSpan.FromSeconds(3), Timeout.InfiniteTimeSpan);
                 // Let it write for a while, then kill it wherever it is.
                 int wanted = 20 + rng.Next(200);
                 int lastSeen = confirmed;
-                var sw = Stopwatch.StartNew();
-                while (sw.Elapsed < TimeSpan.FromSeconds(20))
+                while (true)
                 {
                     string? line = p.StandardOutput.ReadLine();
                     if (line is null) break;
@@ -41,12 +50,18 @@ public class PrefsKillTests
                 }
                 p.Kill(entireProcessTree: true);
                 p.WaitForExit(10_000);
+                // The probe runs ahead of what was read: the last number it printed before dying is
+                // still in the pipe, and that save must have survived too.
+                string rest = p.StandardOutput.ReadToEnd();
+                var lines = rest.Split('\n');
+                for (int i = lines.Length - 2; i >= 0; i--) // the piece after the last newline may be cut
+                    if (int.TryParse(lines[i], out int n)) { lastSeen = n; break; }
                 Assert.True(lastSeen > confirmed, "the probe saved nothing in round " + round);
 
                 var reopened = PreferenceStore.Open(file);
                 int stored = reopened.GetInt("counter", -1);
-                Assert.True(stored >= lastSeen, $"round {round}: saved {lastSeen} but the file holds {stored}");
-                Assert.Equal("x" + new string('x', 39) + "199", reopened.GetString("filler_199"));
+                Assert.True(stored >= lastSeen, $"round {round}: saved {lastSeen} but the store holds {stored}");
+                Assert.Null(ProbeMain.Check(reopened, mode, stored));
                 Assert.False(File.Exists(file + ".bad"), "the store was found damaged in round " + round);
                 confirmed = stored;
             }

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Runtime.ExceptionServices;
+using System.Text.Json;
 
 namespace BeatDuel.ContentGen;
 
@@ -10,11 +11,28 @@ public static class Program
     private const string FontLicense = "/usr/share/doc/fonts-dejavu-core/copyright";
     private const string FontPackage = "fonts-dejavu-core";
 
-    /// <summary>Songs with vocals and a chart-hint file. Add a song here with one line.</summary>
+    /// <summary>
+    /// Songs and their chart-hint files. A song with vocals gets "name_Music.mp3" and
+    /// "name_Vocals.mp3", one without a single "name.mp3" (its melody on a lead synth).
+    /// Every song of data/songs.json must be here, with the same vocals flag. Add a song with one line.
+    /// </summary>
     private static readonly (string Name, SongSynth Song)[] Songs =
     [
         ("demo", new SongSynth(bpm: 120, seconds: 20, keyRoot: 57, seed: 1001, style: SongStyle.Pop)),
+        ("tutorial", new SongSynth(bpm: 96, seconds: SongSynth.WholeBars(96, 12), keyRoot: 60, seed: 2001, style: SongStyle.Chill)),
+        ("morning-beat", new SongSynth(bpm: 110, seconds: SongSynth.WholeBars(110, 17), keyRoot: 62, seed: 2002, style: SongStyle.Pop)),
+        ("city-lights", new SongSynth(bpm: 124, seconds: SongSynth.WholeBars(124, 20), keyRoot: 57, seed: 2003, style: SongStyle.Chill)),
+        ("neon-rush", new SongSynth(bpm: 150, seconds: SongSynth.WholeBars(150, 26), keyRoot: 59, seed: 2004, style: SongStyle.Drive, vocals: false, lead: true)),
+        ("night-drive", new SongSynth(bpm: 92, seconds: SongSynth.WholeBars(92, 16), keyRoot: 55, seed: 2005, style: SongStyle.Chill)),
+        ("thunder-step", new SongSynth(bpm: 140, seconds: SongSynth.WholeBars(140, 26), keyRoot: 52, seed: 2006, style: SongStyle.Drive)),
+        // A tempo change at bar 13 (26 s), a phrase boundary a little past halfway: 120 then 150 bpm.
+        ("star-chaser", new SongSynth(bpm: 120, seconds: SongSynth.WholeBars(120, 13) + SongSynth.WholeBars(150, 14), keyRoot: 64, seed: 2007,
+            style: SongStyle.Pop, tempoChanges: [new TempoChange(13, 150)])),
+        ("final-duel", new SongSynth(bpm: 168, seconds: SongSynth.WholeBars(168, 34), keyRoot: 50, seed: 2008, style: SongStyle.Drive)),
     ];
+
+    /// <summary>Songs of the generator that the catalogue does not list (kept for demos and tests).</summary>
+    private static readonly string[] ExtraSongs = ["demo"];
 
     /// <summary>Instrumental loops for menus.</summary>
     private static readonly (string Name, SongSynth Song)[] Loops =
@@ -41,22 +59,24 @@ public static class Program
             var root = Path.GetFullPath(args[0]);
             Directory.CreateDirectory(root);
             var writer = new ContentWriter(root);
-            Generate(writer);
+            Generate(writer, root);
+            Charts.ChartGenerator.WriteAll(writer, root); // after Generate: the charts are planned from the onsets files it wrote
             foreach (var stale in writer.RemoveStale()) Console.WriteLine($"removed stale {stale}");
             writer.WriteManifest();
             Console.WriteLine($"wrote {writer.Count} files, {writer.TotalBytes / 1024.0:0.0} KiB, to {root} in {sw.Elapsed.TotalSeconds:0.0}s");
             return 0;
         }
-        catch (Exception e) when (e is InvalidOperationException or IOException or InvalidDataException)
+        catch (Exception e) when (e is InvalidOperationException or IOException or InvalidDataException or JsonException or KeyNotFoundException)
         {
             Console.Error.WriteLine($"error: {e.Message}");
             return 1;
         }
     }
 
-    private static void Generate(ContentWriter w)
+    private static void Generate(ContentWriter w, string root)
     {
         // Fail before spending time on anything else.
+        CheckCatalogue(root);
         CheckFonts();
         Mp3Encoder.EnsureAvailable();
         DetMath.Verify();
@@ -71,12 +91,26 @@ public static class Program
                 jobs.Add(() => w.Write($"Audio/{name}.mp3", Mp3Encoder.Encode(song.RenderMusic(), SongSynth.SampleRate, temp.FullName, name)));
             foreach (var (name, song) in Songs)
             {
-                jobs.Add(() => w.Write($"MusicData/{name}_Music.mp3",
-                    Mp3Encoder.Encode(song.RenderMusic(), SongSynth.SampleRate, temp.FullName, name + "_Music")));
-                jobs.Add(() => w.Write($"MusicData/{name}_Vocals.mp3",
-                    Mp3Encoder.Encode(song.RenderVocals(), SongSynth.SampleRate, temp.FullName, name + "_Vocals")));
+                if (song.HasVocals)
+                {
+                    jobs.Add(() => w.Write($"MusicData/{name}_Music.mp3",
+                        Mp3Encoder.Encode(song.RenderMusic(), SongSynth.SampleRate, temp.FullName, name + "_Music")));
+                    jobs.Add(() => w.Write($"MusicData/{name}_Vocals.mp3",
+                        Mp3Encoder.Encode(song.RenderVocals(), SongSynth.SampleRate, temp.FullName, name + "_Vocals")));
+                }
+                else
+                {
+                    jobs.Add(() => w.Write($"MusicData/{name}.mp3",
+                        Mp3Encoder.Encode(song.RenderMusic(), SongSynth.SampleRate, temp.FullName, name)));
+                }
                 jobs.Add(() => w.WriteText($"MusicData/{name}.onsets.json", song.OnsetsJson(name)));
             }
+            jobs.Add(() =>
+            {
+                w.WriteText("videos/pulse/video.json", VideoArt.InfoJson(VideoArt.PulseFps, VideoArt.PulseFrames, true, VideoArt.PulseSize, VideoArt.PulseSize));
+                for (int i = 0; i < VideoArt.PulseFrames; i++)
+                    w.Write("videos/pulse/" + VideoArt.FrameName(i), PngWriter.Encode(VideoArt.Pulse(i)));
+            });
 
             jobs.Add(() => Sheet(w, "chars/boyfriend", CharacterArt.SingerSheet(CharacterArt.Boyfriend, CharacterArt.DefaultSingPoses)));
             jobs.Add(() => Sheet(w, "chars/rival", CharacterArt.SingerSheet(CharacterArt.Rival, CharacterArt.DefaultSingPoses)));
@@ -106,6 +140,35 @@ public static class Program
         {
             temp.Delete(recursive: true);
         }
+    }
+
+    /// <summary>
+    /// data/songs.json (written by hand) and <see cref="Songs"/> must agree: every catalogue song
+    /// has tracks, with vocals exactly when the catalogue says so, and no generated song is unlisted.
+    /// </summary>
+    private static void CheckCatalogue(string root)
+    {
+        string path = Path.Combine(root, "data", "songs.json");
+        if (!File.Exists(path)) throw new InvalidOperationException($"{path} is missing: the song list decides which tracks to make");
+        using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
+        var listed = new Dictionary<string, bool>(StringComparer.Ordinal);
+        foreach (var song in doc.RootElement.GetProperty("songs").EnumerateArray())
+        {
+            string fileId = song.TryGetProperty("fileId", out var f) && f.GetString() is { Length: > 0 } fid ? fid : song.GetProperty("id").GetString()!;
+            bool vocal = !song.TryGetProperty("hasVocal", out var v) || v.GetBoolean();
+            listed[fileId] = vocal;
+        }
+        var made = Songs.ToDictionary(s => s.Name, s => s.Song.HasVocals, StringComparer.Ordinal);
+        foreach (var (id, vocal) in listed)
+        {
+            if (!made.TryGetValue(id, out bool hasVocals))
+                throw new InvalidOperationException($"data/songs.json lists '{id}', which the generator makes no tracks for: add it to Songs in tools/ContentGen/Program.cs");
+            if (hasVocals != vocal)
+                throw new InvalidOperationException($"'{id}': data/songs.json says hasVocal {vocal.ToString().ToLowerInvariant()}, the generator makes it {(hasVocals ? "with" : "without")} vocals");
+        }
+        foreach (var name in made.Keys)
+            if (!listed.ContainsKey(name) && !ExtraSongs.Contains(name))
+                throw new InvalidOperationException($"the generator makes '{name}', which data/songs.json does not list");
     }
 
     private static void Sheet(ContentWriter w, string path, SpriteSheetBuilder sheet)

@@ -10,10 +10,15 @@ public enum Singer { Opponent, Player }
 /// <summary>One sung note: where a chart should put an arrow (and for how long it may be held).</summary>
 public sealed record MelodyNote(double Time, double Length, int Midi, int Lane, Singer Singer);
 
+/// <summary>One tempo of a song from a bar on.</summary>
+public readonly record struct TempoChange(int Bar, double Bpm);
+
 /// <summary>
 /// Renders a short song from a handful of parameters: an instrumental (drums, bass, pad,
 /// arpeggio) and, optionally, a vocal track where the opponent and the player trade two-bar
 /// phrases. The melody is decided up front so charts can be placed on the exact sung notes.
+/// A song without vocals can still carry the melody, played by a lead synth inside the
+/// instrumental. The tempo may change at bar boundaries.
 /// </summary>
 public sealed class SongSynth
 {
@@ -45,8 +50,12 @@ public sealed class SongSynth
     private readonly StyleDef _style;
     private readonly int _totalSamples;
     private readonly int _bars;
+    private readonly double[] _barStart;   // _bars + 1 entries: when each bar starts, seconds
+    private readonly double[] _barBeat;    // beat length in each bar, seconds
+    private readonly TempoChange[] _tempo;
     private readonly List<MelodyNote> _melody = [];
 
+    /// <summary>The starting tempo.</summary>
     public double Bpm { get; }
     public double Seconds { get; }
     public int KeyRoot { get; }
@@ -54,15 +63,28 @@ public sealed class SongSynth
     public SongStyle Style { get; }
     public bool Loop { get; }
     public bool HasVocals { get; }
+    /// <summary>The melody is played by a lead synth in the instrumental (songs without vocals).</summary>
+    public bool HasLead { get; }
+    /// <summary>Beat length at the start.</summary>
     public double BeatSeconds => 60.0 / Bpm;
     public double BarSeconds => 4 * BeatSeconds;
+
+    /// <summary>Every tempo of the song with the second it starts at (the first at 0).</summary>
+    public IReadOnlyList<(double Time, double Bpm)> TempoMap =>
+        _tempo.Select(c => (BarStart(Math.Min(c.Bar, _bars)), c.Bpm)).ToList();
+
+    /// <summary>Seconds of <paramref name="bars"/> whole bars at <paramref name="bpm"/>.</summary>
+    public static double WholeBars(double bpm, int bars) => bars * 240.0 / bpm;
 
     /// <summary>The vocal notes in time order (empty for instrumentals).</summary>
     public IReadOnlyList<MelodyNote> Melody => _melody;
 
     /// <param name="keyRoot">MIDI note of the tonic; the player sings around it, the opponent an octave lower.</param>
     /// <param name="loop">Whole bars only; note tails wrap around to the start so the file loops seamlessly.</param>
-    public SongSynth(double bpm, double seconds, int keyRoot, int seed, SongStyle style, bool vocals = true, bool loop = false)
+    /// <param name="lead">Without vocals: compose the melody anyway and play it on a lead synth.</param>
+    /// <param name="tempoChanges">Later tempos, each from the start of a bar, in bar order.</param>
+    public SongSynth(double bpm, double seconds, int keyRoot, int seed, SongStyle style, bool vocals = true, bool loop = false,
+        bool lead = false, TempoChange[]? tempoChanges = null)
     {
         Bpm = bpm;
         Seconds = seconds;
@@ -71,10 +93,53 @@ public sealed class SongSynth
         Style = style;
         Loop = loop;
         HasVocals = vocals;
+        HasLead = lead && !vocals;
         _style = Styles[style];
         _totalSamples = (int)Math.Round(seconds * SampleRate);
-        _bars = (int)Math.Ceiling(seconds / BarSeconds - 1e-9);
-        if (vocals) ComposeMelody();
+        _tempo = [new TempoChange(0, bpm), .. tempoChanges ?? []];
+        for (int i = 1; i < _tempo.Length; i++)
+            if (_tempo[i].Bar <= _tempo[i - 1].Bar || _tempo[i].Bpm <= 0)
+                throw new InvalidOperationException("tempo changes must be at increasing bars with a positive bpm");
+        if (loop && _tempo.Length > 1) throw new InvalidOperationException("a loop keeps one tempo");
+
+        // Within one tempo a bar starts at (bars since the change) × bar length, not at a running
+        // sum, so a song with one tempo keeps exactly the sample positions it always had.
+        var starts = new List<double> { 0 };
+        var beats = new List<double>();
+        double segStart = 0;
+        int segBar = 0;
+        while (starts[^1] < seconds - 1e-9)
+        {
+            int bar = beats.Count;
+            double bpmHere = TempoAt(bar);
+            if (bar > 0 && bpmHere != TempoAt(bar - 1)) { segStart = starts[^1]; segBar = bar; }
+            double beat = 60.0 / bpmHere;
+            beats.Add(beat);
+            starts.Add(segStart + (bar + 1 - segBar) * (4 * (60.0 / bpmHere)));
+        }
+        _bars = beats.Count;
+        _barStart = starts.ToArray();
+        _barBeat = beats.ToArray();
+        if (vocals || HasLead) ComposeMelody();
+    }
+
+    private double TempoAt(int bar)
+    {
+        double bpm = _tempo[0].Bpm;
+        foreach (var c in _tempo) if (c.Bar <= bar) bpm = c.Bpm;
+        return bpm;
+    }
+
+    private double BarStart(int bar) => _barStart[Math.Clamp(bar, 0, _bars)];
+
+    private double BeatAt(int bar) => _barBeat[Math.Clamp(bar, 0, _bars - 1)];
+
+    private double BarLength(int bar) => 4 * BeatAt(bar);
+
+    private bool StartsTempo(int bar)
+    {
+        for (int i = 1; i < _tempo.Length; i++) if (_tempo[i].Bar == bar) return true;
+        return false;
     }
 
     // ---------------------------------------------------------------- harmony
@@ -120,7 +185,6 @@ public sealed class SongSynth
     {
         int firstBar = 1;                          // one bar of groove before anyone sings
         int lastBar = Loop ? _bars : _bars - 1;    // keep a closing bar free
-        double eighth = BeatSeconds / 2;
         int phraseIndex = 0;
         List<(int Slot, int Len, int Degree)>? call = null;
 
@@ -138,7 +202,9 @@ public sealed class SongSynth
             {
                 var (slot, len, degree) = phrase[i];
                 int midi = KeyRoot + octave + Semi(degree);
-                double t = bar * BarSeconds + slot * eighth;
+                int noteBar = bar + slot / 8;
+                double eighth = BeatAt(noteBar) / 2;
+                double t = BarStart(noteBar) + (slot % 8) * eighth;
                 // Short gap between notes so each one is articulated; the last one rings longer.
                 double sound = len * eighth - (i == phrase.Count - 1 ? 0.02 : 0.06);
                 int lane = LaneFor(midi, prevMidi, prevLane, degree);
@@ -231,20 +297,21 @@ public sealed class SongSynth
         int tail = 3 * SampleRate;
         var buf = new float[_totalSamples + tail];
         var noise = Rng.Derive(Seed, 1);
-        double step = BeatSeconds / 4;
         bool ending = !Loop;
 
         for (int bar = 0; bar < _bars; bar++)
         {
-            double t0 = bar * BarSeconds;
+            double t0 = BarStart(bar);
+            double barLen = BarLength(bar);
+            double step = BeatAt(bar) / 4;
             var pad = PadVoicing(bar);
             if (ending && bar == _bars - 1)
             {
                 // Closing hit: one chord left to ring out over a kick and a cymbal.
                 AddKick(buf, t0, 0.9);
                 AddCymbal(buf, t0, 0.35, noise);
-                foreach (int m in pad) AddPad(buf, t0, BarSeconds * 0.6, m, 0.14);
-                AddBass(buf, t0, BarSeconds * 0.5, BassNote(bar), 0.4);
+                foreach (int m in pad) AddPad(buf, t0, barLen * 0.6, m, 0.14);
+                AddBass(buf, t0, barLen * 0.5, BassNote(bar), 0.4);
                 continue;
             }
 
@@ -279,9 +346,11 @@ public sealed class SongSynth
                 if (_style.Stabs && s % 4 == 2)
                     foreach (int m in pad) AddStab(buf, t, m + 12, 0.06);
             }
-            foreach (int m in pad) AddPad(buf, t0, BarSeconds - 0.05, m, _style.Stabs ? 0.05 : 0.1);
-            if (bar == 0 || (bar % 8 == 0)) AddCymbal(buf, t0, 0.18, noise);
+            foreach (int m in pad) AddPad(buf, t0, barLen - 0.05, m, _style.Stabs ? 0.05 : 0.1);
+            if (bar == 0 || bar % 8 == 0 || StartsTempo(bar)) AddCymbal(buf, t0, StartsTempo(bar) ? 0.3 : 0.18, noise);
         }
+        if (HasLead)
+            foreach (var n in _melody) AddLead(buf, n);
 
         var o = new float[_totalSamples];
         Array.Copy(buf, o, _totalSamples);
@@ -391,6 +460,21 @@ public sealed class SongSynth
             double v = Dsp.Triangle(phase) + 0.3 * DetMath.Sin(4 * Math.PI * phase);
             phase += dt; if (phase >= 1) phase -= 1;
             return gain * v * DetMath.Exp(-t * 7) * Math.Min(1, t / 0.002) * Math.Min(1, (0.5 - t) / 0.03);
+        });
+    }
+
+    /// <summary>The melody's voice in songs without a singer: a soft square lead an octave above the sung pitch.</summary>
+    private static void AddLead(float[] buf, MelodyNote n)
+    {
+        int midi = n.Midi + (n.Singer == Singer.Opponent ? 12 : 0);
+        double f = Dsp.MidiToHz(midi), dt = f / SampleRate, phase = 0;
+        var lp = new Svf(SampleRate, 2400);
+        double gain = n.Singer == Singer.Player ? 0.16 : 0.13;
+        Render(buf, n.Time, n.Length + 0.08, t =>
+        {
+            double v = 0.7 * Dsp.Square(phase, dt) + 0.3 * Dsp.Saw(phase, dt);
+            phase += dt; if (phase >= 1) phase -= 1;
+            return gain * lp.Process(v) * Dsp.Adsr(t, n.Length, 0.01, 0.1, 0.75, 0.06);
         });
     }
 
@@ -508,7 +592,10 @@ public sealed class SongSynth
 
     // ---------------------------------------------------------------- chart hints
 
-    /// <summary>The sung notes as JSON: time, lane and length in seconds, plus who sings it and the pitch.</summary>
+    /// <summary>
+    /// The sung notes as JSON: time, lane and length in seconds, plus who sings it and the pitch;
+    /// also the tempo map and whether the song has a voices track (format in tools/README.md).
+    /// </summary>
     public string OnsetsJson(string songName)
     {
         var ic = CultureInfo.InvariantCulture;
@@ -516,7 +603,14 @@ public sealed class SongSynth
         sb.Append("{\n");
         sb.Append("  \"song\": \"").Append(songName).Append("\",\n");
         sb.Append("  \"bpm\": ").Append(Bpm.ToString("0.###", ic)).Append(",\n");
+        sb.Append("  \"tempo\": [");
+        var map = TempoMap;
+        for (int i = 0; i < map.Count; i++)
+            sb.Append(i == 0 ? "" : ", ").Append("{ \"time\": ").Append(map[i].Time.ToString("0.0###", ic))
+              .Append(", \"bpm\": ").Append(map[i].Bpm.ToString("0.###", ic)).Append(" }");
+        sb.Append("],\n");
         sb.Append("  \"lengthSeconds\": ").Append(Seconds.ToString("0.###", ic)).Append(",\n");
+        sb.Append("  \"hasVocal\": ").Append(HasVocals ? "true" : "false").Append(",\n");
         sb.Append("  \"lanes\": [\"left\", \"down\", \"up\", \"right\"],\n");
         sb.Append("  \"notes\": [\n");
         for (int i = 0; i < _melody.Count; i++)

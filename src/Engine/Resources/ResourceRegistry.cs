@@ -158,10 +158,14 @@ public sealed class ResourceRegistry
     /// <summary>Drops cached assets nobody registered by code (they load again on demand).</summary>
     public void ClearCache() => cache.Clear();
 
+    /// <summary>
+    /// Completes at once and keeps the cache: nothing tracks which cached assets are still in use,
+    /// and dropping them would make the next load build fresh copies (new textures to upload)
+    /// while the old ones are still drawn. The packaged content is small enough to stay loaded.
+    /// </summary>
     public AsyncOperation UnloadUnusedAssets()
     {
         var op = new AsyncOperation();
-        ClearCache();
         op.Complete();
         return op;
     }

@@ -237,12 +237,16 @@ public partial class GameStatic : Behaviour
         return ImageDownloader.isFileExist("/" + id + ".json");
     }
 
-    /// <summary>Whether the data folder holds "/MusicData/" + the song's audio file id + ".mp3".</summary>
+    /// <summary>
+    /// Whether the data folder holds every track the music player reads for the song: the
+    /// instrumental (<see cref="Song.GetInstFileName"/>) and, with vocals, the voices.
+    /// </summary>
     public static bool HasSongAudioFile(Song song)
     {
         string? fileId = song.GetFileId();
         if (!SafeId.Check(fileId, "song audio file")) return false;
-        return File.Exists(Application.persistentDataPath + "/MusicData/" + fileId + ".mp3");
+        return MusicPlayerFiles.InDataFolder(song.GetInstFileName()) &&
+               (!song.hasVocal || MusicPlayerFiles.InDataFolder(song.GetVoicesFileName()));
     }
 
     /// <summary>Prepares a song (chart and audio present) and then calls the callback.</summary>
@@ -251,9 +255,10 @@ public partial class GameStatic : Behaviour
         StartCoroutine(PrepareSong(song, callback));
     }
 
-    /// <summary>The path of a song's audio in the packaged content, used when the data folder has none.</summary>
-    internal static string PackagedAudioPath(Song song) =>
-        Path.Combine(Application.contentPath, "MusicData", song.GetFileId() + ".mp3");
+    /// <summary>Whether each track the music player reads is in the data folder or, failing that, packaged.</summary>
+    internal static bool SongAudioAvailable(Song song) =>
+        MusicPlayerFiles.Available(song.GetInstFileName()) &&
+        (!song.hasVocal || MusicPlayerFiles.Available(song.GetVoicesFileName()));
 
     IEnumerator PrepareSong(Song song, Action? callback)
     {
@@ -266,7 +271,7 @@ public partial class GameStatic : Behaviour
             // One frame, as the packaged-asset read completes on a later frame.
             yield return null;
             string? fileId = song.GetFileId();
-            audio = SafeId.IsValid(fileId) && File.Exists(PackagedAudioPath(song));
+            audio = SafeId.IsValid(fileId) && SongAudioAvailable(song);
             if (!audio) Debug.LogError("www :: error :: no packaged audio for " + fileId);
         }
         // The overlay ends either way, so a missing song never leaves the screen covered.

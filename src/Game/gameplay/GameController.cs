@@ -1,15 +1,492 @@
+using System.Numerics;
 using BeatDuel.Engine;
 
 namespace BeatDuel.Game;
 
 /// <summary>
-/// The Game scene's controller. Stand-in until the gameplay controller lands: it only reloads the
-/// Game scene, which the play state's developer shortcuts ask for. States, the frame loop, the
-/// stage set-up and scoring are still missing.
+/// Runs one play of the current song on the Game scene: owns the game state, advances the note clock
+/// every frame, asks for new notes, scrolls the note container, watches for the end of the song, moves
+/// the stage so the camera frames the singer whose turn it is, and routes touches to the judgement
+/// while play is possible. Every new song, replay or level change loads the scene again, so a
+/// controller lives for one play. The set-up is in GameController.Setup.cs, note spawning and speed in
+/// GameController.Spawn.cs; touches and scoring extend the same class elsewhere.
 /// </summary>
-public partial class GameController : Behaviour
+public partial class GameController : Behaviour, IStageHost
 {
     public const string GameSceneName = "Game";
 
-    public void ReloadScene() => SceneManager.LoadScene(GameSceneName);
+    public const int SCORE_NOTE_SINGLE = 1;
+    public const int SCORE_NOTE_BONUS = 5;
+    public const int SCORE_TOUCHED_PERFECT = 3;
+    public const int SCORE_TOUCHED_GOOD = 2;
+    public const int SCORE_TOUCHED_COOL = 1;
+    public const int NUMBER_NOTE_BONUS = 150;
+    public const int NUMBER_NOTE_GEN_BEFORE = 5;
+    public const int TOTAL_NOTE_ABS_PER_SONG = 400;
+    public const int NEXT_ROUND_STATE = 1;
+    public const int NEXT_BONUS_TIME = 2;
+    public const int PREVIEW_MODE = 99;
+    public const float DEFAULT_BOX_SIZE_OF_NOTE_SINGLE = 2.8f;
+    public const float TIME_CHECK_GEN_NOTE = 0.2f;
+    public const float TIME_RESET_DELAY = 0.25f;
+
+    /// <summary>Seconds the stage takes to bring a singer into frame.</summary>
+    public const float FocusMoveSeconds = 0.5f;
+    /// <summary>The message a player sees when the song's stage, chart or audio cannot be used.</summary>
+    public const string LoadFailToast = "Load asset fail, please try again!";
+    /// <summary>Environment variable that turns the developer keys on (value "1").</summary>
+    public const string DeveloperFlagVariable = "BEATDUEL_DEV";
+
+    /// <summary>The controller of the running song (the newest one; a destroyed one reads as absent).</summary>
+    public static GameController? THIS;
+    /// <summary>While true a missed note takes no health (a developer aid).</summary>
+    public static bool notDie;
+    /// <summary>The developer keys (pause flip, next/previous song, end song ...) work only when this is set.</summary>
+    public static bool developerMode = Environment.GetEnvironmentVariable(DeveloperFlagVariable) == "1";
+
+    public readonly ReusePool boxSquarePool = new();
+    public readonly ReusePool boxSquareLongPool = new();
+    /// <summary>Score-number labels; nothing fills it, a box hands its optional label back to it.</summary>
+    public readonly ReusePool boxNumPool = new();
+    public readonly Dictionary<string, ReusePool> specialBoxPoolHash = new(StringComparer.Ordinal);
+
+    public GameObject? boxsContainer;
+    public GameObject? boxSquarePrefab;
+    public GameObject? boxSquareLongPrefab;
+    /// <summary>The four lane anchors, lane 0 to 3; the local y of the first one is the spawn row.</summary>
+    public Transform?[] defaulBoxPos = new Transform?[4];
+    public Camera? mainCamera;
+    public GameState gameState = GameState.PREPARING;
+    public float boxSpeed;
+    public float timeMoving = 1f;
+    public float distanceMoving;
+    public float currentTimeMusic;
+    public int timeWaitBeforStart = 4;
+    public MusicController? musicController;
+    public Transform? bottom1Transform;
+    public Transform? topTransform;
+    public Transform? tTapArea;
+    public GameObject? gDefaultTapArea;
+    public float safePositionY = 1000f;
+    public bool isRevival;
+    public string songID = "";
+    /// <summary>Stage root: the stage template is placed under it, and the camera focus moves it.</summary>
+    public GameObject? background;
+    public HealthBar? healthBar;
+    public GameObject? gGameOver;
+    public IGameUI? gameUI;
+    public MapData? mapData;
+    public bool canTouchedNote = true;
+    public float timePlayed;
+    public float timeSpawnLimit;
+    public float timeSinceFocus;
+    public float timeChangeFocus;
+    public Character? focusCharacter;
+    public bool isLockFocus;
+    public bool isStarted;
+    public bool isAnimationDone = true;
+    public Coroutine? animationRoutine;
+    public Action? onSkipAnimation;
+    public SceneLoadOperation? nextSceneLoad;
+    public bool isDataSwap;
+    public bool opNoteSameWithPlayer;
+
+    // The stage's move towards the focused singer: a straight line over FocusMoveSeconds.
+    bool focusMoving;
+    Vector3 focusFrom, focusTo;
+    float focusElapsed;
+    bool leaving;
+
+    /// <summary>The song being played (set by <see cref="initGame"/>).</summary>
+    public Song? currentSong { get; internal set; }
+
+    // ---- lifecycle -------------------------------------------------------------------------
+
+    protected override void Awake()
+    {
+        THIS = this;
+        Application.targetFrameRate = 60;
+    }
+
+    protected override void Start()
+    {
+        if (StaticGameConfig.isTestMode && bottom1Transform != null)
+        {
+            var p = bottom1Transform.localPosition;
+            bottom1Transform.localPosition = new Vector3(p.X, -2.85f, p.Z);
+        }
+        var lc = LevelController.ins;
+        var song = lc != null ? lc.GetCurrentSong() : null;
+        if (song is null)
+        {
+            Debug.LogError("Game: there is no current song to play (song index " + (lc != null ? lc.currentSongId : -1) + ")");
+            OnSongLoadFailed("no current song");
+            return;
+        }
+        initGame(song, null, false);
+        UI?.UpdateScoreInfo();
+        if (AudioManager2.Instance != null) AudioManager2.Instance.StopBGM();
+        Debug.Log("Analytics progression Start song_index_" + lc!.currentSongId.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    /// <summary>Starts the play of <paramref name="song"/>: its id, its data swap and the stage set-up (which runs at once up to its first wait).</summary>
+    public void initGame(Song song, string? unused1, bool unused2)
+    {
+        currentSong = song;
+        songID = song.id ?? "";
+        isDataSwap = song.isDataSwap;
+        StartCoroutine(LoadMapData(song));
+        if (IsTutorial(song) && LevelController.ins != null && LevelController.ins.gameMode == GameMode.StoryMode)
+            AddTutorial();
+    }
+
+    /// <summary>Where the tutorial guide joins a tutorial song in story mode; the guide has not been made yet.</summary>
+    void AddTutorial() => Debug.Log("Tutorial song in story mode: no tutorial guide is available, the song plays as it is");
+
+    protected override void OnDestroy()
+    {
+        Tweens.Kill(this);
+        if (musicController != null) musicController.Dispose();
+        if (healthBar != null) healthBar.onDie -= PreGameOver;
+    }
+
+    /// <summary>The tutorial song, however it is named: by id or by song name.</summary>
+    public static bool IsTutorial(Song? song) =>
+        song is not null && (string.Equals(song.id, "tutorial", StringComparison.Ordinal) || string.Equals(song.songName, "tutorial", StringComparison.Ordinal));
+
+    /// <summary>The overlays while they exist.</summary>
+    IGameUI? UI => gameUI is EngineObject eo ? (EngineObject.IsAlive(eo) ? gameUI : null) : gameUI;
+
+    public bool isPlaying() => gameState == GameState.PLAYING;
+    public bool isPreparing() => gameState == GameState.PREPARING;
+
+    /// <summary>No effect.</summary>
+    public void loadOldGame() { }
+
+    // ---- the frame -------------------------------------------------------------------------
+
+    protected override void Update()
+    {
+        if (developerMode) DeveloperKeys();
+        float dt = Time.deltaTime;
+        if (gameState == GameState.PLAYING)
+        {
+            currentTimeMusic += dt;
+            timeSinceFocus += dt;
+            if (currentTimeMusic > timeWaitBeforStart)
+            {
+                timePlayed += dt;
+                var mc = musicController;
+                timeSpawnLimit = timePlayed < timeMoving || mc == null ? timePlayed : mc.GetCurrentTimePlay() + timeMoving;
+                if (LevelController.ins != null && LevelController.ins.customSongData is ICustomSongAnalysis) GenerateCustomSongNotes();
+                else GenerateChartNotes();
+                if (boxsContainer != null)
+                {
+                    var t = boxsContainer.transform;
+                    var p = t.localPosition;
+                    p.Y -= boxSpeed * dt;
+                    t.localPosition = p;
+                }
+                if (mc != null && mc.CheckEndSong()) EndSong();
+            }
+            if (timeSinceFocus > timeChangeFocus)
+            {
+                var md = mapData;
+                FocusCharacter(md != null && focusCharacter == md.myPlayer && md.myPlayer != null ? md.opPlayer : md?.myPlayer);
+            }
+            if (gameState != GameState.PLAYING && gameState != GameState.PAUSE_TUTORIAL) return;
+        }
+        if ((gameState == GameState.PLAYING || gameState == GameState.PAUSE_TUTORIAL) && canTouchedNote) HandleTouch();
+    }
+
+    protected override void LateUpdate()
+    {
+        StepFocusMove(Time.deltaTime);
+        FollowScreenSize();
+    }
+
+    // Developer keys, away from the lane keys (D F J K and the arrows).
+    void DeveloperKeys()
+    {
+        if (Input.GetKeyDown(KeyCode.P))
+            gameState = gameState == GameState.PLAYING ? GameState.PAUSE : GameState.PLAYING;
+        if (Input.GetKeyDown(KeyCode.N)) DeveloperChangeSong(+1);
+        if (Input.GetKeyDown(KeyCode.B)) DeveloperChangeSong(-1);
+        if (Input.GetKeyDown(KeyCode.R)) ReloadScene();
+        if (Input.GetKeyDown(KeyCode.S)) DebugSwapCharacter();
+        if (Input.GetKeyDown(KeyCode.E)) EndSong();
+        if (Input.GetKeyDown(KeyCode.O)) opNoteSameWithPlayer = !opNoteSameWithPlayer;
+    }
+
+    void DeveloperChangeSong(int step)
+    {
+        var lc = LevelController.ins;
+        if (lc == null) return;
+        int next = lc.currentSongId + step;
+        if (next < 0 || next >= lc.listSong.Count) return;
+        gameState = GameState.PRE_GAME_OVER;
+        LevelController.ChangeLevel(next);
+    }
+
+    public void DebugSwapCharacter()
+    {
+        var lc = LevelController.ins;
+        if (lc != null) lc.isSwapCharacter = !lc.isSwapCharacter;
+        if (mapData != null) mapData.SwapCharacter();
+    }
+
+    // ---- pause and resume ------------------------------------------------------------------
+
+    public void PauseGame()
+    {
+        if (gameState != GameState.PAUSE_TUTORIAL) gameState = GameState.PAUSE;
+        // One count-down at a time: a pause ends the running one; the next resume starts afresh.
+        StopCountdown();
+        if (musicController != null) musicController.PauseMusic();
+    }
+
+    public void ResumeGame()
+    {
+        if (gameState == GameState.PAUSE_TUTORIAL) return;
+        gameState = GameState.PREPARING;
+        if (isStarted) StartCountdown(timePlayed > 0f);
+        else startGame(1);
+    }
+
+    public void PauseTutorial()
+    {
+        if (gameState != GameState.PLAYING) return;
+        gameState = GameState.PAUSE_TUTORIAL;
+        if (musicController != null) musicController.PauseMusic();
+    }
+
+    public void ResumeTutorial()
+    {
+        if (gameState != GameState.PAUSE_TUTORIAL) return;
+        gameState = GameState.PLAYING;
+        if (musicController != null) musicController.PlayMusic();
+    }
+
+    protected override void OnApplicationPause(bool paused)
+    {
+        var gs = GameStatic.ins;
+        if (gs == null || gs.currentScreen != ScreenKind.GAME_SCREEN) return;
+        if (paused && gameState == GameState.PLAYING) PauseGame();
+        else if (!paused && gameState == GameState.PAUSE) ResumeGame();
+    }
+
+    // ---- camera focus ----------------------------------------------------------------------
+
+    /// <summary>Moves the stage so that <paramref name="character"/> comes to the centre (none, or a locked focus: the stage centre).</summary>
+    public void FocusCharacter(Character? character)
+    {
+        focusCharacter = character;
+        timeSinceFocus = 0f;
+        if (background == null) return;
+        var bt = background.transform;
+        Tweens.Kill(bt);
+        var from = bt.position;
+        if (character == null || isLockFocus)
+        {
+            BeginFocusMove(from, new Vector3(0f, from.Y, from.Z));
+            return;
+        }
+        var my = mapData != null ? mapData.myPlayer : null;
+        var op = mapData != null ? mapData.opPlayer : null;
+        float cx = character.GetCenterPosition().X;
+        bool useLeft = (character == my && op != null && cx > op.GetCenterPosition().X) ||
+                       (character == op && my != null && cx > my.GetCenterPosition().X);
+        float x = useLeft ? character.GetLeftPosition().X : character.GetRightPosition().X;
+        float y = 0f;
+        var focus = character.focusCameraTranform;
+        if (focus != null)
+        {
+            var fp = focus.position;
+            x = fp.X;
+            y = fp.Y;
+        }
+        BeginFocusMove(from, new Vector3(from.X - x, y == 0f ? 0f : from.Y - y, 0f));
+    }
+
+    void BeginFocusMove(Vector3 from, Vector3 to)
+    {
+        focusFrom = from;
+        focusTo = to;
+        focusElapsed = 0f;
+        focusMoving = true;
+    }
+
+    void StepFocusMove(float dt)
+    {
+        if (!focusMoving || background == null) return;
+        focusElapsed += dt;
+        float k = focusElapsed >= FocusMoveSeconds ? 1f : focusElapsed / FocusMoveSeconds;
+        background.transform.position = Vector3.Lerp(focusFrom, focusTo, k);
+        if (k >= 1f) focusMoving = false;
+    }
+
+    public void LockFocusCharacter()
+    {
+        isLockFocus = true;
+        FocusCharacter(null);
+    }
+
+    public void UnlockFocusCharacter() => isLockFocus = false;
+
+    // ---- beat subscriptions ----------------------------------------------------------------
+
+    /// <summary>Subscribes the stage's singers to the beat and adds the stage and its beat objects to the tick list.</summary>
+    public void AddTick(MapData map)
+    {
+        var mc = musicController;
+        if (mc == null || map == null) return;
+        if (map.myPlayer != null) mc.onBPMTick += map.myPlayer.Idle;
+        if (map.opPlayer != null) mc.onBPMTick += map.opPlayer.Idle;
+        foreach (var c in map.myPlayers)
+            if (c != null && c != map.myPlayer) mc.onBPMTick += c.Idle;
+        foreach (var c in map.opPlayers)
+            if (c != null && c != map.opPlayer) mc.onBPMTick += c.Idle;
+        mc.listTick.Add(map.gameObject);
+        foreach (var go in map.listTick) mc.listTick.Add(go);
+        if (map.sidekickPlayer != null && map.sidekickPlayer != map.opPlayer) mc.onBPMTick += map.sidekickPlayer.Idle;
+    }
+
+    /// <summary>The exact inverse of <see cref="AddTick"/>.</summary>
+    public void RemoveTick(MapData map)
+    {
+        var mc = musicController;
+        if (mc == null || map == null) return;
+        if (map.myPlayer != null) mc.onBPMTick -= map.myPlayer.Idle;
+        if (map.opPlayer != null) mc.onBPMTick -= map.opPlayer.Idle;
+        foreach (var c in map.myPlayers)
+            if (c != null && c != map.myPlayer) mc.onBPMTick -= c.Idle;
+        foreach (var c in map.opPlayers)
+            if (c != null && c != map.opPlayer) mc.onBPMTick -= c.Idle;
+        mc.listTick.Remove(map.gameObject);
+        foreach (var go in map.listTick) mc.listTick.Remove(go);
+        if (map.sidekickPlayer != null && map.sidekickPlayer != map.opPlayer) mc.onBPMTick -= map.sidekickPlayer.Idle;
+    }
+
+    // ---- the stage host --------------------------------------------------------------------
+
+    MapData? IStageHost.StageMapData => mapData;
+    GameObject? IStageHost.StageBackground => background;
+    public float GetCurrentTimePlay() => musicController != null ? musicController.GetCurrentTimePlay() : 0f;
+
+    // ---- the window ------------------------------------------------------------------------
+
+    int fittedWidth, fittedHeight;
+
+    /// <summary>The game camera's size for the window: 3.2 / min(aspect, the configured maximum).</summary>
+    public static float CameraSizeFor(int width, int height)
+    {
+        float aspect = height > 0 ? (float)width / height : 1f;
+        float a = MathF.Min(aspect, StaticGameConfig.maxCameraAspect);
+        return a > 0f ? 3.2f / a : 5f;
+    }
+
+    // A resized window gets a camera size for its new shape. The lanes keep their place, so notes in
+    // flight stay on time; only how much of the stage shows around them changes.
+    void FollowScreenSize()
+    {
+        if (fittedWidth == 0 || mainCamera == null) return;
+        int w = Screen.width, h = Screen.height;
+        if (w == fittedWidth && h == fittedHeight) return;
+        fittedWidth = w;
+        fittedHeight = h;
+        mainCamera.orthographicSize = CameraSizeFor(w, h);
+    }
+
+    // ---- the end of a play -----------------------------------------------------------------
+
+    /// <summary>The music has ended: the stage's end animations, then the result.</summary>
+    public void EndSong()
+    {
+        if (gameState == GameState.PRE_GAME_OVER) return;
+        Debug.Log("Song end. Start bonus time");
+        gameState = GameState.PRE_GAME_OVER;
+        StopCountdown();
+        if (musicController != null) musicController.PauseMusic();
+        if (mapData == null || mapData.listEndAnimation.Count == 0)
+        {
+            ShowResult();
+            return;
+        }
+        isAnimationDone = false;
+        animationRoutine = StartCoroutine(EndSongAnimationRoutine());
+    }
+
+    System.Collections.IEnumerator EndSongAnimationRoutine()
+    {
+        UI?.StartAnimation();
+        onSkipAnimation = ShowResult;
+        FocusCharacter(null);
+        if (mapData != null && mapData.backgroundMusicEnd != null) AudioManager2.Instance.PlayBGMusic(mapData.backgroundMusicEnd, true);
+        yield return new WaitForSeconds(1f);
+        if (mapData != null)
+            foreach (var go in mapData.listEndAnimation.ToArray())
+                yield return RunAnimation(go);
+        ShowResult();
+    }
+
+    /// <summary>The result step: for now the result is logged and the player leaves the song.</summary>
+    void ShowResult()
+    {
+        onSkipAnimation = null;
+        if (AudioManager2.Instance != null) AudioManager2.Instance.StopBGM();
+        isAnimationDone = true;
+        UI?.ShowResultScreen();
+        if (LevelController.ins != null) LevelController.ins.ResetBoostEffect();
+        SongRunner.ReportResult(this);
+        LeaveSong(failed: false);
+    }
+
+    /// <summary>The health bar is empty: the play is lost (not in the tutorial, and only once).</summary>
+    public void PreGameOver()
+    {
+        if (IsTutorial(currentSong) || gameState == GameState.GAME_OVER) return;
+        Debug.Log("PreGameOver");
+        gameState = GameState.GAME_OVER;
+        StopCountdown();
+        if (musicController != null) musicController.PauseMusic();
+        Haptics.Failure();
+        Debug.Log("GameOver");
+        if (LevelController.ins != null)
+        {
+            LevelController.ins.ResetBoostEffect();
+            LevelController.ins.ResetCustomSong();
+        }
+        SongRunner.ReportResult(this);
+        LeaveSong(failed: false);
+    }
+
+    /// <summary>
+    /// The song's stage, chart or audio cannot be used: the player is told and taken back (a run started
+    /// from the command line without a window ends with exit code 1). Reported once.
+    /// </summary>
+    public void OnSongLoadFailed(string reason)
+    {
+        if (leaving) return;
+        Debug.LogError("Game: the song cannot be played (" + reason + ")");
+        GameToast.Show(LoadFailToast);
+        gameState = GameState.PRE_GAME_OVER;
+        StopCountdown();
+        if (musicController != null) musicController.PauseMusic();
+        LeaveSong(failed: true);
+    }
+
+    /// <summary>Leaves for the start screen (or ends a command-line run); only the first call acts.</summary>
+    void LeaveSong(bool failed)
+    {
+        if (leaving) return;
+        leaving = true;
+        SongRunner.Leave(failed);
+    }
+
+    /// <summary>Stops the background music and loads the Game scene again (it starts with the level controller's current song).</summary>
+    public void ReloadScene()
+    {
+        if (AudioManager2.Instance != null) AudioManager2.Instance.StopBGM();
+        SceneManager.LoadScene(GameSceneName);
+    }
 }

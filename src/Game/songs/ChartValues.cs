@@ -14,7 +14,12 @@ public static class ChartValues
     const NumberStyles Styles = NumberStyles.Float;
 
     /// <summary>The value's text as a number, truncated toward zero (saturating); 0 when it is not a number.</summary>
-    public static int Int(JsonElement v) => TryNumber(v, out double d) ? Truncate(d) : 0;
+    public static int Int(JsonElement v)
+    {
+        // Most chart numbers are plain whole numbers: read those without the floating-point pass.
+        if (v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int i)) return i;
+        return TryNumber(v, out double d) ? Truncate(d) : 0;
+    }
 
     /// <summary>The value's text as a number; 0 when it is not a number.</summary>
     public static float Float(JsonElement v)
@@ -75,7 +80,8 @@ public static class ChartValues
         d = 0;
         bool ok = v.ValueKind switch
         {
-            JsonValueKind.Number => double.TryParse(JsonMarshal.GetRawUtf8Value(v), Styles, CultureInfo.InvariantCulture, out d),
+            // A JSON number is always written with a decimal point, in the invariant form.
+            JsonValueKind.Number => v.TryGetDouble(out d),
             JsonValueKind.String => double.TryParse(v.GetString(), Styles, CultureInfo.InvariantCulture, out d),
             _ => false,
         };

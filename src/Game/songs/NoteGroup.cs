@@ -10,7 +10,7 @@ public sealed class NoteGroup
     public int num;
     /// <summary>"note_id": lane and singing animation, 0 to 3 for the default theme (a note mapping may replace it); carried as read.</summary>
     public int noteId;
-    /// <summary>"playerSection": true when the group is the player's part (the song's data swap and the character swap each invert it).</summary>
+    /// <summary>"playerSection": true when the group is the player's to sing (the song's data swap and the character swap each invert it).</summary>
     public bool playerSection;
     /// <summary>"note_tag": the tag as JSON text (a string keeps its quote marks); "" when absent.</summary>
     public string noteTag = "";

@@ -10,7 +10,7 @@ public class PlayOnEnable : Behaviour
 
     protected override void OnEnable()
     {
-        var particles = GetComponent<ParticleSystem>();
+        var particles = GetComponent<ParticleEmitter>();
         if (particles != null) particles.Play();
         if (!string.IsNullOrEmpty(soundFx)) AudioManager2.Instance.PlaySFX(soundFx, "", -1f);
     }

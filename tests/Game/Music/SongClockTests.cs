@@ -194,6 +194,17 @@ public class SongClockTests
     }
 
     [Fact]
+    public void A_frame_of_the_clock_allocates_nothing()
+    {
+        var run = new Run(new SteppedStream());
+        run.Frames(1);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        double t = 1;
+        for (int i = 0; i < 1000; i++, t += 1 / 60.0) run.Clock.Update(t - 0.004, t, true, 1);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    [Fact]
     public void A_paused_position_moved_from_outside_is_followed()
     {
         var clock = new SongClock();

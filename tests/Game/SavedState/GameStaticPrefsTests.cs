@@ -133,7 +133,7 @@ public class GameStaticPrefsTests : IDisposable
     [Fact]
     public void Song_audio_is_looked_for_under_the_file_id_in_the_data_folder()
     {
-        var song = new Song { id = "online-song", fileId = "track7" };
+        var song = new Song { id = "online-song", fileId = "track7", hasVocal = false };
         Assert.False(GameStatic.HasSongAudioFile(song));
         Directory.CreateDirectory(Path.Combine(w.T.DataDir, "MusicData"));
         File.WriteAllBytes(Path.Combine(w.T.DataDir, "MusicData", "track7.mp3"), new byte[] { 1 });

@@ -199,7 +199,8 @@ public class GameStaticSongListTests : IDisposable
         Assert.True(Debug.HistoryContains("Song tutorial cannot be prepared: audio missing", LogLevel.Warning));
 
         Directory.CreateDirectory(Path.Combine(w.T.DataDir, "MusicData"));
-        File.WriteAllBytes(Path.Combine(w.T.DataDir, "MusicData", "tut.mp3"), new byte[] { 1 });
+        File.WriteAllBytes(Path.Combine(w.T.DataDir, "MusicData", "tut_Music.mp3"), new byte[] { 1 });
+        File.WriteAllBytes(Path.Combine(w.T.DataDir, "MusicData", "tut_Vocals.mp3"), new byte[] { 1 });
         gs.PlaySong(new Song { id = "tutorial", fileId = "tut" }, () => calls++);
         w.T.Step(3);
         Assert.Equal(1, calls);

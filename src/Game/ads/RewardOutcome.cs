@@ -1,0 +1,4 @@
+namespace BeatDuel.Game;
+
+/// <summary>The one outcome a rewarded request receives.</summary>
+public enum RewardOutcome { Success, Failure, Skip }

@@ -1,0 +1,9 @@
+namespace BeatDuel.Game;
+
+/// <summary>The error text of a failed load or show.</summary>
+public sealed class AdErrorEventArgs : EventArgs
+{
+    public string Message { get; }
+    public AdErrorEventArgs(string message) => Message = message;
+    public override string ToString() => Message;
+}

@@ -1,0 +1,4 @@
+namespace BeatDuel.Game;
+
+/// <summary>The ad formats a stand-in network serves.</summary>
+public enum AdFormat { Banner, Interstitial, Rewarded, RewardedInterstitial }

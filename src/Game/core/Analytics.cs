@@ -1,0 +1,69 @@
+using BeatDuel.Engine;
+
+namespace BeatDuel.Game;
+
+/// <summary>
+/// The analytics service of the game (a local stand-in): progression, ad and design events are kept
+/// in memory for tests and appended, one JSON line each, to "analytics.jsonl" in the data folder.
+/// Sending never blocks the frame: the file is written by a worker.
+/// </summary>
+public static class Analytics
+{
+    public const string FileName = "analytics.jsonl";
+    /// <summary>The in-memory list keeps the newest events only, so a long run does not grow without bound.</summary>
+    public const int MaxKeptEvents = 10000;
+
+    static readonly object gate = new();
+    static readonly List<AnalyticsEvent> events = new();
+
+    /// <summary>The events sent so far (oldest first), a copy.</summary>
+    public static IReadOnlyList<AnalyticsEvent> Events { get { lock (gate) return events.ToArray(); } }
+
+    public static void Clear() { lock (gate) events.Clear(); }
+
+    /// <summary>An ad shown or failed: name "action:type:network", value the placement (ad unit id or placement label).</summary>
+    public static void NewAdEvent(AnalyticsAdAction action, AnalyticsAdType type, string network, string placement) =>
+        Send("ad", ActionName(action) + ":" + TypeName(type) + ":" + network, 0, placement ?? "");
+
+    public static void NewDesignEvent(string name, float value) => Send("design", name, value, null);
+
+    /// <summary>A song or week started, completed or failed; the name joins the status and the given parts with ":".</summary>
+    public static void NewProgressionEvent(AnalyticsProgressionStatus status, string part1, string? part2 = null, string? part3 = null, int score = 0)
+    {
+        string name = StatusName(status) + ":" + part1;
+        if (!string.IsNullOrEmpty(part2)) name += ":" + part2;
+        if (!string.IsNullOrEmpty(part3)) name += ":" + part3;
+        Send("progression", name, score, null);
+    }
+
+    /// <summary>Waits until the file holds every event sent so far; false on time-out.</summary>
+    public static bool Flush(int timeoutMs = 5000) => AnalyticsWriter.Flush(timeoutMs);
+
+    static void Send(string kind, string name, double number, string? text)
+    {
+        var e = new AnalyticsEvent(DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() / 1000.0, kind, name ?? "", number, text);
+        lock (gate)
+        {
+            if (events.Count >= MaxKeptEvents) events.RemoveRange(0, MaxKeptEvents / 2);
+            events.Add(e);
+        }
+        string? dir = World.Current?.Options.DataDir;
+        if (!string.IsNullOrEmpty(dir)) AnalyticsWriter.Enqueue(Path.Combine(dir, FileName), e.ToJsonLine());
+    }
+
+    static string ActionName(AnalyticsAdAction a) => a == AnalyticsAdAction.Show ? "show" : "failed_show";
+
+    static string TypeName(AnalyticsAdType t) => t switch
+    {
+        AnalyticsAdType.Interstitial => "interstitial",
+        AnalyticsAdType.RewardedVideo => "rewarded_video",
+        _ => "banner",
+    };
+
+    static string StatusName(AnalyticsProgressionStatus s) => s switch
+    {
+        AnalyticsProgressionStatus.Start => "start",
+        AnalyticsProgressionStatus.Complete => "complete",
+        _ => "fail",
+    };
+}

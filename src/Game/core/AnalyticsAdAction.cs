@@ -1,0 +1,4 @@
+namespace BeatDuel.Game;
+
+/// <summary>What happened to an ad, as the analytics ad event reports it.</summary>
+public enum AnalyticsAdAction { Show, FailedShow }

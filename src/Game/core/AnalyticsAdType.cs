@@ -1,0 +1,4 @@
+namespace BeatDuel.Game;
+
+/// <summary>The ad format named in an analytics ad event.</summary>
+public enum AnalyticsAdType { Interstitial, RewardedVideo, Banner }

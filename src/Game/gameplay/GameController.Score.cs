@@ -1,0 +1,168 @@
+using System.Numerics;
+using BeatDuel.Engine;
+
+namespace BeatDuel.Game;
+
+/// <summary>
+/// Scoring: the song's points, the judgement counters, the perfect streak and the misses, the
+/// accuracy and perfect share derived from them, and the feedback of a hit (the touch effect at
+/// the note and the dip of the lane key).
+/// </summary>
+public partial class GameController
+{
+    public const float LaneKeyDipY = -0.18f;
+    public const float LaneKeyMoveSeconds = 0.1f;
+
+    public int score;
+    public int perfectCount;
+    public int goodCount;
+    public int coolCount;
+    public int badCount;
+    /// <summary>Misses and wrong taps.</summary>
+    public int missCount;
+    /// <summary>PERFECT judgements in a row; 0 after any other judgement and after every miss.</summary>
+    public int perfectStreak;
+    /// <summary>Boxes that have crossed the top marker.</summary>
+    public int boxInScreenCount;
+    /// <summary>Boxes that have passed the miss line and gone back to their pool.</summary>
+    public int boxPassCount;
+    public int playerBoxPassCount;
+    public ReusePool touchEffectPool = new();
+    /// <summary>Touch effect used when the stage has none.</summary>
+    public GameObject? touchEffectPrefab;
+    /// <summary>One lane key per lane under the tap line, index = lane.</summary>
+    public ImageAnimate?[] listTouchEffect = Array.Empty<ImageAnimate?>();
+
+    /// <summary>Zeroes the song's score and counters (the song reset).</summary>
+    public void ResetScoreData()
+    {
+        score = 0;
+        perfectCount = goodCount = coolCount = badCount = missCount = 0;
+        perfectStreak = 0;
+        boxInScreenCount = boxPassCount = playerBoxPassCount = 0;
+        scoreReported = 0;
+    }
+
+    // Points already handed to the level controller, so a revival does not hand them over twice.
+    int scoreReported;
+
+    /// <summary>
+    /// The points not yet handed to the level controller's running score, marked as handed now.
+    /// Every path that adds this song's score (revival, next level, game over) takes it from here.
+    /// </summary>
+    public int TakeScoreToReport()
+    {
+        int d = score - scoreReported;
+        scoreReported = score;
+        return d;
+    }
+
+    public void updateScore(int newScore)
+    {
+        score = newScore;
+        RefreshScoreLine();
+    }
+
+    public int GetScoreTouchedBonus(HitRating rating) => ScoreRules.TouchedBonus(rating, perfectStreak);
+
+    /// <summary>A missed note or a wrong tap: health damage (unless <c>notDie</c>), a miss counted, the streak broken.</summary>
+    public void MissNote(int damage)
+    {
+        if (!notDie && healthBar != null) healthBar.Decrease(damage);
+        missCount++;
+        RefreshScoreLine();
+        perfectStreak = 0;
+        onMissOrWrongTapBox?.Invoke(null);
+    }
+
+    void RefreshScoreLine()
+    {
+        var ui = gameUI;
+        // The overlays may be a scene component that is gone while the scene unloads.
+        if (ui is EngineObject eo && !EngineObject.IsAlive(eo)) return;
+        ui?.UpdateScoreInfo();
+    }
+
+    public void countBoxInScreen() => boxInScreenCount++;
+
+    public void countBoxPass(bool isPlayer)
+    {
+        boxPassCount++;
+        if (isPlayer) playerBoxPassCount++;
+    }
+
+    public float GetAccuracy() => ScoreRules.Accuracy(perfectCount, goodCount, coolCount, badCount, missCount);
+
+    public float GetPerfectPercent() => ScoreRules.PerfectPercent(perfectCount, playerBoxPassCount);
+
+    public int GetScoreBonusBySpeed() => (int)MathF.Floor(MathF.Max(0f, boxSpeed - StaticGameConfig.defaultBoxSpeed));
+
+    public int GetScoreBonusByGameSpeed() => (int)((gameSpeed - 1f) * 10f);
+
+    // ---- feedback ------------------------------------------------------------------------
+
+    /// <summary>Shows a pooled touch effect at a world position; <paramref name="index"/> picks its colour and trigger.</summary>
+    public void addTouchEffect(Vector3 position, int index)
+    {
+        var go = touchEffectPool.takeFree();
+        if (go == null)
+        {
+            var template = mapData != null && mapData.tapEffect != null ? mapData.tapEffect : touchEffectPrefab;
+            if (template == null) return;
+            go = Instantiate(template);
+            touchEffectPool.addInUse(go);
+        }
+        go.transform.position = position;
+        var effect = go.GetComponent<TouchEffect>();
+        // An effect without its component is shown but never handed back.
+        if (effect == null) return;
+        effect.Play(index);
+        var back = go.GetComponent<TouchEffectReturn>() ?? go.AddComponent<TouchEffectReturn>();
+        back.Arm(touchEffectPool, effect.time);
+    }
+
+    ImageAnimate? LaneKey(int lane)
+    {
+        var keys = listTouchEffect;
+        if (keys is null || lane < 0 || lane >= keys.Length) return null;
+        var k = keys[lane];
+        return k != null ? k : null;
+    }
+
+    /// <summary>A short note or a wrong tap: the key plays once and dips down and back up.</summary>
+    public void PlayTouchAnim(int lane)
+    {
+        var key = LaneKey(lane);
+        if (key == null) return;
+        key.isLoop = false;
+        key.Play();
+        var t = key.transform;
+        MoveKeyY(t, LaneKeyDipY).OnComplete(() => MoveKeyY(t, 0f));
+    }
+
+    /// <summary>A long note's first touch: the key loops and stays down while the note is held.</summary>
+    public void StartLoopTouchAnim(int lane)
+    {
+        var key = LaneKey(lane);
+        if (key == null) return;
+        key.isLoop = true;
+        key.Play();
+        MoveKeyY(key.transform, LaneKeyDipY);
+    }
+
+    /// <summary>The end of a long note's touch: the key rests on its last frame and comes back up.</summary>
+    public void StopLoopTouchAnime(int lane)
+    {
+        var key = LaneKey(lane);
+        if (key != null)
+        {
+            key.Stop();
+            MoveKeyY(key.transform, 0f);
+        }
+        Haptics.Stop();
+    }
+
+    static Tween MoveKeyY(Transform t, float y) =>
+        Tweens.To(() => t.localPosition.Y, v => { var p = t.localPosition; p.Y = v; t.localPosition = p; }, y, LaneKeyMoveSeconds)
+            .SetTarget(t);
+}

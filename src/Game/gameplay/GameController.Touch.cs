@@ -1,0 +1,499 @@
+using System.Numerics;
+using BeatDuel.Engine;
+
+namespace BeatDuel.Game;
+
+/// <summary>
+/// Touch handling and judgement: fingers (and lane keys) become note hits. A finger picks its
+/// lane by x alone; a box counts as at the line by its own position against the tap line, and
+/// is rated by its distance to it. Also the per-frame line tests of the boxes and the camera
+/// focus that follows the notes.
+/// </summary>
+public partial class GameController
+{
+    /// <summary>Boxes under a finger at the end of the previous frame.</summary>
+    public List<GameObject> heldBoxes = new(16);
+    public bool focusOnOpponent = true;
+    /// <summary>Time since the scene was loaded at the last note-driven focus change.</summary>
+    public float lastFocusChangeTime;
+
+    /// <summary>Raised with the box a finger touched.</summary>
+    public event MissNoteHandler? onTouchBox;
+    /// <summary>Raised with none on every miss and wrong tap.</summary>
+    public event MissNoteHandler? onMissOrWrongTapBox;
+
+    /// <summary>The input read by <see cref="HandleTouch"/>; none means <see cref="LaneInput.Default"/>.</summary>
+    public ILaneInput? laneInput;
+
+    // Scratch lists: the touch path allocates nothing per frame.
+    readonly List<BoxBase> touchedScratch = new(16);
+    List<GameObject> currentHeld = new(16);
+    readonly float sceneLoadTime = World.Current?.Time.time ?? 0f;
+
+    static readonly string[] MissSounds = { "missSound1", "missSound2", "missSound3" };
+    static readonly Random missSoundRandom = new();
+
+    ILaneInput LaneSource => laneInput ?? LaneInput.Default;
+
+    float TimeSinceSceneLoad => Time.time - sceneLoadTime;
+
+    float TapLineY => tTapArea != null ? tTapArea.position.Y : 0f;
+
+    // ---- the touch step ------------------------------------------------------------------
+
+    /// <summary>Reads this frame's touches and lane keys and starts, holds and ends the boxes' touches.</summary>
+    public void HandleTouch()
+    {
+        var input = LaneSource;
+        if (input.isTouchPlatform) HandleTouchList(input);
+        else HandlePointer(input);
+    }
+
+    void HandleTouchList(ILaneInput input)
+    {
+        int n = input.touchCount;
+        bool anyLane = false;
+        for (int lane = 0; lane < LaneInput.LaneCount; lane++)
+            if (input.LanePressed(lane) || input.LaneHeld(lane) || input.LaneReleased(lane)) { anyLane = true; break; }
+        if (n == 0 && !anyLane)
+        {
+            heldBoxes.Clear();
+            return;
+        }
+
+        var current = currentHeld;
+        current.Clear();
+        for (int i = 0; i < n; i++)
+        {
+            var touch = input.GetTouch(i);
+            var w = ScreenToWorld(touch.position);
+            ProcessTouch(touch.phase, w.X, w.Y, current);
+        }
+        if (anyLane)
+        {
+            // A lane key is a finger at its lane's centre on the hit line (never above the screen's middle).
+            float y = MathF.Min(TapLineY, 0f);
+            for (int lane = 0; lane < LaneInput.LaneCount; lane++)
+            {
+                if (!TryLaneX(lane, out float x)) continue;
+                if (input.LanePressed(lane)) ProcessTouch(TouchPhase.Began, x, y, current);
+                else if (input.LaneHeld(lane)) ProcessTouch(TouchPhase.Stationary, x, y, current);
+                if (input.LaneReleased(lane)) ProcessTouch(TouchPhase.Ended, x, y, current);
+            }
+        }
+
+        // A finger that slid off or lifted ends its long note in the frame it left.
+        for (int i = 0; i < heldBoxes.Count; i++)
+        {
+            var go = heldBoxes[i];
+            if (go == null) continue;
+            var box = go.GetComponent<BoxBase>();
+            if (box == null || ContainsBoxId(current, box.boxID)) continue;
+            box.touchEnd();
+        }
+        currentHeld = heldBoxes;
+        heldBoxes = current;
+        currentHeld.Clear();
+    }
+
+    void ProcessTouch(TouchPhase phase, float x, float y, List<GameObject> current)
+    {
+        switch (phase)
+        {
+            case TouchPhase.Began:
+            {
+                var found = getBoxTouched(x, false, false);
+                if (found.Count > 0)
+                {
+                    var box = found[0];
+                    TouchBox(box, x, y);
+                    current.Add(box.gameObject);
+                }
+                CheckWrongTap(x, y, current);
+                break;
+            }
+            case TouchPhase.Moved:
+            case TouchPhase.Stationary:
+            {
+                var found = getBoxTouched(x, true, true);
+                for (int i = 0; i < found.Count; i++)
+                {
+                    HoldBox(found[i]);
+                    current.Add(found[i].gameObject);
+                }
+                break;
+            }
+            default:
+            {
+                var found = getBoxTouched(x, false, true);
+                for (int i = 0; i < found.Count; i++) ReleaseBox(found[i]);
+                break;
+            }
+        }
+    }
+
+    // Mouse button 0 as one finger, for platforms without a touch list; the held list lives on.
+    void HandlePointer(ILaneInput input)
+    {
+        bool down = input.MouseButtonDown, held = input.MouseButton;
+        if (!down && !held && !input.MouseButtonUp) return;
+        var w = ScreenToWorld(input.mousePosition);
+        if (down)
+        {
+            var found = getBoxTouched(w.X, false, false);
+            if (found.Count > 0)
+            {
+                var box = found[0];
+                TouchBox(box, w.X, w.Y);
+                heldBoxes.Add(box.gameObject);
+            }
+            CheckWrongTap(w.X, w.Y, heldBoxes);
+        }
+        if (held || down)
+        {
+            var found = getBoxTouched(w.X, true, true);
+            for (int i = 0; i < found.Count; i++) HoldBox(found[i]);
+        }
+        if (input.MouseButtonUp && heldBoxes.Count > 0)
+        {
+            var first = heldBoxes[0];
+            var box = first != null ? first.GetComponent<BoxBase>() : null;
+            if (box != null) ReleaseBox(box);
+            else heldBoxes.RemoveAt(0);
+        }
+    }
+
+    Vector3 ScreenToWorld(Vector2 screen)
+    {
+        var cam = mainCamera;
+        return cam != null ? cam.ScreenToWorldPoint(new Vector3(screen.X, screen.Y, 0f)) : new Vector3(screen.X, screen.Y, 0f);
+    }
+
+    bool TryLaneX(int lane, out float x)
+    {
+        var anchors = defaulBoxPos;
+        var a = anchors is not null && lane < anchors.Length ? anchors[lane] : null;
+        if (a == null) { x = 0f; return false; }
+        // Boxes sit at their anchor's local x, which the hit tests compare against.
+        x = a.localPosition.X;
+        return true;
+    }
+
+    static bool ContainsBoxId(List<GameObject> list, int id)
+    {
+        for (int i = 0; i < list.Count; i++)
+        {
+            var go = list[i];
+            if (go == null) continue;
+            var b = go.GetComponent<BoxBase>();
+            if (b != null && b.boxID == id) return true;
+        }
+        return false;
+    }
+
+    // ---- finding boxes -------------------------------------------------------------------
+
+    /// <summary>
+    /// The boxes in the lane column at <paramref name="x"/> that are at the tap line, lowest first.
+    /// The list is reused: read it before the next call.
+    /// </summary>
+    public List<BoxBase> getBoxTouched(float x, bool longPoolOnly, bool holding)
+    {
+        var result = touchedScratch;
+        result.Clear();
+        float t = TapLineY;
+        if (!longPoolOnly)
+        {
+            CollectStrict(boxSquarePool, x, t, false, holding, result);
+            foreach (var kv in specialBoxPoolHash) CollectStrict(kv.Value, x, t, false, holding, result);
+        }
+        CollectStrict(boxSquareLongPool, x, t, true, holding, result);
+
+        if (!holding && result.Count == 0)
+        {
+            if (!longPoolOnly)
+            {
+                CollectLoose(boxSquarePool, x, t, result);
+                foreach (var kv in specialBoxPoolHash) CollectLoose(kv.Value, x, t, result);
+            }
+            CollectLoose(boxSquareLongPool, x, t, result);
+        }
+        SortByLocalY(result);
+        return result;
+    }
+
+    void CollectStrict(ReusePool? pool, float x, float t, bool fromLong, bool holding, List<BoxBase> into)
+    {
+        if (pool is null) return;
+        var used = pool.usedObjects;
+        for (int i = 0; i < used.Count; i++)
+        {
+            var box = BoxOf(used[i]);
+            if (box != null && IsBoxInTouchRange(x, t, box, fromLong, holding)) into.Add(box);
+        }
+    }
+
+    void CollectLoose(ReusePool? pool, float x, float t, List<BoxBase> into)
+    {
+        if (pool is null) return;
+        var used = pool.usedObjects;
+        for (int i = 0; i < used.Count; i++)
+        {
+            var box = BoxOf(used[i]);
+            if (box != null && IsBoxInLooseTouchRange(x, t, box)) into.Add(box);
+        }
+    }
+
+    static BoxBase? BoxOf(GameObject? go) => go == null || !go.activeInHierarchy ? null : go.GetComponent<BoxBase>();
+
+    // Insertion sort: a handful of boxes, no allocation, ties keep pool order.
+    static void SortByLocalY(List<BoxBase> list)
+    {
+        for (int i = 1; i < list.Count; i++)
+        {
+            var item = list[i];
+            float y = item.transform.localPosition.Y;
+            int j = i - 1;
+            while (j >= 0 && list[j].transform.localPosition.Y > y)
+            {
+                list[j + 1] = list[j];
+                j--;
+            }
+            list[j + 1] = item;
+        }
+    }
+
+    /// <summary>Strict reach: within the lane's half-width, the box's position at most half a box above the line and at most max(half a box, its size) below it.</summary>
+    public bool IsBoxInTouchRange(float x, float t, BoxBase box, bool fromLongPool, bool holding)
+    {
+        float lx = box.transform.localPosition.X;
+        if (x < lx - BoxBase.SIZE_X || x > lx + BoxBase.SIZE_X) return false;
+        float b = box.transform.position.Y;
+        float half = StaticGameConfig.defaultBoxSize * 0.5f;
+        if (t < b - half || t > b + MathF.Max(half, box.sizeY)) return false;
+        if (box.isOpponent) return false;
+        return (fromLongPool && holding) || !box.isTouched;
+    }
+
+    /// <summary>Loose reach for a tap that found nothing strict: wider by <see cref="BoxBase.EXTRA_X"/>, and the reach × the hit window.</summary>
+    public bool IsBoxInLooseTouchRange(float x, float t, BoxBase box)
+    {
+        float lx = box.transform.localPosition.X;
+        float wide = BoxBase.SIZE_X + BoxBase.EXTRA_X;
+        if (x < lx - wide || x > lx + wide) return false;
+        float b = box.transform.position.Y;
+        float reach = StaticGameConfig.boxTouchRange * GetHitWindow();
+        if (t < b - reach || t > b + MathF.Max(reach, box.sizeY)) return false;
+        return !box.isOpponent && !box.isTouched;
+    }
+
+    public float GetHitWindow() =>
+        Judgement.HitWindow(boxSpeed, StaticGameConfig.defaultBoxSpeed, StaticGameConfig.maxTouchAreaScale);
+
+    public HitRating GetHitRating(BoxBase box) => Judgement.Rate(box.transform.position.Y, TapLineY, GetHitWindow());
+
+    // ---- touch, hold, release ------------------------------------------------------------
+
+    /// <summary>Starts the box's touch when the finger is at or below the screen's middle (world y ≤ 0).</summary>
+    public void TouchBox(BoxBase box, float x, float y)
+    {
+        if (y > 0f) return;
+        if (!box.isOpponent)
+        {
+            float containerY = boxsContainer != null ? boxsContainer.transform.localPosition.Y : 0f;
+            box.touchedBox(TapLineY - box.transform.position.Y, containerY);
+        }
+        onTouchBox?.Invoke(box);
+    }
+
+    public void HoldBox(BoxBase box)
+    {
+        if (box.canTouchLong) box.longTouchedBox(TapLineY - box.transform.position.Y);
+    }
+
+    public void ReleaseBox(BoxBase? box)
+    {
+        if (box == null) return;
+        box.touchEnd();
+        heldBoxes.Remove(box.gameObject);
+    }
+
+    // ---- wrong taps ----------------------------------------------------------------------
+
+    /// <summary>A tap at or below the middle that found no box this frame, on a lane with no passed untouched note, is a wrong tap.</summary>
+    public void CheckWrongTap(float x, float y, List<GameObject> foundThisFrame)
+    {
+        if (y > 0f || foundThisFrame.Count > 0) return;
+        int lane = GetLanePress(x);
+        var anchors = defaulBoxPos;
+        if (lane < 0 || anchors is null || lane >= anchors.Length) return;
+        if (HasPassedBoxInLane(x)) return;
+        MissPressButton(lane);
+    }
+
+    /// <summary>The lane whose anchor's world x is nearest (lowest index on ties); −1 without anchors.</summary>
+    public int GetLanePress(float x)
+    {
+        var anchors = defaulBoxPos;
+        if (anchors is null) return -1;
+        int best = -1;
+        float bestD = float.MaxValue;
+        for (int i = 0; i < anchors.Length; i++)
+        {
+            var a = anchors[i];
+            if (a == null) continue;
+            float d = MathF.Abs(a.position.X - x);
+            if (d < bestD) { bestD = d; best = i; }
+        }
+        return best;
+    }
+
+    public bool HasPassedBoxInLane(float x)
+    {
+        float t = TapLineY;
+        if (FirstPastLine(boxSquarePool, x, t)) return true;
+        foreach (var kv in specialBoxPoolHash) if (FirstPastLine(kv.Value, x, t)) return true;
+        return FirstPastLine(boxSquareLongPool, x, t);
+    }
+
+    bool FirstPastLine(ReusePool? pool, float x, float t)
+    {
+        if (pool is null) return false;
+        var used = pool.usedObjects;
+        for (int i = 0; i < used.Count; i++)
+        {
+            var box = BoxOf(used[i]);
+            if (box == null || !IsBoxPastLine(x, t, box)) continue;
+            // It will be counted as a miss at the miss line: the tap is not punished twice.
+            Debug.Log("have box miss press " + box.name);
+            return true;
+        }
+        return false;
+    }
+
+    public bool IsBoxPastLine(float x, float t, BoxBase box)
+    {
+        float lx = box.transform.localPosition.X;
+        float wide = BoxBase.SIZE_X + BoxBase.EXTRA_X;
+        if (x < lx - wide || x > lx + wide) return false;
+        float b = box.transform.position.Y;
+        if (!(t > b + MathF.Max(StaticGameConfig.defaultBoxSize * 0.5f, box.sizeY))) return false;
+        return !box.isOpponent && !box.isTouched;
+    }
+
+    /// <summary>A wrong tap: the key dips, the player's character misses, the voices go quiet, one miss sound, and a miss of 1.</summary>
+    public void MissPressButton(int lane)
+    {
+        PlayTouchAnim(lane);
+        var me = mapData != null ? mapData.myPlayer : null;
+        if (me != null) me.MissNote(lane);
+        Haptics.HeavyImpact();
+        SetVoicesVolume(0f);
+        AudioManager2.Instance.PlaySFX(MissSounds[missSoundRandom.Next(MissSounds.Length)], "", 0.1f);
+        MissNote(1);
+    }
+
+    /// <summary>Every first touch of a box, the opponent's own ones included: the voices come back.</summary>
+    public void TruePressButton(bool isOpponent)
+    {
+        SetVoicesVolume(1f);
+        if (!isOpponent) Haptics.MediumImpact();
+        timeSinceFocus = 0f;
+    }
+
+    void SetVoicesVolume(float volume)
+    {
+        var player = musicController != null ? musicController.musicPlayer : null;
+        if (player != null) player.SetVolume(true, volume);
+    }
+
+    /// <summary>Rates the player's first touch, counts it and the streak, and shows the popup.</summary>
+    public HitRating PlayBoxTouchedEffectText(BoxBase box)
+    {
+        var r = GetHitRating(box);
+        string suffix;
+        if (r == HitRating.PERFECT)
+        {
+            perfectStreak++;
+            perfectCount++;
+            suffix = NumberText.StreakSuffix(perfectStreak);
+        }
+        else
+        {
+            perfectStreak = 0;
+            if (r == HitRating.GOOD) goodCount++;
+            else if (r == HitRating.COOL) coolCount++;
+            else badCount++;
+            suffix = "";
+        }
+        var popup = mapData != null ? mapData.textScoreBonusEffect : null;
+        if (popup != null) popup.PlayEffectByState(r, suffix);
+        return r;
+    }
+
+    // ---- line tests (asked by each box every frame) ----------------------------------------
+
+    public bool isTriggerEnterTop(BoxBase box) =>
+        topTransform != null && topTransform.localPosition.Y >= box.transform.position.Y;
+
+    public bool isTriggerEnterBottom1(BoxBase box) =>
+        bottom1Transform != null && bottom1Transform.localPosition.Y >= box.transform.position.Y;
+
+    public bool isTriggerExitBottom1(BoxBase box) =>
+        bottom1Transform != null && bottom1Transform.localPosition.Y - box.transform.position.Y >= box.sizeY;
+
+    public bool isTriggerPerfect(BoxBase box)
+    {
+        if (tTapArea == null || !(TapLineY >= box.transform.position.Y)) return false;
+        OnBoxReachLine(box);
+        return true;
+    }
+
+    /// <summary>Once per box use: mutes the voices after two unhit notes and moves the focus with the notes.</summary>
+    public void OnBoxReachLine(BoxBase box)
+    {
+        if (box.isTriggerPerfect) return;
+        var prev = box.previousBox;
+        if (!box.isTouched && prev != null && !prev.isTouched) SetVoicesVolume(0f);
+
+        float now = TimeSinceSceneLoad;
+        var next = box.nextBox;
+        float sinceLast = now - lastFocusChangeTime;
+        if (prev == null ||
+            (next != null && next.isOpponent != box.isOpponent && sinceLast > StaticGameConfig.minTimeChangeFocus &&
+             next.transform.localPosition.Y - box.transform.localPosition.Y > StaticGameConfig.minDistanceChangeFocus))
+        {
+            var target = next ?? box;
+            focusOnOpponent = target.isOpponent;
+            FocusCharacter(SideCharacter(target.isOpponent, box.noteTag));
+            lastFocusChangeTime = now;
+        }
+        else if (focusOnOpponent != box.isOpponent && sinceLast > StaticGameConfig.minTimeChangeFocus)
+        {
+            FocusCharacter(SideCharacter(box.isOpponent, box.noteTag));
+            lastFocusChangeTime = now;
+            focusOnOpponent = box.isOpponent;
+        }
+        box.isTriggerPerfect = true;
+    }
+
+    Character? SideCharacter(bool opponent, string tag)
+    {
+        if (mapData == null) return null;
+        return opponent ? mapData.GetOpPlayer(tag) : mapData.GetMyPlayer(tag);
+    }
+
+    // ---- tutorial tests ------------------------------------------------------------------
+
+    public bool IsBoxTouchLine(BoxBase box)
+    {
+        float t = TapLineY, b = box.transform.position.Y, r = StaticGameConfig.boxTouchRange;
+        return t - r <= b && b <= t + r;
+    }
+
+    public bool IsBoxOverLine(BoxBase box, float distance) => box.transform.position.Y <= TapLineY - distance;
+
+    public bool IsPressLine(float y) => y <= 0f;
+
+    public bool IsOpNoteSameWithPlayer() => opNoteSameWithPlayer;
+}

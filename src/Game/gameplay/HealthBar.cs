@@ -1,0 +1,132 @@
+using BeatDuel.Engine;
+
+namespace BeatDuel.Game;
+
+/// <summary>
+/// The player's health in a song, shared on one bar with the opponent: a fill, a slider carrying
+/// both faces, and the number. Touched notes and held long notes raise it; misses and the
+/// opponent's notes lower it; a decrease that leaves it at 0 raises <see cref="onDie"/>.
+/// </summary>
+public class HealthBar : Behaviour
+{
+    public const float TweenSeconds = 0.5f;
+
+    public int health = 30;
+    public int maxHealth;
+    public Image? fillImage;
+    public Slider? iconSlider;
+    public Image? myIcon;
+    public Image? opIcon;
+    public Text? txtHealth;
+
+    /// <summary>Raised on every decrease that leaves the bar at 0.</summary>
+    public event Action? onDie;
+
+    // The stage given to the last Reset: used when the game statics have no controller.
+    [NotCopied] MapData? resetStage;
+    // Tween ids, so a new change replaces the running moves (the newer one wins each frame anyway).
+    [NotCopied] readonly object fillTweenId = new();
+    [NotCopied] readonly object sliderTweenId = new();
+
+    /// <summary>Maximum from the stage (or the configured one) times the health boost; half of it as health.</summary>
+    public void Reset(MapData? stage)
+    {
+        resetStage = stage;
+        float boost = LevelController.ins != null ? LevelController.ins.GetBoostHealthRate() : 1f;
+        // A boost rate below 1 would give a maximum of 0 (a bar that is dead at the first miss).
+        int r = Math.Max(1, (int)boost);
+        int m = stage != null && stage.maxHealth > 0 ? stage.maxHealth : StaticGameConfig.defaultMaxHealth;
+        maxHealth = Math.Max(1, m * r);
+        health = maxHealth / 2;
+        UpdateBar();
+    }
+
+    public void Increase(int amount)
+    {
+        health = Clamp(health + amount * StaticGameConfig.healthIncreaseRate);
+        UpdateBar();
+    }
+
+    /// <summary>Takes trunc(decrease rate × amount); a negative amount heals. At 0 the death event is raised, every time.</summary>
+    public void Decrease(float amount)
+    {
+        health = Clamp(health - (int)(StaticGameConfig.healthDecreaseRate * amount));
+        if (health == 0) onDie?.Invoke();
+        UpdateBar();
+    }
+
+    public void RefillFull()
+    {
+        health = maxHealth;
+        UpdateBar();
+    }
+
+    int Clamp(int h)
+    {
+        if (h > maxHealth) h = maxHealth;
+        if (h < 0) h = 0;
+        return h;
+    }
+
+    /// <summary>Share of the bar that belongs to the opponent: (max − health) / max; half before any Reset.</summary>
+    public float OpponentShare => maxHealth > 0 ? (float)(maxHealth - health) / maxHealth : 0.5f;
+
+    public void UpdateBar()
+    {
+        float f = OpponentShare;
+        if (fillImage != null)
+        {
+            var img = fillImage;
+            Tweens.Kill(fillTweenId);
+            Tweens.To(() => img.fillAmount, v => img.fillAmount = v, f, TweenSeconds).SetTarget(img).SetId(fillTweenId);
+        }
+        if (iconSlider != null)
+        {
+            var s = iconSlider;
+            Tweens.Kill(sliderTweenId);
+            Tweens.To(() => s.value, v => s.value = v, 1f - f, TweenSeconds).SetTarget(s).SetId(sliderTweenId);
+        }
+        UpdateFaces();
+        if (txtHealth != null) txtHealth.text = NumberText.Of(health);
+    }
+
+    void UpdateFaces()
+    {
+        var stage = CurrentStage();
+        var me = stage?.myPlayer;
+        var op = stage?.opPlayer;
+        int q = maxHealth / 4;
+        int t = 3 * maxHealth / 4;
+        Sprite? mine, theirs;
+        if (health > q)
+        {
+            mine = me != null ? me.icon : null;
+            theirs = op == null ? null : health < t ? op.icon : op.iconDie;
+        }
+        else
+        {
+            mine = me != null ? me.iconDie : null;
+            theirs = op != null ? op.icon : null;
+        }
+        SetFace(myIcon, mine);
+        SetFace(opIcon, theirs);
+    }
+
+    static void SetFace(Image? image, Sprite? sprite)
+    {
+        if (image == null) return;
+        if (!ReferenceEquals(image.sprite, sprite))
+        {
+            image.sprite = sprite;
+            FileImageUtility.FitHeightToSprite(image);
+        }
+    }
+
+    // The controller's stage follows mid-song stage switches; the Reset stage is the fallback.
+    MapData? CurrentStage()
+    {
+        var gc = GameStatic.ins != null ? GameStatic.ins.gameController : null;
+        if (gc != null && gc.mapData != null) return gc.mapData;
+        return resetStage != null ? resetStage : null;
+    }
+}

@@ -1,0 +1,70 @@
+using System.Numerics;
+using BeatDuel.Engine;
+
+namespace BeatDuel.Game;
+
+/// <summary>
+/// The lane input of the running world: touches (the mouse comes in as touch 0) and the keys
+/// D F J K or the arrows Left Down Up Right for lanes 0 to 3 (the note theme's left, down, up, right).
+/// </summary>
+public sealed class LaneInput : ILaneInput
+{
+    public const int LaneCount = 4;
+
+    /// <summary>The keys of each lane; any of them presses the lane.</summary>
+    public static readonly KeyCode[][] LaneKeys =
+    {
+        new[] { KeyCode.D, KeyCode.LeftArrow },
+        new[] { KeyCode.F, KeyCode.DownArrow },
+        new[] { KeyCode.J, KeyCode.UpArrow },
+        new[] { KeyCode.K, KeyCode.RightArrow },
+    };
+
+    /// <summary>The input every game controller uses unless one is given to it.</summary>
+    public static ILaneInput Default { get; set; } = new LaneInput();
+
+    static InputState? State => World.Current?.Input;
+
+    public bool isTouchPlatform => true;
+
+    public bool LanePressed(int lane)
+    {
+        var s = State;
+        if (s is null || (uint)lane >= LaneCount) return false;
+        var keys = LaneKeys[lane];
+        for (int i = 0; i < keys.Length; i++) if (s.GetKeyDown(keys[i])) return true;
+        return false;
+    }
+
+    public bool LaneHeld(int lane)
+    {
+        var s = State;
+        if (s is null || (uint)lane >= LaneCount) return false;
+        var keys = LaneKeys[lane];
+        for (int i = 0; i < keys.Length; i++) if (s.GetKey(keys[i])) return true;
+        return false;
+    }
+
+    /// <summary>A key of the lane went up this frame and none of its keys is still held.</summary>
+    public bool LaneReleased(int lane)
+    {
+        var s = State;
+        if (s is null || (uint)lane >= LaneCount) return false;
+        var keys = LaneKeys[lane];
+        bool up = false;
+        for (int i = 0; i < keys.Length; i++)
+        {
+            if (s.GetKey(keys[i])) return false;
+            if (s.GetKeyUp(keys[i])) up = true;
+        }
+        return up;
+    }
+
+    public int touchCount => State?.touchCount ?? 0;
+    public Touch GetTouch(int index) => State!.GetTouch(index);
+
+    public bool MouseButtonDown => State?.GetMouseButtonDown(0) ?? false;
+    public bool MouseButton => State?.GetMouseButton(0) ?? false;
+    public bool MouseButtonUp => State?.GetMouseButtonUp(0) ?? false;
+    public Vector2 mousePosition => State?.mousePosition ?? Vector2.Zero;
+}

@@ -1,0 +1,26 @@
+using System.Text.Json.Nodes;
+using BeatDuel.Engine;
+
+namespace BeatDuel.Game;
+
+/// <summary>What the note boxes offer their touches and misses to: the scene's in-song event bus.</summary>
+public interface INoteEventBus
+{
+    /// <summary>True when a matching item takes the event (the caller then skips its default handling).</summary>
+    bool HandleEvent(NoteEventType type, JsonObject data);
+}
+
+/// <summary>
+/// The running in-song event bus, as the note boxes reach it. The bus component registers itself
+/// when it is created; a destroyed one reads as absent, and without one the offers are not built.
+/// </summary>
+public static class NoteEventBus
+{
+    static INoteEventBus? current;
+
+    public static INoteEventBus? Current
+    {
+        get => current is EngineObject eo && !EngineObject.IsAlive(eo) ? null : current;
+        set => current = value;
+    }
+}

@@ -1,0 +1,148 @@
+using System.Numerics;
+using BeatDuel.Engine;
+
+namespace BeatDuel.Game;
+
+/// <summary>
+/// Builds the "Game" scene: the camera, the game statics, the stage root, the game controller with its
+/// four lane anchors, note container and judgement lines, the song conductor with its music player,
+/// and an overlay canvas with the health bar, the judgement popup, the score line and the count-in.
+/// The song itself (stage, characters, notes, chart, audio) is set up by the controller when it starts.
+/// </summary>
+public static class GameScene
+{
+    public const string Name = GameController.GameSceneName;
+
+    /// <summary>The camera size the layout below is made for; the controller fits it to the window.</summary>
+    public const float SceneCameraSize = 5f;
+    /// <summary>Local height of the spawn row: just above the top of the view.</summary>
+    public const float SpawnRowY = 6f;
+    /// <summary>The top line, where a box counts as on screen (before the camera fit).</summary>
+    public const float TopLineY = 5f;
+    /// <summary>The miss line, below the tap line (before the camera fit).</summary>
+    public const float MissLineY = -4.4f;
+    /// <summary>Lane spacing when the tap area does not say.</summary>
+    public const float DefaultLaneSpacing = 1.6f;
+
+    public static void Build(Scene scene)
+    {
+        var lc = LevelController.EnsureExists();
+
+        var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
+        var cam = camGo.AddComponent<Camera>();
+        cam.orthographicSize = SceneCameraSize;
+        cam.transform.position = new Vector3(0, 0, -10);
+
+        var background = new GameObject("Background");
+
+        // The controller sits at the origin: its lines' local heights are world heights.
+        var gcGo = new GameObject("GameController");
+        var lanes = new GameObject("Lanes");
+        lanes.transform.SetParent(gcGo.transform, false);
+        var notes = new GameObject("Notes");
+        notes.transform.SetParent(lanes.transform, false);
+        var top = Line(gcGo, "TopLine", TopLineY);
+        var miss = Line(gcGo, "MissLine", MissLineY);
+
+        var defaultTapArea = Resources.Load<GameObject>(NoteThemeTemplates.TapAreaPath(NoteThemeTemplates.DefaultTheme));
+        float spacing = defaultTapArea?.GetComponent<NoteSkin>()?.laneSpacing ?? DefaultLaneSpacing;
+        var anchors = new Transform?[GameController.LaneCount];
+        for (int i = 0; i < anchors.Length; i++)
+        {
+            var a = new GameObject("Lane" + i);
+            a.transform.SetParent(lanes.transform, false);
+            a.transform.localPosition = new Vector3((i - 1.5f) * spacing, SpawnRowY, 0);
+            anchors[i] = a.transform;
+        }
+
+        var mcGo = new GameObject("MusicController");
+        var playerGo = new GameObject("MusicPlayer");
+        playerGo.transform.SetParent(mcGo.transform, false);
+
+        // Awake and Start run in the order the components are added: the controller's set-up fills the
+        // conductor's tick list before the conductor starts and subscribes it.
+        var statics = new GameObject("GameStatic").AddComponent<GameStatic>();
+        var gc = gcGo.AddComponent<GameController>();
+        var mc = mcGo.AddComponent<MusicController>();
+        var player = playerGo.AddComponent<MusicPlayer>();
+        mc.musicPlayer = player;
+
+        statics.currentScreen = ScreenKind.GAME_SCREEN;
+        statics.songData = lc.songData;
+        statics.gameController = gc;
+
+        gc.mainCamera = cam;
+        gc.background = background;
+        gc.boxsContainer = notes;
+        gc.defaulBoxPos = anchors;
+        gc.topTransform = top;
+        gc.bottom1Transform = miss;
+        gc.musicController = mc;
+        gc.gDefaultTapArea = defaultTapArea;
+        gc.boxSquarePrefab = Resources.Load<GameObject>(NoteThemeTemplates.ShortNotePath(NoteThemeTemplates.DefaultTheme));
+        gc.boxSquareLongPrefab = Resources.Load<GameObject>(NoteThemeTemplates.LongNotePath(NoteThemeTemplates.DefaultTheme));
+        gc.touchEffectPrefab = Resources.Load<GameObject>(StageTemplates.TouchEffectPath);
+
+        BuildOverlay(gc);
+    }
+
+    // A registered template, or none (then the piece is built in place).
+    static GameObject? Template(string path) =>
+        World.Current is { } w && w.Resources.IsRegistered(path) ? w.Resources.Load<GameObject>(path) : null;
+
+    static Transform Line(GameObject parent, string name, float y)
+    {
+        var go = new GameObject(name);
+        go.transform.SetParent(parent.transform, false);
+        go.transform.localPosition = new Vector3(0, y, 0);
+        return go.transform;
+    }
+
+    static void BuildOverlay(GameController gc)
+    {
+        var canvasGo = new GameObject("GameCanvas", typeof(RectTransform));
+        TemplateUi.MakeOverlayCanvas(canvasGo, 10);
+        var overlay = canvasGo.AddComponent<GameOverlay>();
+        overlay.controller = gc;
+        gc.gameUI = overlay;
+
+        var barTemplate = Template(GameplayTemplates.HealthBarPath);
+        GameObject barGo;
+        if (barTemplate != null) barGo = EngineObject.Instantiate(barTemplate, canvasGo.transform, false);
+        else
+        {
+            barGo = new GameObject("HealthBar", typeof(RectTransform));
+            barGo.transform.SetParent(canvasGo.transform, false);
+            GameplayTemplates.BuildHealthBar(barGo);
+        }
+        var barRt = (RectTransform)barGo.transform;
+        barRt.anchorMin = barRt.anchorMax = barRt.pivot = new Vector2(0.5f, 1f);
+        barRt.anchoredPosition = new Vector2(0, -70);
+        gc.healthBar = barGo.GetComponent<HealthBar>();
+        overlay.listStartGame.Add(barGo);
+
+        var popupTemplate = Template(GameplayTemplates.JudgementPopupPath);
+        GameObject popupGo;
+        if (popupTemplate != null) popupGo = EngineObject.Instantiate(popupTemplate, canvasGo.transform, false);
+        else
+        {
+            popupGo = new GameObject("JudgementPopup", typeof(RectTransform));
+            popupGo.transform.SetParent(canvasGo.transform, false);
+            GameplayTemplates.BuildJudgementPopup(popupGo);
+        }
+        var popupRt = (RectTransform)popupGo.transform;
+        popupRt.anchorMin = popupRt.anchorMax = popupRt.pivot = new Vector2(0.5f, 0.5f);
+        popupRt.anchoredPosition = new Vector2(0, 120);
+        gc.sceneTextScoreBonusEffect = popupGo.GetComponent<TextScoreBonusEffect>();
+
+        var scoreRt = TemplateUi.Anchored(canvasGo, "ScoreInfo", new Vector2(0.5f, 0f), new Vector2(0, 24), new Vector2(1000, 40));
+        overlay.scoreText = TemplateUi.AddText(scoreRt.gameObject, 26, TextAnchor.MiddleCenter, Color.white);
+        overlay.listStartGame.Add(scoreRt.gameObject);
+
+        var countRt = TemplateUi.Anchored(canvasGo, "CountDown", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(600, 160));
+        var countText = TemplateUi.AddText(countRt.gameObject, 96, TextAnchor.MiddleCenter, Color.white);
+        countText.fontStyle = FontStyle.Bold;
+        overlay.countDownPanel = countRt.gameObject;
+        overlay.countDownText = countText;
+    }
+}

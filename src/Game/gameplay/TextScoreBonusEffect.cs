@@ -1,0 +1,68 @@
+using System.Numerics;
+using BeatDuel.Engine;
+
+namespace BeatDuel.Game;
+
+/// <summary>
+/// The judgement popup of a stage: the word of the rating (one prepared object per rating) and a
+/// label with the perfect-streak suffix that grows, holds and fades. One popup at a time: a new
+/// judgement replaces the one showing.
+/// </summary>
+public class TextScoreBonusEffect : Behaviour
+{
+    public const float GrowSeconds = 0.1f;
+    public const float HoldSeconds = 0.5f;
+    public const float FadeSeconds = 0.4f;
+
+    public Color colorEffectBad = Color.white;
+    public Color colorEffectCool = Color.white;
+    public Color colorEffectGood = Color.white;
+    public Color colorEffectPerfect = Color.white;
+    public GameObject? gTextBad;
+    public GameObject? gTextCool;
+    public GameObject? gTextGood;
+    public GameObject? gTextPerfect;
+    /// <summary>Carries the suffix; scaled and faded by the popup.</summary>
+    public Text? mainText;
+
+    public void PlayEffectByState(HitRating rating, string suffix)
+    {
+        switch (rating)
+        {
+            case HitRating.PERFECT: PlayTextEffect(gTextPerfect, suffix, colorEffectPerfect); break;
+            case HitRating.GOOD: PlayTextEffect(gTextGood, suffix, colorEffectGood); break;
+            case HitRating.COOL: PlayTextEffect(gTextCool, suffix, colorEffectCool); break;
+            case HitRating.BAD: PlayTextEffect(gTextBad, suffix, colorEffectBad); break;
+        }
+    }
+
+    public void PlayTextEffect(GameObject? word, string text, Color color)
+    {
+        var closure = new TextEffectClosure(word);
+        Hide(gTextBad);
+        Hide(gTextCool);
+        Hide(gTextGood);
+        Hide(gTextPerfect);
+        if (word != null) word.SetActive(true);
+
+        var label = mainText;
+        if (label == null) return;
+        label.text = text ?? "";
+        label.color = color;
+        // The earlier popup stops where it is; its completion (hiding its word) must not run.
+        Tweens.Kill(label);
+        label.transform.localScale = new Vector3(0.5f, 0.5f, 0f);
+
+        var seq = Tweens.Sequence();
+        seq.Append(label.transform.TweenScale(Vector3.One, GrowSeconds));
+        seq.AppendInterval(HoldSeconds);
+        seq.Append(label.TweenFade(0f, FadeSeconds));
+        seq.SetId(label);
+        seq.OnComplete(closure.Hide);
+    }
+
+    static void Hide(GameObject? go)
+    {
+        if (go != null) go.SetActive(false);
+    }
+}

@@ -1,0 +1,4 @@
+namespace BeatDuel.Game;
+
+/// <summary>Handler of a beat ticker's tick: the tempo in beats per minute at the tick.</summary>
+public delegate void BeatTickHandler(int bpm);

@@ -1,0 +1,163 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using BeatDuel.Engine;
+
+namespace BeatDuel.Game;
+
+/// <summary>
+/// The singer templates "chars/" + id, built from the sprite sheets chars/&lt;id&gt;.png/.xml and
+/// the health icons chars/&lt;id&gt;_icon and _iconDie.
+///
+/// Animator of every singer (states exist only where the sheet has the frames):
+/// - states: "idle" (frames idle0000.., looping), "singLEFT", "singDOWN", "singUP", "singRIGHT"
+///   (singLEFT0000.. etc., played once, back to "idle" after twice their length), "miss"
+///   (miss0000.., played once, back to "idle" the same way);
+/// - parameters, the ones <see cref="Character"/> drives, by lane index i (0 LEFT, 1 DOWN, 2 UP,
+///   3 RIGHT): triggers "Sing"+i and "SingLongStart"+i go to the lane's sing state from any state,
+///   "SingLongEnd"+i goes from it back to "idle", "MissNote"+i goes to "miss" from any state, and
+///   "Idle" restarts "idle" while idling (each beat). Indexes 4..7 fall back to 0..3 in Character.
+/// The sheets face right: the player's template (isHeroPrefab) is drawn flipped, so it faces
+/// left at a positive scale, and a singer taking the other side's place is mirrored by its scale.
+/// </summary>
+public static class CharacterTemplates
+{
+    public const string PathPrefix = "chars/";
+    public const float FrameRate = 12f;
+    /// <summary>A sing or miss pose holds its last frame until this many clip lengths have passed.</summary>
+    public const float PoseExitTime = 2f;
+    public const int DefaultSortingOrder = 10;
+
+    public static readonly string[] LaneNames = { "LEFT", "DOWN", "UP", "RIGHT" };
+
+    sealed record SingerSetup(string Id, bool IsHero, float SelectionScale);
+
+    static readonly SingerSetup[] Singers =
+    {
+        new("boyfriend", true, 1f),
+        new("rival", false, 1f),
+        new("sidekick", false, 1f),
+    };
+
+    public static IEnumerable<string> Ids
+    {
+        get { foreach (var s in Singers) yield return s.Id; }
+    }
+
+    static readonly ConditionalWeakTable<SpriteSheet, AnimatorController> controllers = new();
+
+    public static void Register(World world)
+    {
+        foreach (var setup in Singers)
+        {
+            var s = setup;
+            world.Resources.RegisterTemplate(PathPrefix + s.Id, root => Build(root, s));
+        }
+    }
+
+    /// <summary>Makes a new singer object of this id under <paramref name="parent"/> (inside a template build too).</summary>
+    public static Character? Create(string id, Transform? parent)
+    {
+        var setup = Find(id);
+        if (setup is null)
+        {
+            Debug.LogError("No character template '" + id + "'");
+            return null;
+        }
+        var go = new GameObject(id);
+        if (parent is not null) go.transform.SetParent(parent, false);
+        return Build(go, setup);
+    }
+
+    static SingerSetup? Find(string id)
+    {
+        foreach (var s in Singers)
+            if (s.Id == id) return s;
+        return null;
+    }
+
+    static Character Build(GameObject root, SingerSetup setup)
+    {
+        var sheet = SpriteSheetCache.Load(PathPrefix + setup.Id);
+        var renderer = root.AddComponent<SpriteRenderer>();
+        renderer.sortingOrder = DefaultSortingOrder;
+        renderer.flipX = setup.IsHero;
+        var animator = root.AddComponent<Animator>();
+        var character = root.AddComponent<Character>();
+        character.animator = animator;
+        character.isHeroPrefab = setup.IsHero;
+        character.characterSelectionScale = setup.SelectionScale;
+        character.icon = Resources.Load<Sprite>(PathPrefix + setup.Id + "_icon");
+        character.iconDie = Resources.Load<Sprite>(PathPrefix + setup.Id + "_iconDie");
+        if (sheet is null) return character;
+        var controller = ControllerFor(setup.Id, sheet);
+        animator.runtimeAnimatorController = controller;
+        var idle = controller.FindState("idle")?.clip;
+        character.idleClip = idle;
+        if (idle is { frames.Length: > 0 }) renderer.sprite = idle.frames[0];
+        return character;
+    }
+
+    static AnimatorController ControllerFor(string id, SpriteSheet sheet)
+    {
+        lock (controllers)
+        {
+            if (controllers.TryGetValue(sheet, out var c)) return c;
+            c = BuildController(id, sheet);
+            controllers.Add(sheet, c);
+            return c;
+        }
+    }
+
+    /// <summary>The singer's state machine from the frames the sheet has (see the type's comment).</summary>
+    public static AnimatorController BuildController(string name, SpriteSheet sheet)
+    {
+        var c = new AnimatorController(name) { defaultState = "idle" };
+        var idleFrames = sheet.Frames("idle");
+        if (idleFrames.Length > 0)
+        {
+            c.AddParameter("Idle", AnimatorParameterType.Trigger);
+            var idle = c.AddState("idle", new SpriteAnimationClip(name + "_idle", idleFrames, FrameRate, loop: true));
+            idle.AddTransition("idle").AddCondition("Idle", AnimatorConditionMode.If);
+        }
+        for (int lane = 0; lane < LaneNames.Length; lane++)
+        {
+            string state = "sing" + LaneNames[lane];
+            var frames = sheet.Frames(state);
+            if (frames.Length == 0) continue;
+            string i = lane.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            c.AddParameter("Sing" + i, AnimatorParameterType.Trigger);
+            c.AddParameter("SingLongStart" + i, AnimatorParameterType.Trigger);
+            c.AddParameter("SingLongEnd" + i, AnimatorParameterType.Trigger);
+            var s = c.AddState(state, new SpriteAnimationClip(name + "_" + state, frames, FrameRate, loop: false));
+            if (idleFrames.Length > 0)
+            {
+                s.AddTransition("idle").AddCondition("SingLongEnd" + i, AnimatorConditionMode.If);
+                s.AddTransition("idle").SetExitTime(PoseExitTime);
+            }
+            c.AddAnyStateTransition(state).AddCondition("Sing" + i, AnimatorConditionMode.If);
+            c.AddAnyStateTransition(state).AddCondition("SingLongStart" + i, AnimatorConditionMode.If);
+        }
+        var missFrames = sheet.Frames("miss");
+        if (missFrames.Length > 0)
+        {
+            var miss = c.AddState("miss", new SpriteAnimationClip(name + "_miss", missFrames, FrameRate, loop: false));
+            if (idleFrames.Length > 0) miss.AddTransition("idle").SetExitTime(PoseExitTime);
+            for (int lane = 0; lane < LaneNames.Length; lane++)
+            {
+                string p = "MissNote" + lane.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                c.AddParameter(p, AnimatorParameterType.Trigger);
+                c.AddAnyStateTransition("miss").AddCondition(p, AnimatorConditionMode.If);
+            }
+        }
+        return c;
+    }
+
+    /// <summary>Places a singer on a stage by its foot point, at a uniform stage scale and draw order.</summary>
+    internal static void Place(Character? c, Vector3 foot, float scale, int sortingOrder)
+    {
+        if (c is null) return;
+        c.transform.localScale = new Vector3(scale, scale, 1f);
+        c.transform.localPosition = foot;
+        c.SetSortingOrder(sortingOrder);
+    }
+}

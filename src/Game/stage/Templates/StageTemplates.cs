@@ -1,0 +1,183 @@
+using System.Numerics;
+using BeatDuel.Engine;
+
+namespace BeatDuel.Game;
+
+/// <summary>
+/// The stage templates of the built-in songs, "maps/" + song id, with the singer templates
+/// ("chars/"), the note themes ("notes/") and the shared tap effect they use. Each stage: a
+/// backdrop (the two backdrops alternate from song to song), the opponent on the left, the player
+/// on the right, the sidekick between them on most stages, the default note theme, and the health
+/// settings of the song. "final-duel" switches its backdrop during the song (12 s and 24 s);
+/// "city-lights" remaps some opponent notes to a second, tagged opponent with notes of its own.
+/// Charts and music are left to their loaders (files), so noteDatas, musicInst and musicVoice stay empty.
+/// </summary>
+public static class StageTemplates
+{
+    public const string DayBackdrop = "stages/stage_default";
+    public const string NightBackdrop = "stages/stage_night";
+    public const string TouchEffectPath = "effects/touchEffect";
+    public const float BackdropScale = 1.5f;
+    public const float SingerScale = 1.6f;
+    public const int BackdropOrder = -100;
+    public const int SidekickOrder = 5;
+    public const int OpponentOrder = 10;
+    public const int PlayerOrder = 11;
+
+    public static readonly Vector3 OpponentFoot = new(-3.6f, -3.4f, 0);
+    public static readonly Vector3 PlayerFoot = new(3.6f, -3.4f, 0);
+    public static readonly Vector3 SidekickFoot = new(0f, -2.4f, 0);
+    public static readonly Vector3 SecondOpponentFoot = new(-6.2f, -3.1f, 0);
+
+    /// <summary>Tag of the second opponent of "city-lights", which the note mapping gives some notes.</summary>
+    public const string SecondOpponentTag = "rival2";
+    public const string SwitchingSongId = "final-duel";
+    public const string MappingSongId = "city-lights";
+    public static readonly string[] SwitchStageIds = { "final-duel/night", "final-duel/day" };
+
+    sealed record StageSetup(string Id, bool Sidekick, int MaxHealth, float EnemyDamage);
+
+    // In catalogue order; the backdrop alternates by position (day first).
+    static readonly StageSetup[] Songs =
+    {
+        new("tutorial", false, 0, 0f),
+        new("morning-beat", true, 30, 0.5f),
+        new("city-lights", true, 30, 0.75f),
+        new("neon-rush", true, 32, 1f),
+        new("night-drive", true, 32, 1f),
+        new("thunder-step", true, 34, 1.25f),
+        new("star-chaser", true, 34, 1.25f),
+        new("final-duel", false, 40, 1.5f),
+    };
+
+    public static IEnumerable<string> SongIds
+    {
+        get { foreach (var s in Songs) yield return s.Id; }
+    }
+
+    public static string MapPath(string id) => AllModLoader.MapPath(id);
+
+    public static void Register(World world)
+    {
+        CharacterTemplates.Register(world);
+        NoteThemeTemplates.Register(world);
+        var res = world.Resources;
+        res.RegisterTemplate(TouchEffectPath, BuildTouchEffect);
+        for (int i = 0; i < Songs.Length; i++)
+        {
+            var setup = Songs[i];
+            string backdrop = i % 2 == 0 ? DayBackdrop : NightBackdrop;
+            res.RegisterTemplate(MapPath(setup.Id), root => BuildStage(root, setup, backdrop));
+        }
+        // The timed stages of the switching song: backdrops only (night with the sidekick), so the
+        // song's own singers stay on through every switch.
+        res.RegisterTemplate(MapPath(SwitchStageIds[0]), root => BuildSwitchStage(root, NightBackdrop, true));
+        res.RegisterTemplate(MapPath(SwitchStageIds[1]), root => BuildSwitchStage(root, DayBackdrop, false));
+        // Week previews play a stage's own instrumental, when it has one.
+        LevelController.StageInstrumentalOf ??= t => t.GetComponent<MapData>()?.musicInst;
+    }
+
+    static MapData BuildStage(GameObject root, StageSetup setup, string backdrop)
+    {
+        var data = root.AddComponent<MapData>();
+        data.maxHealth = setup.MaxHealth;
+        data.enemyDamage = setup.EnemyDamage;
+        var theme = Resources.Load<GameObject>(NoteThemeTemplates.PathPrefix + NoteThemeTemplates.DefaultTheme)?.GetComponent<NoteThemeData>();
+        if (theme != null)
+        {
+            data.tapArea = theme.tapArea;
+            data.shortNote = theme.shortNote;
+            data.longNote = theme.longNote;
+        }
+        data.tapEffect = Resources.Load<GameObject>(TouchEffectPath);
+
+        if (setup.Id == SwitchingSongId) AddSwitching(root, data);
+        else AddBackdrop(root, backdrop);
+
+        data.opPlayer = CharacterTemplates.Create("rival", root.transform);
+        CharacterTemplates.Place(data.opPlayer, OpponentFoot, SingerScale, OpponentOrder);
+        data.myPlayer = CharacterTemplates.Create("boyfriend", root.transform);
+        CharacterTemplates.Place(data.myPlayer, PlayerFoot, SingerScale, PlayerOrder);
+        if (setup.Sidekick)
+        {
+            data.sidekickPlayer = CharacterTemplates.Create("sidekick", root.transform);
+            CharacterTemplates.Place(data.sidekickPlayer, SidekickFoot, SingerScale * 0.8f, SidekickOrder);
+        }
+        if (setup.Id == MappingSongId) AddSecondOpponent(root, data);
+        return data;
+    }
+
+    static void AddBackdrop(GameObject root, string backdrop)
+    {
+        var go = new GameObject("Backdrop");
+        go.transform.SetParent(root.transform, false);
+        go.transform.localScale = new Vector3(BackdropScale, BackdropScale, 1f);
+        var r = go.AddComponent<SpriteRenderer>();
+        r.sprite = Resources.Load<Sprite>(backdrop);
+        r.sortingOrder = BackdropOrder;
+    }
+
+    // Night from the start, day from 12 s, night again from 24 s.
+    static void AddSwitching(GameObject root, MapData data)
+    {
+        var loader = root.AddComponent<AllModLoader>();
+        loader.mapPoolSize = 5;
+        loader.listMapId.Add(new TimingMap(0f, SwitchStageIds[0]));
+        loader.listMapId.Add(new TimingMap(12f, SwitchStageIds[1]));
+        loader.listMapId.Add(new TimingMap(24f, SwitchStageIds[0]));
+        data.allModLoader = loader;
+    }
+
+    static void BuildSwitchStage(GameObject root, string backdrop, bool sidekick)
+    {
+        var data = root.AddComponent<MapData>();
+        data.tapEffect = Resources.Load<GameObject>(TouchEffectPath);
+        AddBackdrop(root, backdrop);
+        if (!sidekick) return;
+        data.sidekickPlayer = CharacterTemplates.Create("sidekick", root.transform);
+        CharacterTemplates.Place(data.sidekickPlayer, SidekickFoot, SingerScale * 0.8f, SidekickOrder);
+    }
+
+    // Opponent notes of ids 4 and 7 (the alternative left and right) go to the tagged second
+    // opponent as lanes 0 and 3, drawn with the tinted notes.
+    static void AddSecondOpponent(GameObject root, MapData data)
+    {
+        var second = CharacterTemplates.Create("rival", root.transform);
+        if (second is null) return;
+        second.name = "rival2";
+        second.tag = SecondOpponentTag;
+        CharacterTemplates.Place(second, SecondOpponentFoot, SingerScale * 0.8f, OpponentOrder - 1);
+        data.opPlayers.Add(second);
+
+        var mapping = new NoteMappingData { name = "city-lights-mapping" };
+        mapping.list.Add(new NoteMappingItem { id = 4, mappingId = 0, tag = "", mappingTag = SecondOpponentTag, noteType = 1 });
+        mapping.list.Add(new NoteMappingItem { id = 7, mappingId = 3, tag = "", mappingTag = SecondOpponentTag, noteType = 1 });
+        var shortAlt = Resources.Load<GameObject>(NoteThemeTemplates.ShortNoteAltPath(NoteThemeTemplates.DefaultTheme));
+        var longAlt = Resources.Load<GameObject>(NoteThemeTemplates.LongNoteAltPath(NoteThemeTemplates.DefaultTheme));
+        foreach (int id in new[] { 0, 3 })
+            mapping.listNotePrefab.Add(new NoteMappingPrefab { id = id, tag = SecondOpponentTag, prefab = shortAlt, prefabLong = longAlt, noteType = 1 });
+        data.noteMappingData = mapping;
+    }
+
+    // The hit effect of every built-in stage: a burst in the lane's colour.
+    static void BuildTouchEffect(GameObject root)
+    {
+        var emitter = root.AddComponent<ParticleEmitter>();
+        emitter.sprite = Resources.Load<Sprite>("ui/circle");
+        emitter.burstCount = 10;
+        emitter.startLifetime = 0.35f;
+        emitter.startSpeed = 3.5f;
+        emitter.startSize = 0.35f;
+        emitter.sortingOrder = 60;
+        var effect = root.AddComponent<TouchEffect>();
+        effect.particle = emitter;
+        effect.time = 0.5f;
+        effect.colorLane = new[]
+        {
+            new Color(0.76f, 0.29f, 0.6f, 1f), // left
+            new Color(0f, 1f, 1f, 1f),         // down
+            new Color(0.07f, 0.98f, 0.02f, 1f),// up
+            new Color(0.98f, 0.22f, 0.25f, 1f),// right
+        };
+    }
+}

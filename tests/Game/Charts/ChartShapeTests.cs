@@ -1,0 +1,91 @@
+using BeatDuel.Engine;
+using BeatDuel.Game;
+using Xunit;
+using static BeatDuel.Tests.Game.Charts.ChartJson;
+
+namespace BeatDuel.Tests.Game.Charts;
+
+/// <summary>Broken charts: shape checks, failed loads and what stays of them.</summary>
+public class ChartShapeTests : IDisposable
+{
+    readonly TestWorld w = new();
+
+    public ChartShapeTests() => StaticGameConfig.ResetToDefaults();
+    public void Dispose() => w.Dispose();
+
+    [Fact]
+    public void Empty_rows_segments_and_groups_without_notes_are_dropped_with_a_line_each()
+    {
+        var c = Parse("""
+            {"e1": 3, "g1": [
+              {"o1": [[], [{"h1": 1, "b1": 1, "o1": []}, {"h1": 2, "b1": 1, "o1": [{"h1": 2}]}], [{"h1": 3, "b1": 2}]]},
+              {"o1": []},
+              {},
+              {"o1": [[{"h1": 0, "b1": 3, "o1": [{"h1": 0}]}, {"h1": 1, "b1": 3, "l1": [{"h1": 1}]}]]}
+            ]}
+            """);
+        Assert.Null(c.loadError);
+        Assert.Equal(2, c.segments.Count);
+        Assert.Equal(new[] { 2 }, c.segments[0].notes.Select(r => r[0].noteId));
+        Assert.Single(c.segments[0].notes[0]);
+        Assert.Single(c.segments[1].notes[0]);
+        Assert.Equal(2, c.groupCount);
+        Assert.Equal(1, Lines("segment 0 row 0 has no note groups", LogLevel.Warning));
+        Assert.Equal(1, Lines("segment 0 row 1 group 0 has no notes", LogLevel.Warning));
+        Assert.Equal(1, Lines("segment 0 row 2 group 0 has no notes", LogLevel.Warning));
+        Assert.Equal(1, Lines("segment 0 row 2 has no note groups", LogLevel.Warning));
+        Assert.Equal(1, Lines("segment 1 has no rows", LogLevel.Warning));
+        Assert.Equal(1, Lines("segment 2 has no rows", LogLevel.Warning));
+        Assert.Equal(1, Lines("segment 3 row 0 group 1 has no notes", LogLevel.Warning));
+        // num_note says 3 but only 2 groups are left.
+        Assert.Equal(1, Lines("has num_note 3 but 2 note groups", LogLevel.Warning));
+        Assert.False(c.isFailed);
+    }
+
+    [Theory]
+    [InlineData("{\"e1\": 2}", "has no notes")]
+    [InlineData("{\"e1\": 2, \"g1\": []}", "has no notes")]
+    [InlineData("{\"e1\": 2, \"g1\": [{\"o1\": [[]]}]}", "has no notes")]
+    [InlineData("{\"g1\": [{\"o1\": [[{\"o1\": [{}]}]]}]}", "has num_note 0")]
+    [InlineData("{\"e1\": -4, \"g1\": [{\"o1\": [[{\"o1\": [{}]}]]}]}", "has num_note -4")]
+    public void A_chart_with_nothing_to_spawn_is_failed(string json, string logged)
+    {
+        var c = Parse(json);
+        Assert.Null(c.loadError);
+        Assert.True(c.isFailed);
+        Assert.Equal(1, Lines(logged, LogLevel.Error));
+    }
+
+    [Theory]
+    [InlineData("", 0, 0)]
+    [InlineData("   ", 0, 0)]
+    [InlineData("[1, 2]", 0, 0)]
+    [InlineData("\"text\"", 0, 0)]
+    [InlineData("null", 0, 0)]
+    [InlineData("{\"e1\": 2, \"g1\": [{\"o1\": [[{\"o1\": [{}]}]]}], \"bpm\": 12", 0, 0)]      // cut short
+    [InlineData("{\"e1\": 2, \"g1\": null}", 2, 0)]
+    [InlineData("{\"e1\": 2, \"g1\": {\"o1\": []}}", 2, 0)]
+    [InlineData("{\"e1\": 2, \"g1\": [{\"o1\": [[{\"o1\": [{}]}]]}, 5]}", 2, 1)]
+    [InlineData("{\"e1\": 2, \"g1\": [{\"o1\": [[{\"o1\": [{}]}]]}, {\"o1\": {\"a\": 1}}]}", 2, 1)]   // a row written as an object
+    [InlineData("{\"e1\": 2, \"g1\": [{\"o1\": [[{\"o1\": [{}]}]]}, {\"o1\": [[3]]}]}", 2, 1)]
+    [InlineData("{\"e1\": 2, \"g1\": [{\"o1\": [[{\"o1\": [{}]}]]}, {\"o1\": [[{\"o1\": null}]]}]}", 2, 1)]
+    [InlineData("{\"e1\": 2, \"g1\": [{\"o1\": [[{\"o1\": [{}]}]]}, {\"o1\": [[{\"o1\": [1]}]]}]}", 2, 1)]
+    [InlineData("{\"e1\": 2, \"g1\": [{\"o1\": [[{\"o1\": [{}]}]]}, {\"o1\": [[{\"o1\": [{}], \"l1\": \"x\"}]]}]}", 2, 1)]
+    public void A_load_failure_is_logged_keeps_what_came_before_and_fails_the_chart(string json, int numNote, int segments)
+    {
+        var c = Parse(json);
+        Assert.NotNull(c.loadError);
+        Assert.True(c.isFailed);
+        Assert.Equal(numNote, c.numNote);
+        Assert.Equal(segments, c.segments.Count);
+        Assert.Equal(1, Lines("Chart song failed to load", LogLevel.Error));
+    }
+
+    [Fact]
+    public void A_byte_order_mark_is_not_a_failure()
+    {
+        var bytes = new byte[] { 0xEF, 0xBB, 0xBF }.Concat(System.Text.Encoding.UTF8.GetBytes(Chart(1, new[] { Row(0) }))).ToArray();
+        var c = SongChartData.Parse("s", "s", bytes);
+        Assert.False(c.isFailed);
+    }
+}

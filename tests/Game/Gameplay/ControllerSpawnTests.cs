@@ -1,0 +1,196 @@
+using BeatDuel.Engine;
+using BeatDuel.Game;
+using BeatDuel.Tests.Game.Core;
+using Xunit;
+using static BeatDuel.Tests.Game.Gameplay.Charts;
+
+namespace BeatDuel.Tests.Game.Gameplay;
+
+/// <summary>Note spawning rules, lanes, pools and speed, on a controller called directly.</summary>
+public class ControllerSpawnTests : IDisposable
+{
+    readonly ControllerWorld w = new();
+
+    public void Dispose() => w.Dispose();
+
+    [Fact]
+    public void A_chord_shares_one_row_and_the_first_box_of_the_song_keeps_its_anchor_depth()
+    {
+        var rig = new ControllerRig(Rows(120, new[]
+        {
+            new[] { new Note(1f, 0, true) },
+            new[] { new Note(2f, 1, true), new Note(2f, 2, true), new Note(2f, 3, true) },
+        }));
+        rig.SpawnUntil(1f);
+        rig.Gc.timePlayed = 0.4f;
+        rig.SpawnUntil(2.5f);
+        var boxes = rig.Boxes();
+        Assert.Equal(4, boxes.Count);
+        Assert.Equal(ControllerRig.AnchorZ, boxes[0].transform.localPosition.Z);
+        Assert.All(boxes.Skip(1), b => Assert.Equal(0f, b.transform.localPosition.Z));
+        float y = boxes[1].transform.localPosition.Y;
+        Assert.All(boxes.Skip(2), b => Assert.Equal(y, b.transform.localPosition.Y));
+        // y = speed × (timePlayed − limit + 0.05 + 0.175 + start) + spawn row
+        Assert.Equal(8f * (0.4f - 2.5f + 0.225f + 2f) + ControllerRig.SpawnRow, y, 4);
+        Assert.Equal(new[] { 1, 2, 3, 4 }, boxes.Select(b => b.boxID));
+        Assert.Same(boxes[1], boxes[2].previousBox);
+        Assert.Same(boxes[3], boxes[2].nextBox);
+        Assert.True(boxes[3].isLastBox);
+        Assert.False(boxes[2].isLastBox);
+    }
+
+    [Theory]
+    [InlineData(0, true, 0, false)]
+    [InlineData(6, false, 2, false)]
+    [InlineData(6, true, 2, true)]
+    [InlineData(5, true, 1, true)]
+    [InlineData(-2, true, 0, false)]
+    public void A_note_id_picks_its_lane_by_its_remainder(int noteId, bool player, int lane, bool errorLogged)
+    {
+        var rig = new ControllerRig(Of(120, new[] { new Note(1f, noteId, player) }));
+        rig.SpawnUntil(5f);
+        var box = Assert.Single(rig.Boxes());
+        Assert.Equal(lane, box.lane);
+        Assert.Equal(noteId < 0 ? 0 : noteId, box.animIndex);
+        Assert.Equal((lane - 1.5f) * ControllerRig.LaneSpacing, box.transform.localPosition.X, 4);
+        Assert.Equal(errorLogged, ControllerWorld.Lines("Anim index error", LogLevel.Error) == 1);
+        Assert.Equal(noteId < 0, ControllerWorld.Lines("Anim index error", LogLevel.Warning) == 1);
+    }
+
+    [Theory]
+    [InlineData(0.4f, true)]
+    [InlineData(0.35f, true)]
+    [InlineData(0.3f, false)]
+    [InlineData(0f, false)]
+    public void A_note_long_enough_to_cover_2_8_units_is_a_long_box(float length, bool isLong)
+    {
+        var rig = new ControllerRig(Of(120, new[] { new Note(1f, 0, true, length) }));
+        rig.SpawnUntil(5f);
+        var box = Assert.Single(rig.Boxes());
+        Assert.Equal(isLong ? 1 : 0, rig.Gc.boxSquareLongPool.usedObjects.Count);
+        Assert.Equal(MathF.Max(length * 8f, StaticGameConfig.defaultBoxSize), box.sizeY, 4);
+    }
+
+    [Fact]
+    public void An_unusable_entry_is_skipped_with_one_line_and_the_row_goes_on()
+    {
+        var rig = new ControllerRig(Rows(120, new[]
+        {
+            new[] { new Note(1f, 0, true), new Note(1f, 1, true, -1f), new Note(1f, 2, true) },
+        }));
+        var ex = Record.Exception(() => rig.SpawnUntil(5f));
+        Assert.Null(ex);
+        var boxes = rig.Boxes();
+        Assert.Equal(new[] { 0, 2 }, boxes.Select(b => b.lane));
+        Assert.Equal(boxes[0].transform.localPosition.Y, boxes[1].transform.localPosition.Y);
+        Assert.Equal(1, ControllerWorld.Lines("is not usable; skipped", LogLevel.Warning));
+    }
+
+    [Fact]
+    public void Chart_numbers_mean_the_same_under_a_comma_decimal_culture()
+    {
+        using var culture = new CultureScope("de-DE");
+        var rig = new ControllerRig(Of(120, new[] { new Note(0.5f, 0, true, 0.4f) }));
+        rig.SpawnUntil(1f);
+        var box = Assert.Single(rig.Boxes());
+        Assert.Equal(8f * (0f - 1f + 0.225f + 0.5f) + ControllerRig.SpawnRow, box.transform.localPosition.Y, 4);
+        Assert.Equal(3.2f, box.sizeY, 4);
+    }
+
+    [Fact]
+    public void Spawning_stops_at_the_note_count_and_when_the_conductor_forbids_it()
+    {
+        var rig = new ControllerRig(Of(120, new[] { new Note(1f, 0, true), new Note(1.5f, 1, true), new Note(2f, 2, true) }, numNote: 2));
+        rig.SpawnUntil(10f);
+        Assert.Equal(2, rig.Boxes().Count);
+
+        var rig2 = new ControllerRig(Of(120, new[] { new Note(1f, 0, true) }));
+        rig2.Mc.SetCanGenerateNextNote(false);
+        rig2.SpawnUntil(10f);
+        Assert.Empty(rig2.Boxes());
+    }
+
+    [Theory]
+    [InlineData(true, false, false, true)]
+    [InlineData(false, false, false, false)]
+    [InlineData(true, true, false, false)]
+    [InlineData(true, false, true, false)]
+    [InlineData(true, true, true, true)]
+    public void Whose_note_it_is_follows_the_section_and_both_swaps(bool section, bool swapCharacter, bool dataSwap, bool isPlayer)
+    {
+        w.Level().isSwapCharacter = swapCharacter;
+        var rig = new ControllerRig(Of(120, new[] { new Note(1f, 0, section) }));
+        rig.Gc.isDataSwap = dataSwap;
+        rig.SpawnUntil(5f);
+        Assert.Equal(!isPlayer, Assert.Single(rig.Boxes()).isOpponent);
+    }
+
+    [Theory]
+    [InlineData(0.5f, 1, "x", 1, false)]
+    [InlineData(0.51f, 1, "x", 1, true)]
+    [InlineData(2f, 0, "x", 1, false)]
+    [InlineData(2f, 1, "tutorial", 0, false)]
+    [InlineData(2f, 1, "tutorial", 1, true)]
+    public void An_opponent_note_is_drawn_only_well_after_the_player_and_when_allowed(float gap, int displaySetting, string songName, int opNoteInTutorial, bool shown)
+    {
+        PlayerPrefs.SetInt("isDisplayOpNote", displaySetting);
+        StaticGameConfig.isOpponentNoteInTutorial = opNoteInTutorial;
+        var song = new Song { id = "any-id", songName = songName };
+        var rig = new ControllerRig(Of(120, new[] { new Note(1f, 0, true), new Note(1f + gap, 1, false) }), song);
+        rig.SpawnUntil(10f);
+        var boxes = rig.Boxes();
+        Assert.True(boxes[0].isShowNote);
+        Assert.Equal(shown, boxes[1].isShowNote);
+    }
+
+    [Fact]
+    public void A_tagged_note_takes_its_tag_pool_and_a_tag_without_a_template_falls_back_to_a_plain_box()
+    {
+        var rig = new ControllerRig(Of(120, new[] { new Note(1f, 0, false, 0f, "rival2"), new Note(2f, 1, false, 0f, "rival2") }));
+        var alt = World.Current!.BuildTemplate("AltBox", go => go.AddComponent<BoxBase>().name = "alt");
+        rig.Gc.mapData = new GameObject("Stage").AddComponent<MapData>();
+        var mapping = new NoteMappingData();
+        mapping.listNotePrefab.Add(new NoteMappingPrefab { id = 0, tag = "rival2", prefab = alt, prefabLong = alt });
+        rig.Gc.mapData.noteMappingData = mapping;
+        rig.SpawnUntil(10f);
+        Assert.Single(rig.Gc.specialBoxPoolHash["rival2"].usedObjects);
+        Assert.Single(rig.Gc.boxSquarePool.usedObjects);
+        Assert.All(rig.Boxes(), b => Assert.Equal("rival2", b.noteTag));
+    }
+
+    [Theory]
+    [InlineData(0f, Difficulty.normal, false, false, 8f)]
+    [InlineData(2f, Difficulty.normal, false, false, 10f)]
+    [InlineData(0f, Difficulty.hard, false, false, 10f)]
+    [InlineData(0f, Difficulty.easy, false, false, 6f)]
+    [InlineData(0f, Difficulty.normal, true, false, 6.4f)]
+    [InlineData(0f, Difficulty.normal, false, true, 16f)]
+    [InlineData(2f, Difficulty.hard, true, true, 20f)]
+    public void The_song_speed_is_base_plus_offset_times_the_song_multiple_and_the_boosts(float offset, Difficulty d, bool boostDown, bool boostUp, float expected)
+    {
+        var lc = w.Level();
+        lc.gameDifficultMode = d;
+        lc.isBoostSpeedDown = boostDown;
+        lc.isBoostSpeedUp = boostUp;
+        var song = new Song { id = "s", speedMultipleEasy = 0.75f, speedMultiple = 1f, speedMultipleHard = 1.25f };
+        string chart = Of(120, new[] { new Note(1f, 0, true) }).Replace("{\"bpm\"", "{\"speed_offset\": " + offset.ToString(System.Globalization.CultureInfo.InvariantCulture) + ", \"bpm\"");
+        var rig = new ControllerRig(chart, song);
+        rig.Gc.resetSpeed();
+        Assert.Equal(expected, rig.Gc.boxSpeed, 4);
+        Assert.Equal(10f / expected, rig.Gc.timeMoving, 4);
+        Assert.Equal(expected / 8f, rig.Gc.GetSpeedRate(), 4);
+        Assert.Equal(8f + offset, rig.Gc.GetTrueSpeed(), 4);
+    }
+
+    [Fact]
+    public void The_game_speed_changes_only_to_a_new_positive_value()
+    {
+        var rig = new ControllerRig(Of(120, new[] { new Note(1f, 0, true) }));
+        Assert.False(rig.Gc.changeGameSpeed(1f));
+        Assert.False(rig.Gc.changeGameSpeed(0f));
+        Assert.True(rig.Gc.changeGameSpeed(1.5f));
+        Assert.Equal(1.5f, Time.timeScale);
+        Assert.False(rig.Gc.changeGameSpeed(1.5f));
+        Time.timeScale = 1f;
+    }
+}
