@@ -15,6 +15,10 @@ public static class SfxSynth
         ("gameOverRetry", GameOverRetry),
         ("missNote", MissNote),
         ("hitNote", HitNote),
+        // Three slightly different wrong-tap thuds, picked at random so repeats don't drone.
+        ("missSound1", () => MissVariant(44, 0.26, 51)),
+        ("missSound2", () => MissVariant(38, 0.30, 52)),
+        ("missSound3", () => MissVariant(50, 0.24, 53)),
         ("countdown3", () => CountBeep(72)),
         ("countdown2", () => CountBeep(74)),
         ("countdown1", () => CountBeep(76)),
@@ -111,6 +115,10 @@ public static class SfxSynth
     private static float[] MissNote() => Mix(0.75f,
         (0.0, 1.0f, Tone(120, 42, 0.28, Wave.Sine, 0.004, 13)),
         (0.0, 0.6f, Noise(0.14, 30, 40, 320, 23)));
+
+    private static float[] MissVariant(double low, double dur, int seed) => Mix(0.7f,
+        (0.0, 1.0f, Tone(low * 2.6, low, dur, Wave.Sine, 0.004, 14)),
+        (0.0, 0.5f, Noise(dur * 0.5, 32, 60, 420, seed)));
 
     private static float[] HitNote() => Mix(0.6f,
         (0.0, 1.0f, Tone(Hz(91), Hz(91), 0.09, Wave.Sine, 0.001, 45)),

@@ -386,5 +386,21 @@ public class MusicPlayer : Behaviour
         if (!force && frame == clockFrame) return;
         clockFrame = frame;
         clock.Update(instSource.timeAsDouble, Time.realtimeSinceStartupAsDouble, instSource.isPlaying, instSource.pitch);
+        LogClockNow();
+    }
+
+    const double ClockLogInterval = 5.0;
+    double nextClockLog = ClockLogInterval;
+
+    // Every few seconds of song time: how far the smoothed clock sits from the raw stream position.
+    void LogClockNow()
+    {
+        double t = clock.Time;
+        if (t < nextClockLog - ClockLogInterval) nextClockLog = Math.Floor(t / ClockLogInterval) * ClockLogInterval + ClockLogInterval;
+        if (t < nextClockLog || !instSource!.isPlaying) return;
+        nextClockLog = Math.Floor(t / ClockLogInterval) * ClockLogInterval + ClockLogInterval;
+        double raw = instSource.timeAsDouble;
+        Debug.Log(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"Song clock {t:F3} s (stream {raw:F3} s, {(t - raw) * 1000:F1} ms apart)"));
     }
 }
