@@ -9,6 +9,7 @@ public static class BenchRunner
     {
         ["engine"] = EngineBench.Run,
         ["core"] = CoreBench.Run,
+        ["gameplay"] = GameplayBench.Run,
         ["ads"] = AdsBench.Run,
         ["charts"] = ChartsBench.Run,
         ["clock"] = ClockBench.Run,

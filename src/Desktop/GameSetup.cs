@@ -31,8 +31,12 @@ public static class GameSetup
         LaunchArgs.Difficulty = opts.Difficulty;
         LaunchArgs.Autoplay = opts.Autoplay;
 
-        try { GameBootstrap.Register(world); }
-        catch (Exception ex) { Debug.LogError("Registering the game failed: " + ex); }
+        try
+        {
+            GameBootstrap.Register(world);
+            GameBootstrap.StartServices(world);
+        }
+        catch (Exception ex) { Debug.LogError("Starting the game failed: " + ex); }
 
         if (!world.Scenes.IsRegistered(FallbackScene)) world.Scenes.Register(FallbackScene, BuildEmpty);
 

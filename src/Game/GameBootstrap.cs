@@ -14,6 +14,22 @@ public static class GameBootstrap
         StageTemplates.Register(world);
         world.Scenes.Register(DemoScene.Name, DemoScene.Build);
         world.Scenes.Register(GameScene.Name, GameScene.Build);
+        world.Scenes.Register(AdsDemoScene.Name, AdsDemoScene.Build);
+        GameplayTemplates.Register(world);
+        MusicTimeBarTemplate.Register(world);
+    }
+
+    /// <summary>
+    /// Creates the managers that live for the whole run, in the order they depend on each other:
+    /// the remote configuration first (it overwrites the static configuration when it is made),
+    /// then the play state (it listens to the remote configuration), then the ads. Then applies
+    /// the command line (a --song start needs the play state).
+    /// </summary>
+    public static void StartServices(World world)
+    {
+        RemoteConfig.EnsureExists();
+        LevelController.EnsureExists();
+        AdsManager.EnsureExists();
         SongRunner.Apply();
     }
 }

@@ -60,6 +60,7 @@ public partial class AdsManager
     {
         hideBannerView(true);
         var r = new RewardRequest(successCb, failCb, skipCb, wrapped: true, hideLoading: isHideLoading);
+        if (RefuseWhileAdOnScreen(r)) return;
         request = r;
         isRewardEarned = false;
 
@@ -112,6 +113,7 @@ public partial class AdsManager
     public void ShowRewardedInterstitialAd(Action? successCb = null, Action? failCb = null, Action? skipCb = null)
     {
         var r = new RewardRequest(successCb, failCb, skipCb, wrapped: false, hideLoading: false);
+        if (RefuseWhileAdOnScreen(r)) return;
         request = r;
         isRewardEarned = false;
         var ad = rewardedInterstitialAd;
@@ -128,6 +130,18 @@ public partial class AdsManager
         RequestRewardedInterstitial();
         Analytics.NewAdEvent(AnalyticsAdAction.FailedShow, AnalyticsAdType.RewardedVideo, primaryLabel, rewardedInterstitialUnitId);
         Debug.Log("No reward full video available");
+    }
+
+    /// <summary>
+    /// A second full-screen ad cannot show over the first (networks refuse it, and it would take over the
+    /// first one's callbacks): the new request fails at once and the open one keeps its own outcome.
+    /// </summary>
+    bool RefuseWhileAdOnScreen(RewardRequest r)
+    {
+        if (liveShows.Count == 0) return false;
+        Debug.LogWarning("An ad is already on screen; the new rewarded request fails");
+        Deliver(r, RewardOutcome.Failure, false);
+        return true;
     }
 
     // ---- outcomes --------------------------------------------------------------------------------

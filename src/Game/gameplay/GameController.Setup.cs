@@ -278,10 +278,17 @@ public partial class GameController
             var bar = Instantiate(mapData.healthBarCustom, old.transform.parent, false);
             bar.transform.localScale = old.transform.localScale;
             bar.transform.localPosition = old.transform.localPosition;
+            bar.transform.SetSiblingIndex(old.transform.GetSiblingIndex());
             old.SetActive(false);
             var custom = bar.GetComponent<HealthBar>();
             if (custom != null) healthBar = custom;
             else Debug.LogError("The stage's health bar has no HealthBar; the scene's bar is kept hidden");
+            // The heads-up display shows the stage's bar in place of the scene's.
+            if (UI is GameOverlay overlay)
+            {
+                int at = overlay.listStartGame.IndexOf(old);
+                if (at >= 0) overlay.listStartGame[at] = bar;
+            }
         }
 
         // 16. Health.

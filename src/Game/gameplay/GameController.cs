@@ -192,7 +192,7 @@ public partial class GameController : Behaviour, IStageHost
             if (timeSinceFocus > timeChangeFocus)
             {
                 var md = mapData;
-                FocusCharacter(md != null && focusCharacter == md.myPlayer && md.myPlayer != null ? md.opPlayer : md?.myPlayer);
+                FocusCharacter(md != null && focusCharacter == md.myPlayer ? md.opPlayer : md?.myPlayer);
             }
             if (gameState != GameState.PLAYING && gameState != GameState.PAUSE_TUTORIAL) return;
         }
@@ -251,6 +251,8 @@ public partial class GameController : Behaviour, IStageHost
         gameState = GameState.PREPARING;
         if (isStarted) StartCountdown(timePlayed > 0f);
         else startGame(1);
+        var ads = AdsManager.ins;
+        if (ads != null) ads.hideBannerView(false);
     }
 
     public void PauseTutorial()
@@ -418,6 +420,7 @@ public partial class GameController : Behaviour, IStageHost
 
     System.Collections.IEnumerator EndSongAnimationRoutine()
     {
+        ShowBanner();
         UI?.StartAnimation();
         onSkipAnimation = ShowResult;
         FocusCharacter(null);
@@ -437,8 +440,15 @@ public partial class GameController : Behaviour, IStageHost
         isAnimationDone = true;
         UI?.ShowResultScreen();
         if (LevelController.ins != null) LevelController.ins.ResetBoostEffect();
+        ShowBanner();
         SongRunner.ReportResult(this);
         LeaveSong(failed: false);
+    }
+
+    static void ShowBanner()
+    {
+        var ads = AdsManager.ins;
+        if (ads != null) ads.showBannerView();
     }
 
     /// <summary>The health bar is empty: the play is lost (not in the tutorial, and only once).</summary>

@@ -25,7 +25,7 @@ public sealed class GameOverlay : Behaviour, IGameUI
 
     [NotCopied] Coroutine? countRoutine;
     [NotCopied] int shownScore = int.MinValue, shownMiss = int.MinValue;
-    [NotCopied] string accuracyText = "";
+    [NotCopied] bool scoreDirty;
 
     /// <summary>Steps of the count-in shown so far since it last started (tests read it).</summary>
     public int countStepsShown { get; private set; }
@@ -90,17 +90,24 @@ public sealed class GameOverlay : Behaviour, IGameUI
         countRoutine = null;
     }
 
-    /// <summary>Rewrites the score line when the score or the misses changed (so a frame without news builds no text).</summary>
-    public void UpdateScoreInfo()
+    /// <summary>Marks the score line for a rewrite at the end of the frame (several hits in a frame build one text).</summary>
+    public void UpdateScoreInfo() => scoreDirty = true;
+
+    protected override void LateUpdate()
     {
+        if (scoreDirty) WriteScoreLine();
+    }
+
+    // Only when the score or the misses changed: a frame without news builds no text.
+    void WriteScoreLine()
+    {
+        scoreDirty = false;
         var gc = controller;
         if (gc == null || scoreText == null) return;
         if (gc.score == shownScore && gc.missCount == shownMiss) return;
         shownScore = gc.score;
         shownMiss = gc.missCount;
-        var inv = CultureInfo.InvariantCulture;
-        accuracyText = gc.GetAccuracy().ToString("0.##", inv);
-        scoreText.text = "Score: " + gc.score.ToString(inv) + "  |  Miss: " + gc.missCount.ToString(inv) + "  |  Accuracy: " + accuracyText + "%";
+        scoreText.text = "Score: " + gc.score.ToString(CultureInfo.InvariantCulture) + "  |  Miss: " + NumberText.Of(gc.missCount);
     }
 
     public void ShowResultScreen()

@@ -189,6 +189,32 @@ public class RewardedChainTests
         Assert.False(AdsWorld.OverlayUp);
     }
 
+    [Fact]
+    public void While_an_ad_is_on_screen_new_requests_fail_at_once_and_the_first_keeps_its_outcome()
+    {
+        using var w = new AdsWorld();
+        var m = w.StartManager(Script(Serve.Primary, StandInShowOutcome.Complete));
+        w.Wait(5);
+        var first = new OutcomeProbe();
+        m.ShowRewardedAd(first.OnSuccess, first.OnFail, first.OnSkip);
+
+        var second = new OutcomeProbe();
+        var third = new OutcomeProbe();
+        m.ShowRewardedAd(second.OnSuccess, second.OnFail, second.OnSkip);
+        m.ShowRewardedInterstitialAd(third.OnSuccess, third.OnFail, third.OnSkip);
+        Assert.Equal(RewardOutcome.Failure, second.Only);
+        Assert.Equal(RewardOutcome.Failure, third.Only);
+        Assert.True(m.IsRewardedInterstitialAdReady);
+        var shown = new List<bool>();
+        m.ShowAdsAndLoading(true, shown.Add);
+        Assert.Equal(new[] { false }, shown);
+
+        w.Wait(1.2);
+        Assert.Equal(RewardOutcome.Success, first.Only);
+        Assert.Equal(1, second.Total);
+        Assert.Equal(1, third.Total);
+    }
+
     public static TheoryData<StandInShowOutcome, RewardOutcome, bool> RewardedInterstitialRows => new()
     {
         { StandInShowOutcome.Complete, RewardOutcome.Success, true },

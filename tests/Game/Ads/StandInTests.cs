@@ -59,8 +59,8 @@ public class StandInTests : IDisposable
         Assert.Equal(0.25f, i.closeAfter);
         Assert.True(s.Network("NetB").eventsTwice);
         var line = Debug.History.Single(e => e.Message.Contains("ads_standin.json")).Message;
-        foreach (var part in new[] { "NetA.rewarded.show", "NetA.rewarded.fillRate", "NetA.rewarded.loadFrames", "NetA.bogus" })
-            Assert.Contains(part, line);
+        foreach (var path in new[] { "NetA.rewarded.show", "NetA.rewarded.fillRate", "NetA.rewarded.loadFrames", "NetA.bogus" })
+            Assert.Contains(path, line);
     }
 
     [Fact]

@@ -194,3 +194,53 @@ public class ControllerSpawnTests : IDisposable
         Time.timeScale = 1f;
     }
 }
+
+/// <summary>A custom song's analysis: a beat every half second and the onsets it is given.</summary>
+internal sealed class FixedAnalysis : ICustomSongAnalysis
+{
+    public readonly List<SongOnset> onsets = new();
+    public float FirstBeatBpm => 120f;
+
+    public void GetOnsets(float from, float to, List<SongOnset> into)
+    {
+        foreach (var o in onsets)
+            if (o.time >= from && o.time <= to) into.Add(o);
+    }
+
+    public void GetBeats(float from, float to, List<SongBeat> into)
+    {
+        for (float t = 0f; t <= to; t += 0.5f)
+            if (t >= from) into.Add(new SongBeat { time = t, bpm = 120f });
+    }
+}
+
+public class ControllerCustomSongTests : IDisposable
+{
+    readonly ControllerWorld w = new();
+
+    public void Dispose() => w.Dispose();
+
+    [Fact]
+    public void A_custom_song_hands_its_onsets_to_the_other_side_after_sixteen_beats()
+    {
+        var analysis = new FixedAnalysis();
+        analysis.onsets.Add(new SongOnset { time = 7.2f, length = 0.1f, strength = 2f });
+        analysis.onsets.Add(new SongOnset { time = 7.7f, length = 0.1f, strength = 3f });
+        w.Level().customSongData = analysis;
+        var rig = new ControllerRig(Of(120, new[] { new Note(1f, 0, true) }));
+
+        // Up to 7.4 s the analysis has 15 beats (0 to 7.0 s): the player's turn.
+        rig.Gc.timeSpawnLimit = 7.4f;
+        rig.Gc.GenerateCustomSongNotes();
+        // Up to 8 s it has 17: the 17th beat gives the turn to the opponent.
+        rig.Gc.timeSpawnLimit = 8f;
+        rig.Gc.GenerateCustomSongNotes();
+
+        var boxes = rig.Boxes();
+        Assert.Equal(2, boxes.Count);
+        Assert.False(boxes[0].isOpponent);
+        Assert.True(boxes[1].isOpponent);
+        Assert.All(boxes, b => Assert.Equal(StaticGameConfig.defaultBoxSize, b.sizeY));
+        Assert.Equal(8f, rig.Gc.lastOnsetLimit);
+    }
+}

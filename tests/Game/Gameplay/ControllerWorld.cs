@@ -41,7 +41,8 @@ internal sealed class ControllerWorld : IDisposable
             hasVocal = false, speedMultiple = speedMultiple, speedMultipleEasy = speedMultiple, speedMultipleHard = speedMultiple,
         };
         catalogue.listSong.Add(song);
-        World.Resources.Register("Level/" + id, () => new TextAsset(id, chartJson));
+        foreach (var suffix in new[] { "", "-easy", "-hard" })
+            World.Resources.Register("Level/" + id + suffix, () => new TextAsset(id + suffix, chartJson));
         World.Resources.RegisterTemplate("maps/" + id, root =>
         {
             var data = root.AddComponent<MapData>();

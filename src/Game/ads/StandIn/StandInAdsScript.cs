@@ -53,7 +53,7 @@ public sealed class StandInAdsScript
         return script;
     }
 
-    /// <summary>Reads a script; each unusable part is listed in <paramref name="problems"/> and keeps its default.</summary>
+    /// <summary>Reads a script; each unusable value is listed in <paramref name="problems"/> and keeps its default.</summary>
     public static StandInAdsScript Parse(string text, out List<string> problems)
     {
         problems = new List<string>();

@@ -18,7 +18,7 @@ internal static class StandInAdScreenTemplate
         TemplateUi.MakeOverlayCanvas(root, SortingOrder);
 
         var bg = TemplateUi.Stretched(root, "Bg").AddComponent<Image>();
-        bg.color = new Color(0.05f, 0.06f, 0.12f, 0.96f);
+        bg.color = new Color(0.05f, 0.06f, 0.12f, 1f);
 
         var net = TemplateUi.Anchored(root, "Network", new Vector2(0.5f, 1f), new Vector2(0, -70), new Vector2(1000, 80));
         var networkText = TemplateUi.AddText(net.gameObject, 56, TextAnchor.MiddleCenter, new Color(1f, 0.85f, 0.3f, 1f));

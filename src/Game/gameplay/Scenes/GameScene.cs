@@ -35,12 +35,12 @@ public static class GameScene
 
         var background = new GameObject("Background");
 
-        // The controller sits at the origin: its lines' local heights are world heights.
+        // The controller sits at the origin: its lines' local heights are world heights. The lane anchors
+        // and the note container are roots at the origin too: a box's local position is then its place
+        // in the lanes, and its world position takes one parent to work out, not three.
         var gcGo = new GameObject("GameController");
         var lanes = new GameObject("Lanes");
-        lanes.transform.SetParent(gcGo.transform, false);
         var notes = new GameObject("Notes");
-        notes.transform.SetParent(lanes.transform, false);
         var top = Line(gcGo, "TopLine", TopLineY);
         var miss = Line(gcGo, "MissLine", MissLineY);
 

@@ -1,0 +1,219 @@
+using Stopwatch = System.Diagnostics.Stopwatch;
+using System.Globalization;
+using System.Text;
+using BeatDuel.Engine;
+using BeatDuel.Game;
+
+namespace BeatDuel.Bench;
+
+/// <summary>
+/// The gameplay frame in a headless Game scene: a generated dense chart (chords on all four lanes with
+/// holds, over 100 boxes in flight) played by autoplay, timed per World.Step and measured for
+/// allocations in steady play; then every built-in song at every difficulty played to its end, whose
+/// lowest accuracy must be 100.
+/// </summary>
+public static class GameplayBench
+{
+    const double Frame = 1.0 / 60.0;
+    const string DenseId = "bench-dense";
+
+    public static void Run()
+    {
+        string? content = FindContent();
+        if (content is null)
+        {
+            Console.Error.WriteLine("gameplay: the content folder was not found above " + AppContext.BaseDirectory);
+            return;
+        }
+        RunDense(content);
+        RunBuiltIn(content);
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            Console.Error.WriteLine("gameplay: gameplay_draw_ms_p99 skipped: no DISPLAY to draw on");
+        else
+            Console.Error.WriteLine("gameplay: gameplay_draw_ms_p99 skipped: the bench has no renderer (the window lives in the desktop program)");
+    }
+
+    static string? FindContent()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
+        {
+            string c = Path.Combine(d.FullName, "content");
+            if (File.Exists(Path.Combine(c, "content-manifest.json"))) return c;
+        }
+        return null;
+    }
+
+    static World NewWorld(string content, out string dataDir)
+    {
+        dataDir = Path.Combine(Path.GetTempPath(), "beatduel-bench-gameplay-" + Environment.ProcessId + "-" + Guid.NewGuid().ToString("N"));
+        var world = new World(new WorldOptions { DataDir = dataDir, ContentDir = content, Clock = new FakeClock(), Headless = true });
+        StaticGameConfig.isTestMode = true;
+        GameBootstrap.Register(world);
+        // Tracks are read off the main thread; the fake clock must not time that out.
+        world.Scenes.sceneLoaded += (scene, _) =>
+        {
+            foreach (var root in scene.GetRootGameObjects())
+                if (root.GetComponentInChildren<MusicPlayer>(true) is { } p) p.loadTimeoutSeconds = 1e6f;
+        };
+        return world;
+    }
+
+    static void Close(World world, string dataDir)
+    {
+        world.Dispose();
+        try { Directory.Delete(dataDir, true); } catch { }
+    }
+
+    // ---- the dense chart ---------------------------------------------------------------------
+
+    /// <summary>60 s: a four-note chord every 0.05 s, the sides trading every 2 s, every eighth chord held 0.5 s.</summary>
+    static string DenseChart(out int notes)
+    {
+        var sb = new StringBuilder("{\"bpm\": 150, \"num_note\": NUM, \"track_1\": [{\"speed\": 1, \"notes\": [");
+        notes = 0;
+        int rows = 0;
+        for (float t = 1f; t < 58f; t += 0.05f, rows++)
+        {
+            if (rows > 0) sb.Append(',');
+            bool player = ((int)(t / 2f)) % 2 == 0;
+            float length = rows % 8 == 0 ? 0.5f : 0f;
+            sb.Append('[');
+            for (int lane = 0; lane < 4; lane++)
+            {
+                if (lane > 0) sb.Append(',');
+                string ts = t.ToString("0.###", CultureInfo.InvariantCulture);
+                sb.Append("{\"num\": 1, \"note_id\": ").Append(lane).Append(", \"playerSection\": ").Append(player ? "true" : "false")
+                  .Append(", \"length\": ").Append(length.ToString(CultureInfo.InvariantCulture)).Append(", \"start_time\": ").Append(ts)
+                  .Append(", \"notes\": [{\"note_id\": ").Append(lane).Append(", \"start_time\": ").Append(ts).Append("}]}");
+                notes++;
+            }
+            sb.Append(']');
+        }
+        sb.Append("]}]}");
+        return sb.ToString().Replace("NUM", notes.ToString(CultureInfo.InvariantCulture));
+    }
+
+    static void RunDense(string content)
+    {
+        var world = NewWorld(content, out string dataDir);
+        try
+        {
+            string chart = DenseChart(out _);
+            world.Resources.Register("Level/" + DenseId, () => new TextAsset(DenseId, chart));
+            world.Resources.RegisterTemplate("maps/" + DenseId, root =>
+            {
+                var data = root.AddComponent<MapData>();
+                data.musicInst = new AudioClip(DenseId, 60f, 44100, 2, null);
+                data.opPlayer = CharacterTemplates.Create("rival", root.transform);
+                data.myPlayer = CharacterTemplates.Create("boyfriend", root.transform);
+                if (data.opPlayer != null) data.opPlayer.transform.localPosition = new System.Numerics.Vector3(-3.6f, -3.4f, 0);
+                if (data.myPlayer != null) data.myPlayer.transform.localPosition = new System.Numerics.Vector3(3.6f, -3.4f, 0);
+                data.tapEffect = Resources.Load<GameObject>(StageTemplates.TouchEffectPath);
+            });
+            var lc = LevelController.EnsureExists();
+            var song = new Song { id = DenseId, fileId = DenseId, songName = "Dense", singer = "Bench", hasVocal = false, week = 0 };
+            lc.listSong.Add(song);
+            lc.gameDifficultMode = Difficulty.normal;
+            if (!lc.StartGame(GameMode.FreePlay, DenseId, false)) throw new InvalidOperationException("the dense song did not start");
+            world.Scenes.LoadScene(GameScene.Name);
+
+            GameController? gc = null;
+            // Ten seconds of play first: the JIT has then compiled the frame path at its final tier.
+            for (int i = 0; i < 2400; i++)
+            {
+                world.Step(Frame);
+                gc = GameController.THIS;
+                if (gc != null && gc.musicController != null && gc.GetCurrentTimePlay() > 10f && LiveBoxes(gc) >= 100) break;
+            }
+            if (gc == null || LiveBoxes(gc) < 100) throw new InvalidOperationException("the dense chart never had 100 boxes in flight");
+
+            const int frames = 2400;
+            var samples = new List<double>(frames);
+            int minLive = int.MaxValue;
+            long allocated = 0;
+            for (int i = 0; i < frames; i++)
+            {
+                long a0 = GC.GetAllocatedBytesForCurrentThread();
+                long t0 = Stopwatch.GetTimestamp();
+                world.Step(Frame);
+                long t1 = Stopwatch.GetTimestamp();
+                allocated += GC.GetAllocatedBytesForCurrentThread() - a0;
+                samples.Add(BenchRunner.Micros(t1 - t0));
+                int live = LiveBoxes(gc);
+                if (live < minLive) minLive = live;
+            }
+            if (gc.gameState != GameState.PLAYING) Console.Error.WriteLine("gameplay: the dense song left PLAYING during the measure (" + gc.gameState + ")");
+            BenchRunner.Print("gameplay_update_us_p50", BenchRunner.Percentile(samples, 50));
+            BenchRunner.Print("gameplay_update_us_p99", BenchRunner.Percentile(samples, 99));
+            BenchRunner.Print("gameplay_alloc_bytes_per_frame", allocated / (double)frames);
+            BenchRunner.Print("gameplay_live_boxes_min", minLive);
+        }
+        finally { Close(world, dataDir); }
+    }
+
+    static int LiveBoxes(GameController gc)
+    {
+        int n = gc.boxSquarePool.usedObjects.Count + gc.boxSquareLongPool.usedObjects.Count;
+        foreach (var p in gc.specialBoxPoolHash.Values) n += p.usedObjects.Count;
+        return n;
+    }
+
+    // ---- every built-in song ------------------------------------------------------------------
+
+    static void RunBuiltIn(string content)
+    {
+        float min = float.MaxValue;
+        var ids = new List<string>();
+        {
+            var probe = NewWorld(content, out string dir);
+            try
+            {
+                foreach (var s in SongCatalog.LoadMain().listSong)
+                    if (s.isIncludeInBuild && s.id is not null) ids.Add(s.id);
+            }
+            finally { Close(probe, dir); }
+        }
+        foreach (var id in ids)
+            foreach (var d in new[] { Difficulty.easy, Difficulty.normal, Difficulty.hard })
+            {
+                float a = PlayToEnd(content, id, d);
+                if (a < 100f) Console.Error.WriteLine("gameplay: " + id + " " + d + " autoplay accuracy " + a.ToString(CultureInfo.InvariantCulture));
+                if (a < min) min = a;
+            }
+        BenchRunner.Print("autoplay_accuracy_min", ids.Count == 0 ? 0 : min);
+    }
+
+    /// <summary>Plays a song headless with autoplay; its accuracy from the result line (−1 when no result came).</summary>
+    static float PlayToEnd(string content, string id, Difficulty difficulty)
+    {
+        var world = NewWorld(content, out string dataDir);
+        string? result = null;
+        Action<LogEntry> sink = e => { if (e.Message.StartsWith("result: ", StringComparison.Ordinal)) result = e.Message; };
+        Debug.AddSink(sink);
+        try
+        {
+            var lc = LevelController.EnsureExists();
+            lc.gameDifficultMode = difficulty;
+            if (!lc.StartGame(GameMode.FreePlay, id, false)) return -1f;
+            world.Scenes.LoadScene(GameScene.Name);
+            var wall = Stopwatch.StartNew();
+            while (result is null && wall.Elapsed.TotalSeconds < 120)
+            {
+                var player = GameController.THIS?.musicController?.musicPlayer;
+                if (player != null && !player.isLoadCompleted && player.loadError is null) Thread.Sleep(1);
+                world.Step(Frame);
+            }
+        }
+        finally
+        {
+            Debug.RemoveSink(sink);
+            Close(world, dataDir);
+        }
+        if (result is null) return -1f;
+        int at = result.IndexOf(" accuracy=", StringComparison.Ordinal);
+        if (at < 0) return -1f;
+        int start = at + " accuracy=".Length;
+        int end = result.IndexOf(' ', start);
+        return float.TryParse(result.AsSpan(start, (end < 0 ? result.Length : end) - start), NumberStyles.Float, CultureInfo.InvariantCulture, out float v) ? v : -1f;
+    }
+}
