@@ -11,7 +11,14 @@ namespace BeatDuel.Game;
 public static class SongRunner
 {
     /// <summary>The scene a finished play returns to (the program's first scene before a song took its place).</summary>
-    public static string StartScene { get; private set; } = "";
+    public static string StartScene
+    {
+        // Until the command line is applied, the start scene is simply the first scene.
+        get => startScene ?? GameBootstrap.FirstScene;
+        private set => startScene = value;
+    }
+
+    static string? startScene;
 
     /// <summary>The song was asked for on the command line.</summary>
     public static bool LaunchedFromCommandLine => LaunchArgs.Song is not null;
