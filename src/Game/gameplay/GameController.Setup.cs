@@ -298,6 +298,11 @@ public partial class GameController
             healthBar.Reset(mapData);
         }
 
+        // 17. The stage's timed chart events bring their own reactions to the event bus.
+        var bus = EventHandler.ins;
+        var timed = DataEventHandler.ins;
+        if (bus != null && timed != null) bus.AppendNoteEventListener(timed.listNoteEvents);
+
         // 18. Camera.
         if (mainCamera != null)
         {

@@ -1,3 +1,4 @@
+using System.Text.Json.Nodes;
 using System.Globalization;
 using System.Numerics;
 using BeatDuel.Engine;
@@ -77,6 +78,14 @@ public partial class GameController
                 Debug.LogWarning("Anim index error " + noteId.ToString(CultureInfo.InvariantCulture));
                 noteId = 0;
             }
+            var bus = EventHandler.ins;
+            if (bus != null && bus.HandleEvent(NoteEventType.GENERATE_NOTE, new JsonObject
+                {
+                    ["note_id"] = noteId,
+                    ["note_tag"] = tag,
+                    ["playerSection"] = playerSection,
+                }))
+                continue;
             float start = g.startTime;
             if (g.notes.Count > 0) g.notes[0].startTime = start;
             var lc = LevelController.ins;
