@@ -462,6 +462,14 @@ public partial class GameController
             if (go != null) go.SetActive(false);
             yield break;
         }
+        var dialog = go.GetComponent<Dialog>();
+        if (dialog != null)
+        {
+            // The box hides itself when its dialogue ends, and also when it finds no text.
+            dialog.Load(StageDialoguePath(currentSong), null);
+            while (go != null && go.activeSelf) yield return null;
+            yield break;
+        }
         var video = go.GetComponent<FrameVideoPlayer>();
         if (video != null)
         {
@@ -477,6 +485,10 @@ public partial class GameController
         }
         Debug.LogError("Co animation null hoac khong hop le");
     }
+
+    /// <summary>The stage dialogue of a song: "maps/" + its id + "Dialogue".</summary>
+    static string StageDialoguePath(Song? song) =>
+        "maps/" + (song is not null && SafeId.IsValid(song.id) ? song.id : "") + "Dialogue";
 
     /// <summary>Runs the finish handler of the running stage animation sequence at once and stops the sequence.</summary>
     public void SkipAnimation()

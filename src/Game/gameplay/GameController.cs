@@ -140,8 +140,11 @@ public partial class GameController : Behaviour, IStageHost
             AddTutorial();
     }
 
-    /// <summary>Where the tutorial guide joins a tutorial song in story mode; the guide has not been made yet.</summary>
-    void AddTutorial() => Debug.Log("Tutorial song in story mode: no tutorial guide is available, the song plays as it is");
+    /// <summary>The tutorial song in story mode teaches as it plays.</summary>
+    void AddTutorial()
+    {
+        if (GetComponent<TutorialController>() == null) gameObject.AddComponent<TutorialController>();
+    }
 
     protected override void OnDestroy()
     {
