@@ -407,7 +407,7 @@ public class BoxBase : Behaviour
         var gc = gameController;
         int b = gc != null ? gc.GetScoreTouchedBonus(hitRating) : 0;
         var lc = LevelController.ins;
-        int k = lc != null ? (int)lc.gameDifficultMode : 1;
+        int k = gc != null ? (int)gc.playDifficulty : lc != null ? (int)lc.gameDifficultMode : 1;
         if (IsLongNote()) return ScoreRules.LongNoteScore(holdLength, StaticGameConfig.defaultBoxSize, b, k);
         float boost = lc != null ? lc.GetBoostSpeedRate() : 1f;
         return ScoreRules.ShortNoteScore(b, k, boost);

@@ -46,9 +46,9 @@ public partial class GameController
         return SafeId.Check(v, key) ? v : "";
     }
 
-    static string DifficultySuffix()
+    string DifficultySuffix()
     {
-        var d = LevelController.ins != null ? LevelController.ins.gameDifficultMode : Difficulty.normal;
+        var d = playDifficulty;
         return d == Difficulty.normal ? "" : "-" + d;
     }
 

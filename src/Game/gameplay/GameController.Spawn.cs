@@ -277,8 +277,7 @@ public partial class GameController
     public void resetSpeed()
     {
         var lc = LevelController.ins;
-        var difficulty = lc != null ? lc.gameDifficultMode : Difficulty.normal;
-        float multiple = currentSong?.GetSpeedMultiple(difficulty) ?? 1f;
+        float multiple = currentSong?.GetSpeedMultiple(playDifficulty) ?? 1f;
         float boost = lc != null ? lc.GetBoostSpeedRate() : 1f;
         ChangeSpeed(GetTrueSpeed() * multiple * boost);
     }
@@ -293,8 +292,7 @@ public partial class GameController
         }
         boxSpeed = speed;
         timeMoving = distanceMoving / speed;
-        var difficulty = LevelController.ins != null ? LevelController.ins.gameDifficultMode : Difficulty.normal;
-        float multiple = currentSong?.GetSpeedMultiple(difficulty) ?? 1f;
+        float multiple = currentSong?.GetSpeedMultiple(playDifficulty) ?? 1f;
         Debug.Log("speed change :: " + speed.ToString(CultureInfo.InvariantCulture) + " - timeMoving :: " + timeMoving.ToString(CultureInfo.InvariantCulture) +
                   " - distanceMoving :: " + distanceMoving.ToString(CultureInfo.InvariantCulture) + "--- speed multiple : " +
                   multiple.ToString(CultureInfo.InvariantCulture));

@@ -100,6 +100,13 @@ public partial class GameController : Behaviour, IStageHost
     /// <summary>The song being played (set by <see cref="initGame"/>).</summary>
     public Song? currentSong { get; internal set; }
 
+    // The difficulty of this play, fixed by initGame: a default that arrives mid-song changes nothing here.
+    Difficulty? fixedDifficulty;
+
+    /// <summary>The difficulty of this play: fixed when the song starts; before that the play state's.</summary>
+    public Difficulty playDifficulty =>
+        fixedDifficulty ?? (LevelController.ins != null ? LevelController.ins.gameDifficultMode : Difficulty.normal);
+
     // ---- lifecycle -------------------------------------------------------------------------
 
     protected override void Awake()
@@ -133,6 +140,7 @@ public partial class GameController : Behaviour, IStageHost
     public void initGame(Song song, string? unused1, bool unused2)
     {
         currentSong = song;
+        fixedDifficulty = LevelController.ins != null ? LevelController.ins.gameDifficultMode : Difficulty.normal;
         songID = song.id ?? "";
         isDataSwap = song.isDataSwap;
         StartCoroutine(LoadMapData(song));

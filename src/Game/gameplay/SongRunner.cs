@@ -59,8 +59,7 @@ public static class SongRunner
     /// <summary>The result line of a play: "result: song=ID difficulty=D score=N accuracy=A perfect=P good=G cool=C bad=B miss=M".</summary>
     public static string ResultLine(GameController gc)
     {
-        var lc = LevelController.ins;
-        var difficulty = lc != null ? lc.gameDifficultMode : Difficulty.normal;
+        var difficulty = gc.playDifficulty;
         var inv = CultureInfo.InvariantCulture;
         return "result: song=" + gc.songID +
                " difficulty=" + difficulty +

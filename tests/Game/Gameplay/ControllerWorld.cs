@@ -108,6 +108,7 @@ internal sealed class ControllerWorld : IDisposable
     {
         StaticGameConfig.ResetToDefaults();
         LevelController.ins = null;
+        RemoteConfig.ins = null;
         GameStatic.ins = null;
         GameController.THIS = null;
         GameController.notDie = false;
