@@ -357,6 +357,7 @@ public sealed class World : IDisposable
         if (tr.parentTr is not null) tr.parentTr.children.Remove(tr);
         else Scenes.RemoveRoot(go);
         tr.parentTr = null;
+        tr.MarkDirty();
         go.activeCached = false;
         go.MarkDestroyed();
         Physics.Dirty();
