@@ -87,7 +87,7 @@ public class HealthBar : Behaviour
             else
             {
                 Tweens.Kill(fillTweenId);
-                fillTween = Tweens.To(() => img.fillAmount, v => img.fillAmount = v, f, TweenSeconds);
+                fillTween = FillMove(img, f);
                 fillTween.SetTarget(img).SetId(fillTweenId).SetAutoKill(false);
                 fillTweenImage = img;
             }
@@ -99,7 +99,7 @@ public class HealthBar : Behaviour
             else
             {
                 Tweens.Kill(sliderTweenId);
-                sliderTween = Tweens.To(() => s.value, v => s.value = v, 1f - f, TweenSeconds);
+                sliderTween = SliderMove(s, 1f - f);
                 sliderTween.SetTarget(s).SetId(sliderTweenId).SetAutoKill(false);
                 sliderTweenSlider = s;
             }
@@ -107,6 +107,10 @@ public class HealthBar : Behaviour
         UpdateFaces();
         if (txtHealth != null) txtHealth.text = NumberText.Of(health);
     }
+
+    // Made apart from UpdateBar, so the captures cost nothing on the calls that restart a kept move.
+    static Tweener<float> FillMove(Image img, float end) => Tweens.To(() => img.fillAmount, v => img.fillAmount = v, end, TweenSeconds);
+    static Tweener<float> SliderMove(Slider s, float end) => Tweens.To(() => s.value, v => s.value = v, end, TweenSeconds);
 
     void UpdateFaces()
     {
