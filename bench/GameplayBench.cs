@@ -118,7 +118,7 @@ public static class GameplayBench
             world.Scenes.LoadScene(GameScene.Name);
 
             GameController? gc = null;
-            // Ten seconds of play first: the JIT has then compiled the frame path at its final tier.
+            // Ten seconds of play first, so every kind of box, effect and pool has been made.
             for (int i = 0; i < 2400; i++)
             {
                 world.Step(Frame);
@@ -126,6 +126,10 @@ public static class GameplayBench
                 if (gc != null && gc.musicController != null && gc.GetCurrentTimePlay() > 10f && LiveBoxes(gc) >= 100) break;
             }
             if (gc == null || LiveBoxes(gc) < 100) throw new InvalidOperationException("the dense chart never had 100 boxes in flight");
+            // The frame path is hot by now, but the runtime optimises hot code on a background thread
+            // a little later: a few short pauses with play in between let that finish, so the figures
+            // are those of a game that has been running for a while.
+            SettleJit(world);
 
             const int frames = 2400;
             var samples = new List<double>(frames);
@@ -149,6 +153,15 @@ public static class GameplayBench
             BenchRunner.Print("gameplay_live_boxes_min", minLive);
         }
         finally { Close(world, dataDir); }
+    }
+
+    static void SettleJit(World world)
+    {
+        for (int round = 0; round < 5; round++)
+        {
+            Thread.Sleep(200);
+            for (int i = 0; i < 30; i++) world.Step(Frame);
+        }
     }
 
     static int LiveBoxes(GameController gc)

@@ -107,7 +107,31 @@ public sealed class GameOverlay : Behaviour, IGameUI
         if (gc.score == shownScore && gc.missCount == shownMiss) return;
         shownScore = gc.score;
         shownMiss = gc.missCount;
-        scoreText.text = "Score: " + gc.score.ToString(CultureInfo.InvariantCulture) + "  |  Miss: " + NumberText.Of(gc.missCount);
+        Span<char> line = stackalloc char[ScoreLineMax];
+        scoreText.SetText(line[..FormatScoreLine(line, gc.score, gc.missCount)]);
+    }
+
+    const int ScoreLineMax = 64;
+
+    /// <summary>The score line "Score: S  |  Miss: M".</summary>
+    public static string ScoreLine(int score, int misses)
+    {
+        Span<char> buf = stackalloc char[ScoreLineMax];
+        return new string(buf[..FormatScoreLine(buf, score, misses)]);
+    }
+
+    // Writes the score line into a buffer (no string on the way); returns its length.
+    static int FormatScoreLine(Span<char> buf, int score, int misses)
+    {
+        const string head = "Score: ", mid = "  |  Miss: ";
+        head.AsSpan().CopyTo(buf);
+        int n = head.Length;
+        score.TryFormat(buf[n..], out int w, default, CultureInfo.InvariantCulture);
+        n += w;
+        mid.AsSpan().CopyTo(buf[n..]);
+        n += mid.Length;
+        misses.TryFormat(buf[n..], out w, default, CultureInfo.InvariantCulture);
+        return n + w;
     }
 
     public void ShowResultScreen()

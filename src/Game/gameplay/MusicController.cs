@@ -101,6 +101,7 @@ public class MusicController : BPMTick
         cursor = new ChartRowCursor(chart);
         testCursor = new ChartRowCursor(chart, testWalk: true);
         maxNoteBonus = chart.numNote * GameController.NUMBER_NOTE_BONUS / GameController.TOTAL_NOTE_ABS_PER_SONG;
+        NumberText.PrepareStreaks(chart.numNote);
     }
 
     /// <summary>Starts loading the song's audio; the result comes through the player's events.</summary>
