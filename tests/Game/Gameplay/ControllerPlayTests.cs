@@ -151,7 +151,7 @@ public class ControllerPlayTests : IDisposable
         w.AddSong("empty-stage", Alternating(6), length: 6f);
         var gc = w.Play("empty-stage");
         Assert.Null(gc.mapData!.myPlayer);
-        w.StepUntil(() => w.ActiveScene == ControllerWorld.StartSceneName, 900);
+        w.StepUntil(() => gc.isResultShown, 900);
         Assert.Equal(1, ControllerWorld.Lines("accuracy=100.00"));
         Assert.DoesNotContain(Debug.History, e => e.Level == LogLevel.Error);
     }
@@ -250,7 +250,7 @@ public class ControllerPlayTests : IDisposable
         };
         w.World.Scenes.LoadScene(GameScene.Name);
         var sw = System.Diagnostics.Stopwatch.StartNew();
-        while (w.ActiveScene != ControllerWorld.StartSceneName && sw.Elapsed.TotalSeconds < 60)
+        while (GameController.THIS is not { isResultShown: true } && sw.Elapsed.TotalSeconds < 60)
         {
             var player = GameController.THIS?.musicController?.musicPlayer;
             if (player != null && !player.isLoadCompleted && player.loadError is null) Thread.Sleep(1);
