@@ -35,6 +35,7 @@ public sealed class TimeCountDown : Behaviour
 
     public void StartRun(int seconds, Action<bool>? end, Action<int>? tick)
     {
+        if (text == null) text = GetComponent<Text>();
         time = seconds;
         lastStepTime = Now;
         isRunning = true;

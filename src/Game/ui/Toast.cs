@@ -37,10 +37,11 @@ public sealed class Toast : Behaviour
         }
         rect.anchoredPosition = new Vector2(0, startPosition);
         if (label != null) label.text = infoText;
+        transform.SetAsLastSibling();
+        // Whatever still runs on this object from an earlier message stops here, without completing.
+        Tweens.Kill(gameObject);
         // Twice the fixed step on real time, so the label has been laid out by then.
         Tweens.Delay(2 * Time.fixedDeltaTime, fitAction ??= fitToLabel, unscaled: true).SetTarget(this);
-        transform.SetAsLastSibling();
-        Tweens.Kill(gameObject);
         rect.TweenAnchorPosY(startPosition + RiseDistance, RiseSeconds)
             .SetEase(Ease.OutQuad)
             .SetId(gameObject)
