@@ -33,11 +33,18 @@ public static class SongRunner
     public static void Apply()
     {
         StartScene = GameBootstrap.FirstScene;
+        commandLineDifficulty = null;
         if (LaunchArgs.Autoplay) StaticGameConfig.isTestMode = true;
         string? id = LaunchArgs.Song;
         if (id is null) return;
         var lc = LevelController.EnsureExists();
-        if (TryParseDifficulty(LaunchArgs.Difficulty, out var difficulty)) lc.gameDifficultMode = difficulty;
+        if (TryParseDifficulty(LaunchArgs.Difficulty, out var difficulty))
+        {
+            lc.gameDifficultMode = difficulty;
+            // The play state may wake after this, or hear from the remote configuration later, and set its
+            // default difficulty: the command line's stays in force for the run.
+            commandLineDifficulty = difficulty;
+        }
         if (!SafeId.Check(id, "--song") || !lc.StartGame(GameMode.FreePlay, id, false))
         {
             Debug.LogError("--song " + id + ": there is no such song in the song list; stopping");
@@ -45,6 +52,14 @@ public static class SongRunner
             return;
         }
         GameBootstrap.FirstScene = GameController.GameSceneName;
+    }
+
+    static Difficulty? commandLineDifficulty;
+
+    /// <summary>Puts the command line's --difficulty back in force after the play state set its default one.</summary>
+    public static void ApplyCommandLineDifficulty(LevelController lc)
+    {
+        if (LaunchedFromCommandLine && commandLineDifficulty is { } d) lc.gameDifficultMode = d;
     }
 
     public static bool TryParseDifficulty(string? text, out Difficulty difficulty)

@@ -28,6 +28,7 @@ public static class GameScene
     public static void Build(Scene scene)
     {
         var lc = LevelController.EnsureExists();
+        SongRunner.ApplyCommandLineDifficulty(lc);
 
         var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
         var cam = camGo.AddComponent<Camera>();
