@@ -18,6 +18,7 @@ public static class GameBootstrap
         GameplayTemplates.Register(world);
         MusicTimeBarTemplate.Register(world);
         TutorialTemplates.Register(world);
+        UiTemplates.Register(world);
     }
 
     /// <summary>

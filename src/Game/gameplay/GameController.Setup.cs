@@ -284,7 +284,7 @@ public partial class GameController
             if (custom != null) healthBar = custom;
             else Debug.LogError("The stage's health bar has no HealthBar; the scene's bar is kept hidden");
             // The heads-up display shows the stage's bar in place of the scene's.
-            if (UI is GameOverlay overlay)
+            if (UI is GameUI overlay)
             {
                 int at = overlay.listStartGame.IndexOf(old);
                 if (at >= 0) overlay.listStartGame[at] = bar;
@@ -567,7 +567,8 @@ public partial class GameController
     IEnumerator CountdownRoutine(float wait, bool resume)
     {
         yield return new WaitForSeconds(wait);
-        if (gameState == GameState.PAUSE) yield break;
+        // Only a count-down that is still waiting starts play (not after a pause, a loss or a move away).
+        if (gameState != GameState.PREPARING || leaving || isLevelChangeStarted) yield break;
         UI?.EndAnimation();
         gameState = GameState.PLAYING;
         if (!resume) currentTimeMusic = timeWaitBeforStart;

@@ -4,9 +4,11 @@ using BeatDuel.Engine;
 namespace BeatDuel.Game;
 
 /// <summary>
-/// A song started from the command line (--song ID --difficulty D --autoplay) and the way every play
-/// ends for now: one result line in the log, then back to the start scene, or, for a command-line
-/// song without a window, the end of the process (exit code 0, or 1 when the song could not be played).
+/// A song started from the command line (--song ID --difficulty D --autoplay) and the way a play leaves
+/// the Game scene: one result line in the log when the play ends, then the player's choice on the result
+/// or game-over screen, or, for a command-line song without a window, the end of the process once the
+/// result is written (exit code 0, or 1 when the song could not be played). The menus do not exist yet,
+/// so a move home returns to the start scene.
 /// </summary>
 public static class SongRunner
 {
@@ -31,11 +33,18 @@ public static class SongRunner
     public static void Apply()
     {
         StartScene = GameBootstrap.FirstScene;
+        commandLineDifficulty = null;
         if (LaunchArgs.Autoplay) StaticGameConfig.isTestMode = true;
         string? id = LaunchArgs.Song;
         if (id is null) return;
         var lc = LevelController.EnsureExists();
-        if (TryParseDifficulty(LaunchArgs.Difficulty, out var difficulty)) lc.gameDifficultMode = difficulty;
+        if (TryParseDifficulty(LaunchArgs.Difficulty, out var difficulty))
+        {
+            lc.gameDifficultMode = difficulty;
+            // The play state may wake after this, or hear from the remote configuration later, and set its
+            // default difficulty: the command line's stays in force for the run.
+            commandLineDifficulty = difficulty;
+        }
         if (!SafeId.Check(id, "--song") || !lc.StartGame(GameMode.FreePlay, id, false))
         {
             Debug.LogError("--song " + id + ": there is no such song in the song list; stopping");
@@ -43,6 +52,14 @@ public static class SongRunner
             return;
         }
         GameBootstrap.FirstScene = GameController.GameSceneName;
+    }
+
+    static Difficulty? commandLineDifficulty;
+
+    /// <summary>Puts the command line's --difficulty back in force after the play state set its default one.</summary>
+    public static void ApplyCommandLineDifficulty(LevelController lc)
+    {
+        if (LaunchedFromCommandLine && commandLineDifficulty is { } d) lc.gameDifficultMode = d;
     }
 
     public static bool TryParseDifficulty(string? text, out Difficulty difficulty)
@@ -75,12 +92,46 @@ public static class SongRunner
     /// <summary>Writes the play's result line to the log.</summary>
     public static void ReportResult(GameController gc) => Debug.Log(ResultLine(gc));
 
+    /// <summary>A command-line song in a run without a window: nobody is there to choose what comes next.</summary>
+    static bool HeadlessCommandLine => LaunchedFromCommandLine && World.Current is { Options.Headless: true };
+
+    /// <summary>
+    /// The play has nothing more to show (the result report is complete, or the game-over screen is up):
+    /// a command-line run without a window ends here with exit code 0; otherwise the player chooses.
+    /// </summary>
+    public static void PlayOver()
+    {
+        if (HeadlessCommandLine) Application.Quit(0);
+    }
+
+    /// <summary>
+    /// Leaves the song for <paramref name="scene"/> (home, song list or a live event's scene); while that
+    /// scene does not exist yet, for the start scene. A command-line run without a window ends instead.
+    /// </summary>
+    public static void GoHome(string scene)
+    {
+        var w = World.Current;
+        if (w is null) return;
+        if (HeadlessCommandLine)
+        {
+            Application.Quit(0);
+            return;
+        }
+        if (scene.Length > 0 && scene != GameController.GameSceneName && w.Scenes.IsRegistered(scene))
+        {
+            w.Scenes.LoadScene(scene);
+            return;
+        }
+        Debug.Log("Scene '" + scene + "' is not available; returning to the start scene");
+        Leave(false);
+    }
+
     /// <summary>Ends a command-line run without a window, or returns to the start scene.</summary>
     public static void Leave(bool failed)
     {
         var w = World.Current;
         if (w is null) return;
-        if (LaunchedFromCommandLine && w.Options.Headless)
+        if (HeadlessCommandLine)
         {
             Application.Quit(failed ? 1 : 0);
             return;

@@ -116,6 +116,7 @@ public class LevelController : Behaviour
     {
         UpdateListSong();
         ApplyDefaultDifficulty();
+        SongRunner.ApplyCommandLineDifficulty(this);
     }
 
     /// <summary>The play state, created on a persistent object with the built-in catalogue when there is none yet.</summary>

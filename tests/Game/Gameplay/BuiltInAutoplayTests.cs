@@ -45,7 +45,9 @@ public class BuiltInAutoplayTests
         GameController? gc = null;
         int playerNotes = -1;
         var wall = System.Diagnostics.Stopwatch.StartNew();
-        while (w.ActiveScene != ControllerWorld.StartSceneName && wall.Elapsed.TotalSeconds < 60)
+        // The play is over once its result line is written (the result screen then waits for the player).
+        bool Reported() => Debug.History.Any(e => e.Message.StartsWith("result: ", StringComparison.Ordinal));
+        while (!Reported() && w.ActiveScene != ControllerWorld.StartSceneName && wall.Elapsed.TotalSeconds < 60)
         {
             if (GameController.THIS is { } now) gc = now;
             if (gc != null && playerNotes < 0 && gc.musicController?.levelData is { } chart) playerNotes = chart.CountGroups(true);

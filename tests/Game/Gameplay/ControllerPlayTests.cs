@@ -151,7 +151,7 @@ public class ControllerPlayTests : IDisposable
         w.AddSong("empty-stage", Alternating(6), length: 6f);
         var gc = w.Play("empty-stage");
         Assert.Null(gc.mapData!.myPlayer);
-        w.StepUntil(() => w.ActiveScene == ControllerWorld.StartSceneName, 900);
+        w.StepUntil(() => gc.isResultShown, 900);
         Assert.Equal(1, ControllerWorld.Lines("accuracy=100.00"));
         Assert.DoesNotContain(Debug.History, e => e.Level == LogLevel.Error);
     }
@@ -247,7 +247,7 @@ public class ControllerPlayTests : IDisposable
         Assert.True(gc.perfectCount < 4, "the remote load should land before the last player note");
         // The play state takes the new default (nobody chose one) ...
         Assert.Equal(Difficulty.easy, lc.gameDifficultMode);
-        w.StepUntil(() => w.ActiveScene == ControllerWorld.StartSceneName, 900);
+        w.StepUntil(() => Debug.History.Any(e => e.Message.StartsWith("result: ", StringComparison.Ordinal)), 900);
 
         // ... but the song keeps its speed, scores hard notes and reports hard.
         Assert.Equal(speed, gc.boxSpeed);
@@ -286,7 +286,7 @@ public class ControllerPlayTests : IDisposable
         };
         w.World.Scenes.LoadScene(GameScene.Name);
         var sw = System.Diagnostics.Stopwatch.StartNew();
-        while (w.ActiveScene != ControllerWorld.StartSceneName && sw.Elapsed.TotalSeconds < 60)
+        while (GameController.THIS is not { isResultShown: true } && sw.Elapsed.TotalSeconds < 60)
         {
             var player = GameController.THIS?.musicController?.musicPlayer;
             if (player != null && !player.isLoadCompleted && player.loadError is null) Thread.Sleep(1);
