@@ -1,0 +1,69 @@
+using System.Collections;
+using BeatDuel.Engine;
+
+namespace BeatDuel.Game;
+
+/// <summary>
+/// The road from a chosen song to the "Game" scene. A song whose stage is packaged goes straight
+/// there; any other first gets its asset pack, with "Downloading data...NN%" on the scene-loading
+/// overlay once per fixed step. A failed pack shows the toast "Load asset fail, please try again!",
+/// closes the overlay and goes no further (a command-line run without a window ends with code 1).
+/// </summary>
+public static class SongStart
+{
+    public const string LoadFailToast = "Load asset fail, please try again!";
+
+    /// <summary>Starts the current song of the play state.</summary>
+    public static void StartCurrentSong()
+    {
+        var song = LevelController.ins?.GetCurrentSong();
+        if (song is null)
+        {
+            Debug.LogError("No current song to start");
+            return;
+        }
+        Start(song);
+    }
+
+    public static void Start(Song song)
+    {
+        if (song.isIncludeInBuild)
+        {
+            World.Current?.Scenes.LoadScene(GameController.GameSceneName);
+            return;
+        }
+        StepRunner.Run(FetchPackThenPlay(song));
+    }
+
+    /// <summary>Fetches the song's pack and, when it loaded, opens "Game".</summary>
+    public static IEnumerator FetchPackThenPlay(Song song)
+    {
+        Debug.Log("This song is load from server");
+        var overlay = SceneLoading.Instance;
+        overlay.StartLoading();
+        var delivery = AssetDeliveryDownload.Instance;
+        if (delivery is null) yield break;
+        delivery.LoadPack(song, null, null);
+        while (!delivery.isDone)
+        {
+            overlay.ShowCustomLoadingText(delivery.statusText);
+            yield return new WaitForFixedUpdate();
+        }
+        if (delivery.currentAsset is null)
+        {
+            GameToast.Show(LoadFailToast);
+            overlay.EndLoading();
+            if (SongRunner.LaunchedFromCommandLine) SongRunner.Leave(failed: true);
+            else
+            {
+                // Back to where a song is chosen, so the player can try again.
+                var w = World.Current;
+                string back = SongRunner.StartScene;
+                if (w is not null && w.Scenes.ActiveScene.name == LoadingScene.Name && w.Scenes.IsRegistered(back) && back != LoadingScene.Name)
+                    w.Scenes.LoadScene(back);
+            }
+            yield break;
+        }
+        World.Current?.Scenes.LoadScene(GameController.GameSceneName);
+    }
+}
