@@ -95,6 +95,8 @@ public static class StartupBench
             WritePack(Path.Combine(streaming, "packs", "bigpack"), "bigpack", 10, 2 * 1024 * 1024);
             StreamingAssets.path = streaming;
             LocalAssetDelivery.Reset();
+            Debug.KeepHistory = true;
+            world.Step(Frame);   // makes this world the current one
             GameBootstrap.Register(world);
             var d = AssetDeliveryDownload.Instance!;
             var sw = Stopwatch.StartNew();
@@ -104,6 +106,8 @@ public static class StartupBench
                 world.Step(Frame);
                 Thread.Sleep(0);
             }
+            if (d.currentAsset is null)
+                foreach (var e in Debug.History) if (e.Level != LogLevel.Info) Console.Error.WriteLine("startup: " + e.Message);
             BenchRunner.Print("pack_load_ms", d.currentAsset is null ? -1 : sw.Elapsed.TotalMilliseconds);
         }
         finally

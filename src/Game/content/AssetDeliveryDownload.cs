@@ -18,7 +18,7 @@ public sealed class AssetDeliveryDownload : Singleton<AssetDeliveryDownload>
     public bool isDone;
     public AssetBundle? currentAsset;
     public string statusText = "";
-    /// <summary>Seconds of real time after which a request still running is given up.</summary>
+    /// <summary>Seconds of wall time after which a request still running is given up.</summary>
     public float timeoutSeconds = 120f;
 
     public string weekId
@@ -53,7 +53,8 @@ public sealed class AssetDeliveryDownload : Singleton<AssetDeliveryDownload>
     {
         string pack = song?.weekId ?? "";
         var req = request = LocalAssetDelivery.RetrieveAssetBundleAsync(pack);
-        double started = Time.realtimeSinceStartup;
+        // Wall time: a run without a window steps its frames on a fake clock, faster than real time.
+        var started = System.Diagnostics.Stopwatch.StartNew();
         while (true)
         {
             if (run != generation) yield break;
@@ -91,7 +92,7 @@ public sealed class AssetDeliveryDownload : Singleton<AssetDeliveryDownload>
                     yield break;
                 }
             }
-            if (Time.realtimeSinceStartup - started > timeoutSeconds)
+            if (started.Elapsed.TotalSeconds > timeoutSeconds)
             {
                 req.Cancel();
                 Debug.LogError("Couldn't load pack " + pack + " : timed out after " + timeoutSeconds + " s");

@@ -16,7 +16,12 @@ public static class SongStart
     /// <summary>Starts the current song of the play state.</summary>
     public static void StartCurrentSong()
     {
-        var song = LevelController.ins?.GetCurrentSong();
+        var lc = LevelController.ins;
+        var song = lc?.GetCurrentSong();
+        // The loading scene may have outlasted a reload of the remote configuration, which resets the
+        // difficulty: the one asked for on the command line holds.
+        if (lc != null && SongRunner.LaunchedFromCommandLine && SongRunner.TryParseDifficulty(LaunchArgs.Difficulty, out var difficulty))
+            lc.gameDifficultMode = difficulty;
         if (song is null)
         {
             Debug.LogError("No current song to start");
