@@ -18,6 +18,8 @@ public sealed class AssetDeliveryDownload : Singleton<AssetDeliveryDownload>
     public bool isDone;
     public AssetBundle? currentAsset;
     public string statusText = "";
+    /// <summary>The download fraction behind <see cref="statusText"/>, for a progress bar.</summary>
+    public float progress;
     /// <summary>Seconds of wall time after which a request still running is given up.</summary>
     public float timeoutSeconds = 120f;
 
@@ -76,6 +78,7 @@ public sealed class AssetDeliveryDownload : Singleton<AssetDeliveryDownload>
                 Debug.Log("All asset packs loaded");
                 yield break;
             }
+            progress = req.DownloadProgress;
             statusText = "Downloading data..." + ((int)(req.DownloadProgress * 10000) / 100) + "%";
 
             while (req.Status == AssetDeliveryStatus.WaitingForWifi && !req.isDone)

@@ -63,9 +63,12 @@ public sealed class LoadingSceneTransition : Behaviour
         Application.Quit(1);
     }
 
+    public const string HeaderLogPrefix = "Loading screen: ";
+
     void SetHeader(string text)
     {
         if (headerText != null) headerText.text = text;
+        Debug.Log(HeaderLogPrefix + text);
     }
 
     void SetProgress(float fraction)
@@ -159,7 +162,12 @@ public sealed class LoadingSceneTransition : Behaviour
         if (w is null) return;
         if (sceneToLoad == GameController.GameSceneName)
         {
-            SongStart.StartCurrentSong();
+            // The song's pack, when it has one, downloads under this screen: its progress shows here too.
+            SongStart.StartCurrentSong((status, fraction) =>
+            {
+                if (headerText != null) headerText.text = status;
+                SetProgress(fraction);
+            });
             return;
         }
         if (!w.Scenes.IsRegistered(sceneToLoad))
@@ -200,7 +208,7 @@ public sealed class LoadingSceneTransition : Behaviour
                 else if (!failed)
                 {
                     var bundle = request.assetBundle;
-                    Debug.Log("Loaded asset bundle: " + bundle.name);
+                    Log("Loaded asset bundle: " + bundle.name);
                     gameAssetManager.AddAssetBundle(LastComponent(name), bundle);
                     loadedCount++;
                 }
@@ -216,7 +224,7 @@ public sealed class LoadingSceneTransition : Behaviour
             Debug.Log("AssetBundleLoad Progress: " + string.Format(CultureInfo.InvariantCulture, "{0} {1} {2}", loadedCount, totalToLoad, fraction));
             if (loadedCount == totalToLoad)
             {
-                Debug.Log("All asset bundles loaded");
+                Log("All asset bundles loaded");
                 SetLoadingState(LoadingState.LOADING_DISCRETE);
             }
         }
@@ -241,7 +249,7 @@ public sealed class LoadingSceneTransition : Behaviour
                 if (run != attempt) yield break;
                 if (request.asset is Sprite sprite)
                 {
-                    Debug.Log("Finished load of " + item.assetName);
+                    Log("Finished load of " + item.assetName);
                     gameAssetManager!.AddSpriteAsset(item.assetName, sprite);
                 }
                 else Log("Skipped asset " + item.assetName + " of bundle " + item.assetBundle.name + ": not a picture", error: true);
@@ -254,7 +262,7 @@ public sealed class LoadingSceneTransition : Behaviour
                 var sprite = read.bytes is null ? null : GameAssetManager.GenerateSpriteFromRawImage(read.bytes);
                 if (sprite is not null)
                 {
-                    Debug.Log("Finished discrete load of " + item.assetName);
+                    Log("Finished discrete load of " + item.assetName);
                     sprite.name = item.assetName;
                     gameAssetManager!.AddSpriteAsset(item.assetName, sprite);
                 }
@@ -267,7 +275,7 @@ public sealed class LoadingSceneTransition : Behaviour
             Debug.Log("Asset Load Progress: " + string.Format(CultureInfo.InvariantCulture, "{0} {1} {2}", loadedCount, totalToLoad, fraction));
             if (loadedCount == totalToLoad)
             {
-                Debug.Log("All assets loaded");
+                Log("All assets loaded");
                 SetLoadingState(LoadingState.LOADING_COMPLETE);
             }
         }

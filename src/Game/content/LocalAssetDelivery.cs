@@ -242,7 +242,8 @@ public sealed class PackRequest
             File.Copy(Path.Combine(source, BundleManifest.FileName), Path.Combine(temp, BundleManifest.FileName));
             long done = 0;
             var start = System.Diagnostics.Stopwatch.StartNew();
-            var buf = new byte[64 * 1024];
+            // About twenty progress steps a second at the paced speed.
+            var buf = new byte[(int)Math.Clamp(bytesPerSecond / 20, 4096, 64 * 1024)];
             for (int i = 0; i < manifest.entries.Count; i++)
             {
                 var e = manifest.entries[i];
@@ -266,8 +267,12 @@ public sealed class PackRequest
                         Post(() => { if (!isDone) DownloadProgress = p; });
                         // Paced like a download, so the progress can be seen.
                         double due = (double)done / bytesPerSecond;
-                        double ahead = due - start.Elapsed.TotalSeconds;
-                        if (ahead > 0.002) Thread.Sleep(TimeSpan.FromSeconds(Math.Min(ahead, 0.25)));
+                        double ahead;
+                        while ((ahead = due - start.Elapsed.TotalSeconds) > 0.002)
+                        {
+                            token.ThrowIfCancellationRequested();
+                            Thread.Sleep(TimeSpan.FromSeconds(Math.Min(ahead, 0.05)));
+                        }
                     }
                 }
             }

@@ -13,8 +13,8 @@ public static class SongStart
 {
     public const string LoadFailToast = "Load asset fail, please try again!";
 
-    /// <summary>Starts the current song of the play state.</summary>
-    public static void StartCurrentSong()
+    /// <summary>Starts the current song of the play state; <paramref name="onStatus"/> hears each progress text of a pack.</summary>
+    public static void StartCurrentSong(Action<string, float>? onStatus = null)
     {
         var lc = LevelController.ins;
         var song = lc?.GetCurrentSong();
@@ -27,37 +27,39 @@ public static class SongStart
             Debug.LogError("No current song to start");
             return;
         }
-        Start(song);
+        Start(song, onStatus);
     }
 
-    public static void Start(Song song)
+    public static void Start(Song song, Action<string, float>? onStatus = null)
     {
         if (song.isIncludeInBuild)
         {
             World.Current?.Scenes.LoadScene(GameController.GameSceneName);
             return;
         }
-        StepRunner.Run(FetchPackThenPlay(song));
+        StepRunner.Run(FetchPackThenPlay(song, onStatus));
     }
 
     /// <summary>Fetches the song's pack and, when it loaded, opens "Game".</summary>
-    public static IEnumerator FetchPackThenPlay(Song song)
+    public static IEnumerator FetchPackThenPlay(Song song, Action<string, float>? onStatus = null)
     {
         Debug.Log("This song is load from server");
-        var overlay = SceneLoading.Instance;
-        overlay.StartLoading();
+        // A screen that shows the progress itself (the loading scene) needs no overlay over it.
+        var overlay = onStatus is null ? SceneLoading.Instance : null;
+        overlay?.StartLoading();
         var delivery = AssetDeliveryDownload.Instance;
         if (delivery is null) yield break;
         delivery.LoadPack(song, null, null);
         while (!delivery.isDone)
         {
-            overlay.ShowCustomLoadingText(delivery.statusText);
+            overlay?.ShowCustomLoadingText(delivery.statusText);
+            if (delivery.statusText.Length > 0) onStatus?.Invoke(delivery.statusText, delivery.progress);
             yield return new WaitForFixedUpdate();
         }
         if (delivery.currentAsset is null)
         {
             GameToast.Show(LoadFailToast);
-            overlay.EndLoading();
+            overlay?.EndLoading();
             if (SongRunner.LaunchedFromCommandLine) SongRunner.Leave(failed: true);
             else
             {

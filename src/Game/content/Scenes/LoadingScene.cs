@@ -60,7 +60,7 @@ public static class LoadingScene
         var header = TemplateUi.AddText(headerRt.gameObject, 40, TextAnchor.MiddleCenter, Color.white);
         var bar = ContentUi.MakeProgressBar(root, "ProgressBar", new Vector2(0.5f, 0.5f), new Vector2(0, -100), new Vector2(800, 40));
 
-        var logRt = TemplateUi.Anchored(root, "Log", new Vector2(0.5f, 0f), new Vector2(0, 20), new Vector2(1200, 150));
+        var logRt = TemplateUi.Anchored(root, "Log", new Vector2(0.5f, 0f), new Vector2(0, 110), new Vector2(1200, 150));
         logRt.pivot = new Vector2(0.5f, 0f);
         var log = TemplateUi.AddText(logRt.gameObject, 18, TextAnchor.LowerLeft, new Color(0.75f, 0.75f, 0.85f, 1f));
 
