@@ -28,6 +28,7 @@ public static class StartupBench
         string dataDir = TempDir("data");
         var world = new World(new WorldOptions { DataDir = dataDir, ContentDir = content, Clock = new FakeClock(), Headless = true });
         double maxFrame = 0;
+        int frames = 0, maxFrameAt = 0;
         try
         {
             StaticGameConfig.isTestMode = true;
@@ -40,11 +41,14 @@ public static class StartupBench
             {
                 long t0 = Stopwatch.GetTimestamp();
                 world.Step(Frame);
-                maxFrame = Math.Max(maxFrame, Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+                double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                if (ms > maxFrame) { maxFrame = ms; maxFrameAt = frames; }
+                frames++;
                 Thread.Sleep(0);
             }
             BenchRunner.Print("startup_to_home_ms", (DateTime.UtcNow - processStart).TotalMilliseconds);
             BenchRunner.Print("startup_frame_ms_max", maxFrame);
+            Console.Error.WriteLine("startup: " + frames + " frames to the end of the loading scene; the longest was frame " + maxFrameAt);
 
             PlayOneSong(world, "tutorial");
             Process.GetCurrentProcess().Refresh();

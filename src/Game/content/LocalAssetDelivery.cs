@@ -210,9 +210,28 @@ public sealed class PackRequest
         });
     }
 
+    // One install of a pack at a time: a request that replaced an earlier one waits for it to let go.
+    static readonly Dictionary<string, object> installLocks = new(StringComparer.Ordinal);
+
+    static object InstallLock(string installed)
+    {
+        lock (installLocks)
+        {
+            if (!installLocks.TryGetValue(installed, out var l)) installLocks[installed] = l = new object();
+            return l;
+        }
+    }
+
     AssetDeliveryErrorCode Fetch(string source, string installed, long bytesPerSecond, bool truncate, CancellationToken token, out AssetBundle? bundle)
     {
+        lock (InstallLock(Path.GetFullPath(installed)))
+            return FetchLocked(source, installed, bytesPerSecond, truncate, token, out bundle);
+    }
+
+    AssetDeliveryErrorCode FetchLocked(string source, string installed, long bytesPerSecond, bool truncate, CancellationToken token, out AssetBundle? bundle)
+    {
         bundle = null;
+        token.ThrowIfCancellationRequested();
         // Already on the device and intact: no download.
         if (Directory.Exists(installed))
         {
