@@ -79,7 +79,7 @@ public sealed class AssetDeliveryDownload : Singleton<AssetDeliveryDownload>
                 yield break;
             }
             progress = req.DownloadProgress;
-            statusText = "Downloading data..." + ((int)(req.DownloadProgress * 10000) / 100) + "%";
+            statusText = StatusText(req.DownloadProgress);
 
             while (req.Status == AssetDeliveryStatus.WaitingForWifi && !req.isDone)
             {
@@ -105,6 +105,10 @@ public sealed class AssetDeliveryDownload : Singleton<AssetDeliveryDownload>
             yield return null;
         }
     }
+
+    /// <summary>"Downloading data...NN%" with the whole percent of a fraction (0.4567 gives 45, 0.999 gives 99).</summary>
+    public static string StatusText(float fraction) =>
+        "Downloading data..." + ((int)(fraction * 10000) / 100).ToString(System.Globalization.CultureInfo.InvariantCulture) + "%";
 
     void Fail(Action? failCallback)
     {

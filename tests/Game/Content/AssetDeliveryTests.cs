@@ -201,4 +201,32 @@ public sealed class AssetDeliveryTests : IDisposable
             GameBootstrap.FirstScene = LoadingScene.Name;
         }
     }
+
+    [Theory]
+    [InlineData(0f, "Downloading data...0%")]
+    [InlineData(0.4567f, "Downloading data...45%")]
+    [InlineData(0.999f, "Downloading data...99%")]
+    [InlineData(1f, "Downloading data...100%")]
+    public void The_progress_text_shows_the_whole_percent(float fraction, string text) =>
+        Assert.Equal(text, AssetDeliveryDownload.StatusText(fraction));
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_mobile_data_question_on_screen_answers_with_the_button_pressed(bool yes)
+    {
+        LocalAssetDelivery.WaitForWifi = true;
+        var request = LocalAssetDelivery.RetrieveAssetBundleAsync("week2");
+        var op = new CellularConfirmation(request);
+        var dialog = CellularDialog.Show(op);
+        Assert.False(op.isDone);
+        dialog.Close(yes);
+        w.Step();
+        Assert.True(op.isDone);
+        Assert.Equal(yes, op.approved);
+        Assert.True(dialog == null);
+        request.Cancel();
+        ContentFixtures.Until(w, () => request.isDone);
+        Assert.Null(request.AssetBundle);
+    }
 }

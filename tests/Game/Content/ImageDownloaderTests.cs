@@ -150,4 +150,18 @@ public sealed class ImageDownloaderTests : IDisposable
         finally { if (!root) File.SetUnixFileMode(dir, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute); }
         Assert.False(File.Exists(Path.Combine(dir, "c.json")));
     }
+
+    [Theory]
+    [InlineData("/pic.png", true)]
+    [InlineData("/cut.png", false)]
+    [InlineData("/missing", false)]
+    public void A_picture_fetched_without_caching_reaches_its_callback_or_null(string path, bool ok)
+    {
+        bool called = false;
+        Texture2D? got = null;
+        ImageDownloader.LoadImgFromURL(server.Url(path), t => { called = true; got = t; });
+        ContentFixtures.Until(w, () => called);
+        Assert.Equal(ok, got is not null);
+        Assert.Empty(Directory.GetFiles(w.DataDir));
+    }
 }
