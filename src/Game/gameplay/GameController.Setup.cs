@@ -339,14 +339,14 @@ public partial class GameController
                 return lc.mapPreload;
             return (suffix.Length > 0 ? LoadTemplate(MapsFolder + song.id + suffix) : null) ?? LoadTemplate(MapsFolder + song.id);
         }
-        // A song of an asset pack: only the loaded week's pack has it (the pack's folder is a resource root).
+        // A song of an asset pack: only the loaded week's pack has it.
         if (AssetDeliveryDownload.LoadedPackWeekId != song.weekId || string.IsNullOrEmpty(song.weekId))
         {
             Debug.LogError("Map is not found from downloaded asset " + song.weekId);
             OnSongLoadFailed("the song's asset pack is not loaded");
             return null;
         }
-        var t = (suffix.Length > 0 ? LoadTemplate(MapsFolder + song.id + suffix) : null) ?? LoadTemplate(MapsFolder + song.id);
+        var t = AssetDeliveryDownload.StageTemplateOf(song, suffix);
         if (t == null)
         {
             Debug.LogError("Map is not found from downloaded asset " + song.weekId);

@@ -16,11 +16,17 @@ public static class SongRunner
     public static string StartScene
     {
         // Until the command line is applied, the start scene is simply the first scene.
-        get => startScene ?? GameBootstrap.FirstScene;
-        private set => startScene = value;
+        // A value set in an earlier world (an earlier run or test) does not carry over.
+        get => startScene is not null && ReferenceEquals(startSceneWorld, World.Current) ? startScene : GameBootstrap.FirstScene;
+        private set
+        {
+            startScene = value;
+            startSceneWorld = World.Current;
+        }
     }
 
     static string? startScene;
+    static World? startSceneWorld;
 
     /// <summary>The song was asked for on the command line.</summary>
     public static bool LaunchedFromCommandLine => LaunchArgs.Song is not null;
@@ -32,8 +38,12 @@ public static class SongRunner
     /// </summary>
     public static void Apply()
     {
-        StartScene = GameBootstrap.FirstScene;
         commandLineDifficulty = null;
+        // A play ends where the loading scene would have gone, not in the loading scene again.
+        var world = World.Current;
+        StartScene = GameBootstrap.FirstScene == LoadingScene.Name && world is not null
+            ? LoadingScene.NextScene(world)
+            : GameBootstrap.FirstScene;
         if (LaunchArgs.Autoplay) StaticGameConfig.isTestMode = true;
         string? id = LaunchArgs.Song;
         if (id is null) return;
@@ -51,7 +61,15 @@ public static class SongRunner
             Application.Quit(1);
             return;
         }
-        GameBootstrap.FirstScene = GameController.GameSceneName;
+        // A packaged stage needs nothing the loading scene loads, so the song opens at once; a
+        // stage of an asset pack goes through the loading scene, which fetches the pack first.
+        var song = lc.GetCurrentSong();
+        if (song is not null && !song.isIncludeInBuild && world is not null && world.Scenes.IsRegistered(LoadingScene.Name))
+        {
+            LoadingScene.NextSceneOverride = GameController.GameSceneName;
+            GameBootstrap.FirstScene = LoadingScene.Name;
+        }
+        else GameBootstrap.FirstScene = GameController.GameSceneName;
     }
 
     static Difficulty? commandLineDifficulty;

@@ -12,8 +12,9 @@ public class BuiltInAutoplayTests
     [Fact]
     public void Every_built_in_song_at_every_difficulty_plays_itself_to_the_end_with_every_player_note_perfect()
     {
+        // The songs whose stages ship with the game; a song of an on-demand pack comes with its download.
         var ids = StageTemplates.SongIds.ToList();
-        Assert.Equal(8, ids.Count);
+        Assert.Equal(7, ids.Count);
         var faults = new List<string>();
         foreach (var id in ids)
             foreach (var d in Difficulties)

@@ -17,7 +17,7 @@ public sealed class StageTemplateTests
     public void Every_built_in_song_has_a_stage_with_both_singers_the_note_theme_and_no_chart_or_music_of_its_own(string id)
     {
         using var w = new StageWorld();
-        var template = Resources.Load<GameObject>("maps/" + id);
+        var template = BeatDuel.Tests.Game.Content.PackStageFixture.StageOf(id);
         Assert.NotNull(template);
         var stage = EngineObject.Instantiate(template!);
         w.Step();
