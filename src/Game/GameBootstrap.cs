@@ -6,7 +6,7 @@ namespace BeatDuel.Game;
 public static class GameBootstrap
 {
     /// <summary>The scene the program opens with when no --scene is given.</summary>
-    public static string FirstScene { get; set; } = "Demo";
+    public static string FirstScene { get; set; } = HomeScene.Name;
 
     public static void Register(World world)
     {
@@ -17,6 +17,7 @@ public static class GameBootstrap
         world.Scenes.Register(AdsDemoScene.Name, AdsDemoScene.Build);
         GameplayTemplates.Register(world);
         MusicTimeBarTemplate.Register(world);
+        MenuScenes.Register(world);
     }
 
     /// <summary>
