@@ -145,5 +145,6 @@ internal sealed class MenuWorld : IDisposable
         LaunchArgs.Autoplay = false;
         LaunchArgs.Scene = null;
         GameBootstrap.FirstScene = HomeScene.Name;
+        SongRunner.ResetStartScene();
     }
 }
