@@ -21,6 +21,7 @@ public static class GameBootstrap
         MusicTimeBarTemplate.Register(world);
         TutorialTemplates.Register(world);
         UiTemplates.Register(world);
+        MenuScenes.Register(world);
     }
 
     /// <summary>

@@ -11,6 +11,8 @@ public sealed class ExitGamePopup : Behaviour
     public Button? btnYes;
     public Button? btnNo;
     public GameObject? gShow;
+    /// <summary>Off on a screen whose own back handling decides when the prompt opens.</summary>
+    public bool watchBackKey = true;
 
     [NotCopied] int lastAdFrame = int.MinValue / 2;
 
@@ -28,7 +30,7 @@ public sealed class ExitGamePopup : Behaviour
         // closes the ad, and must not also open this prompt behind it.
         var ads = AdsManager.ins;
         if (ads != null && ads.LiveShowCount > 0) lastAdFrame = Time.frameCount;
-        if (!Input.GetKeyDown(KeyCode.Escape)) return;
+        if (!watchBackKey || !Input.GetKeyDown(KeyCode.Escape)) return;
         if (Time.frameCount - lastAdFrame <= 1) return;
         Show();
     }

@@ -28,6 +28,9 @@ public static class SongRunner
     static string? startScene;
     static World? startSceneWorld;
 
+    /// <summary>Forgets the start scene of an earlier run (a new world in tests), so the first scene counts again.</summary>
+    internal static void ResetStartScene() => startScene = null;
+
     /// <summary>The song was asked for on the command line.</summary>
     public static bool LaunchedFromCommandLine => LaunchArgs.Song is not null;
 

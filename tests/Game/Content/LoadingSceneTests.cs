@@ -146,8 +146,6 @@ public sealed class LoadingSceneTests : IDisposable
     {
         GameBootstrap.Register(w.World);
         Assert.Equal(LoadingScene.Name, GameBootstrap.FirstScene);
-        Assert.Equal("Demo", LoadingScene.NextScene(w.World));
-        w.World.Scenes.Register(LoadingScene.HomeScene, _ => new GameObject("HomeRoot"));
         Assert.Equal("Home", LoadingScene.NextScene(w.World));
         w.World.Scenes.LoadScene(LoadingScene.Name);
         ContentFixtures.Until(w, () => w.World.Scenes.ActiveScene.name == "Home");

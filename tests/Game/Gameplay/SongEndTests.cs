@@ -452,7 +452,9 @@ public class SongEndTests : IDisposable
         w.StepUntil(() => gc.isResultShown, 900);
         gc.NextLevel();
         Assert.Equal(callApi, StaticGameConfig.isCallApi);
-        w.StepUntil(() => w.ActiveScene == ControllerWorld.StartSceneName, 300);
+        string target = mode == GameMode.StoryMode ? GameController.HomeSceneName : GameController.LevelSelectSceneName;
+        string expected = w.World.Scenes.IsRegistered(target) ? target : ControllerWorld.StartSceneName;
+        w.StepUntil(() => w.ActiveScene == expected, 300);
         Assert.Equal(1, ControllerWorld.Lines("No next song to play"));
     }
 

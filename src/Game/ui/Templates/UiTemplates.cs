@@ -4,8 +4,8 @@ namespace BeatDuel.Game;
 
 /// <summary>
 /// Registers the code-built templates of the shared widgets and offers, and gives every scene that
-/// loads a toast holder (so toasts work on any screen) and, outside the Game scene (where the back
-/// key pauses), the exit prompt on the back key.
+/// loads a toast holder (so toasts work on any screen) and the home screen the exit prompt on the
+/// back key.
 /// </summary>
 public static class UiTemplates
 {
@@ -15,8 +15,11 @@ public static class UiTemplates
     public const string RewardAutoPanelPath = "ui/RewardAutoPanel";
     public const string ResultPanelPath = "ui/GameResultPanel";
 
-    /// <summary>Scenes that get no exit prompt: their back key has its own meaning.</summary>
-    public static readonly HashSet<string> ScenesWithoutExitPrompt = new(StringComparer.Ordinal) { GameController.GameSceneName };
+    /// <summary>
+    /// Scenes that get the exit prompt: the home screen, where the back key has nowhere else to go.
+    /// Every other screen's back key goes back a step (the Game scene's pauses).
+    /// </summary>
+    public static readonly HashSet<string> ScenesWithExitPrompt = new(StringComparer.Ordinal) { HomeScene.Name };
 
     public static void Register(World world)
     {
@@ -33,7 +36,7 @@ public static class UiTemplates
     public static void AddSceneWidgets(Scene scene)
     {
         if (!Has<ToastHolder>(scene)) Spawn(ToastCanvasPath);
-        if (!ScenesWithoutExitPrompt.Contains(scene.name) && !Has<ExitGamePopup>(scene)) Spawn(ExitPromptPath);
+        if (ScenesWithExitPrompt.Contains(scene.name) && !Has<ExitGamePopup>(scene)) Spawn(ExitPromptPath);
     }
 
     static bool Has<T>(Scene scene) where T : Component

@@ -1,0 +1,36 @@
+using System.Numerics;
+using BeatDuel.Engine;
+
+namespace BeatDuel.Game;
+
+/// <summary>Builds "Home": the logo, the play button, the settings button and panel, the back key.</summary>
+public static class HomeScene
+{
+    public const string Name = SceneController.SCENE_HOME;
+
+    public static void Build(Scene scene)
+    {
+        MenuScenes.Camera();
+        var safe = MenuUi.Canvas("HomeCanvas", 0, StageTemplates.NightBackdrop, new Color(0.55f, 0.5f, 0.75f, 1f));
+        var home = safe.transform.parent!.gameObject.AddComponent<HomeController>();
+
+        var logo = TemplateUi.Anchored(safe, "Logo", new Vector2(0.5f, 1f), new Vector2(0, -120), new Vector2(420, 300)).gameObject.AddComponent<Image>();
+        logo.sprite = Resources.Load<Sprite>("ui/logo");
+        logo.preserveAspect = true;
+        logo.raycastTarget = false;
+        logo.gameObject.AddComponent<ShowAnimation>().showAnimType = ShowAnimType.ZOOM_IN;
+        MenuUi.Label(safe, "Title", "BeatDuel", new Vector2(0.5f, 1f), new Vector2(0, -470), new Vector2(680, 110), 84, Color.white)
+            .fontStyle = FontStyle.Bold;
+        MenuUi.Label(safe, "Subtitle", "Rhythm Battle · Đấu Nhịp", new Vector2(0.5f, 1f), new Vector2(0, -560), new Vector2(680, 60), 36, MenuUi.Gold);
+
+        var play = MenuUi.Button(safe, "PlayButton", "PLAY", new Vector2(0.5f, 0.5f), new Vector2(0, -140), new Vector2(420, 130), MenuUi.ButtonPink, home.EnterGame, 56);
+        play.shortcut = KeyCode.Return;
+        var anim = play.gameObject.AddComponent<ShowAnimation>();
+        anim.showAnimType = ShowAnimType.MOVE_FROM_BOTTOM;
+        anim.maxHeight = 1400f;
+        MenuUi.Button(safe, "SettingsButton", "SETTINGS", new Vector2(0.5f, 0.5f), new Vector2(0, -320), new Vector2(340, 100), MenuUi.ButtonBlue, home.OnClickSettings, 38);
+
+        home.settingsPanel = SettingsPanel.Build(safe, home.OnCloseSettings);
+        MenuUi.BackKey(safe, home.OnBack);
+    }
+}

@@ -1,0 +1,30 @@
+using System.Numerics;
+using BeatDuel.Engine;
+
+namespace BeatDuel.Game;
+
+/// <summary>Registers the menu scenes ("Home", "ModeSelect2", "WeekSelect") and their templates.</summary>
+public static class MenuScenes
+{
+    public static void Register(World world)
+    {
+        WeekSelectTemplates.Register(world);
+        world.Scenes.Register(HomeScene.Name, HomeScene.Build);
+        world.Scenes.Register(ModeSelectScene.Name, ModeSelectScene.Build);
+        world.Scenes.Register(ModeSelectScene.WeekSelectName, ModeSelectScene.BuildWeekSelect);
+        // The week preview plays the stage's own instrumental, else the song's music file.
+        var stageOnly = LevelController.StageInstrumentalOf;
+        LevelController.StageInstrumentalOf = t =>
+            stageOnly?.Invoke(t) ?? (SafeId.IsValid(t.name) ? Resources.Load<AudioClip>("MusicData/" + t.name + "_Music") : null);
+        LevelController.IsWeekSelectActive = () => WeekSelect.ins != null && WeekSelect.ins.isActiveAndEnabled;
+    }
+
+    /// <summary>The camera every menu scene has (the canvases draw over it).</summary>
+    public static Camera Camera()
+    {
+        var cam = new GameObject("Main Camera") { tag = "MainCamera" }.AddComponent<Camera>();
+        cam.orthographicSize = 5f;
+        cam.transform.position = new Vector3(0, 0, -10);
+        return cam;
+    }
+}

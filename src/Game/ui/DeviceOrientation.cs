@@ -1,0 +1,4 @@
+namespace BeatDuel.Game;
+
+/// <summary>How the device is held.</summary>
+public enum DeviceOrientation { Unknown, Portrait, PortraitUpsideDown, LandscapeLeft, LandscapeRight, FaceUp, FaceDown }

@@ -1,0 +1,101 @@
+using BeatDuel.Engine;
+using BeatDuel.Game;
+using Xunit;
+
+namespace BeatDuel.Tests.Game.Menus;
+
+/// <summary>The story road through the real scenes, by clicks and keys.</summary>
+public sealed class MenuRoadTests : IDisposable
+{
+    readonly MenuWorld w = new();
+
+    public void Dispose() => w.Dispose();
+
+    [Fact]
+    public void Home_is_the_first_scene_and_the_demo_stays_registered()
+    {
+        Assert.Equal("Home", GameBootstrap.FirstScene);
+        Assert.True(w.World.Scenes.IsRegistered("Demo"));
+        foreach (var name in new[] { "Home", "ModeSelect2", "WeekSelect", "Game" })
+            Assert.True(w.World.Scenes.IsRegistered(name), name);
+    }
+
+    [Fact]
+    public void Clicks_lead_from_home_through_mode_select_and_a_story_week_into_the_game()
+    {
+        PlayCountPrefs.SetPlayGameCount(1);
+        w.Load("Home");
+        Assert.Equal(2, PlayCountPrefs.GetPlayGameCount());
+        w.Seconds(0.6f);
+        w.Click("PlayButton");
+        w.WaitFor("ModeSelect2");
+        w.Seconds(0.5f);
+        Assert.False(SceneLoading.Instance.IsShown);
+
+        w.Seconds(0.6f);
+        w.Click("NextMode");
+        Assert.Equal(Difficulty.hard, w.Component<SelectMode>("Difficulty").currentDifficultMode);
+        w.Click("StoryButton");
+        Assert.True(w.Shown("WeekSelect"));
+        w.Seconds(0.5f);
+        Assert.Equal("CÔ GIÁO NHỊP ĐIỆU", w.Component<Text>("WeekTitle").text);
+        Assert.True(w.Shown("StartButton"));
+        Assert.False(w.Shown("LockWeek"));
+        Assert.False(w.Shown("PrevWeek"));
+
+        w.DoubleClick("StartButton");
+        w.WaitFor("Game");
+        var lc = LevelController.ins!;
+        Assert.Equal(GameMode.StoryMode, lc.gameMode);
+        Assert.Equal(Difficulty.hard, lc.gameDifficultMode);
+        Assert.Equal("tutorial", lc.GetCurrentSong()!.id);
+        Assert.False(lc.isTryWeek);
+        // Home's play, the story button, and one start for the double click.
+        Assert.Equal(3, w.SoundCount("menuConfirm"));
+    }
+
+    [Fact]
+    public void The_first_opening_after_installation_goes_straight_into_the_first_song()
+    {
+        w.Load("Home");
+        Assert.Equal(1, PlayCountPrefs.GetPlayGameCount());
+        w.Seconds(0.6f);
+        w.Click("PlayButton");
+        w.WaitFor("Game");
+    }
+
+    [Fact]
+    public void Escape_goes_back_on_every_screen()
+    {
+        PlayCountPrefs.SetPlayGameCount(5);
+        w.Load("Home");
+        w.Key(KeyCode.Escape);
+        w.Seconds(2);
+        Assert.Equal("Home", w.Active);
+        Assert.True(w.Shown("Confirm"), "the home screen's back key opens the exit prompt");
+        w.Key(KeyCode.Escape);
+        Assert.True(w.Shown("Confirm"));
+        w.Click("No");
+        Assert.False(w.Shown("Confirm"));
+
+        w.Click("SettingsButton");
+        Assert.True(w.Shown("SettingsPanel"));
+        w.Key(KeyCode.Escape);
+        Assert.False(w.Shown("SettingsPanel"));
+        Assert.False(w.Shown("Confirm"), "closing the settings is all that key press does");
+        Assert.Equal("Home", w.Active);
+        Assert.False(w.World.QuitRequested);
+
+        w.Load("WeekSelect");
+        Assert.True(w.Shown("WeekSelect"));
+        w.Key(KeyCode.Escape);
+        Assert.False(w.Shown("WeekSelect"));
+        Assert.Equal("WeekSelect", w.Active);
+        w.Key(KeyCode.Escape);
+        w.WaitFor("Home");
+
+        w.Load("ModeSelect2");
+        w.Key(KeyCode.Escape);
+        w.WaitFor("Home");
+    }
+}
