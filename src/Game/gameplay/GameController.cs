@@ -475,7 +475,9 @@ public partial class GameController : Behaviour, IStageHost
             LevelController.ins.ResetCustomSong();
         }
         SongRunner.ReportResult(this);
-        LeaveSong(failed: false);
+        // A lost song is not a played one: a command-line run says so by its exit code too.
+        Debug.Log("The song was lost: the health bar ran out");
+        LeaveSong(failed: true);
     }
 
     /// <summary>

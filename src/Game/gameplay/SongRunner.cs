@@ -6,19 +6,26 @@ namespace BeatDuel.Game;
 /// <summary>
 /// A song started from the command line (--song ID --difficulty D --autoplay) and the way every play
 /// ends for now: one result line in the log, then back to the start scene, or, for a command-line
-/// song without a window, the end of the process (exit code 0, or 1 when the song could not be played).
+/// song without a window, the end of the process (exit code 0, or 1 when the song could not be played
+/// or was lost).
 /// </summary>
 public static class SongRunner
 {
     /// <summary>The scene a finished play returns to (the program's first scene before a song took its place).</summary>
     public static string StartScene
     {
-        // Until the command line is applied, the start scene is simply the first scene.
-        get => startScene ?? GameBootstrap.FirstScene;
-        private set => startScene = value;
+        // Until the command line is applied to this world, the start scene is simply the first scene.
+        get => startScene is not null && ReferenceEquals(appliedWorld, World.Current) ? startScene : GameBootstrap.FirstScene;
+        private set
+        {
+            startScene = value;
+            appliedWorld = World.Current;
+        }
     }
 
     static string? startScene;
+    // The world the command line was applied to: another world (a new run in the same process) starts afresh.
+    static World? appliedWorld;
 
     /// <summary>The song was asked for on the command line.</summary>
     public static bool LaunchedFromCommandLine => LaunchArgs.Song is not null;

@@ -44,8 +44,9 @@ public class BuiltInAutoplayTests
         w.World.Scenes.LoadScene(GameScene.Name);
         GameController? gc = null;
         int playerNotes = -1;
+        // The longest song ends within 3,200 frames; the wall-clock bound only covers a slow track read.
         var wall = System.Diagnostics.Stopwatch.StartNew();
-        while (w.ActiveScene != ControllerWorld.StartSceneName && wall.Elapsed.TotalSeconds < 60)
+        for (int frame = 0; w.ActiveScene != ControllerWorld.StartSceneName && frame < 5000 && wall.Elapsed.TotalSeconds < 60; frame++)
         {
             if (GameController.THIS is { } now) gc = now;
             if (gc != null && playerNotes < 0 && gc.musicController?.levelData is { } chart) playerNotes = chart.CountGroups(true);
