@@ -176,7 +176,8 @@ public partial class GameController : IReviveTarget
         }
         ShowBanner();
         SongRunner.ReportResult(this);
-        SongRunner.PlayOver();
+        Debug.Log("The song was lost: the health bar ran out");
+        SongRunner.PlayOver(lost: true);
     }
 
     /// <summary>
@@ -192,6 +193,8 @@ public partial class GameController : IReviveTarget
         var lc = LevelController.ins;
         if (lc != null) lc.numRevival++;
         if (healthBar != null) healthBar.RefillFull();
+        var second = PlayerHealth2.ins;
+        if (second != null) second.RecoverFull();
         Debug.Log("Revival " + (lc != null ? lc.numRevival : 0).ToString(CultureInfo.InvariantCulture));
         isRevival = true;
         gameState = GameState.PREPARING;

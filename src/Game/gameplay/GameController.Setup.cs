@@ -77,7 +77,7 @@ public partial class GameController
             GameObject? instance = null;
             if (mapChoice.Length > 0)
             {
-                var chosen = LoadTemplate(MapsFolder + mapChoice + suffix) ?? LoadTemplate(MapsFolder + mapChoice);
+                var chosen = LoadVariantTemplate(MapsFolder + mapChoice + suffix) ?? LoadTemplate(MapsFolder + mapChoice);
                 if (chosen != null)
                 {
                     instance = Instantiate(chosen);
@@ -329,6 +329,10 @@ public partial class GameController
 
     GameObject? LoadTemplate(string path) => Resources.Load<GameObject>(path);
 
+    // A stage's difficulty variant is optional: its absence is the usual case, not worth a warning.
+    GameObject? LoadVariantTemplate(string path) =>
+        World.Current is { } w && !w.Resources.Exists(path) ? null : LoadTemplate(path);
+
     /// <summary>The song's own stage template (preload, resources, or the loaded asset pack); null when it has none.</summary>
     GameObject? SongStageTemplate(Song song, string suffix)
     {
@@ -337,7 +341,7 @@ public partial class GameController
         {
             if (lc != null && lc.mapPreload != null && lc.mapPreloadId is { } pid && song.id is { } sid && pid.EndsWith(sid, StringComparison.Ordinal))
                 return lc.mapPreload;
-            return (suffix.Length > 0 ? LoadTemplate(MapsFolder + song.id + suffix) : null) ?? LoadTemplate(MapsFolder + song.id);
+            return (suffix.Length > 0 ? LoadVariantTemplate(MapsFolder + song.id + suffix) : null) ?? LoadTemplate(MapsFolder + song.id);
         }
         // A song of an asset pack: only the loaded week's pack has it.
         if (AssetDeliveryDownload.LoadedPackWeekId != song.weekId || string.IsNullOrEmpty(song.weekId))

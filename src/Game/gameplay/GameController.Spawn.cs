@@ -98,7 +98,7 @@ public partial class GameController
     }
 
     static bool IsUsable(NoteGroup g, float length) =>
-        float.IsFinite(g.startTime) && g.startTime >= 0f && float.IsFinite(length) && length >= 0f && float.IsFinite(g.speed);
+        !g.hasBadNumber && float.IsFinite(g.startTime) && g.startTime >= 0f && float.IsFinite(length) && length >= 0f && float.IsFinite(g.speed);
 
     /// <summary>Whether a note is drawn: every player note; an opponent note only well after the latest player note ends.</summary>
     bool IsNoteShown(bool isPlayer, float start, float playerNoteLength)

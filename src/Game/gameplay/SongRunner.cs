@@ -120,9 +120,10 @@ public static class SongRunner
     /// The play has nothing more to show (the result report is complete, or the game-over screen is up):
     /// a command-line run without a window ends here with exit code 0; otherwise the player chooses.
     /// </summary>
-    public static void PlayOver()
+    public static void PlayOver(bool lost = false)
     {
-        if (HeadlessCommandLine) Application.Quit(0);
+        // A lost song is not a played one: a command-line run says so by its exit code too.
+        if (HeadlessCommandLine) Application.Quit(lost ? 1 : 0);
     }
 
     /// <summary>

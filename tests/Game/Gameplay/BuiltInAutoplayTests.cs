@@ -45,10 +45,11 @@ public class BuiltInAutoplayTests
         w.World.Scenes.LoadScene(GameScene.Name);
         GameController? gc = null;
         int playerNotes = -1;
+        // The longest song ends within 3,200 frames; the wall-clock bound only covers a slow track read.
         var wall = System.Diagnostics.Stopwatch.StartNew();
         // The play is over once its result line is written (the result screen then waits for the player).
         bool Reported() => Debug.History.Any(e => e.Message.StartsWith("result: ", StringComparison.Ordinal));
-        while (!Reported() && w.ActiveScene != ControllerWorld.StartSceneName && wall.Elapsed.TotalSeconds < 60)
+        for (int frame = 0; !Reported() && w.ActiveScene != ControllerWorld.StartSceneName && frame < 5000 && wall.Elapsed.TotalSeconds < 60; frame++)
         {
             if (GameController.THIS is { } now) gc = now;
             if (gc != null && playerNotes < 0 && gc.musicController?.levelData is { } chart) playerNotes = chart.CountGroups(true);

@@ -258,6 +258,20 @@ public class ControllerPlayTests : IDisposable
     }
 
     [Fact]
+    public void The_start_scene_of_an_earlier_run_in_the_same_process_does_not_carry_over()
+    {
+        using (new TestWorld())
+        {
+            GameBootstrap.FirstScene = "Demo";
+            SongRunner.Apply();
+            Assert.Equal("Demo", SongRunner.StartScene);
+        }
+        GameBootstrap.FirstScene = ControllerWorld.StartSceneName;
+        w.Step();
+        Assert.Equal(ControllerWorld.StartSceneName, SongRunner.StartScene);
+    }
+
+    [Fact]
     public void A_command_line_song_that_is_not_in_the_list_ends_the_run_with_code_1()
     {
         w.Level();
