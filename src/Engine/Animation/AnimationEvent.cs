@@ -13,6 +13,8 @@ public sealed class AnimationEvent
     public string? stringParameter;
     public int intParameter;
     public float floatParameter;
+    /// <summary>An asset or scene object handed to the method (a state machine, a clip, an object of the stage).</summary>
+    public object? objectReferenceParameter;
 
     public AnimationEvent() { }
 
@@ -40,12 +42,20 @@ public sealed class AnimationEvent
         floatParameter = value;
     }
 
+    /// <summary>An event that hands an asset or object of the stage to its method.</summary>
+    public static AnimationEvent WithObject(float time, string functionName, object? value) => new(time, functionName)
+    {
+        parameterType = AnimationEventParameterType.Object,
+        objectReferenceParameter = value,
+    };
+
     /// <summary>The value handed to the called method (null when it takes none).</summary>
     public object? Parameter => parameterType switch
     {
         AnimationEventParameterType.String => stringParameter,
         AnimationEventParameterType.Int => intParameter,
         AnimationEventParameterType.Float => floatParameter,
+        AnimationEventParameterType.Object => objectReferenceParameter,
         _ => null,
     };
 }
