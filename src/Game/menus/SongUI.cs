@@ -56,6 +56,19 @@ public class SongUI : RecyclingCellView
     public static bool IsStartingSong => isStartingSong;
     public static bool IsWaitingForAd => isWaitingForAd;
 
+    /// <summary>
+    /// Claims the screen's one rewarded request (rows and character swaps share it); false while one runs.
+    /// The claimer calls <see cref="EndAdRequest"/> from every outcome.
+    /// </summary>
+    internal static bool TryBeginAdRequest()
+    {
+        if (isWaitingForAd || isStartingSong) return false;
+        isWaitingForAd = true;
+        return true;
+    }
+
+    internal static void EndAdRequest() => isWaitingForAd = false;
+
     /// <summary>A new screen starts with no song start or unlock ad in progress.</summary>
     public static void ResetStartState()
     {

@@ -77,9 +77,15 @@ public partial class SwapCharacterSelect : Behaviour
             GameToast.Show(NoAdsToast);
             return;
         }
+        // A second tap while the ad runs asks for no second ad.
+        if (!SongUI.TryBeginAdRequest()) return;
         // The reward belongs to the song shown when the ad was asked for, even if the row has been
         // refilled with another song by the time the ad ends.
-        ads.ShowRewardedAd(() => OnUnlockRewarded(s), () => GameToast.Show(NoAdsToast), () => GameToast.Show(SkipAdsToast), true);
+        ads.ShowRewardedAd(
+            () => { SongUI.EndAdRequest(); OnUnlockRewarded(s); },
+            () => { SongUI.EndAdRequest(); GameToast.Show(NoAdsToast); },
+            () => { SongUI.EndAdRequest(); GameToast.Show(SkipAdsToast); },
+            true);
     }
 
     void OnUnlockRewarded(Song unlocked)
