@@ -13,6 +13,7 @@ public static class LevelSelectScene
     public const string Name = FreePlaySceneChange.SCENE_LEVEL_SELECT;
     public const float TopBarHeight = 100f;
     public const float SearchCharacterLimit = 64;
+    public const float BarDesignWidth = 1240f;
 
     public static readonly string[] TabNames = { "TabAllSongs", "TabFavoriteSongs", "TabYoutubeSongs", "TabNewsSongs" };
     static readonly string[] TabCaptions = { "All songs", "Favourites", "Online", "New" };
@@ -50,15 +51,18 @@ public static class LevelSelectScene
         var bar = TemplateUi.Anchored(canvasGo, "TopBar", new Vector2(0.5f, 1), Vector2.Zero, new Vector2(0, TopBarHeight));
         bar.anchorMin = new Vector2(0, 1);
         bar.anchorMax = new Vector2(1, 1);
-        var back = TemplateUi.Anchored(bar.gameObject, "BackButton", new Vector2(0, 0.5f), new Vector2(20, 0), new Vector2(130, 64));
+        // Laid out for a landscape window and shrunk to fit a narrower one.
+        var barBody = TemplateUi.Anchored(bar.gameObject, "BarBody", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(BarDesignWidth, TopBarHeight)).gameObject;
+        barBody.AddComponent<FitToWidth>().designWidth = BarDesignWidth;
+        var back = TemplateUi.Anchored(barBody, "BackButton", new Vector2(0, 0.5f), new Vector2(20, 0), new Vector2(130, 64));
         Button(back, "< Back", new Color(0.35f, 0.3f, 0.55f, 1f), screen.OnBackButtonClick);
 
-        var tabs = TemplateUi.Anchored(bar.gameObject, "Tabs", new Vector2(0, 0.5f), new Vector2(170, 0), new Vector2(4 * 170, 64));
+        var tabs = TemplateUi.Anchored(barBody, "Tabs", new Vector2(0, 0.5f), new Vector2(170, 0), new Vector2(4 * 165, 64));
         tabs.gameObject.AddComponent<TabController>();
         var headers = new TabHeader[4];
         for (int i = 0; i < 4; i++)
         {
-            var rt = TemplateUi.Anchored(tabs.gameObject, TabNames[i], new Vector2(0, 0.5f), new Vector2(i * 170, 0), new Vector2(160, 64));
+            var rt = TemplateUi.Anchored(tabs.gameObject, TabNames[i], new Vector2(0, 0.5f), new Vector2(i * 165, 0), new Vector2(155, 64));
             var inactive = TemplateUi.Stretched(rt.gameObject, "Inactive");
             inactive.AddComponent<Image>().color = new Color(0.2f, 0.2f, 0.32f, 1f);
             var active = TemplateUi.Stretched(rt.gameObject, "Active");
@@ -85,7 +89,7 @@ public static class LevelSelectScene
         screen.tabYoutubeSongs = headers[2];
         screen.tabNewsSongs = headers[3];
 
-        var searchRt = TemplateUi.Anchored(bar.gameObject, "SearchField", new Vector2(1, 0.5f), new Vector2(-20, 0), new Vector2(380, 64));
+        var searchRt = TemplateUi.Anchored(barBody, "SearchField", new Vector2(1, 0.5f), new Vector2(-20, 0), new Vector2(380, 64));
         searchRt.gameObject.AddComponent<Image>().color = new Color(0.95f, 0.95f, 1f, 1f);
         var field = searchRt.gameObject.AddComponent<InputField>();
         var typed = TemplateUi.AddText(TemplateUi.Stretched(searchRt.gameObject, "Text"), 26, TextAnchor.MiddleLeft, new Color(0.1f, 0.1f, 0.15f, 1f));
@@ -116,6 +120,12 @@ public static class LevelSelectScene
         scroller.scrollRect = scroll;
         scroller.spacing = 12f;
         list.scroller = scroller;
+
+        // The list ends above the ad banner, so its last row can be reached.
+        var bannerArea = TemplateUi.Anchored(canvasGo, "BannerArea", new Vector2(0.5f, 0), Vector2.Zero, Vector2.Zero);
+        bannerArea.anchorMin = new Vector2(0, 0);
+        bannerArea.anchorMax = new Vector2(1, 0);
+        bannerArea.gameObject.AddComponent<BannerArea>().listReposition.Add(viewRt);
 
         var inform = TemplateUi.Anchored(canvasGo, "InformText", new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(900, 60));
         var informText = TemplateUi.AddText(inform.gameObject, 30, TextAnchor.MiddleCenter, new Color(1f, 0.92f, 0.6f, 1f));

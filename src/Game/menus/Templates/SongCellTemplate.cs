@@ -12,6 +12,8 @@ internal static class SongCellTemplate
 {
     public static readonly Color LockedColor = new(0.22f, 0.2f, 0.27f, 1f);
     public static readonly Color UnlockedColor = new(0.14f, 0.19f, 0.38f, 1f);
+    /// <summary>The width the row is laid out for; a narrower list shrinks it.</summary>
+    public const float DesignWidth = 1180f;
 
     /// <summary>A UI child placed from its parent's top-left corner (y grows downwards here).</summary>
     static RectTransform TopLeft(GameObject parent, string name, float x, float y, float w, float h)
@@ -61,13 +63,17 @@ internal static class SongCellTemplate
 
         var bg = TemplateUi.Stretched(root, "Background");
         var bgImage = Picture(bg, "ui/panel", UnlockedColor);
-        var strip = TemplateUi.Anchored(root, "Header", new Vector2(0.5f, 1), Vector2.Zero, new Vector2(0, 10));
+        // Everything but the background sits in a block of the design size, shrunk to fit a narrow list.
+        var bodyRt = TemplateUi.Anchored(root, "Body", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(DesignWidth, ListSongController.SongCellSize));
+        bodyRt.gameObject.AddComponent<FitToWidth>().designWidth = DesignWidth;
+        var body = bodyRt.gameObject;
+        var strip = TemplateUi.Anchored(body, "Header", new Vector2(0.5f, 1), Vector2.Zero, new Vector2(0, 10));
         strip.anchorMin = new Vector2(0, 1);
         strip.anchorMax = new Vector2(1, 1);
         var stripImage = Picture(strip.gameObject, "ui/white", new Color(0.63f, 0.87f, 1f, 1f));
         stripImage.raycastTarget = false;
 
-        var avatarRt = TopLeft(root, "Avatar", 70, 30, 120, 120);
+        var avatarRt = TopLeft(body, "Avatar", 70, 30, 120, 120);
         var avatar = Picture(avatarRt.gameObject, "ui/circle", new Color(0.9f, 0.5f, 0.9f, 1f));
         avatar.raycastTarget = false;
 
@@ -77,18 +83,18 @@ internal static class SongCellTemplate
         ui.tabHeader = stripImage;
         ui.avatar = avatar;
         ui.backgroundColor = new[] { LockedColor, UnlockedColor };
-        ui.indexTxt = Label(root, "Index", 12, 30, 56, 50, 30, "1", new Color(1f, 0.92f, 0.6f, 1f), TextAnchor.MiddleCenter);
-        ui.songNameTxt = Label(root, "SongName", 210, 26, 600, 56, 40, "", Color.white);
-        ui.singerTxt = Label(root, "Singer", 210, 86, 600, 40, 26, "", new Color(0.8f, 0.85f, 1f, 1f));
+        ui.indexTxt = Label(body, "Index", 12, 30, 56, 50, 30, "1", new Color(1f, 0.92f, 0.6f, 1f), TextAnchor.MiddleCenter);
+        ui.songNameTxt = Label(body, "SongName", 210, 26, 600, 56, 40, "", Color.white);
+        ui.singerTxt = Label(body, "Singer", 210, 86, 600, 40, 26, "", new Color(0.8f, 0.85f, 1f, 1f));
 
-        var lockRt = TopLeft(root, "IconLock", 150, 110, 44, 44);
+        var lockRt = TopLeft(body, "IconLock", 150, 110, 44, 44);
         Picture(lockRt.gameObject, "ui/lock", Color.white).raycastTarget = false;
         ui.iconLock = lockRt.gameObject;
 
         var stars = new GameObject[3];
         for (int i = 0; i < 3; i++)
         {
-            var holder = TopRight(root, "StarSlot" + i, 240 - i * 56, 30, 48, 48);
+            var holder = TopRight(body, "StarSlot" + i, 240 - i * 56, 30, 48, 48);
             Picture(holder.gameObject, "ui/starEmpty", Color.white).raycastTarget = false;
             var full = TemplateUi.Stretched(holder.gameObject, "Star");
             Picture(full, "ui/star", new Color(1f, 0.85f, 0.2f, 1f)).raycastTarget = false;
@@ -97,7 +103,7 @@ internal static class SongCellTemplate
         ui.Stars = stars;
 
         // The favourite toggle: a lone tab header switched on and off by the row.
-        var favRt = TopRight(root, "Favourite", 40, 26, 56, 56);
+        var favRt = TopRight(body, "Favourite", 40, 26, 56, 56);
         ButtonObject(favRt, "ui/circle", new Color(1, 1, 1, 0.15f), "", 0);
         var on = TemplateUi.Stretched(favRt.gameObject, "On");
         Picture(on, "ui/heart", new Color(1f, 0.35f, 0.45f, 1f)).raycastTarget = false;
@@ -108,14 +114,14 @@ internal static class SongCellTemplate
         fav.objInActive = off;
         ui.favoriteStar = fav;
 
-        var hsRt = TopLeft(root, "Highscore", 210, 130, 500, 36);
+        var hsRt = TopLeft(body, "Highscore", 210, 130, 500, 36);
         var hs = hsRt.gameObject.AddComponent<HighScore>();
         var hsText = TemplateUi.AddText(hsRt.gameObject, 24, TextAnchor.MiddleLeft, new Color(1f, 0.92f, 0.6f, 1f));
         hsText.text = "";
         _ = hs;
 
         // Difficulty carousel.
-        var modeRt = TopLeft(root, "SelectMode", 40, 200, 420, 80);
+        var modeRt = TopLeft(body, "SelectMode", 40, 200, 420, 80);
         ui.gSelectMode = modeRt.gameObject;
         ui.guildText = Label(modeRt.gameObject, "GuildText", 0, -34, 420, 32, 22, "Difficult", new Color(0.8f, 0.85f, 1f, 1f)).gameObject;
         ButtonObject(TopLeft(modeRt.gameObject, "PrevMode", 0, 10, 70, 60), "ui/button", new Color(0.3f, 0.35f, 0.6f, 1f), "<", 32);
@@ -130,7 +136,7 @@ internal static class SongCellTemplate
         ui.selectMode = selectMode;
 
         // Character swap: the player's side and the opponent's side.
-        var swapRt = TopLeft(root, "SwapCharacter", 500, 180, 300, 200);
+        var swapRt = TopLeft(body, "SwapCharacter", 500, 180, 300, 200);
         var swap = swapRt.gameObject.AddComponent<SwapCharacterSelect>();
         var sel1 = TopLeft(swapRt.gameObject, "Select1", 0, 0, 140, 190);
         Picture(sel1.gameObject, "ui/panel", new Color(0.63f, 0.87f, 1f, 1f)).raycastTarget = false;
@@ -151,11 +157,11 @@ internal static class SongCellTemplate
         swap.gLockChar2 = lock2.gameObject;
         ui.swapCharacterSelect = swap;
 
-        var play = TopRight(root, "PlayButton", 40, 250, 260, 100);
+        var play = TopRight(body, "PlayButton", 40, 250, 260, 100);
         ButtonObject(play, "ui/button", new Color(0.2f, 0.75f, 0.4f, 1f), "PLAY", 40);
         ui.playButton = play.gameObject;
 
-        var unlock = TopRight(root, "UnlockButton", 40, 250, 260, 100);
+        var unlock = TopRight(body, "UnlockButton", 40, 250, 260, 100);
         ButtonObject(unlock, "ui/button", new Color(0.95f, 0.55f, 0.15f, 1f), "", 0);
         Label(unlock.gameObject, "Caption", 20, 10, 150, 80, 30, "UNLOCK", Color.white, TextAnchor.MiddleCenter);
         ui.numAdsRemainText = Label(unlock.gameObject, "AdsRemain", 170, 10, 80, 80, 34, "x0", Color.white, TextAnchor.MiddleCenter);
@@ -171,6 +177,7 @@ internal static class SongCellTemplate
         ((RectTransform)root.transform).sizeDelta = new Vector2(1180, ListSongController.NoticeCellSize);
         Picture(TemplateUi.Stretched(root, "Background"), "ui/panel", new Color(0.4f, 0.25f, 0.1f, 0.9f));
         var text = TemplateUi.AddText(TemplateUi.Stretched(root, "Text"), 28, TextAnchor.MiddleCenter, new Color(1f, 0.92f, 0.6f, 1f));
+        text.horizontalOverflow = HorizontalWrapMode.Wrap;
         text.text = "Earn 3 stars on a song or watch ads to unlock the songs below";
         var ui = root.AddComponent<SongUI>();
         ui.cellIdentifier = "NoticeCell";
