@@ -78,3 +78,40 @@ public class FreePlayControllerTests
         Assert.Null(GameToast.lastMessage);
     }
 }
+
+/// <summary>Scrolling the list by the pointer, as a player does.</summary>
+public class SongListPointerTests
+{
+    [Fact]
+    public void The_wheel_and_a_drag_over_a_row_scroll_the_list()
+    {
+        using var w = new FreePlayWorld();
+        w.UseCatalogue(FreePlayWorld.MakeSongs(100));
+        w.Open();
+        var view = ((RectTransform)w.Scroller.transform).WorldRect;
+        var centre = new System.Numerics.Vector2(view.x + view.width / 2, view.y + view.height / 2);
+        w.World.Input.SetMousePosition(centre);
+        w.World.Input.AddScroll(new System.Numerics.Vector2(0, -5));
+        w.Step(2);
+        float afterWheel = w.Scroller.ScrollPosition;
+        Assert.True(afterWheel > 0, "wheel moved to " + afterWheel);
+
+        // A drag that starts on a row (over its buttons' column) scrolls, and presses nothing.
+        // Low in the view, in the column of the rows' play and unlock buttons.
+        var from = new System.Numerics.Vector2(view.x + view.width - 170, view.y + 60);
+        w.World.Input.SetMousePosition(from);
+        w.World.Input.SetMouseButton(0, true);
+        w.Step();
+        for (int i = 1; i <= 6; i++)
+        {
+            w.World.Input.SetMousePosition(from + new System.Numerics.Vector2(0, 40 * i));
+            w.Step();
+
+        }
+        w.World.Input.SetMouseButton(0, false);
+        w.Step();
+        Assert.True(w.Scroller.ScrollPosition > afterWheel + 100, "drag moved to " + w.Scroller.ScrollPosition);
+        Assert.False(SongUI.IsStartingSong);
+        Assert.False(SongUI.IsWaitingForAd);
+    }
+}
