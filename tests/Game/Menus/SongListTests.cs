@@ -245,4 +245,47 @@ public class SongListTests
         // The row can ask again.
         Assert.False(SongUI.IsWaitingForAd);
     }
+
+    [Theory]
+    [InlineData(ListSongController.ALL_SONGS, true)]
+    [InlineData(ListSongController.FAVOURITE_SONGS, false)]
+    public void The_new_songs_flag_is_used_up_by_the_next_load_and_only_the_all_songs_tab_tells_it(int tab, bool toast)
+    {
+        using var w = Open(FreePlayWorld.MakeSongs(30));
+        w.Scroller.JumpToDataIndex(10);
+        GameStatic.SetRecentAddNewSongsFlag(1);
+        w.List.loadListSong(tab, true);
+        Assert.False(PlayerPrefs.HasKey(GameStatic.RecentAddNewSongsKey));
+        Assert.Equal(toast ? 1 : 0, FreePlayWorld.Lines("Toast: " + ListSongController.NewSongsToast));
+        Assert.Equal(0f, w.Scroller.ScrollPosition);
+        w.List.loadListSong(ListSongController.ALL_SONGS, true);
+        Assert.Equal(toast ? 1 : 0, FreePlayWorld.Lines("Toast: " + ListSongController.NewSongsToast));
+    }
+
+    [Fact]
+    public void An_all_songs_load_with_the_jump_stands_two_rows_before_the_first_locked_song()
+    {
+        var songs = FreePlayWorld.MakeSongs(40);
+        using var w = new FreePlayWorld();
+        w.UseCatalogue(songs);
+        for (int i = 0; i < 5; i++) GameStatic.setSongStatus(songs[i].id!, 1);
+        w.Open();
+        Assert.Equal(4, GameStatic.getFirstSongLock());
+        w.List.loadListSong(ListSongController.ALL_SONGS, true);
+        Assert.Equal(2, w.Scroller.StartDataIndex);
+        w.List.loadListSong(ListSongController.ALL_SONGS, false);
+        Assert.Equal(0, w.Scroller.StartDataIndex);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Unlocking_every_song_is_a_developer_shortcut_behind_the_test_switch(bool testMode)
+    {
+        using var w = Open(FreePlayWorld.MakeSongs(5));
+        StaticGameConfig.isTestMode = testMode;
+        w.List.unlockAllSong();
+        Assert.Equal(testMode, Enumerable.Range(0, 5).All(i => GameStatic.isSongUnlock("s000" + i)));
+        StaticGameConfig.isTestMode = false;
+    }
 }
