@@ -166,6 +166,9 @@ internal static class SongCellTemplate
         Label(unlock.gameObject, "Caption", 20, 10, 150, 80, 30, "UNLOCK", Color.white, TextAnchor.MiddleCenter);
         ui.numAdsRemainText = Label(unlock.gameObject, "AdsRemain", 170, 10, 80, 80, 34, "x0", Color.white, TextAnchor.MiddleCenter);
         ui.unlockButton = unlock.gameObject;
+        // The unlocked look until a song fills the row (the popup's row is never given a lock state).
+        unlock.gameObject.SetActive(false);
+        lockRt.gameObject.SetActive(false);
         return ui;
     }
 
