@@ -28,6 +28,7 @@ public class FreePlaySceneTests
         w.StepUntil(() => w.ActiveScene == "Game", 200);
         Assert.Contains(Analytics.Events, e => e.Name == "FreePlay:PlaySong:tutorial");
         Assert.Equal(1, w.LoadedScenes.Count(n => n == "Game"));
+        Assert.DoesNotContain(Debug.History, e => e.Level == LogLevel.Error);
     }
 
     [Fact]
