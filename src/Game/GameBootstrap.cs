@@ -17,6 +17,7 @@ public static class GameBootstrap
         world.Scenes.Register(AdsDemoScene.Name, AdsDemoScene.Build);
         world.Scenes.Register(LoadingScene.Name, LoadingScene.Build);
         PackStages.Register();
+        world.Scenes.Register(LevelSelectScene.Name, LevelSelectScene.Build);
         GameplayTemplates.Register(world);
         MusicTimeBarTemplate.Register(world);
         TutorialTemplates.Register(world);

@@ -28,6 +28,8 @@ public sealed class SceneRegistry
 
     public void Register(string name, Action<Scene> builder) => builders[name] = builder;
     public bool IsRegistered(string name) => builders.ContainsKey(name);
+    /// <summary>Forgets a scene (tests of a screen whose neighbour is missing).</summary>
+    internal bool Unregister(string name) => builders.Remove(name);
     public IEnumerable<string> RegisteredNames => builders.Keys;
 
     public Scene ActiveScene => active;

@@ -1,13 +1,31 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text;
 using BeatDuel.Engine;
 
 namespace BeatDuel.Game;
 
 /// <summary>
-/// The song list screen. Stand-in until the song list screen lands: only its class-wide id lists and a
-/// <see cref="reload"/> that has no cells to refresh yet.
+/// The song list of the free-play screen: builds the entries of a tab (all songs with the progress
+/// notice, favourites, a search, online songs, new songs), feeds them to a recycling list view, keeps an
+/// optional slider in step with the scroll, and searches the catalogue by name and singer on text without
+/// diacritics, whatever the letter case.
 /// </summary>
-public partial class ListSongController : Behaviour
+public partial class ListSongController : Behaviour, IRecyclingListDataSource
 {
+    public const int ALL_SONGS = 1;
+    public const int FAVOURITE_SONGS = 2;
+    public const int SEARCH_SONGS = 3;
+    public const int YOUTUBE_SONGS = 4;
+    public const int NEWS_SONGS = 5;
+
+    public const string NoticeId = "text_notice";
+    public const float SongCellSize = 400f;
+    public const float NoticeCellSize = 120f;
+    public const int NoNotice = 9999;
+    public const string OnlineToast = "Cần mạng để chơi bài hát trong khu vực này !!!";
+    public const string NewSongsToast = "New songs update!!!";
+
     /// <summary>The built-in song ids, in catalogue order; the first one is the default song id.</summary>
     public static List<string> listSongIds = new()
     {
@@ -17,7 +35,306 @@ public partial class ListSongController : Behaviour
 
     /// <summary>Songs the unlock set-up always unlocks (compared without case).</summary>
     public static List<string> listSongIdsDefaultUnlock = new() { "tutorial", "morning-beat" };
+    public static List<string> listNewsSongIds = new() { "final-duel", "star-chaser", "thunder-step", "night-drive", "neon-rush", "city-lights" };
+    /// <summary>The ids the news tab lists.</summary>
+    public static List<string> newsTabSongIds = new();
+    /// <summary>The catalogue songs free play lists (weeks up to the configured limit), in catalogue order.</summary>
+    public static List<Song> listSongsFreePlay = new();
+    public static List<Song> listSongsOnline = new();
 
-    /// <summary>Reloads the visible cells from the data; there are no cells yet.</summary>
-    public void reload() { }
+    public RecyclingListView? scroller;
+    public SongUI? songTemplate;
+    public SongUI? songTemplateLock;
+    public SongUI? textNoticeSongTemplate;
+    public Slider? verticalSlider;
+    public InputField? searchInputField;
+    public Toggle? toggleSearchSong;
+    public Toggle? toggleSearchSinger;
+    public Text? informText;
+    public GameObject? buttonOrderSong;
+    public GameObject? buttonOrderSong2;
+
+    [NotCopied] public List<Song> listSongs = new();
+    [NotCopied] public List<Song> listSongsSearched = new();
+    public SongData? songData;
+    public int currentTab = ALL_SONGS;
+    [NotCopied] public int noticeIndex = NoNotice;
+    [NotCopied] public string lastSearchText = "";
+    [NotCopied] public int savedStartIndex;
+
+    // Lower-case, diacritic-free name and singer of each song, made once when the screen starts so a
+    // keystroke only compares texts.
+    [NotCopied] readonly Dictionary<Song, (string name, string singer)> searchKeys = new(ReferenceEqualityComparer.Instance);
+    [NotCopied] readonly HashSet<Song> resultSet = new(ReferenceEqualityComparer.Instance);
+
+    static List<Song> Catalogue => LevelController.EnsureExists().listSong;
+
+    protected override void Start()
+    {
+        if (songData is null || songData.listSong.Count == 0) songData = GameStatic.ins?.songData;
+        if (scroller?.scrollRect != null) scroller.scrollRect.onValueChanged.AddListener(OnScrollRect);
+        if (verticalSlider != null) verticalSlider.onValueChanged.AddListener(OnVerticalSlide);
+        if (searchInputField != null) searchInputField.onValueChanged.AddListener(_ => searchSongValueChange());
+        var all = Catalogue;
+        searchKeys.Clear();
+        for (int i = 0; i < all.Count; i++)
+        {
+            all[i].UpdateUnicodeNames();
+            KeysOf(all[i]);
+        }
+        var free = new List<Song>(all.Count);
+        for (int i = 0; i < all.Count; i++)
+            if (all[i].week <= StaticGameConfig.maxWeekInGame) free.Add(all[i]);
+        listSongsFreePlay = free;
+        reloadData();
+    }
+
+    protected override void OnDisable()
+    {
+        if (scroller != null) savedStartIndex = Math.Max(0, scroller.StartDataIndex);
+    }
+
+    // ---- loading a tab ---------------------------------------------------------------------
+
+    public void loadListSong(int tab, bool jump)
+    {
+        string query = searchInputField != null ? searchInputField.text : "";
+        if (tab == SEARCH_SONGS && query == "") tab = currentTab;
+        if (buttonOrderSong2 != null) buttonOrderSong2.SetActive(false);
+        if (informText != null) informText.gameObject.SetActive(false);
+        listSongs.Clear();
+        noticeIndex = NoNotice;
+        int p = 0;
+        switch (tab)
+        {
+            case ALL_SONGS:
+                currentTab = ALL_SONGS;
+                BuildAllSongs();
+                p = GameStatic.getFirstSongLock();
+                break;
+            case FAVOURITE_SONGS:
+                currentTab = FAVOURITE_SONGS;
+                for (int i = 0; i < listSongsFreePlay.Count; i++)
+                {
+                    var s = listSongsFreePlay[i];
+                    if (GameStatic.isFavoriteSong(s.id ?? "") && !listSongs.Contains(s)) listSongs.Add(s);
+                }
+                break;
+            case SEARCH_SONGS:
+                listSongs = SearchSongs(query);
+                if (listSongs.Count == 0)
+                {
+                    if (informText != null) informText.gameObject.SetActive(true);
+                    if (buttonOrderSong2 != null) buttonOrderSong2.SetActive(true);
+                }
+                break;
+            case YOUTUBE_SONGS:
+                GameToast.Show(OnlineToast);
+                currentTab = YOUTUBE_SONGS;
+                listSongs = new List<Song>(listSongsOnline);
+                break;
+            case NEWS_SONGS:
+                currentTab = NEWS_SONGS;
+                for (int i = 0; i < newsTabSongIds.Count; i++) AddSongById(newsTabSongIds[i]);
+                break;
+        }
+        if (scroller != null)
+        {
+            scroller.Delegate = this;
+            scroller.ReloadData();
+        }
+        if (PlayerPrefs.GetInt(GameStatic.RecentAddNewSongsKey, 0) == 1)
+        {
+            PlayerPrefs.DeleteKey(GameStatic.RecentAddNewSongsKey);
+            PlayerPrefs.Save();
+            if (currentTab == ALL_SONGS)
+            {
+                scroller?.JumpToDataIndex(0);
+                GameToast.Show(NewSongsToast);
+                return;
+            }
+        }
+        scroller?.JumpToDataIndex(p >= 1 && jump ? Math.Max(p - 2, 0) : 0);
+    }
+
+    // At most one notice, never in front of the first song: before the first later song that is still
+    // locked, still needs ads and has too few stars, after a song with too few stars.
+    void BuildAllSongs()
+    {
+        int need = StaticGameConfig.numberStarsToUnlockSong;
+        for (int i = 0; i < listSongsFreePlay.Count; i++)
+        {
+            var s = listSongsFreePlay[i];
+            if (i >= 1 && noticeIndex == NoNotice &&
+                !GameStatic.isSongUnlock(s.id) &&
+                StaticGameConfig.numberAdsToUnlockSong - GameStatic.getNumberAdsOfSong(s.id) >= 1 &&
+                GameStatic.getHighScoreStar(s.id) < need &&
+                GameStatic.getHighScoreStar(listSongsFreePlay[i - 1].id) < need)
+            {
+                noticeIndex = i;
+                listSongs.Add(new Song(NoticeId, "", "", "", false, false, true, true));
+            }
+            listSongs.Add(s);
+        }
+    }
+
+    void AddSongById(string id)
+    {
+        var all = Catalogue;
+        for (int i = 0; i < all.Count; i++)
+            if (all[i].id == id) { listSongs.Add(all[i]); return; }
+    }
+
+    public void reloadData()
+    {
+        int recent = PlayerPrefs.GetInt(GameStatic.RecentAddNewSongsKey, 0);
+        loadListSong(currentTab, false);
+        if (recent != 1 && scroller != null && savedStartIndex + 1 <= scroller.EndDataIndex)
+            scroller.JumpToDataIndex(savedStartIndex + 1);
+    }
+
+    /// <summary>Refills the visible rows from the current entries; nothing is rebuilt or scrolled.</summary>
+    public void reload() => scroller?.ReloadData();
+
+    public void searchSong() => loadListSong(SEARCH_SONGS, false);
+    public void searchSongValueChange() => loadListSong(SEARCH_SONGS, false);
+    public void onToggleSearchBySongName() => lastSearchText = "";
+    public void onToggleSearchBySinger() => lastSearchText = "";
+
+    public void OnScrollRect(Vector2 _)
+    {
+        if (scroller?.scrollRect is { vertical: true } sr && verticalSlider != null)
+            verticalSlider.SetValueWithoutNotify(sr.verticalNormalizedPosition);
+    }
+
+    public void OnVerticalSlide(float value)
+    {
+        if (scroller?.scrollRect != null) scroller.scrollRect.verticalNormalizedPosition = value;
+    }
+
+    /// <summary>Unlocks the whole catalogue: a developer shortcut, refused unless the test switch is on.</summary>
+    public void unlockAllSong()
+    {
+        if (!StaticGameConfig.isTestMode)
+        {
+            Debug.LogWarning("Unlock all songs is a developer shortcut; the test switch is off");
+            return;
+        }
+        if (songData is null)
+        {
+            Debug.LogError("Song Data is null");
+            return;
+        }
+        foreach (var s in songData.listSong) GameStatic.setSongStatus(s.id ?? "", 1);
+        loadListSong(ALL_SONGS, true);
+    }
+
+    // ---- search ----------------------------------------------------------------------------
+
+    /// <summary>
+    /// The text a search compares: Vietnamese letters folded to their plain letter ("Đ"/"đ" to d),
+    /// any other combining accent stripped, lower case.
+    /// </summary>
+    public static string SearchKey(string? text)
+    {
+        if (string.IsNullOrEmpty(text)) return "";
+        string folded = StringUtils.ConvertStringToUnUnicode(text);
+        bool plain = true;
+        for (int i = 0; i < folded.Length; i++)
+            if (folded[i] > 0x7F) { plain = false; break; }
+        if (!plain)
+        {
+            string d = folded.Normalize(NormalizationForm.FormD);
+            var sb = new StringBuilder(d.Length);
+            foreach (char c in d)
+            {
+                if (CharUnicodeInfo.GetUnicodeCategory(c) == UnicodeCategory.NonSpacingMark) continue;
+                sb.Append(c switch { '\u0111' => 'd', '\u0110' => 'D', _ => c });
+            }
+            folded = sb.ToString().Normalize(NormalizationForm.FormC);
+        }
+        return folded.ToLowerInvariant();
+    }
+
+    (string name, string singer) KeysOf(Song s)
+    {
+        if (!searchKeys.TryGetValue(s, out var k))
+            searchKeys[s] = k = (SearchKey(s.songNameUnicode ?? s.songName), SearchKey(s.singerUnicode ?? s.singer));
+        return k;
+    }
+
+    List<Song> SearchSongs(string text)
+    {
+        string key = SearchKey(text);
+        // Typing on from the last search can only narrow it: search the last result only.
+        var pool = lastSearchText != "" && key.Contains(lastSearchText, StringComparison.Ordinal) ? listSongsSearched : Catalogue;
+        var result = new List<Song>();
+        resultSet.Clear();
+        for (int i = 0; i < pool.Count; i++)
+            if (KeysOf(pool[i]).name.Contains(key, StringComparison.Ordinal) && resultSet.Add(pool[i])) result.Add(pool[i]);
+        for (int i = 0; i < pool.Count; i++)
+            if (KeysOf(pool[i]).singer.Contains(key, StringComparison.Ordinal) && resultSet.Add(pool[i])) result.Add(pool[i]);
+        listSongsSearched.Clear();
+        listSongsSearched.AddRange(result);
+        lastSearchText = key;
+        return result;
+    }
+
+    // ---- the list view's data source -------------------------------------------------------
+
+    public int GetNumberOfCells(RecyclingListView scroller) => listSongs.Count;
+
+    public float GetCellViewSize(RecyclingListView scroller, int dataIndex) => dataIndex == noticeIndex ? NoticeCellSize : SongCellSize;
+
+    public RecyclingCellView GetCellView(RecyclingListView scroller, int dataIndex, int cellIndex)
+    {
+        var s = listSongs[dataIndex];
+        if (s.id == NoticeId) return scroller.GetCellView(textNoticeSongTemplate!);
+        var cell = (SongUI)scroller.GetCellView(songTemplate!);
+        cell.routineHost = this;
+        string id = s.id ?? "";
+        // A song the catalogue gives free, or an online song without a price, is never shown locked.
+        bool unlocked = s.unlock || (s.IsOnline && s.costAds == 0) || GameStatic.isSongUnlock(id);
+        int stars = GameStatic.getHighScoreStar(id);
+        int total = s.IsOnline ? s.costAds : GameStatic.getNumberAdsNeedToUnLock(GameStatic.getTotalNumberSongUnlock());
+        int remaining = unlocked ? 0 : Math.Max(0, total - GameStatic.getNumberAdsOfSong(id));
+        int row = dataIndex < noticeIndex ? dataIndex + 1 : dataIndex;
+        cell.SetInfo(row.ToString(CultureInfo.InvariantCulture), s, stars, remaining, GameStatic.isFavoriteSong(id), unlocked, total);
+        return cell;
+    }
+
+    // ---- catalogue queries -----------------------------------------------------------------
+
+    public Song? getSongByID(string id)
+    {
+        var all = Catalogue;
+        for (int i = 0; i < all.Count; i++) if (all[i].id == id) return all[i];
+        for (int i = 0; i < listSongsOnline.Count; i++) if (listSongsOnline[i].id == id) return listSongsOnline[i];
+        return null;
+    }
+
+    public static int GetSongIndex(string id)
+    {
+        var all = Catalogue;
+        for (int i = 0; i < all.Count; i++) if (all[i].id == id) return i;
+        return -1;
+    }
+
+    public Song? getNextSong(string id)
+    {
+        int i = GetSongIndex(id);
+        var all = Catalogue;
+        return i >= 0 && i + 1 < all.Count ? all[i + 1] : null;
+    }
+
+    public Song? getPreviousSong(string id)
+    {
+        var all = Catalogue;
+        for (int i = 1; i < all.Count; i++) if (all[i].id == id) return all[i - 1];
+        return null;
+    }
+
+    public int getStarOfNextSong(string id) => getNextSong(id) is { } s ? GameStatic.getHighScoreStar(s.id) : 0;
+    public int getStarOfLastSong(string id) => getPreviousSong(id) is { } s ? GameStatic.getHighScoreStar(s.id) : 0;
+    public int getFirstSongLock() => GameStatic.getFirstSongLock();
 }

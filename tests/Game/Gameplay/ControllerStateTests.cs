@@ -17,7 +17,7 @@ public class ControllerStateTests : IDisposable
     static float SongTime(GameController gc) => gc.musicController!.GetCurrentTimePlay();
 
     [Fact]
-    public void A_song_goes_from_preparing_to_playing_to_its_end_and_back_to_the_start_scene()
+    public void A_song_goes_from_preparing_to_playing_to_its_end_and_back_to_the_song_list()
     {
         StaticGameConfig.isTestMode = true;
         w.AddSong("short", Alternating(6), length: 6f);
@@ -31,9 +31,9 @@ public class ControllerStateTests : IDisposable
             return gc.isResultShown;
         }, 900);
         Assert.Equal(new[] { GameState.PREPARING, GameState.PLAYING, GameState.PRE_GAME_OVER }, states);
-        // The only song of the list: continuing goes home, which is the start scene for now.
+        // The only song of the list: continuing goes back to the free-play song list.
         gc.NextLevel();
-        w.StepUntil(() => w.ActiveScene == ControllerWorld.StartSceneName, 300);
+        w.StepUntil(() => w.ActiveScene == GameController.LevelSelectSceneName, 300);
         Assert.Equal(1, ControllerWorld.Lines("result: song=short difficulty=normal score="));
         Assert.Equal(1, ControllerWorld.Lines("accuracy=100.00 perfect=3 good=0 cool=0 bad=0 miss=0"));
     }

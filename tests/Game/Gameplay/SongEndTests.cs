@@ -402,8 +402,11 @@ public class SongEndTests : IDisposable
         ui.OnPauseScreenExitButtonClick();
         ui.OnPauseScreenExitButtonClick();
         Assert.False(w.Lc.isBoostHealth);
-        w.StepUntil(() => w.ActiveScene == ControllerWorld.StartSceneName, 200);
-        Assert.Equal(1, ControllerWorld.Lines("is not available; returning to the start scene"));
+        int loads = 0;
+        w.World.Scenes.sceneLoaded += (scene, _) => { if (scene.name == GameController.LevelSelectSceneName) loads++; };
+        w.StepUntil(() => w.ActiveScene == GameController.LevelSelectSceneName, 200);
+        w.Step(30);
+        Assert.Equal(1, loads);
     }
 
     // ---- moves to another song ----------------------------------------------------------------------

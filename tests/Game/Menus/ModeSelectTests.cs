@@ -87,6 +87,7 @@ public sealed class ModeSelectTests : IDisposable
     {
         w.Dispose();
         w = new MenuWorld();
+        w.World.Scenes.Unregister(LevelSelectScene.Name);
         var mode = Open();
         w.Click("FreePlayButton");
         Assert.False(mode.isStarting);

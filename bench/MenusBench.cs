@@ -1,0 +1,163 @@
+using System.Diagnostics;
+using System.Numerics;
+using BeatDuel.Engine;
+using BeatDuel.Game;
+
+namespace BeatDuel.Bench;
+
+/// <summary>
+/// The free-play screen over 1,000 songs, headless on a fake clock: building the all-songs list
+/// (median of 50 builds), one search per keystroke (p99 over typed queries, narrowing and full), a
+/// frame while the list is scrolled by the wheel from end to end and back (p99; headless, so the
+/// frame is the update of the scene without drawing), and the time from the click on a song's play
+/// button to the "Game" scene active. The 1 s wait the song row prescribes passes on the fake clock,
+/// so it costs only its idle frames; no ad manager runs, so no interstitial is asked for.
+/// </summary>
+public static class MenusBench
+{
+    const int Songs = 1000;
+
+    public static void Run()
+    {
+        string? content = FindContent();
+        string dir = Path.Combine(Path.GetTempPath(), "beatduel-bench-menus-" + Environment.ProcessId);
+        Directory.CreateDirectory(dir);
+        var world = new World(new WorldOptions { DataDir = dir, ContentDir = content ?? "", Clock = new FakeClock(), Headless = true });
+        world.ScreenWidth = 1280;
+        world.ScreenHeight = 720;
+        try
+        {
+            StaticGameConfig.ResetToDefaults();
+            LevelController.ins = null;
+            GameStatic.ins = null;
+            AdsManager.ins = null;
+            GameBootstrap.Register(world);
+            MakeCatalogue();
+            world.Scenes.LoadScene(LevelSelectScene.Name);
+            for (int i = 0; i < 3; i++) world.Step(1 / 60.0);
+            var list = EngineObject.FindObjectOfType<ListSongController>()!;
+
+            BenchRunner.Print("songlist_build_ms", BuildMs(list));
+            BenchRunner.Print("songlist_search_ms_p99", SearchP99(world, list));
+            BenchRunner.Print("scroll_frame_ms_p99", ScrollP99(world, list));
+            Console.Error.WriteLine("menus: scroll_frame_ms_p99 is the headless frame (scene update, no drawing): the bench has no renderer");
+            if (content is null) Console.Error.WriteLine("menus: scene_switch_ms skipped: no content folder");
+            else BenchRunner.Print("scene_switch_ms", SceneSwitchMs(world));
+        }
+        finally
+        {
+            world.Dispose();
+            LevelController.ins = null;
+            GameStatic.ins = null;
+            Analytics.Flush();
+            try { Directory.Delete(dir, true); } catch { }
+        }
+    }
+
+    // The built-in songs first (so "tutorial" can be played), then invented ones up to 1,000.
+    static void MakeCatalogue()
+    {
+        var data = SongCatalog.LoadMain();
+        var singers = new[] { "Đức Anh", "Ngọc Lan", "Mỹ Tâm", "Sơn Tùng", "Hà Anh Tuấn" };
+        for (int i = data.listSong.Count; i < Songs; i++)
+            data.listSong.Add(new Song("song-" + i, "tutorial", "Bài Hát Thứ " + i + " Đường Xa", singers[i % singers.Length], false, false, true, true) { week = 8 + i / 10 });
+        var go = new GameObject("LevelController");
+        go.SetActive(false);
+        var lc = go.AddComponent<LevelController>();
+        lc.songData = data;
+        go.SetActive(true);
+        EngineObject.DontDestroyOnLoad(go);
+    }
+
+    static double BuildMs(ListSongController list)
+    {
+        var times = new List<double>();
+        for (int i = 0; i < 55; i++)
+        {
+            var sw = Stopwatch.StartNew();
+            list.loadListSong(ListSongController.ALL_SONGS, true);
+            sw.Stop();
+            if (i >= 5) times.Add(sw.Elapsed.TotalMilliseconds);
+        }
+        return BenchRunner.Percentile(times, 50);
+    }
+
+    static double SearchP99(World world, ListSongController list)
+    {
+        var field = list.searchInputField!;
+        var queries = new[] { "bai hat thu 99", "Đường xa", "duc anh", "MỸ TÂM", "son tung 12", "zzz", "hà anh" };
+        var times = new List<double>();
+        for (int round = 0; round < 10; round++)
+            foreach (var q in queries)
+            {
+                for (int n = 1; n <= q.Length; n++)
+                {
+                    var sw = Stopwatch.StartNew();
+                    field.text = q[..n];
+                    sw.Stop();
+                    times.Add(sw.Elapsed.TotalMilliseconds);
+                }
+                field.text = "";
+                world.Step(1 / 60.0);
+            }
+        return BenchRunner.Percentile(times, 99);
+    }
+
+    static double ScrollP99(World world, ListSongController list)
+    {
+        list.loadListSong(ListSongController.ALL_SONGS, false);
+        var view = (RectTransform)list.scroller!.transform;
+        var r = view.WorldRect;
+        world.Input.SetMousePosition(new Vector2(r.x + r.width / 2, r.y + r.height / 2));
+        var times = new List<double>();
+        for (int pass = 0; pass < 2; pass++)
+        {
+            float dir = pass == 0 ? -1f : 1f;
+            for (int frame = 0; frame < 3000; frame++)
+            {
+                world.Input.AddScroll(new Vector2(0, dir * 3f));
+                var sw = Stopwatch.StartNew();
+                world.Step(1 / 60.0);
+                sw.Stop();
+                times.Add(sw.Elapsed.TotalMilliseconds);
+                if (pass == 0 && list.scroller.EndDataIndex == list.listSongs.Count - 1) break;
+                if (pass == 1 && list.scroller.StartDataIndex == 0) break;
+            }
+        }
+        Console.Error.WriteLine("menus: scrolled " + times.Count + " frames; rows made " + list.scroller.CreatedCellCount);
+        return BenchRunner.Percentile(times, 99);
+    }
+
+    static double SceneSwitchMs(World world)
+    {
+        var list = EngineObject.FindObjectOfType<ListSongController>()!;
+        list.loadListSong(ListSongController.ALL_SONGS, false);
+        list.scroller!.JumpToDataIndex(0);
+        world.Step(1 / 60.0);
+        SongUI? row = null;
+        foreach (var c in list.scroller.ShownCells)
+            if (c is SongUI ui && ui.songID == "tutorial") row = ui;
+        var play = ((RectTransform)row!.playButton!.transform).WorldRect;
+        world.Input.SetMousePosition(new Vector2(play.x + play.width / 2, play.y + play.height / 2));
+        var sw = Stopwatch.StartNew();
+        world.Input.SetMouseButton(0, true);
+        world.Step(1 / 60.0);
+        world.Input.SetMouseButton(0, false);
+        int frames = 0;
+        while (world.Scenes.ActiveScene.name != "Game" && frames++ < 1000) world.Step(1 / 60.0);
+        sw.Stop();
+        if (world.Scenes.ActiveScene.name != "Game") Console.Error.WriteLine("menus: the Game scene did not come up");
+        Console.Error.WriteLine("menus: scene switch took " + frames + " frames of 1/60 s");
+        return sw.Elapsed.TotalMilliseconds;
+    }
+
+    static string? FindContent()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
+        {
+            string c = Path.Combine(d.FullName, "content");
+            if (File.Exists(Path.Combine(c, "content-manifest.json"))) return c;
+        }
+        return null;
+    }
+}

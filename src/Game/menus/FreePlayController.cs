@@ -1,0 +1,123 @@
+using System.Numerics;
+using BeatDuel.Engine;
+
+namespace BeatDuel.Game;
+
+/// <summary>
+/// The free-play screen ("LevelSelect"): the tab headers around the song list, the back button (and the
+/// Escape key) to the mode-select screen, and an unlock-song popup that presents queued songs one at a
+/// time. The list itself, its rows and search belong to <see cref="ListSongController"/>.
+/// </summary>
+public class FreePlayController : Behaviour
+{
+    public GameObject? unlockSongScreen;
+    public TabHeader? tabAllSongs;
+    public TabHeader? tabNewsSongs;
+    public TabHeader? tabFavoriteSongs;
+    public TabHeader? tabYoutubeSongs;
+    public SongUI? unlockSongUI;
+    public ListSongController? listSongController;
+    public string unlockSongID = "";
+    public List<string> unlockSongList = new();
+    public int headerTabDefault = ListSongController.ALL_SONGS;
+    int selectedTab = -1;
+    // The screen begins at most one scene change.
+    bool isLeaving;
+
+    public int SelectedTab => selectedTab;
+
+    protected override void Awake() => SongUI.ResetStartState();
+
+    protected override void Start()
+    {
+        selectListSong(headerTabDefault);
+        SceneLoading.Instance.EndLoading();
+    }
+
+    protected override void Update()
+    {
+        if (!Input.GetKeyDown(KeyCode.Escape)) return;
+        // Escape in the search box leaves the box first.
+        var field = listSongController?.searchInputField;
+        if (field != null && field.isFocused) field.DeactivateInputField();
+        else OnBackButtonClick();
+    }
+
+    public void selectListSong(int tab)
+    {
+        if (tab == selectedTab) return;
+        selectedTab = tab;
+        switch (tab)
+        {
+            case ListSongController.ALL_SONGS:
+                listSongController?.loadListSong(ListSongController.ALL_SONGS, true);
+                break;
+            case ListSongController.FAVOURITE_SONGS:
+                Headers(false, true, false, false);
+                listSongController?.loadListSong(ListSongController.FAVOURITE_SONGS, true);
+                break;
+            case ListSongController.YOUTUBE_SONGS:
+                Headers(false, false, true, false);
+                listSongController?.loadListSong(ListSongController.YOUTUBE_SONGS, true);
+                break;
+            case ListSongController.NEWS_SONGS:
+                Headers(false, false, false, true);
+                listSongController?.loadListSong(ListSongController.NEWS_SONGS, true);
+                break;
+        }
+    }
+
+    void Headers(bool all, bool favourite, bool online, bool news)
+    {
+        tabAllSongs?.setActive(all);
+        tabFavoriteSongs?.setActive(favourite);
+        tabYoutubeSongs?.setActive(online);
+        tabNewsSongs?.setActive(news);
+    }
+
+    // ---- the unlock-song popup -------------------------------------------------------------
+
+    public void checkAndShowUnlockSong()
+    {
+        Debug.Log("unlockSongID :: " + unlockSongID);
+        if (unlockSongID != "")
+        {
+            var s = listSongController?.getSongByID(unlockSongID);
+            if (s is not null) Present(s);
+            return;
+        }
+        if (unlockSongList.Count == 0) return;
+        string id = unlockSongList[0];
+        unlockSongList.RemoveAt(0);
+        var song = GameStatic.getSongByID(id);
+        if (song is null) return;
+        unlockSongID = id;
+        Present(song);
+    }
+
+    void Present(Song song)
+    {
+        unlockSongUI?.updateInfo(song);
+        if (unlockSongScreen == null) return;
+        unlockSongScreen.SetActive(true);
+        unlockSongScreen.transform.localScale = Vector3.Zero;
+        unlockSongScreen.transform.TweenScale(1f, 0.5f);
+    }
+
+    public void hideUnlockSongScreen()
+    {
+        if (unlockSongScreen != null) unlockSongScreen.SetActive(false);
+        unlockSongID = "";
+        checkAndShowUnlockSong();
+    }
+
+    // ---- leaving ---------------------------------------------------------------------------
+
+    public void OnBackButtonClick()
+    {
+        // Not while a song is on its way or an ad is up: the ad's reward would land on a screen that is gone.
+        if (isLeaving || SongUI.IsStartingSong || SongUI.IsWaitingForAd) return;
+        isLeaving = true;
+        if (!FreePlaySceneChange.LoadScene(FreePlaySceneChange.SCENE_MODE_SELECT)) isLeaving = false;
+    }
+}

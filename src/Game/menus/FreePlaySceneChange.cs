@@ -1,0 +1,43 @@
+using BeatDuel.Engine;
+
+namespace BeatDuel.Game;
+
+/// <summary>
+/// The scene changes of the free-play screen, in one place so the screen controllers' own scene loader
+/// can take them over: the scene names, and a load that refuses an unknown name with a log line
+/// instead of leaving the screen waiting for a scene that never comes.
+/// </summary>
+public static class FreePlaySceneChange
+{
+    public const string SCENE_HOME = "Home";
+    public const string SCENE_MODE_SELECT = "ModeSelect2";
+    public const string SCENE_LEVEL_SELECT = "LevelSelect";
+    public const string SCENE_GAME = "Game";
+
+    /// <summary>Starts loading a scene (it activates once loaded); null when there is no such scene.</summary>
+    public static SceneLoadOperation? LoadSceneAsync(string name)
+    {
+        var scenes = World.Current?.Scenes;
+        if (scenes is null || !scenes.IsRegistered(name))
+        {
+            Debug.LogError("There is no scene '" + name + "'; staying on this screen");
+            return null;
+        }
+        return scenes.LoadSceneAsync(name);
+    }
+
+    /// <summary>Leaves for another screen with the loading overlay up; false (overlay down again) when there is no such scene.</summary>
+    public static bool LoadScene(string name)
+    {
+        var scenes = World.Current?.Scenes;
+        if (scenes is null || !scenes.IsRegistered(name))
+        {
+            Debug.LogError("There is no scene '" + name + "'; staying on this screen");
+            return false;
+        }
+        AudioManager2.Instance.PlaySFX("menuConfirm", "", -1f);
+        SceneLoading.Instance.StartLoading();
+        scenes.LoadSceneAsync(name);
+        return true;
+    }
+}
