@@ -172,6 +172,7 @@ public sealed class MenuLayoutTests
         }
         var ui = UiSystem.For(m.World);
         int checkedButtons = 0;
+        var rects = new List<(string Name, Rect Rect, Transform T)>();
         // An open panel covers the screen under it: then only the panel's own buttons must work.
         var roots = new List<GameObject>();
         foreach (var panel in new[] { "SettingsPanel", "WeekSelect" })
@@ -189,6 +190,19 @@ public sealed class MenuLayoutTests
                 Assert.True(hit != null && (hit.gameObject == b.gameObject || hit.transform.IsChildOf(b.transform)),
                     b.gameObject.name + " is covered by " + (hit?.gameObject.name ?? "nothing"));
                 checkedButtons++;
+                rects.Add((b.gameObject.name, r, b.transform));
+            }
+        for (int i = 0; i < rects.Count; i++)
+            for (int j = i + 1; j < rects.Count; j++)
+                Assert.False(rects[i].Rect.Overlaps(rects[j].Rect), rects[i].Name + " overlaps " + rects[j].Name);
+        // A label of the screen (not a button's own) must not run under a button.
+        foreach (var root in roots)
+            foreach (var t in root.GetComponentsInChildren<Text>())
+            {
+                if (string.IsNullOrEmpty(t.text) || t.GetComponentInParent<Button>() != null) continue;
+                var r = ((RectTransform)t.transform).WorldRect;
+                foreach (var (name, br, _) in rects)
+                    Assert.False(r.Overlaps(br), "label " + t.gameObject.name + " runs under " + name);
             }
         Assert.True(checkedButtons >= 2, "only " + checkedButtons + " buttons on " + screen);
     }

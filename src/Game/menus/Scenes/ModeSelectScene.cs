@@ -51,7 +51,7 @@ public static class ModeSelectScene
         Color[] colors = { new(0.45f, 0.9f, 0.5f, 1f), MenuUi.Gold, new(1f, 0.4f, 0.4f, 1f) };
         for (int i = 0; i < names.Length; i++)
         {
-            var t = MenuUi.Label(holder, names[i], names[i], new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(320, 100), 56, colors[i]);
+            var t = MenuUi.Label(holder, names[i], names[i], new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(280, 100), 56, colors[i]);
             t.fontStyle = FontStyle.Bold;
             select.listDifficultMode.Add(t.gameObject);
         }
