@@ -151,7 +151,7 @@ public sealed class MenuLayoutTests
     public static IEnumerable<object[]> Shapes()
     {
         foreach (var (w, h) in new[] { (800, 600), (1024, 768), (1280, 720), (1920, 1080), (720, 1280), (1080, 1920) })
-            foreach (var screen in new[] { "Home", "Home+Settings", "ModeSelect2", "WeekSelect" })
+            foreach (var screen in new[] { "Home", "Home+Settings", "ModeSelect2", "WeekSelect", "WeekSelect+Locked" })
                 yield return new object[] { w, h, screen };
     }
 
@@ -163,9 +163,20 @@ public sealed class MenuLayoutTests
         PlayCountPrefs.SetPlayGameCount(3);
         StaticGameConfig.isShowCharacterSelect = 1;
         var parts = screen.Split('+');
+        if (screen.EndsWith("Locked", StringComparison.Ordinal))
+        {
+            // A locked week with a best score: the lock row, the try button and the score line all show.
+            LevelController.EnsureExists().currentWeek = 1;
+            PlayerPrefs.SetInt("high_score_week-1", 123456);
+        }
         m.Load(parts[0]);
         m.Seconds(0.8f);
-        if (parts.Length > 1)
+        if (screen.EndsWith("Locked", StringComparison.Ordinal))
+        {
+            Assert.True(m.Shown("TryWeekButton"));
+            Assert.True(m.Shown("HighScore"));
+        }
+        if (parts.Length > 1 && parts[1] == "Settings")
         {
             m.Click("SettingsButton");
             m.Seconds(0.8f);
