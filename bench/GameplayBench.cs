@@ -118,7 +118,7 @@ public static class GameplayBench
             world.Scenes.LoadScene(GameScene.Name);
 
             GameController? gc = null;
-            // Ten seconds of play first: the JIT has then compiled the frame path at its final tier.
+            // Ten seconds of play first, so every kind of box, effect and pool has been made.
             for (int i = 0; i < 2400; i++)
             {
                 world.Step(Frame);
@@ -126,6 +126,10 @@ public static class GameplayBench
                 if (gc != null && gc.musicController != null && gc.GetCurrentTimePlay() > 10f && LiveBoxes(gc) >= 100) break;
             }
             if (gc == null || LiveBoxes(gc) < 100) throw new InvalidOperationException("the dense chart never had 100 boxes in flight");
+            // The frame path is hot by now, but the runtime optimises hot code on a background thread
+            // a little later: a few short pauses with play in between let that finish, so the figures
+            // are those of a game that has been running for a while.
+            SettleJit(world);
 
             const int frames = 2400;
             var samples = new List<double>(frames);
@@ -151,6 +155,15 @@ public static class GameplayBench
         finally { Close(world, dataDir); }
     }
 
+    static void SettleJit(World world)
+    {
+        for (int round = 0; round < 5; round++)
+        {
+            Thread.Sleep(200);
+            for (int i = 0; i < 30; i++) world.Step(Frame);
+        }
+    }
+
     static int LiveBoxes(GameController gc)
     {
         int n = gc.boxSquarePool.usedObjects.Count + gc.boxSquareLongPool.usedObjects.Count;
@@ -160,6 +173,12 @@ public static class GameplayBench
 
     // ---- every built-in song ------------------------------------------------------------------
 
+    /// <summary>
+    /// Every built-in song at every difficulty, played to its end by autoplay. A run counts with its
+    /// accuracy only when it reached the end of the song (not a lost play), reported the asked difficulty
+    /// and judged every player note of its chart, at least one; any other run counts 0, so an empty or
+    /// broken run can never pass for a perfect one.
+    /// </summary>
     static void RunBuiltIn(string content)
     {
         float min = float.MaxValue;
@@ -173,33 +192,45 @@ public static class GameplayBench
             }
             finally { Close(probe, dir); }
         }
+        if (ids.Count == 0) Console.Error.WriteLine("gameplay: the catalogue has no built-in song");
         foreach (var id in ids)
             foreach (var d in new[] { Difficulty.easy, Difficulty.normal, Difficulty.hard })
             {
-                float a = PlayToEnd(content, id, d);
-                if (a < 100f) Console.Error.WriteLine("gameplay: " + id + " " + d + " autoplay accuracy " + a.ToString(CultureInfo.InvariantCulture));
+                float a = PlayToEnd(content, id, d, out string? why);
+                if (why is not null) Console.Error.WriteLine("gameplay: " + id + " " + d + ": " + why);
+                else if (a < 100f) Console.Error.WriteLine("gameplay: " + id + " " + d + " autoplay accuracy " + a.ToString(CultureInfo.InvariantCulture));
                 if (a < min) min = a;
             }
         BenchRunner.Print("autoplay_accuracy_min", ids.Count == 0 ? 0 : min);
     }
 
-    /// <summary>Plays a song headless with autoplay; its accuracy from the result line (−1 when no result came).</summary>
-    static float PlayToEnd(string content, string id, Difficulty difficulty)
+    /// <summary>Plays a song headless with autoplay: its accuracy, or 0 with the reason when the run does not count.</summary>
+    static float PlayToEnd(string content, string id, Difficulty difficulty, out string? why)
     {
         var world = NewWorld(content, out string dataDir);
         string? result = null;
-        Action<LogEntry> sink = e => { if (e.Message.StartsWith("result: ", StringComparison.Ordinal)) result = e.Message; };
+        GameController? gc = null;
+        int playerNotes = -1;
+        Action<LogEntry> sink = e => { if (e.Message.StartsWith("result: ", StringComparison.Ordinal)) result ??= e.Message; };
         Debug.AddSink(sink);
         try
         {
             var lc = LevelController.EnsureExists();
             lc.gameDifficultMode = difficulty;
-            if (!lc.StartGame(GameMode.FreePlay, id, false)) return -1f;
+            if (!lc.StartGame(GameMode.FreePlay, id, false))
+            {
+                why = "the song did not start";
+                return 0f;
+            }
+            GameController.THIS = null;
             world.Scenes.LoadScene(GameScene.Name);
             var wall = Stopwatch.StartNew();
             while (result is null && wall.Elapsed.TotalSeconds < 120)
             {
-                var player = GameController.THIS?.musicController?.musicPlayer;
+                var now = GameController.THIS;
+                if (now != null) gc = now;
+                if (gc != null && playerNotes < 0 && gc.musicController?.levelData is { } chart) playerNotes = chart.CountGroups(true);
+                var player = now?.musicController?.musicPlayer;
                 if (player != null && !player.isLoadCompleted && player.loadError is null) Thread.Sleep(1);
                 world.Step(Frame);
             }
@@ -209,11 +240,40 @@ public static class GameplayBench
             Debug.RemoveSink(sink);
             Close(world, dataDir);
         }
-        if (result is null) return -1f;
-        int at = result.IndexOf(" accuracy=", StringComparison.Ordinal);
-        if (at < 0) return -1f;
-        int start = at + " accuracy=".Length;
-        int end = result.IndexOf(' ', start);
-        return float.TryParse(result.AsSpan(start, (end < 0 ? result.Length : end) - start), NumberStyles.Float, CultureInfo.InvariantCulture, out float v) ? v : -1f;
+        return Judge(result, gc, difficulty, playerNotes, out why);
     }
+
+    static float Judge(string? result, GameController? gc, Difficulty difficulty, int playerNotes, out string? why)
+    {
+        why = null;
+        if (result is null || gc is null) why = "no result line within 120 s";
+        else if (gc.gameState != GameState.PRE_GAME_OVER) why = "the play did not reach the end of the song (state " + gc.gameState + "): " + result;
+        else if (Field(result, "difficulty") != difficulty.ToString()) why = "the result names another difficulty: " + result;
+        else
+        {
+            int judged = Count(result, "perfect") + Count(result, "good") + Count(result, "cool") + Count(result, "bad");
+            int miss = Count(result, "miss");
+            if (judged <= 0) why = "no player note was judged: " + result;
+            else if (playerNotes >= 0 && judged + miss != playerNotes)
+                why = (judged + miss).ToString(CultureInfo.InvariantCulture) + " of the chart's " + playerNotes.ToString(CultureInfo.InvariantCulture) +
+                      " player notes were judged or missed: " + result;
+            else if (float.TryParse(Field(result, "accuracy"), NumberStyles.Float, CultureInfo.InvariantCulture, out float v)) return v;
+            else why = "the result line has no accuracy: " + result;
+        }
+        return 0f;
+    }
+
+    /// <summary>The value of "name=value" in a result line; empty when absent.</summary>
+    static string Field(string line, string name)
+    {
+        string key = " " + name + "=";
+        int at = line.IndexOf(key, StringComparison.Ordinal);
+        if (at < 0) return "";
+        int start = at + key.Length;
+        int end = line.IndexOf(' ', start);
+        return line.Substring(start, (end < 0 ? line.Length : end) - start);
+    }
+
+    static int Count(string line, string name) =>
+        int.TryParse(Field(line, name), NumberStyles.Integer, CultureInfo.InvariantCulture, out int v) ? v : 0;
 }

@@ -6,7 +6,7 @@ namespace BeatDuel.Game;
 public static class GameBootstrap
 {
     /// <summary>The scene the program opens with when no --scene is given.</summary>
-    public static string FirstScene { get; set; } = HomeScene.Name;
+    public static string FirstScene { get; set; } = LoadingScene.Name;
 
     public static void Register(World world)
     {
@@ -15,8 +15,12 @@ public static class GameBootstrap
         world.Scenes.Register(DemoScene.Name, DemoScene.Build);
         world.Scenes.Register(GameScene.Name, GameScene.Build);
         world.Scenes.Register(AdsDemoScene.Name, AdsDemoScene.Build);
+        world.Scenes.Register(LoadingScene.Name, LoadingScene.Build);
+        PackStages.Register();
         GameplayTemplates.Register(world);
         MusicTimeBarTemplate.Register(world);
+        TutorialTemplates.Register(world);
+        UiTemplates.Register(world);
         MenuScenes.Register(world);
     }
 

@@ -45,6 +45,112 @@ public sealed class CoreTransformTests : IDisposable
         Near(new Vector3(0, 5, 0), child.transform.localPosition);
     }
 
+    [Fact]
+    public void A_read_world_placement_follows_later_changes_of_any_ancestor()
+    {
+        var top = Scaled("T", new Vector3(1, 0, 0), 1);
+        var mid = Scaled("M", new Vector3(0, 1, 0), 1);
+        mid.transform.SetParent(top.transform, false);
+        var leaf = Scaled("L", new Vector3(0, 0, 1), 1);
+        leaf.transform.SetParent(mid.transform, false);
+        Near(new Vector3(1, 1, 1), leaf.transform.position);
+
+        top.transform.localPosition = new Vector3(5, 0, 0);
+        Near(new Vector3(5, 1, 1), leaf.transform.position);
+        Near(new Vector3(5, 1, 0), mid.transform.position);
+
+        top.transform.localScale = new Vector3(2, 2, 2);
+        Near(new Vector3(5, 2, 2), leaf.transform.position);
+        Near(new Vector3(2, 2, 2), leaf.transform.lossyScale);
+
+        top.transform.localEulerAngles = new Vector3(0, 0, 90);
+        Near(new Vector3(3, 0, 2), leaf.transform.position);
+        Near(new Vector3(0, 0, 90), leaf.transform.eulerAngles);
+        Near(new Vector3(0, 0, 1), leaf.transform.InverseTransformPoint(leaf.transform.TransformPoint(new Vector3(0, 0, 1))));
+
+        // Moving the leaf's world position after its ancestors changed lands it exactly there.
+        leaf.transform.position = new Vector3(0, 0, 0);
+        Near(Vector3.Zero, leaf.transform.position);
+        mid.transform.localPosition = new Vector3(0, 2, 0);
+        Near(new Vector3(-2, 0, 0), leaf.transform.position);
+    }
+
+    [Fact]
+    public void Reparenting_and_unparenting_update_the_world_placement_of_the_whole_branch()
+    {
+        var a = Scaled("A", new Vector3(10, 0, 0), 1);
+        var b = Scaled("B", new Vector3(0, 10, 0), 2);
+        var child = Scaled("C", new Vector3(1, 0, 0), 1);
+        var grand = Scaled("G", new Vector3(1, 0, 0), 1);
+        child.transform.SetParent(a.transform, false);
+        grand.transform.SetParent(child.transform, false);
+        Near(new Vector3(12, 0, 0), grand.transform.position);
+
+        child.transform.SetParent(b.transform, false);
+        Near(new Vector3(4, 10, 0), grand.transform.position);
+        Near(new Vector3(2, 2, 2), grand.transform.lossyScale);
+        a.transform.localPosition = new Vector3(-50, 0, 0);
+        Near(new Vector3(4, 10, 0), grand.transform.position);
+
+        child.transform.SetParent(null, true);
+        Near(new Vector3(4, 10, 0), grand.transform.position);
+        b.transform.localPosition = Vector3.Zero;
+        Near(new Vector3(4, 10, 0), grand.transform.position);
+        child.transform.localPosition = Vector3.Zero;
+        Near(new Vector3(2, 0, 0), grand.transform.position);
+    }
+
+    [Fact]
+    public void Changing_a_parent_rectangle_moves_and_resizes_the_rectangles_inside_it()
+    {
+        var parent = Rect("Parent");
+        parent.sizeDelta = new Vector2(400, 200);
+        parent.pivot = Vector2.Zero;
+        var child = Rect("Child", parent);
+        child.Stretch();
+        var inner = Rect("Inner", child);
+        inner.anchorMin = inner.anchorMax = new Vector2(1, 1);
+        inner.sizeDelta = new Vector2(10, 10);
+        Assert.Equal(new BeatDuel.Engine.Rect(395, 195, 10, 10), inner.WorldRect);
+
+        parent.sizeDelta = new Vector2(100, 50);
+        Assert.Equal(new Vector2(100, 50), child.rect.size);
+        Assert.Equal(new BeatDuel.Engine.Rect(95, 45, 10, 10), inner.WorldRect);
+
+        parent.pivot = new Vector2(1, 1);
+        Assert.Equal(new BeatDuel.Engine.Rect(-5, -5, 10, 10), inner.WorldRect);
+
+        child.anchoredPosition = new Vector2(7, 3);
+        Assert.Equal(new BeatDuel.Engine.Rect(2, -2, 10, 10), inner.WorldRect);
+
+        child.anchorMax = new Vector2(0.5f, 1);
+        Assert.Equal(new BeatDuel.Engine.Rect(-48, -2, 10, 10), inner.WorldRect);
+        inner.anchoredPosition3D = new Vector3(1, 1, 4);
+        Assert.Equal(new Vector3(-42, 4, 4), inner.position);
+
+        parent.localScale = new Vector3(2, 2, 1);
+        Assert.Equal(new BeatDuel.Engine.Rect(-94, -2, 20, 20), inner.WorldRect);
+    }
+
+    [Fact]
+    public void A_transform_turned_into_a_rectangle_places_its_children_by_their_anchors()
+    {
+        var go = new GameObject("Panel");
+        var child = new GameObject("Child", typeof(RectTransform));
+        child.transform.SetParent(go.transform, false);
+        var crt = (RectTransform)child.transform;
+        crt.anchorMin = crt.anchorMax = Vector2.One;
+        crt.anchoredPosition = Vector2.Zero;
+        child.transform.localPosition = new Vector3(3, 4, 0);
+        // Under a plain transform the anchors do not count.
+        Near(new Vector3(3, 4, 0), child.transform.position);
+
+        var rt = go.AddComponent<RectTransform>();
+        Near(new Vector3(50, 50, 0), child.transform.position);
+        rt.sizeDelta = new Vector2(200, 100);
+        Near(new Vector3(100, 50, 0), child.transform.position);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]

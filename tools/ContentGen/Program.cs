@@ -128,6 +128,7 @@ public static class Program
             jobs.Add(() => w.Write("stages/stage_default.png", PngWriter.Encode(StageArt.Default())));
             jobs.Add(() => w.Write("stages/stage_night.png", PngWriter.Encode(StageArt.NightStage())));
             jobs.Add(() => CopyFonts(w));
+            jobs.Add(() => Bundles.Write(w));
 
             Parallel.Invoke(new ParallelOptions { MaxDegreeOfParallelism = Environment.ProcessorCount }, jobs.ToArray());
         }

@@ -20,6 +20,14 @@ public static class StageArt
         Rgba.Hex("#0b0f26"), Rgba.Hex("#6ef0ff"), Rgba.Hex("#1c1838"), Rgba.Hex("#2c2756"), Rgba.Hex("#3ef0ff"),
         Rgba.Hex("#7fb4ff"), Rgba.Hex("#ff5ce1"), 13);
 
+    // The night drive's own stage (shipped in its asset pack): a dusk sky over a teal city.
+    private static readonly Palette Highway = new(
+        Rgba.Hex("#0b1026"), Rgba.Hex("#1d3b5c"), Rgba.Hex("#e0704a"), Rgba.Hex("#ffe2a8"), false, 40,
+        Rgba.Hex("#0e2a33"), Rgba.Hex("#ffb04a"), Rgba.Hex("#1a2230"), Rgba.Hex("#303a52"), Rgba.Hex("#ffb04a"),
+        Rgba.Hex("#ffe9b0"), Rgba.Hex("#4af0c0"), 29);
+
+    public static Canvas HighwayStage() => Draw(Highway);
+
     public static Canvas Default() => Draw(Day);
     public static Canvas NightStage() => Draw(Night);
 

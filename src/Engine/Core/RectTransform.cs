@@ -10,15 +10,39 @@ public sealed class RectTransform : Transform
 {
     public enum Axis { Horizontal = 0, Vertical = 1 }
 
-    public Vector2 anchorMin = new(0.5f, 0.5f);
-    public Vector2 anchorMax = new(0.5f, 0.5f);
-    public Vector2 pivot = new(0.5f, 0.5f);
-    public Vector2 anchoredPosition;
-    public Vector2 sizeDelta = new(100, 100);
+    Vector2 aMin = new(0.5f, 0.5f);
+    Vector2 aMax = new(0.5f, 0.5f);
+    Vector2 piv = new(0.5f, 0.5f);
+    Vector2 aPos;
+    Vector2 sDelta = new(100, 100);
     float z;
+    Vector2? rootSz;
+
+    // Worked out with the world placement: the size, and the local position the anchors give.
+    Vector2 cachedSize;
+    Vector3 cachedLocal;
+
+    public Vector2 anchorMin { get => aMin; set { if (!Same(aMin, value)) { aMin = value; MarkDirty(); } } }
+    public Vector2 anchorMax { get => aMax; set { if (!Same(aMax, value)) { aMax = value; MarkDirty(); } } }
+    public Vector2 pivot { get => piv; set { if (!Same(piv, value)) { piv = value; MarkDirty(); } } }
+    public Vector2 anchoredPosition { get => aPos; set { if (!Same(aPos, value)) { aPos = value; MarkDirty(); } } }
+    public Vector2 sizeDelta { get => sDelta; set { if (!Same(sDelta, value)) { sDelta = value; MarkDirty(); } } }
 
     /// <summary>Set by a root canvas: its rectangle is the screen's, not the parent's.</summary>
-    internal Vector2? rootSize;
+    internal Vector2? rootSize
+    {
+        get => rootSz;
+        set
+        {
+            bool same = rootSz.HasValue == value.HasValue && (!value.HasValue || Same(rootSz!.Value, value.Value));
+            rootSz = value;
+            if (!same) MarkDirty();
+        }
+    }
+
+    static bool Same(Vector2 a, Vector2 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X) &&
+        BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y);
 
     RectTransform? ParentRect => parentTr as RectTransform;
 
@@ -31,43 +55,68 @@ public sealed class RectTransform : Transform
         }
     }
 
-    public Vector2 SizeOf => rootSize ?? (ParentSize * (anchorMax - anchorMin) + sizeDelta);
+    public Vector2 SizeOf
+    {
+        get
+        {
+            if (WorldDirty) _ = localToWorldMatrix;
+            return cachedSize;
+        }
+    }
 
     public Rect rect
     {
         get
         {
             var size = SizeOf;
-            return new Rect(-pivot.X * size.X, -pivot.Y * size.Y, size.X, size.Y);
+            return new Rect(-piv.X * size.X, -piv.Y * size.Y, size.X, size.Y);
         }
+    }
+
+    private protected override Vector3 RefreshLocal()
+    {
+        // The parent is up to date here, so its rectangle is read from what it has worked out.
+        var p = ParentRect;
+        var root = rootSz;
+        cachedSize = root ?? ((p is null ? Vector2.Zero : p.cachedSize) * (aMax - aMin) + sDelta);
+        if (p is null || root is not null) cachedLocal = LocalPositionRaw;
+        else
+        {
+            var ps = p.cachedSize;
+            var pr = new Rect(-p.piv.X * ps.X, -p.piv.Y * ps.Y, ps.X, ps.Y);
+            var min = new Vector2(pr.x + pr.width * aMin.X, pr.y + pr.height * aMin.Y);
+            var max = new Vector2(pr.x + pr.width * aMax.X, pr.y + pr.height * aMax.Y);
+            var refPt = min + (max - min) * piv;
+            cachedLocal = new Vector3(refPt + aPos, z);
+        }
+        return cachedLocal;
     }
 
     public override Vector3 localPosition
     {
         get
         {
-            var p = ParentRect;
-            if (p is null || rootSize is not null) return LocalPositionRaw;
-            var pr = p.rect;
-            var aMin = new Vector2(pr.x + pr.width * anchorMin.X, pr.y + pr.height * anchorMin.Y);
-            var aMax = new Vector2(pr.x + pr.width * anchorMax.X, pr.y + pr.height * anchorMax.Y);
-            var refPt = aMin + (aMax - aMin) * pivot;
-            return new Vector3(refPt + anchoredPosition, z);
+            if (WorldDirty) _ = localToWorldMatrix;
+            return cachedLocal;
         }
         set
         {
             var p = ParentRect;
-            if (p is null || rootSize is not null) { SetLocalPositionRaw(value); return; }
+            if (p is null || rootSz is not null) { SetLocalPositionRaw(value); return; }
             var cur = localPosition;
             anchoredPosition += new Vector2(value.X - cur.X, value.Y - cur.Y);
-            z = value.Z;
+            if (BitConverter.SingleToInt32Bits(z) != BitConverter.SingleToInt32Bits(value.Z)) { z = value.Z; MarkDirty(); }
         }
     }
 
     public Vector3 anchoredPosition3D
     {
-        get => new(anchoredPosition, z);
-        set { anchoredPosition = new Vector2(value.X, value.Y); z = value.Z; }
+        get => new(aPos, z);
+        set
+        {
+            anchoredPosition = new Vector2(value.X, value.Y);
+            if (BitConverter.SingleToInt32Bits(z) != BitConverter.SingleToInt32Bits(value.Z)) { z = value.Z; MarkDirty(); }
+        }
     }
 
     public Vector2 offsetMin
@@ -95,8 +144,10 @@ public sealed class RectTransform : Transform
     public void SetSizeWithCurrentAnchors(Axis axis, float size)
     {
         var ps = ParentSize;
-        if (axis == Axis.Horizontal) sizeDelta.X = size - ps.X * (anchorMax.X - anchorMin.X);
-        else sizeDelta.Y = size - ps.Y * (anchorMax.Y - anchorMin.Y);
+        var d = sDelta;
+        if (axis == Axis.Horizontal) d.X = size - ps.X * (aMax.X - aMin.X);
+        else d.Y = size - ps.Y * (aMax.Y - aMin.Y);
+        sizeDelta = d;
     }
 
     /// <summary>Corners in world space: lower left, upper left, upper right, lower right.</summary>

@@ -11,6 +11,17 @@ public class Transform : Component
     Quaternion localRot = Quaternion.Identity;
     Vector3 localScl = Vector3.One;
 
+    // World placement, worked out on first read after a change. A change to a transform marks it and
+    // everything below it; a marked transform always has marked children, so marking can stop at one
+    // that is marked already.
+    bool worldDirty = true;
+    bool inverseDirty = true;
+    Matrix4x4 worldMatrix;
+    Matrix4x4 inverseWorldMatrix;
+    Vector3 worldPos;
+    Quaternion worldRot;
+    Vector3 worldScl;
+
     public Transform? parent
     {
         get => parentTr;
@@ -26,14 +37,39 @@ public class Transform : Component
     public Transform GetChild(int index) => children[index];
     public IReadOnlyList<Transform> Children => children;
 
-    public virtual Vector3 localPosition { get => localPos; set => localPos = value; }
-    public Quaternion localRotation { get => localRot; set => localRot = Quaternion.Normalize(value); }
-    public Vector3 localScale { get => localScl; set => localScl = value; }
+    public virtual Vector3 localPosition { get => localPos; set => SetLocalPos(value); }
+
+    public Quaternion localRotation { get => localRot; set => SetLocalRot(Quaternion.Normalize(value)); }
+
+    public Vector3 localScale
+    {
+        get => localScl;
+        set
+        {
+            bool changed = !Same(localScl, value);
+            localScl = value;
+            if (changed) MarkDirty();
+        }
+    }
 
     public Vector3 localEulerAngles
     {
         get => Mathf.ToEuler(localRot);
-        set => localRot = Mathf.Euler(value);
+        set => SetLocalRot(Mathf.Euler(value));
+    }
+
+    void SetLocalPos(Vector3 value)
+    {
+        bool changed = !Same(localPos, value);
+        localPos = value;
+        if (changed) MarkDirty();
+    }
+
+    void SetLocalRot(Quaternion value)
+    {
+        bool changed = !Same(localRot, value);
+        localRot = value;
+        if (changed) MarkDirty();
     }
 
     /// <summary>Local-to-world matrix (row vectors: world = local point * matrix).</summary>
@@ -41,31 +77,47 @@ public class Transform : Component
     {
         get
         {
-            var m = Matrix4x4.CreateScale(localScl) * Matrix4x4.CreateFromQuaternion(localRot) * Matrix4x4.CreateTranslation(localPosition);
-            return parentTr is null ? m : m * parentTr.localToWorldMatrix;
+            if (worldDirty) Refresh();
+            return worldMatrix;
         }
     }
 
     public Matrix4x4 worldToLocalMatrix
     {
-        get { Matrix4x4.Invert(localToWorldMatrix, out var inv); return inv; }
+        get
+        {
+            if (worldDirty) Refresh();
+            if (inverseDirty)
+            {
+                Matrix4x4.Invert(worldMatrix, out inverseWorldMatrix);
+                inverseDirty = false;
+            }
+            return inverseWorldMatrix;
+        }
     }
 
     public Vector3 position
     {
-        get => parentTr is null ? localPosition : Vector3.Transform(localPosition, parentTr.localToWorldMatrix);
+        get
+        {
+            if (worldDirty) Refresh();
+            return worldPos;
+        }
         set
         {
             if (parentTr is null) { localPosition = value; return; }
-            Matrix4x4.Invert(parentTr.localToWorldMatrix, out var inv);
-            localPosition = Vector3.Transform(value, inv);
+            localPosition = Vector3.Transform(value, parentTr.worldToLocalMatrix);
         }
     }
 
     public Quaternion rotation
     {
-        get => parentTr is null ? localRot : Quaternion.Normalize(parentTr.rotation * localRot);
-        set => localRot = parentTr is null ? Quaternion.Normalize(value) : Quaternion.Normalize(Quaternion.Inverse(parentTr.rotation) * value);
+        get
+        {
+            if (worldDirty) Refresh();
+            return worldRot;
+        }
+        set => SetLocalRot(parentTr is null ? Quaternion.Normalize(value) : Quaternion.Normalize(Quaternion.Inverse(parentTr.rotation) * value));
     }
 
     public Vector3 eulerAngles
@@ -75,7 +127,65 @@ public class Transform : Component
     }
 
     /// <summary>Approximate world scale (exact without skew).</summary>
-    public Vector3 lossyScale => parentTr is null ? localScl : localScl * parentTr.lossyScale;
+    public Vector3 lossyScale
+    {
+        get
+        {
+            if (worldDirty) Refresh();
+            return worldScl;
+        }
+    }
+
+    /// <summary>Marks this transform's world placement, and that of everything below it, as out of date.</summary>
+    internal void MarkDirty()
+    {
+        if (worldDirty) return;
+        worldDirty = true;
+        inverseDirty = true;
+        var kids = children;
+        for (int i = 0; i < kids.Count; i++) kids[i].MarkDirty();
+    }
+
+    void Refresh()
+    {
+        var p = parentTr;
+        if (p is not null && p.worldDirty) p.Refresh();
+        var lp = RefreshLocal();
+        var m = Matrix4x4.CreateScale(localScl) * Matrix4x4.CreateFromQuaternion(localRot) * Matrix4x4.CreateTranslation(lp);
+        if (p is null)
+        {
+            worldMatrix = m;
+            worldPos = lp;
+            worldRot = localRot;
+            worldScl = localScl;
+        }
+        else
+        {
+            worldMatrix = m * p.worldMatrix;
+            worldPos = Vector3.Transform(lp, p.worldMatrix);
+            worldRot = Quaternion.Normalize(p.worldRot * localRot);
+            worldScl = localScl * p.worldScl;
+        }
+        inverseDirty = true;
+        worldDirty = false;
+    }
+
+    /// <summary>Brings anything the local position is made from up to date (the parent is); returns the local position.</summary>
+    private protected virtual Vector3 RefreshLocal() => localPos;
+
+    /// <summary>True when the placement read from this transform may have changed since it was last worked out.</summary>
+    internal bool WorldDirty => worldDirty;
+
+    static bool Same(Vector3 a, Vector3 b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X) &&
+        BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y) &&
+        BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z);
+
+    static bool Same(Quaternion a, Quaternion b) =>
+        BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X) &&
+        BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y) &&
+        BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z) &&
+        BitConverter.SingleToInt32Bits(a.W) == BitConverter.SingleToInt32Bits(b.W);
 
     public Vector3 TransformPoint(Vector3 p) => Vector3.Transform(p, localToWorldMatrix);
     public Vector3 InverseTransformPoint(Vector3 p) => Vector3.Transform(p, worldToLocalMatrix);
@@ -100,6 +210,7 @@ public class Transform : Component
         else parentTr.children.Remove(this);
 
         parentTr = newParent;
+        MarkDirty();
         if (newParent is null)
         {
             if (!gameObject.isTemplate) w?.Scenes.AddRoot(gameObject, oldScene);
@@ -166,6 +277,7 @@ public class Transform : Component
         localPos = other.localPos;
         localRot = other.localRot;
         localScl = other.localScl;
+        MarkDirty();
     }
 
     /// <summary>Hands this transform's place in the hierarchy to a replacement of another kind.</summary>
@@ -177,12 +289,14 @@ public class Transform : Component
             int i = parentTr.children.IndexOf(this);
             parentTr.children[i] = repl;
         }
-        foreach (var c in children) { c.parentTr = repl; repl.children.Add(c); }
+        foreach (var c in children) { c.parentTr = repl; repl.children.Add(c); c.MarkDirty(); }
         children.Clear();
         parentTr = null;
         destroyed = true;
+        repl.MarkDirty();
+        MarkDirty();
     }
 
-    internal void SetLocalPositionRaw(Vector3 p) => localPos = p;
+    internal void SetLocalPositionRaw(Vector3 p) => SetLocalPos(p);
     internal Vector3 LocalPositionRaw => localPos;
 }

@@ -286,8 +286,10 @@ public sealed class World : IDisposable
         if (now == go.activeCached) return;
         go.activeCached = now;
         var comps = go.components;
+        bool hasCollider = false;
         for (int i = 0; i < comps.Count; i++)
         {
+            if (comps[i] is Collider2D or Collider) hasCollider = true;
             if (comps[i] is not Behaviour b || b.destroyed) continue;
             if (now)
             {
@@ -300,7 +302,8 @@ public sealed class World : IDisposable
                 Routines.StopOwnedBy(b);
             }
         }
-        if (now) Physics.Dirty();
+        // Only a collider coming into play changes what the physics step has to look at.
+        if (now && hasCollider) Physics.Dirty();
         var kids = go.transform.children;
         for (int i = 0; i < kids.Count; i++) RefreshActive(kids[i].gameObject);
     }
@@ -357,6 +360,7 @@ public sealed class World : IDisposable
         if (tr.parentTr is not null) tr.parentTr.children.Remove(tr);
         else Scenes.RemoveRoot(go);
         tr.parentTr = null;
+        tr.MarkDirty();
         go.activeCached = false;
         go.MarkDestroyed();
         Physics.Dirty();
@@ -403,10 +407,22 @@ public sealed class World : IDisposable
     internal List<T> FindAll<T>(bool includeInactive) where T : Component
     {
         var list = new List<T>();
-        foreach (var s in Scenes.AllScenesWithPersistent())
-            foreach (var root in s.roots)
-                Collect(root, list, includeInactive);
+        CollectAll(list, includeInactive);
         return list;
+    }
+
+    /// <summary>Adds the components of a kind in every loaded scene (the persistent one last) to <paramref name="into"/>; allocates nothing of its own.</summary>
+    internal void CollectAll<T>(List<T> into, bool includeInactive) where T : Component
+    {
+        var loaded = Scenes.Loaded;
+        for (int i = 0; i < loaded.Count; i++) CollectRoots(loaded[i], into, includeInactive);
+        CollectRoots(Scenes.persistentScene, into, includeInactive);
+    }
+
+    static void CollectRoots<T>(Scene s, List<T> into, bool includeInactive) where T : Component
+    {
+        var roots = s.roots;
+        for (int i = 0; i < roots.Count; i++) Collect(roots[i], into, includeInactive);
     }
 
     static void Collect<T>(GameObject go, List<T> into, bool includeInactive) where T : Component

@@ -100,14 +100,20 @@ public sealed class Physics2DWorld
 
     internal void Dirty() => dirty = true;
 
+    static readonly Predicate<Collider2D> NotInPlay2D = c => !c.isActiveAndEnabled;
+    static readonly Predicate<Collider> NotInPlay3D = c => !c.isActiveAndEnabled;
+
     internal void Step()
     {
         if (dirty)
         {
             list2D.Clear();
             list3D.Clear();
-            list2D.AddRange(world.FindAll<Collider2D>(false));
-            list3D.AddRange(world.FindAll<Collider>(false));
+            world.CollectAll(list2D, false);
+            world.CollectAll(list3D, false);
+            // A disabled collider takes part in nothing; it comes back through its OnEnable.
+            list2D.RemoveAll(NotInPlay2D);
+            list3D.RemoveAll(NotInPlay3D);
             dirty = false;
         }
         next.Clear();

@@ -99,6 +99,17 @@ public sealed class SceneRegistry
         return op;
     }
 
+    /// <summary>
+    /// Drops a load that has not activated yet (a held preload that is no longer wanted), so the loads
+    /// asked for after it can go ahead. The operation ends with an error; false when it was not pending.
+    /// </summary>
+    public bool CancelLoad(SceneLoadOperation op)
+    {
+        if (!pending.Remove(op)) return false;
+        op.Fail("cancelled");
+        return true;
+    }
+
     internal void Update()
     {
         if (pending.Count == 0) return;
@@ -207,6 +218,7 @@ public static class SceneManager
     public static Scene GetActiveScene() => S.ActiveScene;
     public static void LoadScene(string name, LoadSceneMode mode = LoadSceneMode.Single) => S.LoadScene(name, mode);
     public static SceneLoadOperation LoadSceneAsync(string name, LoadSceneMode mode = LoadSceneMode.Single) => S.LoadSceneAsync(name, mode);
+    public static bool CancelLoad(SceneLoadOperation op) => S.CancelLoad(op);
     public static int sceneCount => S.Loaded.Count;
     public static Scene? GetSceneByName(string name) => S.GetSceneByName(name);
     public static bool SetActiveScene(Scene s) => S.SetActiveScene(s);

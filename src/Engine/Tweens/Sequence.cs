@@ -240,6 +240,16 @@ public sealed class Sequence : Tween
         }
     }
 
+    internal override void ResetPlay()
+    {
+        base.ResetPlay();
+        rendered = false;
+        pass = 0;
+        pos = 0;
+        fresh = true;
+        for (int i = 0; i < items.Count; i++) items[i].tween?.ResetPlay();
+    }
+
     internal override void OnKilled()
     {
         for (int i = 0; i < items.Count; i++) items[i].tween?.KillInternal();

@@ -11,6 +11,8 @@ public class Tween
     internal readonly TweenManager? manager;
     internal Sequence? parent;
     internal int createdFrame;
+    /// <summary>Slot in the manager's run order; -1 while not in it.</summary>
+    internal int listIndex = -1;
 
     object? target;
     object? id;
@@ -20,6 +22,7 @@ public class Tween
     LoopType loopType;
     Ease ease;
     bool unscaled;
+    bool autoKill = true;
 
     bool paused;
     bool killed;
@@ -51,6 +54,8 @@ public class Tween
     public LoopType LoopType => loopType;
     public Ease Ease => ease;
     public bool IsUnscaled => unscaled;
+    /// <summary>False: the tween stays alive, resting on its end, once it completes (see <see cref="Restart"/>).</summary>
+    public bool AutoKill => autoKill;
     /// <summary>Seconds played after the delay, over all passes so far.</summary>
     public float Elapsed => (float)playTime;
     public bool IsComplete => completed;
@@ -94,6 +99,12 @@ public class Tween
     /// <summary>True: runs on real frame time, ignoring the time scale (menus shown while the game is paused).</summary>
     public Tween SetUpdate(bool unscaledTime) { unscaled = unscaledTime; return this; }
 
+    /// <summary>
+    /// False keeps a completed tween alive, resting on its end, so it can be played again with
+    /// <see cref="Restart"/> instead of making a new one (no allocation for a tween played often).
+    /// </summary>
+    public Tween SetAutoKill(bool value) { autoKill = value; return this; }
+
     public Tween OnStart(Action? callback) { startAction = callback; return this; }
     public Tween OnUpdate(Action? callback) { updateAction = callback; return this; }
     public Tween OnComplete(Action? callback) { completeAction = callback; return this; }
@@ -117,6 +128,35 @@ public class Tween
 
     public Tween Pause() { paused = true; return this; }
     public Tween Play() { paused = false; return this; }
+
+    /// <summary>
+    /// Plays the tween again from the start, as a new tween made now would: it reads its start
+    /// values at its first frame, counts its time from the next frame and runs after the tweens
+    /// made before. A killed tween comes back to life. Nested tweens restart with their sequence.
+    /// </summary>
+    public Tween Restart()
+    {
+        if (manager is null) return this;
+        if (parent is not null)
+        {
+            Debug.LogWarning("A tween inside a sequence restarts with its sequence");
+            return this;
+        }
+        ResetPlay();
+        manager.Requeue(this);
+        return this;
+    }
+
+    /// <summary>Back to the state of a tween that has not run yet (its settings and callbacks stay).</summary>
+    internal virtual void ResetPlay()
+    {
+        killed = false;
+        paused = false;
+        started = false;
+        completed = false;
+        clock = 0;
+        playTime = 0;
+    }
 
     /// <summary>Jumps to the end (end of the current pass for endless loops), calls OnComplete, then stops.</summary>
     public void Complete() => Kill(true);
@@ -151,6 +191,8 @@ public class Tween
     internal void Advance(float dt)
     {
         if (killed || paused) return;
+        // A kept tween that has completed rests on its end until it is restarted.
+        if (completed && !autoKill) return;
         clock += dt;
         if (clock < delay) return;
         double t = clock - delay;
@@ -182,7 +224,7 @@ public class Tween
             completed = true;
             ReachedEnd();
             Invoke(completeAction, "OnComplete");
-            if (parent is null) KillInternal();
+            if (parent is null && autoKill) KillInternal();
         }
         else completed = false;
     }

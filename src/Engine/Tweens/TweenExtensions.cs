@@ -103,10 +103,10 @@ public static class TweenExtensions
         Tweens.Make(() => rt.anchoredPosition, v => rt.anchoredPosition = v, end, duration, TweenMath.Vector2, rt);
 
     public static Tweener<float> TweenAnchorPosX(this RectTransform rt, float endX, float duration) =>
-        Tweens.Make(() => rt.anchoredPosition.X, v => rt.anchoredPosition.X = v, endX, duration, TweenMath.Float, rt);
+        Tweens.Make(() => rt.anchoredPosition.X, v => { var a = rt.anchoredPosition; a.X = v; rt.anchoredPosition = a; }, endX, duration, TweenMath.Float, rt);
 
     public static Tweener<float> TweenAnchorPosY(this RectTransform rt, float endY, float duration) =>
-        Tweens.Make(() => rt.anchoredPosition.Y, v => rt.anchoredPosition.Y = v, endY, duration, TweenMath.Float, rt);
+        Tweens.Make(() => rt.anchoredPosition.Y, v => { var a = rt.anchoredPosition; a.Y = v; rt.anchoredPosition = a; }, endY, duration, TweenMath.Float, rt);
 
     public static Tweener<Vector2> TweenSizeDelta(this RectTransform rt, Vector2 end, float duration) =>
         Tweens.Make(() => rt.sizeDelta, v => rt.sizeDelta = v, end, duration, TweenMath.Vector2, rt);

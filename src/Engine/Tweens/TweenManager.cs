@@ -17,7 +17,8 @@ public sealed class TweenManager
     };
 
     readonly World world;
-    readonly List<Tween> tweens = new(64);
+    // A restarted tween leaves an empty slot behind and joins at the end, like a new one.
+    readonly List<Tween?> tweens = new(64);
     int nextSeed;
 
     TweenManager(World world) => this.world = world;
@@ -34,7 +35,10 @@ public sealed class TweenManager
         {
             int n = 0;
             for (int i = 0; i < tweens.Count; i++)
-                if (!tweens[i].Killed && tweens[i].parent is null) n++;
+            {
+                var t = tweens[i];
+                if (t is not null && !t.Killed && t.parent is null) n++;
+            }
             return n;
         }
     }
@@ -42,7 +46,15 @@ public sealed class TweenManager
     internal void Add(Tween t)
     {
         t.createdFrame = world.Time.frameCount;
+        t.listIndex = tweens.Count;
         tweens.Add(t);
+    }
+
+    /// <summary>A restarted tween: counted as made now, at the end of the run order.</summary>
+    internal void Requeue(Tween t)
+    {
+        if (t.listIndex >= 0 && t.listIndex < tweens.Count && ReferenceEquals(tweens[t.listIndex], t)) tweens[t.listIndex] = null;
+        Add(t);
     }
 
     /// <summary>A fresh seed for shakes: the same run of the game shakes the same way.</summary>
@@ -57,7 +69,7 @@ public sealed class TweenManager
         for (int i = 0; i < tweens.Count; i++)
         {
             var t = tweens[i];
-            if (t.Killed || t.parent is not null) continue;
+            if (t is null || t.Killed || t.parent is not null) continue;
             if (t.Target is EngineObject eo && eo.destroyed) { t.KillInternal(); continue; }
             if (t.Paused || t.createdFrame == frame) continue;
             try { t.Advance(t.IsUnscaled ? udt : dt); }
@@ -72,7 +84,13 @@ public sealed class TweenManager
         for (int i = 0; i < tweens.Count; i++)
         {
             var t = tweens[i];
-            if (t.Killed || t.parent is not null) continue;
+            if (t is null) continue;
+            if (t.Killed || t.parent is not null)
+            {
+                if (t.listIndex == i) t.listIndex = -1;
+                continue;
+            }
+            t.listIndex = w;
             tweens[w++] = t;
         }
         if (w < tweens.Count) tweens.RemoveRange(w, tweens.Count - w);
@@ -94,7 +112,7 @@ public sealed class TweenManager
         for (int i = 0; i < count; i++)
         {
             var t = tweens[i];
-            if (t.Killed || t.parent is not null) continue;
+            if (t is null || t.Killed || t.parent is not null) continue;
             if (Matches(t, targetOrId)) { t.Kill(complete); n++; }
             else if (t is Sequence s) n += s.KillNested(targetOrId, complete);
         }
@@ -107,7 +125,7 @@ public sealed class TweenManager
         for (int i = 0; i < count; i++)
         {
             var t = tweens[i];
-            if (t.Killed || t.parent is not null) continue;
+            if (t is null || t.Killed || t.parent is not null) continue;
             t.Kill(complete);
             n++;
         }
@@ -120,7 +138,7 @@ public sealed class TweenManager
         for (int i = 0; i < tweens.Count; i++)
         {
             var t = tweens[i];
-            if (t.Killed || t.parent is not null) continue;
+            if (t is null || t.Killed || t.parent is not null) continue;
             if (Matches(t, targetOrId)) return true;
             if (t is Sequence s && s.HasNested(targetOrId)) return true;
         }

@@ -6,7 +6,7 @@ public sealed class Tweener<T> : Tween where T : struct
     readonly Func<T> getter;
     readonly Action<T> setter;
     readonly TweenMath<T> math;
-    readonly T endInput;
+    T endInput;
     T start, end, change;
     bool relative, isFrom, captured;
 
@@ -25,6 +25,19 @@ public sealed class Tweener<T> : Tween where T : struct
     public T EndValue => captured ? end : endInput;
 
     internal bool IsRelative => relative;
+
+    /// <summary>The end value from the next start of the tween on (its first frame, or after <see cref="Tween.Restart"/>); a run under way keeps its own.</summary>
+    public Tweener<T> ChangeEndValue(T value)
+    {
+        endInput = value;
+        return this;
+    }
+
+    internal override void ResetPlay()
+    {
+        base.ResetPlay();
+        captured = false;
+    }
 
     public override Tween SetRelative(bool relative = true)
     {

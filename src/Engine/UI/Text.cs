@@ -31,16 +31,47 @@ public class Text : Graphic, ILayoutElement
 
     public Text() => color = new Color(0.196f, 0.196f, 0.196f, 1f);
 
+    // Characters given by SetText, made into the text string only when something reads it.
+    char[]? pendingChars;
+    int pendingLength;
+    bool pending;
+
     public string text
     {
-        get => value;
+        get
+        {
+            if (pending)
+            {
+                value = new string(pendingChars!, 0, pendingLength);
+                pending = false;
+            }
+            return value;
+        }
         set
         {
             value ??= "";
-            if (string.Equals(this.value, value, StringComparison.Ordinal)) return;
+            if (!pending && string.Equals(this.value, value, StringComparison.Ordinal)) return;
+            if (pending && value.AsSpan().SequenceEqual(pendingChars.AsSpan(0, pendingLength))) { this.value = value; pending = false; return; }
+            pending = false;
             this.value = value;
             Changed();
         }
+    }
+
+    /// <summary>
+    /// Sets the text from characters (a number written into a buffer, say) without making a string:
+    /// the string is made when the text is next read (by the renderer or layout), so a text that
+    /// changes every frame but is drawn less often, or not at all, costs no allocation per change.
+    /// </summary>
+    public void SetText(ReadOnlySpan<char> chars)
+    {
+        var current = pending ? pendingChars.AsSpan(0, pendingLength) : value.AsSpan();
+        if (chars.SequenceEqual(current)) return;
+        if (pendingChars is null || pendingChars.Length < chars.Length) pendingChars = new char[Math.Max(chars.Length, 32)];
+        chars.CopyTo(pendingChars);
+        pendingLength = chars.Length;
+        pending = true;
+        Changed();
     }
 
     /// <summary>Font the renderer draws with; null means the game's default font. Layout measures through <see cref="TextMeasurer.Current"/>.</summary>
@@ -79,11 +110,12 @@ public class Text : Graphic, ILayoutElement
         if (parsedVersion != version)
         {
             parsedVersion = version;
-            if (rich) RichTextParser.Parse(value, parsed);
+            var v = text;
+            if (rich) RichTextParser.Parse(v, parsed);
             else
             {
                 parsed.Clear();
-                if (value.Length > 0) parsed.Add(new TextRun(value));
+                if (v.Length > 0) parsed.Add(new TextRun(v));
             }
         }
         return parsed;

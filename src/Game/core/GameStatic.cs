@@ -266,6 +266,7 @@ public partial class GameStatic : Behaviour
         AlphaLoading.Instance.StartLoading(fade);
         bool chart = !song.hasSongData || hasSongData(song.id);
         bool audio = song.IsOnline || HasSongAudioFile(song);
+        Debug.Log("isSongDataReady :: " + (chart ? "True" : "False") + " -- isSongAudioReady :: " + (audio ? "True" : "False"));
         if (!audio)
         {
             // One frame, as the packaged-asset read completes on a later frame.
@@ -283,6 +284,7 @@ public partial class GameStatic : Behaviour
         }
         // The callback is not called; the line says why, so the screen can offer a retry.
         Debug.LogWarning("Song " + song.id + " cannot be prepared: " + (chart ? "" : "chart missing ") + (audio ? "" : "audio missing"));
+        GameToast.Show(SongStart.LoadFailToast);
     }
 
     public static void openStore() => Application.OpenURL(StaticGameConfig.storeLink);

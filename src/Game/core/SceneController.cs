@@ -37,7 +37,7 @@ public class SceneController : Behaviour
     [NotCopied] public SceneLoadOperation? sceneLoadOperation;
 
     /// <summary>Where songs outside the build get their pack; none means such songs cannot start.</summary>
-    public static ISongPackSource? packSource;
+    public static ISongPackSource? packSource = new AssetDeliveryPackSource();
 
     protected override void Awake()
     {

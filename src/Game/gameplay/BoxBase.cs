@@ -117,7 +117,11 @@ public class BoxBase : Behaviour
         transform.localPosition = localPosition;
         scoreText = null;
 
-        if (gameObject.activeInHierarchy) StartCoroutine(BoxStartRoutine());
+        if (gameObject.activeInHierarchy)
+        {
+            startUndoPending = true;
+            startUndoFixedTime = World.Current?.Time.fixedTime ?? 0f;
+        }
 
         bool opponentLook = isOpponent && (gameController == null || !gameController.IsOpNoteSameWithPlayer());
         var icons = opponentLook ? iconSpriteListOpponent : iconSpriteList;
@@ -145,15 +149,23 @@ public class BoxBase : Behaviour
 
     static bool InList(Sprite?[]? list, int i) => list is not null && i >= 0 && i < list.Length;
 
-    /// <summary>A touch that lands before the end of the next fixed step is undone: the note can be touched again.</summary>
-    IEnumerator BoxStartRoutine()
+    // A touch that lands before the next fixed step is undone: the note can be touched again. Kept as
+    // state rather than a routine so that a spawned box costs no allocation.
+    [NotCopied] bool startUndoPending;
+    [NotCopied] float startUndoFixedTime;
+
+    protected override void FixedUpdate()
     {
-        yield return new WaitForFixedUpdate();
+        if (!startUndoPending || Time.fixedTime == startUndoFixedTime) return;
+        startUndoPending = false;
         isTouched = false;
         isTouchEnded = false;
         canTouchLong = false;
         if (icon != null) icon.enabled = isShowNote;
     }
+
+    // Leaving play drops the pending undo, as the end of a routine would.
+    protected override void OnDisable() => startUndoPending = false;
 
     public void setScaleBox(float size, int num)
     {
@@ -407,7 +419,7 @@ public class BoxBase : Behaviour
         var gc = gameController;
         int b = gc != null ? gc.GetScoreTouchedBonus(hitRating) : 0;
         var lc = LevelController.ins;
-        int k = lc != null ? (int)lc.gameDifficultMode : 1;
+        int k = gc != null ? (int)gc.playDifficulty : lc != null ? (int)lc.gameDifficultMode : 1;
         if (IsLongNote()) return ScoreRules.LongNoteScore(holdLength, StaticGameConfig.defaultBoxSize, b, k);
         float boost = lc != null ? lc.GetBoostSpeedRate() : 1f;
         return ScoreRules.ShortNoteScore(b, k, boost);

@@ -136,8 +136,7 @@ public partial class GameController
         if (key == null) return;
         key.isLoop = false;
         key.Play();
-        var t = key.transform;
-        MoveKeyY(t, LaneKeyDipY).OnComplete(() => MoveKeyY(t, 0f));
+        KeyMoves(lane, key.transform).Move(LaneKeyDipY, thenBackUp: true);
     }
 
     /// <summary>A long note's first touch: the key loops and stays down while the note is held.</summary>
@@ -147,7 +146,7 @@ public partial class GameController
         if (key == null) return;
         key.isLoop = true;
         key.Play();
-        MoveKeyY(key.transform, LaneKeyDipY);
+        KeyMoves(lane, key.transform).Move(LaneKeyDipY, thenBackUp: false);
     }
 
     /// <summary>The end of a long note's touch: the key rests on its last frame and comes back up.</summary>
@@ -157,12 +156,19 @@ public partial class GameController
         if (key != null)
         {
             key.Stop();
-            MoveKeyY(key.transform, 0f);
+            KeyMoves(lane, key.transform).Move(0f, thenBackUp: false);
         }
         Haptics.Stop();
     }
 
-    static Tween MoveKeyY(Transform t, float y) =>
-        Tweens.To(() => t.localPosition.Y, v => { var p = t.localPosition; p.Y = v; t.localPosition = p; }, y, LaneKeyMoveSeconds)
-            .SetTarget(t);
+    [NotCopied] LaneKeyMoves?[] keyMoves = Array.Empty<LaneKeyMoves?>();
+
+    // The kept moves of a lane's key (made again if the lane got another key).
+    LaneKeyMoves KeyMoves(int lane, Transform key)
+    {
+        if (lane >= keyMoves.Length) Array.Resize(ref keyMoves, Math.Max(lane + 1, LaneCount));
+        var m = keyMoves[lane];
+        if (m == null || !ReferenceEquals(m.Key, key)) keyMoves[lane] = m = new LaneKeyMoves(key);
+        return m;
+    }
 }

@@ -46,9 +46,9 @@ public partial class GameController
         return SafeId.Check(v, key) ? v : "";
     }
 
-    static string DifficultySuffix()
+    string DifficultySuffix()
     {
-        var d = LevelController.ins != null ? LevelController.ins.gameDifficultMode : Difficulty.normal;
+        var d = playDifficulty;
         return d == Difficulty.normal ? "" : "-" + d;
     }
 
@@ -77,7 +77,7 @@ public partial class GameController
             GameObject? instance = null;
             if (mapChoice.Length > 0)
             {
-                var chosen = LoadTemplate(MapsFolder + mapChoice + suffix) ?? LoadTemplate(MapsFolder + mapChoice);
+                var chosen = LoadVariantTemplate(MapsFolder + mapChoice + suffix) ?? LoadTemplate(MapsFolder + mapChoice);
                 if (chosen != null)
                 {
                     instance = Instantiate(chosen);
@@ -284,7 +284,7 @@ public partial class GameController
             if (custom != null) healthBar = custom;
             else Debug.LogError("The stage's health bar has no HealthBar; the scene's bar is kept hidden");
             // The heads-up display shows the stage's bar in place of the scene's.
-            if (UI is GameOverlay overlay)
+            if (UI is GameUI overlay)
             {
                 int at = overlay.listStartGame.IndexOf(old);
                 if (at >= 0) overlay.listStartGame[at] = bar;
@@ -297,6 +297,11 @@ public partial class GameController
             healthBar.onDie += PreGameOver;
             healthBar.Reset(mapData);
         }
+
+        // 17. The stage's timed chart events bring their own reactions to the event bus.
+        var bus = EventHandler.ins;
+        var timed = DataEventHandler.ins;
+        if (bus != null && timed != null) bus.AppendNoteEventListener(timed.listNoteEvents);
 
         // 18. Camera.
         if (mainCamera != null)
@@ -324,6 +329,10 @@ public partial class GameController
 
     GameObject? LoadTemplate(string path) => Resources.Load<GameObject>(path);
 
+    // A stage's difficulty variant is optional: its absence is the usual case, not worth a warning.
+    GameObject? LoadVariantTemplate(string path) =>
+        World.Current is { } w && !w.Resources.Exists(path) ? null : LoadTemplate(path);
+
     /// <summary>The song's own stage template (preload, resources, or the loaded asset pack); null when it has none.</summary>
     GameObject? SongStageTemplate(Song song, string suffix)
     {
@@ -332,16 +341,16 @@ public partial class GameController
         {
             if (lc != null && lc.mapPreload != null && lc.mapPreloadId is { } pid && song.id is { } sid && pid.EndsWith(sid, StringComparison.Ordinal))
                 return lc.mapPreload;
-            return (suffix.Length > 0 ? LoadTemplate(MapsFolder + song.id + suffix) : null) ?? LoadTemplate(MapsFolder + song.id);
+            return (suffix.Length > 0 ? LoadVariantTemplate(MapsFolder + song.id + suffix) : null) ?? LoadTemplate(MapsFolder + song.id);
         }
-        // A song of an asset pack: only the loaded week's pack has it (the pack's folder is a resource root).
+        // A song of an asset pack: only the loaded week's pack has it.
         if (AssetDeliveryDownload.LoadedPackWeekId != song.weekId || string.IsNullOrEmpty(song.weekId))
         {
             Debug.LogError("Map is not found from downloaded asset " + song.weekId);
             OnSongLoadFailed("the song's asset pack is not loaded");
             return null;
         }
-        var t = (suffix.Length > 0 ? LoadTemplate(MapsFolder + song.id + suffix) : null) ?? LoadTemplate(MapsFolder + song.id);
+        var t = AssetDeliveryDownload.StageTemplateOf(song, suffix);
         if (t == null)
         {
             Debug.LogError("Map is not found from downloaded asset " + song.weekId);
@@ -457,6 +466,14 @@ public partial class GameController
             if (go != null) go.SetActive(false);
             yield break;
         }
+        var dialog = go.GetComponent<Dialog>();
+        if (dialog != null)
+        {
+            // The box hides itself when its dialogue ends, and also when it finds no text.
+            dialog.Load(StageDialoguePath(currentSong), null);
+            while (go != null && go.activeSelf) yield return null;
+            yield break;
+        }
         var video = go.GetComponent<FrameVideoPlayer>();
         if (video != null)
         {
@@ -472,6 +489,10 @@ public partial class GameController
         }
         Debug.LogError("Co animation null hoac khong hop le");
     }
+
+    /// <summary>The stage dialogue of a song: "maps/" + its id + "Dialogue".</summary>
+    static string StageDialoguePath(Song? song) =>
+        "maps/" + (song is not null && SafeId.IsValid(song.id) ? song.id : "") + "Dialogue";
 
     /// <summary>Runs the finish handler of the running stage animation sequence at once and stops the sequence.</summary>
     public void SkipAnimation()
@@ -550,7 +571,8 @@ public partial class GameController
     IEnumerator CountdownRoutine(float wait, bool resume)
     {
         yield return new WaitForSeconds(wait);
-        if (gameState == GameState.PAUSE) yield break;
+        // Only a count-down that is still waiting starts play (not after a pause, a loss or a move away).
+        if (gameState != GameState.PREPARING || leaving || isLevelChangeStarted) yield break;
         UI?.EndAnimation();
         gameState = GameState.PLAYING;
         if (!resume) currentTimeMusic = timeWaitBeforStart;

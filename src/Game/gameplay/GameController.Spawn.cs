@@ -1,3 +1,4 @@
+using System.Text.Json.Nodes;
 using System.Globalization;
 using System.Numerics;
 using BeatDuel.Engine;
@@ -77,6 +78,14 @@ public partial class GameController
                 Debug.LogWarning("Anim index error " + noteId.ToString(CultureInfo.InvariantCulture));
                 noteId = 0;
             }
+            var bus = EventHandler.ins;
+            if (bus != null && bus.HandleEvent(NoteEventType.GENERATE_NOTE, new JsonObject
+                {
+                    ["note_id"] = noteId,
+                    ["note_tag"] = tag,
+                    ["playerSection"] = playerSection,
+                }))
+                continue;
             float start = g.startTime;
             if (g.notes.Count > 0) g.notes[0].startTime = start;
             var lc = LevelController.ins;
@@ -89,7 +98,7 @@ public partial class GameController
     }
 
     static bool IsUsable(NoteGroup g, float length) =>
-        float.IsFinite(g.startTime) && g.startTime >= 0f && float.IsFinite(length) && length >= 0f && float.IsFinite(g.speed);
+        !g.hasBadNumber && float.IsFinite(g.startTime) && g.startTime >= 0f && float.IsFinite(length) && length >= 0f && float.IsFinite(g.speed);
 
     /// <summary>Whether a note is drawn: every player note; an opponent note only well after the latest player note ends.</summary>
     bool IsNoteShown(bool isPlayer, float start, float playerNoteLength)
@@ -268,8 +277,7 @@ public partial class GameController
     public void resetSpeed()
     {
         var lc = LevelController.ins;
-        var difficulty = lc != null ? lc.gameDifficultMode : Difficulty.normal;
-        float multiple = currentSong?.GetSpeedMultiple(difficulty) ?? 1f;
+        float multiple = currentSong?.GetSpeedMultiple(playDifficulty) ?? 1f;
         float boost = lc != null ? lc.GetBoostSpeedRate() : 1f;
         ChangeSpeed(GetTrueSpeed() * multiple * boost);
     }
@@ -284,8 +292,7 @@ public partial class GameController
         }
         boxSpeed = speed;
         timeMoving = distanceMoving / speed;
-        var difficulty = LevelController.ins != null ? LevelController.ins.gameDifficultMode : Difficulty.normal;
-        float multiple = currentSong?.GetSpeedMultiple(difficulty) ?? 1f;
+        float multiple = currentSong?.GetSpeedMultiple(playDifficulty) ?? 1f;
         Debug.Log("speed change :: " + speed.ToString(CultureInfo.InvariantCulture) + " - timeMoving :: " + timeMoving.ToString(CultureInfo.InvariantCulture) +
                   " - distanceMoving :: " + distanceMoving.ToString(CultureInfo.InvariantCulture) + "--- speed multiple : " +
                   multiple.ToString(CultureInfo.InvariantCulture));

@@ -9,7 +9,8 @@ namespace BeatDuel.Game;
 /// the stage so the camera frames the singer whose turn it is, and routes touches to the judgement
 /// while play is possible. Every new song, replay or level change loads the scene again, so a
 /// controller lives for one play. The set-up is in GameController.Setup.cs, note spawning and speed in
-/// GameController.Spawn.cs; touches and scoring extend the same class elsewhere.
+/// GameController.Spawn.cs, the end of the play and the moves to other songs in
+/// GameController.End.cs; touches and scoring extend the same class elsewhere.
 /// </summary>
 public partial class GameController : Behaviour, IStageHost
 {
@@ -95,10 +96,16 @@ public partial class GameController : Behaviour, IStageHost
     bool focusMoving;
     Vector3 focusFrom, focusTo;
     float focusElapsed;
-    bool leaving;
 
     /// <summary>The song being played (set by <see cref="initGame"/>).</summary>
     public Song? currentSong { get; internal set; }
+
+    // The difficulty of this play, fixed by initGame: a default that arrives mid-song changes nothing here.
+    Difficulty? fixedDifficulty;
+
+    /// <summary>The difficulty of this play: fixed when the song starts; before that the play state's.</summary>
+    public Difficulty playDifficulty =>
+        fixedDifficulty ?? (LevelController.ins != null ? LevelController.ins.gameDifficultMode : Difficulty.normal);
 
     // ---- lifecycle -------------------------------------------------------------------------
 
@@ -133,6 +140,7 @@ public partial class GameController : Behaviour, IStageHost
     public void initGame(Song song, string? unused1, bool unused2)
     {
         currentSong = song;
+        fixedDifficulty = LevelController.ins != null ? LevelController.ins.gameDifficultMode : Difficulty.normal;
         songID = song.id ?? "";
         isDataSwap = song.isDataSwap;
         StartCoroutine(LoadMapData(song));
@@ -140,8 +148,11 @@ public partial class GameController : Behaviour, IStageHost
             AddTutorial();
     }
 
-    /// <summary>Where the tutorial guide joins a tutorial song in story mode; the guide has not been made yet.</summary>
-    void AddTutorial() => Debug.Log("Tutorial song in story mode: no tutorial guide is available, the song plays as it is");
+    /// <summary>The tutorial song in story mode teaches as it plays.</summary>
+    void AddTutorial()
+    {
+        if (GetComponent<TutorialController>() == null) gameObject.AddComponent<TutorialController>();
+    }
 
     protected override void OnDestroy()
     {
@@ -397,106 +408,5 @@ public partial class GameController : Behaviour, IStageHost
         fittedWidth = w;
         fittedHeight = h;
         mainCamera.orthographicSize = CameraSizeFor(w, h);
-    }
-
-    // ---- the end of a play -----------------------------------------------------------------
-
-    /// <summary>The music has ended: the stage's end animations, then the result.</summary>
-    public void EndSong()
-    {
-        if (gameState == GameState.PRE_GAME_OVER) return;
-        Debug.Log("Song end. Start bonus time");
-        gameState = GameState.PRE_GAME_OVER;
-        StopCountdown();
-        if (musicController != null) musicController.PauseMusic();
-        if (mapData == null || mapData.listEndAnimation.Count == 0)
-        {
-            ShowResult();
-            return;
-        }
-        isAnimationDone = false;
-        animationRoutine = StartCoroutine(EndSongAnimationRoutine());
-    }
-
-    System.Collections.IEnumerator EndSongAnimationRoutine()
-    {
-        ShowBanner();
-        UI?.StartAnimation();
-        onSkipAnimation = ShowResult;
-        FocusCharacter(null);
-        if (mapData != null && mapData.backgroundMusicEnd != null) AudioManager2.Instance.PlayBGMusic(mapData.backgroundMusicEnd, true);
-        yield return new WaitForSeconds(1f);
-        if (mapData != null)
-            foreach (var go in mapData.listEndAnimation.ToArray())
-                yield return RunAnimation(go);
-        ShowResult();
-    }
-
-    /// <summary>The result step: for now the result is logged and the player leaves the song.</summary>
-    void ShowResult()
-    {
-        onSkipAnimation = null;
-        if (AudioManager2.Instance != null) AudioManager2.Instance.StopBGM();
-        isAnimationDone = true;
-        UI?.ShowResultScreen();
-        if (LevelController.ins != null) LevelController.ins.ResetBoostEffect();
-        ShowBanner();
-        SongRunner.ReportResult(this);
-        LeaveSong(failed: false);
-    }
-
-    static void ShowBanner()
-    {
-        var ads = AdsManager.ins;
-        if (ads != null) ads.showBannerView();
-    }
-
-    /// <summary>The health bar is empty: the play is lost (not in the tutorial, and only once).</summary>
-    public void PreGameOver()
-    {
-        if (IsTutorial(currentSong) || gameState == GameState.GAME_OVER) return;
-        Debug.Log("PreGameOver");
-        gameState = GameState.GAME_OVER;
-        StopCountdown();
-        if (musicController != null) musicController.PauseMusic();
-        Haptics.Failure();
-        Debug.Log("GameOver");
-        if (LevelController.ins != null)
-        {
-            LevelController.ins.ResetBoostEffect();
-            LevelController.ins.ResetCustomSong();
-        }
-        SongRunner.ReportResult(this);
-        LeaveSong(failed: false);
-    }
-
-    /// <summary>
-    /// The song's stage, chart or audio cannot be used: the player is told and taken back (a run started
-    /// from the command line without a window ends with exit code 1). Reported once.
-    /// </summary>
-    public void OnSongLoadFailed(string reason)
-    {
-        if (leaving) return;
-        Debug.LogError("Game: the song cannot be played (" + reason + ")");
-        GameToast.Show(LoadFailToast);
-        gameState = GameState.PRE_GAME_OVER;
-        StopCountdown();
-        if (musicController != null) musicController.PauseMusic();
-        LeaveSong(failed: true);
-    }
-
-    /// <summary>Leaves for the start screen (or ends a command-line run); only the first call acts.</summary>
-    void LeaveSong(bool failed)
-    {
-        if (leaving) return;
-        leaving = true;
-        SongRunner.Leave(failed);
-    }
-
-    /// <summary>Stops the background music and loads the Game scene again (it starts with the level controller's current song).</summary>
-    public void ReloadScene()
-    {
-        if (AudioManager2.Instance != null) AudioManager2.Instance.StopBGM();
-        SceneManager.LoadScene(GameSceneName);
     }
 }

@@ -3,8 +3,8 @@ using BeatDuel.Engine;
 namespace BeatDuel.Game;
 
 /// <summary>
-/// The short messages the gameplay shows the player. The toast widget is not part of the game yet,
-/// so a message is written to the log (as a warning, so it stands out) and kept for tests.
+/// The short messages the gameplay shows the player: a toast on the screen when the scene has a
+/// toast holder, and always a line in the log (as a warning, so it stands out); kept for tests.
 /// </summary>
 public static class GameToast
 {
@@ -15,5 +15,6 @@ public static class GameToast
     {
         lastMessage = message;
         Debug.LogWarning("Toast: " + message);
+        if (ToastHolder.Instance != null) ToastManager.Instance?.showToast(message);
     }
 }

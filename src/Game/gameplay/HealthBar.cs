@@ -27,6 +27,11 @@ public class HealthBar : Behaviour
     // Tween ids, so a new change replaces the running moves (the newer one wins each frame anyway).
     [NotCopied] readonly object fillTweenId = new();
     [NotCopied] readonly object sliderTweenId = new();
+    // The two moves are kept and restarted towards each new value, so a hit makes no tween.
+    [NotCopied] Tweener<float>? fillTween;
+    [NotCopied] Image? fillTweenImage;
+    [NotCopied] Tweener<float>? sliderTween;
+    [NotCopied] Slider? sliderTweenSlider;
 
     /// <summary>Maximum from the stage (or the configured one) times the health boost; half of it as health.</summary>
     public void Reset(MapData? stage)
@@ -77,18 +82,35 @@ public class HealthBar : Behaviour
         if (fillImage != null)
         {
             var img = fillImage;
-            Tweens.Kill(fillTweenId);
-            Tweens.To(() => img.fillAmount, v => img.fillAmount = v, f, TweenSeconds).SetTarget(img).SetId(fillTweenId);
+            // The running move is replaced: restarted from where it is (it alone carries this id).
+            if (fillTween != null && fillTween.IsActive() && ReferenceEquals(fillTweenImage, img)) fillTween.ChangeEndValue(f).Restart();
+            else
+            {
+                Tweens.Kill(fillTweenId);
+                fillTween = FillMove(img, f);
+                fillTween.SetTarget(img).SetId(fillTweenId).SetAutoKill(false);
+                fillTweenImage = img;
+            }
         }
         if (iconSlider != null)
         {
             var s = iconSlider;
-            Tweens.Kill(sliderTweenId);
-            Tweens.To(() => s.value, v => s.value = v, 1f - f, TweenSeconds).SetTarget(s).SetId(sliderTweenId);
+            if (sliderTween != null && sliderTween.IsActive() && ReferenceEquals(sliderTweenSlider, s)) sliderTween.ChangeEndValue(1f - f).Restart();
+            else
+            {
+                Tweens.Kill(sliderTweenId);
+                sliderTween = SliderMove(s, 1f - f);
+                sliderTween.SetTarget(s).SetId(sliderTweenId).SetAutoKill(false);
+                sliderTweenSlider = s;
+            }
         }
         UpdateFaces();
         if (txtHealth != null) txtHealth.text = NumberText.Of(health);
     }
+
+    // Made apart from UpdateBar, so the captures cost nothing on the calls that restart a kept move.
+    static Tweener<float> FillMove(Image img, float end) => Tweens.To(() => img.fillAmount, v => img.fillAmount = v, end, TweenSeconds);
+    static Tweener<float> SliderMove(Slider s, float end) => Tweens.To(() => s.value, v => s.value = v, end, TweenSeconds);
 
     void UpdateFaces()
     {

@@ -1,8 +1,11 @@
+using BeatDuel.Engine;
+
 namespace BeatDuel.Game;
 
 /// <summary>
 /// What the game controller asks of the in-game overlays (count-down, heads-up display, score line,
-/// result and game-over screens). The Game scene provides one; the controller calls it only while it exists.
+/// revival offer, result and game-over screens). The Game scene provides one; the controller calls it
+/// only while it exists.
 /// </summary>
 public interface IGameUI
 {
@@ -18,4 +21,8 @@ public interface IGameUI
     void UpdateScoreInfo();
     /// <summary>The song has ended: shows the result.</summary>
     void ShowResultScreen();
+    /// <summary>The song is lost and a revival is still allowed: shows the revival offer.</summary>
+    void ShowReplayScreen();
+    /// <summary>The song is lost for good: shows the game-over screen (with the stage's own animation when it has one).</summary>
+    void ShowGameOverScreen(Animator? customAnimator);
 }

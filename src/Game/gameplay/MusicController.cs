@@ -89,9 +89,9 @@ public class MusicController : BPMTick
     /// <summary>Loads the chart named by the song's file id and the difficulty ("-easy", "-hard"; nothing for normal).</summary>
     protected virtual void LoadChart(Song song)
     {
-        var difficulty = LevelController.ins?.gameDifficultMode ?? Difficulty.normal;
+        var difficulty = gameController != null ? gameController.playDifficulty : LevelController.ins?.gameDifficultMode ?? Difficulty.normal;
         string chartName = song.GetFileId() + (difficulty == Difficulty.normal ? "" : "-" + difficulty);
-        UseChart(new SongChartData(song.id, chartName, gameController?.mapData?.noteDatas));
+        UseChart(new SongChartData(song.id, chartName, gameController?.mapData?.noteDatas, difficulty));
     }
 
     /// <summary>Makes <paramref name="chart"/> the song's chart, walked from its first row.</summary>
@@ -101,6 +101,7 @@ public class MusicController : BPMTick
         cursor = new ChartRowCursor(chart);
         testCursor = new ChartRowCursor(chart, testWalk: true);
         maxNoteBonus = chart.numNote * GameController.NUMBER_NOTE_BONUS / GameController.TOTAL_NOTE_ABS_PER_SONG;
+        NumberText.PrepareStreaks(chart.numNote);
     }
 
     /// <summary>Starts loading the song's audio; the result comes through the player's events.</summary>

@@ -10,7 +10,9 @@ public static class NumberText
 {
     public const int CacheSize = 1000;
     static readonly string?[] plain = new string?[CacheSize];
-    static readonly string?[] streak = new string?[CacheSize];
+    /// <summary>The most streak texts made ahead for one chart.</summary>
+    public const int MaxPreparedStreak = 20_000;
+    static string?[] streak = new string?[CacheSize];
 
     /// <summary>The value in decimal (invariant culture).</summary>
     public static string Of(int value)
@@ -24,8 +26,22 @@ public static class NumberText
     public static string StreakSuffix(int perfectStreak)
     {
         if (perfectStreak < 2) return "";
-        if (perfectStreak < CacheSize)
-            return streak[perfectStreak] ??= " x" + perfectStreak.ToString(CultureInfo.InvariantCulture);
+        var cache = streak;
+        if (perfectStreak < cache.Length)
+            return cache[perfectStreak] ??= " x" + perfectStreak.ToString(CultureInfo.InvariantCulture);
         return " x" + perfectStreak.ToString(CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>Makes the streak texts up to <paramref name="longestStreak"/> now (a chart's note count), so none is built during play.</summary>
+    public static void PrepareStreaks(int longestStreak)
+    {
+        int n = Math.Min(longestStreak, MaxPreparedStreak) + 1;
+        if (n > streak.Length)
+        {
+            var grown = new string?[n];
+            Array.Copy(streak, grown, streak.Length);
+            streak = grown;
+        }
+        for (int i = 2; i < n; i++) streak[i] ??= " x" + i.ToString(CultureInfo.InvariantCulture);
     }
 }

@@ -4,9 +4,11 @@ using BeatDuel.Engine;
 namespace BeatDuel.Game;
 
 /// <summary>
-/// A song started from the command line (--song ID --difficulty D --autoplay) and the way every play
-/// ends for now: one result line in the log, then back to the start scene, or, for a command-line
-/// song without a window, the end of the process (exit code 0, or 1 when the song could not be played).
+/// A song started from the command line (--song ID --difficulty D --autoplay) and the way a play leaves
+/// the Game scene: one result line in the log when the play ends, then the player's choice on the result
+/// or game-over screen, or, for a command-line song without a window, the end of the process once the
+/// result is written (exit code 0, or 1 when the song could not be played). The menus do not exist yet,
+/// so a move home returns to the start scene.
 /// </summary>
 public static class SongRunner
 {
@@ -14,11 +16,17 @@ public static class SongRunner
     public static string StartScene
     {
         // Until the command line is applied, the start scene is simply the first scene.
-        get => startScene ?? GameBootstrap.FirstScene;
-        private set => startScene = value;
+        // A value set in an earlier world (an earlier run or test) does not carry over.
+        get => startScene is not null && ReferenceEquals(startSceneWorld, World.Current) ? startScene : GameBootstrap.FirstScene;
+        private set
+        {
+            startScene = value;
+            startSceneWorld = World.Current;
+        }
     }
 
     static string? startScene;
+    static World? startSceneWorld;
 
     /// <summary>Forgets the start scene of an earlier run (a new world in tests), so the first scene counts again.</summary>
     internal static void ResetStartScene() => startScene = null;
@@ -33,19 +41,46 @@ public static class SongRunner
     /// </summary>
     public static void Apply()
     {
-        StartScene = GameBootstrap.FirstScene;
+        commandLineDifficulty = null;
+        // A play ends where the loading scene would have gone, not in the loading scene again.
+        var world = World.Current;
+        StartScene = GameBootstrap.FirstScene == LoadingScene.Name && world is not null
+            ? LoadingScene.NextScene(world)
+            : GameBootstrap.FirstScene;
         if (LaunchArgs.Autoplay) StaticGameConfig.isTestMode = true;
         string? id = LaunchArgs.Song;
         if (id is null) return;
         var lc = LevelController.EnsureExists();
-        if (TryParseDifficulty(LaunchArgs.Difficulty, out var difficulty)) lc.gameDifficultMode = difficulty;
+        if (TryParseDifficulty(LaunchArgs.Difficulty, out var difficulty))
+        {
+            lc.gameDifficultMode = difficulty;
+            // The play state may wake after this, or hear from the remote configuration later, and set its
+            // default difficulty: the command line's stays in force for the run.
+            commandLineDifficulty = difficulty;
+        }
         if (!SafeId.Check(id, "--song") || !lc.StartGame(GameMode.FreePlay, id, false))
         {
             Debug.LogError("--song " + id + ": there is no such song in the song list; stopping");
             Application.Quit(1);
             return;
         }
-        GameBootstrap.FirstScene = GameController.GameSceneName;
+        // A packaged stage needs nothing the loading scene loads, so the song opens at once; a
+        // stage of an asset pack goes through the loading scene, which fetches the pack first.
+        var song = lc.GetCurrentSong();
+        if (song is not null && !song.isIncludeInBuild && world is not null && world.Scenes.IsRegistered(LoadingScene.Name))
+        {
+            LoadingScene.NextSceneOverride = GameController.GameSceneName;
+            GameBootstrap.FirstScene = LoadingScene.Name;
+        }
+        else GameBootstrap.FirstScene = GameController.GameSceneName;
+    }
+
+    static Difficulty? commandLineDifficulty;
+
+    /// <summary>Puts the command line's --difficulty back in force after the play state set its default one.</summary>
+    public static void ApplyCommandLineDifficulty(LevelController lc)
+    {
+        if (LaunchedFromCommandLine && commandLineDifficulty is { } d) lc.gameDifficultMode = d;
     }
 
     public static bool TryParseDifficulty(string? text, out Difficulty difficulty)
@@ -62,8 +97,7 @@ public static class SongRunner
     /// <summary>The result line of a play: "result: song=ID difficulty=D score=N accuracy=A perfect=P good=G cool=C bad=B miss=M".</summary>
     public static string ResultLine(GameController gc)
     {
-        var lc = LevelController.ins;
-        var difficulty = lc != null ? lc.gameDifficultMode : Difficulty.normal;
+        var difficulty = gc.playDifficulty;
         var inv = CultureInfo.InvariantCulture;
         return "result: song=" + gc.songID +
                " difficulty=" + difficulty +
@@ -79,12 +113,47 @@ public static class SongRunner
     /// <summary>Writes the play's result line to the log.</summary>
     public static void ReportResult(GameController gc) => Debug.Log(ResultLine(gc));
 
+    /// <summary>A command-line song in a run without a window: nobody is there to choose what comes next.</summary>
+    static bool HeadlessCommandLine => LaunchedFromCommandLine && World.Current is { Options.Headless: true };
+
+    /// <summary>
+    /// The play has nothing more to show (the result report is complete, or the game-over screen is up):
+    /// a command-line run without a window ends here with exit code 0; otherwise the player chooses.
+    /// </summary>
+    public static void PlayOver(bool lost = false)
+    {
+        // A lost song is not a played one: a command-line run says so by its exit code too.
+        if (HeadlessCommandLine) Application.Quit(lost ? 1 : 0);
+    }
+
+    /// <summary>
+    /// Leaves the song for <paramref name="scene"/> (home, song list or a live event's scene); while that
+    /// scene does not exist yet, for the start scene. A command-line run without a window ends instead.
+    /// </summary>
+    public static void GoHome(string scene)
+    {
+        var w = World.Current;
+        if (w is null) return;
+        if (HeadlessCommandLine)
+        {
+            Application.Quit(0);
+            return;
+        }
+        if (scene.Length > 0 && scene != GameController.GameSceneName && w.Scenes.IsRegistered(scene))
+        {
+            w.Scenes.LoadScene(scene);
+            return;
+        }
+        Debug.Log("Scene '" + scene + "' is not available; returning to the start scene");
+        Leave(false);
+    }
+
     /// <summary>Ends a command-line run without a window, or returns to the start scene.</summary>
     public static void Leave(bool failed)
     {
         var w = World.Current;
         if (w is null) return;
-        if (LaunchedFromCommandLine && w.Options.Headless)
+        if (HeadlessCommandLine)
         {
             Application.Quit(failed ? 1 : 0);
             return;

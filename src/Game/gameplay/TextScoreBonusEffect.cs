@@ -36,9 +36,14 @@ public class TextScoreBonusEffect : Behaviour
         }
     }
 
+    // One popup's grow, hold and fade, kept and restarted for the next judgement; its end hides the word shown last.
+    [NotCopied] Sequence? popup;
+    [NotCopied] Text? popupLabel;
+    [NotCopied] GameObject? popupWord;
+    [NotCopied] Action? hidePopupWord;
+
     public void PlayTextEffect(GameObject? word, string text, Color color)
     {
-        var closure = new TextEffectClosure(word);
         Hide(gTextBad);
         Hide(gTextCool);
         Hide(gTextGood);
@@ -49,17 +54,29 @@ public class TextScoreBonusEffect : Behaviour
         if (label == null) return;
         label.text = text ?? "";
         label.color = color;
+        bool reuse = popup != null && popup.IsActive() && ReferenceEquals(popupLabel, label);
         // The earlier popup stops where it is; its completion (hiding its word) must not run.
         Tweens.Kill(label);
         label.transform.localScale = new Vector3(0.5f, 0.5f, 0f);
+        popupWord = word;
+        if (reuse)
+        {
+            popup!.Restart();
+            return;
+        }
 
         var seq = Tweens.Sequence();
         seq.Append(label.transform.TweenScale(Vector3.One, GrowSeconds));
         seq.AppendInterval(HoldSeconds);
         seq.Append(label.TweenFade(0f, FadeSeconds));
         seq.SetId(label);
-        seq.OnComplete(closure.Hide);
+        seq.SetAutoKill(false);
+        seq.OnComplete(hidePopupWord ??= HidePopupWord);
+        popup = seq;
+        popupLabel = label;
     }
+
+    void HidePopupWord() => Hide(popupWord);
 
     static void Hide(GameObject? go)
     {

@@ -34,7 +34,7 @@ public class HomeController : SceneController
         if (settingsPanel != null) settingsPanel.SetActive(false);
     }
 
-    /// <summary>The back key: closes the settings panel when open; otherwise the exit prompt belongs here once the game has one.</summary>
+    /// <summary>The back key: closes the settings panel when open; otherwise opens the exit prompt.</summary>
     public void OnBack()
     {
         if (settingsPanel != null && settingsPanel.activeSelf)
@@ -42,6 +42,14 @@ public class HomeController : SceneController
             OnCloseSettings();
             return;
         }
-        Debug.Log("Home: back pressed; there is no exit prompt yet, staying on the home screen");
+        var prompt = FindObjectOfType<ExitGamePopup>(true);
+        if (prompt == null)
+        {
+            Debug.LogWarning("Home: back pressed but the scene has no exit prompt");
+            return;
+        }
+        // The home screen decides when the prompt opens, so one key press never does two things.
+        prompt.watchBackKey = false;
+        prompt.Show();
     }
 }

@@ -121,9 +121,15 @@ static class ChartReader
                 case ChartKey.NoteId: group.noteId = ChartValues.Int(p.Value); break;
                 case ChartKey.PlayerSection: group.playerSection = ChartValues.Bool(p.Value); break;
                 case ChartKey.NoteTag: group.noteTag = ChartValues.Tag(p.Value); break;
-                case ChartKey.Length: group.length = ChartValues.Float(p.Value); break;
+                case ChartKey.Length:
+                    group.length = ChartValues.Float(p.Value);
+                    if (!ChartValues.IsNumberOrEmpty(p.Value)) group.hasBadNumber = true;
+                    break;
                 case ChartKey.SizeY: group.sizeY = ChartValues.Float(p.Value); break;
-                case ChartKey.StartTime: group.startTime = ChartValues.Float(p.Value); break;
+                case ChartKey.StartTime:
+                    group.startTime = ChartValues.Float(p.Value);
+                    if (!ChartValues.IsNumberOrEmpty(p.Value)) group.hasBadNumber = true;
+                    break;
                 case ChartKey.Notes: notes = p.Value; break;
                 case ChartKey.ExtraNotes: extra = p.Value; break;
                 // A "speed" of the group itself is not read: the segment's holds.

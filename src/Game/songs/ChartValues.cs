@@ -75,6 +75,10 @@ public static class ChartValues
         _ => v.GetRawText(),
     };
 
+    /// <summary>Whether the value is a finite number (or a text of one), or absent or JSON null.</summary>
+    public static bool IsNumberOrEmpty(JsonElement v) =>
+        v.ValueKind is JsonValueKind.Null or JsonValueKind.Undefined || TryNumber(v, out _);
+
     static bool TryNumber(JsonElement v, out double d)
     {
         d = 0;

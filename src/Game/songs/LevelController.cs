@@ -36,7 +36,22 @@ public class LevelController : Behaviour
     public List<Song> listSong = new();
     public int currentSongId;
     public GameMode gameMode = GameMode.StoryMode;
-    public Difficulty gameDifficultMode = Difficulty.normal;
+    /// <summary>
+    /// Difficulty of the next and current song. Writing it is the player's (or the command line's)
+    /// choice, which the configured default never overrides afterwards.
+    /// </summary>
+    public Difficulty gameDifficultMode
+    {
+        get => difficulty;
+        set
+        {
+            difficulty = value;
+            isDifficultyChosen = true;
+        }
+    }
+    Difficulty difficulty = Difficulty.normal;
+    /// <summary>Set once a difficulty was chosen; from then on <see cref="ApplyDefaultDifficulty"/> leaves it alone.</summary>
+    public bool isDifficultyChosen;
     public int currentScore;
     public int currentWeek;
     public bool isSwapCharacter;
@@ -101,6 +116,7 @@ public class LevelController : Behaviour
     {
         UpdateListSong();
         ApplyDefaultDifficulty();
+        SongRunner.ApplyCommandLineDifficulty(this);
     }
 
     /// <summary>The play state, created on a persistent object with the built-in catalogue when there is none yet.</summary>
@@ -117,7 +133,17 @@ public class LevelController : Behaviour
         return lc;
     }
 
-    public void ApplyDefaultDifficulty() => gameDifficultMode = (Difficulty)StaticGameConfig.defaultDifficulty;
+    /// <summary>
+    /// The configured default difficulty, for a player who has not chosen one. A remote value that
+    /// arrives later (even mid-song) must not replace a difficulty the player picked; a song already
+    /// playing keeps the difficulty it started with either way (the Game scene fixes it at its start).
+    /// </summary>
+    public void ApplyDefaultDifficulty()
+    {
+        if (isDifficultyChosen) return;
+        int d = StaticGameConfig.defaultDifficulty;
+        difficulty = d >= (int)Difficulty.easy && d <= (int)Difficulty.hard ? (Difficulty)d : Difficulty.normal;
+    }
 
     // ---- the song list ---------------------------------------------------------------------
 

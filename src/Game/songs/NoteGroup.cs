@@ -21,6 +21,8 @@ public sealed class NoteGroup
     public float startTime;
     /// <summary>"speed": the segment's speed (a "speed" key inside the group is not read).</summary>
     public float speed;
+    /// <summary>Its "start_time" or "length" was written but is not a number: the group reads as 0 there and is not spawned.</summary>
+    public bool hasBadNumber;
     /// <summary>"notes": the first note of a row's first group is the row's fetch marker.</summary>
     public List<ChartNote> notes = new();
     /// <summary>"extra_notes": only the flag reset touches them.</summary>

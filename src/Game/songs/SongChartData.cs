@@ -68,6 +68,17 @@ public sealed class SongChartData
         Load(chartName, stageCharts);
     }
 
+    /// <summary>The same for a play whose difficulty is fixed already (it picks the stage list's entry).</summary>
+    public SongChartData(string? songId, string? chartName, IReadOnlyList<TextAsset?>? stageCharts, Difficulty difficulty)
+    {
+        this.songId = songId;
+        stageDifficulty = difficulty;
+        Load(chartName, stageCharts);
+    }
+
+    // The difficulty that picks the stage list's entry; none: the play state's.
+    readonly Difficulty? stageDifficulty;
+
     /// <summary>The same without a stage (the song list reads names this way): the data folder, then the package.</summary>
     public SongChartData(string? songId, string? chartName)
     {
@@ -169,7 +180,7 @@ public sealed class SongChartData
         if (stageCharts is { Count: > 0 })
         {
             // The stage's list decides alone: a missing entry is a failure, not a reason to look elsewhere.
-            int d = (int)(LevelController.ins?.gameDifficultMode ?? Difficulty.normal);
+            int d = (int)(stageDifficulty ?? LevelController.ins?.gameDifficultMode ?? Difficulty.normal);
             var asset = d >= 0 && d < stageCharts.Count ? stageCharts[d] : null;
             if (asset is null)
             {

@@ -239,6 +239,26 @@ public class RemoteConfigTests : IDisposable
         Assert.Equal(Difficulty.hard, lc.gameDifficultMode);
     }
 
+    [Theory]
+    [InlineData(Difficulty.easy, "2")]
+    [InlineData(Difficulty.normal, "0")]
+    [InlineData(Difficulty.hard, "0")]
+    public void A_difficulty_the_player_chose_is_kept_when_the_remote_default_arrives(Difficulty chosen, string remoteDefault)
+    {
+        using var w = new AdsWorld();
+        RemoteConfigService.Use(Service(2, ("DGDMODE", remoteDefault)));
+        MakeConfig();
+        var go = new GameObject("LevelController");
+        go.SetActive(false);
+        var lc = go.AddComponent<LevelController>();
+        lc.songData = PlayStateWorld.Catalogue(("a", 0));
+        go.SetActive(true);
+        lc.gameDifficultMode = chosen;
+        w.Step(3);
+        Assert.Equal(int.Parse(remoteDefault, System.Globalization.CultureInfo.InvariantCulture), StaticGameConfig.defaultDifficulty);
+        Assert.Equal(chosen, lc.gameDifficultMode);
+    }
+
     // ---- with the stand-in's files ---------------------------------------------------------------
 
     [Fact]

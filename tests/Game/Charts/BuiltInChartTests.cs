@@ -112,7 +112,7 @@ public class BuiltInChartTests : IDisposable
     public void Every_built_in_song_has_its_stage_and_audio(string id)
     {
         var song = SongOf(id);
-        Assert.NotNull(w.T.World.Resources.Load<GameObject>("maps/" + id)?.GetComponent<MapData>());
+        Assert.NotNull(BeatDuel.Tests.Game.Content.PackStageFixture.StageOf(id)?.GetComponent<MapData>());
         string music = Path.Combine(AppContext.BaseDirectory, "content", "MusicData");
         Assert.True(File.Exists(Path.Combine(music, song.GetInstFileName() + ".mp3")), song.GetInstFileName() + ".mp3");
         Assert.True(File.Exists(Path.Combine(music, song.GetVoicesFileName() + ".mp3")), song.GetVoicesFileName() + ".mp3");

@@ -123,6 +123,14 @@ public class ChartSourceTests : IDisposable
     }
 
     [Fact]
+    public void A_play_s_own_difficulty_picks_the_stage_chart_whatever_the_play_state_says_now()
+    {
+        PlayAt(Difficulty.hard);
+        var c = new SongChartData("x", "x-easy", Stage(Named("easy"), Named("normal"), Named("hard")).noteDatas, Difficulty.easy);
+        Assert.Equal("easy", c.songName);
+    }
+
+    [Fact]
     public void Without_a_play_state_the_stage_chart_is_the_normal_one()
     {
         var c = new SongChartData("x", "x", Stage(Named("easy"), Named("normal"), Named("hard")));

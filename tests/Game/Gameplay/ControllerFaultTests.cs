@@ -99,6 +99,22 @@ public class ControllerFaultTests : IDisposable
         Assert.Equal(isTutorial, GameController.IsTutorial(new Song { id = id, songName = name }));
 
     [Fact]
+    public void A_command_line_song_that_is_lost_prints_its_result_and_ends_the_run_with_code_1()
+    {
+        // Nobody plays: the misses empty the bar long before the end.
+        w.AddSong("lost", Of(120, Enumerable.Range(0, 40).Select(i => new Note(1f + 0.25f * i, i % 4, true))), length: 20f);
+        w.Level();
+        LaunchArgs.Song = "lost";
+        SongRunner.Apply();
+        w.World.Scenes.LoadScene(GameBootstrap.FirstScene);
+        w.StepUntil(() => w.World.QuitRequested, 900);
+        Assert.Equal(1, w.World.ExitCode);
+        Assert.Equal(GameState.GAME_OVER, GameController.THIS!.gameState);
+        Assert.Equal(1, ControllerWorld.Lines("result: song=lost difficulty=normal score=0 accuracy=0.00 perfect=0"));
+        Assert.Equal(1, ControllerWorld.Lines("The song was lost"));
+    }
+
+    [Fact]
     public void The_tutorial_song_is_never_lost()
     {
         w.AddSong("lesson", Alternating(4, first: 6f), length: 20f, songName: "tutorial");

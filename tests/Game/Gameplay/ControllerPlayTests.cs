@@ -151,7 +151,7 @@ public class ControllerPlayTests : IDisposable
         w.AddSong("empty-stage", Alternating(6), length: 6f);
         var gc = w.Play("empty-stage");
         Assert.Null(gc.mapData!.myPlayer);
-        w.StepUntil(() => w.ActiveScene == ControllerWorld.StartSceneName, 900);
+        w.StepUntil(() => gc.isResultShown, 900);
         Assert.Equal(1, ControllerWorld.Lines("accuracy=100.00"));
         Assert.DoesNotContain(Debug.History, e => e.Level == LogLevel.Error);
     }
@@ -222,6 +222,56 @@ public class ControllerPlayTests : IDisposable
     }
 
     [Fact]
+    public void A_remote_default_difficulty_that_arrives_mid_song_leaves_the_play_at_the_difficulty_it_started_with()
+    {
+        StaticGameConfig.isTestMode = true;
+        StaticGameConfig.defaultDifficulty = (int)Difficulty.hard;
+        RemoteConfigService.Use(new RemoteConfigService(new Dictionary<string, string> { ["DGDMODE"] = "0" }, 330));
+        var rc = RemoteConfig.EnsureExists();
+        var song = w.AddSong("fixed", Alternating(8, first: 1f), length: 6f);
+        song.speedMultipleHard = 1.25f;
+        var lc = w.Level();
+        Assert.Equal(Difficulty.hard, lc.gameDifficultMode);
+        Assert.False(lc.isDifficultyChosen);
+        Assert.True(lc.StartGame(GameMode.FreePlay, "fixed", false));
+        GameController.THIS = null;
+        w.World.Scenes.LoadScene(GameScene.Name);
+        w.StepUntil(() => GameController.THIS != null, 5);
+        var gc = GameController.THIS!;
+        w.StepUntilPlaying(gc);
+        float speed = gc.boxSpeed;
+        Assert.Equal(10f, speed, 3);
+
+        w.StepUntil(() => rc.isRemoteLoaded, 600);
+        Assert.Equal(GameState.PLAYING, gc.gameState);
+        Assert.True(gc.perfectCount < 4, "the remote load should land before the last player note");
+        // The play state takes the new default (nobody chose one) ...
+        Assert.Equal(Difficulty.easy, lc.gameDifficultMode);
+        w.StepUntil(() => Debug.History.Any(e => e.Message.StartsWith("result: ", StringComparison.Ordinal)), 900);
+
+        // ... but the song keeps its speed, scores hard notes and reports hard.
+        Assert.Equal(speed, gc.boxSpeed);
+        Assert.Equal(Difficulty.hard, gc.playDifficulty);
+        var line = Assert.Single(Debug.History, e => e.Message.StartsWith("result: song=fixed", StringComparison.Ordinal)).Message;
+        // Four perfect short notes on hard: (streak + 2) + 2 + 1 each, streaks 1 to 4.
+        Assert.StartsWith("result: song=fixed difficulty=hard score=30 accuracy=100.00 perfect=4 ", line);
+    }
+
+    [Fact]
+    public void The_start_scene_of_an_earlier_run_in_the_same_process_does_not_carry_over()
+    {
+        using (new TestWorld())
+        {
+            GameBootstrap.FirstScene = "Demo";
+            SongRunner.Apply();
+            Assert.Equal("Demo", SongRunner.StartScene);
+        }
+        GameBootstrap.FirstScene = ControllerWorld.StartSceneName;
+        w.Step();
+        Assert.Equal(ControllerWorld.StartSceneName, SongRunner.StartScene);
+    }
+
+    [Fact]
     public void A_command_line_song_that_is_not_in_the_list_ends_the_run_with_code_1()
     {
         w.Level();
@@ -250,7 +300,7 @@ public class ControllerPlayTests : IDisposable
         };
         w.World.Scenes.LoadScene(GameScene.Name);
         var sw = System.Diagnostics.Stopwatch.StartNew();
-        while (w.ActiveScene != ControllerWorld.StartSceneName && sw.Elapsed.TotalSeconds < 60)
+        while (GameController.THIS is not { isResultShown: true } && sw.Elapsed.TotalSeconds < 60)
         {
             var player = GameController.THIS?.musicController?.musicPlayer;
             if (player != null && !player.isLoadCompleted && player.loadError is null) Thread.Sleep(1);

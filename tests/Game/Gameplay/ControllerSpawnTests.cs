@@ -86,6 +86,28 @@ public class ControllerSpawnTests : IDisposable
         Assert.Equal(1, ControllerWorld.Lines("is not usable; skipped", LogLevel.Warning));
     }
 
+    [Theory]
+    [InlineData("\"start_time\": 1", "\"start_time\": \"soon\"")]
+    [InlineData("\"start_time\": 1", "\"start_time\": \"1,5\"")]
+    [InlineData("\"length\": 0", "\"length\": \"long\"")]
+    [InlineData("\"length\": 0", "\"length\": [1]")]
+    public void An_entry_whose_time_or_length_is_not_a_number_is_skipped_with_one_line(string written, string broken)
+    {
+        string chart = Rows(120, new[]
+        {
+            new[] { new Note(1f, 0, true), new Note(1f, 1, true), new Note(1f, 2, true) },
+        });
+        // The second group of the row gets the broken value; its note list keeps its own start.
+        int at = chart.IndexOf("\"note_id\": 1,", StringComparison.Ordinal);
+        int key = chart.IndexOf(written, at, StringComparison.Ordinal);
+        chart = chart[..key] + broken + chart[(key + written.Length)..];
+        var rig = new ControllerRig(chart);
+        var ex = Record.Exception(() => rig.SpawnUntil(5f));
+        Assert.Null(ex);
+        Assert.Equal(new[] { 0, 2 }, rig.Boxes().Select(b => b.lane));
+        Assert.Equal(1, ControllerWorld.Lines("is not usable; skipped", LogLevel.Warning));
+    }
+
     [Fact]
     public void Chart_numbers_mean_the_same_under_a_comma_decimal_culture()
     {

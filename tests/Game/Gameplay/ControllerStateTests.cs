@@ -28,9 +28,12 @@ public class ControllerStateTests : IDisposable
         w.StepUntil(() =>
         {
             if (states[^1] != gc.gameState) states.Add(gc.gameState);
-            return w.ActiveScene == ControllerWorld.StartSceneName;
+            return gc.isResultShown;
         }, 900);
         Assert.Equal(new[] { GameState.PREPARING, GameState.PLAYING, GameState.PRE_GAME_OVER }, states);
+        // The only song of the list: continuing goes home, which is the start scene for now.
+        gc.NextLevel();
+        w.StepUntil(() => w.ActiveScene == ControllerWorld.StartSceneName, 300);
         Assert.Equal(1, ControllerWorld.Lines("result: song=short difficulty=normal score="));
         Assert.Equal(1, ControllerWorld.Lines("accuracy=100.00 perfect=3 good=0 cool=0 bad=0 miss=0"));
     }
@@ -103,7 +106,7 @@ public class ControllerStateTests : IDisposable
         var gc = w.Play("twice");
         w.StepUntilPlaying(gc);
         w.StepUntil(() => SongTime(gc) > 0.5f, 300);
-        var overlay = (GameOverlay)gc.gameUI!;
+        var overlay = (GameUI)gc.gameUI!;
 
         gc.PauseGame();
         gc.PauseGame();

@@ -104,10 +104,11 @@ internal sealed class ControllerWorld : IDisposable
         ResetStatics();
     }
 
-    static void ResetStatics()
+    internal static void ResetStatics()
     {
         StaticGameConfig.ResetToDefaults();
         LevelController.ins = null;
+        RemoteConfig.ins = null;
         GameStatic.ins = null;
         GameController.THIS = null;
         GameController.notDie = false;
@@ -116,7 +117,8 @@ internal sealed class ControllerWorld : IDisposable
         LaunchArgs.Difficulty = null;
         LaunchArgs.Autoplay = false;
         LaunchArgs.Scene = null;
-        GameBootstrap.FirstScene = "Demo";
+        GameBootstrap.FirstScene = LoadingScene.Name;
+        LoadingScene.NextSceneOverride = null;
         GameToast.lastMessage = null;
         AssetDeliveryDownload.LoadedPackWeekId = "";
     }

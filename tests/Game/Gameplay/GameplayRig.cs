@@ -165,7 +165,10 @@ internal sealed class RigDriver : Behaviour
 
     protected internal override void Update()
     {
-        if (gc == null || gc.gameState != GameState.PLAYING) return;
+        if (gc == null) return;
+        // Like the real frame: in the tutorial pause the notes stand still but touches still count.
+        if (gc.gameState == GameState.PAUSE_TUTORIAL && gc.canTouchedNote) gc.HandleTouch();
+        if (gc.gameState != GameState.PLAYING) return;
         if (scroll && gc.boxsContainer != null)
         {
             var t = gc.boxsContainer.transform;

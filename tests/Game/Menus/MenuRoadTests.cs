@@ -72,13 +72,19 @@ public sealed class MenuRoadTests : IDisposable
         w.Key(KeyCode.Escape);
         w.Seconds(2);
         Assert.Equal("Home", w.Active);
-        Assert.Contains(Debug.History, e => e.Message.Contains("no exit prompt yet", StringComparison.Ordinal));
+        Assert.True(w.Shown("Confirm"), "the home screen's back key opens the exit prompt");
+        w.Key(KeyCode.Escape);
+        Assert.True(w.Shown("Confirm"));
+        w.Click("No");
+        Assert.False(w.Shown("Confirm"));
 
         w.Click("SettingsButton");
         Assert.True(w.Shown("SettingsPanel"));
         w.Key(KeyCode.Escape);
         Assert.False(w.Shown("SettingsPanel"));
+        Assert.False(w.Shown("Confirm"), "closing the settings is all that key press does");
         Assert.Equal("Home", w.Active);
+        Assert.False(w.World.QuitRequested);
 
         w.Load("WeekSelect");
         Assert.True(w.Shown("WeekSelect"));

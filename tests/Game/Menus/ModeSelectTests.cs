@@ -153,7 +153,8 @@ public sealed class ModeSelectTests : IDisposable
         w.Seconds(0.5f);
         Assert.True(w.Shown("LockWeek"));
         w.DoubleClick("TryWeekButton");
-        w.WaitFor("Game", 600);
+        // The week's first song comes in an on-demand pack.
+        w.WaitForReal("Game");
         Assert.True(lc.isTryWeek);
         Assert.Equal(2, lc.GetCurrentSong()!.week);
         Assert.Equal(0, PlayerPrefs.GetInt(LevelController.CurrentWeekUnlockKey, 0));

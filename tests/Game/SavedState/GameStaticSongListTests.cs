@@ -197,6 +197,10 @@ public class GameStaticSongListTests : IDisposable
         w.T.Step(3);
         Assert.Equal(0, calls);
         Assert.True(Debug.HistoryContains("Song tutorial cannot be prepared: audio missing", LogLevel.Warning));
+        // The preparation ends with a message and no overlay left up.
+        Assert.Equal("Load asset fail, please try again!", GameToast.lastMessage);
+        Assert.True(Debug.HistoryContains("isSongDataReady :: True -- isSongAudioReady :: False"));
+        GameToast.lastMessage = null;
 
         Directory.CreateDirectory(Path.Combine(w.T.DataDir, "MusicData"));
         File.WriteAllBytes(Path.Combine(w.T.DataDir, "MusicData", "tut_Music.mp3"), new byte[] { 1 });

@@ -48,7 +48,7 @@ public class LevelControllerListTests : IDisposable
     }
 
     [Fact]
-    public void Remote_values_rebuild_the_list_and_apply_the_default_difficulty_each_time()
+    public void Remote_values_rebuild_the_list_each_time_and_set_the_difficulty_until_the_player_chooses_one()
     {
         new GameObject("remote").AddComponent<RemoteConfig>();
         var lc = w.MakeLevelController(Parse("a:0 b:1 c:2"));
@@ -60,10 +60,17 @@ public class LevelControllerListTests : IDisposable
         Assert.Equal(new[] { "b", "a", "c" }, PlayStateWorld.Ids(lc.listSong));
         Assert.Equal(Difficulty.hard, lc.gameDifficultMode);
 
-        lc.gameDifficultMode = Difficulty.easy;
+        StaticGameConfig.defaultDifficulty = 0;
         RemoteConfig.ins.RaiseRemoteConfigLoad();
-        Assert.Equal(new[] { "b", "a", "c" }, PlayStateWorld.Ids(lc.listSong));
-        Assert.Equal(Difficulty.hard, lc.gameDifficultMode);
+        Assert.Equal(Difficulty.easy, lc.gameDifficultMode);
+
+        // The player's choice outlasts every later load.
+        lc.gameDifficultMode = Difficulty.normal;
+        StaticGameConfig.weekOrder = 123;
+        StaticGameConfig.defaultDifficulty = 2;
+        RemoteConfig.ins.RaiseRemoteConfigLoad();
+        Assert.Equal(new[] { "a", "b", "c" }, PlayStateWorld.Ids(lc.listSong));
+        Assert.Equal(Difficulty.normal, lc.gameDifficultMode);
     }
 
     [Fact]

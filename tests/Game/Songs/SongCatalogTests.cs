@@ -22,9 +22,10 @@ public class SongCatalogTests : IDisposable
         Assert.Equal(new[] { 0, 1, 1, 1, 2, 2, 2, 2 }, PlayStateWorld.Weeks(songs));
         Assert.Equal("tutorial", songs[0].songName);
         Assert.Equal(new[] { "neon-rush" }, songs.Where(s => !s.hasVocal).Select(s => s.id));
+        // The night drive's stage comes as the on-demand pack "week2"; every other stage is built in.
+        Assert.Equal(new[] { ("night-drive", "week2") }, songs.Where(s => !s.isIncludeInBuild).Select(s => (s.id, s.weekId)));
         Assert.All(songs, s =>
         {
-            Assert.True(s.isIncludeInBuild);
             Assert.False(string.IsNullOrEmpty(s.singer));
             Assert.InRange(s.speedMultipleEasy, 0.7f, 0.9f);
             Assert.InRange(s.speedMultiple, 0.95f, 1.15f);

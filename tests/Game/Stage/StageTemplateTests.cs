@@ -14,10 +14,22 @@ public sealed class StageTemplateTests
 
     [Theory]
     [MemberData(nameof(CatalogueIds))]
+    public void An_opponent_s_note_costs_no_more_health_than_a_player_s_note_gives(string id)
+    {
+        using var w = new StageWorld();
+        var data = BeatDuel.Tests.Game.Content.PackStageFixture.StageOf(id)!.GetComponent<MapData>()!;
+        // The charts give both sides about as many notes: a higher cost loses every flawless play.
+        Assert.True((int)(StaticGameConfig.healthDecreaseRate * data.enemyDamage) <= StaticGameConfig.healthIncreaseRate,
+            id + ": enemy damage " + data.enemyDamage);
+        Assert.True(data.maxHealth == 0 || data.maxHealth >= StaticGameConfig.defaultMaxHealth, id + ": health maximum " + data.maxHealth);
+    }
+
+    [Theory]
+    [MemberData(nameof(CatalogueIds))]
     public void Every_built_in_song_has_a_stage_with_both_singers_the_note_theme_and_no_chart_or_music_of_its_own(string id)
     {
         using var w = new StageWorld();
-        var template = Resources.Load<GameObject>("maps/" + id);
+        var template = BeatDuel.Tests.Game.Content.PackStageFixture.StageOf(id);
         Assert.NotNull(template);
         var stage = EngineObject.Instantiate(template!);
         w.Step();

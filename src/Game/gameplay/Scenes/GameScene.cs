@@ -6,7 +6,8 @@ namespace BeatDuel.Game;
 /// <summary>
 /// Builds the "Game" scene: the camera, the game statics, the stage root, the game controller with its
 /// four lane anchors, note container and judgement lines, the song conductor with its music player,
-/// and an overlay canvas with the health bar, the judgement popup, the score line and the count-in.
+/// and an overlay canvas with the health bar, the judgement popup, the score line, the count-in and the
+/// overlay screens (pause, revival offer, result, game over).
 /// The song itself (stage, characters, notes, chart, audio) is set up by the controller when it starts.
 /// </summary>
 public static class GameScene
@@ -27,6 +28,7 @@ public static class GameScene
     public static void Build(Scene scene)
     {
         var lc = LevelController.EnsureExists();
+        SongRunner.ApplyCommandLineDifficulty(lc);
 
         var camGo = new GameObject("Main Camera") { tag = "MainCamera" };
         var cam = camGo.AddComponent<Camera>();
@@ -102,7 +104,7 @@ public static class GameScene
     {
         var canvasGo = new GameObject("GameCanvas", typeof(RectTransform));
         TemplateUi.MakeOverlayCanvas(canvasGo, 10);
-        var overlay = canvasGo.AddComponent<GameOverlay>();
+        var overlay = canvasGo.AddComponent<GameUI>();
         overlay.controller = gc;
         gc.gameUI = overlay;
 
@@ -135,14 +137,16 @@ public static class GameScene
         popupRt.anchoredPosition = new Vector2(0, 120);
         gc.sceneTextScoreBonusEffect = popupGo.GetComponent<TextScoreBonusEffect>();
 
-        var scoreRt = TemplateUi.Anchored(canvasGo, "ScoreInfo", new Vector2(0.5f, 0f), new Vector2(0, 24), new Vector2(1000, 40));
-        overlay.scoreText = TemplateUi.AddText(scoreRt.gameObject, 26, TextAnchor.MiddleCenter, Color.white);
+        var scoreRt = TemplateUi.Anchored(canvasGo, "ScoreInfo", new Vector2(0.5f, 0f), new Vector2(0, 40), new Vector2(1000, 70));
+        overlay.textInfo = TemplateUi.AddText(scoreRt.gameObject, 24, TextAnchor.MiddleCenter, Color.white);
         overlay.listStartGame.Add(scoreRt.gameObject);
 
         var countRt = TemplateUi.Anchored(canvasGo, "CountDown", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(600, 160));
         var countText = TemplateUi.AddText(countRt.gameObject, 96, TextAnchor.MiddleCenter, Color.white);
         countText.fontStyle = FontStyle.Bold;
-        overlay.countDownPanel = countRt.gameObject;
+        overlay.gStartGameCountDown = countRt.gameObject;
         overlay.countDownText = countText;
+
+        GameOverlayScene.Build(canvasGo, overlay, gc);
     }
 }

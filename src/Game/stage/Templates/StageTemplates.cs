@@ -38,16 +38,19 @@ public static class StageTemplates
     sealed record StageSetup(string Id, bool Sidekick, int MaxHealth, float EnemyDamage);
 
     // In catalogue order; the backdrop alternates by position (day first).
+    // The charts give each side about as many notes, turn by turn, and a player's note heals 1 point,
+    // so an opponent's note must cost no more than 1 point (an enemy damage below 1 at the default
+    // decrease rate of 2) or a flawless player still loses on the opponent's turns; the health
+    // maximum (half of it to start with) is the margin for the opponent's longest turn and the misses.
     static readonly StageSetup[] Songs =
     {
         new("tutorial", false, 0, 0f),
-        new("morning-beat", true, 30, 0.5f),
-        new("city-lights", true, 30, 0.75f),
-        new("neon-rush", true, 32, 1f),
-        new("night-drive", true, 32, 1f),
-        new("thunder-step", true, 34, 1.25f),
-        new("star-chaser", true, 34, 1.25f),
-        new("final-duel", false, 40, 1.5f),
+        new("morning-beat", true, 40, 0.5f),
+        new("city-lights", true, 40, 0.5f),
+        new("neon-rush", true, 40, 0.75f),
+        new("thunder-step", true, 44, 0.75f),
+        new("star-chaser", true, 44, 0.75f),
+        new("final-duel", false, 48, 0.75f),
     };
 
     public static IEnumerable<string> SongIds
@@ -77,7 +80,7 @@ public static class StageTemplates
         LevelController.StageInstrumentalOf ??= t => t.GetComponent<MapData>()?.musicInst;
     }
 
-    static MapData BuildStage(GameObject root, StageSetup setup, string backdrop)
+    static MapData BuildStage(GameObject root, StageSetup setup, string backdrop, Sprite? backdropSprite = null)
     {
         var data = root.AddComponent<MapData>();
         data.maxHealth = setup.MaxHealth;
@@ -92,6 +95,7 @@ public static class StageTemplates
         data.tapEffect = Resources.Load<GameObject>(TouchEffectPath);
 
         if (setup.Id == SwitchingSongId) AddSwitching(root, data);
+        else if (backdropSprite != null) AddBackdrop(root, backdropSprite);
         else AddBackdrop(root, backdrop);
 
         data.opPlayer = CharacterTemplates.Create("rival", root.transform);
@@ -107,14 +111,26 @@ public static class StageTemplates
         return data;
     }
 
-    static void AddBackdrop(GameObject root, string backdrop)
+    static void AddBackdrop(GameObject root, string backdrop) => AddBackdrop(root, Resources.Load<Sprite>(backdrop));
+
+    static void AddBackdrop(GameObject root, Sprite? backdrop)
     {
         var go = new GameObject("Backdrop");
         go.transform.SetParent(root.transform, false);
         go.transform.localScale = new Vector3(BackdropScale, BackdropScale, 1f);
         var r = go.AddComponent<SpriteRenderer>();
-        r.sprite = Resources.Load<Sprite>(backdrop);
+        r.sprite = backdrop;
         r.sortingOrder = BackdropOrder;
+    }
+
+    /// <summary>
+    /// A stage of an asset pack, from its description: the same singers, note theme and effect as
+    /// the built-in stages, with the pack's own backdrop.
+    /// </summary>
+    public static MapData BuildPackStage(GameObject root, string id, bool sidekick, int maxHealth, float enemyDamage, Sprite? backdrop)
+    {
+        if (backdrop == null) Debug.LogWarning("Pack stage " + id + " has no backdrop picture");
+        return BuildStage(root, new StageSetup(id, sidekick, maxHealth, enemyDamage), DayBackdrop, backdrop);
     }
 
     // Night from the start, day from 12 s, night again from 24 s.

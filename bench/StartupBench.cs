@@ -1,0 +1,195 @@
+using System.Buffers.Binary;
+using System.Diagnostics;
+using Debug = BeatDuel.Engine.Debug;
+using System.IO.Compression;
+using BeatDuel.Engine;
+using BeatDuel.Game;
+
+namespace BeatDuel.Bench;
+
+/// <summary>
+/// Start-up: from the process start to the end of the loading scene ("Home" when it exists, else the
+/// scene after the loading scene), the longest frame on the way, the load of a 20 MB song pack
+/// (made in a temporary folder), and the peak memory after start-up plus one song.
+/// </summary>
+public static class StartupBench
+{
+    const double Frame = 1.0 / 60.0;
+
+    public static void Run()
+    {
+        string? content = FindContent();
+        if (content is null)
+        {
+            Console.Error.WriteLine("startup: the content folder was not found above " + AppContext.BaseDirectory);
+            return;
+        }
+        var processStart = Process.GetCurrentProcess().StartTime.ToUniversalTime();
+        string dataDir = TempDir("data");
+        var world = new World(new WorldOptions { DataDir = dataDir, ContentDir = content, Clock = new FakeClock(), Headless = true });
+        double maxFrame = 0;
+        int frames = 0, maxFrameAt = 0;
+        try
+        {
+            StaticGameConfig.isTestMode = true;
+            GameBootstrap.Register(world);
+            GameBootstrap.StartServices(world);
+            string target = LoadingScene.NextScene(world);
+            world.Scenes.LoadScene(LoadingScene.Name);
+            var wall = Stopwatch.StartNew();
+            while (world.Scenes.ActiveScene.name != target && wall.Elapsed.TotalSeconds < 60)
+            {
+                long t0 = Stopwatch.GetTimestamp();
+                world.Step(Frame);
+                double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+                if (ms > maxFrame) { maxFrame = ms; maxFrameAt = frames; }
+                frames++;
+                Thread.Sleep(0);
+            }
+            BenchRunner.Print("startup_to_home_ms", (DateTime.UtcNow - processStart).TotalMilliseconds);
+            BenchRunner.Print("startup_frame_ms_max", maxFrame);
+            Console.Error.WriteLine("startup: " + frames + " frames to the end of the loading scene; the longest was frame " + maxFrameAt);
+
+            PlayOneSong(world, "tutorial");
+            Process.GetCurrentProcess().Refresh();
+            BenchRunner.Print("peak_rss_mb", Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0));
+        }
+        finally
+        {
+            world.Dispose();
+            TryDelete(dataDir);
+        }
+        PackLoad(content);
+    }
+
+    static void PlayOneSong(World world, string id)
+    {
+        string? result = null;
+        Action<LogEntry> sink = e => { if (e.Message.StartsWith("result: ", StringComparison.Ordinal)) result = e.Message; };
+        Debug.AddSink(sink);
+        world.Scenes.sceneLoaded += (scene, _) =>
+        {
+            foreach (var root in scene.GetRootGameObjects())
+                if (root.GetComponentInChildren<MusicPlayer>(true) is { } p) p.loadTimeoutSeconds = 1e6f;
+        };
+        try
+        {
+            var lc = LevelController.EnsureExists();
+            if (!lc.StartGame(GameMode.FreePlay, id, false)) return;
+            world.Scenes.LoadScene(GameScene.Name);
+            var wall = Stopwatch.StartNew();
+            while (result is null && wall.Elapsed.TotalSeconds < 120)
+            {
+                var player = GameController.THIS?.musicController?.musicPlayer;
+                if (player != null && !player.isLoadCompleted && player.loadError is null) Thread.Sleep(1);
+                world.Step(Frame);
+            }
+        }
+        finally { Debug.RemoveSink(sink); }
+    }
+
+    static void PackLoad(string content)
+    {
+        string root = TempDir("pack");
+        string streaming = Path.Combine(root, "streaming");
+        string dataDir = Path.Combine(root, "data");
+        var world = new World(new WorldOptions { DataDir = dataDir, ContentDir = content, Clock = new FakeClock(), Headless = true });
+        try
+        {
+            WritePack(Path.Combine(streaming, "packs", "bigpack"), "bigpack", 10, 2 * 1024 * 1024);
+            StreamingAssets.path = streaming;
+            LocalAssetDelivery.Reset();
+            Debug.KeepHistory = true;
+            world.Step(Frame);   // makes this world the current one
+            GameBootstrap.Register(world);
+            var d = AssetDeliveryDownload.Instance!;
+            var sw = Stopwatch.StartNew();
+            d.LoadPack(new Song { id = "big", weekId = "bigpack", isIncludeInBuild = false }, null, null);
+            while (!d.isDone && sw.Elapsed.TotalSeconds < 120)
+            {
+                world.Step(Frame);
+                Thread.Sleep(0);
+            }
+            if (d.currentAsset is null)
+                foreach (var e in Debug.History) if (e.Level != LogLevel.Info) Console.Error.WriteLine("startup: " + e.Message);
+            BenchRunner.Print("pack_load_ms", d.currentAsset is null ? -1 : sw.Elapsed.TotalMilliseconds);
+        }
+        finally
+        {
+            StreamingAssets.path = null!;
+            world.Dispose();
+            TryDelete(root);
+        }
+    }
+
+    /// <summary>A pack of <paramref name="count"/> pictures of about <paramref name="bytesEach"/> bytes (stored, not compressed).</summary>
+    static void WritePack(string folder, string name, int count, int bytesEach)
+    {
+        Directory.CreateDirectory(folder);
+        var assets = new List<(string, string, string, byte[])>();
+        var rng = new Random(7);
+        int width = 1024, height = Math.Max(1, bytesEach / (width * 4 + 1));
+        for (int i = 0; i < count; i++)
+        {
+            var raw = new byte[height * (1 + width * 4)];
+            rng.NextBytes(raw);
+            for (int y = 0; y < height; y++) raw[y * (1 + width * 4)] = 0;   // filter "none" on every row
+            byte[] png = Png(width, height, raw);
+            string file = "img" + i + ".png";
+            File.WriteAllBytes(Path.Combine(folder, file), png);
+            assets.Add(("img" + i, "image", file, png));
+        }
+        File.WriteAllBytes(Path.Combine(folder, BundleManifest.FileName), BundleManifest.Build(name, assets));
+    }
+
+    static byte[] Png(int w, int h, byte[] filteredRows)
+    {
+        using var ms = new MemoryStream();
+        ms.Write(new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A });
+        var ihdr = new byte[13];
+        BinaryPrimitives.WriteInt32BigEndian(ihdr, w);
+        BinaryPrimitives.WriteInt32BigEndian(ihdr.AsSpan(4), h);
+        ihdr[8] = 8; ihdr[9] = 6;
+        Chunk(ms, "IHDR", ihdr);
+        using (var z = new MemoryStream())
+        {
+            using (var zs = new ZLibStream(z, CompressionLevel.NoCompression, leaveOpen: true)) zs.Write(filteredRows);
+            Chunk(ms, "IDAT", z.ToArray());
+        }
+        Chunk(ms, "IEND", Array.Empty<byte>());
+        return ms.ToArray();
+    }
+
+    static void Chunk(Stream s, string type, byte[] body)
+    {
+        var head = new byte[8];
+        BinaryPrimitives.WriteInt32BigEndian(head, body.Length);
+        System.Text.Encoding.ASCII.GetBytes(type, head.AsSpan(4));
+        s.Write(head);
+        s.Write(body);
+        var crcInput = new byte[4 + body.Length];
+        head.AsSpan(4).CopyTo(crcInput);
+        body.CopyTo(crcInput, 4);
+        var crc = new byte[4];
+        BinaryPrimitives.WriteUInt32BigEndian(crc, BeatDuel.Game.Crc32.Compute(crcInput));
+        s.Write(crc);
+    }
+
+    static string TempDir(string what) =>
+        Path.Combine(Path.GetTempPath(), "beatduel-bench-startup-" + what + "-" + Environment.ProcessId + "-" + Guid.NewGuid().ToString("N"));
+
+    static void TryDelete(string dir)
+    {
+        try { if (Directory.Exists(dir)) Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+
+    static string? FindContent()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
+        {
+            string c = Path.Combine(d.FullName, "content");
+            if (File.Exists(Path.Combine(c, "content-manifest.json"))) return c;
+        }
+        return null;
+    }
+}

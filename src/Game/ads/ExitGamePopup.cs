@@ -1,0 +1,53 @@
+using BeatDuel.Engine;
+
+namespace BeatDuel.Game;
+
+/// <summary>
+/// The quit confirmation on the back key (Escape): the key opens it, yes quits the application with
+/// exit code 0, no closes it. Pressing the key again while it is open changes nothing.
+/// </summary>
+public sealed class ExitGamePopup : Behaviour
+{
+    public Button? btnYes;
+    public Button? btnNo;
+    public GameObject? gShow;
+    /// <summary>Off on a screen whose own back handling decides when the prompt opens.</summary>
+    public bool watchBackKey = true;
+
+    [NotCopied] int lastAdFrame = int.MinValue / 2;
+
+    public bool IsOpen => gShow != null && gShow.activeSelf;
+
+    protected override void Awake()
+    {
+        btnYes?.onClick.AddListener(Quit);
+        btnNo?.onClick.AddListener(Hide);
+    }
+
+    protected override void Update()
+    {
+        // While a full-screen ad is up (and on the frame it goes), Escape belongs to the ad: it
+        // closes the ad, and must not also open this prompt behind it.
+        var ads = AdsManager.ins;
+        if (ads != null && ads.LiveShowCount > 0) lastAdFrame = Time.frameCount;
+        if (!watchBackKey || !Input.GetKeyDown(KeyCode.Escape)) return;
+        if (Time.frameCount - lastAdFrame <= 1) return;
+        Show();
+    }
+
+    public void Show()
+    {
+        if (gShow != null) gShow.SetActive(true);
+    }
+
+    public void Hide()
+    {
+        if (gShow != null) gShow.SetActive(false);
+    }
+
+    void Quit()
+    {
+        Debug.Log("Quit from the exit prompt");
+        Application.Quit(0);
+    }
+}

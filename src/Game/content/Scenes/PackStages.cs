@@ -1,0 +1,35 @@
+using System.Globalization;
+using System.Text.Json;
+using BeatDuel.Engine;
+
+namespace BeatDuel.Game;
+
+/// <summary>
+/// Builds the stage templates of asset packs from their descriptions:
+/// {"format": 1, "id": "night-drive", "sidekick": true, "maxHealth": 32, "enemyDamage": 1,
+/// "backdrop": "stages/stage_highway"}, the backdrop being a picture of the same pack.
+/// </summary>
+public static class PackStages
+{
+    public static void Register() => AssetBundle.StageBuilder = Build;
+
+    static GameObject? Build(AssetBundle bundle, string assetName, string json)
+    {
+        using var doc = JsonDocument.Parse(json);
+        var r = doc.RootElement;
+        if (r.ValueKind != JsonValueKind.Object || !r.TryGetProperty("format", out var f) || f.GetInt32() != 1)
+            throw new FormatException("not a stage description of format 1");
+        string id = r.GetProperty("id").GetString() ?? "";
+        if (!SafeId.IsValid(id)) throw new FormatException("stage id is not a plain name");
+        bool sidekick = r.TryGetProperty("sidekick", out var sk) && sk.ValueKind == JsonValueKind.True;
+        int maxHealth = r.TryGetProperty("maxHealth", out var mh) ? Math.Clamp(mh.GetInt32(), 0, 1000) : 30;
+        float damage = r.TryGetProperty("enemyDamage", out var ed) ? (float)ed.GetDouble() : 1f;
+        if (!float.IsFinite(damage) || damage < 0) throw new FormatException("enemyDamage " + damage.ToString(CultureInfo.InvariantCulture) + " is not usable");
+        Sprite? backdrop = null;
+        if (r.TryGetProperty("backdrop", out var b) && b.GetString() is { } bn && bundle.KindOf(bn) == "image")
+            backdrop = bundle.LoadAsset<Sprite>(bn);
+        var world = World.Current!;
+        return world.BuildTemplate(assetName[(assetName.LastIndexOf('/') + 1)..],
+            root => StageTemplates.BuildPackStage(root, id, sidekick, maxHealth, damage, backdrop));
+    }
+}

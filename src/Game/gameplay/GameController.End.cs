@@ -1,0 +1,438 @@
+using System.Collections;
+using System.Globalization;
+using BeatDuel.Engine;
+
+namespace BeatDuel.Game;
+
+/// <summary>
+/// The end of a play and every way out of it: the end of the music (end animations, then the result),
+/// the loss of all health (lose animations, then a revival offer or the game-over screen), the revival,
+/// and the moves to the next, previous or same song or home. Another song is always played by loading
+/// the Game scene again once the level controller points at it; the load starts early with its
+/// activation held and is let through after an optional interstitial.
+/// </summary>
+public partial class GameController : IReviveTarget
+{
+    public const string HomeSceneName = "Home";
+    public const string LevelSelectSceneName = "LevelSelect";
+    public const string ConfirmSound = "menuConfirm";
+    /// <summary>Seconds between the loading overlay and the scene change of a move to another song.</summary>
+    public const float ReplayOverlaySeconds = 0.6f;
+    /// <summary>Seconds before leaving for the home screen.</summary>
+    public const float HomeDelaySeconds = 1f;
+
+    /// <summary>
+    /// Where the forced-update check joins a finished song; until that check exists a plain object
+    /// stands in for it and the request is only logged.
+    /// </summary>
+    public static Action<GameObject>? attachForcedUpdateCheck;
+
+    /// <summary>True while the revival offer is up and no answer has come yet.</summary>
+    public bool isRevivalOffered { get; private set; }
+    /// <summary>The game-over screen has been shown (the play is lost for good).</summary>
+    public bool isGameOverShown { get; private set; }
+    /// <summary>The result of a finished song has been shown.</summary>
+    public bool isResultShown { get; private set; }
+    /// <summary>A move to another song or home has begun; later presses of any such control do nothing.</summary>
+    public bool isLevelChangeStarted { get; private set; }
+
+    // The controller is leaving the scene (a load failure or the final scene change); nothing else may start.
+    bool leaving;
+    bool replayFinished;
+
+    // ---- the end of the music ----------------------------------------------------------------
+
+    /// <summary>The music has ended: the stage's end animations, then the result.</summary>
+    public void EndSong()
+    {
+        if (gameState is GameState.PRE_GAME_OVER or GameState.GAME_OVER || leaving) return;
+        Debug.Log("Song end. Start bonus time");
+        gameState = GameState.PRE_GAME_OVER;
+        StopCountdown();
+        if (musicController != null) musicController.PauseMusic();
+        if (mapData == null || mapData.listEndAnimation.Count == 0)
+        {
+            ShowResult();
+            return;
+        }
+        isAnimationDone = false;
+        animationRoutine = StartCoroutine(EndSongAnimationRoutine());
+    }
+
+    IEnumerator EndSongAnimationRoutine() => SequenceRoutine(mapData?.listEndAnimation, ShowResult);
+
+    IEnumerator LoseAnimationRoutine() => SequenceRoutine(mapData?.listLoseAnimation, OnLoseAnimationDone);
+
+    // The end and lose sequences: banner, animations mode, stage to the centre, the end music, 1 s, the
+    // stage's objects in order, then the finish step (which a skip runs at once instead).
+    IEnumerator SequenceRoutine(List<GameObject?>? list, Action finish)
+    {
+        ShowBanner();
+        UI?.StartAnimation();
+        onSkipAnimation = finish;
+        FocusCharacter(null);
+        if (mapData != null && mapData.backgroundMusicEnd != null && AudioManager2.Instance != null)
+            AudioManager2.Instance.PlayBGMusic(mapData.backgroundMusicEnd, true);
+        yield return new WaitForSeconds(1f);
+        if (list is not null)
+            foreach (var go in list.ToArray())
+                yield return RunAnimation(go);
+        animationRoutine = null;
+        finish();
+    }
+
+    /// <summary>The result step: the result screen, the song's instrumental behind it, and the next scene loading held.</summary>
+    void ShowResult()
+    {
+        if (isResultShown || leaving) return;
+        isResultShown = true;
+        onSkipAnimation = null;
+        if (AudioManager2.Instance != null) AudioManager2.Instance.StopBGM();
+        isAnimationDone = true;
+        var ui = UI;
+        ui?.ShowResultScreen();
+        if (mapData != null && mapData.musicInst != null && AudioManager2.Instance != null)
+            AudioManager2.Instance.PlayBGMusic(mapData.musicInst, true);
+        StartLoadNextLevel();
+        if (LevelController.ins != null) LevelController.ins.ResetBoostEffect();
+        ShowBanner();
+        // Nothing is recorded here: the score reaches the level controller when the player moves on.
+        SongRunner.ReportResult(this);
+        // Without a result screen nothing would finish the report.
+        if (ui == null) SongRunner.PlayOver();
+    }
+
+    static void ShowBanner()
+    {
+        var ads = AdsManager.ins;
+        if (ads != null) ads.showBannerView();
+    }
+
+    // ---- a loss ------------------------------------------------------------------------------
+
+    /// <summary>
+    /// The health bar is empty: the play is lost (never in the tutorial, once per loss, and not after the
+    /// song has ended or while the controller leaves).
+    /// </summary>
+    public void PreGameOver()
+    {
+        if (IsTutorial(currentSong) || gameState is GameState.GAME_OVER or GameState.PRE_GAME_OVER || leaving || isLevelChangeStarted) return;
+        Debug.Log("PreGameOver");
+        gameState = GameState.GAME_OVER;
+        StopCountdown();
+        foreach (var label in boxNumPool.usedObjects.ToArray())
+            if (label != null) boxNumPool.giveBack(label, false);
+        if (musicController != null) musicController.PauseMusic();
+        Analytics.NewProgressionEvent(AnalyticsProgressionStatus.Fail, SongProgressionId(), score: score);
+        Haptics.Failure();
+        if (mapData == null || mapData.listLoseAnimation.Count == 0)
+        {
+            OnLoseAnimationDone();
+            return;
+        }
+        isAnimationDone = false;
+        animationRoutine = StartCoroutine(LoseAnimationRoutine());
+    }
+
+    /// <summary>"song_index_" and the level controller's current song index.</summary>
+    static string SongProgressionId() =>
+        "song_index_" + (LevelController.ins != null ? LevelController.ins.currentSongId : 0).ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>The lose finish step: a revival offer while revivals are left, otherwise the game over.</summary>
+    void OnLoseAnimationDone()
+    {
+        onSkipAnimation = null;
+        if (AudioManager2.Instance != null) AudioManager2.Instance.StopBGM();
+        isAnimationDone = true;
+        if (gameState != GameState.GAME_OVER || isGameOverShown) return;
+        var lc = LevelController.ins;
+        int used = lc != null ? lc.numRevival : 0;
+        var ui = UI;
+        if (used < StaticGameConfig.maxRevival && ui != null)
+        {
+            isRevivalOffered = true;
+            ui.ShowReplayScreen();
+        }
+        else gameOver();
+    }
+
+    /// <summary>The play is lost for good: the game-over screen, and the score recorded once.</summary>
+    public void gameOver()
+    {
+        if (isGameOverShown || leaving || isLevelChangeStarted) return;
+        isGameOverShown = true;
+        isRevivalOffered = false;
+        Debug.Log("GameOver");
+        gameState = GameState.GAME_OVER;
+        StopCountdown();
+        FocusCharacter(null);
+        UI?.ShowGameOverScreen(mapData != null ? mapData.animCustomGameOver : null);
+        var lc = LevelController.ins;
+        if (lc != null)
+        {
+            lc.AddScore(TakeScoreToReport());
+            lc.ResetBoostEffect();
+            lc.ResetCustomSong();
+        }
+        ShowBanner();
+        SongRunner.ReportResult(this);
+        Debug.Log("The song was lost: the health bar ran out");
+        SongRunner.PlayOver(lost: true);
+    }
+
+    /// <summary>
+    /// The revival offer was paid for: one more revival counted, full health, and play goes on through
+    /// the resume count-down (3 s, then the music at once), so the notes on screen and the music stay in
+    /// step. Nothing is recorded here: the whole play's score reaches the level controller once, when the
+    /// play finally ends, so the points before the loss are never counted twice.
+    /// </summary>
+    public void Revival()
+    {
+        if (!isRevivalOffered || isGameOverShown || leaving || isLevelChangeStarted) return;
+        isRevivalOffered = false;
+        var lc = LevelController.ins;
+        if (lc != null) lc.numRevival++;
+        if (healthBar != null) healthBar.RefillFull();
+        var second = PlayerHealth2.ins;
+        if (second != null) second.RecoverFull();
+        Debug.Log("Revival " + (lc != null ? lc.numRevival : 0).ToString(CultureInfo.InvariantCulture));
+        isRevival = true;
+        gameState = GameState.PREPARING;
+        startGame(0);
+    }
+
+    /// <summary>The pause button works while the song plays or counts in, and not once the play is ending.</summary>
+    public bool CanPause() =>
+        !leaving && !isLevelChangeStarted && (gameState == GameState.PLAYING || (gameState == GameState.PREPARING && isStarted));
+
+    // ---- moves to another song ---------------------------------------------------------------
+
+    // The first of the moves wins; a second press of continue, replay or home does nothing.
+    bool BeginLevelChange()
+    {
+        if (isLevelChangeStarted || leaving) return false;
+        isLevelChangeStarted = true;
+        isRevivalOffered = false;
+        StopCountdown();
+        return true;
+    }
+
+    /// <summary>Continue from the result: the score recorded, the next song (unlocked in story mode) or home.</summary>
+    public void NextLevel()
+    {
+        if (!BeginLevelChange()) return;
+        gameState = GameState.PRE_GAME_OVER;
+        Analytics.NewProgressionEvent(AnalyticsProgressionStatus.Complete, SongProgressionId(), score: score);
+        var lc = LevelController.ins;
+        Song? song = null;
+        if (lc != null)
+        {
+            lc.AddScore(TakeScoreToReport());
+            song = lc.NextSong();
+        }
+        if (AudioManager2.Instance != null) AudioManager2.Instance.PlaySFX(ConfirmSound);
+        if (song != null && lc != null)
+        {
+            if (lc.CanUnlockSong() && song.id is { } id) GameStatic.setSongStatus(id, 1);
+            StartCoroutine(ReplayRoutine());
+        }
+        else
+        {
+            Debug.Log("No next song to play; going home");
+            StartGoHome();
+            if (lc != null && lc.gameMode == GameMode.StoryMode) StaticGameConfig.isCallApi = 1;
+        }
+        var check = new GameObject("FrcUpdt");
+        if (attachForcedUpdateCheck != null) attachForcedUpdateCheck(check);
+        else Debug.Log("Forced-update check asked for (none available)");
+    }
+
+    /// <summary>Home from the result screen: the finished song's score is recorded first.</summary>
+    public void LeaveResultForHome()
+    {
+        if (!isResultShown || !BeginLevelChange()) return;
+        gameState = GameState.PRE_GAME_OVER;
+        if (LevelController.ins != null) LevelController.ins.AddScore(TakeScoreToReport());
+        StartGoHome();
+    }
+
+    /// <summary>Back to the song before: the score recorded, that song or home.</summary>
+    public void PreviousLevel()
+    {
+        if (!BeginLevelChange()) return;
+        gameState = GameState.PRE_GAME_OVER;
+        var lc = LevelController.ins;
+        Song? song = null;
+        if (lc != null)
+        {
+            lc.AddScore(TakeScoreToReport());
+            song = lc.PreviousSong();
+        }
+        if (song != null) StartCoroutine(ReplayRoutine());
+        else StartGoHome();
+    }
+
+    /// <summary>The same song again (the week's first song in story and event play), or home; nothing recorded.</summary>
+    public void ReplayLevel()
+    {
+        if (!BeginLevelChange()) return;
+        gameState = GameState.PRE_GAME_OVER;
+        var song = LevelController.ins != null ? LevelController.ins.ReplaySong() : null;
+        if (song != null) StartCoroutine(ReplayRoutine());
+        else StartGoHome();
+    }
+
+    /// <summary>Replays through the song set-up without a scene load, once the audio may start again.</summary>
+    public void replay()
+    {
+        _Replay();
+        musicController?.SetCanStartGame(true);
+    }
+
+    IEnumerator ReplayRoutine()
+    {
+        SceneLoading.Instance.StartLoading();
+        yield return new WaitForSeconds(ReplayOverlaySeconds);
+        if (AudioManager2.Instance != null) AudioManager2.Instance.StopBGM();
+        var ads = AdsManager.ins;
+        if (ads == null)
+        {
+            FinishReplay();
+            yield break;
+        }
+        ads.ShowAdsAndLoading(true, shown => { if (!shown) FinishReplay(); }, FinishReplay);
+    }
+
+    // The ad manager reports "no ad" or "ad closed"; only the first report continues.
+    void FinishReplay()
+    {
+        if (replayFinished || leaving) return;
+        replayFinished = true;
+        NextLevelCorFinish();
+    }
+
+    GameOverController? GameOverScreen => gGameOver != null ? gGameOver.GetComponent<GameOverController>() : null;
+
+    /// <summary>
+    /// Lets the held Game scene activate, unless the replay came from the game-over screen's own button
+    /// without a health boost: then the boost offer is shown and its way out activates the scene.
+    /// </summary>
+    public void NextLevelCorFinish()
+    {
+        var goc = GameOverScreen;
+        bool boosted = LevelController.ins != null && LevelController.ins.isBoostHealth;
+        if (boosted || goc == null || !goc.isReplayPress)
+        {
+            AllowActiveScene();
+            return;
+        }
+        SceneLoading.Instance.EndLoading();
+        goc.ShowBoostItemAutoUse();
+    }
+
+    /// <summary>Starts loading the Game scene with its activation held; a load already pending is kept.</summary>
+    public void StartLoadNextLevel()
+    {
+        if (nextSceneLoad != null && !nextSceneLoad.isDone) return;
+        var w = World.Current;
+        if (w is null) return;
+        nextSceneLoad = w.Scenes.LoadSceneAsync(GameSceneName);
+        nextSceneLoad.allowSceneActivation = false;
+    }
+
+    /// <summary>Lets the held Game scene replace this one (starting the load first when none is pending).</summary>
+    public void AllowActiveScene()
+    {
+        if (leaving) return;
+        StartLoadNextLevel();
+        if (nextSceneLoad == null) return;
+        leaving = true;
+        nextSceneLoad.allowSceneActivation = true;
+    }
+
+    // A held load blocks every load asked for after it: it goes before the controller loads another scene.
+    void DropPendingLoad()
+    {
+        var op = nextSceneLoad;
+        nextSceneLoad = null;
+        if (op != null && !op.isDone) World.Current?.Scenes.CancelLoad(op);
+    }
+
+    /// <summary>Stops the background music and loads the Game scene at once (it starts with the level controller's current song).</summary>
+    public void ReloadScene()
+    {
+        if (leaving) return;
+        leaving = true;
+        if (AudioManager2.Instance != null) AudioManager2.Instance.StopBGM();
+        DropPendingLoad();
+        SceneManager.LoadScene(GameSceneName);
+    }
+
+    // ---- home --------------------------------------------------------------------------------
+
+    /// <summary>Leaves the song for the home screen (story), the song list (free play) or the live event's scene.</summary>
+    public void GoToHome()
+    {
+        if (!BeginLevelChange()) return;
+        StartGoHome();
+    }
+
+    void StartGoHome()
+    {
+        if (AudioManager2.Instance != null) AudioManager2.Instance.StopBGM();
+        SceneLoading.Instance.StartLoading();
+        ShowBanner();
+        StartCoroutine(GoToHomeCor());
+    }
+
+    /// <summary>The scene a move home goes to: the live event's own scene, "Home" in story mode, otherwise "LevelSelect".</summary>
+    public static string HomeTarget()
+    {
+        var lc = LevelController.ins;
+        if (lc != null && !string.IsNullOrEmpty(lc.eventId)) return lc.eventId!;
+        return lc != null && lc.gameMode == GameMode.StoryMode ? HomeSceneName : LevelSelectSceneName;
+    }
+
+    IEnumerator GoToHomeCor()
+    {
+        yield return new WaitForSeconds(HomeDelaySeconds);
+        string target = HomeTarget();
+        bool gone = false;
+        void Go()
+        {
+            if (gone) return;
+            gone = true;
+            LeaveFor(target);
+        }
+        var ads = AdsManager.ins;
+        if (ads == null) Go();
+        else ads.ShowAdsAndLoading(true, shown => { if (!shown) Go(); }, Go);
+    }
+
+    void LeaveFor(string scene)
+    {
+        if (leaving) return;
+        leaving = true;
+        DropPendingLoad();
+        SongRunner.GoHome(scene);
+    }
+
+    // ---- a song that cannot be played ----------------------------------------------------------
+
+    /// <summary>
+    /// The song's stage, chart or audio cannot be used: the player is told and taken back (a run started
+    /// from the command line without a window ends with exit code 1). Reported once.
+    /// </summary>
+    public void OnSongLoadFailed(string reason)
+    {
+        if (leaving) return;
+        Debug.LogError("Game: the song cannot be played (" + reason + ")");
+        GameToast.Show(LoadFailToast);
+        gameState = GameState.PRE_GAME_OVER;
+        StopCountdown();
+        if (musicController != null) musicController.PauseMusic();
+        leaving = true;
+        DropPendingLoad();
+        SongRunner.Leave(failed: true);
+    }
+}

@@ -1,0 +1,389 @@
+using System.Collections;
+using System.Globalization;
+using BeatDuel.Engine;
+
+namespace BeatDuel.Game;
+
+/// <summary>
+/// Everything drawn over a song: the start count-down ("3", "2", "1", "Go!" half a second apart, with
+/// their sounds), the skip button of the stage animations, the heads-up display with the score line, the
+/// pause screen, the revival offers (the plain one counts down and then declines by itself), the result
+/// screen and the game-over screen. It keeps no game state of its own: it reads the game controller and
+/// forwards the player's choices to it, to the level controller and to the ad manager.
+/// </summary>
+public sealed class GameUI : Behaviour, IGameUI
+{
+    public const float StepSeconds = 0.5f;
+    /// <summary>Real-time seconds the plain revival offer waits before it declines by itself.</summary>
+    public const float DefaultReviveSeconds = 5f;
+    public const string ScoreLineFormat = "{3} | {4} | Speed:x{5:0.#}\n Score:{0} | Misses:{1} | Accuracy:{2}%";
+    static readonly string[] Steps = { "3", "2", "1", "Go!" };
+    static readonly string[] StepSounds = { "countdown3", "countdown2", "countdown1", "countdownGo" };
+
+    public GameController? controller;
+    public GameObject? gStartGameCountDown;
+    public Text? countDownText;
+    public GameObject? gReplayScreen;
+    public GameObject? gReplayAutoScreen;
+    /// <summary>The plain revival offer's seconds left.</summary>
+    public Text? reviveCountText;
+    public float reviveSeconds = DefaultReviveSeconds;
+    public Text? textInfo;
+    public GameObject? gButtonSkip;
+    public GameObject? gButtonSkipTutorial;
+    /// <summary>Shown while a song plays, hidden during stage animations and on the result screen.</summary>
+    public List<GameObject?> listStartGame = new();
+    public GameObject? gGameResult;
+    public GameObject? gGameOver;
+    /// <summary>The scene's pause screen (the pause buttons are bound to it).</summary>
+    public GameObject? gPauseScreen;
+
+    [NotCopied] Coroutine? countRoutine;
+    [NotCopied] int shownScore = int.MinValue, shownMiss = int.MinValue, shownTotal = int.MinValue;
+    [NotCopied] float shownSpeed = float.NaN;
+    [NotCopied] bool scoreDirty;
+    [NotCopied] bool revivalRequestOpen;
+    [NotCopied] bool confirmStarted;
+    [NotCopied] bool resumeRequested;
+    [NotCopied] float reviveLeft;
+
+    /// <summary>Steps of the count-in shown so far since it last started (tests read it).</summary>
+    public int countStepsShown { get; private set; }
+    /// <summary>Revival ads asked for (tests read it).</summary>
+    public int revivalAdRequests { get; private set; }
+
+    GameController? Gc
+    {
+        get
+        {
+            if (controller != null) return controller;
+            var gs = GameStatic.ins;
+            return gs != null && gs.gameController != null ? gs.gameController : null;
+        }
+    }
+
+    protected override void Start()
+    {
+        if (gStartGameCountDown != null) gStartGameCountDown.SetActive(false);
+        var lc = LevelController.ins;
+        if (gButtonSkipTutorial != null)
+            gButtonSkipTutorial.SetActive(lc != null && lc.currentSongId == 0 && lc.gameMode == GameMode.StoryMode);
+    }
+
+    // ---- animations and the heads-up display ---------------------------------------------------
+
+    public void StartAnimation()
+    {
+        if (gButtonSkip != null) gButtonSkip.SetActive(true);
+        SetHud(false);
+        var tap = Gc != null ? Gc.tTapArea : null;
+        if (tap != null) tap.gameObject.SetActive(false);
+    }
+
+    public void EndAnimation()
+    {
+        if (gButtonSkip != null) gButtonSkip.SetActive(false);
+        SetHud(true);
+        var tap = Gc != null ? Gc.tTapArea : null;
+        if (tap != null) tap.gameObject.SetActive(true);
+        var ads = AdsManager.ins;
+        if (ads != null) ads.hideBannerView(false);
+    }
+
+    void SetHud(bool shown, GameObject? except = null)
+    {
+        foreach (var go in listStartGame)
+            if (go != null && go != except) go.SetActive(shown);
+    }
+
+    /// <summary>The skip button of the stage animations.</summary>
+    public void OnSkipButtonClick() => Gc?.SkipAnimation();
+
+    // ---- the count-down ------------------------------------------------------------------------
+
+    public void StartGameCount()
+    {
+        StopGameCount();
+        if (!gameObject.activeInHierarchy) return;
+        countRoutine = StartCoroutine(CountRoutine());
+    }
+
+    public void StopGameCount()
+    {
+        if (countRoutine != null)
+        {
+            countRoutine.Stop();
+            countRoutine = null;
+        }
+        if (gStartGameCountDown != null) gStartGameCountDown.SetActive(false);
+    }
+
+    IEnumerator CountRoutine()
+    {
+        countStepsShown = 0;
+        if (countDownText != null) countDownText.text = "";
+        if (gStartGameCountDown != null) gStartGameCountDown.SetActive(true);
+        for (int k = 0; k < Steps.Length; k++)
+        {
+            yield return new WaitForSeconds(StepSeconds);
+            if (countDownText != null) countDownText.text = Steps[k];
+            countStepsShown = k + 1;
+            if (AudioManager2.Instance != null) AudioManager2.Instance.PlaySFX(StepSounds[k]);
+        }
+        yield return new WaitForSeconds(StepSeconds);
+        if (gStartGameCountDown != null) gStartGameCountDown.SetActive(false);
+        countRoutine = null;
+    }
+
+    // ---- the score line ------------------------------------------------------------------------
+
+    /// <summary>Marks the score line for a rewrite at the end of the frame (several hits in a frame build one text).</summary>
+    public void UpdateScoreInfo() => scoreDirty = true;
+
+    protected override void Update()
+    {
+        if (gReplayScreen != null && gReplayScreen.activeSelf && !revivalRequestOpen) StepReviveCount(Time.unscaledDeltaTime);
+    }
+
+    protected override void LateUpdate()
+    {
+        if (scoreDirty) WriteScoreLine();
+    }
+
+    /// <summary>The score line for the given values (invariant culture).</summary>
+    public static string ScoreLine(int total, int misses, float accuracy, string? singer, string? songName, float speedRate) =>
+        string.Format(CultureInfo.InvariantCulture, ScoreLineFormat, ResultText.Number(total), misses,
+            accuracy.ToString(CultureInfo.InvariantCulture), singer ?? "", songName ?? "", speedRate);
+
+    // Only when something shown changed: a frame without news builds no text.
+    void WriteScoreLine()
+    {
+        scoreDirty = false;
+        var gc = Gc;
+        if (gc == null || textInfo == null) return;
+        var lc = LevelController.ins;
+        int total = (lc != null ? lc.currentScore : 0) + gc.score;
+        float speed = gc.GetSpeedRate();
+        if (gc.score == shownScore && gc.missCount == shownMiss && total == shownTotal && speed == shownSpeed) return;
+        shownScore = gc.score;
+        shownMiss = gc.missCount;
+        shownTotal = total;
+        shownSpeed = speed;
+        var song = lc != null ? lc.GetCurrentSong() : gc.currentSong;
+        textInfo.text = ScoreLine(total, gc.missCount, gc.GetAccuracy(), song?.singer, song?.songName, speed);
+    }
+
+    // ---- pause ---------------------------------------------------------------------------------
+
+    /// <summary>The pause button (also Escape): only while the song plays or counts in.</summary>
+    public void OnPauseButtonClick() => OnPauseButtonClick(gPauseScreen);
+
+    public void OnPauseButtonClick(GameObject? pauseScreen)
+    {
+        var gc = Gc;
+        if (gc == null || !gc.CanPause()) return;
+        if (pauseScreen != null) pauseScreen.SetActive(true);
+        gc.PauseGame();
+        var ads = AdsManager.ins;
+        if (ads != null) ads.showBannerView();
+    }
+
+    public void OnPauseScreenPlayButtonClick() => OnPauseScreenPlayButtonClick(gPauseScreen);
+
+    /// <summary>The pause screen's play button: after an interstitial when one shows, the song resumes (once).</summary>
+    public void OnPauseScreenPlayButtonClick(GameObject? pauseScreen)
+    {
+        var gc = Gc;
+        if (gc == null || resumeRequested || gc.gameState != GameState.PAUSE) return;
+        if (pauseScreen != null) pauseScreen.SetActive(false);
+        resumeRequested = true;
+        var ads = AdsManager.ins;
+        if (ads == null) ResumeAfterAd();
+        else
+        {
+            ads.ShowAdsAndLoading(true, shown => { if (!shown) ResumeAfterAd(); }, ResumeAfterAd);
+            ads.hideBannerView(false);
+        }
+    }
+
+    void ResumeAfterAd()
+    {
+        if (!resumeRequested) return;
+        resumeRequested = false;
+        var gc = Gc;
+        if (gc != null && gc.gameState == GameState.PAUSE) gc.ResumeGame();
+    }
+
+    /// <summary>The pause screen's exit button: home, boosts off.</summary>
+    public void OnPauseScreenExitButtonClick()
+    {
+        var gc = Gc;
+        if (gc == null || gc.isLevelChangeStarted) return;
+        gc.GoToHome();
+        if (LevelController.ins != null) LevelController.ins.ResetBoostEffect();
+    }
+
+    // ---- revival -------------------------------------------------------------------------------
+
+    public void ShowReplayScreen()
+    {
+        revivalRequestOpen = false;
+        var ads = AdsManager.ins;
+        bool auto = gReplayAutoScreen != null && StaticGameConfig.replayDialogType == 0 && ads != null && ads.IsRewardedInterstitialAdReady;
+        if (auto) gReplayAutoScreen!.SetActive(true);
+        else if (gReplayScreen != null)
+        {
+            reviveLeft = reviveSeconds;
+            ShowReviveSeconds();
+            gReplayScreen.SetActive(true);
+        }
+        else
+        {
+            // No offer to show: the player must not wait on nothing.
+            Debug.LogWarning("The Game scene has no revival offer; the song ends");
+            Gc?.gameOver();
+        }
+    }
+
+    void HideOffers()
+    {
+        if (gReplayAutoScreen != null) gReplayAutoScreen.SetActive(false);
+        if (gReplayScreen != null) gReplayScreen.SetActive(false);
+    }
+
+    void StepReviveCount(float dt)
+    {
+        reviveLeft -= dt;
+        ShowReviveSeconds();
+        if (reviveLeft < 0f) DeclineRevival();
+    }
+
+    void ShowReviveSeconds()
+    {
+        if (reviveCountText == null) return;
+        // Never a negative number: the last second shows 0 until the offer closes.
+        int s = reviveLeft > 0f ? (int)MathF.Ceiling(reviveLeft) : 0;
+        reviveCountText.text = NumberText.Of(s);
+    }
+
+    /// <summary>The watch-ad button: one rewarded ad, then the revival or, when it fails or is skipped, the game over.</summary>
+    public void ShowAdsRewardToRevival()
+    {
+        var gc = Gc;
+        if (revivalRequestOpen || gc == null || !gc.isRevivalOffered) return;
+        revivalRequestOpen = true;
+        revivalAdRequests++;
+        HideOffers();
+        var ads = AdsManager.ins;
+        if (ads == null) RevivalDeclined();
+        else ads.ShowRewardedAd(RevivalRewarded, RevivalDeclined, RevivalDeclined, true);
+    }
+
+    /// <summary>The plain offer's decline (its button, or its count running out): the game over.</summary>
+    public void DeclineRevival()
+    {
+        var gc = Gc;
+        if (revivalRequestOpen || gc == null || !gc.isRevivalOffered) return;
+        revivalRequestOpen = true;
+        HideOffers();
+        gc.gameOver();
+    }
+
+    void RevivalRewarded()
+    {
+        revivalRequestOpen = false;
+        // The points so far are not handed over here: the play's whole score is recorded once, at its end.
+        Gc?.Revival();
+        AlphaLoading.Instance.EndLoading(0.5f);
+        if (AudioManager2.Instance != null) AudioManager2.Instance.StopBGM();
+    }
+
+    void RevivalDeclined()
+    {
+        revivalRequestOpen = false;
+        Gc?.gameOver();
+        AlphaLoading.Instance.EndLoading(0.5f);
+    }
+
+    // ---- result and game over ------------------------------------------------------------------
+
+    public void ShowResultScreen()
+    {
+        HideOffers();
+        if (gGameResult != null) gGameResult.SetActive(true);
+        if (gButtonSkip != null) gButtonSkip.SetActive(false);
+        SetHud(false);
+        var tap = Gc != null ? Gc.tTapArea : null;
+        if (tap != null) tap.gameObject.SetActive(false);
+    }
+
+    public void ShowGameOverScreen(Animator? customAnimator)
+    {
+        var goc = gGameOver != null ? gGameOver.GetComponent<GameOverController>() : null;
+        if (customAnimator != null)
+        {
+            if (goc != null) goc.animator = customAnimator;
+            customAnimator.gameObject.SetActive(true);
+        }
+        HideOffers();
+        if (gButtonSkip != null) gButtonSkip.SetActive(false);
+        if (gGameOver != null) gGameOver.SetActive(true);
+        // The score line stays over the game-over screen.
+        SetHud(false, textInfo != null ? textInfo.gameObject : null);
+        if (textInfo != null) textInfo.gameObject.SetActive(true);
+    }
+
+    /// <summary>The result screen's continue button.</summary>
+    public void OnResultContinueClick() => Gc?.NextLevel();
+
+    /// <summary>The result screen's replay button.</summary>
+    public void OnResultReplayClick() => Gc?.ReplayLevel();
+
+    /// <summary>The result screen's home button: the finished song's score is kept.</summary>
+    public void OnResultHomeClick() => Gc?.LeaveResultForHome();
+
+    /// <summary>The game-over screen's home button.</summary>
+    public void OnBtnHomeClick()
+    {
+        if (confirmStarted) return;
+        confirmStarted = true;
+        StartCoroutine(HomeConfirmRoutine());
+    }
+
+    /// <summary>The overlay's replay button of the game-over screen (no boost offer follows it).</summary>
+    public void OnBtnReplayClick()
+    {
+        if (confirmStarted) return;
+        confirmStarted = true;
+        StartCoroutine(ReplayConfirmRoutine());
+    }
+
+    Animator? GameOverAnimator => gGameOver != null ? gGameOver.GetComponent<GameOverController>()?.animator : null;
+
+    void ConfirmFeedback()
+    {
+        var audio = AudioManager2.Instance;
+        if (audio != null)
+        {
+            audio.StopBGM();
+            audio.PlaySFX(GameOverController.RetrySound);
+        }
+        var animator = GameOverAnimator;
+        if (animator != null) animator.SetTrigger(GameOverController.ConfirmTrigger);
+    }
+
+    IEnumerator HomeConfirmRoutine()
+    {
+        ConfirmFeedback();
+        yield return new WaitForSeconds(1f);
+        Gc?.GoToHome();
+    }
+
+    IEnumerator ReplayConfirmRoutine()
+    {
+        ConfirmFeedback();
+        Gc?.StartLoadNextLevel();
+        yield return new WaitForSeconds(1f);
+        Gc?.ReplayLevel();
+    }
+}

@@ -1,0 +1,134 @@
+using System.Collections;
+using System.Globalization;
+using BeatDuel.Engine;
+
+namespace BeatDuel.Game;
+
+/// <summary>
+/// The report of a finished song on the result screen: the song line, the score against the high score,
+/// the judgement counts with the accuracy, and for good plays the "top N%" line. All values are taken
+/// when the report starts; numbers are written in the invariant culture.
+/// </summary>
+public sealed class ResultText
+{
+    public const string InfoSeparator = " - ";
+    public const string ScoreFormat = "\nScore:{0} - <color=#FBEF73>High score: {1}</color>";
+    public const string PerformFormat =
+        "\n<color=#43FFED>Perfect:{0}</color> - <color=#44FF46>Good:{1}</color> - Cool:{2} - <color=#B3B3B3>Bad:{3}</color> - <color=#FF5F5F>Misses:{4}</color> - Accuracy:{5}%";
+    public const string TopFormat = "\n<color=#4BCEFF>Top {0}% player</color>";
+    /// <summary>The top line is shown only up to this percentage.</summary>
+    public const int TopShownUpTo = 90;
+    /// <summary>Log prefix of each line as it appears on the result screen.</summary>
+    public const string LogPrefix = "result panel: ";
+    public const string LineSound = "menuConfirm";
+
+    public int topPercent;
+    public string txtInfo = "";
+    public string txtScore = "";
+    public string txtPerform = "";
+    public string txtTop = "";
+
+    /// <summary>Whether the report has its fourth line.</summary>
+    public bool ShowsTop => topPercent <= TopShownUpTo;
+
+    /// <summary>The lines in the order they are written (three or four).</summary>
+    public IReadOnlyList<string> Lines => ShowsTop ? new[] { txtInfo, txtScore, txtPerform, txtTop } : new[] { txtInfo, txtScore, txtPerform };
+
+    /// <summary>200 − accuracy − perfect share, in 32-bit float, cut toward zero and kept within 1 to 99.</summary>
+    public static int TopPercent(float accuracy, float perfectPercent)
+    {
+        float v = 200f - accuracy - perfectPercent;
+        if (float.IsNaN(v)) return 99;
+        int t = v >= int.MaxValue ? int.MaxValue : v <= int.MinValue ? int.MinValue : (int)v;
+        return Math.Clamp(t, 1, 99);
+    }
+
+    /// <summary>A whole number with its digits grouped by three ("1,500").</summary>
+    public static string Number(int value) => value.ToString("#,###0", CultureInfo.InvariantCulture);
+
+    /// <summary>A percentage as a decimal number without trailing zeros (97.5, 100).</summary>
+    public static string Percent(float value) => value.ToString(CultureInfo.InvariantCulture);
+
+    public static ResultText Build(string? singer, string? songName, Difficulty difficulty, int score, int savedHighScore,
+        float accuracy, float perfectPercent, int perfect, int good, int cool, int bad, int misses)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        int high = Math.Max(savedHighScore, score);
+        return new ResultText
+        {
+            topPercent = TopPercent(accuracy, perfectPercent),
+            txtInfo = (singer ?? "") + InfoSeparator + (songName ?? "") + InfoSeparator + difficulty,
+            txtScore = string.Format(inv, ScoreFormat, Number(score), Number(high)),
+            txtPerform = string.Format(inv, PerformFormat, perfect, good, cool, bad, misses, Percent(accuracy)),
+            txtTop = string.Format(inv, TopFormat, TopPercent(accuracy, perfectPercent)),
+        };
+    }
+
+    /// <summary>The report of the play the game statics hold, for the level controller's current song; null without either.</summary>
+    public static ResultText? ForFinishedPlay()
+    {
+        var lc = LevelController.ins;
+        var song = lc != null ? lc.GetCurrentSong() : null;
+        var gs = GameStatic.ins;
+        var gc = gs != null && gs.gameController != null ? gs.gameController : GameController.THIS;
+        if (song is null || gc == null) return null;
+        return Build(song.singer, song.songName, lc!.gameDifficultMode, gc.score, GameStatic.getHighScore(song.id ?? ""),
+            gc.GetAccuracy(), gc.GetPerfectPercent(), gc.perfectCount, gc.goodCount, gc.coolCount, gc.badCount, gc.missCount);
+    }
+
+    /// <summary>
+    /// Writes the report into <paramref name="txtResult"/>: emptied, then one line a second (game time), each
+    /// with the confirm sound and a log line; then <paramref name="onShown"/> runs. A routine of the result
+    /// screen's component, which starts it when it becomes active while its report is not complete.
+    /// </summary>
+    public static IEnumerator ResultTextRoutine(Text? txtResult, Action? onShown)
+    {
+        var report = ForFinishedPlay();
+        if (txtResult != null) txtResult.text = "";
+        if (report is null)
+        {
+            Debug.LogWarning("Result: no finished play to report");
+            onShown?.Invoke();
+            yield break;
+        }
+        yield return new WaitForSeconds(1f);
+        bool first = true;
+        foreach (var line in report.Lines)
+        {
+            if (AudioManager2.Instance != null) AudioManager2.Instance.PlaySFX(LineSound);
+            if (txtResult != null) txtResult.text = first ? line : txtResult.text + line;
+            first = false;
+            Debug.Log(LogPrefix + line.TrimStart('\n'));
+            yield return new WaitForSeconds(1f);
+        }
+        onShown?.Invoke();
+        SongRunner.PlayOver();
+    }
+}
+
+/// <summary>
+/// The result screen's report text: starts the report each time it becomes active until the report is
+/// complete; a report cut short by hiding the screen starts from the beginning when it shows again.
+/// </summary>
+public sealed class ResultReportText : Behaviour
+{
+    public Text? txtResult;
+    public bool isResultShown;
+
+    [NotCopied] Coroutine? routine;
+
+    protected override void OnEnable()
+    {
+        if (isResultShown) return;
+        routine = StartCoroutine(ResultText.ResultTextRoutine(txtResult, () => { isResultShown = true; routine = null; }));
+    }
+
+    protected override void OnDisable()
+    {
+        if (routine != null)
+        {
+            routine.Stop();
+            routine = null;
+        }
+    }
+}

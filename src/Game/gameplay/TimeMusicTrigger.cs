@@ -1,0 +1,36 @@
+using BeatDuel.Engine;
+
+namespace BeatDuel.Game;
+
+/// <summary>
+/// Fires the stage's triggers once, on the first frame whose song time is past
+/// <see cref="timeTrigger"/>: all of them, or <see cref="numTriggerRandom"/> picked at random.
+/// </summary>
+public class TimeMusicTrigger : Behaviour
+{
+    public float timeTrigger;
+    public DoTrigger?[] listTrigger = Array.Empty<DoTrigger?>();
+    public int numTriggerRandom;
+    [NotCopied] public bool fired;
+
+    protected override void Update()
+    {
+        if (fired) return;
+        var gc = GameController.THIS;
+        if (gc == null) return;
+        if (!(gc.GetCurrentTimePlay() > timeTrigger)) return;
+        fired = true;
+        if (numTriggerRandom <= 0) TriggerAll();
+        else TriggerRandom();
+    }
+
+    public void TriggerAll() => DoTrigger.FireAll(listTrigger);
+
+    public void TriggerRandom()
+    {
+        var copy = new List<DoTrigger?>(listTrigger);
+        copy.Shuffle();
+        numTriggerRandom = Math.Min(numTriggerRandom, copy.Count);
+        for (int i = 0; i < numTriggerRandom; i++) DoTrigger.Fire(copy[i]);
+    }
+}

@@ -1,0 +1,78 @@
+using System.Collections;
+using BeatDuel.Engine;
+
+namespace BeatDuel.Game;
+
+/// <summary>
+/// A panel that jumps between two marked places: its own rectangle takes the anchored position of
+/// <see cref="showPos"/> when shown and of <see cref="hidePos"/> when hidden. Hiding only moves it;
+/// the <see cref="popup"/> object stays active.
+/// </summary>
+public class Popup : Behaviour
+{
+    public const float ReShowGap = 0.2f;
+
+    public RectTransform? hidePos;
+    public RectTransform? showPos;
+    public GameObject? popup;
+    public RectTransform? selfRect;
+    public bool shown;
+
+    protected override void Start()
+    {
+        init();
+        if (popup == null) popup = gameObject;
+    }
+
+    public void init()
+    {
+        selfRect = transform as RectTransform;
+        shown = false;
+    }
+
+    public void showPopup()
+    {
+        var p = popup != null ? popup : gameObject;
+        if (!p.activeSelf) p.SetActive(true);
+        moveToShowPos();
+        shown = true;
+    }
+
+    public void hidePopup()
+    {
+        var rt = Rect();
+        if (rt != null && hidePos != null) rt.anchoredPosition = hidePos.anchoredPosition;
+        shown = false;
+    }
+
+    /// <summary>Blinks out and back in: hidden for 0.2 seconds of game time, then shown.</summary>
+    public void ReShow()
+    {
+        if (!gameObject.activeInHierarchy) { showPopup(); return; }
+        StartCoroutine(ReShowRoutine());
+    }
+
+    public bool isShow() => shown;
+
+    public void MoveGuiElement(System.Numerics.Vector2 position)
+    {
+        var rt = Rect();
+        if (rt != null) rt.anchoredPosition3D = new System.Numerics.Vector3(position.X, position.Y, 0);
+    }
+
+    void moveToShowPos()
+    {
+        var rt = Rect();
+        if (rt != null && showPos != null) rt.anchoredPosition = showPos.anchoredPosition;
+    }
+
+    // Fetched on demand, so a call before the component has started still moves the panel.
+    RectTransform? Rect() => selfRect ??= transform as RectTransform;
+
+    IEnumerator ReShowRoutine()
+    {
+        hidePopup();
+        yield return new WaitForSeconds(ReShowGap);
+        showPopup();
+    }
+}

@@ -1,0 +1,9 @@
+using BeatDuel.Engine;
+
+namespace BeatDuel.Game;
+
+/// <summary>Where a finished toast goes back to.</summary>
+public interface ToastCache
+{
+    void backToCache(GameObject toast);
+}

@@ -1,0 +1,547 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
+using BeatDuel.Engine;
+using BeatDuel.Game;
+using BeatDuel.Tests.Game.Ads;
+using Xunit;
+using static BeatDuel.Tests.Game.Gameplay.Charts;
+
+namespace BeatDuel.Tests.Game.Gameplay;
+
+/// <summary>
+/// The end of a play in the Game scene: the result report, losses with the revival offer and the
+/// game-over screen, and the moves to another song or home.
+/// </summary>
+public class SongEndTests : IDisposable
+{
+    const float Frame = ControllerWorld.Dt;
+    readonly ControllerWorld w = new();
+    AdsManager? ads;
+    readonly CultureInfo savedCulture = CultureInfo.CurrentCulture;
+
+    public SongEndTests()
+    {
+        AdsManager.ins = null;
+        Analytics.Clear();
+    }
+
+    public void Dispose()
+    {
+        CultureInfo.CurrentCulture = savedCulture;
+        GameOverlayScene.attachBoostItems = null;
+        w.Dispose();
+        AdsManager.ins = null;
+    }
+
+    static float SongTime(GameController gc) => gc.musicController!.GetCurrentTimePlay();
+
+    // ---- helpers ---------------------------------------------------------------------------------
+
+    /// <summary>The stand-in ad networks with fast ads whose rewarded video ends as asked (or never loads).</summary>
+    void StartAds(StandInShowOutcome rewarded = StandInShowOutcome.Complete, bool rewardedLoads = true)
+    {
+        AdsTemplates.Register(w.World);
+        var s = AdsWorld.FastScript();
+        foreach (var name in new[] { AdsManager.PrimaryNetworkName, AdsManager.SecondaryNetworkName })
+        {
+            var n = s.Network(name);
+            // Only the rewarded video can pay; the fallbacks are off so the outcome is the script's.
+            n.interstitial.loadSucceeds = false;
+            n.rewardedInterstitial.loadSucceeds = false;
+            n.rewarded.loadSucceeds = rewardedLoads && name == AdsManager.PrimaryNetworkName;
+            n.rewarded.show = rewarded;
+        }
+        var go = new GameObject(AdsManager.ObjectName);
+        go.SetActive(false);
+        ads = go.AddComponent<AdsManager>();
+        ads.script = s;
+        go.SetActive(true);
+        Step(12);
+    }
+
+    void Step(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            WaitForAdWorkers();
+            w.Step();
+        }
+        WaitForAdWorkers();
+    }
+
+    void StepUntil(Func<bool> condition, int maxFrames)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return;
+            Step();
+        }
+        Assert.True(condition(), "condition not met after " + maxFrames + " frames");
+    }
+
+    void WaitForAdWorkers()
+    {
+        if (ads == null) return;
+        ads.Primary?.WaitForEvents();
+        ads.Secondary?.WaitForEvents();
+    }
+
+    static GameUI Ui(GameController gc) => (GameUI)gc.gameUI!;
+
+    /// <summary>A long song that plays itself; misses take no health, so only a scripted loss ends it early.</summary>
+    GameController PlayLong(string id = "long", float length = 30f)
+    {
+        StaticGameConfig.isTestMode = true;
+        w.AddSong(id, Alternating(40, first: 2f), length: length);
+        var gc = w.Play(id);
+        w.StepUntilPlaying(gc);
+        StepUntil(() => SongTime(gc) > 1.5f, 400);
+        return gc;
+    }
+
+    /// <summary>Empties the health bar, as a run of misses would.</summary>
+    static void Lose(GameController gc) => gc.healthBar!.Decrease(100000);
+
+    // ---- the report --------------------------------------------------------------------------------
+
+    [Theory]
+    [InlineData(100f, 100f, 1, true)]
+    [InlineData(95.5f, 80.25f, 24, true)]
+    [InlineData(60f, 40f, 99, false)]
+    [InlineData(70f, 40f, 90, true)]
+    [InlineData(69f, 40f, 91, false)]
+    public void The_top_percentage_is_cut_toward_zero_kept_within_1_to_99_and_shown_up_to_90(float accuracy, float perfect, int top, bool shown)
+    {
+        var r = ResultText.Build("S", "N", Difficulty.normal, 10, 0, accuracy, perfect, 1, 2, 3, 4, 5);
+        Assert.Equal(top, r.topPercent);
+        Assert.Equal(shown, r.ShowsTop);
+        Assert.Equal(shown ? 4 : 3, r.Lines.Count);
+    }
+
+    [Theory]
+    [InlineData("en-US")]
+    [InlineData("de-DE")]
+    [InlineData("fr-FR")]
+    public void The_report_lines_follow_their_formats_in_any_culture(string culture)
+    {
+        CultureInfo.CurrentCulture = new CultureInfo(culture);
+        var r = ResultText.Build("Mai", "City Lights", Difficulty.hard, 0, 1500, 97.5f, 80f, 7, 6, 5, 4, 3);
+        Assert.Equal("Mai - City Lights - hard", r.txtInfo);
+        Assert.Equal("\nScore:0 - <color=#FBEF73>High score: 1,500</color>", r.txtScore);
+        // The counts in their order: cool after "Cool:", bad after "Bad:".
+        Assert.Equal("\n<color=#43FFED>Perfect:7</color> - <color=#44FF46>Good:6</color> - Cool:5 - <color=#B3B3B3>Bad:4</color> - <color=#FF5F5F>Misses:3</color> - Accuracy:97.5%", r.txtPerform);
+        Assert.Equal("\n<color=#4BCEFF>Top 22% player</color>", r.txtTop);
+
+        var better = ResultText.Build("Mai", "City Lights", Difficulty.easy, 2345678, 1500, 100f, 100f, 9, 0, 0, 0, 0);
+        Assert.Equal("\nScore:2,345,678 - <color=#FBEF73>High score: 2,345,678</color>", better.txtScore);
+        Assert.EndsWith("Accuracy:100%", better.txtPerform);
+    }
+
+    [Fact]
+    public void A_headless_autoplay_run_prints_its_result_line_and_the_four_report_lines_then_ends_with_code_0()
+    {
+        CultureInfo.CurrentCulture = new CultureInfo("de-DE");
+        StaticGameConfig.isTestMode = false;
+        w.AddSong("cli", Alternating(4), length: 5f);
+        w.Level();
+        LaunchArgs.Song = "cli";
+        LaunchArgs.Difficulty = "hard";
+        LaunchArgs.Autoplay = true;
+        SongRunner.Apply();
+        w.World.Scenes.LoadScene(GameBootstrap.FirstScene);
+        w.StepUntil(() => w.World.QuitRequested, 1500);
+        Assert.Equal(0, w.World.ExitCode);
+
+        Assert.Equal(1, ControllerWorld.Lines("result: song=cli difficulty=hard score="));
+        var lines = Debug.History.Where(e => e.Message.StartsWith(ResultText.LogPrefix, StringComparison.Ordinal))
+            .Select(e => e.Message[ResultText.LogPrefix.Length..]).ToList();
+        Assert.Equal(4, lines.Count);
+        Assert.Equal("Singer - Song cli - hard", lines[0]);
+        Assert.Matches(@"^Score:\d{1,3}(,\d{3})* - <color=#FBEF73>High score: \d{1,3}(,\d{3})*</color>$", lines[1]);
+        Assert.Matches(@"^<color=#43FFED>Perfect:2</color> - <color=#44FF46>Good:0</color> - Cool:0 - <color=#B3B3B3>Bad:0</color> - <color=#FF5F5F>Misses:0</color> - Accuracy:100%$", lines[2]);
+        Assert.Equal("<color=#4BCEFF>Top 1% player</color>", lines[3]);
+
+        // The lines came one second apart, each with its sound, and the screen shows all of them.
+        var report = GameController.THIS!.gGameResult()!.GetComponent<ResultReportText>()!;
+        Assert.True(report.isResultShown);
+        Assert.Equal(string.Join("\n", lines), report.txtResult!.text);
+    }
+
+    [Fact]
+    public void The_report_is_written_one_line_a_second_and_a_second_showing_leaves_it_as_it_is()
+    {
+        StaticGameConfig.isTestMode = true;
+        w.AddSong("lines", Alternating(4), length: 5f);
+        var gc = w.Play("lines");
+        w.StepUntil(() => gc.isResultShown, 900);
+        var screen = gc.gGameResult()!;
+        var report = screen.GetComponent<ResultReportText>()!;
+        Assert.Equal("", report.txtResult!.text);
+        var seen = new List<int>();
+        for (int f = 0; f < 330 && !report.isResultShown; f++)
+        {
+            int n = report.txtResult.text.Length == 0 ? 0 : report.txtResult.text.Split('\n').Length;
+            if (seen.Count == 0 || seen[^1] != n) seen.Add(n);
+            w.Step();
+        }
+        Assert.Equal(new[] { 0, 1, 2, 3, 4 }, seen);
+        string done = report.txtResult.text;
+        screen.SetActive(false);
+        screen.SetActive(true);
+        w.Step(120);
+        Assert.Equal(done, report.txtResult.text);
+        Assert.Equal(4, ControllerWorld.Lines(ResultText.LogPrefix));
+    }
+
+    // ---- losses, revivals and the game over ------------------------------------------------------
+
+    [Fact]
+    public void Scripted_losses_go_through_a_revival_a_second_revival_and_then_the_game_over()
+    {
+        StartAds(StandInShowOutcome.Complete);
+        var gc = PlayLong();
+        var ui = Ui(gc);
+        var lc = w.Lc!;
+
+        for (int revival = 1; revival <= 2; revival++)
+        {
+            Lose(gc);
+            Assert.Equal(GameState.GAME_OVER, gc.gameState);
+            Assert.True(gc.isRevivalOffered);
+            Assert.True(ui.gReplayScreen!.activeSelf);
+            ui.ShowAdsRewardToRevival();
+            Assert.False(ui.gReplayScreen.activeSelf);
+            StepUntil(() => gc.gameState == GameState.PREPARING, 200);
+            Assert.Equal(revival, lc.numRevival);
+            Assert.Equal(gc.healthBar!.maxHealth, gc.healthBar.health);
+            int frames = 0;
+            while (gc.gameState != GameState.PLAYING) { Step(); frames++; Assert.True(frames < 400); }
+            Assert.InRange(frames * Frame, 3f - 2 * Frame, 3f + 3 * Frame);
+            float t = SongTime(gc);
+            Step(30);
+            Assert.True(SongTime(gc) > t, "the music plays again");
+        }
+
+        Lose(gc);
+        Assert.False(gc.isRevivalOffered);
+        Assert.True(gc.isGameOverShown);
+        Assert.False(ui.gReplayScreen!.activeSelf);
+        Assert.True(ui.gGameOver!.activeSelf);
+        Assert.True(ui.textInfo!.gameObject.activeSelf, "the score line stays over the game-over screen");
+        Assert.Equal(2, lc.numRevival);
+        Assert.Equal(1, ControllerWorld.Lines("result: song=long "));
+        // The points before each loss are counted once: the running score is this play's score.
+        Assert.True(gc.score > 0);
+        Assert.Equal(gc.score, lc.currentScore);
+        Assert.Equal(3, Analytics.Events.Count(e => e.Name.Contains("song_index_0", StringComparison.Ordinal) && e.Name.Contains("Fail", StringComparison.OrdinalIgnoreCase)));
+    }
+
+    [Theory]
+    [InlineData(StandInShowOutcome.FailToPresent, true)]
+    [InlineData(StandInShowOutcome.CloseEarly, true)]
+    [InlineData(StandInShowOutcome.Complete, false)]
+    public void A_failed_skipped_or_missing_ad_ends_the_song_in_the_game_over_screen(StandInShowOutcome outcome, bool loads)
+    {
+        StartAds(outcome, loads);
+        var gc = PlayLong();
+        var ui = Ui(gc);
+        Lose(gc);
+        ui.ShowAdsRewardToRevival();
+        StepUntil(() => gc.isGameOverShown, 200);
+        Assert.Equal(0, w.Lc!.numRevival);
+        Assert.Equal(GameState.GAME_OVER, gc.gameState);
+        Assert.False(ui.gReplayScreen!.activeSelf);
+        Step(300);
+        Assert.Equal(GameState.GAME_OVER, gc.gameState);
+        Assert.False(AdsWorld.OverlayUp);
+    }
+
+    [Fact]
+    public void The_revival_offer_declines_by_itself_when_its_count_runs_out_and_never_shows_a_negative_number()
+    {
+        var gc = PlayLong();
+        var ui = Ui(gc);
+        Lose(gc);
+        Assert.Equal("5", ui.reviveCountText!.text);
+        var shown = new HashSet<string>();
+        StepUntil(() =>
+        {
+            shown.Add(ui.reviveCountText.text);
+            return gc.isGameOverShown;
+        }, 400);
+        Assert.Equal(new[] { "0", "1", "2", "3", "4", "5" }, shown.OrderBy(s => s));
+        Assert.Equal(0, w.Lc!.numRevival);
+    }
+
+    [Fact]
+    public void A_double_press_of_revive_asks_for_one_ad_and_revives_once()
+    {
+        StartAds(StandInShowOutcome.Complete);
+        var gc = PlayLong();
+        var ui = Ui(gc);
+        Lose(gc);
+        ui.ShowAdsRewardToRevival();
+        ui.ShowAdsRewardToRevival();
+        ui.DeclineRevival();
+        Assert.Equal(1, ui.revivalAdRequests);
+        StepUntil(() => gc.gameState == GameState.PREPARING, 200);
+        gc.Revival();
+        ui.ShowAdsRewardToRevival();
+        Step(60);
+        Assert.Equal(1, w.Lc!.numRevival);
+        Assert.Equal(1, ui.revivalAdRequests);
+        Assert.False(gc.isGameOverShown);
+    }
+
+    [Fact]
+    public void A_loss_while_already_lost_or_after_the_song_ended_is_ignored()
+    {
+        w.AddSong("won", Alternating(4), length: 5f);
+        var gc = PlayLong();
+        Lose(gc);
+        Ui(gc).DeclineRevival();
+        Assert.True(gc.isGameOverShown);
+        int before = ControllerWorld.Lines("PreGameOver");
+        Lose(gc);
+        gc.PreGameOver();
+        gc.gameOver();
+        gc.Revival();
+        Assert.Equal(before, ControllerWorld.Lines("PreGameOver"));
+        Assert.Equal(1, Debug.History.Count(e => e.Message == "GameOver"));
+        Assert.Equal(gc.score, w.Lc!.currentScore);
+
+        var won = w.Play("won");
+        w.StepUntil(() => won.isResultShown, 900);
+        won.PreGameOver();
+        Assert.Equal(GameState.PRE_GAME_OVER, won.gameState);
+        Assert.False(won.isRevivalOffered);
+    }
+
+    [Fact]
+    public void After_a_revival_the_notes_on_screen_meet_the_hit_line_in_time_with_the_music()
+    {
+        GameController.notDie = true;
+        var starts = Enumerable.Range(0, 16).Select(i => 2f + i * 0.5f).ToArray();
+        w.AddSong("revive-sync", Of(120, starts.Select((s, i) => new Note(s, i % 4, true))), length: 20f);
+        var gc = w.Play("revive-sync");
+        w.StepUntilPlaying(gc);
+        w.StepUntil(() => SongTime(gc) > 4.1f, 600);
+        Lose(gc);
+        Assert.True(gc.isRevivalOffered);
+        float line = gc.tTapArea!.position.Y;
+        var onScreen = LiveBoxes(gc).Where(b => b.transform.position.Y > line).Select(b => b.boxID).ToHashSet();
+        var passed = LiveBoxes(gc).Where(b => b.transform.position.Y <= line).Select(b => b.boxID).ToHashSet();
+        Assert.NotEmpty(onScreen);
+        w.Step(90);
+        gc.Revival();
+
+        var reached = new Dictionary<int, float>();
+        w.StepUntil(() =>
+        {
+            foreach (var b in LiveBoxes(gc))
+                if (!passed.Contains(b.boxID) && !reached.ContainsKey(b.boxID) && b.transform.position.Y <= line) reached[b.boxID] = SongTime(gc);
+            return onScreen.All(reached.ContainsKey) && reached.Count >= onScreen.Count + 2;
+        }, 900);
+        foreach (var (id, at) in reached)
+            Assert.InRange(at, starts[id - 1] + 0.225f - Frame, starts[id - 1] + 0.225f + Frame);
+    }
+
+    static IEnumerable<BoxBase> LiveBoxes(GameController gc)
+    {
+        foreach (var pool in new[] { gc.boxSquarePool, gc.boxSquareLongPool }.Concat(gc.specialBoxPoolHash.Values))
+            foreach (var go in pool.usedObjects)
+                if (go != null && go.activeInHierarchy && go.GetComponent<BoxBase>() is { } b) yield return b;
+    }
+
+    // ---- pause and Escape --------------------------------------------------------------------------
+
+    [Fact]
+    public void Escape_during_the_count_down_pauses_and_the_song_waits_until_resumed()
+    {
+        w.AddSong("esc", Alternating(4, first: 6f), length: 20f);
+        var gc = w.Play("esc");
+        w.StepUntil(() => gc.isStarted, 60);
+        w.Step(10);
+        var ui = Ui(gc);
+        w.World.Input.SetKey(KeyCode.Escape, true);
+        w.Step();
+        w.World.Input.SetKey(KeyCode.Escape, false);
+        w.Step();
+        Assert.Equal(GameState.PAUSE, gc.gameState);
+        Assert.True(ui.gPauseScreen!.activeSelf);
+        Assert.False(ui.gStartGameCountDown!.activeSelf);
+        w.Step(400);
+        Assert.Equal(GameState.PAUSE, gc.gameState);
+        Assert.Equal(0f, SongTime(gc));
+
+        ui.OnPauseScreenPlayButtonClick();
+        ui.OnPauseScreenPlayButtonClick();
+        Assert.False(ui.gPauseScreen.activeSelf);
+        w.StepUntilPlaying(gc);
+        w.StepUntil(() => SongTime(gc) > 0f, 300);
+    }
+
+    [Fact]
+    public void Escape_on_the_result_or_the_revival_offer_does_not_pause()
+    {
+        var gc = PlayLong();
+        Lose(gc);
+        gc.musicController!.PauseMusic();
+        Ui(gc).OnPauseButtonClick();
+        Assert.Equal(GameState.GAME_OVER, gc.gameState);
+        Assert.False(Ui(gc).gPauseScreen!.activeSelf);
+    }
+
+    [Fact]
+    public void The_pause_screen_exit_goes_home_once_with_the_boosts_off()
+    {
+        var gc = PlayLong();
+        var ui = Ui(gc);
+        w.Lc!.isBoostHealth = true;
+        ui.OnPauseButtonClick();
+        ui.OnPauseScreenExitButtonClick();
+        ui.OnPauseScreenExitButtonClick();
+        Assert.False(w.Lc.isBoostHealth);
+        w.StepUntil(() => w.ActiveScene == ControllerWorld.StartSceneName, 200);
+        Assert.Equal(1, ControllerWorld.Lines("is not available; returning to the start scene"));
+    }
+
+    // ---- moves to another song ----------------------------------------------------------------------
+
+    [Fact]
+    public void Continuing_a_story_song_records_the_score_once_writes_the_next_song_s_unlock_key_and_plays_it()
+    {
+        StaticGameConfig.isTestMode = true;
+        w.AddSong("first", Alternating(4), length: 5f);
+        w.AddSong("second", Alternating(4), length: 5f);
+        var lc = w.Level();
+        Assert.True(lc.StartGame(GameMode.StoryMode, "first", false));
+        w.World.Scenes.LoadScene(GameScene.Name);
+        GameController.THIS = null;
+        w.StepUntil(() => GameController.THIS != null, 5);
+        var gc = GameController.THIS!;
+        w.StepUntil(() => gc.isResultShown, 900);
+        Assert.False(PlayerPrefs.HasKey(GameStatic.UnlockSongKey + "second"));
+
+        var ui = Ui(gc);
+        ui.OnResultContinueClick();
+        ui.OnResultContinueClick();
+        ui.OnResultReplayClick();
+        Assert.Equal(1, PlayerPrefs.GetInt(GameStatic.UnlockSongKey + "second", 0));
+        Assert.Equal(gc.score, lc.currentScore);
+        Assert.Equal("second", lc.GetCurrentSong()!.id);
+        w.StepUntil(() => GameController.THIS != gc && GameController.THIS != null, 300);
+        Assert.Equal(GameScene.Name, w.ActiveScene);
+        Assert.Equal("second", GameController.THIS!.songID);
+        Assert.Equal(1, Analytics.Events.Count(e => e.Name.Contains("Complete", StringComparison.OrdinalIgnoreCase)));
+    }
+
+    [Theory]
+    [InlineData(GameMode.StoryMode, 1)]
+    [InlineData(GameMode.FreePlay, 0)]
+    public void Continuing_with_no_next_song_goes_home_and_story_mode_turns_the_backend_on(GameMode mode, int callApi)
+    {
+        StaticGameConfig.isTestMode = true;
+        w.AddSong("last", Alternating(4), length: 5f);
+        var lc = w.Level();
+        Assert.True(lc.StartGame(mode, "last", false));
+        w.World.Scenes.LoadScene(GameScene.Name);
+        GameController.THIS = null;
+        w.StepUntil(() => GameController.THIS != null, 5);
+        var gc = GameController.THIS!;
+        w.StepUntil(() => gc.isResultShown, 900);
+        gc.NextLevel();
+        Assert.Equal(callApi, StaticGameConfig.isCallApi);
+        string target = mode == GameMode.StoryMode ? GameController.HomeSceneName : GameController.LevelSelectSceneName;
+        string expected = w.World.Scenes.IsRegistered(target) ? target : ControllerWorld.StartSceneName;
+        w.StepUntil(() => w.ActiveScene == expected, 300);
+        Assert.Equal(1, ControllerWorld.Lines("No next song to play"));
+    }
+
+    [Theory]
+    [InlineData(GameMode.StoryMode, "", GameController.HomeSceneName)]
+    [InlineData(GameMode.FreePlay, "", GameController.LevelSelectSceneName)]
+    [InlineData(GameMode.EventMode, "summer-event", "summer-event")]
+    public void Home_is_the_home_screen_in_story_mode_the_song_list_in_free_play_and_the_event_s_scene_in_an_event(GameMode mode, string eventId, string expected)
+    {
+        var lc = w.Level();
+        lc.gameMode = mode;
+        lc.eventId = eventId;
+        Assert.Equal(expected, GameController.HomeTarget());
+    }
+
+    [Fact]
+    public void Home_loads_the_home_scene_once_it_exists_even_with_the_next_song_s_load_held()
+    {
+        w.World.Scenes.Register(GameController.LevelSelectSceneName, _ => new GameObject("SongList"));
+        StaticGameConfig.isTestMode = true;
+        w.AddSong("home", Alternating(4), length: 5f);
+        var gc = w.Play("home");
+        w.StepUntil(() => gc.isResultShown, 900);
+        Assert.NotNull(gc.nextSceneLoad);
+        Ui(gc).OnResultHomeClick();
+        w.StepUntil(() => w.ActiveScene == GameController.LevelSelectSceneName, 300);
+        Assert.True(w.Lc!.currentScore > 0, "the finished song's score is kept");
+    }
+
+    [Fact]
+    public void Replaying_from_the_game_over_screen_shows_the_boost_offer_first_and_its_play_button_replays()
+    {
+        var gc = PlayLong();
+        Lose(gc);
+        Ui(gc).DeclineRevival();
+        var goc = gc.gGameOver!.GetComponent<GameOverController>()!;
+        goc.OnBtnReplayClick();
+        goc.OnBtnReplayClick();
+        w.Step(150);
+        Assert.Equal(1, goc.replayCalls);
+        var offer = goc.BoostOffer!;
+        Assert.True(offer.activeSelf);
+        Assert.Equal(3, offer.GetComponentsInChildren<BoostItem>(true).Length);
+        Assert.Same(gc, GameController.THIS);
+        w.Step(60);
+        Assert.Same(gc, GameController.THIS);
+
+        goc.OnBoostOfferPlay();
+        goc.OnBoostOfferPlay();
+        w.StepUntil(() => GameController.THIS != gc && GameController.THIS != null, 60);
+        Assert.Equal("long", GameController.THIS!.songID);
+    }
+
+    [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void A_replay_goes_straight_to_the_song_with_the_health_boost_or_from_the_overlay_s_own_button(bool boosted, bool overlayButton)
+    {
+        var gc = PlayLong();
+        Lose(gc);
+        Ui(gc).DeclineRevival();
+        w.Lc!.isBoostHealth = boosted;
+        var goc = gc.gGameOver!.GetComponent<GameOverController>()!;
+        if (overlayButton) Ui(gc).OnBtnReplayClick();
+        else goc.OnBtnReplayClick();
+        w.StepUntil(() => GameController.THIS != gc && GameController.THIS != null, 200);
+        Assert.False(goc != null && goc.BoostOffer is { activeSelf: true });
+    }
+
+    [Fact]
+    public void The_held_load_is_dropped_before_another_scene_loads()
+    {
+        int built = 0;
+        w.World.Scenes.Register("Other", _ => { built++; new GameObject("Other"); });
+        var held = w.World.Scenes.LoadSceneAsync("Other");
+        held.allowSceneActivation = false;
+        w.World.Scenes.LoadScene(ControllerWorld.StartSceneName);
+        Assert.True(w.World.Scenes.CancelLoad(held));
+        Assert.False(w.World.Scenes.CancelLoad(held));
+        Assert.NotNull(held.error);
+        w.Step(3);
+        Assert.Equal(ControllerWorld.StartSceneName, w.ActiveScene);
+        Assert.Equal(0, built);
+    }
+}
+
+internal static class SongEndTestExtensions
+{
+    public static GameObject? gGameResult(this GameController gc) => ((GameUI)gc.gameUI!).gGameResult;
+}

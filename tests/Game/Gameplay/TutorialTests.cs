@@ -1,0 +1,121 @@
+using BeatDuel.Engine;
+using BeatDuel.Game;
+using Xunit;
+
+namespace BeatDuel.Tests.Game.Gameplay;
+
+/// <summary>The tutorial's holds and hints on a controller rig.</summary>
+public sealed class TutorialTests : IDisposable
+{
+    readonly GameplayRig rig = new();
+    readonly TutorialController tutorial;
+
+    public TutorialTests()
+    {
+        TutorialTemplates.Register(rig.World);
+        tutorial = rig.Gc.gameObject.AddComponent<TutorialController>();
+        rig.Step();
+    }
+
+    public void Dispose() => rig.Dispose();
+
+    static List<Dialog> OpenDialogs() =>
+        EngineObject.FindObjectsOfType<Dialog>().Where(d => d.gameObject.activeSelf).ToList();
+
+    [Fact]
+    public void A_note_about_to_be_missed_holds_the_song_with_a_hand_until_it_is_touched()
+    {
+        Assert.Equal(0, StaticGameConfig.isOpponentNoteInTutorial);
+        var box = rig.Spawn(1, 3f);
+        rig.Settle();
+        rig.StepUntilNext(box, -0.75f);
+        rig.Step(2);
+        Assert.Equal(GameState.PAUSE_TUTORIAL, rig.Gc.gameState);
+        Assert.NotNull(tutorial.currentHint);
+        Assert.Equal(box.transform.position.X, tutorial.currentHint!.transform.position.X, 3);
+        Assert.Empty(OpenDialogs());
+        float y = box.transform.position.Y;
+        rig.Step(10);
+        Assert.Equal(y, box.transform.position.Y);
+
+        var hint = tutorial.currentHint;
+        // So late a touch is judged a miss, which would open the wrong-tap lesson; that one is shown already here.
+        tutorial.isWrongTapShown = true;
+        rig.Input.Tap(1);
+        rig.Step(2);
+        Assert.Equal(new[] { box.boxID }, rig.touched);
+        Assert.Equal(GameState.PLAYING, rig.Gc.gameState);
+        Assert.False(EngineObject.IsAlive(hint));
+        Assert.Equal(1, StaticGameConfig.isOpponentNoteInTutorial);
+    }
+
+    [Fact]
+    public void The_first_wrong_tap_opens_its_dialogue_once_and_finishing_it_resumes()
+    {
+        rig.Input.Tap(2);
+        rig.Step(2);
+        Assert.Equal(GameState.PAUSE_TUTORIAL, rig.Gc.gameState);
+        var dialog = Assert.Single(OpenDialogs());
+        Assert.Equal("tutorial-wrong-tap", dialog.dialogTextId);
+        Assert.True(tutorial.isWrongTapShown);
+        for (int i = 0; i < 10 && dialog.gameObject.activeSelf; i++)
+        {
+            dialog.OnPointerDown(new PointerEventData());
+            dialog.OnPointerUp(new PointerEventData());
+        }
+        Assert.False(dialog.gameObject.activeSelf);
+        Assert.Equal(GameState.PLAYING, rig.Gc.gameState);
+        Assert.Null(tutorial.currentHint);
+
+        rig.Input.Tap(2);
+        rig.Step(2);
+        Assert.Equal(GameState.PLAYING, rig.Gc.gameState);
+        Assert.Empty(OpenDialogs());
+    }
+
+    [Fact]
+    public void The_first_opponent_note_in_the_window_lifts_its_arrow_until_the_dialogue_ends()
+    {
+        StaticGameConfig.isOpponentNoteInTutorial = 1;
+        var box = rig.Spawn(0, 2.5f, opponent: true);
+        box.icon!.sortingOrder = 7;
+        rig.Settle();
+        for (int i = 0; i < 200 && rig.Gc.gameState == GameState.PLAYING; i++) rig.Step();
+        Assert.Equal(GameState.PAUSE_TUTORIAL, rig.Gc.gameState);
+        Assert.True(tutorial.isOpponentNoteShown);
+        Assert.Equal(TutorialController.HeldIconOrder, box.icon.sortingOrder);
+        var dialog = Assert.Single(OpenDialogs());
+        Assert.Equal(TutorialController.DialogTemplate, dialog.dialogTextId);
+        while (dialog.gameObject.activeSelf)
+        {
+            dialog.OnPointerDown(new PointerEventData());
+            dialog.OnPointerUp(new PointerEventData());
+        }
+        Assert.Equal(7, box.icon.sortingOrder);
+        Assert.Equal(GameState.PLAYING, rig.Gc.gameState);
+    }
+
+    [Fact]
+    public void The_first_long_note_holds_the_song_with_its_dialogue_once()
+    {
+        var box = rig.Spawn(3, 2.5f, size: 4f);
+        rig.Settle();
+        for (int i = 0; i < 200 && rig.Gc.gameState == GameState.PLAYING; i++) rig.Step();
+        Assert.Equal(GameState.PAUSE_TUTORIAL, rig.Gc.gameState);
+        var dialog = Assert.Single(OpenDialogs());
+        Assert.Equal("tutorial-long-note", dialog.dialogTextId);
+        Assert.True(tutorial.isLongNoteShown);
+        Assert.Equal(box.transform.position.X, tutorial.currentHint!.transform.position.X, 3);
+    }
+
+    [Fact]
+    public void A_pause_stops_the_scan()
+    {
+        rig.Gc.gameState = GameState.PAUSE;
+        var box = rig.Spawn(1, -2f);
+        rig.Step(5);
+        Assert.Null(tutorial.currentHint);
+        Assert.Equal(GameState.PAUSE, rig.Gc.gameState);
+        Assert.NotNull(box);
+    }
+}
