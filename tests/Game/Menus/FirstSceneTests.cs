@@ -4,7 +4,7 @@ using Xunit;
 
 namespace BeatDuel.Tests.Game.Menus;
 
-/// <summary>The program opens at home, and --scene still opens any registered screen.</summary>
+/// <summary>The program opens with the loading scene (which goes on to home), and --scene still opens any registered screen.</summary>
 public sealed class FirstSceneTests : IDisposable
 {
     readonly string dir = Path.Combine(Path.GetTempPath(), "beatduel-test-" + Guid.NewGuid().ToString("N"));
@@ -25,7 +25,7 @@ public sealed class FirstSceneTests : IDisposable
     }
 
     [Theory]
-    [InlineData(null, "Home")]
+    [InlineData(null, "Loading")]
     [InlineData("Demo", "Demo")]
     [InlineData("WeekSelect", "WeekSelect")]
     public void A_headless_run_opens_the_asked_scene_or_home(string? scene, string expected)

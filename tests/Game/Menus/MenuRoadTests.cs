@@ -12,9 +12,10 @@ public sealed class MenuRoadTests : IDisposable
     public void Dispose() => w.Dispose();
 
     [Fact]
-    public void Home_is_the_first_scene_and_the_demo_stays_registered()
+    public void The_loading_scene_leads_to_home_and_the_demo_stays_registered()
     {
-        Assert.Equal("Home", GameBootstrap.FirstScene);
+        Assert.Equal(LoadingScene.Name, GameBootstrap.FirstScene);
+        Assert.Equal("Home", LoadingScene.NextScene(w.World));
         Assert.True(w.World.Scenes.IsRegistered("Demo"));
         foreach (var name in new[] { "Home", "ModeSelect2", "WeekSelect", "Game" })
             Assert.True(w.World.Scenes.IsRegistered(name), name);

@@ -208,7 +208,7 @@ public sealed class WeekSelectTests : IDisposable
     [Fact]
     public void Rapid_week_changes_leave_one_preview_the_one_of_the_week_shown()
     {
-        Open(new[] { S("tutorial", 0), S("morning-beat", 1), S("night-drive", 2) }, unlocked: 2);
+        Open(new[] { S("tutorial", 0), S("morning-beat", 1), S("thunder-step", 2) }, unlocked: 2);
         for (int i = 0; i < 3; i++)
         {
             w.Click("NextWeek");
@@ -220,7 +220,7 @@ public sealed class WeekSelectTests : IDisposable
         w.Seconds(1.5f);
         var bgm = AudioManager2.Instance.bgmSource;
         Assert.True(bgm.isPlaying);
-        Assert.Equal("night-drive_Music", bgm.clip!.name);
-        Assert.Equal("night-drive", lc.mapPreloadId);
+        Assert.Equal("thunder-step_Music", bgm.clip!.name);
+        Assert.Equal("thunder-step", lc.mapPreloadId);
     }
 }
