@@ -12,9 +12,10 @@ public sealed class MenuRoadTests : IDisposable
     public void Dispose() => w.Dispose();
 
     [Fact]
-    public void Home_is_the_first_scene_and_the_demo_stays_registered()
+    public void The_loading_scene_leads_to_home_and_the_demo_stays_registered()
     {
-        Assert.Equal("Home", GameBootstrap.FirstScene);
+        Assert.Equal(LoadingScene.Name, GameBootstrap.FirstScene);
+        Assert.Equal("Home", LoadingScene.NextScene(w.World));
         Assert.True(w.World.Scenes.IsRegistered("Demo"));
         foreach (var name in new[] { "Home", "ModeSelect2", "WeekSelect", "Game" })
             Assert.True(w.World.Scenes.IsRegistered(name), name);
@@ -97,5 +98,33 @@ public sealed class MenuRoadTests : IDisposable
         w.Load("ModeSelect2");
         w.Key(KeyCode.Escape);
         w.WaitFor("Home");
+    }
+
+    [Fact]
+    public void A_double_click_on_play_opens_mode_select_once()
+    {
+        PlayCountPrefs.SetPlayGameCount(4);
+        w.Load("Home");
+        w.Seconds(0.6f);
+        int loads = 0;
+        w.World.Scenes.sceneLoaded += (s, _) => { if (s.name == "ModeSelect2") loads++; };
+        w.DoubleClick("PlayButton");
+        w.WaitFor("ModeSelect2");
+        w.Seconds(1f);
+        Assert.Equal(1, loads);
+        Assert.Equal(1, w.SoundCount("menuConfirm"));
+    }
+
+    [Fact]
+    public void The_back_key_pressed_while_a_week_starts_does_not_turn_the_start_around()
+    {
+        PlayCountPrefs.SetPlayGameCount(4);
+        w.Load("WeekSelect");
+        w.Seconds(0.6f);
+        w.Click("StartButton");
+        w.Key(KeyCode.Escape);
+        w.Key(KeyCode.Escape);
+        w.WaitFor("Game");
+        Assert.Equal(GameMode.StoryMode, LevelController.ins!.gameMode);
     }
 }

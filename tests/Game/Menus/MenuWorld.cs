@@ -156,7 +156,7 @@ internal sealed class MenuWorld : IDisposable
         LaunchArgs.Difficulty = null;
         LaunchArgs.Autoplay = false;
         LaunchArgs.Scene = null;
-        GameBootstrap.FirstScene = HomeScene.Name;
+        GameBootstrap.FirstScene = LoadingScene.Name;
         SongRunner.ResetStartScene();
     }
 }

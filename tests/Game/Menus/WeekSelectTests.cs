@@ -204,4 +204,23 @@ public sealed class WeekSelectTests : IDisposable
         w.Click("BackButton");
         Assert.False(bgm.isPlaying);
     }
+
+    [Fact]
+    public void Rapid_week_changes_leave_one_preview_the_one_of_the_week_shown()
+    {
+        Open(new[] { S("tutorial", 0), S("morning-beat", 1), S("thunder-step", 2) }, unlocked: 2);
+        for (int i = 0; i < 3; i++)
+        {
+            w.Click("NextWeek");
+            w.Click("PrevWeek");
+        }
+        w.Click("NextWeek");
+        w.Click("NextWeek");
+        Assert.Equal(2, lc.currentWeek);
+        w.Seconds(1.5f);
+        var bgm = AudioManager2.Instance.bgmSource;
+        Assert.True(bgm.isPlaying);
+        Assert.Equal("thunder-step_Music", bgm.clip!.name);
+        Assert.Equal("thunder-step", lc.mapPreloadId);
+    }
 }

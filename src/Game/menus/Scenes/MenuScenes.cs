@@ -13,11 +13,17 @@ public static class MenuScenes
         world.Scenes.Register(ModeSelectScene.Name, ModeSelectScene.Build);
         world.Scenes.Register(ModeSelectScene.WeekSelectName, ModeSelectScene.BuildWeekSelect);
         // The week preview plays the stage's own instrumental, else the song's music file.
-        var stageOnly = LevelController.StageInstrumentalOf;
-        LevelController.StageInstrumentalOf = t =>
-            stageOnly?.Invoke(t) ?? (SafeId.IsValid(t.name) ? Resources.Load<AudioClip>("MusicData/" + t.name + "_Music") : null);
+        var current = LevelController.StageInstrumentalOf;
+        if (current != (Func<GameObject, AudioClip?>)PreviewClip) stageInstrumental = current;
+        LevelController.StageInstrumentalOf = PreviewClip;
         LevelController.IsWeekSelectActive = () => WeekSelect.ins != null && WeekSelect.ins.isActiveAndEnabled;
     }
+
+    static Func<GameObject, AudioClip?>? stageInstrumental;
+
+    // A stage template is named after its song ("maps/" + id).
+    static AudioClip? PreviewClip(GameObject stage) =>
+        stageInstrumental?.Invoke(stage) ?? (SafeId.IsValid(stage.name) ? Resources.Load<AudioClip>("MusicData/" + stage.name + "_Music") : null);
 
     /// <summary>The camera every menu scene has (the canvases draw over it).</summary>
     public static Camera Camera()

@@ -51,7 +51,7 @@ public static class ModeSelectScene
         Color[] colors = { new(0.45f, 0.9f, 0.5f, 1f), MenuUi.Gold, new(1f, 0.4f, 0.4f, 1f) };
         for (int i = 0; i < names.Length; i++)
         {
-            var t = MenuUi.Label(holder, names[i], names[i], new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(320, 100), 56, colors[i]);
+            var t = MenuUi.Label(holder, names[i], names[i], new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(280, 100), 56, colors[i]);
             t.fontStyle = FontStyle.Bold;
             select.listDifficultMode.Add(t.gameObject);
         }
@@ -73,32 +73,32 @@ public static class ModeSelectScene
         tick.bpm = 100;
         week.bPMTick = tick;
 
-        MenuUi.Button(box, "BackButton", "BACK", new Vector2(0f, 1f), new Vector2(95, -60), new Vector2(150, 76), MenuUi.ButtonGrey, mode.OnCloseStoryMode, 30);
-        MenuUi.Label(box, "StoryTitle", "STORY MODE", top, new Vector2(0, -60), new Vector2(360, 70), 40, MenuUi.Gold);
-        week.currentWeek = MenuUi.Label(box, "WeekTitle", "", top, new Vector2(0, -150), new Vector2(520, 90), 54, Color.white);
+        MenuUi.Button(box, "BackButton", "BACK", new Vector2(0f, 1f), new Vector2(24, -24), new Vector2(150, 76), MenuUi.ButtonGrey, mode.OnCloseStoryMode, 30);
+        MenuUi.Label(box, "StoryTitle", "STORY MODE", top, new Vector2(0, -30), new Vector2(300, 70), 36, MenuUi.Gold);
+        week.currentWeek = MenuUi.Label(box, "WeekTitle", "", top, new Vector2(0, -110), new Vector2(640, 110), 46, Color.white);
         week.currentWeek.fontStyle = FontStyle.Bold;
 
-        week.tWeekItemHolder = TemplateUi.Anchored(box, "WeekItemHolder", top, new Vector2(0, -480), new Vector2(620, 560));
-        week.gPrevWeek = MenuUi.Button(box, "PrevWeek", "<", new Vector2(0f, 1f), new Vector2(60, -330), new Vector2(90, 140), MenuUi.ButtonBlue, week.PrevWeek, 60).gameObject;
-        week.gNextWeek = MenuUi.Button(box, "NextWeek", ">", new Vector2(1f, 1f), new Vector2(-60, -330), new Vector2(90, 140), MenuUi.ButtonBlue, week.NextWeek, 60).gameObject;
+        week.tWeekItemHolder = TemplateUi.Anchored(box, "WeekItemHolder", top, new Vector2(0, -230), new Vector2(620, 560));
+        week.gPrevWeek = MenuUi.Button(box, "PrevWeek", "<", new Vector2(0f, 1f), new Vector2(16, -400), new Vector2(90, 140), MenuUi.ButtonBlue, week.PrevWeek, 60).gameObject;
+        week.gNextWeek = MenuUi.Button(box, "NextWeek", ">", new Vector2(1f, 1f), new Vector2(-16, -400), new Vector2(90, 140), MenuUi.ButtonBlue, week.NextWeek, 60).gameObject;
 
-        var score = MenuUi.Label(box, "HighScore", "", bottom, new Vector2(0, 330), new Vector2(560, 60), 36, MenuUi.Gold);
+        var score = MenuUi.Label(box, "HighScore", "", bottom, new Vector2(0, 335), new Vector2(560, 56), 34, MenuUi.Gold);
         week.highScore = score.gameObject.AddComponent<HighScore>();
 
-        week.gStartGame = MenuUi.Button(box, "StartButton", "START", bottom, new Vector2(0, 170), new Vector2(400, 130), MenuUi.ButtonPink, mode.OnClickStartStoryMode, 56).gameObject;
+        week.gStartGame = MenuUi.Button(box, "StartButton", "START", bottom, new Vector2(0, 150), new Vector2(400, 130), MenuUi.ButtonPink, mode.OnClickStartStoryMode, 56).gameObject;
 
-        var locked = TemplateUi.Anchored(box, "LockWeek", bottom, new Vector2(0, 170), new Vector2(620, 240)).gameObject;
-        var lockIcon = TemplateUi.Anchored(locked, "LockIcon", new Vector2(0.5f, 1f), new Vector2(-200, -50), new Vector2(80, 80)).gameObject.AddComponent<Image>();
+        var locked = TemplateUi.Anchored(box, "LockWeek", bottom, new Vector2(0, 130), new Vector2(620, 190)).gameObject;
+        var lockIcon = TemplateUi.Anchored(locked, "LockIcon", new Vector2(0.5f, 1f), new Vector2(-200, 0), new Vector2(70, 70)).gameObject.AddComponent<Image>();
         lockIcon.sprite = Resources.Load<Sprite>("ui/lock");
         lockIcon.preserveAspect = true;
         lockIcon.raycastTarget = false;
-        MenuUi.Label(locked, "LockText", "WEEK LOCKED", new Vector2(0.5f, 1f), new Vector2(40, -50), new Vector2(360, 70), 40, Color.white);
-        MenuUi.Button(locked, "TryWeekButton", "TRY WITH AD", new Vector2(0.5f, 0f), new Vector2(0, 60), new Vector2(400, 100), MenuUi.ButtonBlue, mode.OnClickTryWeekWithAds, 38);
+        MenuUi.Label(locked, "LockText", "WEEK LOCKED", new Vector2(0.5f, 1f), new Vector2(40, 0), new Vector2(360, 70), 40, Color.white);
+        MenuUi.Button(locked, "TryWeekButton", "TRY WITH AD", new Vector2(0.5f, 0f), new Vector2(0, 0), new Vector2(400, 100), MenuUi.ButtonBlue, mode.OnClickTryWeekWithAds, 38);
         week.gLockWeek = locked;
 
-        var banner = TemplateUi.Anchored(box, "WeekBanner", top, new Vector2(0, -480), new Vector2(620, 560)).gameObject;
+        var banner = TemplateUi.Anchored(box, "WeekBanner", top, new Vector2(0, -230), new Vector2(480, 560)).gameObject;
         banner.AddComponent<Image>().color = new Color(1f, 1f, 1f, 0.15f);
-        MenuUi.Label(banner, "BannerText", "", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(580, 200), 40, Color.white);
+        MenuUi.Label(banner, "BannerText", "", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(440, 200), 40, Color.white);
         banner.SetActive(false);
         week.bannerAds = banner;
         return week;

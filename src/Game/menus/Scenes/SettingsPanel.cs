@@ -8,7 +8,7 @@ public static class SettingsPanel
 {
     public static GameObject Build(GameObject parent, Action onClose)
     {
-        var panel = MenuUi.Panel(parent, "SettingsPanel", new Vector2(660, 900), ShowAnimType.ZOOM_OUT);
+        var panel = MenuUi.Panel(parent, "SettingsPanel", new Vector2(660, 1000), ShowAnimType.ZOOM_OUT);
         var box = MenuUi.Box(panel);
         var settings = box.AddComponent<SettingController>();
         MenuUi.Label(box, "Title", "SETTINGS", new Vector2(0.5f, 1f), new Vector2(0, -70), new Vector2(600, 80), 56, Color.white).fontStyle = FontStyle.Bold;
@@ -24,7 +24,7 @@ public static class SettingsPanel
         settings.txtDelayTime = MenuUi.Label(box, "DelayTime", "0ms", top, new Vector2(0, -730), new Vector2(260, 90), 44, Color.white);
         MenuUi.Button(box, "AddDelay", "+", top, new Vector2(200, -730), new Vector2(110, 90), MenuUi.ButtonBlue, settings.OnAddDelayTime, 56);
 
-        MenuUi.Button(box, "CloseButton", "CLOSE", new Vector2(0.5f, 0f), new Vector2(0, 70), new Vector2(300, 90), MenuUi.ButtonGrey, onClose, 36);
+        MenuUi.Button(box, "CloseButton", "CLOSE", new Vector2(0.5f, 0f), new Vector2(0, 40), new Vector2(300, 90), MenuUi.ButtonGrey, onClose, 36);
         return panel;
     }
 

@@ -11,7 +11,7 @@ namespace BeatDuel.Game;
 internal static class MenuUi
 {
     public static readonly Vector2 ReferenceResolution = new(720, 1280);
-    public static readonly Color PanelColor = new(0.09f, 0.06f, 0.18f, 0.94f);
+    public static readonly Color PanelColor = new(0.09f, 0.06f, 0.18f, 1f);
     public static readonly Color ButtonBlue = new(0.03f, 0.63f, 0.87f, 1f);
     public static readonly Color ButtonPink = new(0.87f, 0.25f, 0.55f, 1f);
     public static readonly Color ButtonGrey = new(0.35f, 0.35f, 0.42f, 1f);

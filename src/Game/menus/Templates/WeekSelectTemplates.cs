@@ -23,7 +23,7 @@ public static class WeekSelectTemplates
         rt.sizeDelta = new Vector2(620, 560);
         var item = root.AddComponent<WeekSelectItem>();
 
-        var charRt = TemplateUi.Anchored(root, "Character", new Vector2(0.5f, 1f), new Vector2(0, -150), new Vector2(300, 300));
+        var charRt = TemplateUi.Anchored(root, "Character", new Vector2(0.5f, 1f), new Vector2(0, -10), new Vector2(320, 320));
         var image = charRt.gameObject.AddComponent<Image>();
         image.preserveAspect = true;
         image.raycastTarget = false;
@@ -42,7 +42,7 @@ public static class WeekSelectTemplates
 
         for (int k = 0; k < TrackLabels; k++)
         {
-            var label = TemplateUi.Anchored(root, "Track" + k, new Vector2(0.5f, 0f), new Vector2(0, 190 - k * 62), new Vector2(580, 56));
+            var label = TemplateUi.Anchored(root, "Track" + k, new Vector2(0.5f, 0f), new Vector2(0, 150 - k * 60), new Vector2(580, 56));
             var text = TemplateUi.AddText(label.gameObject, 36, TextAnchor.MiddleCenter, Color.white);
             text.horizontalOverflow = HorizontalWrapMode.Wrap;
             item.listTrack.Add(text);
