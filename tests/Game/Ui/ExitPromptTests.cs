@@ -1,0 +1,91 @@
+using BeatDuel.Engine;
+using BeatDuel.Game;
+using BeatDuel.Tests.Game.Ads;
+using Xunit;
+
+namespace BeatDuel.Tests.Game.Ui;
+
+public sealed class ExitPromptTests : IDisposable
+{
+    readonly AdsWorld w = new();
+
+    public ExitPromptTests() => UiTemplates.Register(w.T.World);
+
+    public void Dispose() => w.Dispose();
+
+    ExitGamePopup Prompt()
+    {
+        var go = EngineObject.Instantiate(Resources.Load<GameObject>(UiTemplates.ExitPromptPath)!);
+        return go.GetComponent<ExitGamePopup>()!;
+    }
+
+    [Fact]
+    public void TheBackKeyOpensItAndPressingAgainKeepsItOpen()
+    {
+        var p = Prompt();
+        w.Step();
+        Assert.False(p.IsOpen);
+        UiBits.Tap(w.T, KeyCode.Escape);
+        Assert.True(p.IsOpen);
+        UiBits.Tap(w.T, KeyCode.Escape);
+        Assert.True(p.IsOpen);
+        Assert.False(w.T.World.QuitRequested);
+    }
+
+    [Fact]
+    public void NoClosesItAndTheSceneGoesOn()
+    {
+        var p = Prompt();
+        w.Step();
+        p.Show();
+        p.btnNo!.Press();
+        Assert.False(p.IsOpen);
+        w.Step(5);
+        Assert.False(w.T.World.QuitRequested);
+    }
+
+    [Fact]
+    public void YesQuitsWithExitCodeZeroEvenWhenPressedTwice()
+    {
+        var p = Prompt();
+        w.Step();
+        UiBits.Tap(w.T, KeyCode.Escape);
+        p.btnYes!.Press();
+        p.btnYes.Press();
+        Assert.True(w.T.World.QuitRequested);
+        Assert.Equal(0, w.T.World.ExitCode);
+    }
+
+    [Fact]
+    public void EscapeThatClosesAnAdDoesNotAlsoOpenThePrompt()
+    {
+        var s = AdsWorld.FastScript();
+        s.Network(AdsManager.PrimaryNetworkName).rewardedInterstitial.show = StandInShowOutcome.Manual;
+        var m = w.StartManager(s);
+        var p = Prompt();
+        w.Step();
+        var probe = new OutcomeProbe();
+        m.ShowRewardedInterstitialAd(probe.OnSuccess, probe.OnFail, probe.OnSkip);
+        w.Step(3);
+        UiBits.Tap(w.T, KeyCode.Escape);
+        w.Step(3);
+        Assert.Equal(RewardOutcome.Skip, probe.Only);
+        Assert.False(p.IsOpen);
+        UiBits.Tap(w.T, KeyCode.Escape);
+        Assert.True(p.IsOpen);
+    }
+
+    [Fact]
+    public void EveryLoadedSceneButTheGameGetsThePrompt()
+    {
+        w.T.World.Scenes.Register("Menu", _ => new GameObject("menu"));
+        w.T.World.Scenes.Register(GameController.GameSceneName, _ => new GameObject("game"));
+        w.T.World.Scenes.LoadScene("Menu");
+        w.Step(2);
+        Assert.NotNull(EngineObject.FindObjectOfType<ExitGamePopup>());
+        w.T.World.Scenes.LoadScene(GameController.GameSceneName);
+        w.Step(2);
+        Assert.Null(EngineObject.FindObjectOfType<ExitGamePopup>());
+        Assert.NotNull(EngineObject.FindObjectOfType<ToastHolder>());
+    }
+}
