@@ -35,6 +35,8 @@ public sealed class GameUI : Behaviour, IGameUI
     public List<GameObject?> listStartGame = new();
     public GameObject? gGameResult;
     public GameObject? gGameOver;
+    /// <summary>Where the score line moves on the game-over screen (clear of the banner); none: it stays.</summary>
+    public System.Numerics.Vector2? gameOverScorePosition;
     /// <summary>The scene's pause screen (the pause buttons are bound to it).</summary>
     public GameObject? gPauseScreen;
 
@@ -330,7 +332,12 @@ public sealed class GameUI : Behaviour, IGameUI
         if (gGameOver != null) gGameOver.SetActive(true);
         // The score line stays over the game-over screen.
         SetHud(false, textInfo != null ? textInfo.gameObject : null);
-        if (textInfo != null) textInfo.gameObject.SetActive(true);
+        if (textInfo != null)
+        {
+            textInfo.gameObject.SetActive(true);
+            textInfo.transform.SetAsLastSibling();
+            if (gameOverScorePosition is { } at && textInfo.transform is RectTransform rt) rt.anchoredPosition = at;
+        }
     }
 
     /// <summary>The result screen's continue button.</summary>

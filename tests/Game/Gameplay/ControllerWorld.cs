@@ -109,6 +109,7 @@ internal sealed class ControllerWorld : IDisposable
         StaticGameConfig.ResetToDefaults();
         LevelController.ins = null;
         GameStatic.ins = null;
+        AdsManager.ins = null;
         GameController.THIS = null;
         GameController.notDie = false;
         GameController.developerMode = false;

@@ -363,10 +363,7 @@ public class SongEndTests : IDisposable
         w.StepUntil(() => gc.isStarted, 60);
         w.Step(10);
         var ui = Ui(gc);
-        w.World.Input.SetKey(KeyCode.Escape, true);
-        w.Step();
-        w.World.Input.SetKey(KeyCode.Escape, false);
-        w.Step();
+        PressEscape();
         Assert.Equal(GameState.PAUSE, gc.gameState);
         Assert.True(ui.gPauseScreen!.activeSelf);
         Assert.False(ui.gStartGameCountDown!.activeSelf);
@@ -381,15 +378,36 @@ public class SongEndTests : IDisposable
         w.StepUntil(() => SongTime(gc) > 0f, 300);
     }
 
+    void PressEscape()
+    {
+        w.World.Input.SetKey(KeyCode.Escape, true);
+        w.Step();
+        w.World.Input.SetKey(KeyCode.Escape, false);
+        w.Step();
+    }
+
     [Fact]
-    public void Escape_on_the_result_or_the_revival_offer_does_not_pause()
+    public void Escape_resumes_from_the_pause_screen_declines_the_revival_offer_and_never_pauses_a_lost_song()
     {
         var gc = PlayLong();
+        var ui = Ui(gc);
+        PressEscape();
+        Assert.Equal(GameState.PAUSE, gc.gameState);
+        PressEscape();
+        Assert.False(ui.gPauseScreen!.activeSelf);
+        Assert.Equal(GameState.PREPARING, gc.gameState);
+        w.StepUntilPlaying(gc);
+
         Lose(gc);
-        gc.musicController!.PauseMusic();
-        Ui(gc).OnPauseButtonClick();
+        Assert.True(gc.isRevivalOffered);
+        ui.OnPauseButtonClick();
+        Assert.False(ui.gPauseScreen.activeSelf);
+        PressEscape();
+        Assert.True(gc.isGameOverShown);
+        Assert.False(ui.gPauseScreen.activeSelf);
+        PressEscape();
         Assert.Equal(GameState.GAME_OVER, gc.gameState);
-        Assert.False(Ui(gc).gPauseScreen!.activeSelf);
+        Assert.False(ui.gPauseScreen.activeSelf);
     }
 
     [Fact]

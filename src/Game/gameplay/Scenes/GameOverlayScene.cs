@@ -37,6 +37,8 @@ public static class GameOverlayScene
         ui.gGameResult = BuildResultScreen(canvas, ui);
         var over = BuildGameOverScreen(canvas, ui);
         ui.gGameOver = over;
+        // Between the game-over panel and the banner.
+        ui.gameOverScorePosition = new Vector2(0, 125);
         gc.gGameOver = over;
     }
 
@@ -59,6 +61,8 @@ public static class GameOverlayScene
     {
         var root = Screen(canvas, "PauseScreen", "Paused", out var panel, 320);
         var play = MakeButton(panel, "Play", new Vector2(0.5f, 0f), new Vector2(-150, 80), new Vector2(240, 80), "Resume", ButtonGreen);
+        // Back on the pause screen resumes; on the revival offer it declines.
+        play.shortcut = KeyCode.Escape;
         play.onClick.AddListener(ui.OnPauseScreenPlayButtonClick);
         var exit = MakeButton(panel, "Exit", new Vector2(0.5f, 0f), new Vector2(150, 80), new Vector2(240, 80), "Exit", ButtonGrey);
         exit.onClick.AddListener(ui.OnPauseScreenExitButtonClick);
@@ -77,6 +81,7 @@ public static class GameOverlayScene
         var watch = MakeButton(panel, "WatchAd", new Vector2(0.5f, 0f), new Vector2(-170, 70), new Vector2(300, 80), "Revive (ad)", ButtonGreen);
         watch.onClick.AddListener(ui.ShowAdsRewardToRevival);
         var no = MakeButton(panel, "NoThanks", new Vector2(0.5f, 0f), new Vector2(170, 70), new Vector2(300, 80), "No thanks", ButtonGrey);
+        no.shortcut = KeyCode.Escape;
         no.onClick.AddListener(ui.DeclineRevival);
         return root;
     }
