@@ -561,3 +561,66 @@ internal static class SongEndTestExtensions
 {
     public static GameObject? gGameResult(this GameController gc) => ((GameUI)gc.gameUI!).gGameResult;
 }
+
+/// <summary>The stage's end and lose sequences and their skip.</summary>
+public class SongEndSequenceTests : IDisposable
+{
+    readonly ControllerWorld w = new();
+
+    public void Dispose() => w.Dispose();
+
+    /// <summary>An object that plays for <paramref name="seconds"/> (a 12 fps clip).</summary>
+    static GameObject Clip(MapData stage, string name, float seconds)
+    {
+        var go = new GameObject(name);
+        go.transform.SetParent(stage.transform, false);
+        go.SetActive(false);
+        var tex = Texture2D.Solid(2, 2, Color.white);
+        var frame = Sprite.Create(tex, new BeatDuel.Engine.Rect(0, 0, 2, 2), new System.Numerics.Vector2(0.5f, 0.5f));
+        var clip = new SpriteAnimationClip(name, Enumerable.Repeat(frame, (int)(seconds * 12)).ToArray(), 12f, false);
+        var controller = new AnimatorController(name);
+        controller.AddState(name, clip);
+        controller.defaultState = name;
+        go.AddComponent<SpriteRenderer>();
+        go.AddComponent<Animator>().runtimeAnimatorController = controller;
+        return go;
+    }
+
+    [Fact]
+    public void Skipping_the_end_sequence_shows_the_result_at_once_with_the_play_controls_hidden()
+    {
+        StaticGameConfig.isTestMode = true;
+        w.AddSong("ending", Alternating(4), length: 5f, stage: s => s.listEndAnimation.Add(Clip(s, "Outro", 5f)));
+        var gc = w.Play("ending");
+        w.StepUntil(() => gc.gameState == GameState.PRE_GAME_OVER, 900);
+        var ui = (GameUI)gc.gameUI!;
+        Assert.False(gc.isResultShown);
+        w.Step(10);
+        Assert.True(ui.gButtonSkip!.activeSelf);
+        gc.SkipAnimation();
+        Assert.True(gc.isResultShown);
+        Assert.True(ui.gGameResult!.activeSelf);
+        Assert.False(ui.gButtonSkip.activeSelf);
+        Assert.False(ui.textInfo!.gameObject.activeSelf);
+        Assert.False(gc.mapData!.listEndAnimation[0]!.activeSelf);
+        w.Step(400);
+        Assert.Equal(1, ControllerWorld.Lines("result: song=ending "));
+    }
+
+    [Fact]
+    public void A_lost_song_plays_its_lose_sequence_before_the_revival_offer()
+    {
+        StaticGameConfig.isTestMode = true;
+        w.AddSong("lose-seq", Alternating(40, first: 2f), length: 30f, stage: s => s.listLoseAnimation.Add(Clip(s, "Fall", 1f)));
+        var gc = w.Play("lose-seq");
+        w.StepUntilPlaying(gc);
+        w.Step(30);
+        gc.healthBar!.Decrease(100000);
+        var ui = (GameUI)gc.gameUI!;
+        Assert.False(gc.isRevivalOffered);
+        Assert.False(gc.isAnimationDone);
+        w.StepUntil(() => gc.isRevivalOffered, 200);
+        Assert.True(ui.gReplayScreen!.activeSelf);
+        Assert.True(gc.isAnimationDone);
+    }
+}
