@@ -38,7 +38,7 @@ public class SongEndTests : IDisposable
     // ---- helpers ---------------------------------------------------------------------------------
 
     /// <summary>The stand-in ad networks with fast ads whose rewarded video ends as asked (or never loads).</summary>
-    void StartAds(StandInShowOutcome rewarded = StandInShowOutcome.Complete, bool rewardedLoads = true)
+    void StartAds(StandInShowOutcome rewarded = StandInShowOutcome.Complete, bool rewardedLoads = true, bool rewardedInterstitial = false)
     {
         AdsTemplates.Register(w.World);
         var s = AdsWorld.FastScript();
@@ -47,7 +47,8 @@ public class SongEndTests : IDisposable
             var n = s.Network(name);
             // Only the rewarded video can pay; the fallbacks are off so the outcome is the script's.
             n.interstitial.loadSucceeds = false;
-            n.rewardedInterstitial.loadSucceeds = false;
+            n.rewardedInterstitial.loadSucceeds = rewardedInterstitial && name == AdsManager.PrimaryNetworkName;
+            n.rewardedInterstitial.show = rewarded;
             n.rewarded.loadSucceeds = rewardedLoads && name == AdsManager.PrimaryNetworkName;
             n.rewarded.show = rewarded;
         }
@@ -254,6 +255,27 @@ public class SongEndTests : IDisposable
         Step(300);
         Assert.Equal(GameState.GAME_OVER, gc.gameState);
         Assert.False(AdsWorld.OverlayUp);
+    }
+
+    [Theory]
+    [InlineData(0, true)]
+    [InlineData(1, false)]
+    public void The_self_running_offer_is_used_only_when_configured_and_its_ad_is_loaded_and_it_revives_by_itself(int dialogType, bool auto)
+    {
+        StaticGameConfig.replayDialogType = dialogType;
+        StartAds(StandInShowOutcome.Complete, rewardedInterstitial: true);
+        Assert.True(ads!.IsRewardedInterstitialAdReady);
+        var gc = PlayLong();
+        var ui = Ui(gc);
+        Lose(gc);
+        Assert.Equal(auto, ui.gReplayAutoScreen!.activeSelf);
+        Assert.Equal(!auto, ui.gReplayScreen!.activeSelf);
+        if (!auto) return;
+        // About three seconds of count, then the ad, then the revival.
+        StepUntil(() => w.Lc!.numRevival == 1, 400);
+        Assert.False(ui.gReplayAutoScreen.activeSelf);
+        Assert.False(gc.isGameOverShown);
+        w.StepUntilPlaying(gc);
     }
 
     [Fact]
