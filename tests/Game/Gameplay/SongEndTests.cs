@@ -444,6 +444,8 @@ public class SongEndTests : IDisposable
         Assert.False(w.Lc.isBoostHealth);
         w.StepUntil(() => w.ActiveScene == ControllerWorld.StartSceneName, 200);
         Assert.Equal(1, ControllerWorld.Lines("is not available; returning to the start scene"));
+        w.Step(30);
+        Assert.False(SceneLoading.Instance.IsShown, "the loading overlay does not stay over the start scene");
     }
 
     // ---- moves to another song ----------------------------------------------------------------------
