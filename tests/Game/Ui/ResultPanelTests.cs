@@ -86,7 +86,7 @@ public sealed class ResultPanelTests : IDisposable
         return panel;
     }
 
-    int Confirms => audio.OneShots.Count(s => s.Name == GameResultPanel.LineSound);
+    int Confirms => audio.OneShots.Count(s => s.Name == ResultText.LineSound);
 
     static int Lines(string text) => text.Length == 0 ? 0 : text.Split('\n').Length;
 
