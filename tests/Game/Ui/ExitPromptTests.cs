@@ -76,6 +76,26 @@ public sealed class ExitPromptTests : IDisposable
     }
 
     [Fact]
+    public void EscapeTakenByAnOpenPanelsBackButtonDoesNotOpenThePrompt()
+    {
+        var p = Prompt();
+        var canvas = UiBits.Canvas();
+        var back = new GameObject("Back", typeof(RectTransform));
+        back.transform.SetParent(canvas.transform, false);
+        back.AddComponent<Image>();
+        var button = back.AddComponent<Button>();
+        button.shortcut = KeyCode.Escape;
+        int backs = 0;
+        button.onClick.AddListener(() => { backs++; back.SetActive(false); });
+        w.Step();
+        UiBits.Tap(w.T, KeyCode.Escape);
+        Assert.Equal(1, backs);
+        Assert.False(p.IsOpen);
+        UiBits.Tap(w.T, KeyCode.Escape);
+        Assert.True(p.IsOpen);
+    }
+
+    [Fact]
     public void EveryLoadedSceneButTheGameGetsThePrompt()
     {
         w.T.World.Scenes.Register("Menu", _ => new GameObject("menu"));
