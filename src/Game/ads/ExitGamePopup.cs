@@ -36,9 +36,13 @@ public sealed class ExitGamePopup : Behaviour
         Show();
     }
 
+    public const string OpenedLog = "Exit prompt opened";
+
     public void Show()
     {
-        if (gShow != null) gShow.SetActive(true);
+        if (gShow == null || gShow.activeSelf) return;
+        gShow.SetActive(true);
+        Debug.Log(OpenedLog);
     }
 
     public void Hide()
