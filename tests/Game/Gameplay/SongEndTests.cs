@@ -163,7 +163,7 @@ public class SongEndTests : IDisposable
         Assert.Equal("<color=#4BCEFF>Top 1% player</color>", lines[3]);
 
         // The lines came one second apart, each with its sound, and the screen shows all of them.
-        var report = GameController.THIS!.gGameResult()!.GetComponent<ResultReportText>()!;
+        var report = GameController.THIS!.gGameResult()!.GetComponent<GameResultPanel>()!;
         Assert.True(report.isResultShown);
         Assert.Equal(string.Join("\n", lines), report.txtResult!.text);
     }
@@ -176,7 +176,7 @@ public class SongEndTests : IDisposable
         var gc = w.Play("lines");
         w.StepUntil(() => gc.isResultShown, 900);
         var screen = gc.gGameResult()!;
-        var report = screen.GetComponent<ResultReportText>()!;
+        var report = screen.GetComponent<GameResultPanel>()!;
         Assert.Equal("", report.txtResult!.text);
         var seen = new List<int>();
         for (int f = 0; f < 330 && !report.isResultShown; f++)

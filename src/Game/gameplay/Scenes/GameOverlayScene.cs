@@ -101,20 +101,31 @@ public static class GameOverlayScene
 
     static GameObject BuildResultScreen(GameObject canvas, GameUI ui)
     {
-        var root = Screen(canvas, "ResultScreen", "Result", out var panel, 520);
-        var textRt = TemplateUi.Anchored(panel, "ResultText", new Vector2(0.5f, 0.5f), new Vector2(0, 30), new Vector2(860, 260));
-        var text = TemplateUi.AddText(textRt.gameObject, 28, TextAnchor.MiddleCenter, Color.white);
+        var root = Screen(canvas, "ResultScreen", "Result", out var panel, 580);
+        // Clear of the ad banner at the bottom of the window.
+        ((RectTransform)panel.transform).anchoredPosition = new Vector2(0, 40);
+        var textRt = TemplateUi.Anchored(panel, "ResultText", new Vector2(0.5f, 0.5f), new Vector2(0, 50), new Vector2(860, 230));
+        var text = TemplateUi.AddText(textRt.gameObject, 28, TextAnchor.UpperCenter, Color.white);
         text.supportRichText = true;
         text.horizontalOverflow = HorizontalWrapMode.Wrap;
         text.lineSpacing = 1.3f;
-        var report = root.AddComponent<ResultReportText>();
-        report.txtResult = text;
-        var next = MakeButton(panel, "Continue", new Vector2(0.5f, 0f), new Vector2(-280, 70), new Vector2(240, 80), "Continue", ButtonGreen);
+        var next = MakeButton(panel, "Continue", new Vector2(0.5f, 0f), new Vector2(-280, 140), new Vector2(240, 80), "Continue", ButtonGreen);
         next.onClick.AddListener(ui.OnResultContinueClick);
-        var again = MakeButton(panel, "Replay", new Vector2(0.5f, 0f), new Vector2(0, 70), new Vector2(240, 80), "Replay", ButtonBlue);
+        var again = MakeButton(panel, "Replay", new Vector2(0.5f, 0f), new Vector2(0, 140), new Vector2(240, 80), "Replay", ButtonBlue);
         again.onClick.AddListener(ui.OnResultReplayClick);
-        var home = MakeButton(panel, "Home", new Vector2(0.5f, 0f), new Vector2(280, 70), new Vector2(240, 80), "Home", ButtonGrey);
+        var home = MakeButton(panel, "Home", new Vector2(0.5f, 0f), new Vector2(280, 140), new Vector2(240, 80), "Home", ButtonGrey);
         home.onClick.AddListener(ui.OnResultHomeClick);
+        // The house banner under the buttons (the game's own picture until banner data exists).
+        var bannerRt = TemplateUi.Anchored(panel, "Banner", new Vector2(0.5f, 0f), new Vector2(0, 20), new Vector2(720, 100));
+        var picture = bannerRt.gameObject.AddComponent<Image>();
+        picture.sprite = TemplateUi.LoadSprites(new[] { "ui/result_banner" }, new Color(0.3f, 0.2f, 0.55f, 1f))[0];
+        picture.color = Color.white;
+        TemplateUi.AddText(TemplateUi.Stretched(bannerRt.gameObject, "Caption"), 34, TextAnchor.MiddleCenter, Gold).text = "BeatDuel";
+        bannerRt.gameObject.SetActive(false);
+        // The panel writes the report line by line when the screen shows.
+        var report = root.AddComponent<GameResultPanel>();
+        report.txtResult = text;
+        report.banner = bannerRt.gameObject;
         return root;
     }
 
