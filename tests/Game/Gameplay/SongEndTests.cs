@@ -28,7 +28,6 @@ public class SongEndTests : IDisposable
     public void Dispose()
     {
         CultureInfo.CurrentCulture = savedCulture;
-        GameOverlayScene.attachBoostItems = null;
         w.Dispose();
         AdsManager.ins = null;
     }

@@ -149,37 +149,11 @@ public static class GameOverlayScene
         var titleRt = TemplateUi.Anchored(offerPanel.gameObject, "Title", new Vector2(0.5f, 1f), new Vector2(0, -50), new Vector2(860, 70));
         TemplateUi.AddText(titleRt.gameObject, 44, TextAnchor.MiddleCenter, Gold).text = "Boost your next try";
         var items = TemplateUi.Anchored(offerPanel.gameObject, "Items", new Vector2(0.5f, 0.5f), new Vector2(0, 20), new Vector2(860, 140));
-        if (attachBoostItems != null) attachBoostItems(items.gameObject);
-        else AddBoostItems(items.gameObject);
+        BoostItemTemplate.BuildGroup(items.gameObject);
         var play = MakeButton(offerPanel.gameObject, "Play", new Vector2(0.5f, 0f), new Vector2(0, 70), new Vector2(280, 80), "Play", ButtonGreen);
         play.onClick.AddListener(goc.OnBoostOfferPlay);
         offer.SetActive(false);
         return root;
-    }
-
-    /// <summary>Fills the boost offer's item row in place of the three standard boost items (tests).</summary>
-    public static Action<GameObject>? attachBoostItems;
-
-    // One rewarded-ad button for each boost: more health, slower notes, faster notes.
-    static void AddBoostItems(GameObject row)
-    {
-        var kinds = new[] { (BoostType.Health, "Health"), (BoostType.SpeedDown, "Slower"), (BoostType.SpeedUp, "Faster") };
-        for (int i = 0; i < kinds.Length; i++)
-        {
-            var (kind, caption) = kinds[i];
-            var button = MakeButton(row, "Boost" + kind, new Vector2(0.5f, 0.5f), new Vector2((i - 1) * 280, 0), new Vector2(250, 120), caption, ButtonBlue, 28);
-            var label = button.transform.GetChild(0).GetComponent<Text>()!;
-            label.alignment = TextAnchor.UpperCenter;
-            var infoRt = TemplateUi.Anchored(button.gameObject, "Info", new Vector2(0.5f, 0f), new Vector2(0, 30), new Vector2(240, 40));
-            var info = TemplateUi.AddText(infoRt.gameObject, 30, TextAnchor.MiddleCenter, Gold);
-            var markRt = TemplateUi.Anchored(button.gameObject, "InUse", new Vector2(1f, 1f), new Vector2(-18, -18), new Vector2(28, 28));
-            markRt.gameObject.AddComponent<Image>().color = new Color(0.4f, 1f, 0.45f, 1f);
-            markRt.gameObject.SetActive(false);
-            var item = button.gameObject.AddComponent<BoostItem>();
-            item.boostType = kind;
-            item.txtInfo = info;
-            item.gInUse = markRt.gameObject;
-        }
     }
 
     internal static Button MakeButton(GameObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, string label, Color colour, int fontSize = 30)
