@@ -432,6 +432,25 @@ public class SongEndTests : IDisposable
     }
 
     [Fact]
+    public void Escape_during_the_revival_ad_closes_the_ad_and_ends_the_song_without_pausing()
+    {
+        StartAds(StandInShowOutcome.Manual);
+        var gc = PlayLong();
+        var ui = Ui(gc);
+        Lose(gc);
+        ui.ShowAdsRewardToRevival();
+        Step(10);
+        Assert.Equal(1, ads!.LiveShowCount);
+        w.World.Input.SetKey(KeyCode.Escape, true);
+        Step();
+        w.World.Input.SetKey(KeyCode.Escape, false);
+        StepUntil(() => gc.isGameOverShown, 120);
+        Assert.Equal(0, w.Lc!.numRevival);
+        Assert.False(ui.gPauseScreen!.activeSelf);
+        Assert.Equal(GameState.GAME_OVER, gc.gameState);
+    }
+
+    [Fact]
     public void The_pause_screen_exit_goes_home_once_with_the_boosts_off()
     {
         var gc = PlayLong();
