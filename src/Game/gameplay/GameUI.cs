@@ -74,22 +74,50 @@ public sealed class GameUI : Behaviour, IGameUI
 
     // ---- animations and the heads-up display ---------------------------------------------------
 
+    public const float HitLineDropY = -10f;
+    public const float HitLineBounceSeconds = 0.5f;
+
     public void StartAnimation()
     {
         if (gButtonSkip != null) gButtonSkip.SetActive(true);
         SetHud(false);
         var tap = Gc != null ? Gc.tTapArea : null;
         if (tap != null) tap.gameObject.SetActive(false);
+        SetVideoShown(false);
     }
 
+    /// <summary>
+    /// Play begins: the heads-up display back, and a hidden hit line comes back from below with a bounce
+    /// (a visible one stays where it is); the stage's video shows again; the banner goes.
+    /// </summary>
     public void EndAnimation()
     {
         if (gButtonSkip != null) gButtonSkip.SetActive(false);
         SetHud(true);
         var tap = Gc != null ? Gc.tTapArea : null;
-        if (tap != null) tap.gameObject.SetActive(true);
+        if (tap != null && !tap.gameObject.activeSelf) BounceIn(tap);
+        SetVideoShown(true);
         var ads = AdsManager.ins;
         if (ads != null) ads.hideBannerView(false);
+    }
+
+    static void BounceIn(Transform tap)
+    {
+        float h = tap.localPosition.Y;
+        Tweens.Kill(tap);
+        var p = tap.localPosition;
+        p.Y = HitLineDropY;
+        tap.localPosition = p;
+        tap.gameObject.SetActive(true);
+        Tweens.To(() => tap.localPosition.Y, v => { var q = tap.localPosition; q.Y = v; tap.localPosition = q; }, h, HitLineBounceSeconds)
+            .SetEase(Ease.InOutBounce).SetTarget(tap);
+    }
+
+    void SetVideoShown(bool shown)
+    {
+        var map = Gc != null ? Gc.mapData : null;
+        var video = map != null ? map.videoPlayer : null;
+        if (video != null) video.gameObject.SetActive(shown);
     }
 
     void SetHud(bool shown, GameObject? except = null)

@@ -650,6 +650,31 @@ public class SongEndSequenceTests : IDisposable
     }
 
     [Fact]
+    public void The_hit_line_comes_back_from_below_with_a_bounce_only_when_it_was_hidden()
+    {
+        w.AddSong("line", Alternating(40, first: 6f), length: 30f);
+        var gc = w.Play("line");
+        w.StepUntilPlaying(gc);
+        w.Step(40);
+        var ui = (GameUI)gc.gameUI!;
+        var tap = gc.tTapArea!;
+        float h = tap.localPosition.Y;
+        ui.EndAnimation();
+        w.Step(5);
+        Assert.Equal(h, tap.localPosition.Y);
+
+        ui.StartAnimation();
+        Assert.False(tap.gameObject.activeSelf);
+        ui.EndAnimation();
+        Assert.True(tap.gameObject.activeSelf);
+        Assert.Equal(GameUI.HitLineDropY, tap.localPosition.Y);
+        w.Step(15);
+        Assert.NotEqual(h, tap.localPosition.Y);
+        w.Step(20);
+        Assert.Equal(h, tap.localPosition.Y, 4);
+    }
+
+    [Fact]
     public void A_lost_song_plays_its_lose_sequence_before_the_revival_offer()
     {
         StaticGameConfig.isTestMode = true;
