@@ -25,9 +25,9 @@ public sealed class GameUI : Behaviour, IGameUI
     public Text? countDownText;
     public GameObject? gReplayScreen;
     public GameObject? gReplayAutoScreen;
-    /// <summary>The plain revival offer's seconds left.</summary>
-    public Text? reviveCountText;
-    public float reviveSeconds = DefaultReviveSeconds;
+    /// <summary>The plain revival offer's count-down (real time); when it runs out the offer declines.</summary>
+    public TimeCountDown? reviveCount;
+    public int reviveSeconds = (int)DefaultReviveSeconds;
     public Text? textInfo;
     public GameObject? gButtonSkip;
     public GameObject? gButtonSkipTutorial;
@@ -47,7 +47,7 @@ public sealed class GameUI : Behaviour, IGameUI
     [NotCopied] bool revivalRequestOpen;
     [NotCopied] bool confirmStarted;
     [NotCopied] bool resumeRequested;
-    [NotCopied] float reviveLeft;
+    [NotCopied] Action<bool>? reviveCountEnd;
 
     /// <summary>Steps of the count-in shown so far since it last started (tests read it).</summary>
     public int countStepsShown { get; private set; }
@@ -170,11 +170,6 @@ public sealed class GameUI : Behaviour, IGameUI
     /// <summary>Marks the score line for a rewrite at the end of the frame (several hits in a frame build one text).</summary>
     public void UpdateScoreInfo() => scoreDirty = true;
 
-    protected override void Update()
-    {
-        if (gReplayScreen != null && gReplayScreen.activeSelf && !revivalRequestOpen) StepReviveCount(Time.unscaledDeltaTime);
-    }
-
     protected override void LateUpdate()
     {
         if (scoreDirty) WriteScoreLine();
@@ -263,9 +258,8 @@ public sealed class GameUI : Behaviour, IGameUI
         if (auto) gReplayAutoScreen!.SetActive(true);
         else if (gReplayScreen != null)
         {
-            reviveLeft = reviveSeconds;
-            ShowReviveSeconds();
             gReplayScreen.SetActive(true);
+            if (reviveCount != null) reviveCount.StartRun(reviveSeconds, reviveCountEnd ??= _ => DeclineRevival(), null);
         }
         else
         {
@@ -277,23 +271,9 @@ public sealed class GameUI : Behaviour, IGameUI
 
     void HideOffers()
     {
+        if (reviveCount != null) reviveCount.Stop();
         if (gReplayAutoScreen != null) gReplayAutoScreen.SetActive(false);
         if (gReplayScreen != null) gReplayScreen.SetActive(false);
-    }
-
-    void StepReviveCount(float dt)
-    {
-        reviveLeft -= dt;
-        ShowReviveSeconds();
-        if (reviveLeft < 0f) DeclineRevival();
-    }
-
-    void ShowReviveSeconds()
-    {
-        if (reviveCountText == null) return;
-        // Never a negative number: the last second shows 0 until the offer closes.
-        int s = reviveLeft > 0f ? (int)MathF.Ceiling(reviveLeft) : 0;
-        reviveCountText.text = NumberText.Of(s);
     }
 
     /// <summary>The watch-ad button: one rewarded ad, then the revival or, when it fails or is skipped, the game over.</summary>

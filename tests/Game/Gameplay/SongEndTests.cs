@@ -283,11 +283,12 @@ public class SongEndTests : IDisposable
         var gc = PlayLong();
         var ui = Ui(gc);
         Lose(gc);
-        Assert.Equal("5", ui.reviveCountText!.text);
+        var countText = ui.reviveCount!.text!;
+        Assert.Equal("5", countText.text);
         var shown = new HashSet<string>();
         StepUntil(() =>
         {
-            shown.Add(ui.reviveCountText.text);
+            shown.Add(countText.text);
             return gc.isGameOverShown;
         }, 400);
         Assert.Equal(new[] { "0", "1", "2", "3", "4", "5" }, shown.OrderBy(s => s));

@@ -77,7 +77,9 @@ public static class GameOverlayScene
         var countRt = TemplateUi.Anchored(panel, "Count", new Vector2(0.5f, 0.5f), new Vector2(0, -10), new Vector2(200, 80));
         var count = TemplateUi.AddText(countRt.gameObject, 64, TextAnchor.MiddleCenter, Gold);
         count.fontStyle = FontStyle.Bold;
-        ui.reviveCountText = count;
+        var countDown = count.gameObject.AddComponent<TimeCountDown>();
+        countDown.text = count;
+        ui.reviveCount = countDown;
         var watch = MakeButton(panel, "WatchAd", new Vector2(0.5f, 0f), new Vector2(-170, 70), new Vector2(300, 80), "Revive (ad)", ButtonGreen);
         watch.onClick.AddListener(ui.ShowAdsRewardToRevival);
         var no = MakeButton(panel, "NoThanks", new Vector2(0.5f, 0f), new Vector2(170, 70), new Vector2(300, 80), "No thanks", ButtonGrey);
@@ -118,8 +120,7 @@ public static class GameOverlayScene
         // The house banner under the buttons (the game's own picture until banner data exists).
         var bannerRt = TemplateUi.Anchored(panel, "Banner", new Vector2(0.5f, 0f), new Vector2(0, 20), new Vector2(720, 100));
         var picture = bannerRt.gameObject.AddComponent<Image>();
-        picture.sprite = TemplateUi.LoadSprites(new[] { "ui/result_banner" }, new Color(0.3f, 0.2f, 0.55f, 1f))[0];
-        picture.color = Color.white;
+        picture.color = new Color(0.3f, 0.2f, 0.55f, 1f);
         TemplateUi.AddText(TemplateUi.Stretched(bannerRt.gameObject, "Caption"), 34, TextAnchor.MiddleCenter, Gold).text = "BeatDuel";
         bannerRt.gameObject.SetActive(false);
         // The panel writes the report line by line when the screen shows.
