@@ -15,6 +15,7 @@ public static class BenchRunner
         ["clock"] = ClockBench.Run,
         ["startup"] = StartupBench.Run,
         ["menus"] = MenusBench.Run,
+        ["widgets"] = WidgetsBench.Run,
     };
 
     public static int Run(string[] args)

@@ -18,6 +18,7 @@ public static class GameBootstrap
         world.Scenes.Register(LoadingScene.Name, LoadingScene.Build);
         PackStages.Register();
         world.Scenes.Register(LevelSelectScene.Name, LevelSelectScene.Build);
+        world.Scenes.Register(WidgetsDemoScene.Name, WidgetsDemoScene.Build);
         GameplayTemplates.Register(world);
         MusicTimeBarTemplate.Register(world);
         TutorialTemplates.Register(world);

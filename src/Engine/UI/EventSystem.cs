@@ -38,6 +38,9 @@ public sealed class EventSystem
     Vector2 lastMouse;
     bool blockedThisFrame;
     readonly List<Button> shortcutWinners = new();
+    // Keys that clicked a button this frame, so code that also listens to a key (the back key)
+    // can leave a press to the button that took it.
+    readonly List<KeyCode> shortcutKeysUsed = new();
 
     /// <summary>Movement in screen pixels after which a press becomes a drag.</summary>
     public int pixelDragThreshold = 10;
@@ -55,6 +58,9 @@ public sealed class EventSystem
 
     /// <summary>True while a pointer that went down over UI is held (its release frame included): gameplay ignores such touches.</summary>
     public static bool blocked => current?.blockedThisFrame ?? false;
+
+    /// <summary>True when <paramref name="key"/> clicked a button by its shortcut in this frame.</summary>
+    public static bool ShortcutUsed(KeyCode key) => current?.shortcutKeysUsed.Contains(key) ?? false;
 
     /// <summary>Whether a raycast-target graphic of the current world's UI lies under the screen point.</summary>
     public static bool IsPointerOverUI(Vector2 screenPosition) => current?.RaycastObject(screenPosition) is not null;
@@ -92,6 +98,7 @@ public sealed class EventSystem
     {
         var input = world.Input;
         blockedThisFrame = false;
+        shortcutKeysUsed.Clear();
         if (currentSelectedGameObject is not null && !EngineObject.IsAlive(currentSelectedGameObject)) currentSelectedGameObject = null;
 
         if (input.simulateTouchWithMouse) UpdateHover(input.mousePosition);
@@ -289,7 +296,11 @@ public sealed class EventSystem
             }
             if (!beaten) shortcutWinners.Add(b);
         }
-        for (int i = 0; i < shortcutWinners.Count; i++) shortcutWinners[i].Press();
+        for (int i = 0; i < shortcutWinners.Count; i++)
+        {
+            if (!shortcutKeysUsed.Contains(shortcutWinners[i].shortcut)) shortcutKeysUsed.Add(shortcutWinners[i].shortcut);
+            shortcutWinners[i].Press();
+        }
         shortcutWinners.Clear();
     }
 

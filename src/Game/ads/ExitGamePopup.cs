@@ -4,7 +4,8 @@ namespace BeatDuel.Game;
 
 /// <summary>
 /// The quit confirmation on the back key (Escape): the key opens it, yes quits the application with
-/// exit code 0, no closes it. Pressing the key again while it is open changes nothing.
+/// exit code 0, no closes it. Pressing the key again while it is open changes nothing. A press that
+/// an open panel's back button or a full-screen ad takes does not open it.
 /// </summary>
 public sealed class ExitGamePopup : Behaviour
 {
@@ -32,12 +33,18 @@ public sealed class ExitGamePopup : Behaviour
         if (ads != null && ads.LiveShowCount > 0) lastAdFrame = Time.frameCount;
         if (!watchBackKey || !Input.GetKeyDown(KeyCode.Escape)) return;
         if (Time.frameCount - lastAdFrame <= 1) return;
+        // A panel's back button (skip, no thanks, resume) took this press: it is not a quit request.
+        if (EventSystem.ShortcutUsed(KeyCode.Escape)) return;
         Show();
     }
 
+    public const string OpenedLog = "Exit prompt opened";
+
     public void Show()
     {
-        if (gShow != null) gShow.SetActive(true);
+        if (gShow == null || gShow.activeSelf) return;
+        gShow.SetActive(true);
+        Debug.Log(OpenedLog);
     }
 
     public void Hide()

@@ -1,4 +1,3 @@
-using System.Collections;
 using BeatDuel.Engine;
 
 namespace BeatDuel.Game;
@@ -11,8 +10,6 @@ namespace BeatDuel.Game;
 /// </summary>
 public sealed class GameResultPanel : Behaviour
 {
-    public const string LineSound = "menuConfirm";
-    public const float LineSeconds = 1f;
     public const string BannerIdPrefix = "result-";
 
     public Text? txtResult;
@@ -23,12 +20,19 @@ public sealed class GameResultPanel : Behaviour
     public bool resultShown;
 
     [NotCopied] Coroutine? routine;
+    [NotCopied] Action? shownAction;
 
     public bool isResultShown => resultShown;
 
     protected override void OnEnable()
     {
-        if (!resultShown) routine = StartCoroutine(ResultTextRoutine());
+        if (!resultShown) routine = StartCoroutine(ResultText.ResultTextRoutine(txtResult, shownAction ??= OnReportShown));
+    }
+
+    void OnReportShown()
+    {
+        resultShown = true;
+        routine = null;
     }
 
     // Hidden before the report was complete: it starts afresh when shown again.
@@ -50,54 +54,5 @@ public sealed class GameResultPanel : Behaviour
         }
         if (banner != null) banner.SetActive(true);
         ReviewPrompt.RequestReview();
-    }
-
-    /// <summary>The report of the song just played, from the play state and the game controller; null without a finished game.</summary>
-    public static ResultReport? BuildReport()
-    {
-        var lc = LevelController.ins;
-        var song = lc != null ? lc.GetCurrentSong() : null;
-        var gc = GameStatic.ins != null ? GameStatic.ins.gameController : null;
-        if (song == null || gc == null) return null;
-        return ResultReport.Build(song.singer, song.songName, lc!.gameDifficultMode, gc.score, GameStatic.getHighScore(song.id ?? ""),
-            gc.perfectCount, gc.goodCount, gc.coolCount, gc.badCount, gc.missCount, gc.GetAccuracy(), gc.GetPerfectPercent());
-    }
-
-    IEnumerator ResultTextRoutine()
-    {
-        var report = BuildReport();
-        if (report == null)
-        {
-            Debug.LogError("GameResultPanel: no finished song to report");
-            routine = null;
-            yield break;
-        }
-        SetText("");
-        var wait = new WaitForSeconds(LineSeconds);
-        yield return wait;
-        Line(report.txtInfo, false);
-        yield return wait;
-        Line(report.txtScore, true);
-        yield return wait;
-        Line(report.txtPerform, true);
-        yield return wait;
-        if (report.ShowsTopLine)
-        {
-            Line(report.txtTop, true);
-            yield return wait;
-        }
-        resultShown = true;
-        routine = null;
-    }
-
-    void Line(string line, bool append)
-    {
-        AudioManager2.Instance.PlaySFX(LineSound);
-        SetText(append && txtResult != null ? txtResult.text + line : line);
-    }
-
-    void SetText(string value)
-    {
-        if (txtResult != null) txtResult.text = value;
     }
 }

@@ -195,6 +195,9 @@ public partial class GameController : IReviveTarget
         if (healthBar != null) healthBar.RefillFull();
         var second = PlayerHealth2.ins;
         if (second != null) second.RecoverFull();
+        // The hit line is back before play goes on: a line still moving into place would judge the notes
+        // already on screen against the wrong height.
+        if (tTapArea != null) tTapArea.gameObject.SetActive(true);
         Debug.Log("Revival " + (lc != null ? lc.numRevival : 0).ToString(CultureInfo.InvariantCulture));
         isRevival = true;
         gameState = GameState.PREPARING;

@@ -510,8 +510,9 @@ public partial class GameController
             HideAll(mapData.listEndAnimation);
             HideAll(mapData.listLoseAnimation);
         }
-        finish?.Invoke();
+        // The overlays come back first, so a finish step that shows the result or an offer has the last word.
         UI?.EndAnimation();
+        finish?.Invoke();
     }
 
     static void HideAll(List<GameObject?> list)

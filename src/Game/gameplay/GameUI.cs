@@ -25,9 +25,9 @@ public sealed class GameUI : Behaviour, IGameUI
     public Text? countDownText;
     public GameObject? gReplayScreen;
     public GameObject? gReplayAutoScreen;
-    /// <summary>The plain revival offer's seconds left.</summary>
-    public Text? reviveCountText;
-    public float reviveSeconds = DefaultReviveSeconds;
+    /// <summary>The plain revival offer's count-down (real time); when it runs out the offer declines.</summary>
+    public TimeCountDown? reviveCount;
+    public int reviveSeconds = (int)DefaultReviveSeconds;
     public Text? textInfo;
     public GameObject? gButtonSkip;
     public GameObject? gButtonSkipTutorial;
@@ -35,6 +35,8 @@ public sealed class GameUI : Behaviour, IGameUI
     public List<GameObject?> listStartGame = new();
     public GameObject? gGameResult;
     public GameObject? gGameOver;
+    /// <summary>Where the score line moves on the game-over screen (clear of the banner); none: it stays.</summary>
+    public System.Numerics.Vector2? gameOverScorePosition;
     /// <summary>The scene's pause screen (the pause buttons are bound to it).</summary>
     public GameObject? gPauseScreen;
 
@@ -45,7 +47,7 @@ public sealed class GameUI : Behaviour, IGameUI
     [NotCopied] bool revivalRequestOpen;
     [NotCopied] bool confirmStarted;
     [NotCopied] bool resumeRequested;
-    [NotCopied] float reviveLeft;
+    [NotCopied] Action<bool>? reviveCountEnd;
 
     /// <summary>Steps of the count-in shown so far since it last started (tests read it).</summary>
     public int countStepsShown { get; private set; }
@@ -72,22 +74,50 @@ public sealed class GameUI : Behaviour, IGameUI
 
     // ---- animations and the heads-up display ---------------------------------------------------
 
+    public const float HitLineDropY = -10f;
+    public const float HitLineBounceSeconds = 0.5f;
+
     public void StartAnimation()
     {
         if (gButtonSkip != null) gButtonSkip.SetActive(true);
         SetHud(false);
         var tap = Gc != null ? Gc.tTapArea : null;
         if (tap != null) tap.gameObject.SetActive(false);
+        SetVideoShown(false);
     }
 
+    /// <summary>
+    /// Play begins: the heads-up display back, and a hidden hit line comes back from below with a bounce
+    /// (a visible one stays where it is); the stage's video shows again; the banner goes.
+    /// </summary>
     public void EndAnimation()
     {
         if (gButtonSkip != null) gButtonSkip.SetActive(false);
         SetHud(true);
         var tap = Gc != null ? Gc.tTapArea : null;
-        if (tap != null) tap.gameObject.SetActive(true);
+        if (tap != null && !tap.gameObject.activeSelf) BounceIn(tap);
+        SetVideoShown(true);
         var ads = AdsManager.ins;
         if (ads != null) ads.hideBannerView(false);
+    }
+
+    static void BounceIn(Transform tap)
+    {
+        float h = tap.localPosition.Y;
+        Tweens.Kill(tap);
+        var p = tap.localPosition;
+        p.Y = HitLineDropY;
+        tap.localPosition = p;
+        tap.gameObject.SetActive(true);
+        Tweens.To(() => tap.localPosition.Y, v => { var q = tap.localPosition; q.Y = v; tap.localPosition = q; }, h, HitLineBounceSeconds)
+            .SetEase(Ease.InOutBounce).SetTarget(tap);
+    }
+
+    void SetVideoShown(bool shown)
+    {
+        var map = Gc != null ? Gc.mapData : null;
+        var video = map != null ? map.videoPlayer : null;
+        if (video != null) video.gameObject.SetActive(shown);
     }
 
     void SetHud(bool shown, GameObject? except = null)
@@ -139,11 +169,6 @@ public sealed class GameUI : Behaviour, IGameUI
 
     /// <summary>Marks the score line for a rewrite at the end of the frame (several hits in a frame build one text).</summary>
     public void UpdateScoreInfo() => scoreDirty = true;
-
-    protected override void Update()
-    {
-        if (gReplayScreen != null && gReplayScreen.activeSelf && !revivalRequestOpen) StepReviveCount(Time.unscaledDeltaTime);
-    }
 
     protected override void LateUpdate()
     {
@@ -233,9 +258,8 @@ public sealed class GameUI : Behaviour, IGameUI
         if (auto) gReplayAutoScreen!.SetActive(true);
         else if (gReplayScreen != null)
         {
-            reviveLeft = reviveSeconds;
-            ShowReviveSeconds();
             gReplayScreen.SetActive(true);
+            if (reviveCount != null) reviveCount.StartRun(reviveSeconds, reviveCountEnd ??= _ => DeclineRevival(), null);
         }
         else
         {
@@ -247,23 +271,9 @@ public sealed class GameUI : Behaviour, IGameUI
 
     void HideOffers()
     {
+        if (reviveCount != null) reviveCount.Stop();
         if (gReplayAutoScreen != null) gReplayAutoScreen.SetActive(false);
         if (gReplayScreen != null) gReplayScreen.SetActive(false);
-    }
-
-    void StepReviveCount(float dt)
-    {
-        reviveLeft -= dt;
-        ShowReviveSeconds();
-        if (reviveLeft < 0f) DeclineRevival();
-    }
-
-    void ShowReviveSeconds()
-    {
-        if (reviveCountText == null) return;
-        // Never a negative number: the last second shows 0 until the offer closes.
-        int s = reviveLeft > 0f ? (int)MathF.Ceiling(reviveLeft) : 0;
-        reviveCountText.text = NumberText.Of(s);
     }
 
     /// <summary>The watch-ad button: one rewarded ad, then the revival or, when it fails or is skipped, the game over.</summary>
@@ -330,7 +340,12 @@ public sealed class GameUI : Behaviour, IGameUI
         if (gGameOver != null) gGameOver.SetActive(true);
         // The score line stays over the game-over screen.
         SetHud(false, textInfo != null ? textInfo.gameObject : null);
-        if (textInfo != null) textInfo.gameObject.SetActive(true);
+        if (textInfo != null)
+        {
+            textInfo.gameObject.SetActive(true);
+            textInfo.transform.SetAsLastSibling();
+            if (gameOverScorePosition is { } at && textInfo.transform is RectTransform rt) rt.anchoredPosition = at;
+        }
     }
 
     /// <summary>The result screen's continue button.</summary>

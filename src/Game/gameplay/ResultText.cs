@@ -79,7 +79,8 @@ public sealed class ResultText
     /// <summary>
     /// Writes the report into <paramref name="txtResult"/>: emptied, then one line a second (game time), each
     /// with the confirm sound and a log line; then <paramref name="onShown"/> runs. A routine of the result
-    /// screen's component, which starts it when it becomes active while its report is not complete.
+    /// screen's component (<see cref="GameResultPanel"/>), which starts it when it becomes active while its
+    /// report is not complete.
     /// </summary>
     public static IEnumerator ResultTextRoutine(Text? txtResult, Action? onShown)
     {
@@ -103,32 +104,5 @@ public sealed class ResultText
         }
         onShown?.Invoke();
         SongRunner.PlayOver();
-    }
-}
-
-/// <summary>
-/// The result screen's report text: starts the report each time it becomes active until the report is
-/// complete; a report cut short by hiding the screen starts from the beginning when it shows again.
-/// </summary>
-public sealed class ResultReportText : Behaviour
-{
-    public Text? txtResult;
-    public bool isResultShown;
-
-    [NotCopied] Coroutine? routine;
-
-    protected override void OnEnable()
-    {
-        if (isResultShown) return;
-        routine = StartCoroutine(ResultText.ResultTextRoutine(txtResult, () => { isResultShown = true; routine = null; }));
-    }
-
-    protected override void OnDisable()
-    {
-        if (routine != null)
-        {
-            routine.Stop();
-            routine = null;
-        }
     }
 }

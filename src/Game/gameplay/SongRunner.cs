@@ -165,5 +165,8 @@ public static class SongRunner
             return;
         }
         w.Scenes.LoadScene(scene);
+        // The start scene knows nothing of the loading overlay of the scene change: it goes here.
+        var overlay = SceneLoading.Instance;
+        if (overlay.IsShown) overlay.EndLoading();
     }
 }

@@ -32,7 +32,9 @@ public sealed class NumberRunning : Behaviour
         numTo = to;
         timeRun = duration;
         onComplete = complete;
-        float frame = Time.deltaTime;
+        // The first frame of a scene (or a paused one) may last no time at all; a run sized on it
+        // would crawl one unit per frame, so such a frame counts as one at the target frame rate.
+        float frame = Time.deltaTime > 0 ? Time.deltaTime : 1f / Math.Max(1, Application.targetFrameRate);
         // Nothing to run, or no time to run it in: arrive at once, and report it once only.
         if (from == to || !(duration > 0) || double.IsNaN(from) || double.IsNaN(to))
         {
@@ -40,7 +42,7 @@ public sealed class NumberRunning : Behaviour
             Finish();
             return;
         }
-        double perFrame = frame > 0 ? (to - from) / (duration / frame) : 0;
+        double perFrame = (to - from) / (duration / frame);
         step = (int)Math.Clamp(Math.Truncate(perFrame), int.MinValue + 1, int.MaxValue);
         if (step == 0) step = from < to ? 1 : -1;
         isRunning = true;

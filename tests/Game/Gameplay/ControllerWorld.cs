@@ -29,6 +29,8 @@ internal sealed class ControllerWorld : IDisposable
         GameBootstrap.FirstScene = StartSceneName;
         World.Scenes.Register(StartSceneName, _ => new GameObject("StartScreen"));
         GameBootstrap.Register(World);
+        // The scene a play returns to is kept class-wide: an earlier test may have left another one.
+        SongRunner.Apply();
     }
 
     /// <summary>A song of the test catalogue with its chart and stage.</summary>
@@ -79,7 +81,16 @@ internal sealed class ControllerWorld : IDisposable
 
     public void Step(int frames = 1) => T.Step(frames);
 
-    public void StepUntil(Func<bool> condition, int maxFrames = 1200) => T.StepUntil(condition, maxFrames);
+    /// <summary>Steps until the condition holds; a failure tells the active scene and the last log lines.</summary>
+    public void StepUntil(Func<bool> condition, int maxFrames = 1200)
+    {
+        try { T.StepUntil(condition, maxFrames); }
+        catch (Xunit.Sdk.XunitException ex)
+        {
+            var tail = Debug.History.TakeLast(20).Select(e => e.Level + " " + e.Message);
+            throw new Xunit.Sdk.XunitException(ex.Message + " (scene " + ActiveScene + ")\n" + string.Join("\n", tail));
+        }
+    }
 
     /// <summary>Steps until the controller plays; the number of frames it took.</summary>
     public int StepUntilPlaying(GameController gc, int maxFrames = 600)
@@ -110,6 +121,7 @@ internal sealed class ControllerWorld : IDisposable
         LevelController.ins = null;
         RemoteConfig.ins = null;
         GameStatic.ins = null;
+        AdsManager.ins = null;
         GameController.THIS = null;
         GameController.notDie = false;
         GameController.developerMode = false;

@@ -28,7 +28,6 @@ public class SongEndTests : IDisposable
     public void Dispose()
     {
         CultureInfo.CurrentCulture = savedCulture;
-        GameOverlayScene.attachBoostItems = null;
         w.Dispose();
         AdsManager.ins = null;
     }
@@ -38,7 +37,7 @@ public class SongEndTests : IDisposable
     // ---- helpers ---------------------------------------------------------------------------------
 
     /// <summary>The stand-in ad networks with fast ads whose rewarded video ends as asked (or never loads).</summary>
-    void StartAds(StandInShowOutcome rewarded = StandInShowOutcome.Complete, bool rewardedLoads = true)
+    void StartAds(StandInShowOutcome rewarded = StandInShowOutcome.Complete, bool rewardedLoads = true, bool rewardedInterstitial = false)
     {
         AdsTemplates.Register(w.World);
         var s = AdsWorld.FastScript();
@@ -47,7 +46,8 @@ public class SongEndTests : IDisposable
             var n = s.Network(name);
             // Only the rewarded video can pay; the fallbacks are off so the outcome is the script's.
             n.interstitial.loadSucceeds = false;
-            n.rewardedInterstitial.loadSucceeds = false;
+            n.rewardedInterstitial.loadSucceeds = rewardedInterstitial && name == AdsManager.PrimaryNetworkName;
+            n.rewardedInterstitial.show = rewarded;
             n.rewarded.loadSucceeds = rewardedLoads && name == AdsManager.PrimaryNetworkName;
             n.rewarded.show = rewarded;
         }
@@ -162,7 +162,7 @@ public class SongEndTests : IDisposable
         Assert.Equal("<color=#4BCEFF>Top 1% player</color>", lines[3]);
 
         // The lines came one second apart, each with its sound, and the screen shows all of them.
-        var report = GameController.THIS!.gGameResult()!.GetComponent<ResultReportText>()!;
+        var report = GameController.THIS!.gGameResult()!.GetComponent<GameResultPanel>()!;
         Assert.True(report.isResultShown);
         Assert.Equal(string.Join("\n", lines), report.txtResult!.text);
     }
@@ -175,7 +175,7 @@ public class SongEndTests : IDisposable
         var gc = w.Play("lines");
         w.StepUntil(() => gc.isResultShown, 900);
         var screen = gc.gGameResult()!;
-        var report = screen.GetComponent<ResultReportText>()!;
+        var report = screen.GetComponent<GameResultPanel>()!;
         Assert.Equal("", report.txtResult!.text);
         var seen = new List<int>();
         for (int f = 0; f < 330 && !report.isResultShown; f++)
@@ -256,17 +256,39 @@ public class SongEndTests : IDisposable
         Assert.False(AdsWorld.OverlayUp);
     }
 
+    [Theory]
+    [InlineData(0, true)]
+    [InlineData(1, false)]
+    public void The_self_running_offer_is_used_only_when_configured_and_its_ad_is_loaded_and_it_revives_by_itself(int dialogType, bool auto)
+    {
+        StaticGameConfig.replayDialogType = dialogType;
+        StartAds(StandInShowOutcome.Complete, rewardedInterstitial: true);
+        Assert.True(ads!.IsRewardedInterstitialAdReady);
+        var gc = PlayLong();
+        var ui = Ui(gc);
+        Lose(gc);
+        Assert.Equal(auto, ui.gReplayAutoScreen!.activeSelf);
+        Assert.Equal(!auto, ui.gReplayScreen!.activeSelf);
+        if (!auto) return;
+        // About three seconds of count, then the ad, then the revival.
+        StepUntil(() => w.Lc!.numRevival == 1, 400);
+        Assert.False(ui.gReplayAutoScreen.activeSelf);
+        Assert.False(gc.isGameOverShown);
+        w.StepUntilPlaying(gc);
+    }
+
     [Fact]
     public void The_revival_offer_declines_by_itself_when_its_count_runs_out_and_never_shows_a_negative_number()
     {
         var gc = PlayLong();
         var ui = Ui(gc);
         Lose(gc);
-        Assert.Equal("5", ui.reviveCountText!.text);
+        var countText = ui.reviveCount!.text!;
+        Assert.Equal("5", countText.text);
         var shown = new HashSet<string>();
         StepUntil(() =>
         {
-            shown.Add(ui.reviveCountText.text);
+            shown.Add(countText.text);
             return gc.isGameOverShown;
         }, 400);
         Assert.Equal(new[] { "0", "1", "2", "3", "4", "5" }, shown.OrderBy(s => s));
@@ -363,10 +385,7 @@ public class SongEndTests : IDisposable
         w.StepUntil(() => gc.isStarted, 60);
         w.Step(10);
         var ui = Ui(gc);
-        w.World.Input.SetKey(KeyCode.Escape, true);
-        w.Step();
-        w.World.Input.SetKey(KeyCode.Escape, false);
-        w.Step();
+        PressEscape();
         Assert.Equal(GameState.PAUSE, gc.gameState);
         Assert.True(ui.gPauseScreen!.activeSelf);
         Assert.False(ui.gStartGameCountDown!.activeSelf);
@@ -381,15 +400,55 @@ public class SongEndTests : IDisposable
         w.StepUntil(() => SongTime(gc) > 0f, 300);
     }
 
+    void PressEscape()
+    {
+        w.World.Input.SetKey(KeyCode.Escape, true);
+        w.Step();
+        w.World.Input.SetKey(KeyCode.Escape, false);
+        w.Step();
+    }
+
     [Fact]
-    public void Escape_on_the_result_or_the_revival_offer_does_not_pause()
+    public void Escape_resumes_from_the_pause_screen_declines_the_revival_offer_and_never_pauses_a_lost_song()
     {
         var gc = PlayLong();
+        var ui = Ui(gc);
+        PressEscape();
+        Assert.Equal(GameState.PAUSE, gc.gameState);
+        PressEscape();
+        Assert.False(ui.gPauseScreen!.activeSelf);
+        Assert.Equal(GameState.PREPARING, gc.gameState);
+        w.StepUntilPlaying(gc);
+
         Lose(gc);
-        gc.musicController!.PauseMusic();
-        Ui(gc).OnPauseButtonClick();
+        Assert.True(gc.isRevivalOffered);
+        ui.OnPauseButtonClick();
+        Assert.False(ui.gPauseScreen.activeSelf);
+        PressEscape();
+        Assert.True(gc.isGameOverShown);
+        Assert.False(ui.gPauseScreen.activeSelf);
+        PressEscape();
         Assert.Equal(GameState.GAME_OVER, gc.gameState);
-        Assert.False(Ui(gc).gPauseScreen!.activeSelf);
+        Assert.False(ui.gPauseScreen.activeSelf);
+    }
+
+    [Fact]
+    public void Escape_during_the_revival_ad_closes_the_ad_and_ends_the_song_without_pausing()
+    {
+        StartAds(StandInShowOutcome.Manual);
+        var gc = PlayLong();
+        var ui = Ui(gc);
+        Lose(gc);
+        ui.ShowAdsRewardToRevival();
+        Step(10);
+        Assert.Equal(1, ads!.LiveShowCount);
+        w.World.Input.SetKey(KeyCode.Escape, true);
+        Step();
+        w.World.Input.SetKey(KeyCode.Escape, false);
+        StepUntil(() => gc.isGameOverShown, 120);
+        Assert.Equal(0, w.Lc!.numRevival);
+        Assert.False(ui.gPauseScreen!.activeSelf);
+        Assert.Equal(GameState.GAME_OVER, gc.gameState);
     }
 
     [Fact]
@@ -407,6 +466,7 @@ public class SongEndTests : IDisposable
         w.StepUntil(() => w.ActiveScene == GameController.LevelSelectSceneName, 200);
         w.Step(30);
         Assert.Equal(1, loads);
+        Assert.False(SceneLoading.Instance.IsShown, "the loading overlay does not stay over the song list");
     }
 
     // ---- moves to another song ----------------------------------------------------------------------
@@ -547,4 +607,92 @@ public class SongEndTests : IDisposable
 internal static class SongEndTestExtensions
 {
     public static GameObject? gGameResult(this GameController gc) => ((GameUI)gc.gameUI!).gGameResult;
+}
+
+/// <summary>The stage's end and lose sequences and their skip.</summary>
+public class SongEndSequenceTests : IDisposable
+{
+    readonly ControllerWorld w = new();
+
+    public void Dispose() => w.Dispose();
+
+    /// <summary>An object that plays for <paramref name="seconds"/> (a 12 fps clip).</summary>
+    static GameObject Clip(MapData stage, string name, float seconds)
+    {
+        var go = new GameObject(name);
+        go.transform.SetParent(stage.transform, false);
+        go.SetActive(false);
+        var tex = Texture2D.Solid(2, 2, Color.white);
+        var frame = Sprite.Create(tex, new BeatDuel.Engine.Rect(0, 0, 2, 2), new System.Numerics.Vector2(0.5f, 0.5f));
+        var clip = new SpriteAnimationClip(name, Enumerable.Repeat(frame, (int)(seconds * 12)).ToArray(), 12f, false);
+        var controller = new AnimatorController(name);
+        controller.AddState(name, clip);
+        controller.defaultState = name;
+        go.AddComponent<SpriteRenderer>();
+        go.AddComponent<Animator>().runtimeAnimatorController = controller;
+        return go;
+    }
+
+    [Fact]
+    public void Skipping_the_end_sequence_shows_the_result_at_once_with_the_play_controls_hidden()
+    {
+        StaticGameConfig.isTestMode = true;
+        w.AddSong("ending", Alternating(4), length: 5f, stage: s => s.listEndAnimation.Add(Clip(s, "Outro", 5f)));
+        var gc = w.Play("ending");
+        w.StepUntil(() => gc.gameState == GameState.PRE_GAME_OVER, 900);
+        var ui = (GameUI)gc.gameUI!;
+        Assert.False(gc.isResultShown);
+        w.Step(10);
+        Assert.True(ui.gButtonSkip!.activeSelf);
+        gc.SkipAnimation();
+        Assert.True(gc.isResultShown);
+        Assert.True(ui.gGameResult!.activeSelf);
+        Assert.False(ui.gButtonSkip.activeSelf);
+        Assert.False(ui.textInfo!.gameObject.activeSelf);
+        Assert.False(gc.mapData!.listEndAnimation[0]!.activeSelf);
+        w.Step(400);
+        Assert.Equal(1, ControllerWorld.Lines("result: song=ending "));
+    }
+
+    [Fact]
+    public void The_hit_line_comes_back_from_below_with_a_bounce_only_when_it_was_hidden()
+    {
+        w.AddSong("line", Alternating(40, first: 6f), length: 30f);
+        var gc = w.Play("line");
+        w.StepUntilPlaying(gc);
+        w.Step(40);
+        var ui = (GameUI)gc.gameUI!;
+        var tap = gc.tTapArea!;
+        float h = tap.localPosition.Y;
+        ui.EndAnimation();
+        w.Step(5);
+        Assert.Equal(h, tap.localPosition.Y);
+
+        ui.StartAnimation();
+        Assert.False(tap.gameObject.activeSelf);
+        ui.EndAnimation();
+        Assert.True(tap.gameObject.activeSelf);
+        Assert.Equal(GameUI.HitLineDropY, tap.localPosition.Y);
+        w.Step(15);
+        Assert.NotEqual(h, tap.localPosition.Y);
+        w.Step(20);
+        Assert.Equal(h, tap.localPosition.Y, 4);
+    }
+
+    [Fact]
+    public void A_lost_song_plays_its_lose_sequence_before_the_revival_offer()
+    {
+        StaticGameConfig.isTestMode = true;
+        w.AddSong("lose-seq", Alternating(40, first: 2f), length: 30f, stage: s => s.listLoseAnimation.Add(Clip(s, "Fall", 1f)));
+        var gc = w.Play("lose-seq");
+        w.StepUntilPlaying(gc);
+        w.Step(30);
+        gc.healthBar!.Decrease(100000);
+        var ui = (GameUI)gc.gameUI!;
+        Assert.False(gc.isRevivalOffered);
+        Assert.False(gc.isAnimationDone);
+        w.StepUntil(() => gc.isRevivalOffered, 200);
+        Assert.True(ui.gReplayScreen!.activeSelf);
+        Assert.True(gc.isAnimationDone);
+    }
 }

@@ -80,6 +80,15 @@ public sealed class NumberRunningTests : IDisposable
     }
 
     [Fact]
+    public void AFrameThatLastedNoTimeIsSizedAsOneAtTheTargetRate()
+    {
+        var (run, _) = Make();
+        t.Step(1, 0);
+        run.startRun(0, 600, 1f, null);
+        Assert.Equal(600 / Application.targetFrameRate, run.step);
+    }
+
+    [Fact]
     public void DownwardsByThreeEndsExactlyOnTheTarget()
     {
         var (run, text) = Make();

@@ -144,6 +144,20 @@ public sealed class ToastTests : IDisposable
     }
 
     [Fact]
+    public void AMissingTemplateDropsTheMessageWithAnError()
+    {
+        using var bare = new TestWorld();
+        var canvas = UiBits.Canvas();
+        canvas.AddComponent<ToastHolder>();
+        int done = 0;
+        ToastManager.Instance!.showToast("lost", 0, () => done++);
+        bare.Step(200);
+        Assert.True(Debug.HistoryContains("no template 'Toast'", LogLevel.Error));
+        Assert.Equal(0, done);
+        Assert.Empty(ToastManager.Instance!.pool.usedObjects);
+    }
+
+    [Fact]
     public void TheGameplayMessagesShowAsToasts()
     {
         MakeHolder();

@@ -37,6 +37,8 @@ public static class GameOverlayScene
         ui.gGameResult = BuildResultScreen(canvas, ui);
         var over = BuildGameOverScreen(canvas, ui);
         ui.gGameOver = over;
+        // Between the game-over panel and the banner.
+        ui.gameOverScorePosition = new Vector2(0, 125);
         gc.gGameOver = over;
     }
 
@@ -59,6 +61,8 @@ public static class GameOverlayScene
     {
         var root = Screen(canvas, "PauseScreen", "Paused", out var panel, 320);
         var play = MakeButton(panel, "Play", new Vector2(0.5f, 0f), new Vector2(-150, 80), new Vector2(240, 80), "Resume", ButtonGreen);
+        // Back on the pause screen resumes; on the revival offer it declines.
+        play.shortcut = KeyCode.Escape;
         play.onClick.AddListener(ui.OnPauseScreenPlayButtonClick);
         var exit = MakeButton(panel, "Exit", new Vector2(0.5f, 0f), new Vector2(150, 80), new Vector2(240, 80), "Exit", ButtonGrey);
         exit.onClick.AddListener(ui.OnPauseScreenExitButtonClick);
@@ -73,10 +77,13 @@ public static class GameOverlayScene
         var countRt = TemplateUi.Anchored(panel, "Count", new Vector2(0.5f, 0.5f), new Vector2(0, -10), new Vector2(200, 80));
         var count = TemplateUi.AddText(countRt.gameObject, 64, TextAnchor.MiddleCenter, Gold);
         count.fontStyle = FontStyle.Bold;
-        ui.reviveCountText = count;
+        var countDown = count.gameObject.AddComponent<TimeCountDown>();
+        countDown.text = count;
+        ui.reviveCount = countDown;
         var watch = MakeButton(panel, "WatchAd", new Vector2(0.5f, 0f), new Vector2(-170, 70), new Vector2(300, 80), "Revive (ad)", ButtonGreen);
         watch.onClick.AddListener(ui.ShowAdsRewardToRevival);
         var no = MakeButton(panel, "NoThanks", new Vector2(0.5f, 0f), new Vector2(170, 70), new Vector2(300, 80), "No thanks", ButtonGrey);
+        no.shortcut = KeyCode.Escape;
         no.onClick.AddListener(ui.DeclineRevival);
         return root;
     }
@@ -96,20 +103,30 @@ public static class GameOverlayScene
 
     static GameObject BuildResultScreen(GameObject canvas, GameUI ui)
     {
-        var root = Screen(canvas, "ResultScreen", "Result", out var panel, 520);
-        var textRt = TemplateUi.Anchored(panel, "ResultText", new Vector2(0.5f, 0.5f), new Vector2(0, 30), new Vector2(860, 260));
-        var text = TemplateUi.AddText(textRt.gameObject, 28, TextAnchor.MiddleCenter, Color.white);
+        var root = Screen(canvas, "ResultScreen", "Result", out var panel, 580);
+        // Clear of the ad banner at the bottom of the window.
+        ((RectTransform)panel.transform).anchoredPosition = new Vector2(0, 40);
+        var textRt = TemplateUi.Anchored(panel, "ResultText", new Vector2(0.5f, 0.5f), new Vector2(0, 50), new Vector2(860, 230));
+        var text = TemplateUi.AddText(textRt.gameObject, 28, TextAnchor.UpperCenter, Color.white);
         text.supportRichText = true;
         text.horizontalOverflow = HorizontalWrapMode.Wrap;
         text.lineSpacing = 1.3f;
-        var report = root.AddComponent<ResultReportText>();
-        report.txtResult = text;
-        var next = MakeButton(panel, "Continue", new Vector2(0.5f, 0f), new Vector2(-280, 70), new Vector2(240, 80), "Continue", ButtonGreen);
+        var next = MakeButton(panel, "Continue", new Vector2(0.5f, 0f), new Vector2(-280, 140), new Vector2(240, 80), "Continue", ButtonGreen);
         next.onClick.AddListener(ui.OnResultContinueClick);
-        var again = MakeButton(panel, "Replay", new Vector2(0.5f, 0f), new Vector2(0, 70), new Vector2(240, 80), "Replay", ButtonBlue);
+        var again = MakeButton(panel, "Replay", new Vector2(0.5f, 0f), new Vector2(0, 140), new Vector2(240, 80), "Replay", ButtonBlue);
         again.onClick.AddListener(ui.OnResultReplayClick);
-        var home = MakeButton(panel, "Home", new Vector2(0.5f, 0f), new Vector2(280, 70), new Vector2(240, 80), "Home", ButtonGrey);
+        var home = MakeButton(panel, "Home", new Vector2(0.5f, 0f), new Vector2(280, 140), new Vector2(240, 80), "Home", ButtonGrey);
         home.onClick.AddListener(ui.OnResultHomeClick);
+        // The house banner under the buttons (the game's own picture until banner data exists).
+        var bannerRt = TemplateUi.Anchored(panel, "Banner", new Vector2(0.5f, 0f), new Vector2(0, 20), new Vector2(720, 100));
+        var picture = bannerRt.gameObject.AddComponent<Image>();
+        picture.color = new Color(0.3f, 0.2f, 0.55f, 1f);
+        TemplateUi.AddText(TemplateUi.Stretched(bannerRt.gameObject, "Caption"), 34, TextAnchor.MiddleCenter, Gold).text = "BeatDuel";
+        bannerRt.gameObject.SetActive(false);
+        // The panel writes the report line by line when the screen shows.
+        var report = root.AddComponent<GameResultPanel>();
+        report.txtResult = text;
+        report.banner = bannerRt.gameObject;
         return root;
     }
 
@@ -133,37 +150,11 @@ public static class GameOverlayScene
         var titleRt = TemplateUi.Anchored(offerPanel.gameObject, "Title", new Vector2(0.5f, 1f), new Vector2(0, -50), new Vector2(860, 70));
         TemplateUi.AddText(titleRt.gameObject, 44, TextAnchor.MiddleCenter, Gold).text = "Boost your next try";
         var items = TemplateUi.Anchored(offerPanel.gameObject, "Items", new Vector2(0.5f, 0.5f), new Vector2(0, 20), new Vector2(860, 140));
-        if (attachBoostItems != null) attachBoostItems(items.gameObject);
-        else AddBoostItems(items.gameObject);
+        BoostItemTemplate.BuildGroup(items.gameObject);
         var play = MakeButton(offerPanel.gameObject, "Play", new Vector2(0.5f, 0f), new Vector2(0, 70), new Vector2(280, 80), "Play", ButtonGreen);
         play.onClick.AddListener(goc.OnBoostOfferPlay);
         offer.SetActive(false);
         return root;
-    }
-
-    /// <summary>Fills the boost offer's item row in place of the three standard boost items (tests).</summary>
-    public static Action<GameObject>? attachBoostItems;
-
-    // One rewarded-ad button for each boost: more health, slower notes, faster notes.
-    static void AddBoostItems(GameObject row)
-    {
-        var kinds = new[] { (BoostType.Health, "Health"), (BoostType.SpeedDown, "Slower"), (BoostType.SpeedUp, "Faster") };
-        for (int i = 0; i < kinds.Length; i++)
-        {
-            var (kind, caption) = kinds[i];
-            var button = MakeButton(row, "Boost" + kind, new Vector2(0.5f, 0.5f), new Vector2((i - 1) * 280, 0), new Vector2(250, 120), caption, ButtonBlue, 28);
-            var label = button.transform.GetChild(0).GetComponent<Text>()!;
-            label.alignment = TextAnchor.UpperCenter;
-            var infoRt = TemplateUi.Anchored(button.gameObject, "Info", new Vector2(0.5f, 0f), new Vector2(0, 30), new Vector2(240, 40));
-            var info = TemplateUi.AddText(infoRt.gameObject, 30, TextAnchor.MiddleCenter, Gold);
-            var markRt = TemplateUi.Anchored(button.gameObject, "InUse", new Vector2(1f, 1f), new Vector2(-18, -18), new Vector2(28, 28));
-            markRt.gameObject.AddComponent<Image>().color = new Color(0.4f, 1f, 0.45f, 1f);
-            markRt.gameObject.SetActive(false);
-            var item = button.gameObject.AddComponent<BoostItem>();
-            item.boostType = kind;
-            item.txtInfo = info;
-            item.gInUse = markRt.gameObject;
-        }
     }
 
     internal static Button MakeButton(GameObject parent, string name, Vector2 anchor, Vector2 position, Vector2 size, string label, Color colour, int fontSize = 30)

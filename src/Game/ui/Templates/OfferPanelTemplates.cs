@@ -9,25 +9,22 @@ namespace BeatDuel.Game;
 /// </summary>
 public static class OfferPanelTemplates
 {
-    public static ReplayGame BuildRevivePanel(GameObject root)
+    public static ReplayGame BuildRevivePanel(GameObject root) =>
+        BuildOffer<ReplayGame>(root, "Hồi sinh? · Revive?", "Xem quảng cáo để chơi tiếp · An ad brings you back");
+
+    public static RewardFullAutoShow BuildRewardAutoPanel(GameObject root) =>
+        BuildOffer<RewardFullAutoShow>(root, "Phần thưởng · Reward", "Quảng cáo bắt đầu sau · The ad starts in");
+
+    static T BuildOffer<T>(GameObject root, string title, string line) where T : CountedRewardOffer, new()
     {
-        var count = BuildOffer(root, "Hồi sinh? · Revive?", "Xem quảng cáo để chơi tiếp · An ad brings you back", "Bỏ qua · Skip", out var skip);
-        var offer = root.AddComponent<ReplayGame>();
+        var count = BuildFace(root, title, line, "Bỏ qua · Skip", out var skip);
+        var offer = root.AddComponent<T>();
         offer.txtCountDown = count;
         skip.onClick.AddListener(offer.Skip);
         return offer;
     }
 
-    public static RewardFullAutoShow BuildRewardAutoPanel(GameObject root)
-    {
-        var count = BuildOffer(root, "Phần thưởng · Reward", "Quảng cáo bắt đầu sau · The ad starts in", "Bỏ qua · Skip", out var skip);
-        var offer = root.AddComponent<RewardFullAutoShow>();
-        offer.txtCountDown = count;
-        skip.onClick.AddListener(offer.Skip);
-        return offer;
-    }
-
-    static TimeCountDown BuildOffer(GameObject root, string title, string line, string skipCaption, out Button skip)
+    static TimeCountDown BuildFace(GameObject root, string title, string line, string skipCaption, out Button skip)
     {
         PanelParts.Cover(root);
         var box = PanelParts.BoxIn(root, new Vector2(720, 460));

@@ -12,7 +12,9 @@ internal static class ToastTemplate
     public static void Build(GameObject root)
     {
         var rt = root.AddComponent<RectTransform>();
-        rt.anchorMin = rt.anchorMax = rt.pivot = new Vector2(0.5f, 0.5f);
+        // Anchored at the top centre, so the start 400 units down and the rise of 50 stay on screen.
+        rt.anchorMin = rt.anchorMax = new Vector2(0.5f, 1f);
+        rt.pivot = new Vector2(0.5f, 0.5f);
         rt.sizeDelta = new Vector2(400, 60);
         var bg = root.AddComponent<Image>();
         bg.color = new Color(0.08f, 0.08f, 0.12f, 0.88f);

@@ -19,7 +19,7 @@ public static class UiTemplates
     /// Scenes that get the exit prompt: the home screen, where the back key has nowhere else to go.
     /// Every other screen's back key goes back a step (the Game scene's pauses).
     /// </summary>
-    public static readonly HashSet<string> ScenesWithExitPrompt = new(StringComparer.Ordinal) { HomeScene.Name };
+    public static readonly HashSet<string> ScenesWithExitPrompt = new(StringComparer.Ordinal) { HomeScene.Name, WidgetsDemoScene.Name };
 
     public static void Register(World world)
     {
