@@ -6,7 +6,10 @@ namespace BeatDuel.Game;
 public static class GameBootstrap
 {
     /// <summary>The scene the program opens with when no --scene is given.</summary>
-    public static string FirstScene { get; set; } = LoadingScene.Name;
+    public static string FirstScene { get; set; } = DefaultFirstScene;
+
+    /// <summary>A normal start opens the loading scene, which goes on to the home screen.</summary>
+    public const string DefaultFirstScene = LoadingScene.Name;
 
     public static void Register(World world)
     {
