@@ -13,6 +13,7 @@ public static class BenchRunner
         ["ads"] = AdsBench.Run,
         ["charts"] = ChartsBench.Run,
         ["clock"] = ClockBench.Run,
+        ["backend"] = BackendBench.Run,
     };
 
     public static int Run(string[] args)

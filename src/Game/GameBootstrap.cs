@@ -17,6 +17,7 @@ public static class GameBootstrap
         world.Scenes.Register(AdsDemoScene.Name, AdsDemoScene.Build);
         GameplayTemplates.Register(world);
         MusicTimeBarTemplate.Register(world);
+        RatePopupTemplate.Register(world);
     }
 
     /// <summary>

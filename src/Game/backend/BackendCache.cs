@@ -79,11 +79,18 @@ public static class BackendCache
         req.SendWebRequest();
         while (!req.isDone) yield return null;
         bool ok = false;
+        byte[]? bytes = req.data;
         if (req.result != WebRequestResult.Success)
             Debug.LogWarning("Picture " + name + " download failed: " + (req.result == WebRequestResult.ProtocolError ? "HTTP " + req.responseCode : req.error));
-        else if (req.data is null || !ImageHeader.TryRead(req.data, out int w, out int h) || w <= 0 || h <= 0)
+        else if (bytes is null || !ImageHeader.TryRead(bytes, out int w, out int h) || w <= 0 || h <= 0)
             Debug.LogWarning("Picture " + name + " is not a PNG or JPEG picture; not kept");
-        else ok = WriteAtomically(path, req.data);
+        else
+        {
+            // Written by a worker: a few large pictures finishing together must not stall a frame.
+            var write = Task.Run(() => WriteAtomically(path, bytes));
+            while (!write.IsCompleted) yield return null;
+            ok = write.Result;
+        }
         req.Dispose();
         callback?.Invoke(ok);
     }
