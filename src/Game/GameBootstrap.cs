@@ -15,6 +15,7 @@ public static class GameBootstrap
         world.Scenes.Register(DemoScene.Name, DemoScene.Build);
         world.Scenes.Register(GameScene.Name, GameScene.Build);
         world.Scenes.Register(AdsDemoScene.Name, AdsDemoScene.Build);
+        world.Scenes.Register(BackendDemoScene.Name, BackendDemoScene.Build);
         GameplayTemplates.Register(world);
         MusicTimeBarTemplate.Register(world);
         RatePopupTemplate.Register(world);

@@ -104,5 +104,10 @@ internal sealed class BackendWorld : IDisposable
         BannerAds.ResetForNewRun();
         FrcUpdt.ResetForNewRun();
         BackendSync.ResetForNewRun();
+        LevelController.ins = null;
+        LevelController.ServerWeekBannerCount = null;
+        GameStatic.ins = null;
+        RemoteConfig.ins = null;
+        AdsManager.ins = null;
     }
 }
