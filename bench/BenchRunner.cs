@@ -16,6 +16,7 @@ public static class BenchRunner
         ["startup"] = StartupBench.Run,
         ["menus"] = MenusBench.Run,
         ["widgets"] = WidgetsBench.Run,
+        ["backend"] = BackendBench.Run,
     };
 
     public static int Run(string[] args)

@@ -27,18 +27,22 @@ public static class GameBootstrap
         TutorialTemplates.Register(world);
         UiTemplates.Register(world);
         MenuScenes.Register(world);
+        world.Scenes.Register(BackendDemoScene.Name, BackendDemoScene.Build);
+        RatePopupTemplate.Register(world);
     }
 
     /// <summary>
     /// Creates the managers that live for the whole run, in the order they depend on each other:
     /// the remote configuration first (it overwrites the static configuration when it is made),
-    /// then the play state (it listens to the remote configuration), then the ads. Then applies
+    /// then the play state (it listens to the remote configuration), the backend songs (they join the
+    /// play state's catalogue), then the ads. Then applies
     /// the command line (a --song start needs the play state).
     /// </summary>
     public static void StartServices(World world)
     {
         RemoteConfig.EnsureExists();
         LevelController.EnsureExists();
+        BackendSync.EnsureExists();
         AdsManager.EnsureExists();
         SongRunner.Apply();
     }

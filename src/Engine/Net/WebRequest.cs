@@ -81,6 +81,10 @@ public sealed class WebRequest : IDisposable
 
     public static WebRequest PostJson(string url, string json) => Post(url, json, "application/json;charset=utf-8");
 
+    /// <summary>A request of any method carrying <paramref name="body"/> in UTF-8 with this Content-Type (a GET may carry one too).</summary>
+    public static WebRequest WithBody(string url, string method, string body, string contentType) =>
+        new(url, method, Encoding.UTF8.GetBytes(body ?? ""), contentType, Handler.Buffer);
+
     internal static WebRequest GetTexture(string url) => new(url, "GET", null, null, Handler.Texture);
 
     /// <summary>Adds a request header (a Content-Type given here replaces the body's).</summary>

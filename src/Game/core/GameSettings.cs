@@ -13,15 +13,28 @@ public sealed class GameSettings
     public const string FileName = "settings.json";
     public const string ApiKeyVariable = "BEATDUEL_BACKEND_API_KEY";
     public const string ApiSecretVariable = "BEATDUEL_BACKEND_API_SECRET";
+    public const string BackendUrlVariable = "BEATDUEL_BACKEND_URL";
+    public const string BackendDomainVariable = "BEATDUEL_BACKEND_DOMAIN";
+    public const string CredentialVariable = "BEATDUEL_BACKEND_CREDENTIAL";
+    public const string BackupServerVariable = "BEATDUEL_BACKUP_SERVER_URL";
 
     /// <summary>Backend api keys; empty when not configured.</summary>
     public IReadOnlyList<string> BackendApiKeys { get; private set; } = Array.Empty<string>();
     /// <summary>Backend secrets, parallel to the keys; empty when not configured.</summary>
     public IReadOnlyList<string> BackendApiSecrets { get; private set; } = Array.Empty<string>();
+    /// <summary>A base address that replaces the hosted service's host (a local backend, "http://127.0.0.1:5080"); "" for none.</summary>
+    public string BackendUrl { get; private set; } = "";
+    /// <summary>The hosted backend's domain; the api key and the stage go in front of it.</summary>
+    public string BackendDomain { get; private set; } = "";
+    /// <summary>The backend credential's name; "" leaves the game's default.</summary>
+    public string BackendCredential { get; private set; } = "";
+    /// <summary>Base address of the backup file server, no trailing "/"; "" for none.</summary>
+    public string BackupServerUrl { get; private set; } = "";
 
     /// <summary>
     /// Reads the settings. The file holds {"backendApiKeys": [..], "backendApiSecrets": [..]} (a single
-    /// text is accepted for each); an environment variable holds one value or several separated by ",".
+    /// text is accepted for each) and the texts "backendUrl", "backendDomain", "backendCredential" and
+    /// "backupServerUrl"; an environment variable holds one value (keys and secrets: several separated by ",").
     /// </summary>
     public static GameSettings Load(string? dataDir, Func<string, string?>? environment = null)
     {
@@ -32,6 +45,10 @@ public sealed class GameSettings
         if (keys.Count > 0) s.BackendApiKeys = keys;
         var secrets = SplitList(environment(ApiSecretVariable));
         if (secrets.Count > 0) s.BackendApiSecrets = secrets;
+        s.BackendUrl = Pick(environment(BackendUrlVariable), s.BackendUrl);
+        s.BackendDomain = Pick(environment(BackendDomainVariable), s.BackendDomain);
+        s.BackendCredential = Pick(environment(CredentialVariable), s.BackendCredential);
+        s.BackupServerUrl = Pick(environment(BackupServerVariable), s.BackupServerUrl);
         return s;
     }
 
@@ -48,6 +65,10 @@ public sealed class GameSettings
             }
             if (doc.RootElement.TryGetProperty("backendApiKeys", out var k)) BackendApiKeys = ReadList(k);
             if (doc.RootElement.TryGetProperty("backendApiSecrets", out var v)) BackendApiSecrets = ReadList(v);
+            BackendUrl = ReadText(doc.RootElement, "backendUrl");
+            BackendDomain = ReadText(doc.RootElement, "backendDomain");
+            BackendCredential = ReadText(doc.RootElement, "backendCredential");
+            BackupServerUrl = ReadText(doc.RootElement, "backupServerUrl");
         }
         catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException)
         {
@@ -55,6 +76,11 @@ public sealed class GameSettings
             Debug.LogWarning(FileName + " could not be read (" + ex.GetType().Name + "); its settings are ignored.");
         }
     }
+
+    static string ReadText(JsonElement root, string name) =>
+        root.TryGetProperty(name, out var e) && e.ValueKind == JsonValueKind.String ? (e.GetString() ?? "").Trim().TrimEnd('/') : "";
+
+    static string Pick(string? env, string fromFile) => string.IsNullOrWhiteSpace(env) ? fromFile : env.Trim().TrimEnd('/');
 
     static List<string> ReadList(JsonElement e)
     {

@@ -59,6 +59,8 @@ public static class StaticGameConfig
     /// <summary>Backend credentials from the deployment settings (never built in, never logged); empty when not configured.</summary>
     public static List<string> backendApiKeys = new();
     public static List<string> backendApiSecrets = new();
+    /// <summary>The rest of the backend's deployment settings (see <see cref="GameSettings"/>); "" when not configured.</summary>
+    public static string backendUrl = "", backendDomain = "", backendCredential = "", backupServerUrl = "";
     public static int defaultDifficulty;
     public static float musicTimeOffset;
     public static float defaultTimeOffset;
@@ -213,6 +215,10 @@ public static class StaticGameConfig
         var settings = GameSettings.Load(World.Current?.Options.DataDir);
         backendApiKeys = new List<string>(settings.BackendApiKeys);
         backendApiSecrets = new List<string>(settings.BackendApiSecrets);
+        backendUrl = settings.BackendUrl;
+        backendDomain = settings.BackendDomain;
+        backendCredential = settings.BackendCredential;
+        backupServerUrl = settings.BackupServerUrl;
         defaultDifficulty = 1;
         musicTimeOffset = 0.05f;
         defaultTimeOffset = 0.175f;

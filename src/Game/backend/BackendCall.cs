@@ -1,0 +1,121 @@
+using System.Collections;
+using BeatDuel.Engine;
+
+namespace BeatDuel.Game;
+
+/// <summary>Where and how one backend request is sent: the values of the client (or of a forced-update check).</summary>
+public sealed class BackendCallSettings
+{
+    public BackendStage stage = BackendStage.LIVE;
+    public string api_key = "";
+    public string credential = "";
+    public string credential_secret = "";
+    public string backendDomain = "";
+    /// <summary>When set, replaces "https://" + key + "." + stage + "." + domain (a local backend).</summary>
+    public string backendUrl = "";
+    public string backupServerUrl = "";
+    public bool isUseBackupServer;
+    public int timeoutSeconds = BackendCall.DefaultTimeoutSeconds;
+    public long maxAnswerBytes = BackendCall.DefaultMaxAnswerBytes;
+}
+
+/// <summary>
+/// The request routine the backend client and the forced-update check share: one HTTP exchange with a
+/// deadline, then exactly one callback. An answer counts only when it arrived whole with a 2xx status;
+/// a refused or failed connection, a time-out, an error status or an oversized body is a failure, told
+/// by one warning "Error While Sending: " and the fail callback. The address is never written to the
+/// log: it carries the credentials.
+/// </summary>
+public static class BackendCall
+{
+    public const string ContentType = "application/json;charset=utf-8";
+    public const int DefaultTimeoutSeconds = 15;
+    /// <summary>Catalogues, charts and banner lists are far smaller; anything bigger is refused unread.</summary>
+    public const long DefaultMaxAnswerBytes = 4L * 1024 * 1024;
+    public const string ErrorPrefix = "Error While Sending: ";
+
+    /// <summary>The backend callback address: "https://KEY.STAGE.DOMAIN/callback/KEY/CREDENTIAL/SECRET" (or the local base in front of "/callback/").</summary>
+    public static string BackendAddress(BackendCallSettings s)
+    {
+        string front = !string.IsNullOrEmpty(s.backendUrl)
+            ? s.backendUrl.TrimEnd('/')
+            : "https://" + s.api_key + "." + StageText(s.stage) + "." + s.backendDomain;
+        return front + "/callback/" + s.api_key + "/" + s.credential + "/" + s.credential_secret;
+    }
+
+    public static string StageText(BackendStage stage) => stage == BackendStage.PREVIEW ? "PREVIEW" : "LIVE";
+
+    /// <summary>Why a request cannot be sent with these settings, or null when it can.</summary>
+    public static string? MissingSetting(BackendCallSettings s, bool toBackup)
+    {
+        if (toBackup) return string.IsNullOrEmpty(s.backupServerUrl) ? "the backup server address is not configured" : null;
+        if (string.IsNullOrEmpty(s.api_key) || string.IsNullOrEmpty(s.credential_secret)) return "the backend api key or secret is not configured";
+        if (string.IsNullOrEmpty(s.backendUrl) && string.IsNullOrEmpty(s.backendDomain)) return "the backend address is not configured";
+        return null;
+    }
+
+    /// <summary>
+    /// Sends <paramref name="json"/>: a "GET" of the backup server's <paramref name="backupObject"/> when the
+    /// settings ask for the backup and the object is named, else a "POST" to the backend. Resumed each frame.
+    /// </summary>
+    public static IEnumerator Run(BackendCallSettings s, string json, Action<string>? successCallback, Action? failCallback, string backupObject)
+    {
+        bool toBackup = s.isUseBackupServer && !string.IsNullOrEmpty(backupObject);
+        string? missing = MissingSetting(s, toBackup);
+        if (missing is not null)
+        {
+            Debug.LogWarning(ErrorPrefix + missing);
+            failCallback?.Invoke();
+            yield break;
+        }
+        string address = toBackup ? s.backupServerUrl.TrimEnd('/') + "/" + backupObject : BackendAddress(s);
+        var request = WebRequest.WithBody(address, toBackup ? "GET" : "POST", json ?? "", ContentType);
+        request.SetRequestHeader("Content-Type", ContentType);
+        request.timeout = s.timeoutSeconds > 0 ? s.timeoutSeconds : DefaultTimeoutSeconds;
+        request.maxResponseBytes = s.maxAnswerBytes > 0 ? s.maxAnswerBytes : DefaultMaxAnswerBytes;
+        request.SendWebRequest();
+        try
+        {
+            while (!request.isDone) yield return null;
+        }
+        finally
+        {
+            // A routine stopped with its scene leaves nothing running behind it.
+            if (!request.isDone) request.Abort();
+        }
+        if (request.result != WebRequestResult.Success)
+        {
+            string why = request.result == WebRequestResult.ProtocolError
+                ? "HTTP " + request.responseCode.ToString(System.Globalization.CultureInfo.InvariantCulture)
+                : request.error ?? request.result.ToString();
+            Debug.LogWarning(ErrorPrefix + Redact(why, s));
+            failCallback?.Invoke();
+            yield break;
+        }
+        successCallback?.Invoke(request.text);
+    }
+
+    /// <summary>A text fit for the log: the key, the secret and anything after "/callback/" hidden.</summary>
+    public static string Redact(string? text, BackendCallSettings s)
+    {
+        if (string.IsNullOrEmpty(text)) return "";
+        const string marker = "/callback/";
+        int i = text.IndexOf(marker, StringComparison.Ordinal);
+        if (i >= 0)
+        {
+            int end = i + marker.Length;
+            while (end < text.Length && !char.IsWhiteSpace(text[end]) && text[end] != '"' && text[end] != '\'') end++;
+            text = text[..(i + marker.Length)] + "(redacted)" + text[end..];
+        }
+        if (s.credential_secret.Length > 0) text = text.Replace(s.credential_secret, "(redacted)", StringComparison.Ordinal);
+        if (s.api_key.Length > 0) text = text.Replace(s.api_key, "(redacted)", StringComparison.Ordinal);
+        return text;
+    }
+
+    /// <summary>A long answer is cut for the log, so a large catalogue does not flood it.</summary>
+    public static string ForLog(string? text, int max = 2000)
+    {
+        if (text is null) return "";
+        return text.Length <= max ? text : text[..max] + "... (" + text.Length.ToString(System.Globalization.CultureInfo.InvariantCulture) + " characters)";
+    }
+}

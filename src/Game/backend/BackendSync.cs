@@ -1,0 +1,158 @@
+using System.Text.Json.Nodes;
+using BeatDuel.Engine;
+
+namespace BeatDuel.Game;
+
+/// <summary>
+/// Brings the backend's songs into the game. At start it adds the songs whose entries earlier runs
+/// stored ("song_info_" + id) to the catalogue; once backend requests are switched on
+/// (<see cref="StaticGameConfig.isCallApi"/>) it asks once per run for the catalogue, adds the new
+/// songs, and fetches what each backend song still lacks: its charts (normal, "-easy", "-hard") and,
+/// when its entry names an "audioUrl", its audio. When the backend cannot be reached or answers
+/// badly, the game goes on with the songs it has and says so once.
+/// </summary>
+public class BackendSync : Behaviour
+{
+    public enum SyncState { Waiting, Catalogue, Files, Done, Failed }
+
+    public static BackendSync? ins;
+    static bool problemReported;
+
+    public SyncState state = SyncState.Waiting;
+    /// <summary>Files asked for and not yet answered.</summary>
+    public int pendingFiles;
+    /// <summary>Files that could not be fetched in this run.</summary>
+    public int failedFiles;
+
+    public static void ResetForNewRun()
+    {
+        ins = null;
+        problemReported = false;
+    }
+
+    /// <summary>The sync on a persistent object, made when there is none yet.</summary>
+    public static BackendSync EnsureExists()
+    {
+        if (ins != null) return ins;
+        var go = new GameObject("BackendSync");
+        var s = go.AddComponent<BackendSync>();
+        ins = s;
+        return s;
+    }
+
+    protected override void Awake()
+    {
+        if (ins != null && ins != this) { Destroy(gameObject); return; }
+        ins = this;
+        if (transform.parent is null) DontDestroyOnLoad(gameObject);
+        int added = MergeStoredSongs();
+        if (added > 0) Debug.Log("Backend songs from earlier runs: " + added);
+    }
+
+    protected override void Update()
+    {
+        if (state != SyncState.Waiting || StaticGameConfig.isCallApi < 1) return;
+        var helper = GSHelper.Instance;
+        if (helper == null) return;
+        state = SyncState.Catalogue;
+        // The first request of a run would only make the client; make it first so the catalogue is sent.
+        if (GSRestAPI.Instance == null) GSRestAPI.Create();
+        helper.RQGetAllSongData(StaticGameConfig.songDataVersion, 0, OnCatalogue);
+    }
+
+    void OnCatalogue(bool ok)
+    {
+        if (!ok)
+        {
+            state = SyncState.Failed;
+            ReportProblem("the song catalogue could not be fetched");
+            return;
+        }
+        int added = MergeStoredSongs();
+        state = SyncState.Files;
+        var helper = GSHelper.Instance;
+        foreach (var (song, record) in StoredSongs())
+        {
+            if (song.hasSongData && helper != null)
+            {
+                foreach (string chart in new[] { song.id!, song.id + "-easy", song.id + "-hard" })
+                {
+                    if (ImageDownloader.isFileExist("/" + chart + ".json")) continue;
+                    pendingFiles++;
+                    helper.RQGetSongData(chart, FileDone);
+                }
+            }
+            string? audioUrl = record["audioUrl"] is JsonValue v && v.TryGetValue<string>(out var a) ? a : null;
+            if (!string.IsNullOrEmpty(audioUrl) && !GameStatic.HasSongAudioFile(song))
+            {
+                pendingFiles++;
+                BackendCache.DownloadFile(audioUrl, MusicPlayerFiles.RelativePath(song.GetInstFileName()), BackendCache.MaxAudioBytes, FileDone);
+            }
+        }
+        Debug.Log("Backend catalogue: " + added + " new songs");
+        if (pendingFiles == 0) Finish();
+    }
+
+    void FileDone(bool ok)
+    {
+        if (!ok) failedFiles++;
+        pendingFiles--;
+        if (pendingFiles == 0) Finish();
+    }
+
+    void Finish()
+    {
+        state = failedFiles == 0 ? SyncState.Done : SyncState.Failed;
+        if (failedFiles > 0) ReportProblem(failedFiles + " song files could not be fetched");
+        else Debug.Log("Backend songs are up to date");
+    }
+
+    static void ReportProblem(string what)
+    {
+        if (problemReported) return;
+        problemReported = true;
+        int songs = LevelController.ins != null ? LevelController.ins.listSong.Count : 0;
+        Debug.LogWarning("The backend is not available (" + what + "); playing with the " + songs + " songs at hand");
+    }
+
+    /// <summary>The songs of the stored backend entries, each with its entry.</summary>
+    public static List<(Song song, JsonObject record)> StoredSongs()
+    {
+        var list = new List<(Song, JsonObject)>();
+        var world = World.Current;
+        if (world is null) return list;
+        var keys = world.Prefs.Keys();
+        Array.Sort(keys, StringComparer.Ordinal);
+        foreach (string key in keys)
+        {
+            if (!key.StartsWith(GameStatic.SongInfoKey, StringComparison.Ordinal)) continue;
+            string id = key[GameStatic.SongInfoKey.Length..];
+            if (!SafeId.IsValid(id)) continue;
+            var record = GameStatic.getSongInfo(id);
+            if (record is null) continue;
+            var copy = (JsonObject)record.DeepClone();
+            copy["id"] = id;
+            var data = SongCatalog.Parse("{\"songs\":[" + copy.ToJsonString() + "]}", out _);
+            if (data is null || data.listSong.Count != 1) continue;
+            list.Add((data.listSong[0], record));
+        }
+        return list;
+    }
+
+    /// <summary>Adds the stored backend songs that the catalogue lacks; returns how many were added.</summary>
+    public static int MergeStoredSongs()
+    {
+        var lc = LevelController.ins;
+        var catalogue = lc?.songData?.listSong;
+        if (lc == null || catalogue is null) return 0;
+        int added = 0;
+        foreach (var (song, _) in StoredSongs())
+        {
+            if (catalogue.Exists(s => string.Equals(s.id, song.id, StringComparison.Ordinal))) continue;
+            catalogue.Add(song);
+            added++;
+        }
+        if (added > 0) lc.UpdateListSong();
+        return added;
+    }
+}

@@ -1,0 +1,145 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using BeatDuel.Engine;
+
+namespace BeatDuel.Game;
+
+/// <summary>
+/// The game's requests to its backend: the song catalogue (each song entry kept in the preferences),
+/// one song's chart (kept in the download cache, where the chart loader finds it) and the banner data
+/// (handed to the house banners). Every request is gated by <see cref="StaticGameConfig.isCallApi"/>:
+/// below 1 nothing is sent and no callback comes. An answer is used only when it is what it should be:
+/// an error status, an empty text, "No have function", or a body that does not read leaves everything
+/// stored as it was, and the callback says false (or gives none).
+/// </summary>
+public class GSHelper : Singleton<GSHelper>
+{
+    public const string NoFunctionAnswer = "No have function";
+    public const string BackupObject = "ads_master.json";
+
+    /// <summary>A new, empty JSON object: the start of every request body.</summary>
+    public JsonObject GetRequestBaseData() => new();
+
+    static bool IsNoResult(string? answer) =>
+        string.IsNullOrEmpty(answer) || answer.Contains(NoFunctionAnswer, StringComparison.Ordinal);
+
+    /// <summary>The client to send with, or null after creating one (the caller then reports failure at once).</summary>
+    static GSRestAPI? ClientOrCreate()
+    {
+        var c = GSRestAPI.Instance;
+        if (c != null) return c;
+        GSRestAPI.Create();
+        return null;
+    }
+
+    // ---- the catalogue ---------------------------------------------------------------------
+
+    /// <summary>Asks for the song catalogue; the callback gets true once a catalogue object arrived and its entries are stored.</summary>
+    public void RQGetAllSongData(int version, int id, Action<bool>? callback)
+    {
+        if (StaticGameConfig.isCallApi < 1) return;
+        var body = GetRequestBaseData();
+        body["get_all_song_data"] = true;
+        body["version"] = version;
+        body["id"] = id;
+        string json = body.ToJsonString();
+        var client = ClientOrCreate();
+        if (client == null) { callback?.Invoke(false); return; }
+        client.GetRequest(json, answer => OnAllSongData(json, answer, callback), () => callback?.Invoke(false), "");
+    }
+
+    static void OnAllSongData(string json, string answer, Action<bool>? callback)
+    {
+        Debug.Log("ALL SONG DATA DOWNLOAD parrams : " + json);
+        Debug.Log("ALL SONG DATA DOWNLOAD respons : " + BackendCall.ForLog(answer));
+        if (IsNoResult(answer)) { callback?.Invoke(false); return; }
+        JsonObject? root = null;
+        try { root = JsonNode.Parse(answer) as JsonObject; }
+        catch (JsonException ex) { Debug.LogWarning("ALL SONG DATA DOWNLOAD: the answer is not valid JSON (" + ex.Message + "); nothing stored"); callback?.Invoke(false); return; }
+        if (root is null)
+        {
+            Debug.LogWarning("ALL SONG DATA DOWNLOAD: the answer is not a JSON object; nothing stored");
+            callback?.Invoke(false);
+            return;
+        }
+        int newVersion = root["new_version"] is JsonValue v && v.TryGetValue<int>(out int n) ? n : 0;
+        var songs = root["list_songs"] as JsonArray;
+        int count = songs?.Count ?? 0;
+        Debug.Log("ALL SONG DATA DOWNLOAD new song count  : " + count.ToString(CultureInfo.InvariantCulture) +
+                  " new version " + newVersion.ToString(CultureInfo.InvariantCulture));
+        if (songs is not null)
+        {
+            int index = 0;
+            foreach (var e in songs)
+            {
+                if (e is JsonObject song)
+                {
+                    string? songId = song["song_id"] is JsonValue sv && sv.TryGetValue<string>(out var s) ? s : null;
+                    if (songId is null) Debug.LogWarning("Catalogue entry " + index + " has no \"song_id\" text; skipped");
+                    // The id is checked there: one with "/" or ".." is refused with a log line.
+                    else GameStatic.setSongInfo(songId, song.ToJsonString());
+                }
+                index++;
+            }
+        }
+        // After the entries are stored, so the caller may read them at once.
+        callback?.Invoke(true);
+    }
+
+    // ---- one chart -------------------------------------------------------------------------
+
+    /// <summary>Asks for one song's chart; the callback gets true once a readable chart is stored as "/" + id + ".json".</summary>
+    public void RQGetSongData(string songID, Action<bool>? callback)
+    {
+        if (StaticGameConfig.isCallApi < 1) return;
+        if (!SafeId.Check(songID, "chart request")) { callback?.Invoke(false); return; }
+        var body = GetRequestBaseData();
+        body["get_song_data"] = true;
+        body["song_id"] = songID;
+        string json = body.ToJsonString();
+        var client = ClientOrCreate();
+        if (client == null) { callback?.Invoke(false); return; }
+        client.GetRequest(json, answer => OnSongData(songID, answer, callback), () => callback?.Invoke(false), "");
+    }
+
+    static void OnSongData(string songID, string answer, Action<bool>? callback)
+    {
+        if (IsNoResult(answer)) { callback?.Invoke(false); return; }
+        // A cached chart is preferred over the packaged one, so a broken text would break the song for good.
+        var chart = SongChartData.Parse(songID, songID, answer);
+        if (chart.isFailed)
+        {
+            Debug.LogWarning("Chart " + songID + " from the backend is not a playable chart (" + (chart.loadError ?? "no notes") + "); not stored");
+            callback?.Invoke(false);
+            return;
+        }
+        callback?.Invoke(BackendCache.WriteText("/" + songID + ".json", answer));
+    }
+
+    // ---- banner data -----------------------------------------------------------------------
+
+    /// <summary>Asks for the banner data; the callback gets the list read from the answer, or null.</summary>
+    public void RQGetAdsData(string gameId, string adsId, Action<BannerDataList?>? callback)
+    {
+        if (StaticGameConfig.isCallApi < 1) return;
+        var body = GetRequestBaseData();
+        body["get_banner_ads"] = true;
+        body["gameId"] = gameId;
+        body["adsId"] = adsId;
+        string json = body.ToJsonString();
+        var existing = GSRestAPI.Instance;
+        if (existing != null) existing.isUseBackupServer = StaticGameConfig.isUseBackupServer > 0;
+        var client = ClientOrCreate();
+        if (client == null) { callback?.Invoke(null); return; }
+        client.GetRequest(json, answer => OnAdsData(gameId, adsId, answer, callback), () => callback?.Invoke(null), BackupObject);
+    }
+
+    static void OnAdsData(string gameId, string adsId, string answer, Action<BannerDataList?>? callback)
+    {
+        Debug.Log("Banner + " + gameId + " - " + adsId + " : " + BackendCall.ForLog(answer));
+        BannerDataList? result = null;
+        if (!IsNoResult(answer) && answer != "{}") result = BannerDataList.FromJson(answer);
+        callback?.Invoke(result);
+    }
+}

@@ -1,0 +1,89 @@
+using BeatDuel.Engine;
+
+namespace BeatDuel.Game;
+
+/// <summary>
+/// The one client of the game backend: sends a JSON request to the backend's callback endpoint, or reads
+/// a named backup object from the backup file server, and hands the answer to a callback. It survives
+/// scene loads, so a request under way goes on across scene changes. The newest client is
+/// <see cref="Instance"/>. The key, the credential secret and the addresses are deployment settings
+/// (<see cref="GameSettings"/>), read when the client is made; none is built in and none is logged.
+/// </summary>
+public class GSRestAPI : Behaviour
+{
+    static GSRestAPI? instance;
+    static World? instanceWorld;
+
+    /// <summary>The live client, or null before the first one (or when its object is gone).</summary>
+    public static GSRestAPI? Instance =>
+        instance != null && ReferenceEquals(instanceWorld, World.Current) ? instance : null;
+
+    public BackendStage stage = BackendStage.LIVE;
+    public string api_key = "";
+    public string credential = "SS";
+    public string credential_secret = "";
+    public string backupServerUrl = "";
+    public bool isUseBackupServer;
+    public string backendDomain = "";
+    /// <summary>A local backend's base address in place of the hosted service's host; "" for the hosted one.</summary>
+    public string backendUrl = "";
+    /// <summary>Seconds one request may take in all.</summary>
+    public int timeoutSeconds = BackendCall.DefaultTimeoutSeconds;
+
+    public GSRestAPI() => LoadSettings(this);
+
+    /// <summary>Fills the deployment values from the static configuration (the settings file and environment).</summary>
+    internal static void LoadSettings(GSRestAPI c)
+    {
+        c.api_key = First(StaticGameConfig.backendApiKeys);
+        c.credential_secret = First(StaticGameConfig.backendApiSecrets);
+        if (!string.IsNullOrEmpty(StaticGameConfig.backendCredential)) c.credential = StaticGameConfig.backendCredential;
+        c.backendDomain = StaticGameConfig.backendDomain;
+        c.backendUrl = StaticGameConfig.backendUrl;
+        c.backupServerUrl = StaticGameConfig.backupServerUrl;
+    }
+
+    static string First(List<string> list) => list.Count > 0 ? list[0] : "";
+
+    protected override void Awake()
+    {
+        if (transform.parent is null) DontDestroyOnLoad(gameObject);
+        instance = this;
+        instanceWorld = World.Current;
+    }
+
+    /// <summary>Creates a client on a new object that survives scene loads; it becomes <see cref="Instance"/> at once.</summary>
+    public static GSRestAPI Create()
+    {
+        var go = new GameObject("GSRestAPI");
+        var c = go.AddComponent<GSRestAPI>();
+        instance = c;
+        instanceWorld = World.Current;
+        return c;
+    }
+
+    /// <summary>
+    /// Sends one request and returns at once; exactly one of the callbacks follows on a later frame (none
+    /// when that one is not given): the answer text, or the failure after one warning line.
+    /// </summary>
+    public void GetRequest(string json, Action<string>? successCallback, Action? failCallback, string backupObject)
+    {
+        StartCoroutine(BackendCall.Run(Settings(), json, successCallback, failCallback, backupObject ?? ""));
+    }
+
+    internal BackendCallSettings Settings() => new()
+    {
+        stage = stage,
+        api_key = api_key ?? "",
+        credential = credential ?? "",
+        credential_secret = credential_secret ?? "",
+        backendDomain = backendDomain ?? "",
+        backendUrl = backendUrl ?? "",
+        backupServerUrl = backupServerUrl ?? "",
+        isUseBackupServer = isUseBackupServer,
+        timeoutSeconds = timeoutSeconds,
+    };
+
+    /// <summary>The request address for these settings (tests; never for the log).</summary>
+    internal string BackendAddress() => BackendCall.BackendAddress(Settings());
+}

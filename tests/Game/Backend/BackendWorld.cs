@@ -1,0 +1,113 @@
+using System.Diagnostics;
+using BeatDuel.Backend;
+using BeatDuel.Engine;
+using BeatDuel.Game;
+
+namespace BeatDuel.Tests.Game.Backend;
+
+/// <summary>
+/// A headless world and the game's own backend server on 127.0.0.1 with a free port, serving a
+/// temporary data folder; the game's backend settings point at it and requests are switched on.
+/// The key and secret are throwaway test values.
+/// </summary>
+internal sealed class BackendWorld : IDisposable
+{
+    public const string ApiKey = "testkey00001";
+    public const string Secret = "testsecret0000000000000000000001";
+
+    public TestWorld T { get; }
+    public BackendServer? Server { get; private set; }
+    public string ServerData { get; }
+
+    public BackendWorld(bool startServer = true, BackendFault fault = BackendFault.None)
+    {
+        ResetStatics();
+        T = new TestWorld();
+        StaticGameConfig.ResetToDefaults();
+        ServerData = Path.Combine(T.DataDir, "server-data");
+        Directory.CreateDirectory(Path.Combine(ServerData, "charts"));
+        Directory.CreateDirectory(Path.Combine(ServerData, "images"));
+        Directory.CreateDirectory(Path.Combine(ServerData, "audio"));
+        StaticGameConfig.backendApiKeys = new List<string> { ApiKey };
+        StaticGameConfig.backendApiSecrets = new List<string> { Secret };
+        StaticGameConfig.isCallApi = 1;
+        if (startServer) Start(fault);
+        else
+        {
+            // Nobody listens there: the server is down.
+            string url = "http://127.0.0.1:" + BeatDuel.Tests.Engine.LocalHttpServer.FreePort();
+            StaticGameConfig.backendUrl = url;
+            StaticGameConfig.backupServerUrl = url;
+        }
+    }
+
+    public void Start(BackendFault fault = BackendFault.None)
+    {
+        Server = BackendServer.StartAsync(new BackendOptions
+        {
+            Port = 0,
+            DataDir = ServerData,
+            ApiKey = ApiKey,
+            Secret = Secret,
+            Credential = "SS",
+            Fault = fault,
+            LogRequests = false,
+        }).GetAwaiter().GetResult();
+        StaticGameConfig.backendUrl = Server.BaseUrl;
+        StaticGameConfig.backupServerUrl = Server.BaseUrl;
+    }
+
+    public void StopServer()
+    {
+        Server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        Server = null;
+    }
+
+    public void WriteServerFile(string relative, string text) => File.WriteAllText(Path.Combine(ServerData, relative), text);
+
+    public void CopyServerFile(string contentRelative, string relative) =>
+        File.Copy(Path.Combine(AppContext.BaseDirectory, "content", contentRelative), Path.Combine(ServerData, relative), true);
+
+    /// <summary>Steps frames (sleeping a little so the pool threads work) until the condition holds.</summary>
+    public void StepUntil(Func<bool> condition, double seconds = 15)
+    {
+        var sw = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (sw.Elapsed.TotalSeconds > seconds) throw new Xunit.Sdk.XunitException("Not done after " + seconds + " s");
+            Thread.Sleep(2);
+            T.Step();
+        }
+    }
+
+    /// <summary>Steps a few frames with real time passing, for checks that something does not happen.</summary>
+    public void Settle(int frames = 30)
+    {
+        for (int i = 0; i < frames; i++) { Thread.Sleep(2); T.Step(); }
+    }
+
+    public GSHelper Helper => GSHelper.Instance!;
+
+    /// <summary>A client ready to send (the first request would otherwise only create it).</summary>
+    public GSRestAPI Client() => GSRestAPI.Instance ?? GSRestAPI.Create();
+
+    public void Dispose()
+    {
+        StopServer();
+        T.Dispose();
+        ResetStatics();
+    }
+
+    static void ResetStatics()
+    {
+        StaticGameConfig.ResetToDefaults();
+        BannerAds.ResetForNewRun();
+        FrcUpdt.ResetForNewRun();
+        BackendSync.ResetForNewRun();
+        LevelController.ins = null;
+        LevelController.ServerWeekBannerCount = null;
+        GameStatic.ins = null;
+        RemoteConfig.ins = null;
+        AdsManager.ins = null;
+    }
+}
