@@ -29,6 +29,8 @@ internal sealed class ControllerWorld : IDisposable
         GameBootstrap.FirstScene = StartSceneName;
         World.Scenes.Register(StartSceneName, _ => new GameObject("StartScreen"));
         GameBootstrap.Register(World);
+        // The start scene is kept from the last start-up an earlier test ran; this world's is the test one.
+        SongRunner.Apply();
     }
 
     /// <summary>A song of the test catalogue with its chart and stage.</summary>
