@@ -193,14 +193,14 @@ public static class GameplayBench
             if (xvfb is not null)
             {
                 VirtualDisplay.Stop(xvfb);
-                Environment.SetEnvironmentVariable("DISPLAY", null);
+                VirtualDisplay.SetDisplay(null);
             }
         }
     }
 
     static void DrawDense(string content)
     {
-        Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
+        Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Error);
         Raylib_cs.Raylib.InitWindow(DrawWidth, DrawHeight, "BeatDuel bench");
         if (!Raylib_cs.Raylib.IsWindowReady())
         {

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 
 namespace BeatDuel.Bench;
 
@@ -31,7 +32,7 @@ public static class VirtualDisplay
                 Stop(p);
                 return null;
             }
-            Environment.SetEnvironmentVariable("DISPLAY", ":" + display);
+            SetDisplay(":" + display);
             return p;
         }
         catch (System.ComponentModel.Win32Exception)
@@ -40,6 +41,22 @@ public static class VirtualDisplay
             Stop(p);
             return null;
         }
+    }
+
+    // The window library reads the C environment, which Environment.SetEnvironmentVariable leaves alone on Linux.
+    [DllImport("libc", EntryPoint = "setenv")]
+    static extern int NativeSetEnv(string name, string value, int overwrite);
+
+    [DllImport("libc", EntryPoint = "unsetenv")]
+    static extern int NativeUnsetEnv(string name);
+
+    /// <summary>Points DISPLAY (for this process and the native libraries in it) at <paramref name="display"/>; null removes it.</summary>
+    public static void SetDisplay(string? display)
+    {
+        Environment.SetEnvironmentVariable("DISPLAY", display);
+        if (!OperatingSystem.IsLinux()) return;
+        if (display is null) NativeUnsetEnv("DISPLAY");
+        else NativeSetEnv("DISPLAY", display, 1);
     }
 
     public static void Stop(Process? p)
