@@ -220,16 +220,21 @@ public static class GameplayBench
             for (int i = 0; i < 120; i++) { world.Step(Frame); DrawFrame(renderer, world); }
             const int frames = 600;
             var samples = new List<double>(frames);
+            long drawAllocated = 0;
             for (int i = 0; i < frames; i++)
             {
                 world.Step(Frame);
+                long a0 = GC.GetAllocatedBytesForCurrentThread();
                 long t0 = Stopwatch.GetTimestamp();
                 DrawFrame(renderer, world);
-                samples.Add(BenchRunner.Micros(Stopwatch.GetTimestamp() - t0) / 1000.0);
+                long t1 = Stopwatch.GetTimestamp();
+                drawAllocated += GC.GetAllocatedBytesForCurrentThread() - a0;
+                samples.Add(BenchRunner.Micros(t1 - t0) / 1000.0);
             }
             if (gc.gameState != GameState.PLAYING) Console.Error.WriteLine("gameplay: the dense song left PLAYING while drawn (" + gc.gameState + ")");
             BenchRunner.Print("gameplay_draw_ms_p50", BenchRunner.Percentile(samples, 50));
             BenchRunner.Print("gameplay_draw_ms_p99", BenchRunner.Percentile(samples, 99));
+            BenchRunner.Print("gameplay_draw_alloc_bytes_per_frame", drawAllocated / (double)frames);
         }
         finally
         {
