@@ -10,7 +10,7 @@ namespace BeatDuel.Bench;
 /// The gameplay frame in a headless Game scene: a generated dense chart (chords on all four lanes with
 /// holds, over 100 boxes in flight) played by autoplay, timed per World.Step and measured for
 /// allocations in steady play; then every built-in song at every difficulty played to its end, whose
-/// lowest accuracy must be 100.
+/// lowest accuracy must be 100; then the same dense scene drawn in a window by the desktop renderer.
 /// </summary>
 public static class GameplayBench
 {
