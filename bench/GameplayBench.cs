@@ -10,7 +10,7 @@ namespace BeatDuel.Bench;
 /// The gameplay frame in a headless Game scene: a generated dense chart (chords on all four lanes with
 /// holds, over 100 boxes in flight) played by autoplay, timed per World.Step and measured for
 /// allocations in steady play; then every built-in song at every difficulty played to its end, whose
-/// lowest accuracy must be 100.
+/// lowest accuracy must be 100; then the same dense scene drawn in a window by the desktop renderer.
 /// </summary>
 public static class GameplayBench
 {
@@ -27,10 +27,7 @@ public static class GameplayBench
         }
         RunDense(content);
         RunBuiltIn(content);
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            Console.Error.WriteLine("gameplay: gameplay_draw_ms_p99 skipped: no DISPLAY to draw on");
-        else
-            Console.Error.WriteLine("gameplay: gameplay_draw_ms_p99 skipped: the bench has no renderer (the window lives in the desktop program)");
+        RunDraw(content);
     }
 
     static string? FindContent()
@@ -93,44 +90,50 @@ public static class GameplayBench
         return sb.ToString().Replace("NUM", notes.ToString(CultureInfo.InvariantCulture));
     }
 
+    /// <summary>The dense song in a new world, played up to steady play with over 100 boxes in flight.</summary>
+    static GameController StartDense(string content, World world)
+    {
+        string chart = DenseChart(out _);
+        world.Resources.Register("Level/" + DenseId, () => new TextAsset(DenseId, chart));
+        world.Resources.RegisterTemplate("maps/" + DenseId, root =>
+        {
+            var data = root.AddComponent<MapData>();
+            data.musicInst = new AudioClip(DenseId, 60f, 44100, 2, null);
+            data.opPlayer = CharacterTemplates.Create("rival", root.transform);
+            data.myPlayer = CharacterTemplates.Create("boyfriend", root.transform);
+            if (data.opPlayer != null) data.opPlayer.transform.localPosition = new System.Numerics.Vector3(-3.6f, -3.4f, 0);
+            if (data.myPlayer != null) data.myPlayer.transform.localPosition = new System.Numerics.Vector3(3.6f, -3.4f, 0);
+            data.tapEffect = Resources.Load<GameObject>(StageTemplates.TouchEffectPath);
+        });
+        var lc = LevelController.EnsureExists();
+        var song = new Song { id = DenseId, fileId = DenseId, songName = "Dense", singer = "Bench", hasVocal = false, week = 0 };
+        lc.listSong.Add(song);
+        lc.gameDifficultMode = Difficulty.normal;
+        if (!lc.StartGame(GameMode.FreePlay, DenseId, false)) throw new InvalidOperationException("the dense song did not start");
+        world.Scenes.LoadScene(GameScene.Name);
+
+        GameController? gc = null;
+        // Ten seconds of play first, so every kind of box, effect and pool has been made.
+        for (int i = 0; i < 2400; i++)
+        {
+            world.Step(Frame);
+            gc = GameController.THIS;
+            if (gc != null && gc.musicController != null && gc.GetCurrentTimePlay() > 10f && LiveBoxes(gc) >= 100) break;
+        }
+        if (gc == null || LiveBoxes(gc) < 100) throw new InvalidOperationException("the dense chart never had 100 boxes in flight");
+        // The frame path is hot by now, but the runtime optimises hot code on a background thread
+        // a little later: a few short pauses with play in between let that finish, so the figures
+        // are those of a game that has been running for a while.
+        SettleJit(world);
+        return gc;
+    }
+
     static void RunDense(string content)
     {
         var world = NewWorld(content, out string dataDir);
         try
         {
-            string chart = DenseChart(out _);
-            world.Resources.Register("Level/" + DenseId, () => new TextAsset(DenseId, chart));
-            world.Resources.RegisterTemplate("maps/" + DenseId, root =>
-            {
-                var data = root.AddComponent<MapData>();
-                data.musicInst = new AudioClip(DenseId, 60f, 44100, 2, null);
-                data.opPlayer = CharacterTemplates.Create("rival", root.transform);
-                data.myPlayer = CharacterTemplates.Create("boyfriend", root.transform);
-                if (data.opPlayer != null) data.opPlayer.transform.localPosition = new System.Numerics.Vector3(-3.6f, -3.4f, 0);
-                if (data.myPlayer != null) data.myPlayer.transform.localPosition = new System.Numerics.Vector3(3.6f, -3.4f, 0);
-                data.tapEffect = Resources.Load<GameObject>(StageTemplates.TouchEffectPath);
-            });
-            var lc = LevelController.EnsureExists();
-            var song = new Song { id = DenseId, fileId = DenseId, songName = "Dense", singer = "Bench", hasVocal = false, week = 0 };
-            lc.listSong.Add(song);
-            lc.gameDifficultMode = Difficulty.normal;
-            if (!lc.StartGame(GameMode.FreePlay, DenseId, false)) throw new InvalidOperationException("the dense song did not start");
-            world.Scenes.LoadScene(GameScene.Name);
-
-            GameController? gc = null;
-            // Ten seconds of play first, so every kind of box, effect and pool has been made.
-            for (int i = 0; i < 2400; i++)
-            {
-                world.Step(Frame);
-                gc = GameController.THIS;
-                if (gc != null && gc.musicController != null && gc.GetCurrentTimePlay() > 10f && LiveBoxes(gc) >= 100) break;
-            }
-            if (gc == null || LiveBoxes(gc) < 100) throw new InvalidOperationException("the dense chart never had 100 boxes in flight");
-            // The frame path is hot by now, but the runtime optimises hot code on a background thread
-            // a little later: a few short pauses with play in between let that finish, so the figures
-            // are those of a game that has been running for a while.
-            SettleJit(world);
-
+            var gc = StartDense(content, world);
             const int frames = 2400;
             var samples = new List<double>(frames);
             int minLive = int.MaxValue;
@@ -153,6 +156,99 @@ public static class GameplayBench
             BenchRunner.Print("gameplay_live_boxes_min", minLive);
         }
         finally { Close(world, dataDir); }
+    }
+
+    // ---- drawing the same scene in a window ----------------------------------------------------
+
+    const int DrawWidth = 1280, DrawHeight = 720;
+
+    /// <summary>
+    /// The dense scene drawn in a real window by the desktop renderer, timed from the start of the
+    /// frame's drawing to the end of its presentation (no vsync wait). Without a display of its own
+    /// the bench starts a virtual one (Xvfb) for the run, when that is installed.
+    /// </summary>
+    static void RunDraw(string content)
+    {
+        System.Diagnostics.Process? xvfb = null;
+        try
+        {
+            if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            {
+                xvfb = VirtualDisplay.Start(DrawWidth, DrawHeight, out string? why);
+                if (xvfb is null)
+                {
+                    Console.Error.WriteLine("gameplay: gameplay_draw_ms_p99 skipped: no DISPLAY to draw on, and " + why);
+                    return;
+                }
+            }
+            if (BeatDuel.Desktop.DisplayProbe.Problem() is string problem)
+            {
+                Console.Error.WriteLine("gameplay: gameplay_draw_ms_p99 skipped: " + problem);
+                return;
+            }
+            DrawDense(content);
+        }
+        finally
+        {
+            if (xvfb is not null)
+            {
+                VirtualDisplay.Stop(xvfb);
+                VirtualDisplay.SetDisplay(null);
+            }
+        }
+    }
+
+    static void DrawDense(string content)
+    {
+        Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Error);
+        Raylib_cs.Raylib.InitWindow(DrawWidth, DrawHeight, "BeatDuel bench");
+        if (!Raylib_cs.Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("gameplay: gameplay_draw_ms_p99 skipped: the window did not open");
+            return;
+        }
+        Raylib_cs.Raylib.SetTargetFPS(0);
+        var world = NewWorld(content, out string dataDir);
+        BeatDuel.Desktop.RaylibRenderer? renderer = null;
+        try
+        {
+            renderer = new BeatDuel.Desktop.RaylibRenderer(content);
+            world.ScreenWidth = DrawWidth;
+            world.ScreenHeight = DrawHeight;
+            var gc = StartDense(content, world);
+            // Textures and glyphs reach the GPU at their first draw: some drawn frames first.
+            for (int i = 0; i < 120; i++) { world.Step(Frame); DrawFrame(renderer, world); }
+            const int frames = 600;
+            var samples = new List<double>(frames);
+            long drawAllocated = 0;
+            for (int i = 0; i < frames; i++)
+            {
+                world.Step(Frame);
+                long a0 = GC.GetAllocatedBytesForCurrentThread();
+                long t0 = Stopwatch.GetTimestamp();
+                DrawFrame(renderer, world);
+                long t1 = Stopwatch.GetTimestamp();
+                drawAllocated += GC.GetAllocatedBytesForCurrentThread() - a0;
+                samples.Add(BenchRunner.Micros(t1 - t0) / 1000.0);
+            }
+            if (gc.gameState != GameState.PLAYING) Console.Error.WriteLine("gameplay: the dense song left PLAYING while drawn (" + gc.gameState + ")");
+            BenchRunner.Print("gameplay_draw_ms_p50", BenchRunner.Percentile(samples, 50));
+            BenchRunner.Print("gameplay_draw_ms_p99", BenchRunner.Percentile(samples, 99));
+            BenchRunner.Print("gameplay_draw_alloc_bytes_per_frame", drawAllocated / (double)frames);
+        }
+        finally
+        {
+            Close(world, dataDir);
+            renderer?.Dispose();
+            Raylib_cs.Raylib.CloseWindow();
+        }
+    }
+
+    static void DrawFrame(BeatDuel.Desktop.RaylibRenderer renderer, World world)
+    {
+        Raylib_cs.Raylib.BeginDrawing();
+        renderer.Draw(world);
+        Raylib_cs.Raylib.EndDrawing();
     }
 
     static void SettleJit(World world)

@@ -71,3 +71,35 @@ public sealed class CoreTriggerTests : IDisposable
         Assert.Equal(new[] { "B", "B" }, a.entered);
     }
 }
+
+public sealed class CoreTriggerEnableTests : IDisposable
+{
+    readonly TestWorld tw = new();
+
+    public void Dispose() => tw.Dispose();
+
+    [Fact]
+    public void A_collider_switched_off_and_on_again_takes_part_once_it_is_on()
+    {
+        var a = new GameObject("A");
+        a.AddComponent<BoxCollider2D>().size = new Vector2(2, 2);
+        var counter = a.AddComponent<TriggerCounter>();
+        var b = new GameObject("B");
+        var collider = b.AddComponent<BoxCollider2D>();
+        collider.size = new Vector2(2, 2);
+        collider.enabled = false;
+        tw.Step(10);
+        Assert.Empty(counter.entered);
+
+        collider.enabled = true;
+        tw.Step(5);
+        Assert.Equal(new[] { "B" }, counter.entered);
+
+        // An object without a collider coming into play changes nothing.
+        var plain = new GameObject("Plain");
+        plain.SetActive(false);
+        plain.SetActive(true);
+        tw.Step(5);
+        Assert.Equal(new[] { "B" }, counter.entered);
+    }
+}

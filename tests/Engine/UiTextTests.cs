@@ -244,3 +244,61 @@ public sealed class UiTextTests : IDisposable
         public float LineHeight(float fontSize) => fontSize;
     }
 }
+
+public sealed class UiTextSetTextTests : IDisposable
+{
+    readonly TestWorld tw = new();
+
+    public void Dispose() => tw.Dispose();
+
+    static Text NewText()
+    {
+        var go = new GameObject("Label", typeof(RectTransform));
+        return go.AddComponent<Text>();
+    }
+
+    [Fact]
+    public void Characters_set_from_a_buffer_read_back_as_the_text_and_feed_its_runs()
+    {
+        var t = NewText();
+        t.text = "old";
+        Span<char> buf = stackalloc char[16];
+        "a<b>b</b>".AsSpan().CopyTo(buf);
+        t.SetText(buf[..9]);
+        buf.Fill('x');                       // the buffer is not kept
+        Assert.Equal(2, t.GetRuns().Count);
+        Assert.Equal("a<b>b</b>", t.text);
+        Assert.Same(t.text, t.text);
+
+        t.SetText("longer text than before, past the first buffer".AsSpan());
+        t.text = "plain";
+        Assert.Equal("plain", t.text);
+        t.SetText("plain".AsSpan());
+        Assert.Equal("plain", t.text);
+        t.SetText(ReadOnlySpan<char>.Empty);
+        Assert.Equal("", t.text);
+    }
+
+    [Fact]
+    public void A_copy_of_a_text_set_from_characters_has_the_same_text()
+    {
+        var t = NewText();
+        t.SetText("Score: 12".AsSpan());
+        var copy = EngineObject.Instantiate(t.gameObject).GetComponent<Text>()!;
+        Assert.Equal("Score: 12", copy.text);
+        copy.SetText("Score: 13".AsSpan());
+        Assert.Equal("Score: 12", t.text);
+    }
+
+    [Fact]
+    public void Setting_changing_characters_makes_no_string_until_the_text_is_read()
+    {
+        var t = NewText();
+        Span<char> buf = stackalloc char[16];
+        for (int i = 0; i < 3; i++) { i.TryFormat(buf, out int n); t.SetText(buf[..n]); }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 100; i < 200; i++) { i.TryFormat(buf, out int n); t.SetText(buf[..n]); }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal("199", t.text);
+    }
+}

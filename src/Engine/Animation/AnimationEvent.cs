@@ -49,13 +49,26 @@ public sealed class AnimationEvent
         objectReferenceParameter = value,
     };
 
+    // The number parameter boxed once, while it stays the same (an event fires on every pass of its clip).
+    [NonSerialized] object? boxed;
+
     /// <summary>The value handed to the called method (null when it takes none).</summary>
-    public object? Parameter => parameterType switch
+    public object? Parameter
     {
-        AnimationEventParameterType.String => stringParameter,
-        AnimationEventParameterType.Int => intParameter,
-        AnimationEventParameterType.Float => floatParameter,
-        AnimationEventParameterType.Object => objectReferenceParameter,
-        _ => null,
-    };
+        get
+        {
+            switch (parameterType)
+            {
+                case AnimationEventParameterType.String: return stringParameter;
+                case AnimationEventParameterType.Int:
+                    if (boxed is not int i || i != intParameter) boxed = intParameter;
+                    return boxed;
+                case AnimationEventParameterType.Float:
+                    if (boxed is not float f || BitConverter.SingleToInt32Bits(f) != BitConverter.SingleToInt32Bits(floatParameter)) boxed = floatParameter;
+                    return boxed;
+                case AnimationEventParameterType.Object: return objectReferenceParameter;
+                default: return null;
+            }
+        }
+    }
 }

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Reflection;
 
 namespace BeatDuel.Engine;
@@ -176,20 +177,31 @@ public sealed class GameObject : EngineObject
     /// <summary>Calls a method by name on every component of this object that has one.</summary>
     public void SendMessage(string method, object? value = null)
     {
-        foreach (var c in components.ToArray())
+        // The components as they were at the call (a handler may add or remove some), in a rented array.
+        int n = components.Count;
+        var snapshot = ArrayPool<Component>.Shared.Rent(Math.Max(1, n));
+        components.CopyTo(snapshot);
+        try
         {
-            if (c.destroyed) continue;
-            var m = MessageTable.Find(c.GetType(), method, value);
-            if (m is null) continue;
-            try
+            for (int i = 0; i < n; i++)
             {
-                var ps = m.GetParameters();
-                m.Invoke(c, ps.Length == 0 ? null : new[] { value });
+                var c = snapshot[i];
+                if (c.destroyed) continue;
+                var m = MessageTable.Find(c.GetType(), method, value);
+                if (m is null) continue;
+                object?[]? args = m.TakesValue ? MessageTable.RentArgs(value) : null;
+                try { m.Method.Invoke(c, args); }
+                catch (TargetInvocationException ex)
+                {
+                    Debug.LogError("SendMessage " + method + " on " + name + " failed: " + ex.InnerException);
+                }
+                finally { if (args is not null) MessageTable.ReturnArgs(args); }
             }
-            catch (TargetInvocationException ex)
-            {
-                Debug.LogError("SendMessage " + method + " on " + name + " failed: " + ex.InnerException);
-            }
+        }
+        finally
+        {
+            Array.Clear(snapshot, 0, n);
+            ArrayPool<Component>.Shared.Return(snapshot);
         }
     }
 
@@ -207,27 +219,60 @@ public sealed class GameObject : EngineObject
 
 internal static class MessageTable
 {
-    static readonly Dictionary<(Type, string), MethodInfo?> cache = new();
-
-    public static MethodInfo? Find(Type t, string method, object? value)
+    internal sealed class Message
     {
+        public readonly MethodInfo Method;
+        public readonly Type? ValueType;
+        public Message(MethodInfo method, Type? valueType) { Method = method; ValueType = valueType; }
+        public bool TakesValue => ValueType is not null;
+    }
+
+    static readonly Dictionary<(Type, string), Message?> cache = new();
+
+    // One-value argument arrays, one per depth of nested messages (a handler may send a message itself).
+    [ThreadStatic] static List<object?[]>? argArrays;
+    [ThreadStatic] static int argDepth;
+
+    public static Message? Find(Type t, string method, object? value)
+    {
+        Message? m;
         lock (cache)
         {
-            if (!cache.TryGetValue((t, method), out var m))
+            if (!cache.TryGetValue((t, method), out m))
             {
-                m = null;
+                MethodInfo? found = null;
+                Type? valueType = null;
                 foreach (var cand in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
                 {
                     if (cand.Name != method) continue;
                     var ps = cand.GetParameters();
-                    if (ps.Length <= 1) { m = cand; if (ps.Length == 1) break; }
+                    if (ps.Length <= 1)
+                    {
+                        found = cand;
+                        valueType = ps.Length == 1 ? ps[0].ParameterType : null;
+                        if (ps.Length == 1) break;
+                    }
                 }
+                m = found is null ? null : new Message(found, valueType);
                 cache[(t, method)] = m;
             }
-            if (m is not null && m.GetParameters().Length == 1 && value is not null &&
-                !m.GetParameters()[0].ParameterType.IsInstanceOfType(value))
-                return null;
-            return m;
         }
+        if (m is not null && m.ValueType is not null && value is not null && !m.ValueType.IsInstanceOfType(value)) return null;
+        return m;
+    }
+
+    public static object?[] RentArgs(object? value)
+    {
+        var list = argArrays ??= new List<object?[]>(4);
+        if (argDepth == list.Count) list.Add(new object?[1]);
+        var a = list[argDepth++];
+        a[0] = value;
+        return a;
+    }
+
+    public static void ReturnArgs(object?[] args)
+    {
+        args[0] = null;
+        argDepth--;
     }
 }

@@ -59,7 +59,7 @@ public sealed class RectTransform : Transform
     {
         get
         {
-            if (WorldDirty) _ = localToWorldMatrix;
+            EnsurePlacement();
             return cachedSize;
         }
     }
@@ -96,7 +96,7 @@ public sealed class RectTransform : Transform
     {
         get
         {
-            if (WorldDirty) _ = localToWorldMatrix;
+            EnsurePlacement();
             return cachedLocal;
         }
         set

@@ -15,6 +15,8 @@ public class Transform : Component
     // everything below it; a marked transform always has marked children, so marking can stop at one
     // that is marked already.
     bool worldDirty = true;
+    // The world matrix is worked out only when asked for: most reads want the position alone.
+    bool matrixDirty = true;
     bool inverseDirty = true;
     Matrix4x4 worldMatrix;
     Matrix4x4 inverseWorldMatrix;
@@ -77,7 +79,7 @@ public class Transform : Component
     {
         get
         {
-            if (worldDirty) Refresh();
+            if (worldDirty || matrixDirty) RefreshMatrix();
             return worldMatrix;
         }
     }
@@ -86,7 +88,7 @@ public class Transform : Component
     {
         get
         {
-            if (worldDirty) Refresh();
+            if (worldDirty || matrixDirty) RefreshMatrix();
             if (inverseDirty)
             {
                 Matrix4x4.Invert(worldMatrix, out inverseWorldMatrix);
@@ -141,40 +143,57 @@ public class Transform : Component
     {
         if (worldDirty) return;
         worldDirty = true;
+        matrixDirty = true;
         inverseDirty = true;
         var kids = children;
         for (int i = 0; i < kids.Count; i++) kids[i].MarkDirty();
     }
 
+    // The placement (position, rotation, scale): made from the parent's world matrix and this local placement.
     void Refresh()
     {
         var p = parentTr;
-        if (p is not null && p.worldDirty) p.Refresh();
+        if (p is not null && (p.worldDirty || p.matrixDirty)) p.RefreshMatrix();
         var lp = RefreshLocal();
-        var m = Matrix4x4.CreateScale(localScl) * Matrix4x4.CreateFromQuaternion(localRot) * Matrix4x4.CreateTranslation(lp);
+        localForMatrix = lp;
         if (p is null)
         {
-            worldMatrix = m;
             worldPos = lp;
             worldRot = localRot;
             worldScl = localScl;
         }
         else
         {
-            worldMatrix = m * p.worldMatrix;
             worldPos = Vector3.Transform(lp, p.worldMatrix);
             worldRot = Quaternion.Normalize(p.worldRot * localRot);
             worldScl = localScl * p.worldScl;
         }
+        matrixDirty = true;
         inverseDirty = true;
         worldDirty = false;
     }
 
+    void RefreshMatrix()
+    {
+        if (worldDirty) Refresh();
+        // The parent is up to date: it was brought there by Refresh, and a change to it since would have marked this one.
+        var p = parentTr;
+        var m = Matrix4x4.CreateScale(localScl) * Matrix4x4.CreateFromQuaternion(localRot) * Matrix4x4.CreateTranslation(localForMatrix);
+        worldMatrix = p is null ? m : m * p.worldMatrix;
+        matrixDirty = false;
+        inverseDirty = true;
+    }
+
+    Vector3 localForMatrix;
+
     /// <summary>Brings anything the local position is made from up to date (the parent is); returns the local position.</summary>
     private protected virtual Vector3 RefreshLocal() => localPos;
 
-    /// <summary>True when the placement read from this transform may have changed since it was last worked out.</summary>
-    internal bool WorldDirty => worldDirty;
+    /// <summary>Brings the placement (and what a rectangle works out with it) up to date.</summary>
+    internal void EnsurePlacement()
+    {
+        if (worldDirty) Refresh();
+    }
 
     static bool Same(Vector3 a, Vector3 b) =>
         BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X) &&

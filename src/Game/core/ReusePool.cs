@@ -45,7 +45,10 @@ public sealed class ReusePool
             return;
         }
         if (active is bool a && EngineObject.IsAlive(go)) go.SetActive(a);
-        usedObjects.Remove(go);
+        // By reference, first match, as List.Remove would (objects compare by reference anyway), without its per-item Equals call.
+        var used = usedObjects;
+        for (int i = 0; i < used.Count; i++)
+            if (ReferenceEquals(used[i], go)) { used.RemoveAt(i); break; }
         freeObjects.Enqueue(go);
         freeSet.Add(go);
     }

@@ -176,9 +176,39 @@ public sealed class GameUI : Behaviour, IGameUI
     }
 
     /// <summary>The score line for the given values (invariant culture).</summary>
-    public static string ScoreLine(int total, int misses, float accuracy, string? singer, string? songName, float speedRate) =>
-        string.Format(CultureInfo.InvariantCulture, ScoreLineFormat, ResultText.Number(total), misses,
-            accuracy.ToString(CultureInfo.InvariantCulture), singer ?? "", songName ?? "", speedRate);
+    public static string ScoreLine(int total, int misses, float accuracy, string? singer, string? songName, float speedRate)
+    {
+        var buf = new char[ScoreLineCapacity(singer, songName)];
+        return new string(buf, 0, FormatScoreLine(buf, total, misses, accuracy, singer, songName, speedRate));
+    }
+
+    static int ScoreLineCapacity(string? singer, string? songName) => 128 + (singer?.Length ?? 0) + (songName?.Length ?? 0);
+
+    /// <summary>
+    /// Writes <see cref="ScoreLineFormat"/> into <paramref name="buf"/> without making any string (the
+    /// line changes on every hit); returns its length.
+    /// </summary>
+    static int FormatScoreLine(Span<char> buf, int total, int misses, float accuracy, string? singer, string? songName, float speedRate)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        int n = 0;
+        void Put(ReadOnlySpan<char> text, Span<char> b) { text.CopyTo(b[n..]); n += text.Length; }
+        Put(singer ?? "", buf);
+        Put(" | ", buf);
+        Put(songName ?? "", buf);
+        Put(" | Speed:x", buf);
+        speedRate.TryFormat(buf[n..], out int w, "0.#", inv); n += w;
+        Put("\n Score:", buf);
+        total.TryFormat(buf[n..], out w, "#,###0", inv); n += w;
+        Put(" | Misses:", buf);
+        misses.TryFormat(buf[n..], out w, default, inv); n += w;
+        Put(" | Accuracy:", buf);
+        accuracy.TryFormat(buf[n..], out w, default, inv); n += w;
+        Put("%", buf);
+        return n;
+    }
+
+    [NotCopied] char[] scoreLineBuffer = new char[256];
 
     // Only when something shown changed: a frame without news builds no text.
     void WriteScoreLine()
@@ -195,7 +225,10 @@ public sealed class GameUI : Behaviour, IGameUI
         shownTotal = total;
         shownSpeed = speed;
         var song = lc != null ? lc.GetCurrentSong() : gc.currentSong;
-        textInfo.text = ScoreLine(total, gc.missCount, gc.GetAccuracy(), song?.singer, song?.songName, speed);
+        int need = ScoreLineCapacity(song?.singer, song?.songName);
+        if (scoreLineBuffer.Length < need) scoreLineBuffer = new char[need];
+        int len = FormatScoreLine(scoreLineBuffer, total, gc.missCount, gc.GetAccuracy(), song?.singer, song?.songName, speed);
+        textInfo.SetText(scoreLineBuffer.AsSpan(0, len));
     }
 
     // ---- pause ---------------------------------------------------------------------------------
