@@ -24,6 +24,11 @@ public class BackendSync : Behaviour
     /// <summary>Files that could not be fetched in this run.</summary>
     public int failedFiles;
 
+    /// <summary>At most this many file requests run at once; the rest wait their turn.</summary>
+    public const int MaxFilesInFlight = 4;
+    readonly Queue<Action> waiting = new();
+    int inFlight;
+
     public static void ResetForNewRun()
     {
         ins = null;
@@ -70,6 +75,8 @@ public class BackendSync : Behaviour
         }
         int added = MergeStoredSongs();
         state = SyncState.Files;
+        // Held until every file is asked for, so answers that come at once cannot end the sync early.
+        pendingFiles = 1;
         var helper = GSHelper.Instance;
         foreach (var (song, record) in StoredSongs())
         {
@@ -79,24 +86,43 @@ public class BackendSync : Behaviour
                 {
                     if (ImageDownloader.isFileExist("/" + chart + ".json")) continue;
                     pendingFiles++;
-                    helper.RQGetSongData(chart, FileDone);
+                    string name = chart;
+                    Enqueue(() => helper.RQGetSongData(name, FileDone));
                 }
             }
             string? audioUrl = record["audioUrl"] is JsonValue v && v.TryGetValue<string>(out var a) ? a : null;
             if (!string.IsNullOrEmpty(audioUrl) && !GameStatic.HasSongAudioFile(song))
             {
                 pendingFiles++;
-                BackendCache.DownloadFile(audioUrl, MusicPlayerFiles.RelativePath(song.GetInstFileName()), BackendCache.MaxAudioBytes, FileDone);
+                string path = MusicPlayerFiles.RelativePath(song.GetInstFileName());
+                Enqueue(() => BackendCache.DownloadFile(audioUrl, path, BackendCache.MaxAudioBytes, FileDone));
             }
         }
         Debug.Log("Backend catalogue: " + added + " new songs");
-        if (pendingFiles == 0) Finish();
+        if (--pendingFiles == 0) Finish();
+    }
+
+    void Enqueue(Action start)
+    {
+        waiting.Enqueue(start);
+        StartWaiting();
+    }
+
+    void StartWaiting()
+    {
+        while (inFlight < MaxFilesInFlight && waiting.Count > 0)
+        {
+            inFlight++;
+            waiting.Dequeue()();
+        }
     }
 
     void FileDone(bool ok)
     {
         if (!ok) failedFiles++;
+        inFlight--;
         pendingFiles--;
+        StartWaiting();
         if (pendingFiles == 0) Finish();
     }
 

@@ -57,8 +57,9 @@ public sealed class BannerDataList
         if (string.IsNullOrEmpty(json)) return null;
         JsonNode? root;
         try { root = JsonNode.Parse(json); }
-        catch (JsonException ex)
+        catch (Exception ex) when (ex is JsonException or ArgumentException or InvalidOperationException)
         {
+            // Duplicate member names and other oddities count as unreadable too.
             Debug.LogError("Banner data is not valid JSON: " + ex.Message);
             return null;
         }

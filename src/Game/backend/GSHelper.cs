@@ -56,7 +56,7 @@ public class GSHelper : Singleton<GSHelper>
         if (IsNoResult(answer)) { callback?.Invoke(false); return; }
         JsonObject? root = null;
         try { root = JsonNode.Parse(answer) as JsonObject; }
-        catch (JsonException ex) { Debug.LogWarning("ALL SONG DATA DOWNLOAD: the answer is not valid JSON (" + ex.Message + "); nothing stored"); callback?.Invoke(false); return; }
+        catch (Exception ex) when (ex is JsonException or ArgumentException or InvalidOperationException) { Debug.LogWarning("ALL SONG DATA DOWNLOAD: the answer is not valid JSON (" + ex.Message + "); nothing stored"); callback?.Invoke(false); return; }
         if (root is null)
         {
             Debug.LogWarning("ALL SONG DATA DOWNLOAD: the answer is not a JSON object; nothing stored");

@@ -21,12 +21,6 @@ public partial class GameController : IReviveTarget
     /// <summary>Seconds before leaving for the home screen.</summary>
     public const float HomeDelaySeconds = 1f;
 
-    /// <summary>
-    /// Where the forced-update check joins a finished song; until that check exists a plain object
-    /// stands in for it and the request is only logged.
-    /// </summary>
-    public static Action<GameObject>? attachForcedUpdateCheck;
-
     /// <summary>True while the revival offer is up and no answer has come yet.</summary>
     public bool isRevivalOffered { get; private set; }
     /// <summary>The game-over screen has been shown (the play is lost for good).</summary>
@@ -245,9 +239,8 @@ public partial class GameController : IReviveTarget
             StartGoHome();
             if (lc != null && lc.gameMode == GameMode.StoryMode) StaticGameConfig.isCallApi = 1;
         }
-        var check = new GameObject("FrcUpdt");
-        if (attachForcedUpdateCheck != null) attachForcedUpdateCheck(check);
-        else Debug.Log("Forced-update check asked for (none available)");
+        // The backend may stop an outdated game: every song end checks once.
+        FrcUpdt.Spawn();
     }
 
     /// <summary>Home from the result screen: the finished song's score is recorded first.</summary>

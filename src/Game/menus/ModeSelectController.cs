@@ -28,6 +28,8 @@ public class ModeSelectController : SceneController
     protected override void Start()
     {
         SceneLoading.Instance.EndLoading();
+        // The backend may stop an outdated game: each visit of this screen checks once.
+        FrcUpdt.Spawn();
         if (gCharacterButton != null) gCharacterButton.SetActive(StaticGameConfig.isShowCharacterSelect > 0);
         if (openWeekSelectOnStart && weekSelect != null) weekSelect.gameObject.SetActive(true);
     }

@@ -88,6 +88,21 @@ public sealed class BackendSyncTests : IDisposable
     }
 
     [Fact]
+    public void Many_backend_songs_fetch_all_their_charts_a_few_at_a_time()
+    {
+        var ids = Enumerable.Range(0, 8).Select(i => "bulk-" + i).ToArray();
+        w.WriteServerFile("catalogue.json", "{\"list_songs\":[" + string.Join(",", ids.Select(i => "{\"song_id\":\"" + i + "\",\"hasVocal\":false}")) + "]}");
+        foreach (var id in ids)
+            foreach (var suffix in new[] { "", "-easy", "-hard" })
+                w.CopyServerFile("Level/neon-rush" + suffix + ".json", "charts/" + id + suffix + ".json");
+        StartGameServices();
+        w.StepUntil(() => BackendSync.ins!.state is BackendSync.SyncState.Done or BackendSync.SyncState.Failed);
+        Assert.Equal(BackendSync.SyncState.Done, BackendSync.ins!.state);
+        Assert.All(ids, id => Assert.True(ImageDownloader.isFileExist("/" + id + "-hard.json")));
+        Assert.Equal(1 + ids.Length * 3, w.Server!.Requests.Count);
+    }
+
+    [Fact]
     public void Nothing_is_asked_while_backend_requests_are_switched_off()
     {
         StaticGameConfig.isCallApi = 0;

@@ -1,0 +1,49 @@
+using BeatDuel.Backend;
+using Xunit;
+
+namespace BeatDuel.Tests.Game.Backend;
+
+/// <summary>The local backend's own checks: its command line and the names it serves files by.</summary>
+public sealed class BackendServerTests
+{
+    [Theory]
+    [InlineData("pic.png", true)]
+    [InlineData("neon-rush_remix.mp3", true)]
+    [InlineData("../secret.png", false)]
+    [InlineData("..", false)]
+    [InlineData("a/b.png", false)]
+    [InlineData("a\\b.png", false)]
+    [InlineData(".png", false)]
+    [InlineData("noextension", false)]
+    public void Files_are_served_only_by_plain_names(string name, bool ok) =>
+        Assert.Equal(ok, BackendServer.IsSafeName(name, allowExtension: true));
+
+    [Fact]
+    public void The_callback_path_is_redacted_in_its_log_lines() =>
+        Assert.Equal("/callback/(redacted)", BackendServer.RedactPath("/callback/key/SS/secret"));
+
+    [Theory]
+    [InlineData(2, "--port", "x")]
+    [InlineData(2, "--fault", "Sometimes")]
+    [InlineData(2, "--data", "/nonexistent/beatduel-backend-data")]
+    [InlineData(2, "--what")]
+    [InlineData(0, "--help")]
+    public void The_command_line_refuses_bad_options(int code, params string[] args) =>
+        Assert.Equal(code, BackendProgram.Main(args).GetAwaiter().GetResult());
+
+    [Fact]
+    public async Task A_get_of_a_chart_id_with_a_path_is_refused_by_the_server()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "beatduel-test-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        File.WriteAllText(Path.Combine(dir, "outside.json"), "{\"secret\": true}");
+        Directory.CreateDirectory(Path.Combine(dir, "charts"));
+        await using var server = await BackendServer.StartAsync(new BackendOptions { Port = 0, DataDir = dir, LogRequests = false });
+        using var http = new HttpClient();
+        var answer = await http.PostAsync(server.BaseUrl + "/callback/k/SS/s",
+            new StringContent("{\"get_song_data\":true,\"song_id\":\"../outside\"}"));
+        Assert.Equal(400, (int)answer.StatusCode);
+        Assert.Equal("", await answer.Content.ReadAsStringAsync());
+        try { Directory.Delete(dir, true); } catch { }
+    }
+}
