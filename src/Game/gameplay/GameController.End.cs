@@ -378,6 +378,7 @@ public partial class GameController : IReviveTarget
         if (AudioManager2.Instance != null) AudioManager2.Instance.StopBGM();
         SceneLoading.Instance.StartLoading();
         ShowBanner();
+        HomeController.cameFromSong = true;
         StartCoroutine(GoToHomeCor());
     }
 

@@ -13,10 +13,31 @@ public class HomeController : SceneController
 
     protected override void Start()
     {
+        bool fromSong = cameFromSong;
+        cameFromSong = false;
         SceneLoading.Instance.EndLoading();
         PlayCountPrefs.IncrementPlayGameCount();
         SettingController.ApplySetting();
+        // Back from a song is when a player may be asked to rate the game (now and then, until rated).
+        if (fromSong) AskForRating();
     }
+
+    /// <summary>The rate prompt of this screen, made the first time a return from a song may show it.</summary>
+    [NotCopied] public RatePopup? ratePopup;
+
+    void AskForRating()
+    {
+        if (ratePopup == null)
+        {
+            var t = Resources.Load<GameObject>(RatePopupTemplate.Path);
+            if (t == null) return;
+            ratePopup = Instantiate(t).GetComponentInChildren<RatePopup>(true);
+        }
+        if (ratePopup != null) ratePopup.RandomShow();
+    }
+
+    /// <summary>Set by the Game scene when the player leaves a song for this screen.</summary>
+    public static bool cameFromSong;
 
     public void EnterGame()
     {

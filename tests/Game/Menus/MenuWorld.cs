@@ -136,6 +136,7 @@ internal sealed class MenuWorld : IDisposable
     public static void ResetStatics()
     {
         StaticGameConfig.ResetToDefaults();
+        HomeController.cameFromSong = false;
         LevelController.ins = null;
         LevelController.ServerWeekBannerCount = null;
         LevelController.IsWeekSelectActive = null;
