@@ -17,7 +17,7 @@ public static class StageTemplates
     public const string DayBackdrop = "stages/stage_default";
     public const string NightBackdrop = "stages/stage_night";
     public const string TouchEffectPath = "effects/touchEffect";
-    public const float BackdropScale = 1.5f;
+    public const float BackdropScale = 2f;
     public const float SingerScale = 1.6f;
     public const int BackdropOrder = -100;
     public const int SidekickOrder = 5;
