@@ -1,0 +1,70 @@
+using System.Collections;
+using System.Numerics;
+using BeatDuel.Engine;
+
+namespace BeatDuel.Game;
+
+/// <summary>
+/// Fills the stage-map chooser: a "Default Map" cell, then one cell per song of the song list whose
+/// stage may be chosen and ships with the game, one song per physics step so a long list does not
+/// make all its cells in one frame.
+/// </summary>
+public class MapSelectListLoad : Behaviour
+{
+    public const string DefaultMapId = "default-map";
+    public const string DefaultMapSinger = "Default Map";
+    public const string Separator = "\n-----------\n";
+
+    public CharacterSelect? BGSelect;
+    public GameObject? cellTemplate;
+    [NotCopied] bool isLoaded;
+
+    protected override void Start()
+    {
+        if (isLoaded) return;
+        isLoaded = true;
+        StartCoroutine(LoadMapList());
+    }
+
+    IEnumerator LoadMapList()
+    {
+        AddMapCell(new Song { id = DefaultMapId, singer = DefaultMapSinger });
+        var lc = LevelController.ins;
+        if (lc == null) yield break;
+        // A copy: the song list may be rebuilt while the cells are still being made.
+        var songs = new List<Song>(lc.listSong);
+        foreach (var song in songs)
+        {
+            if (song != null && song.isSelectBackground && song.isIncludeInBuild) AddMapCell(song);
+            yield return new WaitForFixedUpdate();
+        }
+    }
+
+    void AddMapCell(Song song)
+    {
+        if (cellTemplate == null)
+        {
+            Debug.LogError("MapSelectListLoad " + name + ": no cell template");
+            return;
+        }
+        var go = Instantiate(cellTemplate, Vector3.Zero, Quaternion.Identity, transform);
+        go.SetActive(true);
+        var cell = go.GetComponent<CharacterSelectCell>();
+        if (cell == null)
+        {
+            Debug.LogError("MapSelectListLoad " + name + ": the cell template has no CharacterSelectCell");
+            return;
+        }
+        var label = go.GetComponent<Text>() ?? go.GetComponentInChildren<Text>(true);
+        if (label != null) label.text = song.singer + Separator + (song.songName ?? "");
+        cell.characterModel = song.id ?? "";
+        cell.BGSelect = BGSelect;
+        if (BGSelect != null) BGSelect.UpdateStateCell(cell);
+        if (cell.image != null)
+        {
+            cell.image.sprite = song.opCharacterIcon;
+            if (song.opCharacterIcon == null) cell.image.gameObject.SetActive(false);
+            else FileImageUtility.FitHeightToSprite(cell.image);
+        }
+    }
+}
