@@ -59,7 +59,13 @@ public class MapSelectListLoad : Behaviour
         if (label != null) label.text = song.singer + Separator + (song.songName ?? "");
         cell.characterModel = song.id ?? "";
         cell.BGSelect = BGSelect;
-        if (BGSelect != null) BGSelect.UpdateStateCell(cell);
+        if (BGSelect != null)
+        {
+            bool hadSelection = BGSelect.selectedCell != null;
+            BGSelect.UpdateStateCell(cell);
+            // The panel opened before its cells existed: the entry in use is previewed once it is made.
+            if (!hadSelection && BGSelect.selectedCell == cell && BGSelect.isActiveAndEnabled) BGSelect.OnCellClick(cell);
+        }
         if (cell.image != null)
         {
             cell.image.sprite = song.opCharacterIcon;

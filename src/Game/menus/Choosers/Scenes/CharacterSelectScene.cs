@@ -12,8 +12,8 @@ namespace BeatDuel.Game;
 public static class CharacterSelectScene
 {
     public const string Name = "CharacterSelect";
-    public static readonly Vector3 PreviewPoint = new(0f, -0.3f, 0f);
-    public const float CharacterPreviewScale = 1.5f;
+    public static readonly Vector3 PreviewPoint = new(0f, -0.15f, 0f);
+    public const float CharacterPreviewScale = 1.4f;
     public const float MapPreviewScale = 0.34f;
     public const float NotePreviewScale = 1.1f;
 
@@ -93,9 +93,9 @@ public static class CharacterSelectScene
         cs.tCharacterShow = show;
         cs.tabCharacter = mark;
         var bottom = new Vector2(0.5f, 0f);
-        cs.tName = MenuUi.Label(panel, t.Key + "Name", "", bottom, new Vector2(0, 560), new Vector2(640, 60), 40, MenuUi.Gold);
+        cs.tName = MenuUi.Label(panel, t.Key + "Name", "", bottom, new Vector2(0, 530), new Vector2(640, 60), 40, MenuUi.Gold);
         cs.tName.fontStyle = FontStyle.Bold;
-        cs.tDescription = MenuUi.Label(panel, t.Key + "Description", "", bottom, new Vector2(0, 505), new Vector2(640, 50), 28, Color.white);
+        cs.tDescription = MenuUi.Label(panel, t.Key + "Description", "", bottom, new Vector2(0, 480), new Vector2(640, 50), 28, Color.white);
         cs.gButtonUse = MenuUi.Button(panel, t.Key + "Use", "USE", bottom, new Vector2(0, 370), new Vector2(300, 96), MenuUi.ButtonPink, cs.OnPreviewUse, 42).gameObject;
         var ad = MenuUi.Button(panel, t.Key + "Unlock", CharacterSelect.FreeLabel, bottom, new Vector2(0, 370), new Vector2(300, 96), MenuUi.ButtonBlue, cs.OnPreviewUnlockWithAds, 42);
         var adMark = TemplateUi.Anchored(ad.gameObject, "InUse", new Vector2(1f, 1f), new Vector2(-18, -18), new Vector2(44, 44)).gameObject;
@@ -181,7 +181,7 @@ public static class CharacterSelectScene
         // A map cell's first text is its label (singer, a line, the song name).
         if (withLabel)
         {
-            var label = MenuUi.Label(rt.gameObject, "Label", "", new Vector2(0.5f, 0f), new Vector2(0, 40), new Vector2(144, 76), 18, Color.white);
+            var label = MenuUi.Label(rt.gameObject, "Label", "", new Vector2(0.5f, 0.5f), new Vector2(0, -6), new Vector2(140, 128), 16, Color.white);
             label.raycastTarget = false;
         }
         var icon = TemplateUi.Anchored(rt.gameObject, "Icon", new Vector2(0.5f, 0.5f), withLabel ? new Vector2(0, 30) : Vector2.Zero, new Vector2(110, 110))
@@ -194,7 +194,8 @@ public static class CharacterSelectScene
         si.color = new Color(MenuUi.Gold.r, MenuUi.Gold.g, MenuUi.Gold.b, 0.35f);
         si.raycastTarget = false;
         cell.gSelect = select;
-        var lockRt = TemplateUi.Anchored(rt.gameObject, "Lock", new Vector2(1f, 1f), new Vector2(-28, -28), new Vector2(48, 48));
+        float lockSize = withLabel ? 32 : 48;
+        var lockRt = TemplateUi.Anchored(rt.gameObject, "Lock", new Vector2(1f, 1f), new Vector2(-lockSize * 0.6f, -lockSize * 0.6f), new Vector2(lockSize, lockSize));
         var li = lockRt.gameObject.AddComponent<Image>();
         li.sprite = Resources.Load<Sprite>("ui/lock");
         li.preserveAspect = true;
@@ -237,7 +238,7 @@ public static class CharacterSelectScene
         var ws = panel.AddComponent<WeaponSelect>();
         ws.tWeaponShow = show;
         var bottom = new Vector2(0.5f, 0f);
-        ws.tName = MenuUi.Label(panel, "WeaponName", "", bottom, new Vector2(0, 560), new Vector2(640, 60), 40, MenuUi.Gold);
+        ws.tName = MenuUi.Label(panel, "WeaponName", "", bottom, new Vector2(0, 530), new Vector2(640, 60), 40, MenuUi.Gold);
         ws.tName.fontStyle = FontStyle.Bold;
         ws.gButtonUse = MenuUi.Button(panel, "WeaponUse", "USE", bottom, new Vector2(0, 370), new Vector2(300, 96), MenuUi.ButtonPink, ws.OnPreviewUse, 42).gameObject;
         ws.gButtonUnlockAds = MenuUi.Button(panel, "WeaponUnlock", CharacterSelect.FreeLabel, bottom, new Vector2(0, 370), new Vector2(300, 96), MenuUi.ButtonBlue, ws.OnPreviewUnlockWithAds, 42).gameObject;

@@ -117,7 +117,7 @@ public static class ChooserTemplates
         r.sortingOrder = CharacterSelect.PreviewSortingOrder + 1;
         var wp = root.AddComponent<WeaponProperty>();
         wp.scale = 1f;
-        wp.offsetPosition = new Vector3(-0.55f, 0.1f, 0f);
+        wp.offsetPosition = new Vector3(-0.5f, 1.05f, 0f);
         wp.offsetRotation = new Vector3(0f, 0f, 30f);
         wp.offsetScale = new Vector3(0.6f, 1.2f, 1f);
         wp.description = entry.Name;
