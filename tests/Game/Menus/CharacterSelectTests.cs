@@ -204,4 +204,35 @@ public sealed class CharacterSelectTests : IDisposable
         Assert.Equal("Default Map\n-----------\n", first.GetComponentInChildren<Text>()!.text);
         Assert.True(first.GetComponent<CharacterSelectCell>()!.isInUse);
     }
+
+    [Fact]
+    public void The_mode_select_character_button_opens_the_character_screen()
+    {
+        w.Seconds(1f);
+        StaticGameConfig.isShowCharacterSelect = 1;
+        w.Load("ModeSelect2");
+        w.Seconds(0.6f);
+        w.DoubleClick("CharacterButton");
+        w.WaitFor(CharacterSelectScene.Name);
+        w.Seconds(0.3f);
+        Assert.True(w.Shown("HeroPanel"));
+    }
+
+    [Fact]
+    public void The_weapon_tab_unlocks_a_weapon_by_ad_and_keeps_it_in_use()
+    {
+        Open();
+        w.Click("TabWEAPON");
+        w.Seconds(0.3f);
+        Assert.Equal("light-saber", PlayerPrefs.GetString(WeaponSelect.InUseKey, ""));
+        Assert.Equal("light saber", w.Component<Text>("WeaponName").text);
+        w.Click("Weapon-star-staff");
+        Assert.True(w.Shown("WeaponUnlock"));
+        w.DoubleClick("WeaponUnlock");
+        w.StepUntil(() => PlayerPrefs.GetInt("UnlockWeaponstar-staff", 0) == 1, 900);
+        Assert.Equal("star-staff", PlayerPrefs.GetString(WeaponSelect.InUseKey, ""));
+        Assert.Single(Analytics.Events, e => e.Name == "Game:WeaponUnlock:star-staff");
+        Assert.Equal(1, w.Find(WeaponSelect.HolderName).transform.childCount);
+        Assert.Equal("star-staff", w.Find(WeaponSelect.HolderName).transform.GetChild(0).gameObject.name);
+    }
 }
