@@ -235,4 +235,46 @@ public sealed class CharacterSelectTests : IDisposable
         Assert.Equal(1, w.Find(WeaponSelect.HolderName).transform.childCount);
         Assert.Equal("star-staff", w.Find(WeaponSelect.HolderName).transform.GetChild(0).gameObject.name);
     }
+
+    [Fact]
+    public void A_chosen_stage_and_opponent_are_what_the_next_song_is_played_on()
+    {
+        PlayerPrefs.SetInt("MAP-UnlockCharactercity-lights", 1);
+        PlayerPrefs.SetInt("OP-UnlockCharacterrival-shadow", 1);
+        Open();
+        w.Click("TabSTAGE");
+        w.Seconds(1f);
+        w.Click(FindMapCell("city-lights"));
+        w.Seconds(0.3f);
+        Assert.True(w.Shown("StageUse"));
+        w.Click("StageUse");
+        Assert.Equal("city-lights", PlayerPrefs.GetString(GameController.MapChoiceKey, ""));
+        w.Click("TabRIVAL");
+        w.Seconds(0.3f);
+        w.Click("Cell-rival-shadow");
+        w.Seconds(0.2f);
+        w.Click("RivalUse");
+        Assert.Equal("rival-shadow", PlayerPrefs.GetString(GameController.OpponentChoiceKey, ""));
+
+        LevelController.ins!.StartGame(GameMode.FreePlay, "morning-beat", false);
+        w.Load("Game");
+        w.StepUntil(() => GameController.THIS?.mapData is { } m && m.gameObject.name.Contains("city-lights")
+                          && m.opPlayer is { } op && op.name.Contains("rival-shadow"), 600);
+    }
+
+    // Map cells are made by the list loader from one template; they are found by their entry id.
+    string FindMapCell(string id)
+    {
+        var row = w.Find("StageRow").transform;
+        for (int i = 0; i < row.childCount; i++)
+        {
+            var go = row.GetChild(i).gameObject;
+            if (go.GetComponent<CharacterSelectCell>()!.characterModel == id)
+            {
+                go.name = "Cell-" + id;
+                return go.name;
+            }
+        }
+        throw new Xunit.Sdk.XunitException("no map cell " + id);
+    }
 }

@@ -27,6 +27,9 @@ public class CharacterSelectCell : Behaviour
 
     protected override void Start()
     {
+        // Bound here rather than in the layout, so a copy made from a cell template taps itself.
+        var button = GetComponent<Button>();
+        if (button != null) button.onClick.AddListener(OnClick);
         if (sprite != null && image != null) image.sprite = sprite;
         if (BGSelect == null) BGSelect = GetComponentInParent<CharacterSelect>();
     }

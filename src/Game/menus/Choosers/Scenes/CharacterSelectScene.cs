@@ -208,7 +208,6 @@ public static class CharacterSelectScene
         inUse.gameObject.SetActive(false);
         var button = rt.gameObject.AddComponent<Button>();
         button.targetGraphic = bg;
-        button.onClick.AddListener(cell.OnClick);
         rt.gameObject.AddComponent<ButtonController>();
         return cell;
     }
