@@ -17,6 +17,7 @@ public class DebugList : Behaviour
         if (!GameController.developerMode) return;
         DebugConsole.Register("kc", "Khong chet", args => NotDie(args.Length > 0 ? args[0] : 0));
         DebugConsole.Register("sc", "Swap Character", _ => SwapCharacter());
+        DebugConsoleOverlay.EnsureExists();
     }
 
     public static void NotDie(int value) => GameController.notDie = value >= 0;

@@ -233,4 +233,33 @@ public sealed class ChooserPartsTests : IDisposable
         Assert.Equal("thunder-step", LevelController.ins!.GetCurrentSong()!.id);
         Assert.Equal(GameMode.FreePlay, LevelController.ins.gameMode);
     }
+
+    [Fact]
+    public void The_console_line_opens_with_the_back_quote_and_runs_a_typed_command()
+    {
+        GameController.developerMode = true;
+        new GameObject("Debug").AddComponent<DebugList>();
+        w.Step();
+        var console = DebugConsoleOverlay.Current!;
+        Assert.False(console.IsOpen);
+        w.Key(KeyCode.BackQuote);
+        Assert.True(console.IsOpen);
+        w.World.Input.AddTypedText("kc 3");
+        w.Step();
+        w.Key(KeyCode.Return);
+        Assert.True(GameController.notDie);
+        Assert.Equal("ok: kc 3", console.lastResult);
+        w.Key(KeyCode.BackQuote);
+        Assert.False(console.IsOpen);
+    }
+
+    [Fact]
+    public void The_game_scene_has_no_console_outside_developer_runs()
+    {
+        LevelController.EnsureExists().StartGame(GameMode.FreePlay, "tutorial", false);
+        w.Load("Game");
+        Assert.NotNull(w.TryFind("DebugList"));
+        Assert.Null(DebugConsoleOverlay.Current);
+        Assert.Empty(DebugConsole.Commands);
+    }
 }
