@@ -61,7 +61,13 @@ public class ImageListController : Behaviour
         var go = Instantiate(imageButtonPrefab);
         go.SetActive(true);
         var button = go.GetComponent<ImageButtonController>();
-        if (button != null) button.SetupButton(spriteName, sprite, currentImage, demoText);
+        if (button != null)
+        {
+            button.SetupButton(spriteName, sprite, currentImage, demoText);
+            // Bound on the copy: a listener of the template would press the template.
+            var b = go.GetComponent<Button>();
+            if (b != null) b.onClick.AddListener(button.ImageButtonOnClick);
+        }
         if (imageListContent != null) go.transform.SetParent(imageListContent.transform, false);
         go.transform.localScale = Vector3.One;
     }

@@ -203,6 +203,9 @@ public sealed class CharacterSelectTests : IDisposable
         var first = row.GetChild(0).gameObject;
         Assert.Equal("Default Map\n-----------\n", first.GetComponentInChildren<Text>()!.text);
         Assert.True(first.GetComponent<CharacterSelectCell>()!.isInUse);
+        // The panel opened before its cells were made: the entry in use is previewed once its cell exists.
+        Assert.Equal(1, w.Find("StageShow").transform.childCount);
+        Assert.Contains("default-map", w.Find("StageShow").transform.GetChild(0).gameObject.name);
     }
 
     [Fact]

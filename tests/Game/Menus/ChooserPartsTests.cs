@@ -262,4 +262,22 @@ public sealed class ChooserPartsTests : IDisposable
         Assert.Null(DebugConsoleOverlay.Current);
         Assert.Empty(DebugConsole.Commands);
     }
+
+    [Fact]
+    public void The_picture_list_screen_lists_what_the_loading_scene_loaded_and_a_click_previews_it()
+    {
+        w.Load(LoadingScene.Name);
+        w.WaitForReal("Home", 30);
+        var manager = GameAssetManager.Find()!;
+        Assert.NotEmpty(manager.SpriteAssets);
+        w.Load(ImageListScene.Name);
+        var content = w.Find("ImageListContent").transform;
+        Assert.Equal(manager.SpriteAssets.Count, content.childCount);
+        var first = content.GetChild(0).gameObject;
+        w.ClickAt(((RectTransform)first.transform).WorldRect.center);
+        Assert.Same(first.GetComponent<ImageButtonController>()!.buttonImage!.sprite, w.Component<Image>("CurrentImage").sprite);
+        Assert.StartsWith("Asset delivery demo", w.Component<Text>("Caption").text);
+        w.Key(KeyCode.Escape);
+        w.WaitFor("Home");
+    }
 }
