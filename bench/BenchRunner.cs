@@ -14,6 +14,7 @@ public static class BenchRunner
         ["charts"] = ChartsBench.Run,
         ["clock"] = ClockBench.Run,
         ["startup"] = StartupBench.Run,
+        ["choosers"] = ChoosersBench.Run,
     };
 
     public static int Run(string[] args)
