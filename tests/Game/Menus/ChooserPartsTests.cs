@@ -280,4 +280,29 @@ public sealed class ChooserPartsTests : IDisposable
         w.Key(KeyCode.Escape);
         w.WaitFor("Home");
     }
+
+    [Fact]
+    public void A_stage_list_hidden_while_it_is_made_goes_on_when_shown_again()
+    {
+        var lc = LevelController.EnsureExists();
+        lc.listSong = Enumerable.Range(0, 6).Select(i => new Song { id = "s" + i, singer = "S" + i, songName = "N" + i }).ToList();
+        var panelGo = new GameObject("MapPanel");
+        var panel = panelGo.AddComponent<CharacterSelect>();
+        var row = new GameObject("Row");
+        row.transform.SetParent(panelGo.transform, false);
+        panel.tParentIcon = row.transform;
+        var loader = row.AddComponent<MapSelectListLoad>();
+        loader.BGSelect = panel;
+        loader.cellTemplate = CellTemplate().gameObject;
+        w.Step();
+        row.SetActive(false);
+        w.Seconds(0.5f);
+        Assert.InRange(row.transform.childCount, 2, 6);
+        row.SetActive(true);
+        w.Seconds(0.5f);
+        Assert.True(loader.IsComplete);
+        Assert.Equal(7, row.transform.childCount);
+        var ids = Enumerable.Range(0, 7).Select(i => row.transform.GetChild(i).gameObject.GetComponent<CharacterSelectCell>()!.characterModel);
+        Assert.Equal(new[] { "default-map", "s0", "s1", "s2", "s3", "s4", "s5" }, ids);
+    }
 }

@@ -307,10 +307,4 @@ public class CharacterSelect : SceneController
         UseCharacter(cell);
         Analytics.NewDesignEvent("Game:" + selectId + "CharacterUnlock:" + cell.characterModel, 1f);
     }
-
-    /// <summary>The unlock step of a watched ad: unlocks the previewed entry and puts it in use.</summary>
-    void UnlockSelected()
-    {
-        if (selectedCell != null) UnlockCell(selectedCell);
-    }
 }

@@ -18,6 +18,15 @@ public class MapSelectListLoad : Behaviour
     public CharacterSelect? BGSelect;
     public GameObject? cellTemplate;
     [NotCopied] bool isLoaded;
+    // Where the walk stands, so a list hidden while it is being made (a tab switched away) goes on
+    // when it is shown again instead of staying short of songs for good.
+    [NotCopied] List<Song>? pending;
+    [NotCopied] int nextIndex;
+    [NotCopied] bool finished;
+    [NotCopied] bool walking;
+
+    /// <summary>True once every song of the list has been walked.</summary>
+    public bool IsComplete => finished;
 
     protected override void Start()
     {
@@ -26,18 +35,34 @@ public class MapSelectListLoad : Behaviour
         StartCoroutine(LoadMapList());
     }
 
+    protected override void OnEnable()
+    {
+        if (isLoaded && !finished && !walking) StartCoroutine(Walk());
+    }
+
+    protected override void OnDisable() => walking = false;
+
     IEnumerator LoadMapList()
     {
         AddMapCell(new Song { id = DefaultMapId, singer = DefaultMapSinger });
         var lc = LevelController.ins;
-        if (lc == null) yield break;
         // A copy: the song list may be rebuilt while the cells are still being made.
-        var songs = new List<Song>(lc.listSong);
-        foreach (var song in songs)
+        pending = lc != null ? new List<Song>(lc.listSong) : new List<Song>();
+        return Walk();
+    }
+
+    IEnumerator Walk()
+    {
+        walking = true;
+        var songs = pending ?? new List<Song>();
+        while (nextIndex < songs.Count)
         {
+            var song = songs[nextIndex++];
             if (song != null && song.isSelectBackground && song.isIncludeInBuild) AddMapCell(song);
             yield return new WaitForFixedUpdate();
         }
+        finished = true;
+        walking = false;
     }
 
     void AddMapCell(Song song)
