@@ -17,6 +17,7 @@ public static class BenchRunner
         ["menus"] = MenusBench.Run,
         ["widgets"] = WidgetsBench.Run,
         ["backend"] = BackendBench.Run,
+        ["choosers"] = ChoosersBench.Run,
     };
 
     public static int Run(string[] args)

@@ -29,6 +29,7 @@ public static class GameBootstrap
         MenuScenes.Register(world);
         world.Scenes.Register(BackendDemoScene.Name, BackendDemoScene.Build);
         RatePopupTemplate.Register(world);
+        ChooserScenes.Register(world);
     }
 
     /// <summary>

@@ -35,6 +35,7 @@ public static class GameScene
         cam.orthographicSize = SceneCameraSize;
         cam.transform.position = new Vector3(0, 0, -10);
 
+        new GameObject("DebugList").AddComponent<DebugList>();
         var background = new GameObject("Background");
 
         // The controller sits at the origin: its lines' local heights are world heights. The lane anchors

@@ -68,6 +68,18 @@ public static class CharacterTemplates
         return Build(go, setup);
     }
 
+    /// <summary>
+    /// Builds a singer from the sheet of <paramref name="sheetId"/> on <paramref name="root"/>, drawn in
+    /// <paramref name="tint"/> (a recoloured look of a built-in singer, for the choosers).
+    /// </summary>
+    public static Character BuildLook(GameObject root, string sheetId, bool isHero, Color tint, float selectionScale = 1f)
+    {
+        var c = Build(root, new SingerSetup(sheetId, isHero, selectionScale));
+        var r = root.GetComponent<SpriteRenderer>();
+        if (r != null) r.color = tint;
+        return c;
+    }
+
     static SingerSetup? Find(string id)
     {
         foreach (var s in Singers)
