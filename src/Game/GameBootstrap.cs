@@ -22,6 +22,7 @@ public static class GameBootstrap
         TutorialTemplates.Register(world);
         UiTemplates.Register(world);
         MenuScenes.Register(world);
+        EventScenes.Register(world);
     }
 
     /// <summary>
