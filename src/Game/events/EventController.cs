@@ -213,6 +213,8 @@ public class EventController : SceneController
         yield return new WaitForSeconds(RewardPanelSeconds);
         if (gRewardReceive != null) gRewardReceive.gameObject.SetActive(false);
         LoadScene(LevelController.ins?.eventId ?? "");
+        // A refused reload (logged) leaves the screen usable; the rewards are stored either way.
+        if (!isChangingScene) isHandingOut = false;
     }
 
     /// <summary>

@@ -35,7 +35,7 @@ public static class EventScene
         screen.btnQuit = MenuUi.Button(safe, "QuitButton", "QUIT", new Vector2(0f, 1f), new Vector2(90, -60), new Vector2(150, 76), MenuUi.ButtonGrey, () => { }, 30);
         screen.btnQuit.onClick.RemoveAllListeners();
 
-        var view = TemplateUi.Anchored(safe, "WeekList", top, new Vector2(0, -200), new Vector2(660, 820));
+        var view = TemplateUi.Anchored(safe, "WeekList", top, new Vector2(0, -200), new Vector2(660, 760));
         var viewImage = view.gameObject.AddComponent<Image>();
         viewImage.color = new Color(0f, 0f, 0f, 0.25f);
         view.gameObject.AddComponent<RectMask2D>();
@@ -62,7 +62,7 @@ public static class EventScene
         screen.tListHolder = crt;
         screen.scrollbar = scroll;
 
-        screen.btnNext = MenuUi.Button(safe, "NextButton", "NEXT", bottom, new Vector2(0, 150), new Vector2(420, 130), MenuUi.ButtonPink, () => { }, 56);
+        screen.btnNext = MenuUi.Button(safe, "NextButton", "NEXT", bottom, new Vector2(0, 170), new Vector2(420, 130), MenuUi.ButtonPink, () => { }, 56);
         screen.btnNext.onClick.RemoveAllListeners();
 
         // Entry templates: inactive, outside the list; the screen makes the copies.
