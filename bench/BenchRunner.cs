@@ -14,6 +14,7 @@ public static class BenchRunner
         ["charts"] = ChartsBench.Run,
         ["clock"] = ClockBench.Run,
         ["startup"] = StartupBench.Run,
+        ["events"] = EventsBench.Run,
     };
 
     public static int Run(string[] args)
