@@ -18,6 +18,7 @@ public static class BenchRunner
         ["widgets"] = WidgetsBench.Run,
         ["backend"] = BackendBench.Run,
         ["choosers"] = ChoosersBench.Run,
+        ["events"] = EventsBench.Run,
     };
 
     public static int Run(string[] args)

@@ -30,6 +30,7 @@ public static class GameBootstrap
         world.Scenes.Register(BackendDemoScene.Name, BackendDemoScene.Build);
         RatePopupTemplate.Register(world);
         ChooserScenes.Register(world);
+        EventScenes.Register(world);
     }
 
     /// <summary>

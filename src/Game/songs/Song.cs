@@ -48,6 +48,9 @@ public class Song
         UpdateUnicodeNames();
     }
 
+    /// <summary>A separate record with the same values (a live event's week numbers must not touch the catalogue's record).</summary>
+    public Song Copy() => (Song)MemberwiseClone();
+
     /// <summary>The audio file id: <see cref="fileId"/> when it is a non-empty text, else <see cref="id"/>.</summary>
     public string? GetFileId() => string.IsNullOrEmpty(fileId) ? id : fileId;
 

@@ -147,6 +147,8 @@ internal sealed class MenuWorld : IDisposable
         GameController.THIS = null;
         WeekSelect.ins = null;
         WeekSelect.bannerSource = null;
+        EventCatalog.Reset();
+        EventController.ins = null;
         SceneController.packSource = new AssetDeliveryPackSource();
         CanvasHelper.ResetShared();
         Haptics.enabled = true;

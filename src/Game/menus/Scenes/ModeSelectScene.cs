@@ -38,6 +38,7 @@ public static class ModeSelectScene
         var character = MenuUi.Button(safe, "CharacterButton", "CHARACTER", mid, new Vector2(0, -280), new Vector2(460, 110), MenuUi.ButtonGrey,
             () => mode.OnClickEvent("CharacterSelect"), 40);
         mode.gCharacterButton = character.gameObject;
+        EventScenes.AddModeSelectButton(safe, mode);
 
         mode.weekSelect = WeekPanel(safe, mode);
         MenuUi.BackKey(safe, mode.OnBack);
