@@ -28,6 +28,15 @@ public static class SfxSynth
         ("unlock", Unlock),
         ("coin", Coin),
         ("back", Back),
+        // Button presses: plain, confirming and cancelling; and the dialogue's voice blip.
+        ("se_bt", () => Mix(0.5f, (0.0, 1.0f, Tone(1400, 1100, 0.05, Wave.Triangle, 0.001, 60)))),
+        ("se_bt_ok", () => Mix(0.55f,
+            (0.00, 0.8f, Tone(Hz(79), Hz(79), 0.06, Wave.Triangle, 0.001, 30)),
+            (0.05, 0.8f, Tone(Hz(84), Hz(84), 0.10, Wave.Triangle, 0.001, 24)))),
+        ("se_bt_cancel", () => Mix(0.5f,
+            (0.00, 0.8f, Tone(Hz(72), Hz(72), 0.06, Wave.Triangle, 0.001, 30)),
+            (0.05, 0.8f, Tone(Hz(67), Hz(67), 0.10, Wave.Triangle, 0.001, 24)))),
+        ("typeBlip", () => Mix(0.35f, (0.0, 1.0f, Tone(Hz(81), Hz(79), 0.06, Wave.Square, 0.001, 40)))),
     ];
 
     /// <summary>

@@ -139,7 +139,7 @@ public sealed class ShowAnimationTests : IDisposable
         b.Press();
         b.Press();
         Assert.Equal(0, Haptics.mediumCount);
-        Assert.Equal(2, Debug.History.Count(e => e.Message.Contains("se_bt_cancel", StringComparison.Ordinal)));
+        Assert.Equal(2, ((SilentAudioBackend)tw.World.Audio).OneShotLog.Count(n => n == "se_bt_cancel"));
     }
 
     [Theory]
