@@ -90,6 +90,22 @@ public sealed class CharacterSelectTests : IDisposable
     }
 
     [Fact]
+    public void An_ad_closed_before_its_reward_unlocks_nothing_and_the_button_works_again()
+    {
+        Restart("closeEarly");
+        Open();
+        w.Click("Cell-hero-ember");
+        w.Seconds(0.2f);
+        w.Click("HeroUnlock");
+        Assert.True(Panel("Hero").IsWaitingForAd);
+        w.StepUntil(() => !Panel("Hero").IsWaitingForAd, 900);
+        Assert.Equal(0, PlayerPrefs.GetInt("UnlockCharacterhero-ember", 0));
+        Assert.Equal("default-hero", PlayerPrefs.GetString("InUseCharacter", ""));
+        w.Seconds(1f);
+        Assert.True(w.Shown("HeroUnlock"));
+    }
+
+    [Fact]
     public void A_failed_ad_shows_the_toast_and_unlocks_nothing()
     {
         Restart("failToPresent");
