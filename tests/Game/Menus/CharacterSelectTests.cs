@@ -90,6 +90,22 @@ public sealed class CharacterSelectTests : IDisposable
     }
 
     [Fact]
+    public void An_ad_closed_before_its_reward_unlocks_nothing_and_the_button_works_again()
+    {
+        Restart("closeEarly");
+        Open();
+        w.Click("Cell-hero-ember");
+        w.Seconds(0.2f);
+        w.Click("HeroUnlock");
+        Assert.True(Panel("Hero").IsWaitingForAd);
+        w.StepUntil(() => !Panel("Hero").IsWaitingForAd, 900);
+        Assert.Equal(0, PlayerPrefs.GetInt("UnlockCharacterhero-ember", 0));
+        Assert.Equal("default-hero", PlayerPrefs.GetString("InUseCharacter", ""));
+        w.Seconds(1f);
+        Assert.True(w.Shown("HeroUnlock"));
+    }
+
+    [Fact]
     public void A_failed_ad_shows_the_toast_and_unlocks_nothing()
     {
         Restart("failToPresent");
@@ -279,5 +295,27 @@ public sealed class CharacterSelectTests : IDisposable
             }
         }
         throw new Xunit.Sdk.XunitException("no map cell " + id);
+    }
+
+    [Theory]
+    [InlineData(720, 1280)]
+    [InlineData(1280, 720)]
+    [InlineData(900, 900)]
+    public void The_tabs_cells_and_buttons_are_on_screen_and_clickable_at_each_window_shape(int width, int height)
+    {
+        w.Resize(width, height);
+        Open();
+        foreach (var name in new[] { "BackButton", "TabHERO", "TabSIDEKICK", "TabRIVAL", "TabNOTES", "TabSTAGE", "TabWEAPON", "Cell-default-hero", "Cell-hero-ember" })
+        {
+            var r = ((RectTransform)w.Find(name).transform).WorldRect;
+            Assert.True(r.xMin >= 0 && r.yMin >= 0 && r.xMax <= width && r.yMax <= height, name + " is off screen: " + r);
+        }
+        w.Click("Cell-hero-ember");
+        w.Seconds(0.2f);
+        Assert.True(w.Shown("HeroUnlock"));
+        w.Click("TabWEAPON");
+        w.Seconds(0.2f);
+        Assert.True(w.Shown("WeaponPanel"));
+        Assert.False(w.Shown("HeroPanel"));
     }
 }
