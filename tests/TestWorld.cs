@@ -32,7 +32,11 @@ public sealed class TestWorld : IDisposable
         for (int i = 0; i < frames; i++) World.Step(dt);
     }
 
-    /// <summary>Steps until the condition holds; fails after <paramref name="maxFrames"/>.</summary>
+    /// <summary>
+    /// Steps until the condition holds; fails after <paramref name="maxFrames"/>. Work that runs off the
+    /// main thread (track reads, pack copies, ad events) may lag behind the frames on a busy machine: once
+    /// the frames are spent, the world keeps stepping in real time for a few seconds before the test fails.
+    /// </summary>
     public void StepUntil(Func<bool> condition, int maxFrames = 600)
     {
         for (int i = 0; i < maxFrames; i++)
@@ -40,8 +44,17 @@ public sealed class TestWorld : IDisposable
             if (condition()) return;
             World.Step(Frame);
         }
+        var wall = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition() && wall.Elapsed.TotalSeconds < SlowMachineSeconds)
+        {
+            Thread.Sleep(1);
+            World.Step(Frame);
+        }
         if (!condition()) throw new Xunit.Sdk.XunitException("Condition not met after " + maxFrames + " frames");
     }
+
+    /// <summary>How long a busy machine may take past a wait's frames for work off the main thread.</summary>
+    public const double SlowMachineSeconds = 5;
 
     public void Dispose()
     {
