@@ -29,13 +29,14 @@ public static class CharacterTemplates
 
     public static readonly string[] LaneNames = { "LEFT", "DOWN", "UP", "RIGHT" };
 
-    sealed record SingerSetup(string Id, bool IsHero, float SelectionScale);
+    /// <summary>A singer; <paramref name="HasIcons"/>: health-bar faces exist (the sidekick never stands on the bar).</summary>
+    sealed record SingerSetup(string Id, bool IsHero, float SelectionScale, bool HasIcons = true);
 
     static readonly SingerSetup[] Singers =
     {
         new("boyfriend", true, 1f),
         new("rival", false, 1f),
-        new("sidekick", false, 1f),
+        new("sidekick", false, 1f, HasIcons: false),
     };
 
     public static IEnumerable<string> Ids
@@ -98,8 +99,11 @@ public static class CharacterTemplates
         character.animator = animator;
         character.isHeroPrefab = setup.IsHero;
         character.characterSelectionScale = setup.SelectionScale;
-        character.icon = Resources.Load<Sprite>(PathPrefix + setup.Id + "_icon");
-        character.iconDie = Resources.Load<Sprite>(PathPrefix + setup.Id + "_iconDie");
+        if (setup.HasIcons)
+        {
+            character.icon = Resources.Load<Sprite>(PathPrefix + setup.Id + "_icon");
+            character.iconDie = Resources.Load<Sprite>(PathPrefix + setup.Id + "_iconDie");
+        }
         if (sheet is null) return character;
         var controller = ControllerFor(setup.Id, sheet);
         animator.runtimeAnimatorController = controller;
