@@ -159,4 +159,18 @@ public sealed class EventCatalogTests : IDisposable
         Assert.Empty(EventCatalog.Entries);
         Assert.Single(Debug.History, e => e.Message.StartsWith("Live events data/events.json is unreadable"));
     }
+
+    [Fact]
+    public void An_event_named_like_one_of_the_game_screens_gets_no_scene()
+    {
+        bool homeBuilt = false;
+        w.World.Scenes.Register("Home", _ => homeBuilt = true);
+        EventCatalog.Use(Parse(File(EventJson("Home", new[] { 1 }), EventJson("fest", new[] { 1 }))));
+        EventScenes.Register(w.World);
+        Assert.True(w.World.Scenes.IsRegistered("fest"));
+        Assert.Contains(Debug.History, e => e.Message == "Live event 'Home' has the name of an existing scene; it gets no scene.");
+        w.World.Scenes.LoadScene("Home");
+        w.Step(2);
+        Assert.True(homeBuilt);
+    }
 }

@@ -131,6 +131,8 @@ internal sealed class MenuWorld : IDisposable
     {
         T.Dispose();
         ResetStatics();
+        // Menu tests start at home; later tests (the loading scene's) expect the shipped first scene.
+        GameBootstrap.FirstScene = LoadingScene.Name;
     }
 
     public static void ResetStatics()

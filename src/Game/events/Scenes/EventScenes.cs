@@ -13,6 +13,7 @@ public static class EventScenes
 
     public static void Register(World world)
     {
+        var registered = registeredIn.GetOrCreateValue(world);
         foreach (var entry in EventCatalog.Entries)
         {
             string id = entry.eventId;
@@ -27,8 +28,8 @@ public static class EventScenes
         }
     }
 
-    // Names this class registered itself (a second registration of the same events is no clash).
-    static readonly HashSet<string> registered = new();
+    // Per world, the names this class registered itself (a second registration of the same events is no clash).
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<World, HashSet<string>> registeredIn = new();
 
     /// <summary>
     /// The mode-select button of the first playable event: it loads the event's scene. No button when no
