@@ -14,10 +14,20 @@ namespace BeatDuel.Tests.Game.Menus;
 public sealed class MainRoadTests : IDisposable
 {
     readonly string dir = Path.Combine(Path.GetTempPath(), "beatduel-road-" + Guid.NewGuid().ToString("N"));
+    readonly Random savedRateRandom = RatePopup.random;
     MenuWorld? w;
+
+    public MainRoadTests()
+    {
+        // Back from a song, home asks for a rating one time in three: this walk meets the question.
+        int seed = 0;
+        while (new Random(seed).Next(0, 3) != 0) seed++;
+        RatePopup.random = new Random(seed);
+    }
 
     public void Dispose()
     {
+        RatePopup.random = savedRateRandom;
         w?.Dispose();
         try { Directory.Delete(dir, true); } catch { }
     }
@@ -113,8 +123,14 @@ public sealed class MainRoadTests : IDisposable
         Assert.Equal(GameMode.StoryMode, LevelController.ins!.gameMode);
         Assert.Equal(1, PlayerPrefs.GetInt(LevelController.CurrentWeekUnlockKey, 0));
         PlayToResultAndLeave("morning-beat", "Home");
-        // A story song goes home.
+        // A story song goes home, which asks whether the player likes the game; a "no" closes the question.
         Scene("Home");
+        w.Seconds(0.6f);
+        var rate = EngineObject.FindObjectOfType<RatePopup>()!;
+        Assert.True(rate.isShow());
+        w.Click("BtnNo");
+        w.Seconds(0.6f);
+        Assert.False(rate.isShow());
         Assert.True(GameStatic.getHighScore("tutorial") > 0);
 
         // Free play: mode select, the song list, a locked song unlocked by a rewarded ad, which then starts.
