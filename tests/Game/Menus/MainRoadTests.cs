@@ -43,6 +43,8 @@ public sealed class MainRoadTests : IDisposable
             ads.script = AdsWorld.FastScript();
             AdsManager.ins = ads;
             go.SetActive(true);
+            // The notes play themselves, as with --autoplay on the command line.
+            LaunchArgs.Autoplay = true;
         });
         world.World.Scenes.LoadScene(GameBootstrap.FirstScene);
         world.Step();
@@ -99,7 +101,7 @@ public sealed class MainRoadTests : IDisposable
         Scene("Home");
         // Not the first opening after installation (that goes straight into the first song).
         PlayCountPrefs.SetPlayGameCount(3);
-        StaticGameConfig.isTestMode = true;
+        Assert.True(StaticGameConfig.isTestMode);
 
         // A setting on the way: vibration off.
         w.Seconds(0.6f);
@@ -107,6 +109,7 @@ public sealed class MainRoadTests : IDisposable
         w.Seconds(0.4f);
         w.Click("VibrationButton");
         Assert.False(Haptics.enabled);
+        int buzzes = Haptics.heavyCount + Haptics.mediumCount + Haptics.failureCount;
         w.Key(KeyCode.Escape);
         Assert.False(w.Shown("SettingsPanel"));
 
@@ -150,7 +153,10 @@ public sealed class MainRoadTests : IDisposable
         Until(() => GameStatic.isSongUnlock("city-lights"), "the unlock by the rewarded ad");
         Assert.Equal(GameMode.FreePlay, LevelController.ins!.gameMode);
         PlayToResultAndLeave("city-lights", "Home");
+        // A free-play song goes back to the song list.
         Scene(LevelSelectScene.Name);
+        // Three songs and many button presses later, not one buzz since vibration went off.
+        Assert.Equal(buzzes, Haptics.heavyCount + Haptics.mediumCount + Haptics.failureCount);
 
         // A restart over the same data folder: the setting and the unlock are still there.
         w.Dispose();
@@ -166,11 +172,17 @@ public sealed class MainRoadTests : IDisposable
         w.Seconds(0.6f);
         w.Click("FreePlayButton");
         Scene(LevelSelectScene.Name);
-        w.Step(3);
+        w.Seconds(1f);
         list = EngineObject.FindObjectOfType<ListSongController>()!;
         list.scroller!.JumpToDataIndex(list.listSongs.FindIndex(s => s.id == "city-lights"));
         w.Step();
-        Assert.True(list.scroller.ShownCells.OfType<SongUI>().Single(r => r.songID == "city-lights" && r.gameObject.activeInHierarchy).ShowsUnlocked);
+        row = list.scroller.ShownCells.OfType<SongUI>().Single(r => r.songID == "city-lights" && r.gameObject.activeInHierarchy);
+        Assert.True(row.ShowsUnlocked);
+        // The row's own play button now starts it.
+        w.ClickAt(((RectTransform)row.playButton!.transform).WorldRect.center);
+        Scene("Game");
+        Until(() => GameController.THIS is { songID: "city-lights" }, "'city-lights' started");
+        Assert.Equal(GameMode.FreePlay, LevelController.ins!.gameMode);
         Assert.DoesNotContain(Debug.History, e => e.Level == LogLevel.Error);
     }
 }
