@@ -164,60 +164,22 @@ public static class GameplayBench
 
     /// <summary>
     /// The dense scene drawn in a real window by the desktop renderer, timed from the start of the
-    /// frame's drawing to the end of its presentation (no vsync wait). Without a display of its own
-    /// the bench starts a virtual one (Xvfb) for the run, when that is installed.
+    /// frame's drawing to the end of its presentation (no vsync wait), under a virtual display when
+    /// there is no display of its own.
     /// </summary>
-    static void RunDraw(string content)
-    {
-        System.Diagnostics.Process? xvfb = null;
-        try
-        {
-            if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            {
-                xvfb = VirtualDisplay.Start(DrawWidth, DrawHeight, out string? why);
-                if (xvfb is null)
-                {
-                    Console.Error.WriteLine("gameplay: gameplay_draw_ms_p99 skipped: no DISPLAY to draw on, and " + why);
-                    return;
-                }
-            }
-            if (BeatDuel.Desktop.DisplayProbe.Problem() is string problem)
-            {
-                Console.Error.WriteLine("gameplay: gameplay_draw_ms_p99 skipped: " + problem);
-                return;
-            }
-            DrawDense(content);
-        }
-        finally
-        {
-            if (xvfb is not null)
-            {
-                VirtualDisplay.Stop(xvfb);
-                VirtualDisplay.SetDisplay(null);
-            }
-        }
-    }
+    static void RunDraw(string content) =>
+        WindowedDraw.Run("gameplay", "gameplay_draw_ms_p99", DrawWidth, DrawHeight, content, renderer => DrawDense(content, renderer));
 
-    static void DrawDense(string content)
+    static void DrawDense(string content, BeatDuel.Desktop.RaylibRenderer renderer)
     {
-        Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Error);
-        Raylib_cs.Raylib.InitWindow(DrawWidth, DrawHeight, "BeatDuel bench");
-        if (!Raylib_cs.Raylib.IsWindowReady())
-        {
-            Console.Error.WriteLine("gameplay: gameplay_draw_ms_p99 skipped: the window did not open");
-            return;
-        }
-        Raylib_cs.Raylib.SetTargetFPS(0);
         var world = NewWorld(content, out string dataDir);
-        BeatDuel.Desktop.RaylibRenderer? renderer = null;
         try
         {
-            renderer = new BeatDuel.Desktop.RaylibRenderer(content);
             world.ScreenWidth = DrawWidth;
             world.ScreenHeight = DrawHeight;
             var gc = StartDense(content, world);
             // Textures and glyphs reach the GPU at their first draw: some drawn frames first.
-            for (int i = 0; i < 120; i++) { world.Step(Frame); DrawFrame(renderer, world); }
+            for (int i = 0; i < 120; i++) { world.Step(Frame); WindowedDraw.Frame(renderer, world); }
             const int frames = 600;
             var samples = new List<double>(frames);
             long drawAllocated = 0;
@@ -226,7 +188,7 @@ public static class GameplayBench
                 world.Step(Frame);
                 long a0 = GC.GetAllocatedBytesForCurrentThread();
                 long t0 = Stopwatch.GetTimestamp();
-                DrawFrame(renderer, world);
+                WindowedDraw.Frame(renderer, world);
                 long t1 = Stopwatch.GetTimestamp();
                 drawAllocated += GC.GetAllocatedBytesForCurrentThread() - a0;
                 samples.Add(BenchRunner.Micros(t1 - t0) / 1000.0);
@@ -236,19 +198,7 @@ public static class GameplayBench
             BenchRunner.Print("gameplay_draw_ms_p99", BenchRunner.Percentile(samples, 99));
             BenchRunner.Print("gameplay_draw_alloc_bytes_per_frame", drawAllocated / (double)frames);
         }
-        finally
-        {
-            Close(world, dataDir);
-            renderer?.Dispose();
-            Raylib_cs.Raylib.CloseWindow();
-        }
-    }
-
-    static void DrawFrame(BeatDuel.Desktop.RaylibRenderer renderer, World world)
-    {
-        Raylib_cs.Raylib.BeginDrawing();
-        renderer.Draw(world);
-        Raylib_cs.Raylib.EndDrawing();
+        finally { Close(world, dataDir); }
     }
 
     static void SettleJit(World world)

@@ -6,11 +6,12 @@ using BeatDuel.Game;
 namespace BeatDuel.Bench;
 
 /// <summary>
-/// The free-play screen over 1,000 songs, headless on a fake clock: building the all-songs list
-/// (median of 50 builds), one search per keystroke (p99 over typed queries, narrowing and full), a
-/// frame while the list is scrolled by the wheel from end to end and back (p99; headless, so the
-/// frame is the update of the scene without drawing), and the time from the click on a song's play
-/// button to the "Game" scene active. The 1 s wait the song row prescribes passes on the fake clock,
+/// The free-play screen over 1,000 songs on a fake clock: building the all-songs list (median of 50
+/// builds), one search per keystroke (p99 over typed queries, narrowing and full), a frame while the
+/// list is scrolled by the wheel from end to end and back (p99: scroll_frame_ms_p99 in a window,
+/// the scene's update plus its drawing and presentation, under a virtual display when there is no
+/// display; scroll_update_ms_p99 the update alone, headless), and the time from the click on a
+/// song's play button to the "Game" scene active. The 1 s wait the song row prescribes passes on the fake clock,
 /// so it costs only its idle frames; no ad manager runs, so no interstitial is asked for.
 /// </summary>
 public static class MenusBench
@@ -21,37 +22,63 @@ public static class MenusBench
     {
         string? content = FindContent();
         string dir = Path.Combine(Path.GetTempPath(), "beatduel-bench-menus-" + Environment.ProcessId);
-        Directory.CreateDirectory(dir);
-        var world = new World(new WorldOptions { DataDir = dir, ContentDir = content ?? "", Clock = new FakeClock(), Headless = true });
-        world.ScreenWidth = 1280;
-        world.ScreenHeight = 720;
+        var world = OpenFreePlay(dir, content);
         try
         {
-            StaticGameConfig.ResetToDefaults();
-            LevelController.ins = null;
-            GameStatic.ins = null;
-            AdsManager.ins = null;
-            GameBootstrap.Register(world);
-            MakeCatalogue();
-            world.Scenes.LoadScene(LevelSelectScene.Name);
-            for (int i = 0; i < 3; i++) world.Step(1 / 60.0);
             var list = EngineObject.FindObjectOfType<ListSongController>()!;
-
             BenchRunner.Print("songlist_build_ms", BuildMs(list));
             BenchRunner.Print("songlist_search_ms_p99", SearchP99(world, list));
-            BenchRunner.Print("scroll_frame_ms_p99", ScrollP99(world, list));
-            Console.Error.WriteLine("menus: scroll_frame_ms_p99 is the headless frame (scene update, no drawing): the bench has no renderer");
+            BenchRunner.Print("scroll_update_ms_p99", ScrollP99(world, list, null));
             if (content is null) Console.Error.WriteLine("menus: scene_switch_ms skipped: no content folder");
             else BenchRunner.Print("scene_switch_ms", SceneSwitchMs(world));
         }
-        finally
+        finally { Close(world, dir); }
+
+        if (content is null) Console.Error.WriteLine("menus: scroll_frame_ms_p99 skipped: no content folder to draw with");
+        else WindowedDraw.Run("menus", "scroll_frame_ms_p99", Width, Height, content, renderer => ScrollDrawn(renderer, content, dir + "-drawn"));
+    }
+
+    const int Width = 1280, Height = 720;
+
+    /// <summary>A world over a fresh data folder with the 1,000-song catalogue and "LevelSelect" open.</summary>
+    static World OpenFreePlay(string dir, string? content)
+    {
+        Directory.CreateDirectory(dir);
+        var world = new World(new WorldOptions { DataDir = dir, ContentDir = content ?? "", Clock = new FakeClock(), Headless = true });
+        world.ScreenWidth = Width;
+        world.ScreenHeight = Height;
+        StaticGameConfig.ResetToDefaults();
+        LevelController.ins = null;
+        GameStatic.ins = null;
+        AdsManager.ins = null;
+        GameBootstrap.Register(world);
+        MakeCatalogue();
+        world.Scenes.LoadScene(LevelSelectScene.Name);
+        for (int i = 0; i < 3; i++) world.Step(1 / 60.0);
+        return world;
+    }
+
+    static void Close(World world, string dir)
+    {
+        world.Dispose();
+        LevelController.ins = null;
+        GameStatic.ins = null;
+        Analytics.Flush();
+        try { Directory.Delete(dir, true); } catch { }
+    }
+
+    /// <summary>The scroll from end to end and back in a window: each frame's update and drawing with its presentation.</summary>
+    static void ScrollDrawn(BeatDuel.Desktop.RaylibRenderer renderer, string content, string dir)
+    {
+        var world = OpenFreePlay(dir, content);
+        try
         {
-            world.Dispose();
-            LevelController.ins = null;
-            GameStatic.ins = null;
-            Analytics.Flush();
-            try { Directory.Delete(dir, true); } catch { }
+            var list = EngineObject.FindObjectOfType<ListSongController>()!;
+            // Textures and glyphs reach the GPU at their first draw: some drawn frames first.
+            for (int i = 0; i < 120; i++) { world.Step(1 / 60.0); WindowedDraw.Frame(renderer, world); }
+            BenchRunner.Print("scroll_frame_ms_p99", ScrollP99(world, list, () => WindowedDraw.Frame(renderer, world)));
         }
+        finally { Close(world, dir); }
     }
 
     // The built-in songs first (so "tutorial" can be played), then invented ones up to 1,000.
@@ -103,7 +130,8 @@ public static class MenusBench
         return BenchRunner.Percentile(times, 99);
     }
 
-    static double ScrollP99(World world, ListSongController list)
+    /// <summary>The p99 frame while the wheel scrolls the list to its end and back: the update, and the drawing when <paramref name="draw"/> is given.</summary>
+    static double ScrollP99(World world, ListSongController list, Action? draw)
     {
         list.loadListSong(ListSongController.ALL_SONGS, false);
         var view = (RectTransform)list.scroller!.transform;
@@ -118,13 +146,15 @@ public static class MenusBench
                 world.Input.AddScroll(new Vector2(0, dir * 3f));
                 var sw = Stopwatch.StartNew();
                 world.Step(1 / 60.0);
+                draw?.Invoke();
                 sw.Stop();
                 times.Add(sw.Elapsed.TotalMilliseconds);
                 if (pass == 0 && list.scroller.EndDataIndex == list.listSongs.Count - 1) break;
                 if (pass == 1 && list.scroller.StartDataIndex == 0) break;
             }
         }
-        Console.Error.WriteLine("menus: scrolled " + times.Count + " frames; rows made " + list.scroller.CreatedCellCount);
+        Console.Error.WriteLine("menus: scrolled " + times.Count + " frames" + (draw is null ? " headless" : " drawn") + "; rows made " + list.scroller.CreatedCellCount +
+                                "; median frame " + BenchRunner.Percentile(times, 50).ToString("0.000", System.Globalization.CultureInfo.InvariantCulture) + " ms");
         return BenchRunner.Percentile(times, 99);
     }
 

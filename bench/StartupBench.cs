@@ -8,8 +8,8 @@ using BeatDuel.Game;
 namespace BeatDuel.Bench;
 
 /// <summary>
-/// Start-up: from the process start to the end of the loading scene ("Home" when it exists, else the
-/// scene after the loading scene), the longest frame on the way, the load of a 20 MB song pack
+/// Start-up: from the process start to the "Home" scene active after the loading scene, the longest
+/// frame on the way, the load of a 20 MB song pack
 /// (made in a temporary folder), and the peak memory after start-up plus one song.
 /// </summary>
 public static class StartupBench
@@ -34,7 +34,10 @@ public static class StartupBench
             StaticGameConfig.isTestMode = true;
             GameBootstrap.Register(world);
             GameBootstrap.StartServices(world);
-            string target = LoadingScene.NextScene(world);
+            // The figure is the time to the home screen: a loading scene that leads elsewhere is reported.
+            string target = GameController.HomeSceneName;
+            if (LoadingScene.NextScene(world) != target)
+                Console.Error.WriteLine("startup: the loading scene leads to '" + LoadingScene.NextScene(world) + "', not '" + target + "'");
             world.Scenes.LoadScene(LoadingScene.Name);
             var wall = Stopwatch.StartNew();
             while (world.Scenes.ActiveScene.name != target && wall.Elapsed.TotalSeconds < 60)
@@ -46,9 +49,11 @@ public static class StartupBench
                 frames++;
                 Thread.Sleep(0);
             }
+            if (world.Scenes.ActiveScene.name != target)
+                Console.Error.WriteLine("startup: '" + target + "' was not active after 60 s (active: " + world.Scenes.ActiveScene.name + ")");
             BenchRunner.Print("startup_to_home_ms", (DateTime.UtcNow - processStart).TotalMilliseconds);
             BenchRunner.Print("startup_frame_ms_max", maxFrame);
-            Console.Error.WriteLine("startup: " + frames + " frames to the end of the loading scene; the longest was frame " + maxFrameAt);
+            Console.Error.WriteLine("startup: " + frames + " frames to home; the longest was frame " + maxFrameAt);
 
             PlayOneSong(world, "tutorial");
             Process.GetCurrentProcess().Refresh();

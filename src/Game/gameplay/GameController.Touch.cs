@@ -320,10 +320,13 @@ public partial class GameController
 
     // ---- wrong taps ----------------------------------------------------------------------
 
-    /// <summary>A tap at or below the middle that found no box this frame, on a lane with no passed untouched note, is a wrong tap.</summary>
+    /// <summary>
+    /// A tap at or below the middle that found no box this frame, on a lane with no passed untouched note, is a wrong tap.
+    /// While the tutorial holds the song nothing is played: the taps that read its dialogue box cost no misses.
+    /// </summary>
     public void CheckWrongTap(float x, float y, List<GameObject> foundThisFrame)
     {
-        if (y > 0f || foundThisFrame.Count > 0) return;
+        if (y > 0f || foundThisFrame.Count > 0 || gameState == GameState.PAUSE_TUTORIAL) return;
         int lane = GetLanePress(x);
         var anchors = defaulBoxPos;
         if (lane < 0 || anchors is null || lane >= anchors.Length) return;

@@ -24,10 +24,10 @@ public class Popup : Behaviour
         if (popup == null) popup = gameObject;
     }
 
+    // A popup shown in the frame it was made (before its first frame) stays shown: init leaves the flag alone.
     public void init()
     {
         selfRect = transform as RectTransform;
-        shown = false;
     }
 
     public void showPopup()

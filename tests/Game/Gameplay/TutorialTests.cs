@@ -74,6 +74,32 @@ public sealed class TutorialTests : IDisposable
     }
 
     [Fact]
+    public void Taps_while_the_tutorial_holds_the_song_cost_no_misses()
+    {
+        rig.Input.Tap(2);
+        rig.Step(2);
+        Assert.Equal(GameState.PAUSE_TUTORIAL, rig.Gc.gameState);
+        int misses = rig.Gc.missCount;
+        Assert.Equal(1, misses);
+        // The taps that read the dialogue land on the lanes too.
+        for (int i = 0; i < 3; i++)
+        {
+            rig.Input.Tap(i);
+            rig.Step(2);
+        }
+        Assert.Equal(misses, rig.Gc.missCount);
+        var dialog = Assert.Single(OpenDialogs());
+        while (dialog.gameObject.activeSelf)
+        {
+            dialog.OnPointerDown(new PointerEventData());
+            dialog.OnPointerUp(new PointerEventData());
+        }
+        rig.Input.Tap(2);
+        rig.Step(2);
+        Assert.Equal(misses + 1, rig.Gc.missCount);
+    }
+
+    [Fact]
     public void The_first_opponent_note_in_the_window_lifts_its_arrow_until_the_dialogue_ends()
     {
         StaticGameConfig.isOpponentNoteInTutorial = 1;

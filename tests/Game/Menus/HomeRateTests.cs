@@ -22,4 +22,29 @@ public sealed class HomeRateTests : IDisposable
         Assert.False(HomeController.cameFromSong);
         Assert.Equal(fromSong, EngineObject.FindObjectOfType<RatePopup>() != null);
     }
+
+    [Fact]
+    public void A_question_asked_on_the_way_back_from_a_song_reads_shown_and_a_no_closes_it()
+    {
+        var saved = RatePopup.random;
+        try
+        {
+            int seed = 0;
+            while (new Random(seed).Next(0, 3) != 0) seed++;
+            RatePopup.random = new Random(seed);
+            PlayCountPrefs.SetPlayGameCount(3);
+            HomeController.cameFromSong = true;
+            w.Load("Home");
+            w.Seconds(0.5f);
+            var rate = EngineObject.FindObjectOfType<RatePopup>()!;
+            Assert.True(rate.isShow());
+            Assert.Equal(RatePopup.enjoy, rate.status!.text);
+            w.Click("BtnNo");
+            Assert.False(rate.isShow());
+            w.Seconds(0.6f);
+            w.Click("PlayButton");
+            w.WaitFor("ModeSelect2");
+        }
+        finally { RatePopup.random = saved; }
+    }
 }
