@@ -151,7 +151,7 @@ public sealed class MenuLayoutTests
     public static IEnumerable<object[]> Shapes()
     {
         foreach (var (w, h) in new[] { (800, 600), (1024, 768), (1280, 720), (1920, 1080), (720, 1280), (1080, 1920) })
-            foreach (var screen in new[] { "Home", "Home+Settings", "ModeSelect2", "WeekSelect", "WeekSelect+Locked" })
+            foreach (var screen in new[] { "Home", "Home+Settings", "ModeSelect2", "WeekSelect", "WeekSelect+Locked", "neon-festival", "CharacterSelect" })
                 yield return new object[] { w, h, screen };
     }
 
@@ -213,7 +213,7 @@ public sealed class MenuLayoutTests
                 if (string.IsNullOrEmpty(t.text) || t.GetComponentInParent<Button>() != null) continue;
                 var r = ((RectTransform)t.transform).WorldRect;
                 foreach (var (name, br, _) in rects)
-                    Assert.False(r.Overlaps(br), "label " + t.gameObject.name + " runs under " + name);
+                    Assert.False(r.Overlaps(br), "label " + t.gameObject.name + " " + r + " runs under " + name + " " + br);
             }
         Assert.True(checkedButtons >= 2, "only " + checkedButtons + " buttons on " + screen);
     }

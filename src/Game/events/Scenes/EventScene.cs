@@ -29,10 +29,10 @@ public static class EventScene
         var top = new Vector2(0.5f, 1f);
         var bottom = new Vector2(0.5f, 0f);
 
-        MenuUi.Label(safe, "EventCaption", "LIVE EVENT", top, new Vector2(0, -60), new Vector2(400, 50), 30, Color.white);
-        screen.txtName = MenuUi.Label(safe, "EventName", "", top, new Vector2(0, -135), new Vector2(680, 90), 56, MenuUi.Gold);
+        MenuUi.Label(safe, "EventCaption", "LIVE EVENT", top, new Vector2(0, -60), new Vector2(300, 50), 30, Color.white);
+        screen.txtName = MenuUi.Label(safe, "EventName", "", top, new Vector2(0, -142), new Vector2(680, 90), 56, MenuUi.Gold);
         screen.txtName.fontStyle = FontStyle.Bold;
-        screen.btnQuit = MenuUi.Button(safe, "QuitButton", "QUIT", new Vector2(0f, 1f), new Vector2(90, -60), new Vector2(150, 76), MenuUi.ButtonGrey, () => { }, 30);
+        screen.btnQuit = MenuUi.Button(safe, "QuitButton", "QUIT", new Vector2(0f, 1f), new Vector2(20, -60), new Vector2(150, 76), MenuUi.ButtonGrey, () => { }, 30);
         screen.btnQuit.onClick.RemoveAllListeners();
 
         var view = TemplateUi.Anchored(safe, "WeekList", top, new Vector2(0, -200), new Vector2(660, 760));
