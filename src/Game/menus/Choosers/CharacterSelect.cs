@@ -38,7 +38,7 @@ public class CharacterSelect : SceneController
     public Text? tDescription;
     public ScrollRect? scrollRect;
     /// <summary>The panel's tab mark, switched on when the panel opens.</summary>
-    public GameObject? tabCharacter;
+    public TabHeader? tabCharacter;
     public List<GameObject?> listDisable = new();
     public Button? nextButton;
     public UIEvent onCharacterChange = new();
@@ -68,7 +68,7 @@ public class CharacterSelect : SceneController
 
     public void Open()
     {
-        if (tabCharacter != null) tabCharacter.SetActive(true);
+        if (tabCharacter != null) tabCharacter.setActive(true);
         gameObject.SetActive(true);
         if (!initialized) InitPanel();
         foreach (var go in listDisable)

@@ -91,7 +91,13 @@ public static class CharacterSelectScene
         cs.templateFolder = t.Folder;
         cs.customScale = t.Scale;
         cs.tCharacterShow = show;
-        cs.tabCharacter = mark;
+        if (mark != null && mark.transform.parent != null)
+        {
+            // The tab's button carries the header; its mark is what the header lights.
+            var header = mark.transform.parent.gameObject.AddComponent<TabHeader>();
+            header.listObjActive.Add(mark);
+            cs.tabCharacter = header;
+        }
         var bottom = new Vector2(0.5f, 0f);
         cs.tName = MenuUi.Label(panel, t.Key + "Name", "", bottom, new Vector2(0, 530), new Vector2(640, 60), 40, MenuUi.Gold);
         cs.tName.fontStyle = FontStyle.Bold;
