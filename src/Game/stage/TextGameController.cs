@@ -144,24 +144,31 @@ public class TextGameController : Behaviour
                 kept.Add(e);
                 total += e.percent;
             }
+        // r in [0, total): a draw at the very top (or rounding in the walk) falls to the last entry
+        // that fits, never to a word outside the table.
         float r = (float)GameStatic.random.NextDouble() * total;
+        TextGameTextList? chosen = null;
         foreach (var e in kept)
         {
-            if (r < e.percent)
-            {
-                countDownTime = (int)e.time;
-                if (e.listText is { Length: > 0 }) return e.listText[GameStatic.random.Next(e.listText.Length)] ?? "";
-                // An entry without words is outside what a stage may hold: it plays as no entry at all.
-                break;
-            }
+            if (e.percent <= 0f) continue;
+            chosen = e;
+            if (r < e.percent) break;
             r -= e.percent;
         }
+        if (chosen is not null && chosen.listText is { Length: > 0 })
+        {
+            countDownTime = (int)chosen.time;
+            return chosen.listText[GameStatic.random.Next(chosen.listText.Length)] ?? "";
+        }
+        // Nothing fits (or an entry without words, outside what a stage may hold).
         countDownTime = FallbackSeconds;
         return FallbackWord;
     }
 
+    /// <summary>Hides the game and stops its countdown, so a finished word never also runs out of time.</summary>
     public void Close()
     {
+        if (timeCountDown != null) timeCountDown.Stop();
         var panel = Panel;
         if (panel != null) panel.SetActive(false);
         onClose.Invoke();
@@ -201,6 +208,9 @@ public class TextGameController : Behaviour
 
     public void OnCountDownEnd(bool _)
     {
+        // Only a game still showing can run out of time.
+        var panel = Panel;
+        if (panel != null && !panel.activeSelf) return;
         onOutOfTime.Invoke();
         Close();
     }

@@ -230,13 +230,28 @@ public sealed class StageEventToolTests : IDisposable
     }
 
     [Fact]
-    public void A_wrong_letter_ends_the_game_and_a_late_countdown_end_still_closes_again()
+    public void A_wrong_letter_ends_the_game_and_stops_its_countdown_so_it_never_also_runs_out_of_time()
     {
         var g = MakeGame(6, Entry(5, 1, "ABC"));
+        var count = new GameObject("Count").AddComponent<TimeCountDown>();
+        g.C.timeCountDown = count;
         g.C.Play(10);
+        Assert.True(count.isRunning);
         Press(g, 'B');
         Assert.Equal(new[] { "wrong", "close" }, g.Events);
+        Assert.False(count.isRunning);
+        g.C.OnCountDownEnd(true);
+        Assert.Equal(new[] { "wrong", "close" }, g.Events);
+
+        g.C.Play(10);
         g.C.OnCountDownEnd(true);
         Assert.Equal(new[] { "wrong", "close", "time", "close" }, g.Events);
+    }
+
+    [Fact]
+    public void A_draw_never_gives_a_word_outside_the_table_when_entries_fit()
+    {
+        var g = MakeGame(6, Entry(5, 0.1f, "A"), Entry(5, 0.2f, "B"), Entry(5, 0f, "C"));
+        for (int i = 0; i < 3000; i++) Assert.Contains(g.C.RandomText(10), new[] { "A", "B" });
     }
 }
