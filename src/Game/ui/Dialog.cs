@@ -69,25 +69,35 @@ public class Dialog : Behaviour, IPointerDownHandler, IPointerUpHandler
             return;
         }
         string text = asset.text;
-        if (text.StartsWith('{')) text = FromJson(text);
+        if (text.StartsWith('{'))
+        {
+            var lines = FromJson(text);
+            if (lines is null)
+            {
+                Debug.LogError("Error load text assets " + path);
+                onClose = callback;
+                Close();
+                return;
+            }
+            text = lines;
+        }
         dialogLines = text.Split('\n');
         if (isRandomText && dialogLines.Length > 0)
             dialogLines = new[] { dialogLines[GameStatic.random.Next(dialogLines.Length)] };
         onClose = callback;
-        Skip();
+        // Every load starts from the first line; the box is shown first, so a text with nothing to
+        // show closes it (and runs the callback) instead of leaving an empty box up.
+        currentIndex = -1;
         gameObject.SetActive(true);
+        Skip();
     }
 
     static bool SafePath(string p) => p.Length > 0 && !p.Contains("..", StringComparison.Ordinal) && !p.StartsWith('/') && !p.Contains('\\');
 
-    /// <summary>{"dialogue": [{"portrait": id, "text": line}, ...]} as lines ":id:line" joined by line feeds.</summary>
-    public static string FromJson(string json)
+    /// <summary>{"dialogue": [{"portrait": id, "text": line}, ...]} as lines ":id:line" joined by line feeds; null when the text is not JSON.</summary>
+    public static string? FromJson(string json)
     {
-        if (!JsonUtil.TryParse(json, out var root) || root is null)
-        {
-            Debug.LogError("Dialogue text is not valid JSON; no line is shown");
-            return "";
-        }
+        if (!JsonUtil.TryParse(json, out var root) || root is null) return null;
         var list = (root as JsonObject)?["dialogue"] as JsonArray;
         if (list is null) return "";
         var sb = new StringBuilder();
@@ -125,8 +135,9 @@ public class Dialog : Behaviour, IPointerDownHandler, IPointerUpHandler
     {
         string rest = piece.Substring(1);
         int colon = rest.IndexOf(':');
-        string speaker = colon >= 0 ? rest.Substring(0, colon) : rest;
-        string line = colon >= 0 ? rest.Substring(colon + 1) : "";
+        // A piece without ":" has no speaker: an opponent's line with all of it as the text.
+        string speaker = colon >= 0 ? rest.Substring(0, colon) : "";
+        string line = colon >= 0 ? rest.Substring(colon + 1) : rest;
         bool hero = string.Equals(speaker, HeroId, StringComparison.Ordinal);
 
         if (isUseCustomCharacter)

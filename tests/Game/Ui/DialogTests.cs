@@ -111,6 +111,40 @@ public sealed class DialogTests : IDisposable
     }
 
     [Fact]
+    public void A_second_load_starts_again_from_the_first_line()
+    {
+        var b = Make(":op:One\n:op:Two");
+        Load(b);
+        Tap(b); Tap(b); Tap(b); Tap(b);
+        Assert.False(b.D.gameObject.activeSelf);
+        Load(b);
+        Assert.True(b.D.gameObject.activeSelf);
+        Assert.Equal(0, b.D.currentIndex);
+        Assert.Equal(1, b.Closed);
+    }
+
+    [Theory]
+    [InlineData("{ \"dialogue\": [ { \"portrait\": ")]
+    [InlineData("\n\n:a\n")]
+    public void A_text_with_nothing_to_show_closes_the_box_and_lets_the_caller_go_on(string text)
+    {
+        var b = Make(text);
+        Load(b);
+        Assert.False(b.D.gameObject.activeSelf);
+        Assert.Equal(1, b.Closed);
+    }
+
+    [Fact]
+    public void A_piece_without_a_speaker_is_an_opponent_line_of_all_its_text()
+    {
+        var b = Make("xJust words");
+        Load(b);
+        Assert.True(b.Op.activeSelf);
+        w.Step(60);
+        Assert.Equal("Just words", b.Text.text);
+    }
+
+    [Fact]
     public void Custom_portraits_are_picked_by_their_lower_cased_names()
     {
         var b = Make(":rival:Hey\n:BOSS:No one\n:boss:Me");
