@@ -53,7 +53,22 @@ public class OnTapSprite : Behaviour
         onTap.Invoke();
         if (messageObject != null) messageObject.SendMessage("OnTapSpriteDown", this);
         var gc = GameStatic.ins != null ? GameStatic.ins.gameController : null;
-        if (transform.position.Y <= 0f && gc != null) gc.canTouchedNote = false;
+        // A sprite its own handlers just hid will never see the release: leave judging on then.
+        if (transform.position.Y <= 0f && gc != null && isActiveAndEnabled) gc.canTouchedNote = false;
+    }
+
+    // A sprite hidden or destroyed while pressed (the word game hides a card as it is pressed) gets no
+    // release, so its press would keep note judging off for the rest of the song.
+    protected override void OnDisable() => ReleaseIfPressed();
+
+    protected override void OnDestroy() => ReleaseIfPressed();
+
+    void ReleaseIfPressed()
+    {
+        if (downFinger < 0) return;
+        downFinger = -1;
+        var gc = GameStatic.ins != null ? GameStatic.ins.gameController : null;
+        if (gc != null) gc.canTouchedNote = true;
     }
 
     public void TapUp()

@@ -376,6 +376,25 @@ public sealed class SmallComponentTests : IDisposable
     }
 
     [Fact]
+    public void A_sprite_hidden_while_pressed_gives_note_judging_back()
+    {
+        var gc = RunningController();
+        new GameObject("Camera").AddComponent<Camera>();
+        var sprite = new GameObject("Card");
+        sprite.transform.position = new Vector3(0f, -1f, 0f);
+        sprite.AddComponent<BoxCollider2D>();
+        var tap = sprite.AddComponent<OnTapSprite>();
+        tap.onTap.AddListener(() => sprite.SetActive(false));
+        w.Step();
+        var screen = Camera.main!.WorldToScreenPoint(sprite.transform.position);
+        w.World.Input.SetMousePosition(new Vector2(screen.X, screen.Y));
+        w.World.Input.SetMouseButton(0, true);
+        w.Step();
+        Assert.False(sprite.activeSelf);
+        Assert.True(gc.canTouchedNote);
+    }
+
+    [Fact]
     public void A_tap_beside_the_sprite_does_nothing()
     {
         new GameObject("Camera").AddComponent<Camera>();
