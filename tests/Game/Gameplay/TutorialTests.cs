@@ -144,4 +144,34 @@ public sealed class TutorialTests : IDisposable
         Assert.Equal(GameState.PAUSE, rig.Gc.gameState);
         Assert.NotNull(box);
     }
+
+    [Fact]
+    public void Two_notes_reaching_the_line_in_one_frame_leave_one_hand()
+    {
+        var a = rig.Spawn(1, 3f);
+        rig.Spawn(2, 3f);
+        rig.Settle();
+        rig.StepUntilNext(a, -0.75f);
+        rig.Step(2);
+        Assert.Equal(GameState.PAUSE_TUTORIAL, rig.Gc.gameState);
+        Assert.NotNull(tutorial.currentHint);
+        rig.Step(10);
+        // Destroyed objects go at the end of the frame; only the current hand is left.
+        var hands = EngineObject.FindObjectsOfType<MarkerPulse>();
+        Assert.Same(tutorial.currentHint, Assert.Single(hands).gameObject);
+    }
+
+    [Theory]
+    [InlineData(GameState.PRE_GAME_OVER)]
+    [InlineData(GameState.GAME_OVER)]
+    public void A_lost_song_places_no_hand_for_notes_below_the_line(GameState state)
+    {
+        rig.Gc.gameState = state;
+        rig.Spawn(1, -0.75f);
+        rig.Spawn(2, -1f);
+        rig.Step(10);
+        Assert.Null(tutorial.currentHint);
+        Assert.Empty(EngineObject.FindObjectsOfType<MarkerPulse>());
+        Assert.Equal(state, rig.Gc.gameState);
+    }
 }

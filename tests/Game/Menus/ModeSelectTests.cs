@@ -202,4 +202,53 @@ public sealed class ModeSelectTests : IDisposable
         w.Step(5);
         Assert.Equal(1, loads);
     }
+
+    sealed class FailingPack : ISongPackSource
+    {
+        public int loads;
+        int frames;
+        public void LoadPack(Song song) { loads++; frames = 0; }
+        public bool isDone => ++frames > 3;
+        public bool hasAsset => false;
+        public string statusText => "Downloading data...0%";
+    }
+
+    [Fact]
+    public void A_week_whose_pack_does_not_arrive_shows_the_toast_and_can_be_started_again()
+    {
+        var mode = Open();
+        var lc = LevelController.ins!;
+        w.Seconds(0.5f);
+        lc.listSong = lc.songData!.listSong.Take(2).Select((s, i) => { s.week = i; return s; }).ToList();
+        lc.currentWeek = 1;
+        PlayerPrefs.SetInt(LevelController.CurrentWeekUnlockKey, 1);
+        var song = lc.listSong[1];
+        bool wasInBuild = song.isIncludeInBuild;
+        song.isIncludeInBuild = false;
+        var saved = SceneController.packSource;
+        var pack = new FailingPack();
+        SceneController.packSource = pack;
+        try
+        {
+            mode.OnClickStartStoryMode();
+            Assert.True(mode.isStarting);
+            w.Seconds(2.5f);
+            Assert.Equal(1, pack.loads);
+            Assert.Equal(SceneController.LoadFailToast, GameToast.lastMessage);
+            Assert.False(mode.isStarting);
+            Assert.False(mode.isChangingScene);
+            Assert.Equal("ModeSelect2", w.Active);
+            // The screen is not left dead: the same button tries again.
+            mode.OnClickStartStoryMode();
+            Assert.True(mode.isStarting);
+            w.Seconds(2.5f);
+            Assert.Equal(2, pack.loads);
+            Assert.False(mode.isStarting);
+        }
+        finally
+        {
+            SceneController.packSource = saved;
+            song.isIncludeInBuild = wasInBuild;
+        }
+    }
 }
