@@ -249,10 +249,14 @@ public partial class GameStatic : Behaviour
                (!song.hasVocal || MusicPlayerFiles.InDataFolder(song.GetVoicesFileName()));
     }
 
-    /// <summary>Prepares a song (chart and audio present) and then calls the callback.</summary>
-    public void PlaySong(Song song, Action? callback)
+    /// <summary>
+    /// Prepares a song (chart and audio present) and then calls the callback. When the chart or the
+    /// audio is missing the overlay ends, the player gets a toast and <paramref name="onFailed"/> runs
+    /// instead, so the caller can leave its waiting state.
+    /// </summary>
+    public void PlaySong(Song song, Action? callback, Action? onFailed = null)
     {
-        StartCoroutine(PrepareSong(song, callback));
+        StartCoroutine(PrepareSong(song, callback, onFailed));
     }
 
     /// <summary>Whether each track the music player reads is in the data folder or, failing that, packaged.</summary>
@@ -260,7 +264,7 @@ public partial class GameStatic : Behaviour
         MusicPlayerFiles.Available(song.GetInstFileName()) &&
         (!song.hasVocal || MusicPlayerFiles.Available(song.GetVoicesFileName()));
 
-    IEnumerator PrepareSong(Song song, Action? callback)
+    IEnumerator PrepareSong(Song song, Action? callback, Action? onFailed)
     {
         const float fade = 0.5f;
         AlphaLoading.Instance.StartLoading(fade);
@@ -285,6 +289,9 @@ public partial class GameStatic : Behaviour
         // The callback is not called; the line says why, so the screen can offer a retry.
         Debug.LogWarning("Song " + song.id + " cannot be prepared: " + (chart ? "" : "chart missing ") + (audio ? "" : "audio missing"));
         GameToast.Show(SongStart.LoadFailToast);
+        if (onFailed is null) yield break;
+        try { onFailed(); }
+        catch (Exception ex) { Debug.LogError("Song " + song.id + ": failure handler failed: " + ex); }
     }
 
     public static void openStore() => Application.OpenURL(StaticGameConfig.storeLink);

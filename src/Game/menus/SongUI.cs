@@ -218,7 +218,12 @@ public class SongUI : RecyclingCellView
         var lc = LevelController.EnsureExists();
         lc.gameDifficultMode = difficulty;
         lc.isSwapCharacter = swap;
-        if (!lc.StartGame(GameMode.FreePlay, s.id, false)) return;
+        if (!lc.StartGame(GameMode.FreePlay, s.id, false))
+        {
+            // Refused (logged by the play state): the player is told and stays on the list.
+            GameToast.Show(LoadFailToast);
+            return;
+        }
         isStartingSong = true;
         AudioManager2.Instance.StopBGM();
         AudioManager2.Instance.PlaySFX("menuConfirm", "", -1f);

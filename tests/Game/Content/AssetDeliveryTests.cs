@@ -125,6 +125,19 @@ public sealed class AssetDeliveryTests : IDisposable
     }
 
     [Fact]
+    public void A_request_still_running_past_its_time_limit_ends_as_failed()
+    {
+        LocalAssetDelivery.BytesPerSecond = 1;
+        var d = AssetDeliveryDownload.Instance!;
+        d.timeoutSeconds = 0f;
+        var done = Load(song, out int ok, out int failed);
+        Assert.Equal((0, 1), (ok, failed));
+        Assert.Null(done.currentAsset);
+        Assert.Equal("", done.weekId);
+        Assert.True(ContentFixtures.Logged("Couldn't load pack week2 : timed out after 0 s"));
+    }
+
+    [Fact]
     public void A_newer_request_replaces_an_older_one_that_is_still_running()
     {
         LocalAssetDelivery.BytesPerSecond = 100_000;

@@ -45,6 +45,22 @@ public class SongRowTests
     }
 
     [Fact]
+    public void A_song_the_play_state_no_longer_lists_is_refused_with_a_toast_and_the_list_stays_usable()
+    {
+        using var w = new FreePlayWorld();
+        w.Open();
+        var row = w.Show("tutorial");
+        LevelController.EnsureExists().listSong.RemoveAll(x => x.id == "tutorial");
+        GameToast.lastMessage = null;
+        w.Click(FreePlaySceneTests.FindIn(row, "PlayButton"));
+        w.Wait(2);
+        Assert.Equal(LevelSelectScene.Name, w.ActiveScene);
+        Assert.Equal(SongUI.LoadFailToast, GameToast.lastMessage);
+        Assert.False(SongUI.IsStartingSong);
+        Assert.Equal(1, FreePlayWorld.Lines("Can not find level id tutorial"));
+    }
+
+    [Fact]
     public void A_pack_that_arrives_shows_its_progress_and_the_song_starts()
     {
         using var w = new FreePlayWorld();

@@ -214,4 +214,25 @@ public class GameStaticSongListTests : IDisposable
         Assert.Equal(1, calls);
         Assert.True(Debug.HistoryContains("Song online-x cannot be prepared: chart missing", LogLevel.Warning));
     }
+
+    [Fact]
+    public void A_song_that_cannot_be_prepared_ends_the_overlay_and_reports_the_failure_once()
+    {
+        var gs = w.MakeGameStatic(SetupCatalogue("tutorial"));
+        int done = 0, failed = 0;
+        gs.PlaySong(new Song { id = "tutorial", fileId = "tut" }, () => done++, () => failed++);
+        var overlay = AlphaLoading.Instance;
+        w.T.Step(60);
+        Assert.Equal(0, done);
+        Assert.Equal(1, failed);
+        Assert.False(EngineObject.IsAlive(overlay));
+
+        Directory.CreateDirectory(Path.Combine(w.T.DataDir, "MusicData"));
+        File.WriteAllBytes(Path.Combine(w.T.DataDir, "MusicData", "tut_Music.mp3"), new byte[] { 1 });
+        File.WriteAllBytes(Path.Combine(w.T.DataDir, "MusicData", "tut_Vocals.mp3"), new byte[] { 1 });
+        gs.PlaySong(new Song { id = "tutorial", fileId = "tut" }, () => done++, () => failed++);
+        w.T.Step(3);
+        Assert.Equal(1, done);
+        Assert.Equal(1, failed);
+    }
 }
