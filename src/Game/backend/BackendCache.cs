@@ -86,10 +86,18 @@ public static class BackendCache
             Debug.LogWarning("Picture " + name + " is not a PNG or JPEG picture; not kept");
         else
         {
-            // Written by a worker: a few large pictures finishing together must not stall a frame.
-            var write = Task.Run(() => WriteAtomically(path, bytes));
+            // Checked and written by a worker: a few large pictures finishing together must not stall a
+            // frame. A header that reads says nothing of the rest: a cut or damaged body is not kept.
+            string? problem = null;
+            var write = Task.Run(() =>
+            {
+                problem = ImageCheck.Problem(bytes);
+                return problem is null && WriteAtomically(path, bytes);
+            });
             while (!write.IsCompleted) yield return null;
-            ok = write.Result;
+            ok = write.IsCompletedSuccessfully && write.Result;
+            if (write.IsFaulted) Debug.LogWarning("Picture " + name + " could not be checked: " + write.Exception!.GetBaseException().Message);
+            else if (problem is not null) Debug.LogWarning("Picture " + name + " is not a whole picture (" + problem + "); not kept");
         }
         req.Dispose();
         callback?.Invoke(ok);

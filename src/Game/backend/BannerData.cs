@@ -52,11 +52,18 @@ public sealed class BannerDataList
     /// Reads a banner answer. Null (with a log line) when the text is not JSON or not a JSON object; an
     /// object without a "list" array gives a list of null. Elements that are not objects are skipped.
     /// </summary>
+    /// <summary>
+    /// Answers from the backend are read with a member named twice refused at once: a parsed object
+    /// builds its members only when first read, and a repeated name would then throw outside the
+    /// parse, so the callback waiting for the answer would never run.
+    /// </summary>
+    internal static readonly JsonDocumentOptions StrictJson = new() { AllowDuplicateProperties = false };
+
     public static BannerDataList? FromJson(string? json)
     {
         if (string.IsNullOrEmpty(json)) return null;
         JsonNode? root;
-        try { root = JsonNode.Parse(json); }
+        try { root = JsonNode.Parse(json, null, StrictJson); }
         catch (Exception ex) when (ex is JsonException or ArgumentException or InvalidOperationException)
         {
             // Duplicate member names and other oddities count as unreadable too.

@@ -55,7 +55,7 @@ public class GSHelper : Singleton<GSHelper>
         Debug.Log("ALL SONG DATA DOWNLOAD respons : " + BackendCall.ForLog(answer));
         if (IsNoResult(answer)) { callback?.Invoke(false); return; }
         JsonObject? root = null;
-        try { root = JsonNode.Parse(answer) as JsonObject; }
+        try { root = JsonNode.Parse(answer, null, BannerDataList.StrictJson) as JsonObject; }
         catch (Exception ex) when (ex is JsonException or ArgumentException or InvalidOperationException) { Debug.LogWarning("ALL SONG DATA DOWNLOAD: the answer is not valid JSON (" + ex.Message + "); nothing stored"); callback?.Invoke(false); return; }
         if (root is null)
         {

@@ -294,7 +294,8 @@ public partial class GameStatic : Behaviour
         catch (Exception ex) { Debug.LogError("Song " + song.id + ": failure handler failed: " + ex); }
     }
 
-    public static void openStore() => Application.OpenURL(StaticGameConfig.storeLink);
+    /// <summary>Opens the store page; a link that is not a web address (a local file, another scheme) is refused with a warning.</summary>
+    public static void openStore() => UrlGuard.Open(StaticGameConfig.storeLink);
 
     /// <summary>Game-services sign-in; the desktop has no such service, so the answer is false.</summary>
     public static void ConnectToGooglePlayService()

@@ -22,11 +22,13 @@ public class OnTapSprite : Behaviour
 
     protected override void Update()
     {
-        if (hitArea == null || !hitArea.isActiveAndEnabled) return;
+        // A switched-off hit area takes no new press, but a press already on it still gets its release.
+        bool canPress = hitArea != null && hitArea.isActiveAndEnabled;
+        if (!canPress && downFinger < 0) return;
         for (int i = 0; i < Input.touchCount; i++)
         {
             var t = Input.GetTouch(i);
-            if (downFinger < 0 && t.phase == TouchPhase.Began && Hits(t.position))
+            if (canPress && downFinger < 0 && t.phase == TouchPhase.Began && Hits(t.position))
             {
                 downFinger = t.fingerId;
                 TapDown();
