@@ -175,13 +175,7 @@ public static class CharacterSelectScene
 
     static CharacterSelectCell Cell(GameObject parent, string name, CharacterSelect owner, bool withLabel = false)
     {
-        var rt = TemplateUi.Anchored(parent, name, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(150, 150));
-        var bg = rt.gameObject.AddComponent<Image>();
-        bg.sprite = Resources.Load<Sprite>("ui/panel");
-        bg.color = new Color(0.2f, 0.16f, 0.35f, 1f);
-        var le = rt.gameObject.AddComponent<LayoutElement>();
-        le.preferredWidth = 150;
-        le.preferredHeight = 150;
+        var (rt, bg) = CellFrame(parent, name);
         var cell = rt.gameObject.AddComponent<CharacterSelectCell>();
         cell.BGSelect = owner;
         // A map cell's first text is its label (singer, a line, the song name).
@@ -195,27 +189,47 @@ public static class CharacterSelectScene
         icon.preserveAspect = true;
         icon.raycastTarget = false;
         cell.image = icon;
+        float lockSize = withLabel ? 32 : 48;
+        (cell.gSelect, cell.gLock, cell.gInUse, _) = CellMarks(rt, bg, lockSize, lockSize * 0.6f);
+        return cell;
+    }
+
+    /// <summary>A 150×150 cell of a chooser row: its panel background, sized for the row's layout.</summary>
+    static (RectTransform Rect, Image Background) CellFrame(GameObject parent, string name)
+    {
+        var rt = TemplateUi.Anchored(parent, name, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(150, 150));
+        var bg = rt.gameObject.AddComponent<Image>();
+        bg.sprite = Resources.Load<Sprite>("ui/panel");
+        bg.color = new Color(0.2f, 0.16f, 0.35f, 1f);
+        var le = rt.gameObject.AddComponent<LayoutElement>();
+        le.preferredWidth = 150;
+        le.preferredHeight = 150;
+        return (rt, bg);
+    }
+
+    /// <summary>
+    /// A cell's marks over its picture: the selection tint and the "IN USE" label (both hidden), the
+    /// lock in the top right corner, <paramref name="lockInset"/> in from it, and the button.
+    /// </summary>
+    static (GameObject Select, GameObject Lock, GameObject InUse, Button Button) CellMarks(RectTransform rt, Image bg, float lockSize, float lockInset)
+    {
         var select = TemplateUi.Stretched(rt.gameObject, "Select");
         var si = select.AddComponent<Image>();
         si.color = new Color(MenuUi.Gold.r, MenuUi.Gold.g, MenuUi.Gold.b, 0.35f);
         si.raycastTarget = false;
-        cell.gSelect = select;
-        float lockSize = withLabel ? 32 : 48;
-        var lockRt = TemplateUi.Anchored(rt.gameObject, "Lock", new Vector2(1f, 1f), new Vector2(-lockSize * 0.6f, -lockSize * 0.6f), new Vector2(lockSize, lockSize));
+        var lockRt = TemplateUi.Anchored(rt.gameObject, "Lock", new Vector2(1f, 1f), new Vector2(-lockInset, -lockInset), new Vector2(lockSize, lockSize));
         var li = lockRt.gameObject.AddComponent<Image>();
         li.sprite = Resources.Load<Sprite>("ui/lock");
         li.preserveAspect = true;
         li.raycastTarget = false;
-        cell.gLock = lockRt.gameObject;
         var inUse = MenuUi.Label(rt.gameObject, "InUse", "IN USE", new Vector2(0.5f, 1f), new Vector2(0, -14), new Vector2(140, 28), 20, new Color(0.5f, 1f, 0.5f, 1f));
         inUse.raycastTarget = false;
-        cell.gInUse = inUse.gameObject;
         select.SetActive(false);
         inUse.gameObject.SetActive(false);
         var button = rt.gameObject.AddComponent<Button>();
         button.targetGraphic = bg;
         rt.gameObject.AddComponent<ButtonController>();
-        return cell;
+        return (select, lockRt.gameObject, inUse.gameObject, button);
     }
 
     /// <summary>The character the weapon panel shows its weapons on: the hero with a weapon holder in hand.</summary>
@@ -258,13 +272,7 @@ public static class CharacterSelectScene
         foreach (var e in ChooserTemplates.Weapons)
         {
             var model = Resources.Load<GameObject>(ChooserTemplates.WeaponFolder + "/" + e.Id);
-            var rt = TemplateUi.Anchored(row, "Weapon-" + e.Id, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(150, 150));
-            var bg = rt.gameObject.AddComponent<Image>();
-            bg.sprite = Resources.Load<Sprite>("ui/panel");
-            bg.color = new Color(0.2f, 0.16f, 0.35f, 1f);
-            var le = rt.gameObject.AddComponent<LayoutElement>();
-            le.preferredWidth = 150;
-            le.preferredHeight = 150;
+            var (rt, bg) = CellFrame(row, "Weapon-" + e.Id);
             var cell = rt.gameObject.AddComponent<WeaponSelectCell>();
             cell.Init(ws, model);
             cell.coin = e.Coin;
@@ -273,26 +281,11 @@ public static class CharacterSelectScene
             icon.color = e.Tint;
             icon.preserveAspect = true;
             icon.raycastTarget = false;
-            var select = TemplateUi.Stretched(rt.gameObject, "Select");
-            var si = select.AddComponent<Image>();
-            si.color = new Color(MenuUi.Gold.r, MenuUi.Gold.g, MenuUi.Gold.b, 0.35f);
-            si.raycastTarget = false;
+            var (select, lockGo, inUse, button) = CellMarks(rt, bg, 48, 28);
             cell.gSelect = select;
-            var lockRt = TemplateUi.Anchored(rt.gameObject, "Lock", new Vector2(1f, 1f), new Vector2(-28, -28), new Vector2(48, 48));
-            var li = lockRt.gameObject.AddComponent<Image>();
-            li.sprite = Resources.Load<Sprite>("ui/lock");
-            li.preserveAspect = true;
-            li.raycastTarget = false;
-            cell.gLock = lockRt.gameObject;
-            var inUse = MenuUi.Label(rt.gameObject, "InUse", "IN USE", new Vector2(0.5f, 1f), new Vector2(0, -14), new Vector2(140, 28), 20, new Color(0.5f, 1f, 0.5f, 1f));
-            inUse.raycastTarget = false;
-            cell.gInUse = inUse.gameObject;
-            select.SetActive(false);
-            inUse.gameObject.SetActive(false);
-            var button = rt.gameObject.AddComponent<Button>();
-            button.targetGraphic = bg;
+            cell.gLock = lockGo;
+            cell.gInUse = inUse;
             button.onClick.AddListener(cell.OnClick);
-            rt.gameObject.AddComponent<ButtonController>();
             if (e.Free) ws.listDefault.Add(e.Id);
         }
         panel.SetActive(false);
