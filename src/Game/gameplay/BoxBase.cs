@@ -92,19 +92,8 @@ public class BoxBase : Behaviour
     public void initBox(int boxID, int num, float speed, float length, Vector3 localPosition, int lane, int animIndex,
         bool isOpponent, bool isShowNote, string? noteTag)
     {
-        canTouchLong = false;
-        isJudged = false;
-        touchOffset = 0f;
-        touchContainerY = 0f;
-        holdLength = 0f;
-        isTouchEnded = false;
-        isLastBox = false;
-        lastEffectHoldLength = 0f;
-        hasEnteredScreen = false;
-        hasReachedMissLine = false;
-        hasPassedMissLine = false;
-        isTriggerPerfect = false;
-        isTouched = false;
+        // A box from the pool starts clean; its song values are set below.
+        reset();
 
         this.boxID = boxID;
         this.num = num;
