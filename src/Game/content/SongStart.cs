@@ -20,8 +20,7 @@ public static class SongStart
         var song = lc?.GetCurrentSong();
         // The loading scene may have outlasted a reload of the remote configuration, which resets the
         // difficulty: the one asked for on the command line holds.
-        if (lc != null && SongRunner.LaunchedFromCommandLine && SongRunner.TryParseDifficulty(LaunchArgs.Difficulty, out var difficulty))
-            lc.gameDifficultMode = difficulty;
+        if (lc != null) SongRunner.ApplyCommandLineDifficulty(lc);
         if (song is null)
         {
             Debug.LogError("No current song to start");
