@@ -24,8 +24,8 @@ public partial class GameStatic : Behaviour
     public bool isShowCustomAds;
     public int numberRevival;
     public SongData? songData;
-    /// <summary>The rate prompt of the scene; held loosely until the prompt lands, nothing reads it.</summary>
-    public Behaviour? ratePopup;
+    /// <summary>The rate prompt of the scene, when it has one (the home screen makes its own on demand).</summary>
+    public RatePopup? ratePopup;
     public GameObject? toastPool;
 
     protected override void Awake()

@@ -7,8 +7,8 @@ namespace BeatDuel.Game;
 /// A song started from the command line (--song ID --difficulty D --autoplay) and the way a play leaves
 /// the Game scene: one result line in the log when the play ends, then the player's choice on the result
 /// or game-over screen, or, for a command-line song without a window, the end of the process once the
-/// result is written (exit code 0, or 1 when the song could not be played). The menus do not exist yet,
-/// so a move home returns to the start scene.
+/// result is written (exit code 0, or 1 when the song could not be played or was lost). A move home
+/// goes to the screen the play came from, or to the start scene when that screen is not registered.
 /// </summary>
 public static class SongRunner
 {
@@ -127,8 +127,8 @@ public static class SongRunner
     }
 
     /// <summary>
-    /// Leaves the song for <paramref name="scene"/> (home, song list or a live event's scene); while that
-    /// scene does not exist yet, for the start scene. A command-line run without a window ends instead.
+    /// Leaves the song for <paramref name="scene"/> (home, song list or a live event's scene); when that
+    /// scene is not registered, for the start scene. A command-line run without a window ends instead.
     /// </summary>
     public static void GoHome(string scene)
     {

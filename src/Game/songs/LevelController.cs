@@ -17,18 +17,18 @@ public class LevelController : Behaviour
     public static LevelController? ins;
 
     /// <summary>
-    /// Stand-in until the in-house banner lands: how many server week banners it holds (they follow the
-    /// local weeks in the week select screen). The banner component sets this.
+    /// How many server week banners the house banners hold (they follow the local weeks in the week
+    /// select screen). The banner component sets this; without it there are none.
     /// </summary>
     public static Func<int>? ServerWeekBannerCount;
 
     /// <summary>
-    /// Stand-in until the stage data lands: the instrumental clip of a preloaded stage template, if it has
-    /// one. The stage data sets this; until then no preview plays.
+    /// The instrumental clip of a preloaded stage template, if it has one. The stage templates and the
+    /// menus set this (the play state knows neither); without it no preview plays.
     /// </summary>
     public static Func<GameObject, AudioClip?>? StageInstrumentalOf;
 
-    /// <summary>Stand-in until the week select screen lands: whether that screen exists and is active.</summary>
+    /// <summary>Whether the week select screen exists and is active; the menus set this.</summary>
     public static Func<bool>? IsWeekSelectActive;
 
     public SongData? songData;
