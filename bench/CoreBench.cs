@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Diagnostics;
 using BeatDuel.Engine;
 using BeatDuel.Game;
@@ -40,7 +41,7 @@ public static class CoreBench
 
             var world = new World(new WorldOptions { DataDir = dir, Clock = new FakeClock(), Headless = true });
             var ids = new List<string>(500);
-            for (int i = 0; i < 500; i++) ids.Add("song-" + i.ToString("000"));
+            for (int i = 0; i < 500; i++) ids.Add("song-" + i.ToString("000", CultureInfo.InvariantCulture));
             var trips = new List<double>();
             for (int i = 0; i < 200; i++)
             {

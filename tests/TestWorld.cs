@@ -1,6 +1,8 @@
 using BeatDuel.Engine;
 
 [assembly: Xunit.CollectionBehavior(DisableTestParallelization = true)]
+// The tests use Unix file modes and the Linux build of the window library.
+[assembly: System.Runtime.Versioning.SupportedOSPlatform("linux")]
 
 namespace BeatDuel.Tests;
 

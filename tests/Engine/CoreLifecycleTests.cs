@@ -126,7 +126,7 @@ public sealed class CoreLifecycleTests : IDisposable
 
         Assert.True(victim.gameObject == null);
         Assert.True(victim == null);
-        Assert.Equal(1, victim.destroys);
+        Assert.Equal(1, victim!.destroys);
         // It was still there for the rest of the frame it was destroyed in.
         Assert.Equal(new[] { "Update", "LateUpdate", "OnDisable", "OnDestroy" }, Probe.Of("Victim").Skip(5));
     }
@@ -179,7 +179,7 @@ public sealed class CoreLifecycleTests : IDisposable
         EngineObject.Destroy(p);
         tw.Step();
         Assert.True(p == null);
-        Assert.False(p.gameObject == null);
+        Assert.False(p!.gameObject == null);
         Assert.Null(p.gameObject.GetComponent<Probe>());
         Assert.Same(other, p.gameObject.GetComponent<Runner>());
         Assert.Equal(1, p.destroys);

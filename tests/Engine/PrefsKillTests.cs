@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Diagnostics;
 using BeatDuel.Engine;
 using BeatDuel.KillProbe;
@@ -45,7 +46,7 @@ public class PrefsKillTests
                 {
                     string? line = p.StandardOutput.ReadLine();
                     if (line is null) break;
-                    lastSeen = int.Parse(line);
+                    lastSeen = int.Parse(line, CultureInfo.InvariantCulture);
                     if (lastSeen - start >= wanted) break;
                 }
                 p.Kill(entireProcessTree: true);

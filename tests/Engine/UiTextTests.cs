@@ -25,7 +25,7 @@ public sealed class UiTextTests : IDisposable
         if (r.bold) flags.Add("b");
         if (r.italic) flags.Add("i");
         if (r.size > 0) flags.Add("s=" + r.size.ToString(CultureInfo.InvariantCulture));
-        if (r.hasColor) flags.Add("c=" + r.color.R8.ToString("X2") + r.color.G8.ToString("X2") + r.color.B8.ToString("X2") + r.color.A8.ToString("X2"));
+        if (r.hasColor) flags.Add("c=" + r.color.R8.ToString("X2", CultureInfo.InvariantCulture) + r.color.G8.ToString("X2", CultureInfo.InvariantCulture) + r.color.B8.ToString("X2", CultureInfo.InvariantCulture) + r.color.A8.ToString("X2", CultureInfo.InvariantCulture));
         return r.text + (flags.Count > 0 ? "{" + string.Join(",", flags) + "}" : "");
     }));
 
@@ -295,9 +295,9 @@ public sealed class UiTextSetTextTests : IDisposable
     {
         var t = NewText();
         Span<char> buf = stackalloc char[16];
-        for (int i = 0; i < 3; i++) { i.TryFormat(buf, out int n); t.SetText(buf[..n]); }
+        for (int i = 0; i < 3; i++) { i.TryFormat(buf, out int n, default, CultureInfo.InvariantCulture); t.SetText(buf[..n]); }
         long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 100; i < 200; i++) { i.TryFormat(buf, out int n); t.SetText(buf[..n]); }
+        for (int i = 100; i < 200; i++) { i.TryFormat(buf, out int n, default, CultureInfo.InvariantCulture); t.SetText(buf[..n]); }
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.Equal("199", t.text);
     }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Collections;
 using System.Diagnostics;
 using System.IO.Compression;
@@ -87,7 +88,7 @@ public sealed class WebRequestTests : IDisposable
         Assert.Equal(WebRequestResult.ProtocolError, req.result);
         Assert.Equal(code, req.responseCode);
         Assert.Contains("<h1>" + reason + "</h1>", req.text);
-        Assert.Contains(code.ToString(), req.error);
+        Assert.Contains(code.ToString(CultureInfo.InvariantCulture), req.error);
         Assert.Equal(req.error, req.SendWebRequest().error);
     }
 

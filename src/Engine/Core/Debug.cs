@@ -38,7 +38,7 @@ public static class Debug
     public static void LogWarning(object? message) => Write(LogLevel.Warning, message);
     public static void LogError(object? message) => Write(LogLevel.Error, message);
     public static void LogException(Exception ex) => Write(LogLevel.Error, ex.ToString());
-    public static void LogFormat(string format, params object?[] args) => Write(LogLevel.Info, string.Format(format, args));
+    public static void LogFormat(string format, params object?[] args) => Write(LogLevel.Info, string.Format(System.Globalization.CultureInfo.InvariantCulture, format, args));
 
     static void Write(LogLevel level, object? message)
     {

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Collections;
 using BeatDuel.Engine;
 
@@ -68,7 +69,7 @@ public sealed class AssetDeliveryDownload : Singleton<AssetDeliveryDownload>
                 if (req.Error != AssetDeliveryErrorCode.NoError || req.AssetBundle is null)
                 {
                     var code = req.Error == AssetDeliveryErrorCode.NoError ? AssetDeliveryErrorCode.InternalError : req.Error;
-                    Debug.LogError(string.Format("Couldn't load pack {0} : {1}", pack, code));
+                    Debug.LogError(string.Format(CultureInfo.InvariantCulture, "Couldn't load pack {0} : {1}", pack, code));
                     failCallback?.Invoke();
                     yield break;
                 }

@@ -241,6 +241,12 @@ public class SongUI : RecyclingCellView
         {
             Debug.Log("This song is load from server");
             var dl = AssetDeliveryDownload.Instance;
+            if (dl == null)
+            {
+                // Only while the program is closing: nothing can be downloaded any more.
+                FailStart(LoadFailToast);
+                yield break;
+            }
             dl.LoadPack(s, null, null);
             while (!dl.isDone)
             {

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Collections;
 using BeatDuel.Engine;
 
@@ -84,7 +85,7 @@ public class AllModLoader : Behaviour
             while (!request.isDone)
             {
                 if (showLoading)
-                    AlphaLoading.Instance.ShowCustomLoadingText(string.Format(LoadingTextFormat, entry.mapId, request.progress * 100f));
+                    AlphaLoading.Instance.ShowCustomLoadingText(string.Format(CultureInfo.CurrentCulture, LoadingTextFormat, entry.mapId, request.progress * 100f));
                 yield return null;
             }
             if (request.asset is not GameObject template || template == null)

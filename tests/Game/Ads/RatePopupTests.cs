@@ -1,3 +1,4 @@
+using System.Globalization;
 using BeatDuel.Engine;
 using BeatDuel.Game;
 using Xunit;
@@ -49,7 +50,7 @@ public sealed class RatePopupTests : IDisposable
         Assert.NotNull(font);
         foreach (var text in RatePopup.AllTexts)
             foreach (var rune in text.EnumerateRunes())
-                Assert.True(font!.HasGlyph(rune.Value), "no glyph for U+" + rune.Value.ToString("X4") + " in \"" + text + "\"");
+                Assert.True(font!.HasGlyph(rune.Value), "no glyph for U+" + rune.Value.ToString("X4", CultureInfo.InvariantCulture) + " in \"" + text + "\"");
     }
 
     [Fact]

@@ -26,7 +26,7 @@ public sealed class BackendAnswerShapeTests : IDisposable
         w.Helper.RQGetAllSongData(1, 0, r => ok = r);
         w.StepUntil(() => ok is not null);
         Assert.False(ok);
-        Assert.DoesNotContain(World.Current!.Prefs.Keys(), k => k.StartsWith(GameStatic.SongInfoKey));
+        Assert.DoesNotContain(World.Current!.Prefs.Keys(), k => k.StartsWith(GameStatic.SongInfoKey, StringComparison.Ordinal));
         Assert.DoesNotContain(Debug.History, e => e.Level == LogLevel.Error && e.Message.Contains("same key"));
     }
 

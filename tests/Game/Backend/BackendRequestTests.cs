@@ -110,7 +110,7 @@ public sealed class BackendRequestTests : IDisposable
         Assert.Equal(fault == BackendFault.EmptyObject, cat);
         Assert.False(chart);
         Assert.Null(data);
-        Assert.DoesNotContain(World.Current!.Prefs.Keys(), k => k.StartsWith(GameStatic.SongInfoKey));
+        Assert.DoesNotContain(World.Current!.Prefs.Keys(), k => k.StartsWith(GameStatic.SongInfoKey, StringComparison.Ordinal));
         Assert.False(ImageDownloader.isFileExist("/sunny.json"));
         Assert.False(File.Exists(Path.Combine(w.T.DataDir, "sunny.json.tmp")));
     }
@@ -123,7 +123,7 @@ public sealed class BackendRequestTests : IDisposable
         Assert.False(cat);
         Assert.False(chart);
         Assert.Null(data);
-        var warnings = Debug.History.Where(e => e.Level == LogLevel.Warning && e.Message.StartsWith(BackendCall.ErrorPrefix)).Select(e => e.Message).ToList();
+        var warnings = Debug.History.Where(e => e.Level == LogLevel.Warning && e.Message.StartsWith(BackendCall.ErrorPrefix, StringComparison.Ordinal)).Select(e => e.Message).ToList();
         Assert.True(warnings.Count == 3, string.Join(" | ", warnings));
     }
 
@@ -147,7 +147,7 @@ public sealed class BackendRequestTests : IDisposable
             "{\"list_songs\":[{\"song_id\":\"good\"},{\"songName\":\"no id\"},{\"song_id\":\"../evil\"},{\"song_id\":5},\"text\",{\"song_id\":\"a/b\"}]}");
         var (cat, _, _, _) = RunAll();
         Assert.True(cat);
-        var stored = World.Current!.Prefs.Keys().Where(k => k.StartsWith(GameStatic.SongInfoKey)).ToArray();
+        var stored = World.Current!.Prefs.Keys().Where(k => k.StartsWith(GameStatic.SongInfoKey, StringComparison.Ordinal)).ToArray();
         Assert.Equal(new[] { GameStatic.SongInfoKey + "good" }, stored);
         Assert.True(Debug.HistoryContains("ALL SONG DATA DOWNLOAD new song count  : 6 new version 0"));
     }

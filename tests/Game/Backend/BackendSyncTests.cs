@@ -69,7 +69,7 @@ public sealed class BackendSyncTests : IDisposable
         Assert.NotNull(lc.GetSong("remix"));
         w.StepUntil(() => BackendSync.ins!.state == BackendSync.SyncState.Failed);
         w.Settle();
-        Assert.Single(Debug.History, e => e.Message.StartsWith("The backend is not available"));
+        Assert.Single(Debug.History, e => e.Message.StartsWith("The backend is not available", StringComparison.Ordinal));
         Assert.False(new SongChartData("remix", "remix").isFailed);
     }
 
@@ -84,7 +84,7 @@ public sealed class BackendSyncTests : IDisposable
         w.StepUntil(() => BackendSync.ins!.state is BackendSync.SyncState.Done or BackendSync.SyncState.Failed);
         Assert.Equal(BackendSync.SyncState.Failed, BackendSync.ins!.state);
         Assert.False(File.Exists(Path.Combine(w.T.DataDir, "MusicData/remix.mp3")));
-        Assert.Single(Debug.History, e => e.Message.StartsWith("The backend is not available"));
+        Assert.Single(Debug.History, e => e.Message.StartsWith("The backend is not available", StringComparison.Ordinal));
     }
 
     [Fact]

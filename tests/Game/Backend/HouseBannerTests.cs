@@ -87,7 +87,7 @@ public sealed class HouseBannerTests : IDisposable
         Assert.Null(home.image!.sprite);
         Assert.False(home.imageBg!.gameObject.activeSelf);
         Assert.False(ImageDownloader.isFileExist("home-fullscreen"));
-        Assert.DoesNotContain(w.Server!.Requests, r => r.Path.StartsWith("/images"));
+        Assert.DoesNotContain(w.Server!.Requests, r => r.Path.StartsWith("/images", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -210,7 +210,7 @@ public sealed class HouseBannerTests : IDisposable
         c2.timeoutSeconds = 1;
         next.SetActive(true);
         Assert.True(FrcUpdt.currentCheck == c2);
-        w.StepUntil(() => w.Server.Requests.Count(r => r.Function.StartsWith("(fault")) >= 1);
+        w.StepUntil(() => w.Server.Requests.Count(r => r.Function.StartsWith("(fault", StringComparison.Ordinal)) >= 1);
         if (fault == BackendFault.Stall) w.StepUntil(() => Debug.HistoryContains("Request timeout"), seconds: 10);
         else w.Settle(30);
         Assert.Null(c2.notice);

@@ -1,3 +1,4 @@
+using System.Globalization;
 using BeatDuel.Engine;
 using BeatDuel.Game;
 using Xunit;
@@ -196,16 +197,16 @@ public class ChartReaderTests : IDisposable
     {
         using var invariant = new Core.CultureScope("");
         var sb = new System.Text.StringBuilder();
-        sb.Append($"{c.songName}|{c.singer}|{c.minLength}|{c.maxLength}|{c.numNote}|{c.bpm}|{c.speedOffset}|{c.scoreStar1},{c.scoreStar2},{c.scoreStar3}|{c.noteThreshold1},{c.noteThreshold2},{c.noteThreshold3}\n");
+        sb.Append(CultureInfo.InvariantCulture, $"{c.songName}|{c.singer}|{c.minLength}|{c.maxLength}|{c.numNote}|{c.bpm}|{c.speedOffset}|{c.scoreStar1},{c.scoreStar2},{c.scoreStar3}|{c.noteThreshold1},{c.noteThreshold2},{c.noteThreshold3}\n");
         foreach (var s in c.segments)
         {
-            sb.Append($"seg {s.startTime}/{s.endTime}/{s.speed}/{s.offsetTime}/{s.segmentName?.ToJsonString()}\n");
+            sb.Append(CultureInfo.InvariantCulture, $"seg {s.startTime}/{s.endTime}/{s.speed}/{s.offsetTime}/{s.segmentName?.ToJsonString()}\n");
             foreach (var row in s.notes)
                 foreach (var g in row)
                 {
-                    sb.Append($" group {g.num}/{g.noteId}/{g.playerSection}/{g.noteTag}/{g.length}/{g.sizeY}/{g.startTime}/{g.speed}\n");
-                    foreach (var n in g.notes) sb.Append($"  note {n.noteId}:{n.vol}/{n.startTime}/{n.length}/{n.offsetTime}/{n.subSizeY}\n");
-                    foreach (var n in g.extraNotes) sb.Append($"  extra {n.noteId}:{n.vol}/{n.startTime}/{n.length}/{n.offsetTime}/{n.subSizeY}\n");
+                    sb.Append(CultureInfo.InvariantCulture, $" group {g.num}/{g.noteId}/{g.playerSection}/{g.noteTag}/{g.length}/{g.sizeY}/{g.startTime}/{g.speed}\n");
+                    foreach (var n in g.notes) sb.Append(CultureInfo.InvariantCulture, $"  note {n.noteId}:{n.vol}/{n.startTime}/{n.length}/{n.offsetTime}/{n.subSizeY}\n");
+                    foreach (var n in g.extraNotes) sb.Append(CultureInfo.InvariantCulture, $"  extra {n.noteId}:{n.vol}/{n.startTime}/{n.length}/{n.offsetTime}/{n.subSizeY}\n");
                 }
         }
         return sb.ToString();

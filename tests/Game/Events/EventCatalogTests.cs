@@ -97,7 +97,7 @@ public sealed class EventCatalogTests : IDisposable
         var entry = Assert.Single(list);
         Assert.Equal("broken", entry.eventId);
         Assert.Null(entry.data);
-        Assert.Contains(Debug.History, e => e.Message.StartsWith("Live event 'broken' is not playable: ") && e.Message.Contains(reason));
+        Assert.Contains(Debug.History, e => e.Message.StartsWith("Live event 'broken' is not playable: ", StringComparison.Ordinal) && e.Message.Contains(reason));
     }
 
     [Theory]
@@ -145,7 +145,7 @@ public sealed class EventCatalogTests : IDisposable
         using var bare = new World(new WorldOptions { DataDir = w.DataDir, ContentDir = dir, Headless = true, Clock = w.Clock });
         Assert.Empty(EventCatalog.Entries);
         Assert.Null(EventCatalog.FirstPlayable());
-        Assert.Single(Debug.History, e => e.Message.StartsWith("Live events data/events.json is missing"));
+        Assert.Single(Debug.History, e => e.Message.StartsWith("Live events data/events.json is missing", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -157,7 +157,7 @@ public sealed class EventCatalogTests : IDisposable
         System.IO.File.WriteAllText(Path.Combine(dir, "data", "events.json"), "{\"format\":1,\"events\":[{\"eventId\":\"cut-off");
         using var bare = new World(new WorldOptions { DataDir = w.DataDir, ContentDir = dir, Headless = true, Clock = w.Clock });
         Assert.Empty(EventCatalog.Entries);
-        Assert.Single(Debug.History, e => e.Message.StartsWith("Live events data/events.json is unreadable"));
+        Assert.Single(Debug.History, e => e.Message.StartsWith("Live events data/events.json is unreadable", StringComparison.Ordinal));
     }
 
     [Fact]

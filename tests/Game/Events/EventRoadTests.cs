@@ -157,7 +157,7 @@ public sealed class EventRoadTests : IDisposable
         w = EventScreenTests.OpenIn(dataDir, "{\"eventId\":\"gone\",\"listSong\":[]}");
         w.Load("ModeSelect2");
         Assert.Null(w.TryFind("EventButton"));
-        Assert.Contains(Debug.History, e => e.Message.StartsWith("Live event 'gone' is not playable"));
+        Assert.Contains(Debug.History, e => e.Message.StartsWith("Live event 'gone' is not playable", StringComparison.Ordinal));
     }
 
     [Fact]

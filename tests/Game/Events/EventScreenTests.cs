@@ -360,7 +360,7 @@ public sealed class EventScreenTests : IDisposable
         w.Click("NextButton");
         w.WaitFor("WeekSelect");
         Assert.True(w.Shown("WeekSelect"));
-        Assert.Empty(Analytics.Events.Where(e => e.Name.StartsWith("Event:")));
+        Assert.DoesNotContain(Analytics.Events, e => e.Name.StartsWith("Event:", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -320,7 +320,7 @@ public sealed class JudgementWrongTapTests
         rig.Step();
         Assert.False(passed.isTouched);
         Assert.Equal(0, rig.Gc.missCount);
-        Assert.Contains(Debug.History, l => l.Message.StartsWith("have box miss press "));
+        Assert.Contains(Debug.History, l => l.Message.StartsWith("have box miss press ", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -63,7 +63,7 @@ public sealed class ChooserPartsTests : IDisposable
         Assert.Equal("C\n-----------\n", cells[2].GetComponentInChildren<Text>()!.text);
         Assert.False(cells[0].image!.gameObject.activeSelf);
         Assert.True(cells[1].image!.gameObject.activeSelf);
-        Assert.Equal(50f, ((RectTransform)cells[1].image.transform).sizeDelta.Y, 2);
+        Assert.Equal(50f, ((RectTransform)cells[1].image!.transform).sizeDelta.Y, 2);
         Assert.True(cells[0].isInUse);
         Assert.True(cells[1].isLock);
     }

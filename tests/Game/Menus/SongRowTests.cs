@@ -69,7 +69,7 @@ public class SongRowTests
         LocalAssetDelivery.BytesPerSecond = 150_000;
         w.Open();
         w.Click(FreePlaySceneTests.FindIn(w.Show("tutorial"), "PlayButton"));
-        w.StepUntil(() => !AssetDeliveryDownload.Instance.isDone, 120);
+        w.StepUntil(() => !AssetDeliveryDownload.Instance!.isDone, 120);
         w.WaitReal(() => SceneLoading.Instance.loadingText!.text.StartsWith("Downloading data...", StringComparison.Ordinal));
         w.WaitReal(() => w.ActiveScene == "Game");
         Assert.Equal("week2", AssetDeliveryDownload.LoadedPackWeekId);

@@ -96,7 +96,7 @@ public sealed class MusicPlayerLoadTests : IDisposable
         if (fault == "zero-length") w.PutInData("tutorial_Vocals", bytes: Array.Empty<byte>());
         if (fault == "corrupt") w.PutInData("tutorial_Vocals", bytes: new byte[] { 1, 2, 3, 4, 5, 6, 7, 8 });
         // The packaged copy is fine, but the data folder's copy was chosen: no fallback.
-        if (fault.StartsWith("corrupt-in-data")) w.PutInData("tutorial_Music", bytes: System.Text.Encoding.ASCII.GetBytes("<html>not found</html>"));
+        if (fault.StartsWith("corrupt-in-data", StringComparison.Ordinal)) w.PutInData("tutorial_Music", bytes: System.Text.Encoding.ASCII.GetBytes("<html>not found</html>"));
         var p = w.MakePlayer();
         p.LoadSongAudio(song, (MapData?)null);
         w.StepUntilLoaded();

@@ -1,3 +1,4 @@
+using System.Globalization;
 using BeatDuel.Engine;
 using BeatDuel.Game;
 using Xunit;
@@ -11,7 +12,7 @@ public class LevelControllerListTests : IDisposable
 
     /// <summary>"a:0 b:1 c:1" → songs a (week 0), b and c (week 1).</summary>
     static SongData Parse(string songs) =>
-        PlayStateWorld.Catalogue(songs.Split(' ').Select(p => (p.Split(':')[0], int.Parse(p.Split(':')[1]))).ToArray());
+        PlayStateWorld.Catalogue(songs.Split(' ').Select(p => (p.Split(':')[0], int.Parse(p.Split(':')[1], CultureInfo.InvariantCulture))).ToArray());
 
     [Theory]
     [InlineData(213, "a:0 b:1 c:2 d:3", "b a c d", "0 1 2 3")]

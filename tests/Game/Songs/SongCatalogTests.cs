@@ -23,7 +23,7 @@ public class SongCatalogTests : IDisposable
         Assert.Equal("tutorial", songs[0].songName);
         Assert.Equal(new[] { "neon-rush" }, songs.Where(s => !s.hasVocal).Select(s => s.id));
         // The night drive's stage comes as the on-demand pack "week2"; every other stage is built in.
-        Assert.Equal(new[] { ("night-drive", "week2") }, songs.Where(s => !s.isIncludeInBuild).Select(s => (s.id, s.weekId)));
+        Assert.Equal(new[] { ("night-drive", "week2") }, songs.Where(s => !s.isIncludeInBuild).Select(s => (s.id!, s.weekId)));
         Assert.All(songs, s =>
         {
             Assert.False(string.IsNullOrEmpty(s.singer));
@@ -103,6 +103,6 @@ public class SongCatalogTests : IDisposable
         Assert.Same(events, first.eventSongData);
         Assert.True(second == null);
         Assert.Same(first, LevelController.ins);
-        Assert.Single(Debug.History, e => e.Message.StartsWith("Catalogue:"));
+        Assert.Single(Debug.History, e => e.Message.StartsWith("Catalogue:", StringComparison.Ordinal));
     }
 }

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using BeatDuel.Engine;
 using BeatDuel.Game;
@@ -74,7 +75,7 @@ public sealed class ImageListTests : IDisposable
         var button = content.transform.GetChild(0).gameObject.GetComponent<ImageButtonController>()!;
         button.ImageButtonOnClick();
         Assert.Same(button.buttonImage!.sprite, list.currentImage!.sprite);
-        Assert.Equal(string.Format(ImageButtonController.CaptionFormat, ""), list.demoText!.text);
+        Assert.Equal(string.Format(CultureInfo.InvariantCulture, ImageButtonController.CaptionFormat, ""), list.demoText!.text);
     }
 
     [Fact]
