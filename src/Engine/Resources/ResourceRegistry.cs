@@ -2,33 +2,6 @@ using System.Text;
 
 namespace BeatDuel.Engine;
 
-/// <summary>Text (or bytes) shipped with the game: charts, sprite-sheet XML, JSON data.</summary>
-public sealed class TextAsset : EngineObject
-{
-    readonly byte[] data;
-    string? textCache;
-
-    public TextAsset(string name, byte[] data)
-    {
-        this.name = name;
-        this.data = data;
-    }
-
-    public TextAsset(string name, string text) : this(name, Encoding.UTF8.GetBytes(text)) => textCache = text;
-
-    public string text => textCache ??= Encoding.UTF8.GetString(StripBom(data));
-    public byte[] bytes => data;
-
-    static ReadOnlySpan<byte> StripBom(byte[] d) =>
-        d.Length >= 3 && d[0] == 0xEF && d[1] == 0xBB && d[2] == 0xBF ? d.AsSpan(3) : d;
-}
-
-/// <summary>A resource load that completes on a later frame.</summary>
-public sealed class ResourceRequest : AsyncOperation
-{
-    public object? asset { get; internal set; }
-}
-
 /// <summary>
 /// Assets by path, "Resources/"-style: a path has no extension ("Audio/menuConfirm",
 /// "maps/tutorial"). Code registers templates and generated assets; files come from the
@@ -258,13 +231,4 @@ public sealed class ResourceRegistry
         Debug.LogWarning("Resources: no " + kind.Name + " at '" + path + "'");
         return null;
     }
-}
-
-/// <summary>Static view of the current world's resources.</summary>
-public static class Resources
-{
-    static ResourceRegistry R => World.Current!.Resources;
-    public static T? Load<T>(string path) where T : class => R.Load<T>(path);
-    public static ResourceRequest LoadAsync<T>(string path) where T : class => R.LoadAsync<T>(path);
-    public static AsyncOperation UnloadUnusedAssets() => R.UnloadUnusedAssets();
 }
