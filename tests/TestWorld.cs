@@ -35,28 +35,64 @@ public sealed class TestWorld : IDisposable
     }
 
     /// <summary>
-    /// Steps until the condition holds; fails after <paramref name="maxFrames"/>. Work that runs off the
-    /// main thread (track reads, pack copies, ad events) may lag behind the frames on a busy machine: once
-    /// the frames are spent, the world keeps stepping in real time for a few seconds before the test fails.
+    /// How long a wait may spend in real time on work off the main thread (pool threads, a local server,
+    /// ad workers, track reads) before the test fails. Only a failing test spends all of it.
     /// </summary>
-    public void StepUntil(Func<bool> condition, int maxFrames = 600)
+    public static readonly TimeSpan OffThreadAllowance = TimeSpan.FromSeconds(30);
+
+    /// <summary>Steps until the condition holds: up to <paramref name="maxFrames"/> frames back to back, then
+    /// (for work off the main thread) on in real time within <see cref="OffThreadAllowance"/>.</summary>
+    public void StepUntil(Func<bool> condition, int maxFrames = 600, Func<string>? context = null) =>
+        Until(() => World.Step(Frame), condition, maxFrames, context);
+
+    /// <summary>Steps until the condition holds with real time between the frames from the first one on:
+    /// for waits on a server, a download or another worker.</summary>
+    public void WaitReal(Func<bool> condition, Func<string>? context = null) =>
+        Until(() => World.Step(Frame), condition, 0, context);
+
+    /// <summary>
+    /// Steps until no web exchange of the world is under way and nothing waits in its main-thread
+    /// queue, and at least <paramref name="frames"/> frames have run: for checks that nothing (more)
+    /// happens, without guessing how long the workers need.
+    /// </summary>
+    public void Settle(int frames = 3)
+    {
+        int quiet = 0, stepped = 0;
+        Until(() => { World.Step(Frame); stepped++; }, () =>
+        {
+            // Quiet for two frames in a row: a callback run in the last frame may have started new work.
+            quiet = World.BackgroundWork == 0 && World.MainQueue.Pending == 0 ? quiet + 1 : 0;
+            return quiet >= 2 && stepped >= frames;
+        }, frames);
+    }
+
+    /// <summary>
+    /// The one stepping loop of the tests: runs <paramref name="step"/> until <paramref name="condition"/>
+    /// holds, the first <paramref name="maxFrames"/> times back to back, then a millisecond apart so
+    /// workers off the main thread get the machine, for at most <see cref="OffThreadAllowance"/>. A failure
+    /// names what was awaited and ends with the last log lines.
+    /// </summary>
+    public static void Until(Action step, Func<bool> condition, int maxFrames, Func<string>? context = null)
     {
         for (int i = 0; i < maxFrames; i++)
         {
             if (condition()) return;
-            World.Step(Frame);
+            step();
         }
         var wall = System.Diagnostics.Stopwatch.StartNew();
-        while (!condition() && wall.Elapsed.TotalSeconds < SlowMachineSeconds)
+        while (!condition())
         {
+            if (wall.Elapsed > OffThreadAllowance)
+            {
+                var tail = Debug.History.TakeLast(15).Select(e => e.Level + " " + e.Message);
+                throw new Xunit.Sdk.XunitException("Condition not met after " + maxFrames + " frames and " +
+                    OffThreadAllowance.TotalSeconds + " s more" + (context is null ? "" : " (" + context() + ")") +
+                    "\n" + string.Join("\n", tail));
+            }
             Thread.Sleep(1);
-            World.Step(Frame);
+            step();
         }
-        if (!condition()) throw new Xunit.Sdk.XunitException("Condition not met after " + maxFrames + " frames");
     }
-
-    /// <summary>How long a busy machine may take past a wait's frames for work off the main thread.</summary>
-    public const double SlowMachineSeconds = 5;
 
     public void Dispose()
     {

@@ -16,21 +16,12 @@ public sealed class WebRequestTests : IDisposable
     public void Dispose() => tw.Dispose();
 
     /// <summary>Steps frames until the condition holds, sleeping a little between them so the pool threads work.</summary>
-    void StepUntil(Func<bool> condition, double seconds = 10)
-    {
-        var sw = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (sw.Elapsed.TotalSeconds > seconds) throw new Xunit.Sdk.XunitException("Not done after " + seconds + " s");
-            Thread.Sleep(5);
-            tw.Step();
-        }
-    }
+    void StepUntil(Func<bool> condition) => tw.WaitReal(condition);
 
-    WebRequest Run(WebRequest req, double seconds = 10)
+    WebRequest Run(WebRequest req)
     {
         req.SendWebRequest();
-        StepUntil(() => req.isDone, seconds);
+        StepUntil(() => req.isDone);
         return req;
     }
 
@@ -97,8 +88,8 @@ public sealed class WebRequestTests : IDisposable
     {
         using var server = new SilentTcpServer();
         var req = WebRequest.Get(server.Url("/slow"));
-        req.timeout = 1;
-        using (req) Run(req, 15);
+        req.timeout = TimeSpan.FromMilliseconds(200);
+        using (req) Run(req);
 
         Assert.Equal(WebRequestResult.ConnectionError, req.result);
         Assert.Equal("Request timeout", req.error);
@@ -160,8 +151,7 @@ public sealed class WebRequestTests : IDisposable
         Assert.Null(req.data);
         Assert.Equal("", req.text);
         // Reading stopped at the limit: the server could not deliver the rest.
-        var sw = Stopwatch.StartNew();
-        while (server.Handled == 0 && sw.Elapsed.TotalSeconds < 10) Thread.Sleep(10);
+        Assert.True(SpinWait.SpinUntil(() => server.Handled > 0, TestWorld.OffThreadAllowance));
         Assert.False(wroteAll);
     }
 
@@ -224,9 +214,8 @@ public sealed class WebRequestTests : IDisposable
         var op = req.SendWebRequest();
 
         // Let the exchange finish off the main thread while no frame runs.
-        var sw = Stopwatch.StartNew();
-        while ((server.Handled == 0 || tw.World.MainQueue.Pending == 0) && sw.Elapsed.TotalSeconds < 10) Thread.Sleep(5);
-        Thread.Sleep(200);
+        // The worker is done once its outcome is posted; nothing of it may show before a frame.
+        Assert.True(SpinWait.SpinUntil(() => server.Handled > 0 && tw.World.BackgroundWork == 0, TestWorld.OffThreadAllowance));
         Assert.True(tw.World.MainQueue.Pending > 0);
         Assert.False(req.isDone);
         Assert.False(op.isDone);
@@ -325,6 +314,8 @@ public sealed class WebRequestTests : IDisposable
         string path = Path.Combine(dir, "chart.json");
         if (oldFileThere) File.WriteAllText(path, "old");
 
+        // The stalled answer is held until the client has given up, then let go.
+        using var release = new ManualResetEventSlim();
         using var server = new LocalHttpServer(ctx =>
         {
             if (failure == DownloadFailure.NotFound) { LocalHttpServer.Reply(ctx, 404, "nope"); return; }
@@ -332,14 +323,15 @@ public sealed class WebRequestTests : IDisposable
             ctx.Response.SendChunked = true;
             var chunk = new byte[16 * 1024];
             for (int i = 0; i < 64; i++) ctx.Response.OutputStream.Write(chunk);
-            if (failure == DownloadFailure.Timeout) Thread.Sleep(3000);
+            if (failure == DownloadFailure.Timeout) release.Wait(TimeSpan.FromSeconds(30));
         });
         string url = failure == DownloadFailure.Refused ? "http://127.0.0.1:" + LocalHttpServer.FreePort() + "/" : server.Url("/chart");
         var req = WebRequest.Get(url);
         req.downloadToFile = path;
         if (failure == DownloadFailure.TooLarge) req.maxResponseBytes = 100_000;
-        if (failure == DownloadFailure.Timeout) req.timeout = 1;
-        using (req) Run(req, 15);
+        if (failure == DownloadFailure.Timeout) req.timeout = TimeSpan.FromMilliseconds(200);
+        using (req) Run(req);
+        release.Set();
 
         var expected = failure switch
         {

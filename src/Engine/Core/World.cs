@@ -58,6 +58,28 @@ public sealed class World : IDisposable
     public readonly List<Action> PostUpdate = new();
     public readonly List<Action> FixedStep = new();
 
+    int backgroundWork;
+
+    /// <summary>
+    /// Jobs running off the main thread for this world (web exchanges) whose outcome has not been
+    /// posted to <see cref="MainQueue"/> yet. Zero with an empty queue means nothing is on its way.
+    /// </summary>
+    public int BackgroundWork => Volatile.Read(ref backgroundWork);
+    internal void BeginBackgroundWork() => Interlocked.Increment(ref backgroundWork);
+    internal void EndBackgroundWork() => Interlocked.Decrement(ref backgroundWork);
+
+    /// <summary>Runs <paramref name="work"/> on the thread pool, counted in <see cref="BackgroundWork"/> until it
+    /// returns; the work hands its outcome to <see cref="MainQueue"/> before that.</summary>
+    public Task RunInBackground(Action work)
+    {
+        BeginBackgroundWork();
+        return Task.Run(() =>
+        {
+            try { work(); }
+            finally { EndBackgroundWork(); }
+        });
+    }
+
     readonly List<Behaviour> updateList = new(256);
     readonly List<Behaviour> lateList = new(64);
     readonly List<Behaviour> fixedList = new(64);

@@ -14,7 +14,7 @@ namespace BeatDuel.Engine;
 /// </summary>
 public sealed class WebRequest : IDisposable
 {
-    public const int DefaultTimeoutSeconds = 15;
+    public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(15);
     public const long DefaultMaxResponseBytes = 16L * 1024 * 1024;
 
     enum Handler { Buffer, Texture }
@@ -31,8 +31,8 @@ public sealed class WebRequest : IDisposable
 
     public string url { get; }
     public string method { get; }
-    /// <summary>Seconds for the whole exchange, body included; 0 (or less) means <see cref="DefaultTimeoutSeconds"/>.</summary>
-    public int timeout { get; set; }
+    /// <summary>The time the whole exchange may take, body included; zero (or less) means <see cref="DefaultTimeout"/>.</summary>
+    public TimeSpan timeout { get; set; }
     /// <summary>A larger body ends as <see cref="WebRequestResult.DataProcessingError"/>; reading stops at the limit. 0 (or less) means the default.</summary>
     public long maxResponseBytes { get; set; } = DefaultMaxResponseBytes;
     /// <summary>When set, a 2xx body is written to this file (through a temporary file moved into place on success).</summary>
@@ -118,8 +118,9 @@ public sealed class WebRequest : IDisposable
         var headers = new List<KeyValuePair<string, string>>(requestHeaders);
         if (!HasHeader(headers, "User-Agent")) headers.Add(new("User-Agent", "BeatDuel/" + world.Options.Version));
         var j = job = new Job(this, world, uri, method, headers, body, bodyContentType,
-            TimeSpan.FromSeconds(timeout > 0 ? timeout : DefaultTimeoutSeconds),
+            timeout > TimeSpan.Zero ? timeout : DefaultTimeout,
             maxResponseBytes > 0 ? maxResponseBytes : DefaultMaxResponseBytes, string.IsNullOrWhiteSpace(downloadToFile) ? null : downloadToFile);
+        world.BeginBackgroundWork();
         Task.Run(j.RunAsync);
         return op;
     }
@@ -322,6 +323,7 @@ public sealed class WebRequest : IDisposable
                 owner.Apply(final);
                 abort.Dispose();
             });
+            world.EndBackgroundWork();
         }
 
         async Task<Outcome> ExchangeAsync(CancellationToken token)

@@ -15,7 +15,7 @@ public static class BackendCache
 {
     public const long MaxPictureBytes = 4L * 1024 * 1024;
     public const long MaxAudioBytes = 32L * 1024 * 1024;
-    public const int DownloadTimeoutSeconds = 30;
+    public static readonly TimeSpan DownloadTimeout = TimeSpan.FromSeconds(30);
 
     /// <summary>Writes a text under a cache name (UTF-8, no byte-order mark); false (with a log line) on failure.</summary>
     public static bool WriteText(string name, string text)
@@ -74,7 +74,7 @@ public static class BackendCache
     static IEnumerator PictureRoutine(string url, string name, string path, Action<bool>? callback)
     {
         var req = WebRequest.Get(url);
-        req.timeout = DownloadTimeoutSeconds;
+        req.timeout = DownloadTimeout;
         req.maxResponseBytes = MaxPictureBytes;
         req.SendWebRequest();
         while (!req.isDone) yield return null;
@@ -123,7 +123,7 @@ public static class BackendCache
         try { Directory.CreateDirectory(Path.GetDirectoryName(path)!); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
         var req = WebRequest.Get(url);
-        req.timeout = DownloadTimeoutSeconds;
+        req.timeout = DownloadTimeout;
         req.maxResponseBytes = maxBytes;
         req.downloadToFile = path;
         req.SendWebRequest();

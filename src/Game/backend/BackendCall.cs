@@ -15,7 +15,7 @@ public sealed class BackendCallSettings
     public string backendUrl = "";
     public string backupServerUrl = "";
     public bool isUseBackupServer;
-    public int timeoutSeconds = BackendCall.DefaultTimeoutSeconds;
+    public TimeSpan timeout = BackendCall.DefaultTimeout;
     public long maxAnswerBytes = BackendCall.DefaultMaxAnswerBytes;
 }
 
@@ -29,7 +29,7 @@ public sealed class BackendCallSettings
 public static class BackendCall
 {
     public const string ContentType = "application/json;charset=utf-8";
-    public const int DefaultTimeoutSeconds = 15;
+    public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(15);
     /// <summary>Catalogues, charts and banner lists are far smaller; anything bigger is refused unread.</summary>
     public const long DefaultMaxAnswerBytes = 4L * 1024 * 1024;
     public const string ErrorPrefix = "Error While Sending: ";
@@ -71,7 +71,7 @@ public static class BackendCall
         string address = toBackup ? s.backupServerUrl.TrimEnd('/') + "/" + backupObject : BackendAddress(s);
         var request = WebRequest.WithBody(address, toBackup ? "GET" : "POST", json ?? "", ContentType);
         request.SetRequestHeader("Content-Type", ContentType);
-        request.timeout = s.timeoutSeconds > 0 ? s.timeoutSeconds : DefaultTimeoutSeconds;
+        request.timeout = s.timeout > TimeSpan.Zero ? s.timeout : DefaultTimeout;
         request.maxResponseBytes = s.maxAnswerBytes > 0 ? s.maxAnswerBytes : DefaultMaxAnswerBytes;
         request.SendWebRequest();
         try

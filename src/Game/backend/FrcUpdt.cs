@@ -24,7 +24,7 @@ public class FrcUpdt : Behaviour
     public string backupServerUrl = "";
     public string backendDomain = "";
     public string backendUrl = "";
-    public int timeoutSeconds = BackendCall.DefaultTimeoutSeconds;
+    public TimeSpan timeout = BackendCall.DefaultTimeout;
     public string adsId = PlacementId;
     public string? gameId;
 
@@ -84,7 +84,7 @@ public class FrcUpdt : Behaviour
             backendUrl = backendUrl ?? "",
             backupServerUrl = backupServerUrl ?? "",
             isUseBackupServer = false,
-            timeoutSeconds = timeoutSeconds,
+            timeout = timeout,
         };
         StartCoroutine(BackendCall.Run(s, json, successCallback, failCallback, backupObject ?? ""));
     }

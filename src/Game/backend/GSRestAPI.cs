@@ -27,8 +27,8 @@ public class GSRestAPI : Behaviour
     public string backendDomain = "";
     /// <summary>A local backend's base address in place of the hosted service's host; "" for the hosted one.</summary>
     public string backendUrl = "";
-    /// <summary>Seconds one request may take in all.</summary>
-    public int timeoutSeconds = BackendCall.DefaultTimeoutSeconds;
+    /// <summary>The time one request may take in all.</summary>
+    public TimeSpan timeout = BackendCall.DefaultTimeout;
 
     public GSRestAPI() => LoadSettings(this);
 
@@ -81,7 +81,7 @@ public class GSRestAPI : Behaviour
         backendUrl = backendUrl ?? "",
         backupServerUrl = backupServerUrl ?? "",
         isUseBackupServer = isUseBackupServer,
-        timeoutSeconds = timeoutSeconds,
+        timeout = timeout,
     };
 
     /// <summary>The request address for these settings (tests; never for the log).</summary>

@@ -179,7 +179,7 @@ public sealed class AssetBundle
         var req = new BundleCreateRequest();
         var w = World.Current;
         if (w is null) { req.Finish(Read(folder, out var e, maxBytes), e); return req; }
-        Task.Run(() =>
+        w.RunInBackground(() =>
         {
             AssetBundle? b;
             string? err;

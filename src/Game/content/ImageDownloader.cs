@@ -16,8 +16,8 @@ namespace BeatDuel.Game;
 public partial class ImageDownloader : Behaviour
 {
     public const long MaxDownloadBytes = 8L * 1024 * 1024;
-    /// <summary>Seconds a download may take before it counts as failed.</summary>
-    public static int timeoutSeconds = WebRequest.DefaultTimeoutSeconds;
+    /// <summary>The time a download may take before it counts as failed.</summary>
+    public static TimeSpan timeout = WebRequest.DefaultTimeout;
 
     /// <summary>Downloads <paramref name="url"/> into the cache under <paramref name="imagePath"/>; an existing file is kept.</summary>
     public static WebRequest? download(string url, string imagePath, string type)
@@ -64,7 +64,7 @@ public partial class ImageDownloader : Behaviour
         }
         var www = WebRequest.Get(url);
         www.maxResponseBytes = MaxDownloadBytes;
-        www.timeout = timeoutSeconds;
+        www.timeout = timeout;
         www.SendWebRequest();
         return www;
     }

@@ -297,7 +297,7 @@ public sealed class LoadingSceneTransition : Behaviour
             }
             string path = Path.Combine(StreamingAssets.path, name);
             var w = World.Current!;
-            Task.Run(() =>
+            w.RunInBackground(() =>
             {
                 byte[]? b = null;
                 string? err = null;

@@ -178,7 +178,8 @@ public sealed class PackRequest
         Status = waitForWifi ? AssetDeliveryStatus.WaitingForWifi : AssetDeliveryStatus.Downloading;
         if (waitForWifi) wifi.Reset();
         var token = cancel.Token;
-        Task.Run(() => Work(source, installed, bytesPerSecond, truncate, token));
+        if (world is null) Task.Run(() => Work(source, installed, bytesPerSecond, truncate, token));
+        else world.RunInBackground(() => Work(source, installed, bytesPerSecond, truncate, token));
     }
 
     void Post(Action a)

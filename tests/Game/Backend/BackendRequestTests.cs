@@ -132,10 +132,10 @@ public sealed class BackendRequestTests : IDisposable
     {
         w.Server!.Fault = BackendFault.Stall;
         var c = w.Client();
-        c.timeoutSeconds = 1;
+        c.timeout = TimeSpan.FromMilliseconds(200);
         bool? ok = null;
         w.Helper.RQGetAllSongData(1, 0, r => ok = r);
-        w.StepUntil(() => ok is not null, seconds: 10);
+        w.StepUntil(() => ok is not null);
         Assert.False(ok);
         Assert.True(Debug.HistoryContains(BackendCall.ErrorPrefix + "Request timeout", LogLevel.Warning));
     }

@@ -68,23 +68,11 @@ internal sealed class BackendWorld : IDisposable
     public void CopyServerFile(string contentRelative, string relative) =>
         File.Copy(Path.Combine(AppContext.BaseDirectory, "content", contentRelative), Path.Combine(ServerData, relative), true);
 
-    /// <summary>Steps frames (sleeping a little so the pool threads work) until the condition holds.</summary>
-    public void StepUntil(Func<bool> condition, double seconds = 15)
-    {
-        var sw = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (sw.Elapsed.TotalSeconds > seconds) throw new Xunit.Sdk.XunitException("Not done after " + seconds + " s");
-            Thread.Sleep(2);
-            T.Step();
-        }
-    }
+    /// <summary>Steps frames (with real time between them, so the pool threads work) until the condition holds.</summary>
+    public void StepUntil(Func<bool> condition) => T.WaitReal(condition);
 
-    /// <summary>Steps a few frames with real time passing, for checks that something does not happen.</summary>
-    public void Settle(int frames = 30)
-    {
-        for (int i = 0; i < frames; i++) { Thread.Sleep(2); T.Step(); }
-    }
+    /// <summary>Steps until every exchange under way has been answered and handled, for checks that something does not happen.</summary>
+    public void Settle(int frames = 30) => T.Settle(frames);
 
     public GSHelper Helper => GSHelper.Instance!;
 

@@ -207,11 +207,11 @@ public sealed class HouseBannerTests : IDisposable
         var next = new GameObject("FrcUpdt");
         next.SetActive(false);
         var c2 = next.AddComponent<FrcUpdt>();
-        c2.timeoutSeconds = 1;
+        c2.timeout = TimeSpan.FromMilliseconds(200);
         next.SetActive(true);
         Assert.True(FrcUpdt.currentCheck == c2);
         w.StepUntil(() => w.Server.Requests.Count(r => r.Function.StartsWith("(fault", StringComparison.Ordinal)) >= 1);
-        if (fault == BackendFault.Stall) w.StepUntil(() => Debug.HistoryContains("Request timeout"), seconds: 10);
+        if (fault == BackendFault.Stall) w.StepUntil(() => Debug.HistoryContains("Request timeout"));
         else w.Settle(30);
         Assert.Null(c2.notice);
         Assert.Null(FrcUpdt.listBanner);

@@ -150,7 +150,8 @@ public sealed class AssetDeliveryTests : IDisposable
         int secondOk = 0;
         d.LoadPack(other, () => secondOk++, null);
         ContentFixtures.Until(w, () => d.isDone);
-        for (int i = 0; i < 30; i++) { w.Step(); Thread.Sleep(5); }
+        // The replaced request's worker has let go too: nothing more arrives for either.
+        w.Settle();
         Assert.Equal((0, 0, 1), (firstOk, firstFail, secondOk));
         Assert.Equal("week2", d.weekId);
     }

@@ -36,16 +36,7 @@ internal static class ContentFixtures
     }
 
     /// <summary>Steps the world (letting worker threads run) until the condition holds; fails after a few seconds of wall time.</summary>
-    public static void Until(TestWorld w, Func<bool> condition, double seconds = 20)
-    {
-        var sw = System.Diagnostics.Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (sw.Elapsed.TotalSeconds > seconds) throw new Xunit.Sdk.XunitException("Condition not met after " + seconds + " s");
-            w.Step();
-            Thread.Sleep(1);
-        }
-    }
+    public static void Until(TestWorld w, Func<bool> condition) => w.WaitReal(condition);
 
     public static bool Logged(string start, LogLevel? level = null) =>
         Debug.History.Any(e => e.Message.StartsWith(start, StringComparison.Ordinal) && (level is null || e.Level == level));

@@ -16,12 +16,12 @@ public sealed class ImageDownloaderTests : IDisposable
     {
         Directory.CreateDirectory(w.DataDir);
         server = new LocalHttpServer(Serve);
-        ImageDownloader.timeoutSeconds = 2;
+        ImageDownloader.timeout = TimeSpan.FromMilliseconds(200);
     }
 
     public void Dispose()
     {
-        ImageDownloader.timeoutSeconds = BeatDuel.Engine.WebRequest.DefaultTimeoutSeconds;
+        ImageDownloader.timeout = BeatDuel.Engine.WebRequest.DefaultTimeout;
         server.Dispose();
         w.Dispose();
     }

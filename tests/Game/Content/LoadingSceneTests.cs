@@ -130,7 +130,7 @@ public sealed class LoadingSceneTests : IDisposable
         Assert.Equal(new[] { "a", "b", "c" }, t.gameAssetManager.SpriteAssets.Keys);
     }
 
-    bool Step(int frames) { for (int i = 0; i < frames; i++) { w.Step(); Thread.Sleep(2); } return true; }
+    bool Step(int frames) { w.Settle(frames); return true; }
 
     [Fact]
     public void Quit_from_the_error_ends_the_program()

@@ -128,16 +128,7 @@ public sealed class FileImageUtilityTests
     });
 
     /// <summary>Steps frames until the condition holds, giving the network real time between frames.</summary>
-    static void StepUntil(TestWorld tw, Func<bool> condition, double seconds = 10)
-    {
-        var sw = Stopwatch.StartNew();
-        while (!condition() && sw.Elapsed.TotalSeconds < seconds)
-        {
-            tw.Step();
-            Thread.Sleep(5);
-        }
-        Assert.True(condition(), "condition not met in time");
-    }
+    static void StepUntil(TestWorld tw, Func<bool> condition) => tw.WaitReal(condition);
 
     static (RawImage image, LayoutElement layout) Widget()
     {

@@ -33,13 +33,8 @@ public sealed class EventRoadTests : IDisposable
     /// <summary>Waits in real time for the song's audio (read off the main thread) and the play to begin.</summary>
     void WaitForPlay()
     {
-        var sw = System.Diagnostics.Stopwatch.StartNew();
-        while (GameController.THIS is not { gameState: GameState.PLAYING })
-        {
-            if (sw.Elapsed.TotalSeconds > 30) throw new Xunit.Sdk.XunitException("the song did not start; state " + GameController.THIS?.gameState);
-            w.Step();
-            Thread.Sleep(1);
-        }
+        TestWorld.Until(() => w.Step(), () => GameController.THIS is { gameState: GameState.PLAYING }, 0,
+            () => "the song did not start; state " + GameController.THIS?.gameState);
     }
 
     /// <summary>Lets the song reach its end and the result screen come up.</summary>

@@ -82,15 +82,7 @@ internal sealed class ControllerWorld : IDisposable
     public void Step(int frames = 1) => T.Step(frames);
 
     /// <summary>Steps until the condition holds; a failure tells the active scene and the last log lines.</summary>
-    public void StepUntil(Func<bool> condition, int maxFrames = 1200)
-    {
-        try { T.StepUntil(condition, maxFrames); }
-        catch (Xunit.Sdk.XunitException ex)
-        {
-            var tail = Debug.History.TakeLast(20).Select(e => e.Level + " " + e.Message);
-            throw new Xunit.Sdk.XunitException(ex.Message + " (scene " + ActiveScene + ")\n" + string.Join("\n", tail));
-        }
-    }
+    public void StepUntil(Func<bool> condition, int maxFrames = 1200) => T.StepUntil(condition, maxFrames, () => "scene " + ActiveScene);
 
     /// <summary>Steps until the controller plays; the number of frames it took.</summary>
     public int StepUntilPlaying(GameController gc, int maxFrames = 600)

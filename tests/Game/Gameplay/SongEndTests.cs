@@ -69,15 +69,7 @@ public class SongEndTests : IDisposable
         WaitForAdWorkers();
     }
 
-    void StepUntil(Func<bool> condition, int maxFrames)
-    {
-        for (int i = 0; i < maxFrames; i++)
-        {
-            if (condition()) return;
-            Step();
-        }
-        Assert.True(condition(), "condition not met after " + maxFrames + " frames");
-    }
+    void StepUntil(Func<bool> condition, int maxFrames) => TestWorld.Until(() => Step(), condition, maxFrames);
 
     void WaitForAdWorkers()
     {

@@ -267,7 +267,7 @@ public sealed class ChooserPartsTests : IDisposable
     public void The_picture_list_screen_lists_what_the_loading_scene_loaded_and_a_click_previews_it()
     {
         w.Load(LoadingScene.Name);
-        w.WaitForReal("Home", 30);
+        w.WaitForReal("Home");
         var manager = GameAssetManager.Find()!;
         Assert.NotEmpty(manager.SpriteAssets);
         w.Load(ImageListScene.Name);

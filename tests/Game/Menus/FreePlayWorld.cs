@@ -29,16 +29,7 @@ internal sealed class FreePlayWorld : IDisposable
     }
 
     /// <summary>Steps until the condition holds, in real time: pack deliveries work off the main thread.</summary>
-    public void WaitReal(Func<bool> condition, double seconds = 20)
-    {
-        var sw = System.Diagnostics.Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (sw.Elapsed.TotalSeconds > seconds) throw new Xunit.Sdk.XunitException("condition not met in " + seconds + " s");
-            T.Step();
-            Thread.Sleep(1);
-        }
-    }
+    public void WaitReal(Func<bool> condition) => T.WaitReal(condition);
 
     /// <summary>The play state over a catalogue made for the test (before the scene loads).</summary>
     public LevelController UseCatalogue(IEnumerable<Song> songs)
@@ -90,15 +81,7 @@ internal sealed class FreePlayWorld : IDisposable
     public void Step(int frames = 1) => Ads.Step(frames);
     public void Wait(double seconds) => Ads.Wait(seconds);
 
-    public void StepUntil(Func<bool> condition, int maxFrames = 600)
-    {
-        for (int i = 0; i < maxFrames; i++)
-        {
-            if (condition()) return;
-            Step();
-        }
-        if (!condition()) throw new Xunit.Sdk.XunitException("Condition not met after " + maxFrames + " frames");
-    }
+    public void StepUntil(Func<bool> condition, int maxFrames = 600) => TestWorld.Until(() => Step(), condition, maxFrames);
 
     /// <summary>The shown song row of a song, or null when it is not on screen.</summary>
     public SongUI? Row(string id)

@@ -52,20 +52,8 @@ public sealed class MainRoadTests : IDisposable
     }
 
     /// <summary>Steps in real time until the condition holds: pack deliveries, ad networks and track loads work off the main thread.</summary>
-    void Until(Func<bool> condition, string what, double seconds = 10)
-    {
-        var sw = System.Diagnostics.Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (sw.Elapsed.TotalSeconds > seconds)
-            {
-                var tail = Debug.History.TakeLast(15).Select(e => e.Level + " " + e.Message);
-                throw new Xunit.Sdk.XunitException(what + " did not happen (scene " + w!.Active + ")\n" + string.Join("\n", tail));
-            }
-            w!.Step();
-            Thread.Sleep(1);
-        }
-    }
+    void Until(Func<bool> condition, string what) =>
+        TestWorld.Until(() => w!.Step(), condition, 0, () => what + " did not happen (scene " + w!.Active + ")");
 
     void Scene(string name) => Until(() => w!.Active == name, "'" + name + "' active");
 

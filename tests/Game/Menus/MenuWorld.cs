@@ -50,16 +50,7 @@ internal sealed class MenuWorld : IDisposable
     public void WaitFor(string scene, int maxFrames = 600) => StepUntil(() => Active == scene, maxFrames);
 
     /// <summary>Waits for a scene change that needs work off the main thread first (a pack download), in real time.</summary>
-    public void WaitForReal(string scene, double seconds = 20)
-    {
-        var sw = System.Diagnostics.Stopwatch.StartNew();
-        while (Active != scene)
-        {
-            if (sw.Elapsed.TotalSeconds > seconds) throw new Xunit.Sdk.XunitException("'" + scene + "' did not open; active: " + Active);
-            Step();
-            Thread.Sleep(1);
-        }
-    }
+    public void WaitForReal(string scene) => TestWorld.Until(() => Step(), () => Active == scene, 0, () => "'" + scene + "' did not open; active: " + Active);
 
     /// <summary>The first object of that name in the loaded scenes (inactive ones too).</summary>
     public GameObject Find(string name) => TryFind(name) ?? throw new Xunit.Sdk.XunitException("no object '" + name + "' in " + Active);

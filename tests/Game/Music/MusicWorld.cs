@@ -44,17 +44,8 @@ internal sealed class MusicWorld : IDisposable
         T.Step();
     }
 
-    /// <summary>Steps until the condition holds, letting real time pass for work on the thread pool; fails after 10 s.</summary>
-    public void StepUntil(Func<bool> condition)
-    {
-        var sw = System.Diagnostics.Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (sw.Elapsed.TotalSeconds > 10) throw new Xunit.Sdk.XunitException("Condition not met within 10 s");
-            T.Step();
-            Thread.Sleep(1);
-        }
-    }
+    /// <summary>Steps until the condition holds, letting real time pass for work on the thread pool.</summary>
+    public void StepUntil(Func<bool> condition) => T.WaitReal(condition);
 
     public static AudioClip Clip(string name, float length = 30f) => new(name, length, 22050, 1, null);
 

@@ -125,16 +125,7 @@ public sealed class SmallComponentTests : IDisposable
 
     // ---- network status -----------------------------------------------------------------
 
-    void StepUntil(Func<bool> condition)
-    {
-        var sw = System.Diagnostics.Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (sw.Elapsed.TotalSeconds > 10) throw new Xunit.Sdk.XunitException("timed out");
-            w.Step();
-            Thread.Sleep(2);
-        }
-    }
+    void StepUntil(Func<bool> condition) => w.WaitReal(condition);
 
     [Fact]
     public void Polling_turns_disconnected_only_after_the_set_number_of_failures_in_a_row()
