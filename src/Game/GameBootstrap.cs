@@ -13,6 +13,7 @@ public static class GameBootstrap
 
     public static void Register(World world)
     {
+        world.Disposed += GameStatics.ResetAll;
         CoreTemplates.Register(world);
         StageTemplates.Register(world);
         world.Scenes.Register(DemoScene.Name, DemoScene.Build);

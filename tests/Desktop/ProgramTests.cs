@@ -87,16 +87,27 @@ public sealed class ProgramTests : IDisposable
     [Fact]
     public void SongChoiceReachesTheGame()
     {
-        int code = Program.Main(new[]
+        // What the game sees while it runs (the choices belong to the run and are cleared when it ends).
+        (string? song, string? difficulty, bool autoplay, string? scene)? seen = null;
+        void Look(LogEntry e)
         {
-            "--headless", "--frames=2", "--data-dir", Path.Combine(dir, "data"), "--scene", GameSetup.FallbackScene,
-            "--song", "tutorial", "--difficulty", "Hard", "--autoplay",
-        });
+            if (e.Message.StartsWith("Loading scene", StringComparison.Ordinal))
+                seen = (LaunchArgs.Song, LaunchArgs.Difficulty, LaunchArgs.Autoplay, LaunchArgs.Scene);
+        }
+        Debug.AddSink(Look);
+        int code;
+        try
+        {
+            code = Program.Main(new[]
+            {
+                "--headless", "--frames=2", "--data-dir", Path.Combine(dir, "data"), "--scene", GameSetup.FallbackScene,
+                "--song", "tutorial", "--difficulty", "Hard", "--autoplay",
+            });
+        }
+        finally { Debug.RemoveSink(Look); }
         Assert.Equal(0, code);
-        Assert.Equal("tutorial", LaunchArgs.Song);
-        Assert.Equal("hard", LaunchArgs.Difficulty);
-        Assert.True(LaunchArgs.Autoplay);
-        Assert.Equal(GameSetup.FallbackScene, LaunchArgs.Scene);
+        Assert.Equal(("tutorial", "hard", true, GameSetup.FallbackScene), seen);
+        Assert.Null(LaunchArgs.Song);
     }
 
     [Theory]

@@ -515,7 +515,12 @@ public sealed class World : IDisposable
         disposed = true;
         if (ReferenceEquals(globalCurrent, this)) globalCurrent = null;
         if (ReferenceEquals(threadCurrent, this)) threadCurrent = null;
+        try { Disposed?.Invoke(); }
+        catch (Exception ex) { Debug.LogError("A world's clean-up failed: " + ex.Message); }
     }
+
+    /// <summary>Runs once the world is gone: what class-wide state belonged to it goes back to its start.</summary>
+    public event Action? Disposed;
 
     /// <summary>Raised once when the world shuts down, after OnApplicationQuit.</summary>
     public event Action? ApplicationQuitting;

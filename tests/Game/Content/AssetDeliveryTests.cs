@@ -184,8 +184,8 @@ public sealed class AssetDeliveryTests : IDisposable
     [InlineData(true)]
     public void A_command_line_start_of_a_pack_song_fetches_the_pack_in_the_loading_scene_before_the_game(bool packFails)
     {
-        if (packFails) LocalAssetDelivery.ForcedError = AssetDeliveryErrorCode.NetworkError;
         ControllerWorld.ResetStatics();
+        if (packFails) LocalAssetDelivery.ForcedError = AssetDeliveryErrorCode.NetworkError;
         GameBootstrap.FirstScene = LoadingScene.Name;
         try
         {

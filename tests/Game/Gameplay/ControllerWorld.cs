@@ -107,25 +107,7 @@ internal sealed class ControllerWorld : IDisposable
         ResetStatics();
     }
 
-    internal static void ResetStatics()
-    {
-        StaticGameConfig.ResetToDefaults();
-        LevelController.ins = null;
-        RemoteConfig.ins = null;
-        GameStatic.ins = null;
-        AdsManager.ins = null;
-        GameController.THIS = null;
-        GameController.notDie = false;
-        GameController.developerMode = false;
-        LaunchArgs.Song = null;
-        LaunchArgs.Difficulty = null;
-        LaunchArgs.Autoplay = false;
-        LaunchArgs.Scene = null;
-        GameBootstrap.FirstScene = LoadingScene.Name;
-        LoadingScene.NextSceneOverride = null;
-        GameToast.lastMessage = null;
-        AssetDeliveryDownload.LoadedPackWeekId = "";
-    }
+    internal static void ResetStatics() => GameStatics.ResetAll();
 }
 
 /// <summary>Chart texts in the long-key form.</summary>

@@ -126,33 +126,5 @@ internal sealed class MenuWorld : IDisposable
         GameBootstrap.FirstScene = LoadingScene.Name;
     }
 
-    public static void ResetStatics()
-    {
-        StaticGameConfig.ResetToDefaults();
-        HomeController.cameFromSong = false;
-        LevelController.ins = null;
-        LevelController.ServerWeekBannerCount = null;
-        LevelController.IsWeekSelectActive = null;
-        LevelController.StageInstrumentalOf = null;
-        AdsManager.ins = null;
-        RemoteConfig.ins = null;
-        GameStatic.ins = null;
-        GameController.THIS = null;
-        WeekSelect.ins = null;
-        WeekSelect.bannerSource = null;
-        EventCatalog.Reset();
-        EventController.ins = null;
-        SceneController.packSource = new AssetDeliveryPackSource();
-        CanvasHelper.ResetShared();
-        Haptics.enabled = true;
-        Haptics.ResetCounts();
-        GameToast.lastMessage = null;
-        Analytics.Clear();
-        LaunchArgs.Song = null;
-        LaunchArgs.Difficulty = null;
-        LaunchArgs.Autoplay = false;
-        LaunchArgs.Scene = null;
-        GameBootstrap.FirstScene = LoadingScene.Name;
-        SongRunner.ResetStartScene();
-    }
+    public static void ResetStatics() => GameStatics.ResetAll();
 }

@@ -1,0 +1,51 @@
+using BeatDuel.Engine;
+
+namespace BeatDuel.Game;
+
+/// <summary>
+/// The game's class-wide values that belong to one run: the shared instances, the command line's
+/// choices, the configuration and the stand-ins' scripts and records. They all go back to their start
+/// values here, when the world they belong to is disposed, so the next world (a new run, a test)
+/// starts clean.
+/// </summary>
+public static class GameStatics
+{
+    public static void ResetAll()
+    {
+        StaticGameConfig.ResetToDefaults();
+        LaunchArgs.Song = null;
+        LaunchArgs.Difficulty = null;
+        LaunchArgs.Autoplay = false;
+        LaunchArgs.Scene = null;
+        GameBootstrap.FirstScene = LoadingScene.Name;
+        LoadingScene.NextSceneOverride = null;
+
+        LevelController.ins = null;
+        LevelController.ServerWeekBannerCount = null;
+        LevelController.IsWeekSelectActive = null;
+        LevelController.StageInstrumentalOf = null;
+        AdsManager.ins = null;
+        RemoteConfig.ins = null;
+        GameStatic.ins = null;
+        GameController.THIS = null;
+        GameController.notDie = false;
+        GameController.developerMode = false;
+        HomeController.cameFromSong = false;
+        WeekSelect.ins = null;
+        WeekSelect.bannerSource = null;
+        EventController.ins = null;
+        EventCatalog.Reset();
+        BackendSync.ResetForNewRun();
+        SceneController.packSource = new AssetDeliveryPackSource();
+        SongRunner.ResetStartScene();
+        AssetDeliveryDownload.LoadedPackWeekId = "";
+        CanvasHelper.ResetShared();
+
+        Haptics.enabled = true;
+        Haptics.ResetCounts();
+        GameToast.lastMessage = null;
+        Analytics.Clear();
+        LocalAssetDelivery.Reset();
+        ImageDownloader.timeout = WebRequest.DefaultTimeout;
+    }
+}

@@ -1,0 +1,41 @@
+using BeatDuel.Engine;
+using BeatDuel.Game;
+using Xunit;
+
+namespace BeatDuel.Tests.Game.Core;
+
+public class RunStaticsTests
+{
+    [Fact]
+    public void Disposing_a_game_world_puts_every_class_wide_value_of_the_run_back_to_its_start()
+    {
+        StaticGameConfig.ResetToDefaults();
+        int weekOrder = StaticGameConfig.weekOrder;
+        var t = new TestWorld();
+        GameBootstrap.Register(t.World);
+        StaticGameConfig.isCallApi = 1;
+        StaticGameConfig.weekOrder = 213;
+        LaunchArgs.Song = "tutorial";
+        LaunchArgs.Autoplay = true;
+        GameToast.lastMessage = "left over";
+        Haptics.enabled = false;
+        Haptics.HeavyImpact();
+        LocalAssetDelivery.BytesPerSecond = 10;
+        ImageDownloader.timeout = TimeSpan.FromMilliseconds(5);
+        GameController.notDie = true;
+
+        t.Dispose();
+
+        Assert.Equal(0, StaticGameConfig.isCallApi);
+        Assert.Equal(weekOrder, StaticGameConfig.weekOrder);
+        Assert.Null(LaunchArgs.Song);
+        Assert.False(LaunchArgs.Autoplay);
+        Assert.Null(GameToast.lastMessage);
+        Assert.True(Haptics.enabled);
+        Assert.Equal(0, Haptics.heavyCount);
+        Assert.Null(LocalAssetDelivery.BytesPerSecond);
+        Assert.Equal(WebRequest.DefaultTimeout, ImageDownloader.timeout);
+        Assert.False(GameController.notDie);
+        Assert.Null(LevelController.ins);
+    }
+}
