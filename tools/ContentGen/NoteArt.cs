@@ -5,8 +5,6 @@ public static class NoteArt
 {
     public const int NoteSize = 96, HoldSize = 32;
 
-    public static readonly string[] Lanes = ["LEFT", "DOWN", "UP", "RIGHT"];
-
     public static readonly Rgba[] LaneColors =
     [
         Rgba.Hex("#a64dff"), // purple
@@ -37,12 +35,12 @@ public static class NoteArt
     public static SpriteSheetBuilder Sheet()
     {
         var sheet = new SpriteSheetBuilder();
-        for (int l = 0; l < 4; l++) sheet.Add("arrow" + Lanes[l], NoteFrame(l));
-        for (int l = 0; l < 4; l++) sheet.Add("tap" + Lanes[l], Receptor(l, 0));
-        for (int l = 0; l < 4; l++) sheet.Add("press" + Lanes[l], Receptor(l, 1));
-        for (int l = 0; l < 4; l++) sheet.Add("confirm" + Lanes[l], Receptor(l, 2));
-        for (int l = 0; l < 4; l++) sheet.Add("hold" + Lanes[l], Hold(l, false));
-        for (int l = 0; l < 4; l++) sheet.Add("holdEnd" + Lanes[l], Hold(l, true));
+        for (int l = 0; l < 4; l++) sheet.Add("arrow" + l, NoteFrame(l));
+        for (int l = 0; l < 4; l++) sheet.Add("tap" + l, Receptor(l, 0));
+        for (int l = 0; l < 4; l++) sheet.Add("press" + l, Receptor(l, 1));
+        for (int l = 0; l < 4; l++) sheet.Add("confirm" + l, Receptor(l, 2));
+        for (int l = 0; l < 4; l++) sheet.Add("hold" + l, Hold(l, false));
+        for (int l = 0; l < 4; l++) sheet.Add("holdEnd" + l, Hold(l, true));
         return sheet;
     }
 

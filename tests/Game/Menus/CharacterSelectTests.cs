@@ -171,7 +171,7 @@ public sealed class CharacterSelectTests : IDisposable
 
         LevelController.ins!.StartGame(GameMode.FreePlay, "morning-beat", false);
         w.Load("Game");
-        w.StepUntil(() => GameController.THIS?.mapData?.myPlayer is { } p && p.name == "boyfriend" && p.gameObject.activeSelf, 600);
+        w.StepUntil(() => GameController.THIS?.mapData?.myPlayer is { } p && p.name == "hero" && p.gameObject.activeSelf, 600);
     }
 
     [Fact]

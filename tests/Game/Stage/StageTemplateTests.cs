@@ -139,10 +139,10 @@ public sealed class StageTemplateTests
         var theme = Resources.Load<GameObject>("notes/default")!.GetComponent<NoteThemeData>()!;
         var tapArea = theme.tapArea!.GetComponent<NoteSkin>()!;
         Assert.Equal(4, tapArea.lanes.Count);
-        Assert.Equal(new[] { "tapLEFT", "tapDOWN", "tapUP", "tapRIGHT" }, tapArea.lanes.Select(l => l!.sprite!.name));
+        Assert.Equal(new[] { "tap0", "tap1", "tap2", "tap3" }, tapArea.lanes.Select(l => l!.sprite!.name));
         var longNote = theme.longNote!.GetComponent<NoteSkin>()!;
-        Assert.Equal(new[] { "arrowLEFT", "arrowDOWN", "arrowUP", "arrowRIGHT" }, longNote.iconSpriteList.Select(s => s!.name));
-        Assert.Equal("holdEndRIGHT", longNote.lineEndSpriteList[3]!.name);
+        Assert.Equal(new[] { "arrow0", "arrow1", "arrow2", "arrow3" }, longNote.iconSpriteList.Select(s => s!.name));
+        Assert.Equal("holdEnd3", longNote.lineEndSpriteList[3]!.name);
         Assert.All(longNote.confirmSpriteList, s => Assert.NotNull(s));
         Assert.Null(theme.shortNote!.GetComponent<NoteSkin>()!.lineObj);
     }

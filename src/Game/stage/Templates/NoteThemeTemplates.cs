@@ -4,8 +4,8 @@ using BeatDuel.Engine;
 namespace BeatDuel.Game;
 
 /// <summary>
-/// Note themes "notes/" + id, cut from the sheet notes/&lt;id&gt;.png/.xml (frames arrow*, tap*,
-/// press*, confirm*, hold*, holdEnd* for LEFT DOWN UP RIGHT). A theme's <see cref="NoteThemeData"/>
+/// Note themes "notes/" + id, cut from the sheet notes/&lt;id&gt;.png/.xml (frames arrow, tap,
+/// press, confirm, hold and holdEnd, each followed by the lane index 0..3). A theme's <see cref="NoteThemeData"/>
 /// points at three templates of their own: "notes/&lt;id&gt;/tapArea" (four receptors),
 /// "notes/&lt;id&gt;/shortNote" (a note head) and "notes/&lt;id&gt;/longNote" (a head with a hold
 /// body, its end cap, and the shrinking copy of both shown while held). Each carries a
@@ -66,13 +66,12 @@ public static class NoteThemeTemplates
 
     static Sprite?[] Lanes(SpriteSheet sheet, string kind)
     {
-        var lanes = CharacterTemplates.LaneNames;
-        var r = new Sprite?[lanes.Length];
-        for (int i = 0; i < lanes.Length; i++) r[i] = First(sheet, kind + lanes[i]);
+        var r = new Sprite?[CharacterTemplates.LaneCount];
+        for (int i = 0; i < r.Length; i++) r[i] = First(sheet, kind + i.ToString(System.Globalization.CultureInfo.InvariantCulture));
         return r;
     }
 
-    // Note frames are single pictures named without a number ("arrowLEFT").
+    // Note frames are single pictures named after their kind and lane ("arrow0"), not numbered frames.
     static Sprite? First(SpriteSheet sheet, string name)
     {
         for (int i = 0; i < sheet.Count; i++)
@@ -95,7 +94,7 @@ public static class NoteThemeTemplates
     static void BuildTapArea(GameObject root, string theme)
     {
         var skin = Skin(root, theme);
-        for (int lane = 0; lane < CharacterTemplates.LaneNames.Length; lane++)
+        for (int lane = 0; lane < CharacterTemplates.LaneCount; lane++)
         {
             float x = (lane - 1.5f) * skin.laneSpacing;
             skin.lanes.Add(Renderer(root.transform, "Lane" + lane, NoteSkin.At(skin.tapSpriteList, lane),

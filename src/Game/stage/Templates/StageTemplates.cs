@@ -100,7 +100,7 @@ public static class StageTemplates
 
         data.opPlayer = CharacterTemplates.Create("rival", root.transform);
         CharacterTemplates.Place(data.opPlayer, OpponentFoot, SingerScale, OpponentOrder);
-        data.myPlayer = CharacterTemplates.Create("boyfriend", root.transform);
+        data.myPlayer = CharacterTemplates.Create("hero", root.transform);
         CharacterTemplates.Place(data.myPlayer, PlayerFoot, SingerScale, PlayerOrder);
         if (setup.Sidekick)
         {

@@ -240,7 +240,7 @@ public static class CharacterSelectScene
         var model = new GameObject("WeaponHero");
         model.transform.SetParent(show.transform, false);
         model.transform.localScale = new Vector3(CharacterPreviewScale, CharacterPreviewScale, 1f);
-        var c = CharacterTemplates.BuildLook(model, "boyfriend", true, Color.white);
+        var c = CharacterTemplates.BuildLook(model, "hero", true, Color.white);
         c.GetComponent<SpriteRenderer>()!.sortingOrder = CharacterSelect.PreviewSortingOrder;
         model.AddComponent<PlayerProperty>();
         var holder = new GameObject(WeaponSelect.HolderName);

@@ -20,9 +20,9 @@ public static class ChooserTemplates
 
     public static readonly Entry[] Heroes =
     {
-        new("default-hero", "boyfriend", Color.white, true, "Beat Boy", "The singer each stage was made for."),
-        new("hero-ocean", "boyfriend", new Color(0.55f, 0.8f, 1f, 1f), false, "Ocean Boy", "Cool as the tide, steady on the beat."),
-        new("hero-ember", "boyfriend", new Color(1f, 0.62f, 0.4f, 1f), false, "Ember Boy", "Hot hands for fast songs."),
+        new("default-hero", "hero", Color.white, true, "Beat Boy", "The singer each stage was made for."),
+        new("hero-ocean", "hero", new Color(0.55f, 0.8f, 1f, 1f), false, "Ocean Boy", "Cool as the tide, steady on the beat."),
+        new("hero-ember", "hero", new Color(1f, 0.62f, 0.4f, 1f), false, "Ember Boy", "Hot hands for fast songs."),
     };
 
     public static readonly Entry[] Sidekicks =
@@ -96,14 +96,13 @@ public static class ChooserTemplates
     static void BuildNotePreview(GameObject root, Entry entry)
     {
         var sheet = SpriteSheetCache.Load(NoteThemeTemplates.PathPrefix + entry.Sheet);
-        var lanes = CharacterTemplates.LaneNames;
-        for (int lane = 0; lane < lanes.Length; lane++)
+        for (int lane = 0; lane < CharacterTemplates.LaneCount; lane++)
         {
             var go = new GameObject("Arrow" + lane);
             go.transform.SetParent(root.transform, false);
             go.transform.localPosition = new Vector3((lane - 1.5f) * 1.1f, 0f, 0f);
             var r = go.AddComponent<SpriteRenderer>();
-            r.sprite = Named(sheet, "arrow" + lanes[lane]);
+            r.sprite = Named(sheet, "arrow" + lane.ToString(System.Globalization.CultureInfo.InvariantCulture));
             r.color = entry.Tint;
             r.sortingOrder = CharacterSelect.PreviewSortingOrder;
         }
@@ -127,7 +126,7 @@ public static class ChooserTemplates
     public static Sprite? Icon(Entry entry, string kind) => kind switch
     {
         "chars" => CharacterIcon(entry.Sheet),
-        "notes" => Named(SpriteSheetCache.Load(NoteThemeTemplates.PathPrefix + entry.Sheet), "arrowUP"),
+        "notes" => Named(SpriteSheetCache.Load(NoteThemeTemplates.PathPrefix + entry.Sheet), "arrow2"), // the up lane
         _ => Resources.Load<Sprite>(entry.Sheet),
     };
 
