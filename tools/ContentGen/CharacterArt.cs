@@ -111,27 +111,27 @@ public static class CharacterArt
 
     // ------------------------------------------------------------------ the player
 
-    private static readonly Rgba BfSkin = Rgba.Hex("#ffd6ad");
-    private static readonly Rgba BfHoodie = Rgba.Hex("#23a99c");
-    private static readonly Rgba BfCap = Rgba.Hex("#ff8a1f");
-    private static readonly Rgba BfHair = Rgba.Hex("#4a2f23");
+    private static readonly Rgba HeroSkin = Rgba.Hex("#ffd6ad");
+    private static readonly Rgba HeroHoodie = Rgba.Hex("#23a99c");
+    private static readonly Rgba HeroCap = Rgba.Hex("#ff8a1f");
+    private static readonly Rgba HeroHair = Rgba.Hex("#4a2f23");
 
     /// <summary>Head with cap; shared by the sprite (s = 1) and the health icon.</summary>
     public static void HeroHead(Canvas c, float cx, float cy, float s, Expression e)
     {
         // Hair tuft sticking out at the back, under the cap.
         Inked(c, Shape.Polygon([new(cx - 30 * s, cy - 10 * s), new(cx - 40 * s, cy + 2 * s), new(cx - 28 * s, cy + 4 * s),
-            new(cx - 36 * s, cy + 14 * s), new(cx - 22 * s, cy + 12 * s)]), BfHair, InkWidth * s);
-        Inked(c, Shape.Circle(cx, cy, 30 * s), BfSkin, InkWidth * s);
-        Inked(c, Shape.Ellipse(cx - 19 * s, cy + 6 * s, 5 * s, 7.5f * s), BfSkin.Shade(-0.04f), 2 * s);
-        c.Fill(Shape.Ellipse(cx - 18.5f * s, cy + 6.5f * s, 2 * s, 4 * s), BfSkin.Shade(-0.25f));
+            new(cx - 36 * s, cy + 14 * s), new(cx - 22 * s, cy + 12 * s)]), HeroHair, InkWidth * s);
+        Inked(c, Shape.Circle(cx, cy, 30 * s), HeroSkin, InkWidth * s);
+        Inked(c, Shape.Ellipse(cx - 19 * s, cy + 6 * s, 5 * s, 7.5f * s), HeroSkin.Shade(-0.04f), 2 * s);
+        c.Fill(Shape.Ellipse(cx - 18.5f * s, cy + 6.5f * s, 2 * s, 4 * s), HeroSkin.Shade(-0.25f));
         // Cap: the top of a slightly larger disc, plus a brim pointing forward.
         var dome = Shape.Circle(cx, cy - 1 * s, 32 * s)
             .Intersect(Shape.HalfPlane(0, 1, cy - 8 * s, new RectF(cx - 33 * s, cy - 34 * s, cx + 33 * s, cy - 7 * s)));
-        Inked(c, dome, BfCap, InkWidth * s);
-        Inked(c, Shape.Ellipse(cx + 30 * s, cy - 9 * s, 20 * s, 5 * s), BfCap.Shade(-0.2f), InkWidth * s);
+        Inked(c, dome, HeroCap, InkWidth * s);
+        Inked(c, Shape.Ellipse(cx + 30 * s, cy - 9 * s, 20 * s, 5 * s), HeroCap.Shade(-0.2f), InkWidth * s);
         Inked(c, Shape.Circle(cx + 2 * s, cy - 22 * s, 7 * s), Rgba.White, 1.5f * s);
-        c.Fill(Shape.Star(cx + 2 * s, cy - 22 * s, 5 * s, 2.2f * s), BfCap);
+        c.Fill(Shape.Star(cx + 2 * s, cy - 22 * s, 5 * s, 2.2f * s), HeroCap);
 
         Eye(c, cx + 11 * s, cy + 2 * s, 5.5f, 8, s, e);
         Eye(c, cx + 24 * s, cy + 2 * s, 4.5f, 7, s, e);
@@ -157,11 +157,11 @@ public static class CharacterArt
             c.Fill(Shape.Rect(fx - 14, 190, 28, 3), Rgba.White);
         }
         // Back arm hangs behind the body.
-        Inked(c, Shape.Line(60 + bx, 110 + by, 52 + bx * 0.6f, 140 + by, 13), BfHoodie.Shade(-0.15f));
-        Inked(c, Shape.Circle(52 + bx * 0.6f, 143 + by, 6.5f), BfSkin);
+        Inked(c, Shape.Line(60 + bx, 110 + by, 52 + bx * 0.6f, 140 + by, 13), HeroHoodie.Shade(-0.15f));
+        Inked(c, Shape.Circle(52 + bx * 0.6f, 143 + by, 6.5f), HeroSkin);
 
-        Inked(c, Shape.RoundRect(52 + bx, 98 + by, 58, 58, 16), BfHoodie);
-        c.Fill(Shape.RoundRect(60 + bx, 132 + by, 42, 14, 6), BfHoodie.Shade(-0.12f));
+        Inked(c, Shape.RoundRect(52 + bx, 98 + by, 58, 58, 16), HeroHoodie);
+        c.Fill(Shape.RoundRect(60 + bx, 132 + by, 42, 14, 6), HeroHoodie.Shade(-0.12f));
         c.Fill(Shape.Line(78 + bx, 102 + by, 74 + bx, 118 + by, 2.5f), Rgba.White.WithAlpha(0.8f));
         c.Fill(Shape.Line(86 + bx, 102 + by, 88 + bx, 118 + by, 2.5f), Rgba.White.WithAlpha(0.8f));
 
@@ -169,9 +169,9 @@ public static class CharacterArt
 
         // Mic arm in front: raising lifts the hand towards the mouth.
         float hx = 120 + bx + 2 * p.Arm, hy = 114 + by - 18 * p.Arm;
-        Inked(c, Shape.Line(98 + bx, 110 + by, hx - 4, hy + 2, 13), BfHoodie);
+        Inked(c, Shape.Line(98 + bx, 110 + by, hx - 4, hy + 2, 13), HeroHoodie);
         Mic(c, hx, hy - 4, p.Arm);
-        Inked(c, Shape.Circle(hx, hy, 7), BfSkin);
+        Inked(c, Shape.Circle(hx, hy, 7), HeroSkin);
     }
 
     // ------------------------------------------------------------------ the rival
