@@ -100,7 +100,7 @@ public static class GameplayBench
             var data = root.AddComponent<MapData>();
             data.musicInst = new AudioClip(DenseId, 60f, 44100, 2, null);
             data.opPlayer = CharacterTemplates.Create("rival", root.transform);
-            data.myPlayer = CharacterTemplates.Create("boyfriend", root.transform);
+            data.myPlayer = CharacterTemplates.Create("hero", root.transform);
             if (data.opPlayer != null) data.opPlayer.transform.localPosition = new System.Numerics.Vector3(-3.6f, -3.4f, 0);
             if (data.myPlayer != null) data.myPlayer.transform.localPosition = new System.Numerics.Vector3(3.6f, -3.4f, 0);
             data.tapEffect = Resources.Load<GameObject>(StageTemplates.TouchEffectPath);

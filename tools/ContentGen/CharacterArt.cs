@@ -23,8 +23,6 @@ public static class CharacterArt
         c.Fill(s, color);
     }
 
-    private static readonly string[] Dirs = ["LEFT", "DOWN", "UP", "RIGHT"];
-
     /// <summary>The shared frame set of both singers: idle, four sing directions, miss.</summary>
     public static SpriteSheetBuilder SingerSheet(Action<Canvas, Pose> draw, Pose[] singPoses)
     {
@@ -34,8 +32,8 @@ public static class CharacterArt
             sheet.Add($"idle{i:0000}", Frame(draw, new Pose(0, bob[i], 0, bob[i] * 0.5f, 0, Expression.Smile)));
         for (int d = 0; d < 4; d++)
         {
-            sheet.Add($"sing{Dirs[d]}0000", Frame(draw, singPoses[d]));
-            sheet.Add($"sing{Dirs[d]}0001", Frame(draw, singPoses[d].Scale(0.7f)));
+            sheet.Add($"sing{d}_0000", Frame(draw, singPoses[d]));
+            sheet.Add($"sing{d}_0001", Frame(draw, singPoses[d].Scale(0.7f)));
         }
         var miss = new Pose(-3, 6, -1, 4, -0.4f, Expression.Sad);
         for (int i = 0; i < 2; i++)
@@ -49,10 +47,10 @@ public static class CharacterArt
 
     public static readonly Pose[] DefaultSingPoses =
     [
-        new(-8, 2, -5, 1, 0, Expression.Sing),   // LEFT: lean back
-        new(0, 10, 2, 4, -0.6f, Expression.Sing), // DOWN: crouch
-        new(0, -6, 1, -5, 1, Expression.Sing),   // UP: stretch, mic raised
-        new(8, 1, 5, 0, 0.3f, Expression.Sing),  // RIGHT: lean in
+        new(-8, 2, -5, 1, 0, Expression.Sing),   // lane 0, left: lean back
+        new(0, 10, 2, 4, -0.6f, Expression.Sing), // lane 1, down: crouch
+        new(0, -6, 1, -5, 1, Expression.Sing),   // lane 2, up: stretch, mic raised
+        new(8, 1, 5, 0, 0.3f, Expression.Sing),  // lane 3, right: lean in
     ];
 
     private static Canvas Frame(Action<Canvas, Pose> draw, Pose p)
@@ -113,27 +111,27 @@ public static class CharacterArt
 
     // ------------------------------------------------------------------ the player
 
-    private static readonly Rgba BfSkin = Rgba.Hex("#ffd6ad");
-    private static readonly Rgba BfHoodie = Rgba.Hex("#23a99c");
-    private static readonly Rgba BfCap = Rgba.Hex("#ff8a1f");
-    private static readonly Rgba BfHair = Rgba.Hex("#4a2f23");
+    private static readonly Rgba HeroSkin = Rgba.Hex("#ffd6ad");
+    private static readonly Rgba HeroHoodie = Rgba.Hex("#23a99c");
+    private static readonly Rgba HeroCap = Rgba.Hex("#ff8a1f");
+    private static readonly Rgba HeroHair = Rgba.Hex("#4a2f23");
 
     /// <summary>Head with cap; shared by the sprite (s = 1) and the health icon.</summary>
-    public static void BoyfriendHead(Canvas c, float cx, float cy, float s, Expression e)
+    public static void HeroHead(Canvas c, float cx, float cy, float s, Expression e)
     {
         // Hair tuft sticking out at the back, under the cap.
         Inked(c, Shape.Polygon([new(cx - 30 * s, cy - 10 * s), new(cx - 40 * s, cy + 2 * s), new(cx - 28 * s, cy + 4 * s),
-            new(cx - 36 * s, cy + 14 * s), new(cx - 22 * s, cy + 12 * s)]), BfHair, InkWidth * s);
-        Inked(c, Shape.Circle(cx, cy, 30 * s), BfSkin, InkWidth * s);
-        Inked(c, Shape.Ellipse(cx - 19 * s, cy + 6 * s, 5 * s, 7.5f * s), BfSkin.Shade(-0.04f), 2 * s);
-        c.Fill(Shape.Ellipse(cx - 18.5f * s, cy + 6.5f * s, 2 * s, 4 * s), BfSkin.Shade(-0.25f));
+            new(cx - 36 * s, cy + 14 * s), new(cx - 22 * s, cy + 12 * s)]), HeroHair, InkWidth * s);
+        Inked(c, Shape.Circle(cx, cy, 30 * s), HeroSkin, InkWidth * s);
+        Inked(c, Shape.Ellipse(cx - 19 * s, cy + 6 * s, 5 * s, 7.5f * s), HeroSkin.Shade(-0.04f), 2 * s);
+        c.Fill(Shape.Ellipse(cx - 18.5f * s, cy + 6.5f * s, 2 * s, 4 * s), HeroSkin.Shade(-0.25f));
         // Cap: the top of a slightly larger disc, plus a brim pointing forward.
         var dome = Shape.Circle(cx, cy - 1 * s, 32 * s)
             .Intersect(Shape.HalfPlane(0, 1, cy - 8 * s, new RectF(cx - 33 * s, cy - 34 * s, cx + 33 * s, cy - 7 * s)));
-        Inked(c, dome, BfCap, InkWidth * s);
-        Inked(c, Shape.Ellipse(cx + 30 * s, cy - 9 * s, 20 * s, 5 * s), BfCap.Shade(-0.2f), InkWidth * s);
+        Inked(c, dome, HeroCap, InkWidth * s);
+        Inked(c, Shape.Ellipse(cx + 30 * s, cy - 9 * s, 20 * s, 5 * s), HeroCap.Shade(-0.2f), InkWidth * s);
         Inked(c, Shape.Circle(cx + 2 * s, cy - 22 * s, 7 * s), Rgba.White, 1.5f * s);
-        c.Fill(Shape.Star(cx + 2 * s, cy - 22 * s, 5 * s, 2.2f * s), BfCap);
+        c.Fill(Shape.Star(cx + 2 * s, cy - 22 * s, 5 * s, 2.2f * s), HeroCap);
 
         Eye(c, cx + 11 * s, cy + 2 * s, 5.5f, 8, s, e);
         Eye(c, cx + 24 * s, cy + 2 * s, 4.5f, 7, s, e);
@@ -145,7 +143,7 @@ public static class CharacterArt
         Mouth(c, cx + 18 * s, cy + 18 * s, s, e);
     }
 
-    public static void Boyfriend(Canvas c, Pose p)
+    public static void Hero(Canvas c, Pose p)
     {
         float bx = p.BodyX, by = p.BodyY;
         Shadow(c, 82, 44);
@@ -159,21 +157,21 @@ public static class CharacterArt
             c.Fill(Shape.Rect(fx - 14, 190, 28, 3), Rgba.White);
         }
         // Back arm hangs behind the body.
-        Inked(c, Shape.Line(60 + bx, 110 + by, 52 + bx * 0.6f, 140 + by, 13), BfHoodie.Shade(-0.15f));
-        Inked(c, Shape.Circle(52 + bx * 0.6f, 143 + by, 6.5f), BfSkin);
+        Inked(c, Shape.Line(60 + bx, 110 + by, 52 + bx * 0.6f, 140 + by, 13), HeroHoodie.Shade(-0.15f));
+        Inked(c, Shape.Circle(52 + bx * 0.6f, 143 + by, 6.5f), HeroSkin);
 
-        Inked(c, Shape.RoundRect(52 + bx, 98 + by, 58, 58, 16), BfHoodie);
-        c.Fill(Shape.RoundRect(60 + bx, 132 + by, 42, 14, 6), BfHoodie.Shade(-0.12f));
+        Inked(c, Shape.RoundRect(52 + bx, 98 + by, 58, 58, 16), HeroHoodie);
+        c.Fill(Shape.RoundRect(60 + bx, 132 + by, 42, 14, 6), HeroHoodie.Shade(-0.12f));
         c.Fill(Shape.Line(78 + bx, 102 + by, 74 + bx, 118 + by, 2.5f), Rgba.White.WithAlpha(0.8f));
         c.Fill(Shape.Line(86 + bx, 102 + by, 88 + bx, 118 + by, 2.5f), Rgba.White.WithAlpha(0.8f));
 
-        BoyfriendHead(c, 82 + bx + p.HeadX, 64 + by + p.HeadY, 1f, p.Face);
+        HeroHead(c, 82 + bx + p.HeadX, 64 + by + p.HeadY, 1f, p.Face);
 
         // Mic arm in front: raising lifts the hand towards the mouth.
         float hx = 120 + bx + 2 * p.Arm, hy = 114 + by - 18 * p.Arm;
-        Inked(c, Shape.Line(98 + bx, 110 + by, hx - 4, hy + 2, 13), BfHoodie);
+        Inked(c, Shape.Line(98 + bx, 110 + by, hx - 4, hy + 2, 13), HeroHoodie);
         Mic(c, hx, hy - 4, p.Arm);
-        Inked(c, Shape.Circle(hx, hy, 7), BfSkin);
+        Inked(c, Shape.Circle(hx, hy, 7), HeroSkin);
     }
 
     // ------------------------------------------------------------------ the rival
@@ -304,7 +302,7 @@ public static class CharacterArt
     public const int IconSize = 64;
 
     // The cap brim and the quiff set how far each head can be scaled into the square.
-    public static Canvas BoyfriendIcon(bool die) => Icon(BoyfriendHead, 29, 35, 0.7f, die);
+    public static Canvas HeroIcon(bool die) => Icon(HeroHead, 29, 35, 0.7f, die);
     public static Canvas RivalIcon(bool die) => Icon(RivalHead, 31, 37, 0.84f, die);
 
     private static Canvas Icon(Action<Canvas, float, float, float, Expression> head, float cx, float cy, float s, bool die)

@@ -1,11 +1,9 @@
 namespace BeatDuel.ContentGen;
 
-/// <summary>Arrow notes, receptors and hold trails for the four lanes.</summary>
+/// <summary>Arrow notes, lane keys and hold trails for the four lanes.</summary>
 public static class NoteArt
 {
     public const int NoteSize = 96, HoldSize = 32;
-
-    public static readonly string[] Lanes = ["LEFT", "DOWN", "UP", "RIGHT"];
 
     public static readonly Rgba[] LaneColors =
     [
@@ -37,12 +35,12 @@ public static class NoteArt
     public static SpriteSheetBuilder Sheet()
     {
         var sheet = new SpriteSheetBuilder();
-        for (int l = 0; l < 4; l++) sheet.Add("arrow" + Lanes[l], NoteFrame(l));
-        for (int l = 0; l < 4; l++) sheet.Add("tap" + Lanes[l], Receptor(l, 0));
-        for (int l = 0; l < 4; l++) sheet.Add("press" + Lanes[l], Receptor(l, 1));
-        for (int l = 0; l < 4; l++) sheet.Add("confirm" + Lanes[l], Receptor(l, 2));
-        for (int l = 0; l < 4; l++) sheet.Add("hold" + Lanes[l], Hold(l, false));
-        for (int l = 0; l < 4; l++) sheet.Add("holdEnd" + Lanes[l], Hold(l, true));
+        for (int l = 0; l < 4; l++) sheet.Add("arrow" + l, NoteFrame(l));
+        for (int l = 0; l < 4; l++) sheet.Add("tap" + l, LaneKey(l, 0));
+        for (int l = 0; l < 4; l++) sheet.Add("press" + l, LaneKey(l, 1));
+        for (int l = 0; l < 4; l++) sheet.Add("confirm" + l, LaneKey(l, 2));
+        for (int l = 0; l < 4; l++) sheet.Add("hold" + l, Hold(l, false));
+        for (int l = 0; l < 4; l++) sheet.Add("holdEnd" + l, Hold(l, true));
         return sheet;
     }
 
@@ -59,8 +57,8 @@ public static class NoteArt
         return c;
     }
 
-    /// <summary>Receptor states: 0 idle (grey), 1 pressed (lighter, slightly smaller), 2 hit (glowing).</summary>
-    private static Canvas Receptor(int lane, int state)
+    /// <summary>Lane key states: 0 idle (grey), 1 pressed (lighter, slightly smaller), 2 hit (glowing).</summary>
+    private static Canvas LaneKey(int lane, int state)
     {
         var c = new Canvas(NoteSize, NoteSize);
         var col = LaneColors[lane];
@@ -92,7 +90,7 @@ public static class NoteArt
     /// <summary>
     /// Hold body tiles vertically (no variation along y); the end cap matches it at the top
     /// edge and rounds off at the bottom, i.e. for tails hanging below notes that rise to the
-    /// receptors. Flip it vertically when notes fall instead.
+    /// lane keys. Flip it vertically when notes fall instead.
     /// </summary>
     private static Canvas Hold(int lane, bool end)
     {

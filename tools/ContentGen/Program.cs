@@ -112,13 +112,13 @@ public static class Program
                     w.Write("videos/pulse/" + VideoArt.FrameName(i), PngWriter.Encode(VideoArt.Pulse(i)));
             });
 
-            jobs.Add(() => Sheet(w, "chars/boyfriend", CharacterArt.SingerSheet(CharacterArt.Boyfriend, CharacterArt.DefaultSingPoses)));
+            jobs.Add(() => Sheet(w, "chars/hero", CharacterArt.SingerSheet(CharacterArt.Hero, CharacterArt.DefaultSingPoses)));
             jobs.Add(() => Sheet(w, "chars/rival", CharacterArt.SingerSheet(CharacterArt.Rival, CharacterArt.DefaultSingPoses)));
             jobs.Add(() => Sheet(w, "chars/sidekick", CharacterArt.SidekickSheet()));
             jobs.Add(() =>
             {
-                w.Write("chars/boyfriend_icon.png", PngWriter.Encode(CharacterArt.BoyfriendIcon(die: false)));
-                w.Write("chars/boyfriend_iconDie.png", PngWriter.Encode(CharacterArt.BoyfriendIcon(die: true)));
+                w.Write("chars/hero_icon.png", PngWriter.Encode(CharacterArt.HeroIcon(die: false)));
+                w.Write("chars/hero_iconDie.png", PngWriter.Encode(CharacterArt.HeroIcon(die: true)));
                 w.Write("chars/rival_icon.png", PngWriter.Encode(CharacterArt.RivalIcon(die: false)));
                 w.Write("chars/rival_iconDie.png", PngWriter.Encode(CharacterArt.RivalIcon(die: true)));
             });

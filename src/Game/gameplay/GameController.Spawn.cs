@@ -241,7 +241,7 @@ public partial class GameController
     GameObject? MakeBox(GameObject? template, ReusePool pool)
     {
         if (template == null || boxsContainer == null) return null;
-        // A theme's note template may carry only its skin: it gets its note box once.
+        // A theme's note template may carry only its look: it gets its note box once.
         NoteBoxTemplates.Prepare(template);
         var go = Instantiate(template, boxsContainer.transform, false);
         if (!go.activeSelf) go.SetActive(true);

@@ -22,7 +22,7 @@ public static class DemoScene
         bg.sortingOrder = -10;
 
         var icon = new GameObject("Singer").AddComponent<SpriteRenderer>();
-        icon.sprite = Resources.Load<Sprite>("chars/boyfriend_icon");
+        icon.sprite = Resources.Load<Sprite>("chars/hero_icon");
         icon.transform.position = new Vector3(0, -0.6f, 0);
         icon.transform.localScale = new Vector3(2.5f, 2.5f, 1);
         icon.gameObject.AddComponent<DemoMotion>();

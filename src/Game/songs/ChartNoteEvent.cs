@@ -16,16 +16,16 @@ public sealed class ChartNoteEvent
     /// <summary>Seconds from the song start.</summary>
     public float time;
     /// <summary>The "playerSection" of the section holding the entry.</summary>
-    public bool mustHit;
+    public bool playerSection;
     /// <summary>Set once the event has been offered; never cleared.</summary>
     public bool fired;
 
-    public ChartNoteEvent(int noteId, string noteTag, float time, bool mustHit)
+    public ChartNoteEvent(int noteId, string noteTag, float time, bool playerSection)
     {
         this.noteId = noteId;
         this.noteTag = noteTag;
         this.time = time;
-        this.mustHit = mustHit;
+        this.playerSection = playerSection;
     }
 
     /// <summary>The event data: {"note_id": number, "note_tag": text, "playerSection": bool}, in that order.</summary>
@@ -33,7 +33,7 @@ public sealed class ChartNoteEvent
     {
         [ChartKeys.NoteId] = noteId,
         [ChartKeys.NoteTag] = noteTag,
-        [ChartKeys.PlayerSection] = mustHit,
+        [ChartKeys.PlayerSection] = playerSection,
     };
 
     /// <summary>
@@ -60,7 +60,7 @@ public sealed class ChartNoteEvent
                 var items = section.TryGetProperty("sectionItems", out var it) ? it : default;
                 if (IsArray(items, "section " + s + " sectionItems") && items.GetArrayLength() > 0)
                 {
-                    bool mustHit = ChartValues.Bool(section.TryGetProperty(ChartKeys.PlayerSection, out var ps) ? ps : default);
+                    bool playerSection = ChartValues.Bool(section.TryGetProperty(ChartKeys.PlayerSection, out var ps) ? ps : default);
                     int i = 0;
                     foreach (var entry in items.EnumerateArray())
                     {
@@ -69,7 +69,7 @@ public sealed class ChartNoteEvent
                         float ms = ChartValues.Float(Element(entry, 0));
                         int id = ChartValues.Int(Element(entry, 1));
                         string tag = ChartValues.Tag(Element(entry, 2)).Replace("\"", "");
-                        records.Add(new ChartNoteEvent(id, tag, ms / 1000f, mustHit));
+                        records.Add(new ChartNoteEvent(id, tag, ms / 1000f, playerSection));
                         i++;
                     }
                 }

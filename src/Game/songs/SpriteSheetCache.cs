@@ -26,8 +26,8 @@ public static class SpriteSheetCache
     }
 
     /// <summary>
-    /// The sheet at a resources path: the picture and the XML of the same name ("chars/boyfriend"
-    /// reads chars/boyfriend.png and chars/boyfriend.xml). Null, logged, when either is missing or the sheet fails.
+    /// The sheet at a resources path: the picture and the XML of the same name ("chars/hero"
+    /// reads chars/hero.png and chars/hero.xml). Null, logged, when either is missing or the sheet fails.
     /// </summary>
     public static SpriteSheet? Load(string path)
     {

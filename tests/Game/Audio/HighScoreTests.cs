@@ -27,12 +27,12 @@ public sealed class HighScoreTests
         {
             CultureInfo.CurrentCulture = culture.Length == 0 ? CultureInfo.InvariantCulture : new CultureInfo(culture);
             using var tw = new TestWorld();
-            PlayerPrefs.SetInt("high_score_bopeebo", score);
+            PlayerPrefs.SetInt("high_score_morning-beat", score);
             var label = MakeLabel();
-            label.RefreshInfo("bopeebo");
+            label.RefreshInfo("morning-beat");
             Assert.Equal(expected, TextOf(label));
             Assert.True(label.gameObject.activeSelf);
-            Assert.Equal("bopeebo", label.id);
+            Assert.Equal("morning-beat", label.id);
         }
         finally
         {
@@ -50,9 +50,9 @@ public sealed class HighScoreTests
         {
             CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
             using var tw = new TestWorld();
-            if (stored != 0) PlayerPrefs.SetInt("high_score_fresh", stored);
+            if (stored != 0) PlayerPrefs.SetInt("high_score_city-lights", stored);
             var label = MakeLabel();
-            label.RefreshInfo("fresh");
+            label.RefreshInfo("city-lights");
             Assert.False(label.gameObject.activeSelf);
             Assert.Equal(expectedText, TextOf(label));
         }
@@ -81,11 +81,11 @@ public sealed class HighScoreTests
         {
             CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
             using var tw = new TestWorld();
-            PlayerPrefs.SetInt("high_score_fresh", 1500);
+            PlayerPrefs.SetInt("high_score_city-lights", 1500);
             PlayerPrefs.SetInt("high_score_week-1", 300);
             var label = MakeLabel();
 
-            label.RefreshInfo("fresh");
+            label.RefreshInfo("city-lights");
             Assert.Equal("Highscore: 1,500", TextOf(label));
             label.RefreshInfo("unplayed");
             Assert.False(label.gameObject.activeSelf);

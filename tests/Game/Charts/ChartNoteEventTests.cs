@@ -28,10 +28,10 @@ public class ChartNoteEventTests : IDisposable
         Assert.True(ChartNoteEvent.BuildList(Sample, records));
         Assert.Equal(4, records.Count);
         var r = records[0];
-        Assert.Equal((2, "cam", 1.5f, true, false), (r.noteId, r.noteTag, r.time, r.mustHit, r.fired));
-        Assert.Equal((3, "7", 0.5f, true), (records[1].noteId, records[1].noteTag, records[1].time, records[1].mustHit));
-        Assert.Equal((1, "", 2.0005f, false), (records[2].noteId, records[2].noteTag, records[2].time, records[2].mustHit));
-        Assert.False(records[3].mustHit);   // a number 0 reads as false
+        Assert.Equal((2, "cam", 1.5f, true, false), (r.noteId, r.noteTag, r.time, r.playerSection, r.fired));
+        Assert.Equal((3, "7", 0.5f, true), (records[1].noteId, records[1].noteTag, records[1].time, records[1].playerSection));
+        Assert.Equal((1, "", 2.0005f, false), (records[2].noteId, records[2].noteTag, records[2].time, records[2].playerSection));
+        Assert.False(records[3].playerSection);   // a number 0 reads as false
     }
 
     [Theory]

@@ -58,7 +58,7 @@ public sealed class CharacterSelectTests : IDisposable
         Assert.False(w.Shown("HeroUse"));
         Assert.False(w.Shown("HeroUnlock"));
         Assert.False(w.Shown("HeroCoin"));
-        Assert.Equal("Beat Boy", w.Component<Text>("HeroName").text);
+        Assert.Equal("Beat Hero", w.Component<Text>("HeroName").text);
         // The other choosers have not been opened yet: nothing stored for them.
         Assert.False(PlayerPrefs.HasKey("SK-InUseCharacter"));
     }
@@ -171,7 +171,48 @@ public sealed class CharacterSelectTests : IDisposable
 
         LevelController.ins!.StartGame(GameMode.FreePlay, "morning-beat", false);
         w.Load("Game");
-        w.StepUntil(() => GameController.THIS?.mapData?.myPlayer is { } p && p.name == "boyfriend" && p.gameObject.activeSelf, 600);
+        w.StepUntil(() => GameController.THIS?.mapData?.myPlayer is { } p && p.name == "hero" && p.gameObject.activeSelf, 600);
+    }
+
+    [Fact]
+    public void Stored_choices_and_unlocks_of_entries_no_longer_offered_fall_back_to_the_defaults_everywhere()
+    {
+        // A save from an earlier build: every chooser's choice and an unlock name an entry the game has dropped.
+        const string gone = "retired-look";
+        string[] prefixes = { "", "SK-", "OP-", "NOTE-", "MAP-" };
+        foreach (var prefix in prefixes)
+        {
+            PlayerPrefs.SetString(prefix + CharacterSelect.InUseKeyWord, gone);
+            PlayerPrefs.SetInt(prefix + EventReward.UnlockKeyPart + gone, 1);
+        }
+        Open();
+        foreach (var (tab, key, row) in new[] { ("", "Hero", ChooserTemplates.Heroes), ("TabSIDEKICK", "Sidekick", ChooserTemplates.Sidekicks),
+                                                 ("TabRIVAL", "Rival", ChooserTemplates.Opponents), ("TabNOTES", "Notes", ChooserTemplates.NoteThemes) })
+        {
+            if (tab.Length > 0) w.Click(tab);
+            w.Seconds(0.3f);
+            Assert.True(w.Shown(key + "Panel"));
+            Assert.Null(Panel(key).selectedCell);
+            // The unlock adds no cell; every offered entry is there and none is in use.
+            foreach (var e in row) Assert.False(w.Component<CharacterSelectCell>("Cell-" + e.Id).isInUse);
+            Assert.Equal(row.Length, Panel(key).tParentIcon!.childCount);
+        }
+
+        LevelController.ins!.StartGame(GameMode.FreePlay, "morning-beat", false);
+        w.Load("Game");
+        w.StepUntil(() => GameController.THIS is { gameState: GameState.PLAYING, mapData: { } m } gc
+                          && m.gameObject.name.Contains("morning-beat")
+                          && m.myPlayer is { name: "hero" } my && my.gameObject.activeSelf
+                          && m.opPlayer is { name: "rival" } op && op.gameObject.activeSelf
+                          && gc.boxSquarePrefab is { name: "shortNote" }, 900);
+
+        // The player can choose again: the default entry is taken and stored.
+        w.Load(CharacterSelectScene.Name);
+        w.Seconds(0.3f);
+        w.Click("Cell-default-hero");
+        w.Seconds(0.2f);
+        w.Click("HeroUse");
+        Assert.Equal("default-hero", PlayerPrefs.GetString(CharacterSelect.InUseKeyWord, ""));
     }
 
     [Fact]
@@ -188,7 +229,7 @@ public sealed class CharacterSelectTests : IDisposable
     }
 
     [Fact]
-    public void The_note_skin_chosen_is_the_one_the_song_plays_with()
+    public void The_note_theme_chosen_is_the_one_the_song_plays_with()
     {
         PlayerPrefs.SetInt("NOTE-UnlockCharacteramber", 1);
         Open();

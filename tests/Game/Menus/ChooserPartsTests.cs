@@ -161,7 +161,7 @@ public sealed class ChooserPartsTests : IDisposable
         var animator = bench.character!.animator!;
         w.World.Input.SetKey(KeyCode.LeftArrow, true);
         w.Step();
-        Assert.Equal("singLEFT", animator.GetCurrentState().name);
+        Assert.Equal("sing0", animator.GetCurrentState().name);
         w.World.Input.SetKey(KeyCode.LeftArrow, false);
         w.Step(2);
         Assert.Equal("idle", animator.GetCurrentState().name);

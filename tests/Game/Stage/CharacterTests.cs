@@ -6,9 +6,9 @@ namespace BeatDuel.Tests.Game.Stage;
 
 public sealed class CharacterTests
 {
-    static Character Boyfriend(StageWorld w)
+    static Character Hero(StageWorld w)
     {
-        var c = EngineObject.Instantiate(Resources.Load<GameObject>("chars/boyfriend")!).GetComponent<Character>()!;
+        var c = EngineObject.Instantiate(Resources.Load<GameObject>("chars/hero")!).GetComponent<Character>()!;
         w.Step();
         return c;
     }
@@ -16,15 +16,15 @@ public sealed class CharacterTests
     static string State(Character c) => c.animator!.GetCurrentState().name!;
 
     [Theory]
-    [InlineData(0, "singLEFT")]
-    [InlineData(1, "singDOWN")]
-    [InlineData(2, "singUP")]
-    [InlineData(3, "singRIGHT")]
-    [InlineData(5, "singDOWN")] // alternative lanes fall back to 0..3
+    [InlineData(0, "sing0")]
+    [InlineData(1, "sing1")]
+    [InlineData(2, "sing2")]
+    [InlineData(3, "sing3")]
+    [InlineData(5, "sing1")] // alternative lanes fall back to 0..3
     public void A_sung_note_plays_its_lane_pose_then_returns_to_idle(int index, string pose)
     {
         using var w = new StageWorld();
-        var c = Boyfriend(w);
+        var c = Hero(w);
         c.Sing(index);
         w.Step();
         Assert.Equal(pose, State(c));
@@ -36,7 +36,7 @@ public sealed class CharacterTests
     public void A_wrong_tap_plays_the_miss_pose_and_tints_until_the_next_beat()
     {
         using var w = new StageWorld();
-        var c = Boyfriend(w);
+        var c = Hero(w);
         c.MissNote(2);
         w.Step();
         Assert.Equal("miss", State(c));
@@ -49,10 +49,10 @@ public sealed class CharacterTests
     public void A_held_note_keeps_its_pose_until_it_ends_and_a_beat_restarts_the_idle()
     {
         using var w = new StageWorld();
-        var c = Boyfriend(w);
+        var c = Hero(w);
         c.SingLongStart(3);
         w.Step(2);
-        Assert.Equal("singRIGHT", State(c));
+        Assert.Equal("sing3", State(c));
         c.SingLongEnd(3);
         w.Step();
         Assert.Equal("idle", State(c));
@@ -73,7 +73,7 @@ public sealed class CharacterTests
     public void Sing_sets_the_declared_trigger_of_the_remapped_index(bool swapped, int index, string expected)
     {
         using var w = new StageWorld();
-        var c = Boyfriend(w);
+        var c = Hero(w);
         c.isSwapCharacter = swapped;
         c.Sing(index);
         for (int i = 0; i < 4; i++)

@@ -21,7 +21,7 @@ public sealed class SpriteSheetConverterTests
     }
 
     [Theory]
-    [InlineData("chars/boyfriend", 14)]
+    [InlineData("chars/hero", 14)]
     [InlineData("chars/rival", 14)]
     [InlineData("chars/sidekick", 4)]
     [InlineData("notes/default", 24)]

@@ -49,9 +49,9 @@ public sealed class StageTemplateTests
         Assert.True(data.myPlayer.transform.position.X > data.opPlayer!.transform.position.X);
         Assert.True(data.myPlayer.GetSortingOrder() > data.opPlayer.GetSortingOrder());
         Assert.Equal(id is "tutorial" or "final-duel", data.sidekickPlayer == null);
-        Assert.NotNull(data.tapArea!.GetComponent<NoteSkin>());
-        Assert.NotNull(data.shortNote!.GetComponent<NoteSkin>()!.icon!.sprite);
-        Assert.NotNull(data.longNote!.GetComponent<NoteSkin>()!.line);
+        Assert.NotNull(data.tapArea!.GetComponent<NoteThemeLook>());
+        Assert.NotNull(data.shortNote!.GetComponent<NoteThemeLook>()!.icon!.sprite);
+        Assert.NotNull(data.longNote!.GetComponent<NoteThemeLook>()!.line);
         Assert.NotNull(data.tapEffect!.GetComponent<TouchEffect>());
         Assert.Empty(data.noteDatas);
         Assert.Null(data.musicInst);
@@ -137,13 +137,13 @@ public sealed class StageTemplateTests
     {
         using var w = new StageWorld();
         var theme = Resources.Load<GameObject>("notes/default")!.GetComponent<NoteThemeData>()!;
-        var tapArea = theme.tapArea!.GetComponent<NoteSkin>()!;
+        var tapArea = theme.tapArea!.GetComponent<NoteThemeLook>()!;
         Assert.Equal(4, tapArea.lanes.Count);
-        Assert.Equal(new[] { "tapLEFT", "tapDOWN", "tapUP", "tapRIGHT" }, tapArea.lanes.Select(l => l!.sprite!.name));
-        var longNote = theme.longNote!.GetComponent<NoteSkin>()!;
-        Assert.Equal(new[] { "arrowLEFT", "arrowDOWN", "arrowUP", "arrowRIGHT" }, longNote.iconSpriteList.Select(s => s!.name));
-        Assert.Equal("holdEndRIGHT", longNote.lineEndSpriteList[3]!.name);
+        Assert.Equal(new[] { "tap0", "tap1", "tap2", "tap3" }, tapArea.lanes.Select(l => l!.sprite!.name));
+        var longNote = theme.longNote!.GetComponent<NoteThemeLook>()!;
+        Assert.Equal(new[] { "arrow0", "arrow1", "arrow2", "arrow3" }, longNote.iconSpriteList.Select(s => s!.name));
+        Assert.Equal("holdEnd3", longNote.lineEndSpriteList[3]!.name);
         Assert.All(longNote.confirmSpriteList, s => Assert.NotNull(s));
-        Assert.Null(theme.shortNote!.GetComponent<NoteSkin>()!.lineObj);
+        Assert.Null(theme.shortNote!.GetComponent<NoteThemeLook>()!.lineObj);
     }
 }

@@ -48,7 +48,7 @@ public static class GameScene
         var miss = Line(gcGo, "MissLine", MissLineY);
 
         var defaultTapArea = Resources.Load<GameObject>(NoteThemeTemplates.TapAreaPath(NoteThemeTemplates.DefaultTheme));
-        float spacing = defaultTapArea?.GetComponent<NoteSkin>()?.laneSpacing ?? DefaultLaneSpacing;
+        float spacing = defaultTapArea?.GetComponent<NoteThemeLook>()?.laneSpacing ?? DefaultLaneSpacing;
         var anchors = new Transform?[GameController.LaneCount];
         for (int i = 0; i < anchors.Length; i++)
         {

@@ -3,8 +3,8 @@ using BeatDuel.Engine;
 namespace BeatDuel.Game;
 
 /// <summary>
-/// Turns a note theme's note templates (which carry a <see cref="NoteSkin"/>, "notes/&lt;id&gt;/…")
-/// into note boxes, and its tap area's receptors into lane keys.
+/// Turns a note theme's note templates (which carry a <see cref="NoteThemeLook"/>, "notes/&lt;id&gt;/…")
+/// into note boxes, and its tap area's lane pictures into lane keys.
 /// </summary>
 public static class NoteBoxTemplates
 {
@@ -12,7 +12,7 @@ public static class NoteBoxTemplates
     public const float LaneKeyFrameSeconds = 0.05f;
 
     /// <summary>
-    /// The note box of a note template: the one it carries, or a new one filled from its skin
+    /// The note box of a note template: the one it carries, or a new one filled from its look
     /// (sprite lists per lane for both sides, head, body line, end cap and their held copy).
     /// </summary>
     public static BoxBase? Prepare(GameObject? template)
@@ -21,37 +21,37 @@ public static class NoteBoxTemplates
         var box = template.GetComponent<BoxBase>();
         if (box != null) return box;
         box = template.AddComponent<BoxBase>();
-        var skin = template.GetComponent<NoteSkin>();
-        if (skin == null) return box;
-        box.iconSpriteList = skin.iconSpriteList;
-        box.iconSpriteListOpponent = skin.iconSpriteListOpponent;
-        box.lineSpriteList = skin.lineSpriteList;
-        box.lineSpriteListOpponent = skin.lineSpriteListOpponent;
-        box.lineEndSpriteList = skin.lineEndSpriteList;
-        box.lineEndSpriteListOpponent = skin.lineEndSpriteListOpponent;
-        box.icon = skin.icon;
-        box.lineObj = skin.lineObj;
-        box.line = skin.line;
-        box.lineEnd = skin.lineEnd;
-        box.cloneLineObj = skin.cloneLineObj;
-        box.lineClone = skin.lineClone;
-        box.lineCloneEnd = skin.lineCloneEnd;
+        var look = template.GetComponent<NoteThemeLook>();
+        if (look == null) return box;
+        box.iconSpriteList = look.iconSpriteList;
+        box.iconSpriteListOpponent = look.iconSpriteListOpponent;
+        box.lineSpriteList = look.lineSpriteList;
+        box.lineSpriteListOpponent = look.lineSpriteListOpponent;
+        box.lineEndSpriteList = look.lineEndSpriteList;
+        box.lineEndSpriteListOpponent = look.lineEndSpriteListOpponent;
+        box.icon = look.icon;
+        box.lineObj = look.lineObj;
+        box.line = look.line;
+        box.lineEnd = look.lineEnd;
+        box.cloneLineObj = look.cloneLineObj;
+        box.lineClone = look.lineClone;
+        box.lineCloneEnd = look.lineCloneEnd;
         return box;
     }
 
     /// <summary>
     /// The lane keys of a tap area (a copy in the scene, or its template): one frame animation per
-    /// receptor, lane order, playing press, confirm and back to idle; existing ones are reused.
+    /// lane picture, lane order, playing press, confirm and back to idle; existing ones are reused.
     /// </summary>
     public static ImageAnimate?[] AttachLaneKeys(GameObject? tapArea)
     {
         if (tapArea == null) return Array.Empty<ImageAnimate?>();
-        var skin = tapArea.GetComponent<NoteSkin>();
-        if (skin == null) return Array.Empty<ImageAnimate?>();
-        var keys = new ImageAnimate?[skin.lanes.Count];
+        var look = tapArea.GetComponent<NoteThemeLook>();
+        if (look == null) return Array.Empty<ImageAnimate?>();
+        var keys = new ImageAnimate?[look.lanes.Count];
         for (int lane = 0; lane < keys.Length; lane++)
         {
-            var r = skin.lanes[lane];
+            var r = look.lanes[lane];
             if (r == null) continue;
             var key = r.gameObject.GetComponent<ImageAnimate>() ?? r.gameObject.AddComponent<ImageAnimate>();
             key.autoPlay = false;
@@ -59,9 +59,9 @@ public static class NoteBoxTemplates
             key.timeChange = LaneKeyFrameSeconds;
             key.spriteList = new[]
             {
-                NoteSkin.At(skin.pressSpriteList, lane),
-                NoteSkin.At(skin.confirmSpriteList, lane),
-                NoteSkin.At(skin.tapSpriteList, lane),
+                NoteThemeLook.At(look.pressSpriteList, lane),
+                NoteThemeLook.At(look.confirmSpriteList, lane),
+                NoteThemeLook.At(look.tapSpriteList, lane),
             };
             keys[lane] = key;
         }

@@ -7,7 +7,7 @@ namespace BeatDuel.Game;
 
 /// <summary>
 /// One chooser panel: a row of entries of one kind (the player's character, the sidekick, the
-/// opponent, the note skin or the stage map, told apart by <see cref="selectId"/>), a preview of the
+/// opponent, the note theme or the stage map, told apart by <see cref="selectId"/>), a preview of the
 /// tapped entry and its use / unlock buttons. Unlocks and the entry in use are stored under
 /// <see cref="selectId"/> + "UnlockCharacter" + id and <see cref="selectId"/> + "InUseCharacter";
 /// gameplay reads the latter when it sets a song up.

@@ -143,7 +143,7 @@ internal static class SongCellTemplate
         var sel2 = TopLeft(swapRt.gameObject, "Select2", 155, 0, 140, 190);
         Picture(sel2.gameObject, "ui/panel", new Color(0.63f, 0.87f, 1f, 1f)).raycastTarget = false;
         var c1 = TopLeft(swapRt.gameObject, "Char1", 10, 10, 120, 120);
-        var c1Image = Picture(c1.gameObject, "chars/boyfriend_icon", Color.white);
+        var c1Image = Picture(c1.gameObject, "chars/hero_icon", Color.white);
         c1.gameObject.AddComponent<Button>().targetGraphic = c1Image;
         var c2 = TopLeft(swapRt.gameObject, "Char2", 165, 10, 120, 120);
         var c2Image = Picture(c2.gameObject, "chars/rival_icon", Color.white);

@@ -9,11 +9,11 @@ namespace BeatDuel.Game;
 /// the health icons chars/&lt;id&gt;_icon and _iconDie.
 ///
 /// Animator of every singer (states exist only where the sheet has the frames):
-/// - states: "idle" (frames idle0000.., looping), "singLEFT", "singDOWN", "singUP", "singRIGHT"
-///   (singLEFT0000.. etc., played once, back to "idle" after twice their length), "miss"
+/// - states: "idle" (frames idle0000.., looping), "sing0" .. "sing3", one per lane (frames
+///   sing0_0000.. etc., played once, back to "idle" after twice their length), "miss"
 ///   (miss0000.., played once, back to "idle" the same way);
-/// - parameters, the ones <see cref="Character"/> drives, by lane index i (0 LEFT, 1 DOWN, 2 UP,
-///   3 RIGHT): triggers "Sing"+i and "SingLongStart"+i go to the lane's sing state from any state,
+/// - parameters, the ones <see cref="Character"/> drives, by lane index i (0 left, 1 down, 2 up,
+///   3 right): triggers "Sing"+i and "SingLongStart"+i go to the lane's sing state from any state,
 ///   "SingLongEnd"+i goes from it back to "idle", "MissNote"+i goes to "miss" from any state, and
 ///   "Idle" restarts "idle" while idling (each beat). Indexes 4..7 fall back to 0..3 in Character.
 /// The sheets face right: the player's template (isHeroPrefab) is drawn flipped, so it faces
@@ -27,14 +27,14 @@ public static class CharacterTemplates
     public const float PoseExitTime = 2f;
     public const int DefaultSortingOrder = 10;
 
-    public static readonly string[] LaneNames = { "LEFT", "DOWN", "UP", "RIGHT" };
+    public const int LaneCount = 4;
 
     /// <summary>A singer; <paramref name="HasIcons"/>: health-bar faces exist (the sidekick never stands on the bar).</summary>
     sealed record SingerSetup(string Id, bool IsHero, float SelectionScale, bool HasIcons = true);
 
     static readonly SingerSetup[] Singers =
     {
-        new("boyfriend", true, 1f),
+        new("hero", true, 1f),
         new("rival", false, 1f),
         new("sidekick", false, 1f, HasIcons: false),
     };
@@ -135,12 +135,12 @@ public static class CharacterTemplates
             var idle = c.AddState("idle", new SpriteAnimationClip(name + "_idle", idleFrames, FrameRate, loop: true));
             idle.AddTransition("idle").AddCondition("Idle", AnimatorConditionMode.If);
         }
-        for (int lane = 0; lane < LaneNames.Length; lane++)
+        for (int lane = 0; lane < LaneCount; lane++)
         {
-            string state = "sing" + LaneNames[lane];
-            var frames = sheet.Frames(state);
-            if (frames.Length == 0) continue;
             string i = lane.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            string state = "sing" + i;
+            var frames = sheet.Frames(state + "_");
+            if (frames.Length == 0) continue;
             c.AddParameter("Sing" + i, AnimatorParameterType.Trigger);
             c.AddParameter("SingLongStart" + i, AnimatorParameterType.Trigger);
             c.AddParameter("SingLongEnd" + i, AnimatorParameterType.Trigger);
@@ -158,7 +158,7 @@ public static class CharacterTemplates
         {
             var miss = c.AddState("miss", new SpriteAnimationClip(name + "_miss", missFrames, FrameRate, loop: false));
             if (idleFrames.Length > 0) miss.AddTransition("idle").SetExitTime(PoseExitTime);
-            for (int lane = 0; lane < LaneNames.Length; lane++)
+            for (int lane = 0; lane < LaneCount; lane++)
             {
                 string p = "MissNote" + lane.ToString(System.Globalization.CultureInfo.InvariantCulture);
                 c.AddParameter(p, AnimatorParameterType.Trigger);

@@ -4,12 +4,12 @@ using BeatDuel.Engine;
 namespace BeatDuel.Game;
 
 /// <summary>
-/// Note themes "notes/" + id, cut from the sheet notes/&lt;id&gt;.png/.xml (frames arrow*, tap*,
-/// press*, confirm*, hold*, holdEnd* for LEFT DOWN UP RIGHT). A theme's <see cref="NoteThemeData"/>
-/// points at three templates of their own: "notes/&lt;id&gt;/tapArea" (four receptors),
+/// Note themes "notes/" + id, cut from the sheet notes/&lt;id&gt;.png/.xml (frames arrow, tap,
+/// press, confirm, hold and holdEnd, each followed by the lane index 0..3). A theme's <see cref="NoteThemeData"/>
+/// points at three templates of their own: "notes/&lt;id&gt;/tapArea" (four lane keys),
 /// "notes/&lt;id&gt;/shortNote" (a note head) and "notes/&lt;id&gt;/longNote" (a head with a hold
 /// body, its end cap, and the shrinking copy of both shown while held). Each carries a
-/// <see cref="NoteSkin"/> with the per-lane sprites. "…/shortNoteAlt" and "…/longNoteAlt" are the
+/// <see cref="NoteThemeLook"/> with the per-lane sprites. "…/shortNoteAlt" and "…/longNoteAlt" are the
 /// same notes tinted, for the tagged notes of a stage's note mapping.
 /// </summary>
 public static class NoteThemeTemplates
@@ -47,32 +47,31 @@ public static class NoteThemeTemplates
         }
     }
 
-    static NoteSkin Skin(GameObject root, string theme)
+    static NoteThemeLook Look(GameObject root, string theme)
     {
-        var skin = root.AddComponent<NoteSkin>();
+        var look = root.AddComponent<NoteThemeLook>();
         var sheet = SpriteSheetCache.Load(PathPrefix + theme);
-        if (sheet is null) return skin;
-        skin.iconSpriteList = Lanes(sheet, "arrow");
-        skin.iconSpriteListOpponent = Lanes(sheet, "arrow");
-        skin.lineSpriteList = Lanes(sheet, "hold");
-        skin.lineSpriteListOpponent = Lanes(sheet, "hold");
-        skin.lineEndSpriteList = Lanes(sheet, "holdEnd");
-        skin.lineEndSpriteListOpponent = Lanes(sheet, "holdEnd");
-        skin.tapSpriteList = Lanes(sheet, "tap");
-        skin.pressSpriteList = Lanes(sheet, "press");
-        skin.confirmSpriteList = Lanes(sheet, "confirm");
-        return skin;
+        if (sheet is null) return look;
+        look.iconSpriteList = Lanes(sheet, "arrow");
+        look.iconSpriteListOpponent = Lanes(sheet, "arrow");
+        look.lineSpriteList = Lanes(sheet, "hold");
+        look.lineSpriteListOpponent = Lanes(sheet, "hold");
+        look.lineEndSpriteList = Lanes(sheet, "holdEnd");
+        look.lineEndSpriteListOpponent = Lanes(sheet, "holdEnd");
+        look.tapSpriteList = Lanes(sheet, "tap");
+        look.pressSpriteList = Lanes(sheet, "press");
+        look.confirmSpriteList = Lanes(sheet, "confirm");
+        return look;
     }
 
     static Sprite?[] Lanes(SpriteSheet sheet, string kind)
     {
-        var lanes = CharacterTemplates.LaneNames;
-        var r = new Sprite?[lanes.Length];
-        for (int i = 0; i < lanes.Length; i++) r[i] = First(sheet, kind + lanes[i]);
+        var r = new Sprite?[CharacterTemplates.LaneCount];
+        for (int i = 0; i < r.Length; i++) r[i] = First(sheet, kind + i.ToString(System.Globalization.CultureInfo.InvariantCulture));
         return r;
     }
 
-    // Note frames are single pictures named without a number ("arrowLEFT").
+    // Note frames are single pictures named after their kind and lane ("arrow0"), not numbered frames.
     static Sprite? First(SpriteSheet sheet, string name)
     {
         for (int i = 0; i < sheet.Count; i++)
@@ -94,31 +93,31 @@ public static class NoteThemeTemplates
 
     static void BuildTapArea(GameObject root, string theme)
     {
-        var skin = Skin(root, theme);
-        for (int lane = 0; lane < CharacterTemplates.LaneNames.Length; lane++)
+        var look = Look(root, theme);
+        for (int lane = 0; lane < CharacterTemplates.LaneCount; lane++)
         {
-            float x = (lane - 1.5f) * skin.laneSpacing;
-            skin.lanes.Add(Renderer(root.transform, "Lane" + lane, NoteSkin.At(skin.tapSpriteList, lane),
+            float x = (lane - 1.5f) * look.laneSpacing;
+            look.lanes.Add(Renderer(root.transform, "Lane" + lane, NoteThemeLook.At(look.tapSpriteList, lane),
                 new Vector3(x, 0, 0), Color.white, NoteSortingOrder - 1));
         }
     }
 
     static void BuildNote(GameObject root, string theme, bool isLong, Color tint)
     {
-        var skin = Skin(root, theme);
+        var look = Look(root, theme);
         // Sprites are set per lane by the note box; lane 0 is shown until then.
-        skin.icon = Renderer(root.transform, "icon", NoteSkin.At(skin.iconSpriteList, 0), Vector3.Zero, tint, NoteSortingOrder + 1);
+        look.icon = Renderer(root.transform, "icon", NoteThemeLook.At(look.iconSpriteList, 0), Vector3.Zero, tint, NoteSortingOrder + 1);
         if (!isLong) return;
         // The body starts at the head's middle; the box stretches "line" to the note's length.
         float headMiddle = 0.48f;
-        skin.lineObj = new GameObject("lineObj");
-        skin.lineObj.transform.SetParent(root.transform, false);
-        skin.line = Renderer(skin.lineObj.transform, "line", NoteSkin.At(skin.lineSpriteList, 0), new Vector3(0, headMiddle, 0), tint, NoteSortingOrder);
-        skin.lineEnd = Renderer(skin.lineObj.transform, "lineEnd", NoteSkin.At(skin.lineEndSpriteList, 0), new Vector3(0, headMiddle + 0.32f, 0), tint, NoteSortingOrder);
-        skin.cloneLineObj = new GameObject("cloneLineObj");
-        skin.cloneLineObj.transform.SetParent(root.transform, false);
-        skin.cloneLineObj.SetActive(false);
-        skin.lineClone = Renderer(skin.cloneLineObj.transform, "lineClone", NoteSkin.At(skin.lineSpriteList, 0), new Vector3(0, headMiddle, 0), tint, NoteSortingOrder);
-        skin.lineCloneEnd = Renderer(skin.cloneLineObj.transform, "lineCloneEnd", NoteSkin.At(skin.lineEndSpriteList, 0), new Vector3(0, headMiddle + 0.32f, 0), tint, NoteSortingOrder);
+        look.lineObj = new GameObject("lineObj");
+        look.lineObj.transform.SetParent(root.transform, false);
+        look.line = Renderer(look.lineObj.transform, "line", NoteThemeLook.At(look.lineSpriteList, 0), new Vector3(0, headMiddle, 0), tint, NoteSortingOrder);
+        look.lineEnd = Renderer(look.lineObj.transform, "lineEnd", NoteThemeLook.At(look.lineEndSpriteList, 0), new Vector3(0, headMiddle + 0.32f, 0), tint, NoteSortingOrder);
+        look.cloneLineObj = new GameObject("cloneLineObj");
+        look.cloneLineObj.transform.SetParent(root.transform, false);
+        look.cloneLineObj.SetActive(false);
+        look.lineClone = Renderer(look.cloneLineObj.transform, "lineClone", NoteThemeLook.At(look.lineSpriteList, 0), new Vector3(0, headMiddle, 0), tint, NoteSortingOrder);
+        look.lineCloneEnd = Renderer(look.cloneLineObj.transform, "lineCloneEnd", NoteThemeLook.At(look.lineEndSpriteList, 0), new Vector3(0, headMiddle + 0.32f, 0), tint, NoteSortingOrder);
     }
 }

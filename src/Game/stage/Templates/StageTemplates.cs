@@ -100,7 +100,7 @@ public static class StageTemplates
 
         data.opPlayer = CharacterTemplates.Create("rival", root.transform);
         CharacterTemplates.Place(data.opPlayer, OpponentFoot, SingerScale, OpponentOrder);
-        data.myPlayer = CharacterTemplates.Create("boyfriend", root.transform);
+        data.myPlayer = CharacterTemplates.Create("hero", root.transform);
         CharacterTemplates.Place(data.myPlayer, PlayerFoot, SingerScale, PlayerOrder);
         if (setup.Sidekick)
         {
@@ -188,12 +188,13 @@ public static class StageTemplates
         var effect = root.AddComponent<TouchEffect>();
         effect.particle = emitter;
         effect.time = 0.5f;
+        // The lane colours of the default note theme's arrows.
         effect.colorLane = new[]
         {
-            new Color(0.76f, 0.29f, 0.6f, 1f), // left
-            new Color(0f, 1f, 1f, 1f),         // down
-            new Color(0.07f, 0.98f, 0.02f, 1f),// up
-            new Color(0.98f, 0.22f, 0.25f, 1f),// right
+            new Color(0.65f, 0.3f, 1f, 1f),    // left
+            new Color(0.13f, 0.82f, 0.93f, 1f), // down
+            new Color(0.25f, 0.86f, 0.35f, 1f), // up
+            new Color(0.96f, 0.21f, 0.25f, 1f), // right
         };
     }
 }

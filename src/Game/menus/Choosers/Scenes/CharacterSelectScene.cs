@@ -5,7 +5,7 @@ namespace BeatDuel.Game;
 
 /// <summary>
 /// Builds "CharacterSelect", the screen the mode select's character button opens: tabs for the
-/// player's character, the sidekick, the opponent, the note skin, the stage map and the weapon; each
+/// player's character, the sidekick, the opponent, the note theme, the stage map and the weapon; each
 /// tab is a chooser panel with its preview (drawn in the world, above the panel's info), its use and
 /// unlock buttons and its row of entries. Back (and Escape) returns to mode select.
 /// </summary>
@@ -24,7 +24,7 @@ public static class CharacterSelectScene
         new("Hero", "HERO", "", "chars", ChooserTemplates.Heroes, "chars", CharacterPreviewScale),
         new("Sidekick", "SIDEKICK", "SK-", "chars", ChooserTemplates.Sidekicks, "chars", CharacterPreviewScale),
         new("Rival", "RIVAL", "OP-", "chars", ChooserTemplates.Opponents, "chars", CharacterPreviewScale),
-        new("Notes", "NOTES", "NOTE-", ChooserTemplates.NotePreviewFolder, ChooserTemplates.NoteSkins, "notes", NotePreviewScale),
+        new("Notes", "NOTES", "NOTE-", ChooserTemplates.NotePreviewFolder, ChooserTemplates.NoteThemes, "notes", NotePreviewScale),
         new("Stage", "STAGE", "MAP-", "maps", null, "", MapPreviewScale),
     };
 
@@ -240,7 +240,7 @@ public static class CharacterSelectScene
         var model = new GameObject("WeaponHero");
         model.transform.SetParent(show.transform, false);
         model.transform.localScale = new Vector3(CharacterPreviewScale, CharacterPreviewScale, 1f);
-        var c = CharacterTemplates.BuildLook(model, "boyfriend", true, Color.white);
+        var c = CharacterTemplates.BuildLook(model, "hero", true, Color.white);
         c.GetComponent<SpriteRenderer>()!.sortingOrder = CharacterSelect.PreviewSortingOrder;
         model.AddComponent<PlayerProperty>();
         var holder = new GameObject(WeaponSelect.HolderName);

@@ -19,7 +19,7 @@ public static class TestCharacterScene
         var r = backdrop.AddComponent<SpriteRenderer>();
         r.sprite = Resources.Load<Sprite>(StageTemplates.DayBackdrop);
         r.sortingOrder = StageTemplates.BackdropOrder;
-        var template = Resources.Load<GameObject>(CharacterTemplates.PathPrefix + "boyfriend");
+        var template = Resources.Load<GameObject>(CharacterTemplates.PathPrefix + "hero");
         if (template != null)
         {
             var singer = EngineObject.Instantiate(template);

@@ -6,7 +6,7 @@ namespace BeatDuel.Game;
 /// <summary>
 /// What the choosers offer and the templates they preview: recoloured looks of the built-in singers
 /// ("chars/" + id, which gameplay also loads), the "amber" note theme ("notes/amber": the default
-/// receptors with the tinted notes) and the note previews ("notes/preview/" + id), the plain stage
+/// lane keys with the tinted notes) and the note previews ("notes/preview/" + id), the plain stage
 /// "maps/default-map" shown for the default map, and the weapons ("weapons/" + id).
 /// </summary>
 public static class ChooserTemplates
@@ -20,9 +20,9 @@ public static class ChooserTemplates
 
     public static readonly Entry[] Heroes =
     {
-        new("default-hero", "boyfriend", Color.white, true, "Beat Boy", "The singer each stage was made for."),
-        new("hero-ocean", "boyfriend", new Color(0.55f, 0.8f, 1f, 1f), false, "Ocean Boy", "Cool as the tide, steady on the beat."),
-        new("hero-ember", "boyfriend", new Color(1f, 0.62f, 0.4f, 1f), false, "Ember Boy", "Hot hands for fast songs."),
+        new("default-hero", "hero", Color.white, true, "Beat Hero", "The singer each stage was made for."),
+        new("hero-ocean", "hero", new Color(0.55f, 0.8f, 1f, 1f), false, "Ocean Hero", "Cool as the tide, steady on the beat."),
+        new("hero-ember", "hero", new Color(1f, 0.62f, 0.4f, 1f), false, "Ember Hero", "Hot hands for fast songs."),
     };
 
     public static readonly Entry[] Sidekicks =
@@ -38,10 +38,10 @@ public static class ChooserTemplates
         new("rival-shadow", "rival", new Color(0.45f, 0.45f, 0.55f, 1f), false, "Shadow Rival", "Out of the dark, on the offbeat."),
     };
 
-    public static readonly Entry[] NoteSkins =
+    public static readonly Entry[] NoteThemes =
     {
         new("default-note", NoteThemeTemplates.DefaultTheme, Color.white, true, "Classic Arrows", "The notes each stage brings."),
-        new(AmberTheme, NoteThemeTemplates.DefaultTheme, NoteThemeTemplates.AltTint, false, "Amber Arrows", "Warm notes on the classic receptors."),
+        new(AmberTheme, NoteThemeTemplates.DefaultTheme, NoteThemeTemplates.AltTint, false, "Amber Arrows", "Warm notes on the classic lane keys."),
     };
 
     public static readonly Entry[] Weapons =
@@ -69,7 +69,7 @@ public static class ChooserTemplates
             data.shortNote = res.Load<GameObject>(NoteThemeTemplates.ShortNoteAltPath(theme));
             data.longNote = res.Load<GameObject>(NoteThemeTemplates.LongNoteAltPath(theme));
         });
-        foreach (var e in NoteSkins)
+        foreach (var e in NoteThemes)
         {
             var entry = e;
             res.RegisterTemplate(NotePreviewFolder + "/" + entry.Id, root => BuildNotePreview(root, entry));
@@ -92,18 +92,17 @@ public static class ChooserTemplates
         }
     }
 
-    /// <summary>The four note heads of a skin in a row.</summary>
+    /// <summary>The four note heads of a theme in a row.</summary>
     static void BuildNotePreview(GameObject root, Entry entry)
     {
         var sheet = SpriteSheetCache.Load(NoteThemeTemplates.PathPrefix + entry.Sheet);
-        var lanes = CharacterTemplates.LaneNames;
-        for (int lane = 0; lane < lanes.Length; lane++)
+        for (int lane = 0; lane < CharacterTemplates.LaneCount; lane++)
         {
             var go = new GameObject("Arrow" + lane);
             go.transform.SetParent(root.transform, false);
             go.transform.localPosition = new Vector3((lane - 1.5f) * 1.1f, 0f, 0f);
             var r = go.AddComponent<SpriteRenderer>();
-            r.sprite = Named(sheet, "arrow" + lanes[lane]);
+            r.sprite = Named(sheet, "arrow" + lane.ToString(System.Globalization.CultureInfo.InvariantCulture));
             r.color = entry.Tint;
             r.sortingOrder = CharacterSelect.PreviewSortingOrder;
         }
@@ -127,7 +126,7 @@ public static class ChooserTemplates
     public static Sprite? Icon(Entry entry, string kind) => kind switch
     {
         "chars" => CharacterIcon(entry.Sheet),
-        "notes" => Named(SpriteSheetCache.Load(NoteThemeTemplates.PathPrefix + entry.Sheet), "arrowUP"),
+        "notes" => Named(SpriteSheetCache.Load(NoteThemeTemplates.PathPrefix + entry.Sheet), "arrow2"), // the up lane
         _ => Resources.Load<Sprite>(entry.Sheet),
     };
 

@@ -5,10 +5,10 @@ namespace BeatDuel.Game;
 /// <summary>
 /// The look of a note theme's templates, per lane (0 left, 1 down, 2 up, 3 right): the note
 /// heads, hold bodies and end caps for the player's and the opponent's notes, and the hit-line
-/// receptors' idle, pressed and confirmed sprites. The note box reads the sprite lists and the
+/// lane keys' idle, pressed and confirmed sprites. The note box reads the sprite lists and the
 /// renderers named after its own fields; the tap area reads <see cref="lanes"/>.
 /// </summary>
-public class NoteSkin : Behaviour
+public class NoteThemeLook : Behaviour
 {
     public Sprite?[] iconSpriteList = Array.Empty<Sprite?>();
     public Sprite?[] iconSpriteListOpponent = Array.Empty<Sprite?>();
@@ -28,7 +28,7 @@ public class NoteSkin : Behaviour
     public GameObject? cloneLineObj;
     public SpriteRenderer? lineClone;
     public SpriteRenderer? lineCloneEnd;
-    /// <summary>Receptor renderers by lane (tap area template).</summary>
+    /// <summary>Lane key renderers by lane (tap area template).</summary>
     public List<SpriteRenderer?> lanes = new();
     /// <summary>World units between two lanes' centres.</summary>
     public float laneSpacing = 1.1f;
