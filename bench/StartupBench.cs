@@ -176,7 +176,7 @@ public static class StartupBench
         head.AsSpan(4).CopyTo(crcInput);
         body.CopyTo(crcInput, 4);
         var crc = new byte[4];
-        BinaryPrimitives.WriteUInt32BigEndian(crc, BeatDuel.Game.Crc32.Compute(crcInput));
+        BinaryPrimitives.WriteUInt32BigEndian(crc, BeatDuel.Engine.Crc32.Compute(crcInput));
         s.Write(crc);
     }
 

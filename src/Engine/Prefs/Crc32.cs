@@ -2,9 +2,9 @@ namespace BeatDuel.Engine;
 
 /// <summary>
 /// CRC-32 (the common reflected polynomial 0xEDB88320, as in zip and PNG) for the preference
-/// journal's records. The framework's hashing package is not part of the shared framework.
+/// journal's records, the save files and the PNG checks. The framework's hashing package is not part of the shared framework.
 /// </summary>
-internal static class Crc32
+public static class Crc32
 {
     static readonly uint[] table = BuildTable();
 

@@ -1,3 +1,4 @@
+using BeatDuel.Engine;
 using System.Buffers.Binary;
 using System.Text;
 

@@ -6,13 +6,10 @@ namespace BeatDuel.Game;
 /// One entry of a chooser row: its icon, the lock, selection and in-use marks, the entry id (part of
 /// the stored keys and the preview template's name), its price and the live event that awards it.
 /// </summary>
-public class CharacterSelectCell : Behaviour
+public class CharacterSelectCell : ChooserCell
 {
     public CharacterSelect? BGSelect;
     public Image? image;
-    public GameObject? gLock;
-    public GameObject? gSelect;
-    public GameObject? gInUse;
     public string characterModel = "";
     public Sprite? sprite;
     /// <summary>Price in coins; 0 or less means the entry is unlocked by a rewarded ad.</summary>
@@ -21,9 +18,6 @@ public class CharacterSelectCell : Behaviour
     public string eventId = "";
     public string characterName = "";
     public string characterDescription = "";
-    public bool isLock;
-    public bool isSelect;
-    public bool isInUse;
 
     protected override void Start()
     {
@@ -40,16 +34,6 @@ public class CharacterSelectCell : Behaviour
         characterModel = id ?? "";
         sprite = icon;
         if (image != null) image.sprite = icon;
-    }
-
-    public void UpdateStatus(bool isLock, bool isSelect, bool isInUse)
-    {
-        if (gLock != null) gLock.SetActive(isLock);
-        if (gSelect != null) gSelect.SetActive(isSelect);
-        if (gInUse != null) gInUse.SetActive(isInUse);
-        this.isLock = isLock;
-        this.isSelect = isSelect;
-        this.isInUse = isInUse;
     }
 
     public void OnClick()
