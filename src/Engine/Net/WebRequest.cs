@@ -357,22 +357,9 @@ public sealed class WebRequest : IDisposable
             if (ok && filePath is not null) return await ToFileAsync(stream, o, token).ConfigureAwait(false);
 
             var into = new MemoryStream(length is > 0 and <= int.MaxValue ? (int)Math.Min(length.Value, max) : 0);
-            byte[] buf = ArrayPool<byte>.Shared.Rent(64 * 1024);
-            try
-            {
-                long n = 0;
-                while (true)
-                {
-                    int read = await stream.ReadAsync(buf, token).ConfigureAwait(false);
-                    if (read == 0) break;
-                    n += read;
-                    if (n > max) { o.Received = n; return TooLarge(o); }
-                    into.Write(buf, 0, read);
-                    ReportProgress(n);
-                }
-                o.Received = n;
-            }
-            finally { ArrayPool<byte>.Shared.Return(buf); }
+            var (n, tooLarge) = await CopyBodyAsync(stream, into, token).ConfigureAwait(false);
+            o.Received = n;
+            if (tooLarge) return TooLarge(o);
             o.Body = into.ToArray();
             if (ok) o.Result = WebRequestResult.Success;
             else
@@ -383,6 +370,33 @@ public sealed class WebRequest : IDisposable
             }
             return o;
         }
+
+        /// <summary>
+        /// The one copy loop of the bodies: reads the answer into <paramref name="to"/> with progress, and
+        /// stops (too large) once it passes the size limit. A failed write comes out as <see cref="BodyWriteException"/>,
+        /// so it is not mistaken for a broken connection.
+        /// </summary>
+        async Task<(long received, bool tooLarge)> CopyBodyAsync(Stream from, Stream to, CancellationToken token)
+        {
+            byte[] buf = ArrayPool<byte>.Shared.Rent(64 * 1024);
+            try
+            {
+                long n = 0;
+                while (true)
+                {
+                    int read = await from.ReadAsync(buf, token).ConfigureAwait(false);
+                    if (read == 0) return (n, false);
+                    n += read;
+                    if (n > max) return (n, true);
+                    try { await to.WriteAsync(buf.AsMemory(0, read), token).ConfigureAwait(false); }
+                    catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { throw new BodyWriteException(ex); }
+                    ReportProgress(n);
+                }
+            }
+            finally { ArrayPool<byte>.Shared.Return(buf); }
+        }
+
+        sealed class BodyWriteException(Exception inner) : Exception(inner.Message, inner);
 
         Outcome TooLarge(Outcome o)
         {
@@ -398,7 +412,6 @@ public sealed class WebRequest : IDisposable
             string temp = path + ".part-" + Guid.NewGuid().ToString("N")[..8];
             bool moved = false;
             FileStream? fs = null;
-            byte[] buf = ArrayPool<byte>.Shared.Rent(64 * 1024);
             try
             {
                 try
@@ -411,18 +424,12 @@ public sealed class WebRequest : IDisposable
                 {
                     return FileFailure(o, ex);
                 }
-                long n = 0;
-                while (true)
-                {
-                    int read = await stream.ReadAsync(buf, token).ConfigureAwait(false);
-                    if (read == 0) break;
-                    n += read;
-                    if (n > max) { o.Received = n; return TooLarge(o); }
-                    try { await fs.WriteAsync(buf.AsMemory(0, read), token).ConfigureAwait(false); }
-                    catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return FileFailure(o, ex); }
-                    ReportProgress(n);
-                }
+                long n;
+                bool tooLarge;
+                try { (n, tooLarge) = await CopyBodyAsync(stream, fs, token).ConfigureAwait(false); }
+                catch (BodyWriteException ex) { return FileFailure(o, ex.InnerException!); }
                 o.Received = n;
+                if (tooLarge) return TooLarge(o);
                 try
                 {
                     await fs.FlushAsync(token).ConfigureAwait(false);
@@ -437,7 +444,6 @@ public sealed class WebRequest : IDisposable
             }
             finally
             {
-                ArrayPool<byte>.Shared.Return(buf);
                 if (fs is not null) { try { await fs.DisposeAsync().ConfigureAwait(false); } catch { } }
                 if (!moved) { try { File.Delete(temp); } catch { } }
             }
