@@ -125,6 +125,7 @@ internal sealed class ControllerWorld : IDisposable
         GameController.THIS = null;
         GameController.notDie = false;
         GameController.developerMode = false;
+        DebugConsole.Clear();
         LaunchArgs.Song = null;
         LaunchArgs.Difficulty = null;
         LaunchArgs.Autoplay = false;
