@@ -6,10 +6,11 @@ namespace BeatDuel.Game;
 
 /// <summary>
 /// Everything drawn over a song: the start count-down (its pictures "3", "2", "1", "GO" half a second
-/// apart, then a closing step, each with its sound), the skip button of the stage animations, the heads-up display with the score line, the
-/// pause screen, the revival offers (the plain one counts down and then declines by itself), the result
-/// screen and the game-over screen. It keeps no game state of its own: it reads the game controller and
-/// forwards the player's choices to it, to the level controller and to the ad manager.
+/// apart, then a closing step, each with its sound), the skip button of the stage animations, the
+/// heads-up display with the score line, the pause screen, the revival offers (the plain one counts down
+/// and then declines by itself), the result screen and the game-over screen. It keeps no game state of
+/// its own: it reads the game controller and forwards the player's choices to it, to the level
+/// controller and to the ad manager.
 /// </summary>
 public sealed class GameUI : Behaviour, IGameUI
 {
