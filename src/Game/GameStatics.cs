@@ -40,6 +40,7 @@ public static class GameStatics
         SongRunner.ResetStartScene();
         AssetDeliveryDownload.LoadedPackWeekId = "";
         CanvasHelper.ResetShared();
+        DebugConsole.Clear();
 
         Haptics.enabled = true;
         Haptics.ResetCounts();

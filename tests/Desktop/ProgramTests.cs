@@ -110,6 +110,27 @@ public sealed class ProgramTests : IDisposable
         Assert.Null(LaunchArgs.Song);
     }
 
+    [Fact]
+    public void A_headless_song_run_leaves_its_start_event_in_the_analytics_file()
+    {
+        string data = Path.Combine(dir, "data");
+        GameBootstrap.FirstScene = GameBootstrap.DefaultFirstScene;
+        try
+        {
+            // A slow disk: the line is still being written when the frames run out.
+            AnalyticsWriter.beforeWrite = () => Thread.Sleep(30);
+            int code = Program.Main(new[] { "--headless", "--frames", "20", "--data-dir", data, "--song", "tutorial" });
+            Assert.Equal(0, code);
+        }
+        finally
+        {
+            AnalyticsWriter.beforeWrite = null;
+            GameBootstrap.FirstScene = GameBootstrap.DefaultFirstScene;
+        }
+        var lines = File.ReadAllLines(Path.Combine(data, Analytics.FileName));
+        Assert.Contains(lines, l => l.Contains("\"kind\":\"progression\",\"name\":\"start:song_index_", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData(LogLevel.Info, 0, "hello", "[0] INFO hello")]
     [InlineData(LogLevel.Warning, 12, "careful", "[12] WARN careful")]

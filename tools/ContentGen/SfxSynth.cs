@@ -19,10 +19,13 @@ public static class SfxSynth
         ("missSound1", () => MissVariant(44, 0.26, 51)),
         ("missSound2", () => MissVariant(38, 0.30, 52)),
         ("missSound3", () => MissVariant(50, 0.24, 53)),
-        ("countdown3", () => CountBeep(72)),
+        // The five steps of the count-in, in the order they sound: "3", "2", "1", "Go!", then the
+        // panel closing as play begins.
+        ("countdown1", () => CountBeep(72)),
         ("countdown2", () => CountBeep(74)),
-        ("countdown1", () => CountBeep(76)),
-        ("countdownGo", CountdownGo),
+        ("countdown3", () => CountBeep(76)),
+        ("countdown4", CountdownGo),
+        ("countdown5", CountdownClose),
         ("gameOver", GameOver),
         ("victory", Victory),
         ("unlock", Unlock),
@@ -144,6 +147,12 @@ public static class SfxSynth
         (0.0, 0.4f, Tone(Hz(91), Hz(91), 0.7, Wave.Triangle, 0.004, 4)),
         (0.0, 0.5f, Tone(Hz(60), Hz(60), 0.5, Wave.Sine, 0.004, 6)),
         (0.0, 0.3f, Noise(0.25, 14, 2000, 9000, 41)));
+
+    // A short upward swish with a soft air tail: the count-in clears away.
+    private static float[] CountdownClose() => Mix(0.55f,
+        (0.0, 0.6f, Tone(Hz(79), Hz(96), 0.22, Wave.Triangle, 0.003, 10)),
+        (0.0, 0.35f, Tone(Hz(91), Hz(108), 0.16, Wave.Sine, 0.003, 14)),
+        (0.0, 0.4f, Noise(0.3, 11, 3000, 11000, 77)));
 
     // Slow descending minor line that sinks into a low drone.
     private static float[] GameOver() => Mix(0.8f,

@@ -21,7 +21,55 @@ public static class UiArt
         ("diamond", Diamond),
         ("logo", Logo),
         ("loading", Loading),
+        // The count-in before a song: "3", "2", "1" and "GO", drawn as thick rounded strokes.
+        ("count_3", () => CountGlyph("3")),
+        ("count_2", () => CountGlyph("2")),
+        ("count_1", () => CountGlyph("1")),
+        ("count_go", () => CountGlyph("GO")),
     ];
+
+    private const int GlyphWidth = 150, GlyphHeight = 220, GlyphGap = 40, GlyphMargin = 30;
+    private const float GlyphStroke = 34;
+
+    private static Canvas CountGlyph(string text)
+    {
+        int w = GlyphMargin * 2 + text.Length * GlyphWidth + (text.Length - 1) * GlyphGap;
+        var c = new Canvas(w, GlyphHeight + GlyphMargin * 2);
+        Shape? all = null;
+        for (int i = 0; i < text.Length; i++)
+        {
+            var g = Glyph(text[i], GlyphMargin + i * (GlyphWidth + GlyphGap), GlyphMargin);
+            all = all is null ? g : all.Union(g);
+        }
+        var shape = all!;
+        float top = GlyphMargin, bottom = GlyphMargin + GlyphHeight;
+        c.Glow(shape, Gold.WithAlpha(0.55f), 14);
+        c.Fill(shape.Offset(7), Ink);
+        c.Fill(shape, (_, y) => Rgba.Lerp(Rgba.Hex("#fff1a8"), Rgba.Hex("#ff8a1f"), Math.Clamp((y - top) / (bottom - top), 0, 1)));
+        // A thin light rim on the upper edges reads as a rounded, glossy stroke.
+        c.Fill(shape.Offset(-GlyphStroke * 0.32f).Outline(1.5f).Translate(0, -3), Rgba.White.WithAlpha(0.45f));
+        return c;
+    }
+
+    // One character of the count-in, as strokes between the corners of its box.
+    private static Shape Glyph(char ch, float x, float y)
+    {
+        float h2 = GlyphStroke / 2;
+        float l = x + h2, r = x + GlyphWidth - h2, t = y + h2, b = y + GlyphHeight - h2, m = y + GlyphHeight / 2f, cx = x + GlyphWidth / 2f;
+        Shape L(float x0, float y0, float x1, float y1) => Shape.Line(x0, y0, x1, y1, GlyphStroke);
+        Shape[] strokes = ch switch
+        {
+            '3' => [L(l, t, r, t), L(r, t, r, b), L(l + GlyphWidth * 0.25f, m, r, m), L(l, b, r, b)],
+            '2' => [L(l, t, r, t), L(r, t, r, m), L(r, m, l, m), L(l, m, l, b), L(l, b, r, b)],
+            '1' => [L(cx, t, cx, b), L(cx - GlyphWidth * 0.3f, t + GlyphHeight * 0.16f, cx, t), L(cx - GlyphWidth * 0.32f, b, cx + GlyphWidth * 0.32f, b)],
+            'G' => [L(r, t, l, t), L(l, t, l, b), L(l, b, r, b), L(r, b, r, m), L(r, m, cx, m)],
+            'O' => [L(l, t, r, t), L(r, t, r, b), L(r, b, l, b), L(l, b, l, t)],
+            _ => throw new InvalidOperationException("no count-in glyph for '" + ch + "'"),
+        };
+        var shape = strokes[0];
+        for (int i = 1; i < strokes.Length; i++) shape = shape.Union(strokes[i]);
+        return shape;
+    }
 
     private static Canvas Button()
     {

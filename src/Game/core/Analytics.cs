@@ -5,7 +5,8 @@ namespace BeatDuel.Game;
 /// <summary>
 /// The analytics service of the game (a local stand-in): progression, ad and design events are kept
 /// in memory for tests and appended, one JSON line each, to "analytics.jsonl" in the data folder.
-/// Sending never blocks the frame: the file is written by a worker.
+/// Sending never blocks the frame: the file is written by a worker, and a world that shuts down
+/// waits for it, so every event sent reaches the file before the program ends.
 /// </summary>
 public static class Analytics
 {
@@ -47,8 +48,32 @@ public static class Analytics
             if (events.Count >= MaxKeptEvents) events.RemoveRange(0, MaxKeptEvents / 2);
             events.Add(e);
         }
-        string? dir = World.Current?.Options.DataDir;
-        if (!string.IsNullOrEmpty(dir)) AnalyticsWriter.Enqueue(Path.Combine(dir, FileName), e.ToJsonLine());
+        var world = World.Current;
+        string? dir = world?.Options.DataDir;
+        if (world is null || string.IsNullOrEmpty(dir)) return;
+        FlushAtQuit(world);
+        AnalyticsWriter.Enqueue(Path.Combine(dir, FileName), e.ToJsonLine());
+        // Sent while the world shuts down, after its own flush: written before the shut-down goes on.
+        if (world.IsQuitting) FlushOrWarn();
+    }
+
+    // Worlds whose shut-down waits for the writer (each hooked once, on its first event).
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<World, object> flushHooked = new();
+
+    /// <summary>The program may end right after its world does: its events must be in the file by then.</summary>
+    static void FlushAtQuit(World world)
+    {
+        lock (gate)
+        {
+            if (flushHooked.TryGetValue(world, out _)) return;
+            flushHooked.Add(world, gate);
+        }
+        world.ApplicationQuitting += FlushOrWarn;
+    }
+
+    static void FlushOrWarn()
+    {
+        if (!Flush()) Debug.LogWarning("Analytics: some events were not written to " + FileName + " before the end (the disk did not answer in time)");
     }
 
     static string ActionName(AnalyticsAdAction a) => a == AnalyticsAdAction.Show ? "show" : "failed_show";

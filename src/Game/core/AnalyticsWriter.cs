@@ -30,9 +30,16 @@ internal static class AnalyticsWriter
         }
     }
 
+    /// <summary>Runs on the worker before each line is written; tests slow the disk down with it.</summary>
+    internal static Action? beforeWrite;
+
     static void Write(string path, string line)
     {
-        try { File.AppendAllText(path, line + "\n"); }
+        try
+        {
+            beforeWrite?.Invoke();
+            File.AppendAllText(path, line + "\n");
+        }
         catch (Exception ex)
         {
             lock (failedPaths)

@@ -58,6 +58,16 @@ public abstract class Singleton<T> : Behaviour where T : Singleton<T>
         }
     }
 
+    /// <summary>The instance registered so far (none when nothing registered, or it is gone); finds and creates nothing.</summary>
+    protected static T? RegisteredInstance
+    {
+        get
+        {
+            SyncWithWorld();
+            return instance != null ? instance : null;
+        }
+    }
+
     /// <summary>True once the application began quitting; <see cref="Instance"/> gives null from then on.</summary>
     public static bool IsShuttingDown
     {

@@ -28,6 +28,17 @@ public abstract class SingletonBehaviour<T> : Behaviour where T : SingletonBehav
         }
     }
 
+    /// <summary>The shared instance when one exists in the loaded scenes; unlike <see cref="Instance"/> it creates none.</summary>
+    public static T? InstanceIfAny
+    {
+        get
+        {
+            if (instance != null) return instance;
+            var found = FindObjectOfType<T>();
+            return found != null ? Instance : null;
+        }
+    }
+
     /// <summary>Derived kinds that override this call the base first.</summary>
     protected override void Awake() => DestroyIfDuplicate();
 

@@ -75,7 +75,14 @@ public partial class GameController
         {
             string suffix = DifficultySuffix();
             GameObject? instance = null;
-            if (mapChoice.Length > 0)
+            // A developer's test map plays every song on its own stage.
+            var testStage = TestMap.StageForDeveloperRun();
+            if (testStage != null)
+            {
+                instance = Instantiate(testStage.gameObject);
+                Debug.Log("Test map: song " + song.id + " plays on stage " + testStage.gameObject.name);
+            }
+            else if (mapChoice.Length > 0)
             {
                 var chosen = LoadVariantTemplate(MapsFolder + mapChoice + suffix) ?? LoadTemplate(MapsFolder + mapChoice);
                 if (chosen != null)

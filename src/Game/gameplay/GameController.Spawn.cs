@@ -72,12 +72,7 @@ public partial class GameController
                     tag = item.mappingTag ?? "";
                 }
             }
-            if (noteId > 3 && playerSection) Debug.LogError("Anim index error " + noteId.ToString(CultureInfo.InvariantCulture));
-            if (noteId < 0)
-            {
-                Debug.LogWarning("Anim index error " + noteId.ToString(CultureInfo.InvariantCulture));
-                noteId = 0;
-            }
+            // The stage's reactions see the note id as the chart (or its mapping) gives it, a negative one included.
             var bus = EventHandler.ins;
             if (bus != null && bus.HandleEvent(NoteEventType.GENERATE_NOTE, new JsonObject
                 {
@@ -86,6 +81,12 @@ public partial class GameController
                     ["playerSection"] = playerSection,
                 }))
                 continue;
+            if (noteId > 3 && playerSection) Debug.LogError("Anim index error " + noteId.ToString(CultureInfo.InvariantCulture));
+            if (noteId < 0)
+            {
+                Debug.LogWarning("Anim index error " + noteId.ToString(CultureInfo.InvariantCulture));
+                noteId = 0;
+            }
             float start = g.startTime;
             if (g.notes.Count > 0) g.notes[0].startTime = start;
             var lc = LevelController.ins;

@@ -133,7 +133,7 @@ public partial class GameController : Behaviour, IStageHost
         initGame(song, null, false);
         UI?.UpdateScoreInfo();
         if (AudioManager2.Instance != null) AudioManager2.Instance.StopBGM();
-        Debug.Log("Analytics progression Start song_index_" + lc!.currentSongId.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Analytics.NewProgressionEvent(AnalyticsProgressionStatus.Start, SongProgressionId());
     }
 
     /// <summary>Starts the play of <paramref name="song"/>: its id, its data swap and the stage set-up (which runs at once up to its first wait).</summary>

@@ -5,11 +5,12 @@ using BeatDuel.Engine;
 namespace BeatDuel.Game;
 
 /// <summary>
-/// Everything drawn over a song: the start count-down ("3", "2", "1", "Go!" half a second apart, with
-/// their sounds), the skip button of the stage animations, the heads-up display with the score line, the
-/// pause screen, the revival offers (the plain one counts down and then declines by itself), the result
-/// screen and the game-over screen. It keeps no game state of its own: it reads the game controller and
-/// forwards the player's choices to it, to the level controller and to the ad manager.
+/// Everything drawn over a song: the start count-down (its pictures "3", "2", "1", "GO" half a second
+/// apart, then a closing step, each with its sound), the skip button of the stage animations, the
+/// heads-up display with the score line, the pause screen, the revival offers (the plain one counts down
+/// and then declines by itself), the result screen and the game-over screen. It keeps no game state of
+/// its own: it reads the game controller and forwards the player's choices to it, to the level
+/// controller and to the ad manager.
 /// </summary>
 public sealed class GameUI : Behaviour, IGameUI
 {
@@ -17,12 +18,16 @@ public sealed class GameUI : Behaviour, IGameUI
     /// <summary>Real-time seconds the plain revival offer waits before it declines by itself.</summary>
     public const float DefaultReviveSeconds = 5f;
     public const string ScoreLineFormat = "{3} | {4} | Speed:x{5:0.#}\n Score:{0} | Misses:{1} | Accuracy:{2}%";
-    static readonly string[] Steps = { "3", "2", "1", "Go!" };
-    static readonly string[] StepSounds = { "countdown3", "countdown2", "countdown1", "countdownGo" };
+    /// <summary>The count-down's first step number; it counts down to 0, one step each <see cref="StepSeconds"/>.</summary>
+    public const int FirstCountStep = 4;
+    /// <summary>Sound of step k: "countdown" + (5 − k), so "countdown1" first and "countdown5" as the panel closes.</summary>
+    static readonly string[] StepSounds = { "countdown1", "countdown2", "countdown3", "countdown4", "countdown5" };
 
     public GameController? controller;
+    /// <summary>Panel of the count-down; shown only while it runs.</summary>
     public GameObject? gStartGameCountDown;
-    public Text? countDownText;
+    /// <summary>The count-down's pictures: at step k only element k − 1 shows (none at step 0).</summary>
+    public GameObject?[] listCountDown = Array.Empty<GameObject?>();
     public GameObject? gReplayScreen;
     public GameObject? gReplayAutoScreen;
     /// <summary>The plain revival offer's count-down (real time); when it runs out the offer declines.</summary>
@@ -49,7 +54,7 @@ public sealed class GameUI : Behaviour, IGameUI
     [NotCopied] bool resumeRequested;
     [NotCopied] Action<bool>? reviveCountEnd;
 
-    /// <summary>Steps of the count-in shown so far since it last started (tests read it).</summary>
+    /// <summary>Steps of the count-down shown so far since it last started (tests read it).</summary>
     public int countStepsShown { get; private set; }
     /// <summary>Revival ads asked for (tests read it).</summary>
     public int revivalAdRequests { get; private set; }
@@ -148,21 +153,34 @@ public sealed class GameUI : Behaviour, IGameUI
         if (gStartGameCountDown != null) gStartGameCountDown.SetActive(false);
     }
 
+    /// <summary>
+    /// The steps 4, 3, 2, 1, 0 half a second apart on the game clock: each shows its picture and plays its
+    /// sound; step 0 shows none and closes the panel. When play begins is the controller's business.
+    /// </summary>
     IEnumerator CountRoutine()
     {
         countStepsShown = 0;
-        if (countDownText != null) countDownText.text = "";
+        ShowCountDownStep(-1);
         if (gStartGameCountDown != null) gStartGameCountDown.SetActive(true);
-        for (int k = 0; k < Steps.Length; k++)
+        for (int k = FirstCountStep; k >= 0; k--)
         {
             yield return new WaitForSeconds(StepSeconds);
-            if (countDownText != null) countDownText.text = Steps[k];
-            countStepsShown = k + 1;
-            if (AudioManager2.Instance != null) AudioManager2.Instance.PlaySFX(StepSounds[k]);
+            ShowCountDownStep(k);
+            countStepsShown++;
+            if (AudioManager2.Instance != null) AudioManager2.Instance.PlaySFX(StepSounds[FirstCountStep - k]);
         }
-        yield return new WaitForSeconds(StepSeconds);
         if (gStartGameCountDown != null) gStartGameCountDown.SetActive(false);
         countRoutine = null;
+    }
+
+    /// <summary>Shows the picture of step <paramref name="k"/> (element k − 1) and hides the others; a missing element shows nothing.</summary>
+    void ShowCountDownStep(int k)
+    {
+        for (int j = 0; j < listCountDown.Length; j++)
+        {
+            var go = listCountDown[j];
+            if (go != null) go.SetActive(j == k - 1);
+        }
     }
 
     // ---- the score line ------------------------------------------------------------------------

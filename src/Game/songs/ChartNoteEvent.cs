@@ -47,6 +47,7 @@ public sealed class ChartNoteEvent
     {
         records.Clear();
         if (text is null) return true;
+        int unreadableFlags = 0;
         try
         {
             using var doc = JsonDocument.Parse(text);
@@ -60,7 +61,8 @@ public sealed class ChartNoteEvent
                 var items = section.TryGetProperty("sectionItems", out var it) ? it : default;
                 if (IsArray(items, "section " + s + " sectionItems") && items.GetArrayLength() > 0)
                 {
-                    bool playerSection = ChartValues.Bool(section.TryGetProperty(ChartKeys.PlayerSection, out var ps) ? ps : default);
+                    bool playerSection = ChartValues.Bool(section.TryGetProperty(ChartKeys.PlayerSection, out var ps) ? ps : default, out bool unreadable);
+                    if (unreadable) unreadableFlags++;
                     int i = 0;
                     foreach (var entry in items.EnumerateArray())
                     {
@@ -81,6 +83,11 @@ public sealed class ChartNoteEvent
         {
             Debug.LogError("Timed event chart stopped after " + records.Count + " events: " + ex.Message);
             return false;
+        }
+        finally
+        {
+            if (unreadableFlags > 0)
+                Debug.LogWarning("Timed event chart: " + unreadableFlags + " playerSection value(s) not yes/no, true/false or 1/0; read as false");
         }
     }
 

@@ -64,12 +64,12 @@ static class ChartReader
         if (!IsArray(track, "track_1")) return;
         foreach (var segment in track.EnumerateArray())
         {
-            chart.segments.Add(ReadSegment(segment, s));
+            chart.segments.Add(ReadSegment(chart, segment, s));
             s++;
         }
     }
 
-    static ChartSegment ReadSegment(JsonElement e, int s)
+    static ChartSegment ReadSegment(SongChartData chart, JsonElement e, int s)
     {
         if (e.ValueKind != JsonValueKind.Object) throw new ChartFormatException("segment " + s + " is not an object (" + e.ValueKind + ")");
         var seg = new ChartSegment();
@@ -98,7 +98,7 @@ static class ChartReader
             int g = 0;
             foreach (var groupElement in rowElement.EnumerateArray())
             {
-                row.Add(ReadGroup(groupElement, seg.speed, s, r, g));
+                row.Add(ReadGroup(chart, groupElement, seg.speed, s, r, g));
                 g++;
             }
             seg.notes.Add(row);
@@ -107,7 +107,7 @@ static class ChartReader
         return seg;
     }
 
-    static NoteGroup ReadGroup(JsonElement e, float segmentSpeed, int s, int r, int g)
+    static NoteGroup ReadGroup(SongChartData chart, JsonElement e, float segmentSpeed, int s, int r, int g)
     {
         if (e.ValueKind != JsonValueKind.Object)
             throw new ChartFormatException("segment " + s + " row " + r + " group " + g + " is not an object (" + e.ValueKind + ")");
@@ -119,7 +119,10 @@ static class ChartReader
             {
                 case ChartKey.Num: group.num = ChartValues.Int(p.Value); break;
                 case ChartKey.NoteId: group.noteId = ChartValues.Int(p.Value); break;
-                case ChartKey.PlayerSection: group.playerSection = ChartValues.Bool(p.Value); break;
+                case ChartKey.PlayerSection:
+                    group.playerSection = ChartValues.Bool(p.Value, out bool unreadable);
+                    if (unreadable) chart.NoteUnreadableFlag(p.Value);
+                    break;
                 case ChartKey.NoteTag: group.noteTag = ChartValues.Tag(p.Value); break;
                 case ChartKey.Length:
                     group.length = ChartValues.Float(p.Value);

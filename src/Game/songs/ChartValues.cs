@@ -31,11 +31,16 @@ public static class ChartValues
 
     /// <summary>
     /// true/false as themselves; a number is true only when it is not zero (so "playerSection": 0 is
-    /// false); the text true or false in any letter case gives that value, other non-empty text true,
-    /// empty text false; JSON null, objects and arrays false.
+    /// false); the texts "1", "yes", "true" are true and "0", "no", "false", "" false, in any letter case;
+    /// any other text (and an object or array) is false and counts as unreadable; JSON null or an absent
+    /// value is false.
     /// </summary>
-    public static bool Bool(JsonElement v)
+    public static bool Bool(JsonElement v) => Bool(v, out _);
+
+    /// <summary><see cref="Bool(JsonElement)"/>, telling whether the value was a text (or object, array) it could not read.</summary>
+    public static bool Bool(JsonElement v, out bool unreadable)
     {
+        unreadable = false;
         switch (v.ValueKind)
         {
             case JsonValueKind.True: return true;
@@ -46,12 +51,22 @@ public static class ChartValues
             case JsonValueKind.String:
                 if (v.ValueEquals("")) return false;
                 string s = v.GetString()!;
-                if (s.Equals("true", StringComparison.OrdinalIgnoreCase)) return true;
-                if (s.Equals("false", StringComparison.OrdinalIgnoreCase)) return false;
-                return true;
+                foreach (var t in TrueTexts)
+                    if (s.Equals(t, StringComparison.OrdinalIgnoreCase)) return true;
+                foreach (var f in FalseTexts)
+                    if (s.Equals(f, StringComparison.OrdinalIgnoreCase)) return false;
+                unreadable = true;
+                return false;
+            case JsonValueKind.Object:
+            case JsonValueKind.Array:
+                unreadable = true;
+                return false;
             default: return false;
         }
     }
+
+    static readonly string[] TrueTexts = { "1", "yes", "true" };
+    static readonly string[] FalseTexts = { "0", "no", "false" };
 
     /// <summary>The value's text (a string's content, a number's digits); null when JSON null.</summary>
     public static string? Text(JsonElement v) => v.ValueKind switch

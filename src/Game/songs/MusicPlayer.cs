@@ -31,7 +31,10 @@ public class MusicPlayer : Behaviour
     public bool isLoadCompleted;
     /// <summary>Some clip on the sources was made from a song file; <see cref="Dispose"/> releases those.</summary>
     public bool isLoadedFromFile;
-    /// <summary>Real seconds a load may take before it is given up.</summary>
+    /// <summary>
+    /// Wall-clock seconds a load may take before it is given up: a headless run's game clock races ahead
+    /// of a slow disk, so the load's own time is measured on the wall clock, never the game's.
+    /// </summary>
     public float loadTimeoutSeconds = DefaultLoadTimeoutSeconds;
 
     /// <summary>The reason of the last failed load, or null.</summary>
@@ -47,6 +50,8 @@ public class MusicPlayer : Behaviour
 
     /// <summary>Reads a file's bytes; tests hand in a slow or failing one.</summary>
     internal Func<string, CancellationToken, Task<byte[]>> readFile = ReadOffMainThread;
+
+    static double WallSeconds() => System.Diagnostics.Stopwatch.GetTimestamp() / (double)System.Diagnostics.Stopwatch.Frequency;
 
     readonly SongClock clock = new();
     int clockFrame = -1;
@@ -185,12 +190,12 @@ public class MusicPlayer : Behaviour
             TrackFailed(gen, fileName, "the read could not be started: " + ex.Message);
             yield break;
         }
-        double deadline = Time.realtimeSinceStartupAsDouble + loadTimeoutSeconds;
+        double deadline = WallSeconds() + loadTimeoutSeconds;
         while (!read.IsCompleted)
         {
-            if (Time.realtimeSinceStartupAsDouble >= deadline)
+            if (WallSeconds() >= deadline)
             {
-                TrackFailed(gen, fileName, "timed out after " + loadTimeoutSeconds.ToString("0.#", System.Globalization.CultureInfo.InvariantCulture) + " s");
+                TrackFailed(gen, fileName, "timed out after " + loadTimeoutSeconds.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture) + " s of wall time");
                 loadCancel?.Cancel();
                 yield break;
             }

@@ -225,8 +225,31 @@ public sealed class SongChartData
         {
             // What was read before a failure is kept, and must be safe to walk all the same.
             ChartShape.DropEmpty(this, chartName);
+            WarnUnreadableFlags(chartName);
         }
     }
+
+    // "playerSection" values that are neither yes/no, true/false nor 1/0: read as false, told once per load.
+    int unreadableFlags;
+    string? firstUnreadableFlag;
+
+    /// <summary>How many "playerSection" values of the chart could not be read (and were taken as false).</summary>
+    public int unreadableFlagCount => unreadableFlags;
+
+    internal void NoteUnreadableFlag(JsonElement value)
+    {
+        if (unreadableFlags++ == 0) firstUnreadableFlag = value.GetRawText();
+    }
+
+    void WarnUnreadableFlags(string? chartName)
+    {
+        if (unreadableFlags == 0) return;
+        Debug.LogWarning("Chart " + chartName + ": " + unreadableFlags + (unreadableFlags == 1 ? " playerSection value is" : " playerSection values are") +
+                         " not yes/no, true/false or 1/0 (the first: " + Shorten(firstUnreadableFlag) + "); read as false, the opponent's");
+    }
+
+    static string Shorten(string? text) =>
+        text is null ? "" : text.Length <= 40 ? text : text.Substring(0, 40) + "...";
 
     void Fail(string? chartName, string reason)
     {

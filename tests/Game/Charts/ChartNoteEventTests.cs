@@ -34,6 +34,22 @@ public class ChartNoteEventTests : IDisposable
         Assert.False(records[3].playerSection);   // a number 0 reads as false
     }
 
+    [Fact]
+    public void Text_flags_of_sections_read_like_the_note_chart_and_unreadable_ones_give_one_warning()
+    {
+        Assert.True(ChartNoteEvent.BuildList("""
+            {"song": {"notes": [
+              {"playerSection": "yes", "sectionItems": [[0, 0, "a"]]},
+              {"playerSection": "no", "sectionItems": [[0, 0, "b"]]},
+              {"playerSection": "both", "sectionItems": [[0, 0, "c"]]},
+              {"playerSection": "either", "sectionItems": [[0, 0, "d"]]}
+            ]}}
+            """, records));
+        Assert.Equal(new[] { true, false, false, false }, records.Select(r => r.playerSection));
+        var warning = Assert.Single(Debug.History, e => e.Level == LogLevel.Warning);
+        Assert.Contains("2 playerSection", warning.Message);
+    }
+
     [Theory]
     [InlineData("{}", 0)]
     [InlineData("[1, 2]", 0)]

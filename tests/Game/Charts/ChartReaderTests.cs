@@ -49,24 +49,53 @@ public class ChartReaderTests : IDisposable
     }
 
     [Theory]
-    [InlineData("true", true)]
-    [InlineData("false", false)]
-    [InlineData("0", false)]          // a number is true only when it is not zero
-    [InlineData("0.0", false)]
-    [InlineData("1", true)]
-    [InlineData("2", true)]
-    [InlineData("-1", true)]
-    [InlineData("\"false\"", false)]
-    [InlineData("\"False\"", false)]
-    [InlineData("\"TRUE\"", true)]
-    [InlineData("\"yes\"", true)]
-    [InlineData("\"\"", false)]
-    [InlineData("null", false)]
-    [InlineData(null, false)]
-    public void PlayerSection_reads_as_a_bool(string? json, bool expected)
+    // value, read as, unreadable (false with the load's warning)
+    [InlineData("true", true, false)]
+    [InlineData("false", false, false)]
+    [InlineData("0", false, false)]          // a number is true only when it is not zero
+    [InlineData("0.0", false, false)]
+    [InlineData("1", true, false)]
+    [InlineData("2", true, false)]
+    [InlineData("-1", true, false)]
+    [InlineData("\"0\"", false, false)]
+    [InlineData("\"no\"", false, false)]
+    [InlineData("\"false\"", false, false)]
+    [InlineData("\"False\"", false, false)]
+    [InlineData("\"\"", false, false)]
+    [InlineData("\"1\"", true, false)]
+    [InlineData("\"yes\"", true, false)]
+    [InlineData("\"YES\"", true, false)]
+    [InlineData("\"true\"", true, false)]
+    [InlineData("\"TRUE\"", true, false)]
+    [InlineData("\"2\"", false, true)]
+    [InlineData("\"maybe\"", false, true)]
+    [InlineData("\" yes\"", false, true)]
+    [InlineData("\"player\"", false, true)]
+    [InlineData("[true]", false, true)]
+    [InlineData("null", false, false)]
+    [InlineData(null, false, false)]
+    public void PlayerSection_reads_as_a_bool(string? json, bool expected, bool unreadable)
     {
         var c = Parse(OneGroup(json is null ? "" : "\"f1\": " + json));
         Assert.Equal(expected, FirstGroup(c).playerSection);
+        Assert.Equal(unreadable ? 1 : 0, c.unreadableFlagCount);
+        Assert.Equal(unreadable ? 1 : 0, Lines("playerSection value", LogLevel.Warning));
+        Assert.False(c.isFailed);
+    }
+
+    [Fact]
+    public void Unreadable_flags_of_a_chart_are_told_in_one_warning_that_names_the_first()
+    {
+        var c = Parse("""
+            {"e1": 4, "g1": [{"speed": 1, "o1": [
+              [{"f1": "maybe", "o1": [{"h1": 0}]}], [{"f1": "yes", "o1": [{"h1": 0}]}],
+              [{"f1": "sometimes", "o1": [{"h1": 0}]}], [{"f1": "oui", "o1": [{"h1": 0}]}]]}]}
+            """);
+        Assert.Equal(new[] { false, true, false, false }, c.segments[0].notes.Select(r => r[0].playerSection));
+        Assert.Equal(3, c.unreadableFlagCount);
+        var warning = Assert.Single(Debug.History, e => e.Level == LogLevel.Warning && e.Message.Contains("playerSection", StringComparison.Ordinal));
+        Assert.Contains("3 playerSection values", warning.Message);
+        Assert.Contains("\"maybe\"", warning.Message);
     }
 
     [Theory]

@@ -294,12 +294,7 @@ public class ControllerPlayTests : IDisposable
         var lc = LevelController.EnsureExists();
         lc.gameDifficultMode = difficulty;
         Assert.True(lc.StartGame(GameMode.FreePlay, "morning-beat", false));
-        // The track is read off the main thread; the fake clock must not time that out.
-        w.World.Scenes.sceneLoaded += (scene, _) =>
-        {
-            foreach (var root in scene.GetRootGameObjects())
-                if (root.GetComponentInChildren<MusicPlayer>(true) is { } p) p.loadTimeoutSeconds = 1e6f;
-        };
+        // The track is read off the main thread while the fake clock runs on: the load's own time is wall time.
         w.World.Scenes.LoadScene(GameScene.Name);
         var sw = System.Diagnostics.Stopwatch.StartNew();
         while (GameController.THIS is not { isResultShown: true } && sw.Elapsed.TotalSeconds < 60)

@@ -120,7 +120,45 @@ public class ControllerStateTests : IDisposable
         Assert.Equal(GameState.PREPARING, gc.gameState);
         int frames = w.StepUntilPlaying(gc);
         Assert.InRange((130 + frames) * Frame, 3f - Frame, 3f + 3 * Frame);
-        Assert.Equal(4, overlay.countStepsShown);
+        Assert.Equal(GameUI.FirstCountStep + 1, overlay.countStepsShown);
+        // One count-down's sounds after the last resume, not two interleaved.
+        var sounds = CountSounds();
+        Assert.Equal(new[] { "countdown1", "countdown2", "countdown3", "countdown4", "countdown5" }, sounds.Skip(sounds.Count - 5));
+        Assert.Equal("countdown5", sounds[^1]);
+    }
+
+    List<string> CountSounds() =>
+        ((SilentAudioBackend)w.World.Audio).OneShotLog.Where(n => n.StartsWith("countdown", StringComparison.Ordinal)).ToList();
+
+    [Fact]
+    public void The_count_down_shows_3_2_1_GO_then_closes_with_its_five_sounds_half_a_second_apart()
+    {
+        w.AddSong("count", Alternating(4, first: 6f), length: 20f);
+        var gc = w.Play("count");
+        var ui = (GameUI)gc.gameUI!;
+        w.StepUntil(() => ui.gStartGameCountDown!.activeSelf, 120);
+        var panel = ui.gStartGameCountDown!;
+        Assert.Equal(4, ui.listCountDown.Length);
+        Assert.All(ui.listCountDown, go => Assert.False(go!.activeSelf));
+        // The pictures, element k − 1 for step k: "GO", "1", "2", "3" from our content.
+        for (int i = 0; i < 4; i++)
+            Assert.Equal(Path.GetFileName(GameScene.CountDownSprites[i]), ui.listCountDown[i]!.GetComponent<Image>()!.sprite!.name);
+
+        var shown = new List<(int Element, int Frame)>();
+        int frame = 0, last = -1;
+        while (panel.activeSelf)
+        {
+            Assert.True(++frame < 400, "the count-down closes");
+            w.Step();
+            int now = Array.FindIndex(ui.listCountDown, go => go!.activeSelf);
+            if (panel.activeSelf && now != last) shown.Add((now, frame));
+            last = now;
+        }
+        Assert.Equal(new[] { 3, 2, 1, 0 }, shown.Select(s => s.Element));
+        // Each wait of the game clock ends on the first frame past it, so a step may come a frame late.
+        for (int i = 0; i < shown.Count; i++) Assert.InRange(shown[i].Frame * Frame, 0.5f * (i + 1) - Frame, 0.5f * (i + 1) + (i + 2) * Frame);
+        Assert.InRange(frame * Frame, 2.5f - Frame, 2.5f + 6 * Frame);
+        Assert.Equal(new[] { "countdown1", "countdown2", "countdown3", "countdown4", "countdown5" }, CountSounds());
     }
 
     [Fact]

@@ -100,6 +100,29 @@ public class NoteEventTests : IDisposable
         Assert.Equal(ignore ? 0 : 1, ran);
     }
 
+    [Fact]
+    public void A_negative_note_id_is_offered_as_read_and_only_an_untaken_one_becomes_lane_0_with_a_warning()
+    {
+        var rig = new ControllerRig(Rows(120, new[]
+        {
+            new[] { new Note(1f, -2, true, 0f, "neg") },
+            new[] { new Note(2f, -1, true) },
+        }));
+        int taken = 0, asZero = 0;
+        Bus(Item(NoteEventType.GENERATE_NOTE, -2, "neg", true, () => taken++, ignore: true),
+            Item(NoteEventType.GENERATE_NOTE, 0, "neg", true, () => asZero++, ignore: true));
+        rig.SpawnUntil(5f);
+
+        Assert.Equal(1, taken);
+        Assert.Equal(0, asZero);
+        // The taken note spawned nothing and logged nothing; the other one is lane 0, with its warning.
+        var box = Assert.Single(rig.Boxes());
+        Assert.Equal(0, box.lane);
+        Assert.Equal(0, box.animIndex);
+        Assert.Equal(1, Debug.History.Count(e => e.Level == LogLevel.Warning && e.Message == "Anim index error -1"));
+        Assert.DoesNotContain(Debug.History, e => e.Message == "Anim index error -2");
+    }
+
     // ---- timed chart events -------------------------------------------------------------------
 
     const string TimedChart = """

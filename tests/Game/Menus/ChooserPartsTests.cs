@@ -221,17 +221,54 @@ public sealed class ChooserPartsTests : IDisposable
     }
 
     [Fact]
-    public void A_test_map_starts_its_song_in_free_play_only_in_developer_runs()
+    public void A_test_map_does_nothing_outside_developer_runs()
     {
         var stage = new GameObject("thunder-step").AddComponent<MapData>();
         new GameObject("TestMap").AddComponent<TestMap>().mapData = stage;
         w.Step(3);
         Assert.NotEqual("Game", w.Active);
+        Assert.Null(TestMap.StageForDeveloperRun());
+    }
+
+    [Fact]
+    public void A_test_map_starts_its_song_in_free_play_once_and_a_second_copy_starts_nothing()
+    {
         GameController.developerMode = true;
-        new GameObject("TestMap2").AddComponent<TestMap>().mapData = stage;
+        int gameLoads = 0;
+        w.World.Scenes.sceneLoaded += (scene, _) => { if (scene.name == "Game") gameLoads++; };
+        var first = new GameObject("TestMap").AddComponent<TestMap>();
+        first.mapData = new GameObject("thunder-step").AddComponent<MapData>();
+        var second = new GameObject("TestMap2").AddComponent<TestMap>();
+        second.mapData = new GameObject("city-lights").AddComponent<MapData>();
         w.WaitFor("Game", 30);
+        w.Step(30);
+
+        Assert.Equal(1, gameLoads);
         Assert.Equal("thunder-step", LevelController.ins!.GetCurrentSong()!.id);
         Assert.Equal(GameMode.FreePlay, LevelController.ins.gameMode);
+        // The copy took itself away; the first one is kept across the scene load.
+        Assert.False(second);
+        Assert.True(first);
+        Assert.Same(first, TestMap.InstanceIfAny);
+    }
+
+    [Fact]
+    public void A_second_debug_list_registers_no_command_again_and_the_first_ones_still_run()
+    {
+        GameController.developerMode = true;
+        LevelController.EnsureExists().StartGame(GameMode.FreePlay, "tutorial", false);
+        w.Load("Game");
+        w.Step(5);
+        var testObject = new GameObject("OnlyForTests");
+        new GameObject("SecondDebug").AddComponent<DebugList>().listTestObjects.Add(testObject);
+        w.Load("Game");
+        w.Step(5);
+
+        Assert.False(Debug.HistoryContains("was registered again", LogLevel.Warning));
+        Assert.False(testObject.activeSelf);
+        Assert.Equal(new[] { "kc", "sc" }, DebugConsole.Commands.Select(c => c.Word).Order().ToArray());
+        Assert.True(DebugConsole.Execute("kc 2"));
+        Assert.True(GameController.notDie);
     }
 
     [Fact]
@@ -258,7 +295,7 @@ public sealed class ChooserPartsTests : IDisposable
     {
         LevelController.EnsureExists().StartGame(GameMode.FreePlay, "tutorial", false);
         w.Load("Game");
-        Assert.NotNull(w.TryFind("DebugList"));
+        Assert.NotNull(EngineObject.FindObjectOfType<DebugList>());
         Assert.Null(DebugConsoleOverlay.Current);
         Assert.Empty(DebugConsole.Commands);
     }

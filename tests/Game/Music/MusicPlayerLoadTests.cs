@@ -111,17 +111,44 @@ public sealed class MusicPlayerLoadTests : IDisposable
     }
 
     [Fact]
-    public void A_load_that_takes_longer_than_15_seconds_fails_with_a_timeout()
+    public void A_load_that_never_answers_gives_up_after_its_wall_clock_time()
     {
         var p = w.MakePlayer();
+        p.loadTimeoutSeconds = 0.005f;
         p.readFile = (_, _) => new TaskCompletionSource<byte[]>().Task;
         p.LoadSongAudio(new Song { id = "tutorial" }, (MapData?)null);
-        w.T.Step(14 * 4, dt: 0.25);
-        Assert.Equal(0, w.Errors);
-        w.T.Step(2 * 4, dt: 0.25);
+        w.StepUntil(() => w.Errors > 0);
+        w.T.Step(5);
         Assert.Equal(1, w.Errors);
         Assert.Equal(0, w.Completed);
-        Assert.Contains("timed out after 15 s", p.loadError);
+        Assert.Contains("timed out after 0.005 s of wall time", p.loadError);
+    }
+
+    [Fact]
+    public void A_slow_read_is_waited_for_however_far_the_game_clock_runs_ahead()
+    {
+        // A headless run steps its game clock as fast as it can: a minute of game time per frame here,
+        // while the disk answers a few real milliseconds after it is asked.
+        var p = w.MakePlayer();
+        var asked = new ManualResetEventSlim();
+        var read = p.readFile;
+        p.readFile = (path, ct) =>
+        {
+            asked.Set();
+            return Task.Run(async () =>
+            {
+                await Task.Delay(20, ct);
+                return await read(path, ct);
+            }, ct);
+        };
+        p.LoadSongAudio(new Song { id = "neon-rush", hasVocal = false }, (MapData?)null);
+        w.T.Step(3, dt: 60);
+        Assert.True(asked.IsSet);
+        Assert.Equal(0, w.Errors);
+        w.StepUntil(() => w.Completed + w.Errors > 0);
+        Assert.Equal(0, w.Errors);
+        Assert.Equal(1, w.Completed);
+        Assert.Null(p.loadError);
     }
 
     [Theory]

@@ -93,6 +93,28 @@ public static class GameScene
     static GameObject? Template(string path) =>
         World.Current is { } w && w.Resources.IsRegistered(path) ? w.Resources.Load<GameObject>(path) : null;
 
+    /// <summary>The count-down's pictures, "GO" first: at step k the element k − 1 shows, so "3", "2", "1", "GO".</summary>
+    public static readonly string[] CountDownSprites = { "ui/count_go", "ui/count_1", "ui/count_2", "ui/count_3" };
+
+    static GameObject?[] CountDownPictures(GameObject panel)
+    {
+        var list = new GameObject?[CountDownSprites.Length];
+        for (int i = 0; i < list.Length; i++)
+        {
+            var sprite = TemplateUi.LoadSprites(new[] { CountDownSprites[i] }, new Color(1f, 0.8f, 0.2f, 1f))[0];
+            // The picture's own size, scaled down a little for the 720-high reference canvas.
+            var size = new Vector2(sprite.rect.width, sprite.rect.height) * 0.8f;
+            if (size.X < 8f || size.Y < 8f) size = new Vector2(160, 220);
+            var rt = TemplateUi.Anchored(panel, "CountDown" + i, new Vector2(0.5f, 0.5f), Vector2.Zero, size);
+            var img = rt.gameObject.AddComponent<Image>();
+            img.sprite = sprite;
+            img.raycastTarget = false;
+            rt.gameObject.SetActive(false);
+            list[i] = rt.gameObject;
+        }
+        return list;
+    }
+
     static Transform Line(GameObject parent, string name, float y)
     {
         var go = new GameObject(name);
@@ -142,11 +164,9 @@ public static class GameScene
         overlay.textInfo = TemplateUi.AddText(scoreRt.gameObject, 24, TextAnchor.MiddleCenter, Color.white);
         overlay.listStartGame.Add(scoreRt.gameObject);
 
-        var countRt = TemplateUi.Anchored(canvasGo, "CountDown", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(600, 160));
-        var countText = TemplateUi.AddText(countRt.gameObject, 96, TextAnchor.MiddleCenter, Color.white);
-        countText.fontStyle = FontStyle.Bold;
+        var countRt = TemplateUi.Anchored(canvasGo, "CountDown", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(600, 300));
         overlay.gStartGameCountDown = countRt.gameObject;
-        overlay.countDownText = countText;
+        overlay.listCountDown = CountDownPictures(countRt.gameObject);
 
         GameOverlayScene.Build(canvasGo, overlay, gc);
     }
