@@ -65,29 +65,12 @@ public partial class AdsManager : Behaviour
     static double Now => Time.realtimeSinceStartupAsDouble;
 
     /// <summary>The manager, made on a persistent object when none exists yet.</summary>
-    public static AdsManager EnsureExists()
-    {
-        if (ins != null) return ins;
-        var go = new GameObject(ObjectName);
-        go.SetActive(false);
-        var m = go.AddComponent<AdsManager>();
-        // Registered before it wakes: inside a scene build the wake is deferred.
-        ins = m;
-        go.SetActive(true);
-        return m;
-    }
+    public static AdsManager EnsureExists() => SharedInstance.Ensure(ref ins, ObjectName);
 
     protected override void Awake()
     {
-        if (ins != null && ins != this)
-        {
-            // A later scene's copy: the running manager and its networks stay untouched.
-            isDuplicate = true;
-            Destroy(gameObject);
-            return;
-        }
-        ins = this;
-        if (transform.parent is null) DontDestroyOnLoad(gameObject);
+        // A later scene's copy: the running manager and its networks stay untouched.
+        if (!SharedInstance.Claim(ref ins, this)) { isDuplicate = true; return; }
         mainQueue = World.Current?.MainQueue;
         script ??= StandInAdsScript.Load(Application.persistentDataPath);
         primary = new StandInAdNetwork(PrimaryNetworkName, script.Network(PrimaryNetworkName), script.seed);

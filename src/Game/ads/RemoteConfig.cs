@@ -35,29 +35,12 @@ public partial class RemoteConfig : Behaviour
     bool isDuplicate;
 
     /// <summary>The configuration, made on a persistent object when none exists yet.</summary>
-    public static RemoteConfig EnsureExists()
-    {
-        if (ins != null) return ins;
-        var go = new GameObject("RemoteConfig");
-        go.SetActive(false);
-        var rc = go.AddComponent<RemoteConfig>();
-        // Registered before it wakes: inside a scene build the wake is deferred.
-        ins = rc;
-        go.SetActive(true);
-        return rc;
-    }
+    public static RemoteConfig EnsureExists() => SharedInstance.Ensure(ref ins, "RemoteConfig");
 
     protected override void Awake()
     {
-        if (ins != null && ins != this)
-        {
-            // A later scene's copy: the first instance, its listeners and its state stay as they are.
-            isDuplicate = true;
-            Destroy(gameObject);
-            return;
-        }
-        ins = this;
-        if (transform.parent is null) DontDestroyOnLoad(gameObject);
+        // A later scene's copy: the first instance, its listeners and its state stay as they are.
+        if (!SharedInstance.Claim(ref ins, this)) { isDuplicate = true; return; }
         LoadNewConfig();
         RaiseRemoteConfigLoad();
     }

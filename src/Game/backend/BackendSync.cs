@@ -36,20 +36,11 @@ public class BackendSync : Behaviour
     }
 
     /// <summary>The sync on a persistent object, made when there is none yet.</summary>
-    public static BackendSync EnsureExists()
-    {
-        if (ins != null) return ins;
-        var go = new GameObject("BackendSync");
-        var s = go.AddComponent<BackendSync>();
-        ins = s;
-        return s;
-    }
+    public static BackendSync EnsureExists() => SharedInstance.Ensure(ref ins, "BackendSync");
 
     protected override void Awake()
     {
-        if (ins != null && ins != this) { Destroy(gameObject); return; }
-        ins = this;
-        if (transform.parent is null) DontDestroyOnLoad(gameObject);
+        if (!SharedInstance.Claim(ref ins, this)) return;
         int added = MergeStoredSongs();
         if (added > 0) Debug.Log("Backend songs from earlier runs: " + added);
     }

@@ -120,18 +120,8 @@ public class LevelController : Behaviour
     }
 
     /// <summary>The play state, created on a persistent object with the built-in catalogue when there is none yet.</summary>
-    public static LevelController EnsureExists()
-    {
-        if (ins != null) return ins;
-        var go = new GameObject(ObjectName);
-        go.SetActive(false);
-        var lc = go.AddComponent<LevelController>();
-        lc.songData = SongCatalog.LoadMain();
-        // Registered before it wakes: inside a scene build the wake is deferred, and a second call must not make another.
-        ins = lc;
-        go.SetActive(true);
-        return lc;
-    }
+    public static LevelController EnsureExists() =>
+        SharedInstance.Ensure(ref ins, ObjectName, lc => lc.songData = SongCatalog.LoadMain());
 
     /// <summary>
     /// The configured default difficulty, for a player who has not chosen one. A remote value that
