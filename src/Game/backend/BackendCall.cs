@@ -17,6 +17,33 @@ public sealed class BackendCallSettings
     public bool isUseBackupServer;
     public TimeSpan timeout = BackendCall.DefaultTimeout;
     public long maxAnswerBytes = BackendCall.DefaultMaxAnswerBytes;
+
+    /// <summary>The deployment values from the static configuration (the settings file and the environment);
+    /// the credential keeps <paramref name="credential"/> when none is configured.</summary>
+    public static BackendCallSettings FromConfig(string credential) => new()
+    {
+        api_key = StaticGameConfig.backendApiKeys.Count > 0 ? StaticGameConfig.backendApiKeys[0] : "",
+        credential_secret = StaticGameConfig.backendApiSecrets.Count > 0 ? StaticGameConfig.backendApiSecrets[0] : "",
+        credential = !string.IsNullOrEmpty(StaticGameConfig.backendCredential) ? StaticGameConfig.backendCredential : credential,
+        backendDomain = StaticGameConfig.backendDomain,
+        backendUrl = StaticGameConfig.backendUrl,
+        backupServerUrl = StaticGameConfig.backupServerUrl,
+    };
+
+    /// <summary>One request's settings from a caller's own fields (missing texts count as empty).</summary>
+    public static BackendCallSettings For(BackendStage stage, string? api_key, string? credential, string? credential_secret,
+        string? backendDomain, string? backendUrl, string? backupServerUrl, bool isUseBackupServer, TimeSpan timeout) => new()
+    {
+        stage = stage,
+        api_key = api_key ?? "",
+        credential = credential ?? "",
+        credential_secret = credential_secret ?? "",
+        backendDomain = backendDomain ?? "",
+        backendUrl = backendUrl ?? "",
+        backupServerUrl = backupServerUrl ?? "",
+        isUseBackupServer = isUseBackupServer,
+        timeout = timeout,
+    };
 }
 
 /// <summary>

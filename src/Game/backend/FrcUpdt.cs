@@ -8,7 +8,8 @@ namespace BeatDuel.Game;
 /// backend for the banner data and, when the answer holds an entry of this app for the placement
 /// "FrcUpdt", covers every screen with a black notice "Please download new version!!!" whose tap opens
 /// the entry's address. The notice has no close control; it goes with its scene. At most one check runs
-/// per scene. It carries its own copy of the backend settings and always asks the backend itself.
+/// per scene. It carries its own copy of the backend settings (filled and sent the way the backend
+/// client does) and always asks the backend itself.
 /// </summary>
 public class FrcUpdt : Behaviour
 {
@@ -38,12 +39,9 @@ public class FrcUpdt : Behaviour
 
     public FrcUpdt()
     {
-        api_key = StaticGameConfig.backendApiKeys.Count > 0 ? StaticGameConfig.backendApiKeys[0] : "";
-        credential_secret = StaticGameConfig.backendApiSecrets.Count > 0 ? StaticGameConfig.backendApiSecrets[0] : "";
-        if (!string.IsNullOrEmpty(StaticGameConfig.backendCredential)) credential = StaticGameConfig.backendCredential;
-        backupServerUrl = StaticGameConfig.backupServerUrl;
-        backendDomain = StaticGameConfig.backendDomain;
-        backendUrl = StaticGameConfig.backendUrl;
+        var c = BackendCallSettings.FromConfig(credential);
+        (api_key, credential, credential_secret) = (c.api_key, c.credential, c.credential_secret);
+        (backendDomain, backendUrl, backupServerUrl) = (c.backendDomain, c.backendUrl, c.backupServerUrl);
     }
 
     public static void ResetForNewRun()
@@ -74,18 +72,7 @@ public class FrcUpdt : Behaviour
     /// <summary>As the backend client's request, but on this check with its own settings; never through the backup server.</summary>
     public void GetRequest(string json, Action<string>? successCallback, Action? failCallback, string backupObject)
     {
-        var s = new BackendCallSettings
-        {
-            stage = stage,
-            api_key = api_key ?? "",
-            credential = credential ?? "",
-            credential_secret = credential_secret ?? "",
-            backendDomain = backendDomain ?? "",
-            backendUrl = backendUrl ?? "",
-            backupServerUrl = backupServerUrl ?? "",
-            isUseBackupServer = false,
-            timeout = timeout,
-        };
+        var s = BackendCallSettings.For(stage, api_key, credential, credential_secret, backendDomain, backendUrl, backupServerUrl, false, timeout);
         StartCoroutine(BackendCall.Run(s, json, successCallback, failCallback, backupObject ?? ""));
     }
 

@@ -35,15 +35,10 @@ public class GSRestAPI : Behaviour
     /// <summary>Fills the deployment values from the static configuration (the settings file and environment).</summary>
     internal static void LoadSettings(GSRestAPI c)
     {
-        c.api_key = First(StaticGameConfig.backendApiKeys);
-        c.credential_secret = First(StaticGameConfig.backendApiSecrets);
-        if (!string.IsNullOrEmpty(StaticGameConfig.backendCredential)) c.credential = StaticGameConfig.backendCredential;
-        c.backendDomain = StaticGameConfig.backendDomain;
-        c.backendUrl = StaticGameConfig.backendUrl;
-        c.backupServerUrl = StaticGameConfig.backupServerUrl;
+        var s = BackendCallSettings.FromConfig(c.credential);
+        (c.api_key, c.credential, c.credential_secret) = (s.api_key, s.credential, s.credential_secret);
+        (c.backendDomain, c.backendUrl, c.backupServerUrl) = (s.backendDomain, s.backendUrl, s.backupServerUrl);
     }
-
-    static string First(List<string> list) => list.Count > 0 ? list[0] : "";
 
     protected override void Awake()
     {
@@ -71,18 +66,8 @@ public class GSRestAPI : Behaviour
         StartCoroutine(BackendCall.Run(Settings(), json, successCallback, failCallback, backupObject ?? ""));
     }
 
-    internal BackendCallSettings Settings() => new()
-    {
-        stage = stage,
-        api_key = api_key ?? "",
-        credential = credential ?? "",
-        credential_secret = credential_secret ?? "",
-        backendDomain = backendDomain ?? "",
-        backendUrl = backendUrl ?? "",
-        backupServerUrl = backupServerUrl ?? "",
-        isUseBackupServer = isUseBackupServer,
-        timeout = timeout,
-    };
+    internal BackendCallSettings Settings() =>
+        BackendCallSettings.For(stage, api_key, credential, credential_secret, backendDomain, backendUrl, backupServerUrl, isUseBackupServer, timeout);
 
     /// <summary>The request address for these settings (tests; never for the log).</summary>
     internal string BackendAddress() => BackendCall.BackendAddress(Settings());
