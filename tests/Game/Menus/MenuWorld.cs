@@ -148,7 +148,7 @@ internal sealed class MenuWorld : IDisposable
         GameStatic.ins = null;
         GameController.THIS = null;
         WeekSelect.ins = null;
-        WeekSelect.bannerSource = null;
+        BannerAds.ResetForNewRun();
         EventCatalog.Reset();
         EventController.ins = null;
         SceneController.packSource = new AssetDeliveryPackSource();
