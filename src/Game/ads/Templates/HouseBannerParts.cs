@@ -24,19 +24,22 @@ internal static class HouseBannerParts
         var holder = TemplateUi.Stretched(parent, HomeBannerName);
         var show = TemplateUi.Stretched(holder, "Show");
         show.AddComponent<Image>().color = new Color(0f, 0f, 0f, 0.78f);
-        var bg = TemplateUi.Stretched(show, "Bg").AddComponent<Image>();
+        var card = TemplateUi.Anchored(show, "Card", new Vector2(0.5f, 0.5f), new Vector2(0, 20), new Vector2(660, 820)).gameObject;
+        // The entry's background picture, tinted to the menus' colours, once it has arrived.
+        var bg = TemplateUi.Stretched(card, "Bg").AddComponent<Image>();
+        bg.color = new Color(0.3f, 0.22f, 0.5f, 1f);
         bg.raycastTarget = false;
         bg.gameObject.SetActive(false);
 
-        var pictureRt = TemplateUi.Anchored(show, "Picture", new Vector2(0.5f, 0.5f), new Vector2(0, 80), new Vector2(600, 600));
+        var pictureRt = TemplateUi.Anchored(card, "Picture", new Vector2(0.5f, 1f), new Vector2(0, -60), new Vector2(560, 560));
         var picture = pictureRt.gameObject.AddComponent<Image>();
         picture.sprite = Resources.Load<Sprite>("ui/logo");
         picture.preserveAspect = true;
         var tap = pictureRt.gameObject.AddComponent<Button>();
         tap.targetGraphic = picture;
 
-        var caption = TemplateUi.AddText(TemplateUi.Anchored(show, "Caption", new Vector2(0.5f, 0.5f), new Vector2(0, -290), new Vector2(640, 110)).gameObject,
-            40, TextAnchor.MiddleCenter, MenuUi.Gold);
+        var caption = TemplateUi.AddText(TemplateUi.Anchored(card, "Caption", new Vector2(0.5f, 0f), new Vector2(0, 60), new Vector2(600, 130)).gameObject,
+            44, TextAnchor.MiddleCenter, Color.white);
         caption.horizontalOverflow = HorizontalWrapMode.Wrap;
         caption.fontStyle = FontStyle.Bold;
 
@@ -49,7 +52,7 @@ internal static class HouseBannerParts
         banner.isLoadFromServer = true;
         tap.onClick.AddListener(banner.OnClick);
 
-        MenuUi.Button(show, "CloseBanner", "X", new Vector2(1f, 1f), new Vector2(-30, -150), new Vector2(100, 100), MenuUi.ButtonGrey, home.CloseHomeBanner, 48);
+        MenuUi.Button(card, "CloseBanner", "X", new Vector2(1f, 1f), new Vector2(30, 30), new Vector2(96, 96), MenuUi.ButtonGrey, home.CloseHomeBanner, 48);
         show.SetActive(false);
         return banner;
     }
