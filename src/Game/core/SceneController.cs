@@ -19,6 +19,8 @@ public class SceneController : Behaviour
     public const string SCENE_WEEK_SELECT = "WeekSelect";
 
     public const string ConfirmSound = "menuConfirm";
+    /// <summary>The background music of the menu screens (a loop of our own content, in "Audio/").</summary>
+    public const string MenuMusic = "menuBgm";
     public const string LoadFailToast = "Load asset fail, please try again!";
     /// <summary>
     /// Real seconds an interstitial may stay up before the change goes on without its close report:
@@ -49,6 +51,13 @@ public class SceneController : Behaviour
             lc.needUpdateListSong = false;
         }
     }
+
+    /// <summary>
+    /// Starts the menus' background music with a fade when a menu screen starts. The track goes on
+    /// untouched from one menu screen to the next; a week preview fades it out for its own music, and
+    /// a song stops it when it starts.
+    /// </summary>
+    public static void PlayMenuMusic() => AudioManager2.Instance.PlayBGMusic(MenuMusic);
 
     /// <summary>Leaves for the named scene. An unknown name is refused at once: logged, and the screen stays usable.</summary>
     public void LoadScene(string scene)

@@ -36,6 +36,7 @@ public class FreePlayController : SceneController
     {
         selectListSong(headerTabDefault);
         SceneLoading.Instance.EndLoading();
+        PlayMenuMusic();
     }
 
     protected override void Update()

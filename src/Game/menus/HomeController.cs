@@ -20,6 +20,7 @@ public class HomeController : SceneController
         SceneLoading.Instance.EndLoading();
         PlayCountPrefs.IncrementPlayGameCount();
         SettingController.ApplySetting();
+        PlayMenuMusic();
         // Back from a song is when a player may be asked to rate the game (now and then, until rated).
         if (fromSong) AskForRating();
     }

@@ -199,7 +199,11 @@ public sealed class WeekSelectTests : IDisposable
         Assert.True(bgm.isPlaying);
         Assert.Equal("tutorial_Music", bgm.clip!.name);
         w.Click("BackButton");
-        Assert.False(bgm.isPlaying);
+        // The preview ends at once; the menus' own music takes over.
+        Assert.NotEqual("tutorial_Music", bgm.clip?.name);
+        w.Seconds(0.5f);
+        Assert.True(bgm.isPlaying);
+        Assert.Equal(SceneController.MenuMusic, bgm.clip!.name);
     }
 
     [Fact]
