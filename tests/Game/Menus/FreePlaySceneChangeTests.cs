@@ -122,6 +122,31 @@ public sealed class FreePlaySceneChangeTests
         Assert.Equal(1, FreePlayWorld.Lines("did not report its end within 120 s"));
     }
 
+    [Theory]
+    [InlineData(0, 3, false)]
+    [InlineData(2, 3, false)]
+    [InlineData(3, 3, true)]
+    [InlineData(9, 3, true)]
+    [InlineData(5, 0, true)]
+    public void A_rows_song_start_asks_for_an_interstitial_only_from_the_play_count_threshold_on(int plays, int threshold, bool asked)
+    {
+        using var w = Make();
+        AtAdThreshold(w);
+        StaticGameConfig.minGamesForSceneAd = threshold;
+        w.Open();
+        PlayCountPrefs.SetPlayGameCount(plays);
+        w.Click(FreePlaySceneTests.FindIn(w.Row("tutorial")!, "PlayButton"));
+        bool shown = false;
+        w.StepUntil(() =>
+        {
+            shown |= w.Manager!.LiveShowCount > 0;
+            return w.ActiveScene == SceneController.SCENE_GAME;
+        }, 600);
+        Assert.Equal(asked, shown);
+        Assert.Equal(asked, Analytics.Events.Any(e => e.Name == AdsManager.NotMainDesignEvent));
+        Assert.Equal(1, w.LoadedScenes.Count(n => n == SceneController.SCENE_GAME));
+    }
+
     [Fact]
     public void A_song_start_from_a_row_gives_up_on_a_silent_interstitial_after_the_same_deadline_and_loads_the_song_once()
     {
