@@ -128,6 +128,7 @@ public class BannerAds : Behaviour
         }
         gShow?.SetActive(true);
         SetData(entry);
+        Debug.Log("House banner " + id + " shown");
     }
 
     /// <summary>

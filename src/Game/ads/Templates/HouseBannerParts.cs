@@ -31,7 +31,7 @@ internal static class HouseBannerParts
         bg.raycastTarget = false;
         bg.gameObject.SetActive(false);
 
-        var pictureRt = TemplateUi.Anchored(card, "Picture", new Vector2(0.5f, 1f), new Vector2(0, -60), new Vector2(560, 560));
+        var pictureRt = TemplateUi.Anchored(card, "Picture", new Vector2(0.5f, 0.5f), new Vector2(0, 70), new Vector2(580, 560));
         var picture = pictureRt.gameObject.AddComponent<Image>();
         picture.sprite = Resources.Load<Sprite>("ui/logo");
         picture.preserveAspect = true;
