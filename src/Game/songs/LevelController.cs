@@ -153,6 +153,8 @@ public class LevelController : Behaviour
         var current = CurrentOrNull();
         RebuildList();
         RefindCurrent(current, "a list rebuild");
+        // A week the game now has itself is no longer a promoted one.
+        if (gameMode != GameMode.EventMode) BannerAds.BuildWeekBanners();
     }
 
     void RebuildList()

@@ -188,6 +188,23 @@ public sealed class ScreenBannerTests : IDisposable
     }
 
     [Fact]
+    public void A_promoted_week_that_the_song_list_gains_is_no_longer_promoted()
+    {
+        var lc = LevelController.ins!;
+        Serve(Entry(App, "week", "Soon", week: "Brand New Singer", bg: ""), Entry(App, "week", "Later", week: "Other Week", bg: ""));
+        w.Load("Home");
+        StepUntil(() => BannerAds.listBanner is not null);
+        Assert.Equal(new[] { "Brand New Singer", "Other Week" }, BannerAds.listWeekBanner.Select(b => b.week));
+
+        int last = lc.GetMaxWeekLocal();
+        lc.songData!.listSong.Add(new Song { id = "extra-a", fileId = "extra-a", songName = "A", singer = "Brand New Singer", week = last + 1 });
+        lc.songData.listSong.Add(new Song { id = "extra-b", fileId = "extra-b", songName = "B", singer = "Someone", week = last + 2 });
+        lc.UpdateListSong();
+        Assert.Equal(new[] { "Other Week" }, BannerAds.listWeekBanner.Select(b => b.week));
+        Assert.Equal(lc.GetMaxWeekLocal() + 1, lc.GetMaxWeek());
+    }
+
+    [Fact]
     public void Without_banner_data_the_week_panel_has_only_the_local_weeks()
     {
         w.Load("Home");
