@@ -82,8 +82,10 @@ internal static class HouseBannerParts
     public static BannerAds Week(GameObject parent, Vector2 position, Vector2 size)
     {
         var rt = TemplateUi.Anchored(parent, "WeekBanner", new Vector2(0.5f, 1f), position, size);
+        // Opaque: the banner covers the previous week's decoration and track names, which stay in place under it.
         var frame = rt.gameObject.AddComponent<Image>();
-        frame.color = new Color(1f, 1f, 1f, 0.15f);
+        frame.sprite = Resources.Load<Sprite>("ui/panel");
+        frame.color = new Color(0.2f, 0.15f, 0.36f, 1f);
         var bg = TemplateUi.Stretched(rt.gameObject, "Bg").AddComponent<Image>();
         bg.raycastTarget = false;
         bg.gameObject.SetActive(false);
