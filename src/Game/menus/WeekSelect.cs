@@ -91,6 +91,7 @@ public class WeekSelect : Behaviour
         if (songs.Count == 0) return ShowBannerWeek(lc, w);
 
         if (bannerAds != null) bannerAds.gameObject.SetActive(false);
+        ShowWeekItem(true);
         var first = songs[0];
         if (tWeekItemHolder != null) ReplaceWeekItem(first);
         for (int k = 0; k < listTracks.Count; k++)
@@ -122,10 +123,18 @@ public class WeekSelect : Behaviour
         bannerAds.SetData(entry);
         bannerAds.gameObject.SetActive(true);
         if (currentWeek != null) currentWeek.text = (entry.week ?? "").ToUpperInvariant();
-        // Only the banner can be tapped here: a banner week has no song to start or try.
+        // Only the banner can be tapped here: a banner week has no song to start or try, and the
+        // previous week's decoration, tracks and score are not this week's.
         if (gLockWeek != null) gLockWeek.SetActive(false);
         if (gStartGame != null) gStartGame.SetActive(false);
+        ShowWeekItem(false);
         return true;
+    }
+
+    void ShowWeekItem(bool shown)
+    {
+        if (tWeekItemHolder != null) tWeekItemHolder.gameObject.SetActive(shown);
+        if (highScore != null) highScore.gameObject.SetActive(shown);
     }
 
     void ReplaceWeekItem(Song first)

@@ -31,7 +31,7 @@ internal static class HouseBannerParts
         bg.raycastTarget = false;
         bg.gameObject.SetActive(false);
 
-        var pictureRt = TemplateUi.Anchored(card, "Picture", new Vector2(0.5f, 0.5f), new Vector2(0, 70), new Vector2(580, 560));
+        var pictureRt = TemplateUi.Anchored(card, "Picture", new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(520, 500));
         var picture = pictureRt.gameObject.AddComponent<Image>();
         picture.sprite = Resources.Load<Sprite>("ui/logo");
         picture.preserveAspect = true;
@@ -52,7 +52,7 @@ internal static class HouseBannerParts
         banner.isLoadFromServer = true;
         tap.onClick.AddListener(banner.OnClick);
 
-        MenuUi.Button(card, "CloseBanner", "X", new Vector2(1f, 1f), new Vector2(30, 30), new Vector2(96, 96), MenuUi.ButtonGrey, home.CloseHomeBanner, 48);
+        MenuUi.Button(card, "CloseBanner", "X", new Vector2(1f, 1f), new Vector2(-16, -16), new Vector2(96, 96), MenuUi.ButtonGrey, home.CloseHomeBanner, 48);
         show.SetActive(false);
         return banner;
     }
