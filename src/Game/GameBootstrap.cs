@@ -37,13 +37,14 @@ public static class GameBootstrap
     /// <summary>
     /// Creates the managers that live for the whole run, in the order they depend on each other:
     /// the remote configuration first (it overwrites the static configuration when it is made),
-    /// then the play state (it listens to the remote configuration), the backend songs (they join the
+    /// the sound manager (a first start stores the default volumes), then the play state (it listens to the remote configuration), the backend songs (they join the
     /// play state's catalogue), then the ads. Then applies
     /// the command line (a --song start needs the play state).
     /// </summary>
     public static void StartServices(World world)
     {
         RemoteConfig.EnsureExists();
+        _ = AudioManager2.Instance;
         LevelController.EnsureExists();
         BackendSync.EnsureExists();
         AdsManager.EnsureExists();

@@ -32,7 +32,7 @@ public static class GameStatics
         GameController.developerMode = false;
         HomeController.cameFromSong = false;
         WeekSelect.ins = null;
-        WeekSelect.bannerSource = null;
+        BannerAds.ResetForNewRun();
         EventController.ins = null;
         EventCatalog.Reset();
         BackendSync.ResetForNewRun();

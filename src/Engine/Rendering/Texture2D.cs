@@ -12,6 +12,8 @@ public sealed class Texture2D : EngineObject
     public int width { get; private set; }
     public int height { get; private set; }
     public FilterMode filterMode = FilterMode.Bilinear;
+    /// <summary>How the pixels are held: a PNG loads as RGBA, a JPEG as RGB, pixels set by code as RGBA.</summary>
+    public TextureFormat format { get; private set; } = TextureFormat.RGBA32;
 
     /// <summary>Encoded image bytes, when the texture came from a file.</summary>
     public byte[]? EncodedBytes { get; private set; }
@@ -29,12 +31,16 @@ public sealed class Texture2D : EngineObject
         name = "Texture";
     }
 
+    /// <summary>A texture of a given pixel format (a compressed one comes from a device-side bundle).</summary>
+    public Texture2D(int width, int height, TextureFormat format) : this(width, height) => this.format = format;
+
     /// <summary>Sets RGBA8 pixels (rows from the top).</summary>
     public void SetPixels(byte[] rgba)
     {
         if (rgba.Length != width * height * 4) throw new ArgumentException("Pixel buffer does not match the texture size");
         Pixels = rgba;
         EncodedBytes = null;
+        format = TextureFormat.RGBA32;
         Version++;
     }
 
@@ -54,6 +60,7 @@ public sealed class Texture2D : EngineObject
         if (!ImageHeader.TryRead(data, out int w, out int h) || w <= 0 || h <= 0) return false;
         width = w;
         height = h;
+        format = data[0] == 0xFF ? TextureFormat.RGB24 : TextureFormat.RGBA32;
         EncodedBytes = data;
         Pixels = null;
         Version++;

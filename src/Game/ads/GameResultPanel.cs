@@ -13,10 +13,12 @@ public sealed class GameResultPanel : Behaviour
     public const string BannerIdPrefix = "result-";
 
     public Text? txtResult;
-    /// <summary>The house banner of the result screen; it shows the scene's own picture until banner data exists.</summary>
-    public GameObject? banner;
-    /// <summary>The placement the banner shows: "result-" and the singer of the first song of the played song's week.</summary>
-    public string bannerId = "";
+    /// <summary>
+    /// The house banner of the result screen; it shows the scene's own picture until banner data exists.
+    /// Its placement is set before it starts: "result-" and the singer of the first song of the played
+    /// song's week, so the entry that promotes that week fills it.
+    /// </summary>
+    public BannerAds? banner;
     public bool resultShown;
 
     [NotCopied] Coroutine? routine;
@@ -50,9 +52,9 @@ public sealed class GameResultPanel : Behaviour
         {
             var week = lc!.GetWeekSong(song.week);
             var first = week.Count > 0 ? week[0] : song;
-            bannerId = BannerIdPrefix + first.singer;
+            if (banner != null) banner.id = BannerIdPrefix + first.singer;
         }
-        if (banner != null) banner.SetActive(true);
+        if (banner != null) banner.gameObject.SetActive(true);
         ReviewPrompt.RequestReview();
     }
 }

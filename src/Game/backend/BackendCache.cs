@@ -50,7 +50,7 @@ public static class BackendCache
 
     /// <summary>
     /// Downloads a picture into the cache under <paramref name="name"/> and then calls back: true once the
-    /// decoded picture is stored, false (with a log line) when the address is refused or the download,
+    /// decoded picture is stored (as PNG), false (with a log line) when the address is refused or the download,
     /// the decoding or the write fails. Runs on its own runner, so it goes on across scene loads.
     /// </summary>
     public static void DownloadPicture(string? url, string name, Action<bool>? callback)
@@ -91,8 +91,9 @@ public static class BackendCache
             string? problem = null;
             var write = Task.Run(() =>
             {
-                problem = ImageCheck.Problem(bytes);
-                return problem is null && WriteAtomically(path, bytes);
+                // Kept as PNG, whatever the server sent, like every picture of the download cache.
+                var png = PngRecode.ToPng(bytes, out problem);
+                return png is not null && WriteAtomically(path, png);
             });
             while (!write.IsCompleted) yield return null;
             ok = write.IsCompletedSuccessfully && write.Result;

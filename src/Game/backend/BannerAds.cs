@@ -50,18 +50,30 @@ public class BannerAds : Behaviour
     {
         if (!isLoadFromServer || StaticGameConfig.isShowServerBanner <= 0) return;
         gameId = AppGameId();
-        if (!isRequested && StaticGameConfig.isBannerFromRemoteConfig > 0 && StaticGameConfig.isCallApi > 0)
+        RequestOnce();
+    }
+
+    // Only the first banner of the run that asks sends the request. The backend switch may come on a
+    // little after the first screen starts (the remote values arrive a few frames in): until a request
+    // has gone out, a loading banner asks again on its frames, so the data is not lost for the run.
+    void RequestOnce()
+    {
+        if (isRequested) return;
+        if (StaticGameConfig.isBannerFromRemoteConfig > 0 && StaticGameConfig.isCallApi > 0)
         {
             ConfigServiceClient.AddFetchCompleted(OnFetchCompleted);
             ConfigServiceClient.EnvironmentId = ConfigEnvironmentId;
-            ConfigServiceClient.FetchConfigs(new Dictionary<string, string> { [GameIdAttribute] = gameId });
+            ConfigServiceClient.FetchConfigs(new Dictionary<string, string> { [GameIdAttribute] = gameId! });
+            isRequested = true;
+            return;
         }
-        else if (!isRequested)
-        {
-            var helper = GSHelper.Instance;
-            // The callback holds nothing of this banner, so it still works after the banner is gone.
-            helper?.RQGetAdsData(gameId, id, data => { if (data?.list is not null) listBanner = data.list; });
-        }
+        if (StaticGameConfig.isCallApi < 1) return;
+        var helper = GSHelper.Instance;
+        if (helper == null) return;
+        // The first request of a run would only make the client: make it first, so this one is sent.
+        if (GSRestAPI.Instance == null) GSRestAPI.Create();
+        // The callback holds nothing of this banner, so it still works after the banner is gone.
+        helper.RQGetAdsData(gameId!, id, data => { if (data?.list is not null) SetBannerList(data.list); });
         isRequested = true;
     }
 
@@ -73,7 +85,7 @@ public class BannerAds : Behaviour
                 string json = ConfigServiceClient.GetJson("banner", "{}");
                 Debug.Log(json);
                 var data = json == "{}" ? null : BannerDataList.FromJson(json);
-                if (data?.list is not null) listBanner = data.list;
+                if (data?.list is not null) SetBannerList(data.list);
                 break;
             case ConfigOrigin.Cached:
                 Debug.Log("No settings loaded this session; using cached values from a previous session.");
@@ -84,11 +96,22 @@ public class BannerAds : Behaviour
         }
     }
 
+    /// <summary>
+    /// The banner data of this run has arrived: every banner fills from it on its next frame, and the
+    /// week banners are built from it here, once, so the week screen reads them whether or not a banner
+    /// has run yet.
+    /// </summary>
+    public static void SetBannerList(List<BannerData> list)
+    {
+        listBanner = list;
+        BuildWeekBanners();
+    }
+
     protected override void Update()
     {
+        if (!isRequested && gameId is not null) RequestOnce();
         if (isFilled || listBanner is null) return;
         isFilled = true;
-        BuildWeekBanners();
         if (gameObject == null || !isActiveAndEnabled) return;
         if (listBanner.Count == 0) return;
         var entry = Choose();
@@ -105,10 +128,17 @@ public class BannerAds : Behaviour
         }
         gShow?.SetActive(true);
         SetData(entry);
+        Debug.Log("House banner " + id + " shown");
     }
 
-    static void BuildWeekBanners()
+    /// <summary>
+    /// The week banners: entries with a week the game does not have, for this platform, the first of
+    /// each week in the order the weeks first appear. The week-select screen counts and shows them
+    /// after the game's own weeks.
+    /// </summary>
+    public static void BuildWeekBanners()
     {
+        if (listBanner is null) return;
         var own = LevelController.ins != null ? LevelController.ins.GetListWeekName() : new List<string>();
         var seen = new HashSet<string>(StringComparer.Ordinal);
         var weeks = new List<BannerData>();
@@ -120,7 +150,6 @@ public class BannerAds : Behaviour
             if (seen.Add(e.week)) weeks.Add(e);
         }
         listWeekBanner = weeks;
-        LevelController.ServerWeekBannerCount ??= () => listWeekBanner.Count;
     }
 
     BannerData? Choose()

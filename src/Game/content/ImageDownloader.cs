@@ -9,7 +9,8 @@ namespace BeatDuel.Game;
 /// The on-device file cache in the data folder and its downloader: charts, pictures and JSON files.
 /// A name is relative to the data folder (a leading "/" is the same file) and may not leave it.
 /// Downloads run on a runner object of their own, so they go on across scene changes; addresses
-/// outside this machine must be https, answers are capped in size, pictures must decode, and every
+/// outside this machine must be https, answers are capped in size, pictures must decode (they are
+/// stored as PNG), and every
 /// file is written whole (a temporary file moved into place), so a broken write never replaces a
 /// good file. A download with a callback always calls it: true once stored, false on any failure.
 /// </summary>
@@ -129,19 +130,20 @@ public partial class ImageDownloader : Behaviour
     static string ErrorText(WebRequest www) =>
         www.error ?? (www.responseCode != 0 ? "HTTP/1.1 " + www.responseCode : "Download failed");
 
-    // "image": the picture must be whole (it is kept as the server sent it; PNG and JPEG both load).
+    // "image": the picture must be whole; it is decoded and stored as PNG, whatever the server sent.
     // "json": the bytes as they came. Any other type stores nothing.
     static bool Store(WebRequest www, string path, string type)
     {
         byte[] bytes = www.data ?? Array.Empty<byte>();
         if (type == "image")
         {
-            if (ImageCheck.Problem(bytes) is { } bad)
+            var png = PngRecode.ToPng(bytes, out string? bad);
+            if (png is null)
             {
                 Debug.LogError("Downloaded picture is not usable (" + bad + "); nothing stored");
                 return false;
             }
-            return WriteWhole(path, bytes);
+            return WriteWhole(path, png);
         }
         if (type == "json") return WriteWhole(path, bytes);
         return true;

@@ -297,11 +297,21 @@ public partial class GameStatic : Behaviour
     /// <summary>Opens the store page; a link that is not a web address (a local file, another scheme) is refused with a warning.</summary>
     public static void openStore() => UrlGuard.Open(StaticGameConfig.storeLink);
 
-    /// <summary>Game-services sign-in; the desktop has no such service, so the answer is false.</summary>
+    /// <summary>
+    /// Asks the game-services sign-in for the local player, unless the player is signed in already; the
+    /// answer arrives through the one sign-in callback (at once or later), which records it.
+    /// </summary>
     public static void ConnectToGooglePlayService()
     {
         if (IsConnectedGooglePlayService) return;
-        bool ok = false;
+        GameServicesSignIn.Current.Authenticate(signInCallback ??= OnSignIn);
+    }
+
+    // One callback object for every sign-in of the run.
+    static Action<bool>? signInCallback;
+
+    static void OnSignIn(bool ok)
+    {
         Debug.Log("Connected to google play service :: " + (ok ? "True" : "False"));
         IsConnectedGooglePlayService = ok;
     }

@@ -19,6 +19,8 @@ public class SceneController : Behaviour
     public const string SCENE_WEEK_SELECT = "WeekSelect";
 
     public const string ConfirmSound = "menuConfirm";
+    /// <summary>The background music of the menu screens (a loop of our own content, in "Audio/").</summary>
+    public const string MenuMusic = "menuBgm";
     public const string LoadFailToast = "Load asset fail, please try again!";
     /// <summary>
     /// Real seconds an interstitial may stay up before the change goes on without its close report:
@@ -49,6 +51,13 @@ public class SceneController : Behaviour
             lc.needUpdateListSong = false;
         }
     }
+
+    /// <summary>
+    /// Starts the menus' background music with a fade when a menu screen starts. The track goes on
+    /// untouched from one menu screen to the next; a week preview fades it out for its own music, and
+    /// a song stops it when it starts.
+    /// </summary>
+    public static void PlayMenuMusic() => AudioManager2.Instance.PlayBGMusic(MenuMusic);
 
     /// <summary>Leaves for the named scene. An unknown name is refused at once: logged, and the screen stays usable.</summary>
     public void LoadScene(string scene)
@@ -147,26 +156,41 @@ public class SceneController : Behaviour
         sceneLoadOperation = op;
     }
 
-    IEnumerator ActivationGate()
+    IEnumerator ActivationGate() => InterstitialGate(ActivateScene);
+
+    /// <summary>
+    /// The interstitial before a new scene, shared by every road out of a menu: below the play-count
+    /// threshold (or without ads) <paramref name="open"/> runs at once; otherwise an interstitial is
+    /// asked for and <paramref name="open"/> runs when it is not shown, when it closes, or after
+    /// <see cref="AdCloseTimeoutSeconds"/> real seconds without its close report. It runs once, even
+    /// when a close report comes after the deadline.
+    /// </summary>
+    public static IEnumerator InterstitialGate(Action open)
     {
         var ads = AdsManager.ins;
         if (PlayCountPrefs.GetPlayGameCount() < StaticGameConfig.minGamesForSceneAd || ads == null)
         {
-            ActivateScene();
+            open();
             yield break;
         }
-        bool decided = false, shown = false, closed = false;
+        bool decided = false, shown = false, closed = false, opened = false;
+        void OpenOnce()
+        {
+            if (opened) return;
+            opened = true;
+            open();
+        }
         ads.ShowAdsAndLoading(false,
             s =>
             {
                 decided = true;
                 shown = s;
-                OnAdResult(s);
+                if (!s) OpenOnce();
             },
             () =>
             {
                 closed = true;
-                ActivateScene();
+                OpenOnce();
             });
         if (decided && !shown) yield break;
         double start = Time.realtimeSinceStartupAsDouble;
@@ -174,12 +198,7 @@ public class SceneController : Behaviour
             yield return null;
         if (closed || (decided && !shown)) yield break;
         Debug.LogWarning("SceneController: the ad did not report its end within " + AdCloseTimeoutSeconds + " s; opening the scene");
-        ActivateScene();
-    }
-
-    void OnAdResult(bool shown)
-    {
-        if (!shown) ActivateScene();
+        OpenOnce();
     }
 
     public void ActivateScene()

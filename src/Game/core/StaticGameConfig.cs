@@ -101,7 +101,7 @@ public static class StaticGameConfig
     public static int isBannerFromRemoteConfig;
     public static float maxTouchAreaScale;
 
-    /// <summary>The fields the remote configuration overwrites, with their remote keys and kinds.</summary>
+    /// <summary>The fields the remote configuration overwrites, with their remote keys and kinds, in load order.</summary>
     public static readonly IReadOnlyList<RemoteConfigKey> RemoteKeys;
 
     static StaticGameConfig()
@@ -109,34 +109,23 @@ public static class StaticGameConfig
         ResetToDefaults();
         RemoteKeys = new[]
         {
-            Int(nameof(maxRevival), "NUMREVIVAL"),
-            Int(nameof(numberAdsToUnlockSong), "NATUSONG"),
-            Int(nameof(numberStarsToUnlockSong), "NSTUSONG"),
             Col(nameof(mainColor), "maColor"),
             Col(nameof(disableColor), "disColor"),
-            Col(nameof(buttonColor), "buColor"),
             Col(nameof(brightColor), "brColor"),
+            Col(nameof(buttonColor), "buColor"),
             Col(nameof(darkColor), "daColor"),
-            Int(nameof(defaultDifficulty), "DGDMODE"),
-            Flt(nameof(musicTimeOffset), "DTPMUSIC"),
-            Flt(nameof(defaultTimeOffset), "DTCDEF"),
+            Int(nameof(numberAdsToUnlockSong), "NATUSONG"),
+            Int(nameof(numberStarsToUnlockSong), "NSTUSONG"),
             Int(nameof(minSongsForInterstitial), "NTPGCSADS"),
             Int(nameof(interstitialGap), "TBTAVIDEO"),
             Int(nameof(interstitialGap2), "TBTAVIDEO2"),
-            Int(nameof(extraRemoteValue1), "MNBGEN"),
             Int(nameof(extraRemoteValue2), "NTPGCSRATE"),
+            Int(nameof(extraRemoteValue1), "MNBGEN"),
             Int(nameof(minGamesForSceneAd), "TPGSCSA"),
             Int(nameof(defaultMaxHealth), "MAXHEL"),
-            Flt(nameof(minTimeChangeFocus), "MINTCF"),
-            Flt(nameof(minDistanceChangeFocus), "MINDCF"),
-            Flt(nameof(defaultBoxSpeed), "DBSPEED"),
-            Flt(nameof(defaultBoxSize), "DBSIZE"),
-            Flt(nameof(boxTouchRange), "OBOXT"),
-            Flt(nameof(tapLinePositionY), "LINEPOSY"),
             Int(nameof(maxLongNoteLength), "MAXHLNC"),
             Int(nameof(healthIncreaseRate), "HINSAM"),
             Int(nameof(healthDecreaseRate), "HDCSAM"),
-            Flt(nameof(minTimeShowOpponentNote), "MINTSOAMN"),
             Int(nameof(isOpponentNoteInTutorial), "ISOPNINTU"),
             Int(nameof(isShowServerBanner), "ISSHADSPU"),
             Int(nameof(isShowCharacter), "ISSHOWCHAR"),
@@ -149,8 +138,19 @@ public static class StaticGameConfig
             Int(nameof(weekOrder), "SDWEEKSRT"),
             Int(nameof(beatsPerTurnSwitch), "CTSBTCHPL"),
             Int(nameof(songsBeforeGameBanner), "NUMLVSBING"),
+            Int(nameof(maxRevival), "NUMREVIVAL"),
             Int(nameof(replayDialogType), "REPLDLGTYPE"),
             Int(nameof(isBannerFromRemoteConfig), "ISGBANNERFU"),
+            Int(nameof(defaultDifficulty), "DGDMODE"),
+            Flt(nameof(defaultBoxSpeed), "DBSPEED"),
+            Flt(nameof(defaultBoxSize), "DBSIZE"),
+            Flt(nameof(musicTimeOffset), "DTPMUSIC"),
+            Flt(nameof(defaultTimeOffset), "DTCDEF"),
+            Flt(nameof(minTimeChangeFocus), "MINTCF"),
+            Flt(nameof(minDistanceChangeFocus), "MINDCF"),
+            Flt(nameof(boxTouchRange), "OBOXT"),
+            Flt(nameof(tapLinePositionY), "LINEPOSY"),
+            Flt(nameof(minTimeShowOpponentNote), "MINTSOAMN"),
             Flt(nameof(maxTouchAreaScale), "MAXMTTAREA"),
         };
     }

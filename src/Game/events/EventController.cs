@@ -56,6 +56,7 @@ public class EventController : SceneController
     {
         if (!HasUsableData()) return;
         SceneLoading.Instance.EndLoading();
+        PlayMenuMusic();
         var lc = LevelController.EnsureExists();
         lc.EnterEventMode();
         if (lc.currentWeek < 0)

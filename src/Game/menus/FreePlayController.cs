@@ -5,10 +5,11 @@ namespace BeatDuel.Game;
 
 /// <summary>
 /// The free-play screen ("LevelSelect"): the tab headers around the song list, the back button (and the
-/// Escape key) to the mode-select screen, and an unlock-song popup that presents queued songs one at a
-/// time. The list itself, its rows and search belong to <see cref="ListSongController"/>.
+/// Escape key) to the mode-select screen through the shared scene change, and an unlock-song popup that
+/// presents queued songs one at a time. The list itself, its rows and search belong to
+/// <see cref="ListSongController"/>.
 /// </summary>
-public class FreePlayController : Behaviour
+public class FreePlayController : SceneController
 {
     public GameObject? unlockSongScreen;
     public TabHeader? tabAllSongs;
@@ -21,17 +22,21 @@ public class FreePlayController : Behaviour
     public List<string> unlockSongList = new();
     public int headerTabDefault = ListSongController.ALL_SONGS;
     int selectedTab = -1;
-    // The screen begins at most one scene change.
-    bool isLeaving;
 
     public int SelectedTab => selectedTab;
 
-    protected override void Awake() => SongUI.ResetStartState();
+    protected override void Awake()
+    {
+        // The shared wake first: a story song may have left the song list to rebuild.
+        base.Awake();
+        SongUI.ResetStartState();
+    }
 
     protected override void Start()
     {
         selectListSong(headerTabDefault);
         SceneLoading.Instance.EndLoading();
+        PlayMenuMusic();
     }
 
     protected override void Update()
@@ -116,8 +121,7 @@ public class FreePlayController : Behaviour
     public void OnBackButtonClick()
     {
         // Not while a song is on its way or an ad is up: the ad's reward would land on a screen that is gone.
-        if (isLeaving || SongUI.IsStartingSong || SongUI.IsWaitingForAd) return;
-        isLeaving = true;
-        if (!FreePlaySceneChange.LoadScene(FreePlaySceneChange.SCENE_MODE_SELECT)) isLeaving = false;
+        if (SongUI.IsStartingSong || SongUI.IsWaitingForAd) return;
+        LoadScene(SCENE_MODE_SELECT);
     }
 }

@@ -3,9 +3,9 @@ using BeatDuel.Engine;
 namespace BeatDuel.Game;
 
 /// <summary>
-/// The scene changes of the free-play screen, in one place so the screen controllers' own scene loader
-/// can take them over: the scene names, and a load that refuses an unknown name with a log line
-/// instead of leaving the screen waiting for a scene that never comes.
+/// The song scene load of the free-play rows (the screen itself leaves through its
+/// <see cref="SceneController"/>): the scene names, and a load that refuses an unknown name with a log
+/// line instead of leaving the screen waiting for a scene that never comes.
 /// </summary>
 public static class FreePlaySceneChange
 {
@@ -24,20 +24,5 @@ public static class FreePlaySceneChange
             return null;
         }
         return scenes.LoadSceneAsync(name);
-    }
-
-    /// <summary>Leaves for another screen with the loading overlay up; false (overlay down again) when there is no such scene.</summary>
-    public static bool LoadScene(string name)
-    {
-        var scenes = World.Current?.Scenes;
-        if (scenes is null || !scenes.IsRegistered(name))
-        {
-            Debug.LogError("There is no scene '" + name + "'; staying on this screen");
-            return false;
-        }
-        AudioManager2.Instance.PlaySFX("menuConfirm", "", -1f);
-        SceneLoading.Instance.StartLoading();
-        scenes.LoadSceneAsync(name);
-        return true;
     }
 }

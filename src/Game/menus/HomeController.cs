@@ -10,6 +10,8 @@ public class HomeController : SceneController
 {
     /// <summary>The settings panel of this screen; hidden until the settings button opens it.</summary>
     public GameObject? settingsPanel;
+    /// <summary>The full-screen house banner ("home-fullscreen"); it shows itself once its entry arrives.</summary>
+    public BannerAds? homeBanner;
 
     protected override void Start()
     {
@@ -18,6 +20,7 @@ public class HomeController : SceneController
         SceneLoading.Instance.EndLoading();
         PlayCountPrefs.IncrementPlayGameCount();
         SettingController.ApplySetting();
+        PlayMenuMusic();
         // Back from a song is when a player may be asked to rate the game (now and then, until rated).
         if (fromSong) AskForRating();
     }
@@ -45,6 +48,14 @@ public class HomeController : SceneController
         else LoadScene(SCENE_MODE_SELECT);
     }
 
+    /// <summary>Closes the full-screen house banner; the network banner comes back.</summary>
+    public void CloseHomeBanner()
+    {
+        if (homeBanner == null) return;
+        homeBanner.Close();
+        homeBanner.gShow?.SetActive(false);
+    }
+
     public void OnClickSettings()
     {
         if (settingsPanel != null) settingsPanel.SetActive(true);
@@ -55,9 +66,14 @@ public class HomeController : SceneController
         if (settingsPanel != null) settingsPanel.SetActive(false);
     }
 
-    /// <summary>The back key: closes the settings panel when open; otherwise opens the exit prompt.</summary>
+    /// <summary>The back key: closes the house banner or the settings panel when open; otherwise opens the exit prompt.</summary>
     public void OnBack()
     {
+        if (homeBanner != null && homeBanner.gShow != null && homeBanner.gShow.activeSelf)
+        {
+            CloseHomeBanner();
+            return;
+        }
         if (settingsPanel != null && settingsPanel.activeSelf)
         {
             OnCloseSettings();

@@ -72,6 +72,8 @@ public partial class ListSongController : Behaviour, IRecyclingListDataSource
     protected override void Start()
     {
         if (songData is null || songData.listSong.Count == 0) songData = GameStatic.ins?.songData;
+        // Developer runs print the built-in ids in a random order, ready to paste as a shuffled list.
+        if (GameController.developerMode) LogShuffledSongIds();
         if (scroller?.scrollRect != null) scroller.scrollRect.onValueChanged.AddListener(OnScrollRect);
         if (verticalSlider != null) verticalSlider.onValueChanged.AddListener(OnVerticalSlide);
         if (searchInputField != null) searchInputField.onValueChanged.AddListener(_ => searchSongValueChange());
@@ -210,6 +212,27 @@ public partial class ListSongController : Behaviour, IRecyclingListDataSource
     public void OnVerticalSlide(float value)
     {
         if (scroller?.scrollRect != null) scroller.scrollRect.verticalNormalizedPosition = value;
+    }
+
+    /// <summary>Writes the built-in song ids to the log in a random order (a developer aid).</summary>
+    public static void LogShuffledSongIds() => Debug.Log(ShuffledSongIds(listSongIds, System.Random.Shared));
+
+    /// <summary>
+    /// The ids in a random order, each as "id", (quoted, then a comma); a line break follows the id
+    /// taken while the ids still to take number 9 more than a multiple of 10.
+    /// </summary>
+    public static string ShuffledSongIds(IReadOnlyList<string> ids, System.Random random)
+    {
+        var left = new List<string>(ids);
+        var text = new StringBuilder();
+        while (left.Count > 0)
+        {
+            int r = random.Next(left.Count);
+            text.Append('"').Append(left[r]).Append("\",");
+            if (left.Count % 10 == 9) text.Append('\n');
+            left.RemoveAt(r);
+        }
+        return text.ToString();
     }
 
     /// <summary>Unlocks the whole catalogue: a developer shortcut, refused unless the test switch is on.</summary>

@@ -31,6 +31,7 @@ public class ModeSelectController : SceneController
         // The backend may stop an outdated game: each visit of this screen checks once.
         FrcUpdt.Spawn();
         if (gCharacterButton != null) gCharacterButton.SetActive(StaticGameConfig.isShowCharacterSelect > 0);
+        PlayMenuMusic();
         if (openWeekSelectOnStart && weekSelect != null) weekSelect.gameObject.SetActive(true);
     }
 
@@ -55,7 +56,10 @@ public class ModeSelectController : SceneController
     /// <summary>Closes the story-week panel (its back button and the back key).</summary>
     public void OnCloseStoryMode()
     {
-        if (weekSelect != null) weekSelect.gameObject.SetActive(false);
+        if (weekSelect == null || !weekSelect.gameObject.activeSelf) return;
+        // Closing the panel ends the week's preview; the menu music comes back.
+        weekSelect.gameObject.SetActive(false);
+        PlayMenuMusic();
     }
 
     public void OnClickStartStoryMode()

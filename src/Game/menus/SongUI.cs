@@ -260,9 +260,8 @@ public class SongUI : RecyclingCellView
                 yield break;
             }
         }
-        var ads = AdsManager.ins;
-        if (ads == null || PlayCountPrefs.GetPlayGameCount() < StaticGameConfig.minGamesForSceneAd) LoadGameScene();
-        else ads.ShowAdsAndLoading(false, OnInterstitialDecided, OnInterstitialClosed);
+        // The same interstitial gate as every other scene change, with its deadline for a lost close report.
+        yield return SceneController.InterstitialGate(LoadGameScene);
     }
 
     /// <summary>The start failed: the list stays usable and says why.</summary>
@@ -272,13 +271,6 @@ public class SongUI : RecyclingCellView
         SceneLoading.Instance.EndLoading();
         isStartingSong = false;
     }
-
-    void OnInterstitialDecided(bool shown)
-    {
-        if (!shown) LoadGameScene();
-    }
-
-    void OnInterstitialClosed() => LoadGameScene();
 
     void LoadGameScene() => Host.StartCoroutine(LoadSceneWithProgress(FreePlaySceneChange.SCENE_GAME));
 

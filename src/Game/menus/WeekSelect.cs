@@ -6,7 +6,9 @@ namespace BeatDuel.Game;
 /// <summary>
 /// The story-week panel of the mode-select screen: one week at a time (the play state's
 /// <see cref="LevelController.currentWeek"/>), with its decoration, track names, singer, high score,
-/// and the start button or the locked-week object. Banner weeks may follow the local weeks. While
+/// and the start button or the locked-week object. Banner weeks (the house banners' week banners,
+/// <see cref="BannerAds.listWeekBanner"/>) follow the local weeks: each shows its entry on the
+/// panel's banner and the entry's week name as the title. While
 /// a local week shows, its first song's stage is preloaded and its instrumental plays as preview.
 /// </summary>
 public class WeekSelect : Behaviour
@@ -15,8 +17,6 @@ public class WeekSelect : Behaviour
     public const string DefaultTemplate = "weekselect/Default";
 
     public static WeekSelect? ins;
-    /// <summary>The banner entries of the banner weeks; none means there are no banner weeks to show.</summary>
-    public static IWeekBannerSource? bannerSource;
 
     public HighScore? highScore;
     public List<Text?> listTracks = new();
@@ -25,7 +25,7 @@ public class WeekSelect : Behaviour
     public GameObject? gPrevWeek;
     public GameObject? gLockWeek;
     public GameObject? gStartGame;
-    public GameObject? bannerAds;
+    public BannerAds? bannerAds;
     public Transform? tWeekItemHolder;
     public BPMTick? bPMTick;
     [NotCopied] WeekSelectItem? currentWeekItem;
@@ -90,7 +90,8 @@ public class WeekSelect : Behaviour
         ShowArrows(lc);
         if (songs.Count == 0) return ShowBannerWeek(lc, w);
 
-        if (bannerAds != null) bannerAds.SetActive(false);
+        if (bannerAds != null) bannerAds.gameObject.SetActive(false);
+        ShowWeekItem(true);
         var first = songs[0];
         if (tWeekItemHolder != null) ReplaceWeekItem(first);
         for (int k = 0; k < listTracks.Count; k++)
@@ -112,21 +113,28 @@ public class WeekSelect : Behaviour
     // A week without songs shows only as a banner week past the local ones, and only with an entry.
     bool ShowBannerWeek(LevelController lc, int w)
     {
-        if (bannerAds == null || bannerSource is not { } source) return false;
+        if (bannerAds == null) return false;
         int local = lc.GetMaxWeekLocal();
         if (w <= local) return false;
         int i = w - local - 1;
-        if (i < 0 || i >= source.Count) return false;
-        string? title = source.WeekTitle(i);
-        if (title is null) return false;
-        Debug.Log("Show banner " + i.ToString(CultureInfo.InvariantCulture) + " (" + title + ")");
-        source.Show(bannerAds, i);
-        bannerAds.SetActive(true);
-        if (currentWeek != null) currentWeek.text = title.ToUpperInvariant();
-        // Only the banner can be tapped here: a banner week has no song to start or try.
+        var weeks = BannerAds.listWeekBanner;
+        if (i < 0 || i >= weeks.Count || weeks[i] is not { } entry) return false;
+        Debug.Log("Show banner " + entry.ToJson());
+        bannerAds.SetData(entry);
+        bannerAds.gameObject.SetActive(true);
+        if (currentWeek != null) currentWeek.text = (entry.week ?? "").ToUpperInvariant();
+        // Only the banner can be tapped here: a banner week has no song to start or try, and the
+        // previous week's decoration, tracks and score are not this week's.
         if (gLockWeek != null) gLockWeek.SetActive(false);
         if (gStartGame != null) gStartGame.SetActive(false);
+        ShowWeekItem(false);
         return true;
+    }
+
+    void ShowWeekItem(bool shown)
+    {
+        if (tWeekItemHolder != null) tWeekItemHolder.gameObject.SetActive(shown);
+        if (highScore != null) highScore.gameObject.SetActive(shown);
     }
 
     void ReplaceWeekItem(Song first)

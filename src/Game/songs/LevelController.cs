@@ -17,8 +17,8 @@ public class LevelController : Behaviour
     public static LevelController? ins;
 
     /// <summary>
-    /// How many server week banners the house banners hold (they follow the local weeks in the week
-    /// select screen). The banner component sets this; without it there are none.
+    /// How many server week banners follow the local weeks in the week select screen. Unset, it is the
+    /// number of the house banners' week banners (<see cref="BannerAds.listWeekBanner"/>).
     /// </summary>
     public static Func<int>? ServerWeekBannerCount;
 
@@ -143,6 +143,8 @@ public class LevelController : Behaviour
         var current = CurrentOrNull();
         RebuildList();
         RefindCurrent(current, "a list rebuild");
+        // A week the game now has itself is no longer a promoted one.
+        if (gameMode != GameMode.EventMode) BannerAds.BuildWeekBanners();
     }
 
     void RebuildList()
@@ -312,7 +314,7 @@ public class LevelController : Behaviour
     public int GetMaxWeekLocal() =>
         listSong.Count == 0 ? 0 : Math.Min(listSong[^1].week, StaticGameConfig.maxWeekInGame);
 
-    public int GetMaxWeek() => GetMaxWeekLocal() + (ServerWeekBannerCount?.Invoke() ?? 0);
+    public int GetMaxWeek() => GetMaxWeekLocal() + (ServerWeekBannerCount?.Invoke() ?? BannerAds.listWeekBanner.Count);
 
     public int GetWeekBannerIndex() => currentWeek - GetMaxWeekLocal();
 

@@ -30,7 +30,17 @@ public class ImageButtonController : Behaviour
         if (targetImage == null || targetText == null) return;
         var sprite = buttonImage != null ? buttonImage.sprite : null;
         targetImage.sprite = sprite;
-        // Pictures here are decoded PNG or JPEG, never ETC2 or ASTC blocks, so the family is empty.
-        targetText.text = string.Format(System.Globalization.CultureInfo.InvariantCulture, CaptionFormat, "");
+        var texture = sprite != null ? sprite.texture : null;
+        string family = texture != null ? CompressionFamily(texture.format) : "";
+        targetText.text = string.Format(System.Globalization.CultureInfo.InvariantCulture, CaptionFormat, family);
     }
+
+    /// <summary>The compression family of a texture format: "ETC2", "ASTC", or empty for any other format.</summary>
+    public static string CompressionFamily(TextureFormat format) => format switch
+    {
+        TextureFormat.ETC2_RGB or TextureFormat.ETC2_RGBA1 or TextureFormat.ETC2_RGBA8 => "ETC2",
+        TextureFormat.ASTC_4x4 or TextureFormat.ASTC_5x5 or TextureFormat.ASTC_6x6 or TextureFormat.ASTC_8x8
+            or TextureFormat.ASTC_10x10 or TextureFormat.ASTC_12x12 => "ASTC",
+        _ => "",
+    };
 }

@@ -35,6 +35,29 @@ public class RemoteConfigTests : IDisposable
 
     static object[] FieldValues() => StaticGameConfig.RemoteKeys.Select(k => k.GetValue()).ToArray();
 
+    /// <summary>The keys in the order the operators' table lists them, which is the order they load in.</summary>
+    static readonly string[] TableOrder =
+    {
+        "maColor", "disColor", "brColor", "buColor", "daColor", "NATUSONG", "NSTUSONG", "NTPGCSADS", "TBTAVIDEO", "TBTAVIDEO2",
+        "NTPGCSRATE", "MNBGEN", "TPGSCSA", "MAXHEL", "MAXHLNC", "HINSAM", "HDCSAM", "ISOPNINTU", "ISSHADSPU", "ISSHOWCHAR",
+        "ISBINGAME", "ISUSEBSER", "NUMBCFCHAR", "MAXWSIGAME", "ISSHCHSELEC", "ISCLLAPI", "SDWEEKSRT", "CTSBTCHPL", "NUMLVSBING",
+        "NUMREVIVAL", "REPLDLGTYPE", "ISGBANNERFU", "DGDMODE", "DBSPEED", "DBSIZE", "DTPMUSIC", "DTCDEF", "MINTCF", "MINDCF",
+        "OBOXT", "LINEPOSY", "MINTSOAMN", "MAXMTTAREA",
+    };
+
+    [Fact]
+    public void A_load_asks_the_service_for_every_key_once_in_table_order()
+    {
+        using var w = new AdsWorld();
+        var service = Service(1);
+        RemoteConfigService.Use(service);
+        var rc = MakeConfig();
+        w.Step(2);
+        Assert.True(rc.isRemoteLoaded);
+        Assert.Equal(TableOrder, service.LookupKeys);
+        Assert.Equal(TableOrder, StaticGameConfig.RemoteKeys.Select(k => k.Key));
+    }
+
     [Fact]
     public void First_start_offline_keeps_every_default_and_writes_nothing()
     {

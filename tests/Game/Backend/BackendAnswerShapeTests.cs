@@ -66,14 +66,19 @@ public sealed class BackendAnswerShapeTests : IDisposable
         Assert.False(File.Exists(Path.Combine(w.T.DataDir, "home-fullscreen.tmp")));
     }
 
-    [Fact]
-    public void A_whole_banner_picture_is_kept()
+    [Theory]
+    [InlineData("home.png")]
+    [InlineData("home.jpg")]
+    public void A_whole_banner_picture_is_kept_as_png(string file)
     {
-        w.CopyServerFile("ui/logo.png", "images/home.png");
+        if (file.EndsWith(".png", StringComparison.Ordinal)) w.CopyServerFile("ui/logo.png", "images/" + file);
+        else File.WriteAllBytes(Path.Combine(w.ServerData, "images", file), BeatDuel.Tests.Game.Content.ContentFixtures.RealJpeg(40, 30));
         bool? ok = null;
-        BackendCache.DownloadPicture(w.Server!.BaseUrl + "/images/home.png", "home-fullscreen", r => ok = r);
+        BackendCache.DownloadPicture(w.Server!.BaseUrl + "/images/" + file, "home-fullscreen", r => ok = r);
         w.StepUntil(() => ok is not null);
         Assert.True(ok);
+        byte[] stored = File.ReadAllBytes(Path.Combine(w.T.DataDir, "home-fullscreen"));
+        Assert.True(BeatDuel.Tests.Game.Content.ContentFixtures.IsPng(stored));
         Assert.NotNull(BackendCache.LoadSprite("home-fullscreen"));
     }
 }

@@ -139,14 +139,14 @@ public sealed class HouseBannerTests : IDisposable
     [Fact]
     public void Entries_are_chosen_by_app_then_result_week_then_platform_and_week_banners_are_new_weeks_only()
     {
-        BannerAds.listBanner = new List<BannerData>
+        BannerAds.SetBannerList(new List<BannerData>
         {
             new() { gameId = "Android", adsId = "spot", text = "platform" },
             new() { gameId = App, adsId = "spot", text = "app" },
             new() { gameId = App, adsId = "x", text = "week", week = "StarLight" },
             new() { gameId = App, adsId = "y", text = "week again", week = "StarLight" },
             new() { gameId = "ios", adsId = "z", text = "other platform", week = "Moon" },
-        };
+        });
         BannerAds.isRequested = true;
         var spot = MakeBanner("spot");
         var result = MakeBanner("result-starlight");

@@ -11,7 +11,22 @@ internal static class ContentFixtures
     /// <summary>A real PNG of the shipped content.</summary>
     public static byte[] Png() => File.ReadAllBytes(Path.Combine(ContentDir, "ui", "coin.png"));
 
-    /// <summary>A JPEG whose marker chain is whole: SOI, a frame header of 16×8, a scan header, two data bytes, EOI.</summary>
+    /// <summary>A real JPEG picture of <paramref name="width"/>×<paramref name="height"/> (a colour gradient) that any decoder reads.</summary>
+    public static byte[] RealJpeg(int width = 24, int height = 16)
+    {
+        using var bitmap = new SkiaSharp.SKBitmap(width, height);
+        for (int y = 0; y < height; y++)
+            for (int x = 0; x < width; x++)
+                bitmap.SetPixel(x, y, new SkiaSharp.SKColor((byte)(x * 255 / width), (byte)(y * 255 / height), 128));
+        using var image = SkiaSharp.SKImage.FromBitmap(bitmap);
+        using var jpeg = image.Encode(SkiaSharp.SKEncodedImageFormat.Jpeg, 90);
+        return jpeg.ToArray();
+    }
+
+    /// <summary>Whether the bytes start with the PNG signature.</summary>
+    public static bool IsPng(byte[] bytes) => bytes.Length > 8 && bytes[0] == 0x89 && bytes[1] == (byte)'P' && bytes[2] == (byte)'N' && bytes[3] == (byte)'G';
+
+    /// <summary>A JPEG whose marker chain is whole (but whose scan holds no real picture data): SOI, a frame header of 16×8, a scan header, two data bytes, EOI.</summary>
     public static byte[] Jpeg() => new byte[]
     {
         0xFF, 0xD8,

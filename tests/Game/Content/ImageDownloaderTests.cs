@@ -31,8 +31,10 @@ public sealed class ImageDownloaderTests : IDisposable
         byte[]? body = ctx.Request.Url!.AbsolutePath switch
         {
             "/pic.png" => ContentFixtures.Png(),
-            "/pic.jpg" => ContentFixtures.Jpeg(),
+            "/pic.jpg" => ContentFixtures.RealJpeg(),
+            "/hollow.jpg" => ContentFixtures.Jpeg(),
             "/cut.png" => ContentFixtures.Png()[..200],
+            "/cut.jpg" => ContentFixtures.RealJpeg()[..^40],
             "/data.json" => JsonWithBom,
             _ => null,
         };
@@ -60,15 +62,29 @@ public sealed class ImageDownloaderTests : IDisposable
         File.WriteAllText(Path.Combine(w.DataDir, "banner1"), "old");
         Assert.True(Download(server.Url(path), "banner1", type));
         var stored = File.ReadAllBytes(Path.Combine(w.DataDir, "banner1"));
-        Assert.Equal(path == "/data.json" ? JsonWithBom : path == "/pic.png" ? ContentFixtures.Png() : ContentFixtures.Jpeg(), stored);
         Assert.False(File.Exists(Path.Combine(w.DataDir, "banner1.tmp")));
-        if (type == "image") Assert.NotNull(ImageDownloader.loadSprite("banner1"));
+        Assert.False(File.Exists(Path.Combine(w.DataDir, "banner1.png")));
+        if (type == "json")
+        {
+            Assert.Equal(JsonWithBom, stored);
+            return;
+        }
+        // A picture is stored as PNG, whatever the server sent, at the size the server's picture has.
+        byte[] sent = path == "/pic.png" ? ContentFixtures.Png() : ContentFixtures.RealJpeg();
+        Assert.True(ContentFixtures.IsPng(stored));
+        Assert.Null(ImageCheck.Problem(stored));
+        Assert.True(ImageHeader.TryRead(sent, out int sw, out int sh));
+        Assert.True(ImageHeader.TryRead(stored, out int pw, out int ph));
+        Assert.Equal((sw, sh), (pw, ph));
+        Assert.NotNull(ImageDownloader.loadSprite("banner1"));
     }
 
     [Theory]
     [InlineData("/missing")]     // 404
     [InlineData("/fail")]        // 500
     [InlineData("/cut.png")]     // a picture cut short
+    [InlineData("/cut.jpg")]     // a JPEG cut short
+    [InlineData("/hollow.jpg")]  // a JPEG whose markers read but whose picture does not decode
     public void A_failed_download_calls_back_false_and_keeps_the_old_file(string path)
     {
         File.WriteAllText(Path.Combine(w.DataDir, "banner1"), "old");

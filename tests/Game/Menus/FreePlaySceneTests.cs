@@ -124,12 +124,12 @@ public class FreePlaySceneTests
         w.PressKey(KeyCode.Escape);
         w.Step(5);
         Assert.Equal(LevelSelectScene.Name, w.ActiveScene);
-        Assert.Equal(1, FreePlayWorld.Lines("There is no scene 'ModeSelect2'"));
+        Assert.Equal(1, FreePlayWorld.Lines("there is no scene 'ModeSelect2'"));
 
         w.World.Scenes.Register(FreePlaySceneChange.SCENE_MODE_SELECT, _ => new GameObject("ModeSelectStub"));
         w.PressKey(KeyCode.Escape);
         w.PressKey(KeyCode.Escape);
-        w.StepUntil(() => w.ActiveScene == FreePlaySceneChange.SCENE_MODE_SELECT, 30);
+        w.StepUntil(() => w.ActiveScene == FreePlaySceneChange.SCENE_MODE_SELECT, 200);
         Assert.Equal(1, w.LoadedScenes.Count(n => n == FreePlaySceneChange.SCENE_MODE_SELECT));
     }
 

@@ -21,13 +21,12 @@ public sealed class WeekSelectTests : IDisposable
 
     public void Dispose() => w.Dispose();
 
-    sealed class Banners : IWeekBannerSource
-    {
-        public int entries;
-        public int Count => entries;
-        public string? WeekTitle(int index) => index < entries ? "promo " + index : null;
-        public void Show(GameObject bannerPanel, int index) => bannerPanel.GetComponentInChildren<Text>(true)!.text = "banner " + index;
-    }
+    /// <summary>Promoted weeks as the house banners' week list holds them.</summary>
+    static List<BannerData> Promos(int entries) =>
+        Enumerable.Range(0, entries).Select(i => new BannerData
+        {
+            gameId = "com.other.game.Android", adsId = "week", week = "promo " + i, text = "banner " + i, url = "https://store.beatduel.example/" + i,
+        }).ToList();
 
     static Song S(string id, int week, string weekId = "") =>
         new() { id = id, fileId = id, songName = "Song " + id, singer = "Singer " + id, week = week, weekId = weekId };
@@ -37,10 +36,8 @@ public sealed class WeekSelectTests : IDisposable
     {
         PlayerPrefs.SetInt(LevelController.CurrentWeekUnlockKey, unlocked);
         PlayCountPrefs.SetPlayGameCount(3);
-        var source = new Banners { entries = banners };
-        WeekSelect.bannerSource = source;
-        int count = bannerCount < 0 ? banners : bannerCount;
-        LevelController.ServerWeekBannerCount = () => count;
+        BannerAds.listWeekBanner = Promos(banners);
+        if (bannerCount >= 0) LevelController.ServerWeekBannerCount = () => bannerCount;
         w.Load("ModeSelect2");
         // The remote configuration rebuilds the song list once its values are in; the test's list comes after.
         w.Seconds(1f);
@@ -202,7 +199,11 @@ public sealed class WeekSelectTests : IDisposable
         Assert.True(bgm.isPlaying);
         Assert.Equal("tutorial_Music", bgm.clip!.name);
         w.Click("BackButton");
-        Assert.False(bgm.isPlaying);
+        // The preview ends at once; the menus' own music takes over.
+        Assert.NotEqual("tutorial_Music", bgm.clip?.name);
+        w.Seconds(0.5f);
+        Assert.True(bgm.isPlaying);
+        Assert.Equal(SceneController.MenuMusic, bgm.clip!.name);
     }
 
     [Fact]

@@ -79,6 +79,45 @@ public sealed class DialogTests : IDisposable
         Assert.False(Tweens.IsTweening(b.Text));
     }
 
+    int Blips(string clip) => ((SilentAudioBackend)w.World.Audio).OneShotLog.Count(n => n == clip);
+
+    [Fact]
+    public void The_voice_blip_of_the_speaker_sounds_once_per_clip_length_while_the_line_types_and_stops_with_it()
+    {
+        // Twenty characters type in one second; the opponent's blip lasts 0.2 s, the hero's 0.3 s.
+        var b = Make(":op:abcdefghijklmnopqrst\n:hero:abcdefghijklmnopqrst\n:op:The end");
+        b.D.opPlayerSound = new AudioClip("opBlip", 0.2f, 44100, 1, null);
+        b.D.myPlayerSound = new AudioClip("heroBlip", 0.3f, 44100, 1, null);
+        Load(b);
+        w.Step(10);
+        Assert.Equal(0, Blips("opBlip"));
+        w.Step(4);
+        Assert.Equal(1, Blips("opBlip"));
+        w.Step(16);
+        Assert.Equal(2, Blips("opBlip"));
+        w.Step(24);
+        Assert.Equal(4, Blips("opBlip"));
+        // Typed out: the loop ends with the line, and the hero's clip never played for it.
+        w.Step(120);
+        int atEnd = Blips("opBlip");
+        Assert.InRange(atEnd, 4, 5);
+        Assert.Equal(0, Blips("heroBlip"));
+
+        // The hero's line has the hero's clip at its own interval; a tap that completes the line stops the blip at once.
+        Tap(b);
+        w.Step(20);
+        Assert.Equal(1, Blips("heroBlip"));
+        Tap(b);
+        w.Step();
+        Assert.Equal("abcdefghijklmnopqrst", b.Text.text);
+        // Completing the line may finish the blip under way, and no blip comes after it.
+        int atTap = Blips("heroBlip");
+        Assert.InRange(atTap, 1, 2);
+        w.Step(120);
+        Assert.Equal(atTap, Blips("heroBlip"));
+        Assert.Equal(atEnd, Blips("opBlip"));
+    }
+
     [Fact]
     public void The_json_form_becomes_lines_and_auto_run_moves_on_a_second_after_each_line()
     {

@@ -78,6 +78,38 @@ public sealed class ImageListTests : IDisposable
         Assert.Equal(string.Format(CultureInfo.InvariantCulture, ImageButtonController.CaptionFormat, ""), list.demoText!.text);
     }
 
+    [Theory]
+    [InlineData(TextureFormat.ASTC_6x6, "ASTC")]
+    [InlineData(TextureFormat.ASTC_4x4, "ASTC")]
+    [InlineData(TextureFormat.ASTC_12x12, "ASTC")]
+    [InlineData(TextureFormat.ETC2_RGB, "ETC2")]
+    [InlineData(TextureFormat.ETC2_RGBA1, "ETC2")]
+    [InlineData(TextureFormat.ETC2_RGBA8, "ETC2")]
+    [InlineData(TextureFormat.RGBA32, "")]
+    [InlineData(TextureFormat.RGB24, "")]
+    public void The_caption_names_the_compression_family_of_the_pictures_texture(TextureFormat format, string family)
+    {
+        var (manager, list, content) = Make();
+        manager.AddSpriteAsset("packed", Sprite.Create(new Texture2D(8, 8, format), new Rect(0, 0, 8, 8), new Vector2(0.5f, 0.5f), 100f));
+        t.Step();
+        var button = content.transform.GetChild(1).gameObject.GetComponent<ImageButtonController>()!;
+        button.ImageButtonOnClick();
+        Assert.Equal(string.Format(CultureInfo.InvariantCulture, ImageButtonController.CaptionFormat, family), list.demoText!.text);
+        Assert.Equal(family == "" ? "Asset delivery demo: " : "Asset delivery demo: " + family, list.demoText.text);
+    }
+
+    [Fact]
+    public void Decoded_pictures_are_uncompressed_textures()
+    {
+        var png = new Texture2D(2, 2);
+        Assert.True(png.LoadImage(BeatDuel.Tests.Game.Content.ContentFixtures.Png()));
+        Assert.Equal(TextureFormat.RGBA32, png.format);
+        var jpg = new Texture2D(2, 2);
+        Assert.True(jpg.LoadImage(BeatDuel.Tests.Game.Content.ContentFixtures.RealJpeg()));
+        Assert.Equal(TextureFormat.RGB24, jpg.format);
+        Assert.Equal("", ImageButtonController.CompressionFamily(jpg.format));
+    }
+
     [Fact]
     public void Without_an_asset_manager_the_list_logs_and_stays_empty()
     {

@@ -162,10 +162,10 @@ public sealed class ResultPanelTests : IDisposable
     public void TheBannerShowsTheWeeksFirstSingerAndAReviewIsAskedForOnce()
     {
         var panel = Panel();
-        Assert.False(panel.banner!.activeSelf);
+        Assert.False(panel.banner!.gameObject.activeSelf);
         t.Step();
-        Assert.Equal("result-Mai", panel.bannerId);
-        Assert.True(panel.banner.activeSelf);
+        Assert.Equal("result-Mai", panel.banner.id);
+        Assert.True(panel.banner.gameObject.activeSelf);
         panel.gameObject.SetActive(false);
         panel.gameObject.SetActive(true);
         t.Step();

@@ -24,6 +24,8 @@ public sealed class RemoteConfigService
     public int ReadyAfterFrames { get; }
     /// <summary>How often a value was asked for (tests check that offline runs never ask).</summary>
     public int Lookups { get; private set; }
+    /// <summary>The keys asked for, in the order they were asked.</summary>
+    public List<string> LookupKeys { get; } = new();
 
     static RemoteConfigService? current;
     static World? owningWorld;
@@ -66,6 +68,7 @@ public sealed class RemoteConfigService
     public string GetString(string key, string fallback = "")
     {
         Lookups++;
+        LookupKeys.Add(key ?? "");
         return key is not null && values.TryGetValue(key, out var v) ? v : fallback;
     }
 

@@ -121,12 +121,14 @@ public static class GameOverlayScene
         var bannerRt = TemplateUi.Anchored(panel, "Banner", new Vector2(0.5f, 0f), new Vector2(0, 20), new Vector2(720, 100));
         var picture = bannerRt.gameObject.AddComponent<Image>();
         picture.color = new Color(0.3f, 0.2f, 0.55f, 1f);
-        TemplateUi.AddText(TemplateUi.Stretched(bannerRt.gameObject, "Caption"), 34, TextAnchor.MiddleCenter, Gold).text = "BeatDuel";
+        var caption = TemplateUi.AddText(TemplateUi.Stretched(bannerRt.gameObject, "Caption"), 34, TextAnchor.MiddleCenter, Gold);
+        caption.text = "BeatDuel";
+        var houseBanner = HouseBannerParts.Result(bannerRt.gameObject, picture, caption);
         bannerRt.gameObject.SetActive(false);
         // The panel writes the report line by line when the screen shows.
         var report = root.AddComponent<GameResultPanel>();
         report.txtResult = text;
-        report.banner = bannerRt.gameObject;
+        report.banner = houseBanner;
         return root;
     }
 

@@ -3,7 +3,10 @@ using BeatDuel.Engine;
 
 namespace BeatDuel.Game;
 
-/// <summary>Builds "Home": the logo, the play button, the settings button and panel, the back key.</summary>
+/// <summary>
+/// Builds "Home": the logo, the play button, the settings button and panel, the full-screen house
+/// banner (shown over everything once its entry arrives), the back key.
+/// </summary>
 public static class HomeScene
 {
     public const string Name = SceneController.SCENE_HOME;
@@ -31,6 +34,7 @@ public static class HomeScene
         MenuUi.Button(safe, "SettingsButton", "SETTINGS", new Vector2(0.5f, 0.5f), new Vector2(0, -320), new Vector2(340, 100), MenuUi.ButtonBlue, home.OnClickSettings, 38);
 
         home.settingsPanel = SettingsPanel.Build(safe, home.OnCloseSettings);
+        home.homeBanner = HouseBannerParts.HomeFullscreen(safe, home);
         MenuUi.BackKey(safe, home.OnBack);
     }
 }

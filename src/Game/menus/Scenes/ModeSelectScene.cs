@@ -97,11 +97,7 @@ public static class ModeSelectScene
         MenuUi.Button(locked, "TryWeekButton", "TRY WITH AD", new Vector2(0.5f, 0f), new Vector2(0, 0), new Vector2(400, 100), MenuUi.ButtonBlue, mode.OnClickTryWeekWithAds, 38);
         week.gLockWeek = locked;
 
-        var banner = TemplateUi.Anchored(box, "WeekBanner", top, new Vector2(0, -230), new Vector2(480, 560)).gameObject;
-        banner.AddComponent<Image>().color = new Color(1f, 1f, 1f, 0.15f);
-        MenuUi.Label(banner, "BannerText", "", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(440, 200), 40, Color.white);
-        banner.SetActive(false);
-        week.bannerAds = banner;
+        week.bannerAds = HouseBannerParts.Week(box, new Vector2(0, -230), new Vector2(480, 560));
         return week;
     }
 }

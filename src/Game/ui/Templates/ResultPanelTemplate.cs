@@ -30,7 +30,7 @@ public static class ResultPanelTemplate
 
         var panel = root.AddComponent<GameResultPanel>();
         panel.txtResult = text;
-        panel.banner = bannerRt.gameObject;
+        panel.banner = HouseBannerParts.Result(bannerRt.gameObject, picture, caption);
         return panel;
     }
 }
