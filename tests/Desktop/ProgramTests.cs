@@ -25,6 +25,8 @@ public sealed class ProgramTests : IDisposable
         LaunchArgs.Difficulty = null;
         LaunchArgs.Autoplay = false;
         LaunchArgs.Scene = null;
+        GameSetup.ContentDir = GameSetup.DefaultContentDir;
+        EventCatalog.Reset();
         Console.SetOut(oldOut);
         Console.SetError(oldErr);
         try { Directory.Delete(dir, true); } catch { }
@@ -97,6 +99,53 @@ public sealed class ProgramTests : IDisposable
         Assert.Equal("hard", LaunchArgs.Difficulty);
         Assert.True(LaunchArgs.Autoplay);
         Assert.Equal(GameSetup.FallbackScene, LaunchArgs.Scene);
+    }
+
+    /// <summary>The shipped content with one of its data files replaced (the rest linked, not copied).</summary>
+    string DamagedContent(string file, Func<string, string> damage)
+    {
+        string content = Path.Combine(dir, "content");
+        Directory.CreateDirectory(content);
+        foreach (var sub in Directory.GetDirectories(GameSetup.DefaultContentDir))
+            if (Path.GetFileName(sub) != "data") Directory.CreateSymbolicLink(Path.Combine(content, Path.GetFileName(sub)), sub);
+        foreach (var f in Directory.GetFiles(GameSetup.DefaultContentDir)) File.Copy(f, Path.Combine(content, Path.GetFileName(f)));
+        Directory.CreateDirectory(Path.Combine(content, "data"));
+        foreach (var f in Directory.GetFiles(Path.Combine(GameSetup.DefaultContentDir, "data")))
+        {
+            string text = File.ReadAllText(f);
+            File.WriteAllText(Path.Combine(content, "data", Path.GetFileName(f)), Path.GetFileName(f) == file ? damage(text) : text);
+        }
+        return content;
+    }
+
+    // Each of these once threw inside the game's set-up: the start stayed on the loading screen, and a
+    // headless song run spun for ever. Now the start stops on the loading error, or the song goes on.
+    [Theory]
+    [InlineData("songs.json", "\"format\": 1", "\"format\": \"1\"", "", 1, "catalogue data/songs.json is unreadable (unknown format \"1\")")]
+    [InlineData("songs.json", "\"format\": 1", "\"format\": \"1\"", "tutorial", 1, "--song tutorial: there is no such song")]
+    [InlineData("songs.json", "\"week\": 1,", "\"week\": \"1\",", "tutorial", 0, "data/songs.json: catalogue entry 1 has member \"week\" of the wrong kind")]
+    [InlineData("events.json", "\"format\": 1", "\"format\": \"1\"", "", 1, "live events data/events.json is unreadable")]
+    [InlineData("events.json", "\"week\": 0", "\"week\": \"0\"", "tutorial", 0, "data/events.json member listSong[0]")]
+    public void A_damaged_data_file_never_leaves_a_headless_run_spinning(string file, string from, string to, string song, int exitCode, string line)
+    {
+        GameSetup.ContentDir = DamagedContent(file, text =>
+        {
+            Assert.Contains(from, text);
+            int at = text.IndexOf(from, StringComparison.Ordinal);
+            return text[..at] + to + text[(at + from.Length)..];
+        });
+        EventCatalog.Reset();
+        // Earlier song runs in this process leave their first scene behind.
+        GameBootstrap.FirstScene = GameBootstrap.DefaultFirstScene;
+        string log = Path.Combine(dir, "run.log");
+        var args = new List<string> { "--headless", "--frames", "20000", "--data-dir", Path.Combine(dir, "data"), "--log", log };
+        if (song.Length > 0) args.AddRange(new[] { "--song", song, "--autoplay" });
+        int code = Program.Main(args.ToArray());
+        string text = File.ReadAllText(log);
+        Assert.True(text.Contains(line, StringComparison.Ordinal), text);
+        Assert.Equal(exitCode, code);
+        Assert.DoesNotContain("Stopped after 20000 frames", text);
+        Assert.DoesNotContain("Exception", text);
     }
 
     [Theory]

@@ -32,6 +32,8 @@ public class LevelController : Behaviour
     public static Func<bool>? IsWeekSelectActive;
 
     public SongData? songData;
+    /// <summary>Why the packaged catalogue behind <see cref="songData"/> could not be read, or none.</summary>
+    public string? catalogueProblem;
     public SongData? eventSongData;
     public List<Song> listSong = new();
     public int currentSongId;
@@ -127,6 +129,7 @@ public class LevelController : Behaviour
         go.SetActive(false);
         var lc = go.AddComponent<LevelController>();
         lc.songData = SongCatalog.LoadMain();
+        lc.catalogueProblem = SongCatalog.LoadProblem;
         // Registered before it wakes: inside a scene build the wake is deferred, and a second call must not make another.
         ins = lc;
         go.SetActive(true);
