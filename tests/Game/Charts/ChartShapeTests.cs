@@ -88,4 +88,28 @@ public class ChartShapeTests : IDisposable
         var c = SongChartData.Parse("s", "s", bytes);
         Assert.False(c.isFailed);
     }
+
+    // Bytes that are not UTF-8 once threw out of the reader (a string value is decoded on reading).
+    [Theory]
+    [InlineData("songName", new byte[] { 0xFF }, 14)]
+    [InlineData("singer", new byte[] { 0xC3, 0x28 }, 12)]
+    [InlineData("songName", new byte[] { 0xED, 0xA0, 0x80 }, 14)]   // an encoded surrogate half
+    [InlineData("singer", new byte[] { 0xE2, 0x82 }, 12)]           // a sequence cut short
+    public void Bytes_that_are_not_utf8_are_a_failed_chart_with_a_clear_line(string key, byte[] bad, int offset)
+    {
+        var head = System.Text.Encoding.UTF8.GetBytes("{\"" + key + "\": \"");
+        var tail = System.Text.Encoding.UTF8.GetBytes("\", " + Chart(1, new[] { Row(0, player: true) })[1..]);
+        var c = SongChartData.Parse("s", "s", head.Concat(bad).Concat(tail).ToArray());
+        Assert.True(c.isFailed);
+        Assert.Equal("the text is not UTF-8 (bad byte at offset " + offset + ")", c.loadError);
+        Assert.Equal(1, Lines("Chart s failed to load: the text is not UTF-8", LogLevel.Error));
+    }
+
+    [Fact]
+    public void No_bytes_at_all_are_a_failed_chart()
+    {
+        var c = SongChartData.Parse("s", "s", (byte[])null!);
+        Assert.True(c.isFailed);
+        Assert.Equal("there is no text", c.loadError);
+    }
 }
