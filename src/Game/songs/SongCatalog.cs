@@ -81,9 +81,28 @@ public static class SongCatalog
 
     static Song? ReadSong(JsonElement e, int index, string source)
     {
+        var s = TryRead(e, out string? problem);
+        if (s is null)
+        {
+            Debug.LogWarning(source + ": catalogue entry " + index + " " + problem + "; skipped.");
+            return null;
+        }
+        if (!SafeId.Check(s.id, "catalogue song " + index)) return null;
+        if (!string.IsNullOrEmpty(s.fileId) && !SafeId.Check(s.fileId, "catalogue file id of " + s.id)) return null;
+        s.UpdateUnicodeNames();
+        return s;
+    }
+
+    /// <summary>
+    /// Reads one song object; none, with what is wrong ("is not an object", "has member "week" of the wrong
+    /// kind ("1")"), when it is not a song. The id is not checked here.
+    /// </summary>
+    public static Song? TryRead(JsonElement e, out string? problem)
+    {
+        problem = null;
         if (e.ValueKind != JsonValueKind.Object)
         {
-            Debug.LogWarning(source + ": catalogue entry " + index + " is not an object; skipped.");
+            problem = "is not an object";
             return null;
         }
         var s = new Song();
@@ -115,14 +134,10 @@ public static class SongCatalog
             };
             if (!ok)
             {
-                Debug.LogWarning(source + ": catalogue entry " + index + " has member \"" + LogText.Cut(p.Name, 60) + "\" of the wrong kind ("
-                                 + LogText.Cut(v.GetRawText(), 60) + "); skipped.");
+                problem = "has member \"" + LogText.Cut(p.Name, 60) + "\" of the wrong kind (" + LogText.Cut(v.GetRawText(), 60) + ")";
                 return null;
             }
         }
-        if (!SafeId.Check(s.id, "catalogue song " + index)) return null;
-        if (!string.IsNullOrEmpty(s.fileId) && !SafeId.Check(s.fileId, "catalogue file id of " + s.id)) return null;
-        s.UpdateUnicodeNames();
         return s;
     }
 
