@@ -89,12 +89,18 @@ public class GSHelper : Singleton<GSHelper>
         callback?.Invoke(true);
     }
 
+    /// <summary>The longest catalogue entry kept (a song's entry is a few hundred characters).</summary>
+    public const int MaxEntryLength = 16 * 1024;
+
     /// <summary>What keeps a backend catalogue entry from being a song (a member of the wrong kind), or none.</summary>
     static string? EntryProblem(JsonObject entry)
     {
+        // The entry is kept in the preferences: a huge one would grow the preference file for good.
+        string json = entry.ToJsonString();
+        if (json.Length > MaxEntryLength) return "is " + json.Length + " characters long, over the limit of " + MaxEntryLength;
         if (entry["audioUrl"] is { } url && !(url is JsonValue uv && uv.TryGetValue<string>(out _)))
             return "has member \"audioUrl\" of the wrong kind (" + LogText.Cut(url.ToJsonString(), 60) + ")";
-        using var doc = JsonDocument.Parse(entry.ToJsonString());
+        using var doc = JsonDocument.Parse(json);
         return SongCatalog.TryRead(doc.RootElement, out string? problem) is null ? problem : null;
     }
 

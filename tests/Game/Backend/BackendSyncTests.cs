@@ -184,6 +184,7 @@ public sealed class BackendSyncTests : IDisposable
     [InlineData("\"hasVocal\":\"no\"", "has member \"hasVocal\" of the wrong kind (\"no\")")]
     [InlineData("\"songName\":[\"Remix\"]", "has member \"songName\" of the wrong kind")]
     [InlineData("\"audioUrl\":{\"href\":\"x\"}", "has member \"audioUrl\" of the wrong kind")]
+    [InlineData("\"songName\":\"HUGE\"", "is 20047 characters long, over the limit of 16384")]
     public void A_catalogue_entry_with_a_member_of_the_wrong_kind_keeps_the_stored_entry_and_its_song(string member, string problem)
     {
         ServeRemixSong();
@@ -192,6 +193,7 @@ public sealed class BackendSyncTests : IDisposable
         byte[] audio = File.ReadAllBytes(Cached("MusicData/remix.mp3"));
 
         // A stored entry is replaced as a whole, so one broken member would lose the song.
+        member = member.Replace("HUGE", new string('x', 20000));
         w.WriteServerFile("catalogue.json", "{\"new_version\":3,\"list_songs\":[{\"song_id\":\"remix\",\"singer\":\"DJ\"," + member + "}]}");
         NextRun();
         var lc = StartGameServices();
