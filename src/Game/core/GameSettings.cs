@@ -63,8 +63,8 @@ public sealed class GameSettings
                 Debug.LogWarning(FileName + " is not a JSON object; its settings are ignored.");
                 return;
             }
-            if (doc.RootElement.TryGetProperty("backendApiKeys", out var k)) BackendApiKeys = ReadList(k);
-            if (doc.RootElement.TryGetProperty("backendApiSecrets", out var v)) BackendApiSecrets = ReadList(v);
+            if (doc.RootElement.TryGetProperty("backendApiKeys", out var k)) BackendApiKeys = ReadList(k, "backendApiKeys");
+            if (doc.RootElement.TryGetProperty("backendApiSecrets", out var v)) BackendApiSecrets = ReadList(v, "backendApiSecrets");
             BackendUrl = ReadText(doc.RootElement, "backendUrl");
             BackendDomain = ReadText(doc.RootElement, "backendDomain");
             BackendCredential = ReadText(doc.RootElement, "backendCredential");
@@ -77,12 +77,30 @@ public sealed class GameSettings
         }
     }
 
-    static string ReadText(JsonElement root, string name) =>
-        root.TryGetProperty(name, out var e) && e.ValueKind == JsonValueKind.String ? (e.GetString() ?? "").Trim().TrimEnd('/') : "";
+    static string ReadText(JsonElement root, string name)
+    {
+        if (!root.TryGetProperty(name, out var e) || e.ValueKind == JsonValueKind.Null) return "";
+        if (e.ValueKind == JsonValueKind.String) return (e.GetString() ?? "").Trim().TrimEnd('/');
+        Ignored(name, e);
+        return "";
+    }
+
+    // One line per value that is not a text: its name and kind, never its content (it may be a secret).
+    static void Ignored(string name, JsonElement e) =>
+        Debug.LogWarning(FileName + ": " + name + " is " + KindName(e.ValueKind) + ", not a text; ignored.");
+
+    static string KindName(JsonValueKind kind) => kind switch
+    {
+        JsonValueKind.Number => "a number",
+        JsonValueKind.True or JsonValueKind.False => "true or false",
+        JsonValueKind.Array => "a list",
+        JsonValueKind.Object => "an object",
+        _ => "empty",
+    };
 
     static string Pick(string? env, string fromFile) => string.IsNullOrWhiteSpace(env) ? fromFile : env.Trim().TrimEnd('/');
 
-    static List<string> ReadList(JsonElement e)
+    static List<string> ReadList(JsonElement e, string name)
     {
         var list = new List<string>();
         if (e.ValueKind == JsonValueKind.String)
@@ -92,9 +110,20 @@ public sealed class GameSettings
         }
         else if (e.ValueKind == JsonValueKind.Array)
         {
+            int index = 0;
             foreach (var item in e.EnumerateArray())
-                if (item.ValueKind == JsonValueKind.String && !string.IsNullOrWhiteSpace(item.GetString()))
-                    list.Add(item.GetString()!.Trim());
+            {
+                if (item.ValueKind == JsonValueKind.String)
+                {
+                    if (!string.IsNullOrWhiteSpace(item.GetString())) list.Add(item.GetString()!.Trim());
+                }
+                else if (item.ValueKind != JsonValueKind.Null) Ignored(name + "[" + index + "]", item);
+                index++;
+            }
+        }
+        else if (e.ValueKind != JsonValueKind.Null)
+        {
+            Debug.LogWarning(FileName + ": " + name + " is " + KindName(e.ValueKind) + ", not a text or a list of texts; ignored.");
         }
         return list;
     }
