@@ -28,18 +28,23 @@ public static class GameSetup
     }
 
     /// <summary>Hands the command line to the game, registers its scenes and asks for the first one.</summary>
-    public static string Start(World world, LaunchOptions opts)
+    public static string Start(World world, LaunchOptions opts) => Start(world, opts, SetUpGame);
+
+    static void SetUpGame(World world)
+    {
+        GameBootstrap.Register(world);
+        GameBootstrap.StartServices(world);
+    }
+
+    /// <summary>The same with the game's set-up given (tests hand in one that fails).</summary>
+    public static string Start(World world, LaunchOptions opts, Action<World> setUp)
     {
         LaunchArgs.Song = opts.Song;
         LaunchArgs.Difficulty = opts.Difficulty;
         LaunchArgs.Autoplay = opts.Autoplay;
 
         // A game half set up would sit on its loading screen (or spin without a window) for ever: end instead.
-        try
-        {
-            GameBootstrap.Register(world);
-            GameBootstrap.StartServices(world);
-        }
+        try { setUp(world); }
         catch (Exception ex) { throw new StartupFailedException(ex); }
 
         if (!world.Scenes.IsRegistered(FallbackScene)) world.Scenes.Register(FallbackScene, BuildEmpty);

@@ -148,6 +148,18 @@ public sealed class ProgramTests : IDisposable
         Assert.DoesNotContain("Exception", text);
     }
 
+    [Fact]
+    public void A_set_up_that_throws_is_not_swallowed_it_stops_the_start_with_a_clear_message()
+    {
+        using var t = new TestWorld();
+        LaunchOptions.TryParse(new[] { "--headless" }, out var opts, out _);
+        var ex = Assert.Throws<GameSetup.StartupFailedException>(() =>
+            GameSetup.Start(t.World, opts, _ => throw new InvalidOperationException("the catalogue broke")));
+        Assert.Equal("The game could not be set up: InvalidOperationException: the catalogue broke", ex.Message);
+        // Nothing was loaded on top of the half-made game.
+        Assert.False(t.World.Scenes.IsLoading);
+    }
+
     [Theory]
     [InlineData(LogLevel.Info, 0, "hello", "[0] INFO hello")]
     [InlineData(LogLevel.Warning, 12, "careful", "[12] WARN careful")]
