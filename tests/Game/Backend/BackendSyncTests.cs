@@ -154,6 +154,8 @@ public sealed class BackendSyncTests : IDisposable
     [InlineData("remix-hard.json", "cut")]
     [InlineData("remix.json", "flipped")]
     [InlineData("remix-easy.json", "deleted")]
+    [InlineData("MusicData/remix.mp3", "error page, stored before records were kept")]
+    [InlineData("remix.json", "error page, stored before records were kept")]
     public void A_damaged_or_missing_stored_file_is_fetched_again_on_the_next_sync(string cached, string damage)
     {
         ServeRemixSong();
@@ -168,6 +170,11 @@ public sealed class BackendSyncTests : IDisposable
                 File.WriteAllBytes(Cached(cached), bad);
                 break;
             case "deleted": File.Delete(Cached(cached)); break;
+            default:
+                // Nothing to compare with: the file itself is checked (it must decode, or parse as a playable chart).
+                PlayerPrefs.DeleteKey(BackendCache.RecordKeyPrefix + "/" + cached);
+                File.WriteAllText(Cached(cached), "<html><body>502 Bad Gateway</body></html>");
+                break;
         }
         NextRun();
         int before = w.Server!.RequestCount;
