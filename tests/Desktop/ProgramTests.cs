@@ -121,10 +121,10 @@ public sealed class ProgramTests : IDisposable
     // Each of these once threw inside the game's set-up: the start stayed on the loading screen, and a
     // headless song run spun for ever. Now the start stops on the loading error, or the song goes on.
     [Theory]
-    [InlineData("songs.json", "\"format\": 1", "\"format\": \"1\"", "", 1, "catalogue data/songs.json is unreadable (unknown format \"1\")")]
+    [InlineData("songs.json", "\"format\": 1", "\"format\": \"1\"", "", 1, "The packaged game data cannot be used: catalogue data/songs.json is unreadable")]
     [InlineData("songs.json", "\"format\": 1", "\"format\": \"1\"", "tutorial", 1, "--song tutorial: there is no such song")]
     [InlineData("songs.json", "\"week\": 1,", "\"week\": \"1\",", "tutorial", 0, "data/songs.json: catalogue entry 1 has member \"week\" of the wrong kind")]
-    [InlineData("events.json", "\"format\": 1", "\"format\": \"1\"", "", 1, "live events data/events.json is unreadable")]
+    [InlineData("events.json", "\"format\": 1", "\"format\": \"1\"", "", 1, "The packaged game data cannot be used: live events data/events.json is unreadable")]
     [InlineData("events.json", "\"week\": 0", "\"week\": \"0\"", "tutorial", 0, "data/events.json member listSong[0]")]
     public void A_damaged_data_file_never_leaves_a_headless_run_spinning(string file, string from, string to, string song, int exitCode, string line)
     {

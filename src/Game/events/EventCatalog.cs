@@ -72,7 +72,7 @@ public static class EventCatalog
         var list = Parse(asset.text, Catalogue(), out string? error);
         if (list is null)
         {
-            LoadProblem = "live events " + ResourcePath + ".json is unreadable (" + error + ")";
+            LoadProblem = "live events " + ResourcePath + ".json is unreadable";
             Debug.LogError("Live events " + ResourcePath + ".json is unreadable (" + error + "); no live event is offered.");
             return new List<Entry>();
         }

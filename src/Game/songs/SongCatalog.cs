@@ -19,21 +19,50 @@ public static class SongCatalog
     /// </summary>
     public static string? LoadProblem { get; private set; }
 
-    /// <summary>The main catalogue from the packaged content; empty (with an error line) when it cannot be read.</summary>
+    /// <summary>
+    /// The main catalogue from the packaged content, as new records; empty (with an error line) when it cannot
+    /// be read. Read again in the same world (the live events read it before the play state exists), the same
+    /// file gives copies of the same records without repeating its log lines.
+    /// </summary>
     public static SongData LoadMain()
     {
-        LoadProblem = null;
+        var world = World.Current;
         var asset = Resources.Load<TextAsset>(ResourcePath);
-        if (asset is null)
+        string? text = asset?.text;
+        if (world is not null && ReferenceEquals(world, readWorld) && text == readText)
+        {
+            LoadProblem = readProblem;
+            var again = new SongData();
+            foreach (var song in readSongs) again.listSong.Add(song.Copy());
+            return again;
+        }
+        var data = Read(text);
+        readWorld = world;
+        readText = text;
+        readProblem = LoadProblem;
+        readSongs = data.listSong.ConvertAll(song => song.Copy());
+        return data;
+    }
+
+    static World? readWorld;
+    static string? readText;
+    static string? readProblem;
+    static List<Song> readSongs = new();
+
+    static SongData Read(string? text)
+    {
+        LoadProblem = null;
+        if (text is null)
         {
             LoadProblem = "catalogue " + ResourcePath + ".json is missing";
             Debug.LogError("Catalogue " + ResourcePath + ".json is missing; no songs are available.");
             return new SongData();
         }
-        var data = Parse(asset.text, out string? error);
+        var data = Parse(text, out string? error);
         if (data is null)
         {
-            LoadProblem = "catalogue " + ResourcePath + ".json is unreadable (" + error + ")";
+            // Short: it is shown on the loading screen; the line below has the reason.
+            LoadProblem = "catalogue " + ResourcePath + ".json is unreadable";
             Debug.LogError("Catalogue " + ResourcePath + ".json is unreadable (" + error + "); no songs are available.");
             return new SongData();
         }
