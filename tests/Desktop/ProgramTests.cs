@@ -143,6 +143,8 @@ public sealed class ProgramTests : IDisposable
         int code = Program.Main(args.ToArray());
         string text = File.ReadAllText(log);
         Assert.True(text.Contains(line, StringComparison.Ordinal), text);
+        // Once, though the catalogue is read twice at start.
+        Assert.Equal(1, System.Text.RegularExpressions.Regex.Count(text, System.Text.RegularExpressions.Regex.Escape(line)));
         Assert.Equal(exitCode, code);
         Assert.DoesNotContain("Stopped after 20000 frames", text);
         Assert.DoesNotContain("Exception", text);
