@@ -227,10 +227,13 @@ public static class BackendCache
         callback(problem is null);
     }
 
-    /// <summary>Why some bytes are not a song's audio: not MP3 frames, or a length that is not a song's. None when they are.</summary>
+    /// <summary>
+    /// Why some bytes are not a song's audio: not MP3 frames running whole to the end of the file, or a length
+    /// that is not a song's. None when they are.
+    /// </summary>
     public static string? AudioProblem(byte[] bytes)
     {
-        if (!AudioFileInfo.TryRead(bytes, MusicPlayerFiles.Extension, out var info, out var error)) return error;
+        if (!AudioFileInfo.TryReadWhole(bytes, MusicPlayerFiles.Extension, out var info, out var error)) return error;
         if (!(info.Length > MusicController.MinSongLength) || info.Length > MaxAudioSeconds)
             return "it lasts " + info.Length.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture) + " s";
         return null;

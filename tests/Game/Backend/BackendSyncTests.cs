@@ -134,13 +134,15 @@ public sealed class BackendSyncTests : IDisposable
     [Theory]
     [InlineData("audio/remix.mp3", "<html><body>Service unavailable</body></html>", "MusicData/remix.mp3", "File /MusicData/remix.mp3 from")]
     [InlineData("audio/remix.mp3", "", "MusicData/remix.mp3", "File /MusicData/remix.mp3 from")]
+    [InlineData("audio/remix.mp3", "(the song cut inside a frame)", "MusicData/remix.mp3", "is not usable (the last MP3 frame is cut short); not kept")]
     [InlineData("charts/remix.json", "{\"bpm\": 120, \"num_note\": 4, \"track_1\": [{\"speed\": 1, \"no", "remix.json", "Chart remix from the backend is not a playable chart")]
     [InlineData("charts/remix-easy.json", "{\"bpm\": 120, \"num_note\": 1, \"track_1\": [{\"speed\": 1, \"notes\": [[{\"num\": 1, \"note_id\": 0, \"playerSection\": false, \"start_time\": 1, \"notes\": [{\"note_id\": 0, \"start_time\": 1}]}]]}]}",
         "remix-easy.json", "not a playable chart (no player note)")]
     public void A_download_that_is_not_what_it_should_be_is_not_cached(string served, string body, string cached, string line)
     {
         ServeRemixSong();
-        w.WriteServerFile(served, body);
+        if (body.StartsWith('(')) File.WriteAllBytes(Path.Combine(w.ServerData, served), File.ReadAllBytes(Path.Combine(w.ServerData, served))[..^100]);
+        else w.WriteServerFile(served, body);
         Assert.Equal(BackendSync.SyncState.Failed, Sync());
         Assert.False(File.Exists(Cached(cached)));
         Assert.Empty(Directory.GetFiles(w.T.DataDir, "*.download", SearchOption.AllDirectories));
