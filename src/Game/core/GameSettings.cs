@@ -52,11 +52,22 @@ public sealed class GameSettings
         return s;
     }
 
+    /// <summary>A settings file larger than this is not read: settings are a few addresses and keys.</summary>
+    public const long MaxFileBytes = 64 * 1024;
+    /// <summary>The longest text taken for one setting.</summary>
+    public const int MaxValueLength = 2048;
+
     void ReadFile(string path)
     {
         if (!File.Exists(path)) return;
         try
         {
+            long size = new FileInfo(path).Length;
+            if (size > MaxFileBytes)
+            {
+                Debug.LogWarning(FileName + " has " + size + " bytes, over the limit of " + MaxFileBytes + "; its settings are ignored.");
+                return;
+            }
             using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
             {
@@ -80,9 +91,18 @@ public sealed class GameSettings
     static string ReadText(JsonElement root, string name)
     {
         if (!root.TryGetProperty(name, out var e) || e.ValueKind == JsonValueKind.Null) return "";
-        if (e.ValueKind == JsonValueKind.String) return (e.GetString() ?? "").Trim().TrimEnd('/');
+        if (e.ValueKind == JsonValueKind.String) return Checked(name, e.GetString())?.TrimEnd('/') ?? "";
         Ignored(name, e);
         return "";
+    }
+
+    // A text is trimmed; one too long to be a setting is ignored with one line (its length, not its content).
+    static string? Checked(string name, string? text)
+    {
+        text = text?.Trim();
+        if (text is null || text.Length <= MaxValueLength) return text;
+        Debug.LogWarning(FileName + ": " + name + " has " + text.Length + " characters, over the limit of " + MaxValueLength + "; ignored.");
+        return null;
     }
 
     // One line per value that is not a text: its name and kind, never its content (it may be a secret).
@@ -105,8 +125,8 @@ public sealed class GameSettings
         var list = new List<string>();
         if (e.ValueKind == JsonValueKind.String)
         {
-            string? one = e.GetString();
-            if (!string.IsNullOrWhiteSpace(one)) list.Add(one.Trim());
+            string? one = Checked(name, e.GetString());
+            if (!string.IsNullOrEmpty(one)) list.Add(one);
         }
         else if (e.ValueKind == JsonValueKind.Array)
         {
@@ -115,7 +135,8 @@ public sealed class GameSettings
             {
                 if (item.ValueKind == JsonValueKind.String)
                 {
-                    if (!string.IsNullOrWhiteSpace(item.GetString())) list.Add(item.GetString()!.Trim());
+                    string? one = Checked(name + "[" + index + "]", item.GetString());
+                    if (!string.IsNullOrEmpty(one)) list.Add(one);
                 }
                 else if (item.ValueKind != JsonValueKind.Null) Ignored(name + "[" + index + "]", item);
                 index++;

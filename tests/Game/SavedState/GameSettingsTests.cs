@@ -70,6 +70,30 @@ public class GameSettingsTests : IDisposable
         }, lines);
         Assert.DoesNotContain(Debug.History, e => e.Message.Contains("hunter2"));
     }
+
+    [Fact]
+    public void A_setting_too_long_to_be_one_is_ignored_with_one_line_and_a_huge_file_is_not_read()
+    {
+        WriteSettings("{\"backendUrl\": \"http://" + new string('h', 3000) + "\", \"backendApiKeys\": [\"key-a\", \"" + new string('k', 5000) + "\"]}");
+        var s = GameSettings.Load(t.DataDir, NoEnv);
+        Assert.Equal("", s.BackendUrl);
+        Assert.Equal(new[] { "key-a" }, s.BackendApiKeys);
+        Assert.Equal(new[]
+        {
+            "settings.json: backendApiKeys[1] has 5000 characters, over the limit of 2048; ignored.",
+            "settings.json: backendUrl has 3007 characters, over the limit of 2048; ignored.",
+        }, Debug.History.Where(e => e.Level == LogLevel.Warning).Select(e => e.Message));
+
+        Debug.ClearHistory();
+        using (var f = new StreamWriter(Path.Combine(t.DataDir, GameSettings.FileName)))
+        {
+            f.Write("{\"backendUrl\": \"");
+            f.Write(new string('u', 50_000_000));
+            f.Write("\"}");
+        }
+        Assert.Equal("", GameSettings.Load(t.DataDir, NoEnv).BackendUrl);
+        Assert.Equal("settings.json has 50000018 bytes, over the limit of 65536; its settings are ignored.", Assert.Single(Debug.History).Message);
+    }
 }
 
 public class SafeIdTests
