@@ -29,7 +29,7 @@ public static class SongCatalog
         var world = World.Current;
         var asset = Resources.Load<TextAsset>(ResourcePath);
         string? text = asset?.text;
-        if (world is not null && ReferenceEquals(world, readWorld) && text == readText)
+        if (world is not null && readWorld.TryGetTarget(out var seen) && ReferenceEquals(world, seen) && text == readText)
         {
             LoadProblem = readProblem;
             var again = new SongData();
@@ -37,14 +37,15 @@ public static class SongCatalog
             return again;
         }
         var data = Read(text);
-        readWorld = world;
+        readWorld.SetTarget(world!);
         readText = text;
         readProblem = LoadProblem;
         readSongs = data.listSong.ConvertAll(song => song.Copy());
         return data;
     }
 
-    static World? readWorld;
+    // Weak: an ended world (a test's) is not kept alive by this.
+    static readonly WeakReference<World> readWorld = new(null!);
     static string? readText;
     static string? readProblem;
     static List<Song> readSongs = new();
