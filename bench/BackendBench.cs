@@ -10,6 +10,9 @@ namespace BeatDuel.Bench;
 /// The game backend on loopback: the catalogue request of 500 songs from sending to its callback with
 /// every entry stored (median of 20, ms), and the longest frame while 10 picture downloads of 2 MB run
 /// and a scene of 200 tweened objects animates (goal under 16.7 ms). Frames are paced at 60 per second.
+/// Then a long load: 1,000,000 callback requests from a load generator in this process on 127.0.0.1
+/// (at most <see cref="LoadSeconds"/> seconds), the growth of the process's resident memory across it
+/// (goal at most 10 MB: the server keeps a bounded window of records) and the requests per second held.
 /// </summary>
 public static class BackendBench
 {
@@ -32,6 +35,10 @@ public static class BackendBench
             GSRestAPI.Create();
             BenchRunner.Print("backend_catalogue_roundtrip_ms", CatalogueRoundTrip(world));
             BenchRunner.Print("frame_ms_max_during_downloads", FrameMaxDuringDownloads(world, server.BaseUrl));
+            var (growth, perSecond, sent) = LongLoad(server.BaseUrl);
+            BenchRunner.Print("backend_rss_growth_mb", growth);
+            BenchRunner.Print("backend_requests_per_second", perSecond);
+            BenchRunner.Print("backend_load_requests", sent);
         }
         finally
         {
@@ -114,5 +121,70 @@ public static class BackendBench
             int rest = (int)(1000.0 / 60 - ms);
             if (rest > 0) Thread.Sleep(rest);
         }
+    }
+
+    public const int LoadRequests = 1_000_000;
+    public const int LoadWarmUp = 100_000;
+    public const int LoadConcurrency = 32;
+    public const double LoadSeconds = 180;
+
+    /// <summary>
+    /// Sends a warm-up, measures the resident memory (after a full collection), sends the load, measures
+    /// again. The count and the time are both bounded: on a slow machine fewer requests are sent, and the
+    /// count is printed with the figures.
+    /// </summary>
+    static (double growthMb, double perSecond, double sent) LongLoad(string baseUrl)
+    {
+        using var handler = new SocketsHttpHandler { MaxConnectionsPerServer = LoadConcurrency, UseProxy = false };
+        using var http = new HttpClient(handler) { Timeout = TimeSpan.FromSeconds(10) };
+        // Loopback only: the load never leaves the machine.
+        var target = new Uri(baseUrl + "/callback/benchkey0001/SS/benchsecret");
+        if (!target.IsLoopback) throw new InvalidOperationException("the load goes to 127.0.0.1 only");
+        var body = System.Text.Encoding.UTF8.GetBytes("{\"ping\":true,\"client\":\"load\"}");
+
+        Send(http, target, body, LoadWarmUp, TimeSpan.FromSeconds(60));
+        long before = Resident();
+        var sw = Stopwatch.StartNew();
+        long sent = Send(http, target, body, LoadRequests, TimeSpan.FromSeconds(LoadSeconds));
+        sw.Stop();
+        long after = Resident();
+        return ((after - before) / (1024.0 * 1024.0), sent / sw.Elapsed.TotalSeconds, sent);
+    }
+
+    static long Send(HttpClient http, Uri target, byte[] body, int count, TimeSpan limit)
+    {
+        long next = 0, done = 0, failed = 0;
+        var deadline = Stopwatch.StartNew();
+        var workers = new Task[LoadConcurrency];
+        for (int w = 0; w < workers.Length; w++)
+            workers[w] = Task.Run(async () =>
+            {
+                while (Interlocked.Increment(ref next) <= count && deadline.Elapsed < limit)
+                {
+                    try
+                    {
+                        using var content = new ByteArrayContent(body);
+                        using var answer = await http.PostAsync(target, content).ConfigureAwait(false);
+                        await answer.Content.ReadAsByteArrayAsync().ConfigureAwait(false);
+                        Interlocked.Increment(ref done);
+                    }
+                    catch (Exception ex) when (ex is HttpRequestException or TaskCanceledException)
+                    {
+                        if (Interlocked.Increment(ref failed) > 1000) throw;
+                    }
+                }
+            });
+        Task.WaitAll(workers);
+        return Interlocked.Read(ref done);
+    }
+
+    static long Resident()
+    {
+        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+        GC.WaitForPendingFinalizers();
+        GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
+        using var self = Process.GetCurrentProcess();
+        self.Refresh();
+        return self.WorkingSet64;
     }
 }

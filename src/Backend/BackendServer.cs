@@ -36,7 +36,12 @@ public sealed class BackendServer : IAsyncDisposable
 
     readonly WebApplication app;
     readonly BackendOptions options;
-    readonly List<BackendRequestRecord> requests = new();
+    /// <summary>How many of the latest requests are kept for <see cref="Requests"/>: the server runs for days under load.</summary>
+    public const int MaxRecordedRequests = 1000;
+    /// <summary>A recorded body is cut to this many characters (a game request is a few hundred).</summary>
+    public const int MaxRecordedBodyChars = 4096;
+
+    readonly Queue<BackendRequestRecord> requests = new();
     volatile BackendFault fault;
     int requestCount;
 
@@ -48,7 +53,7 @@ public sealed class BackendServer : IAsyncDisposable
     public BackendFault Fault { get => fault; set => fault = value; }
     public int RequestCount => Volatile.Read(ref requestCount);
 
-    /// <summary>What the server was asked so far (oldest first; the callback path redacted).</summary>
+    /// <summary>The latest requests (at most <see cref="MaxRecordedRequests"/>, oldest first; the callback path redacted).</summary>
     public IReadOnlyList<BackendRequestRecord> Requests { get { lock (requests) return requests.ToArray(); } }
 
     BackendServer(WebApplication app, BackendOptions options)
@@ -306,9 +311,14 @@ public sealed class BackendServer : IAsyncDisposable
 
     void Record(HttpContext ctx, string function, string body)
     {
+        if (body.Length > MaxRecordedBodyChars) body = body[..MaxRecordedBodyChars];
         var r = new BackendRequestRecord(ctx.Request.Method, RedactPath(ctx.Request.Path.Value), function, body,
             ctx.Request.ContentType ?? "");
-        lock (requests) requests.Add(r);
+        lock (requests)
+        {
+            if (requests.Count >= MaxRecordedRequests) requests.Dequeue();
+            requests.Enqueue(r);
+        }
     }
 
     void Log(HttpContext ctx, string note)

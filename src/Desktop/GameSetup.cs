@@ -9,7 +9,10 @@ public static class GameSetup
     /// <summary>Scene used when the requested one is not registered, so the program still runs.</summary>
     public const string FallbackScene = "Empty";
 
-    public static string ContentDir => Path.Combine(AppContext.BaseDirectory, "content");
+    /// <summary>The packaged content the program reads (tests point it at a damaged copy).</summary>
+    public static string ContentDir { get; set; } = DefaultContentDir;
+
+    public static string DefaultContentDir => Path.Combine(AppContext.BaseDirectory, "content");
 
     public static World CreateWorld(LaunchOptions opts, bool headless, IClock clock, IAudioBackend? audio)
     {
@@ -25,18 +28,24 @@ public static class GameSetup
     }
 
     /// <summary>Hands the command line to the game, registers its scenes and asks for the first one.</summary>
-    public static string Start(World world, LaunchOptions opts)
+    public static string Start(World world, LaunchOptions opts) => Start(world, opts, SetUpGame);
+
+    static void SetUpGame(World world)
+    {
+        GameBootstrap.Register(world);
+        GameBootstrap.StartServices(world);
+    }
+
+    /// <summary>The same with the game's set-up given (tests hand in one that fails).</summary>
+    public static string Start(World world, LaunchOptions opts, Action<World> setUp)
     {
         LaunchArgs.Song = opts.Song;
         LaunchArgs.Difficulty = opts.Difficulty;
         LaunchArgs.Autoplay = opts.Autoplay;
 
-        try
-        {
-            GameBootstrap.Register(world);
-            GameBootstrap.StartServices(world);
-        }
-        catch (Exception ex) { Debug.LogError("Starting the game failed: " + ex); }
+        // A game half set up would sit on its loading screen (or spin without a window) for ever: end instead.
+        try { setUp(world); }
+        catch (Exception ex) { throw new StartupFailedException(ex); }
 
         if (!world.Scenes.IsRegistered(FallbackScene)) world.Scenes.Register(FallbackScene, BuildEmpty);
 
@@ -54,6 +63,10 @@ public static class GameSetup
         world.Scenes.LoadScene(scene);
         return scene;
     }
+
+    /// <summary>Anything that escaped the game's set-up: the program ends with exit code 1.</summary>
+    public sealed class StartupFailedException(Exception inner)
+        : Exception("The game could not be set up: " + inner.GetType().Name + ": " + inner.Message, inner);
 
     /// <summary>A camera and nothing else.</summary>
     static void BuildEmpty(Scene scene)

@@ -30,7 +30,9 @@ public static class Program
         }
         catch (Exception ex)
         {
+            // The whole story goes to the log; the first line says plainly why the program stopped.
             Debug.LogError("Fatal: " + ex);
+            Console.Error.WriteLine("BeatDuel stopped: " + LogText.Cut(ex.Message) + " (exit code 1)");
             return 1;
         }
         finally

@@ -25,6 +25,8 @@ public sealed class ProgramTests : IDisposable
         LaunchArgs.Difficulty = null;
         LaunchArgs.Autoplay = false;
         LaunchArgs.Scene = null;
+        GameSetup.ContentDir = GameSetup.DefaultContentDir;
+        EventCatalog.Reset();
         Console.SetOut(oldOut);
         Console.SetError(oldErr);
         try { Directory.Delete(dir, true); } catch { }
@@ -129,6 +131,67 @@ public sealed class ProgramTests : IDisposable
         }
         var lines = File.ReadAllLines(Path.Combine(data, Analytics.FileName));
         Assert.Contains(lines, l => l.Contains("\"kind\":\"progression\",\"name\":\"start:song_index_", StringComparison.Ordinal));
+    }
+
+    /// <summary>The shipped content with one of its data files replaced (the rest linked, not copied).</summary>
+    string DamagedContent(string file, Func<string, string> damage)
+    {
+        string content = Path.Combine(dir, "content");
+        Directory.CreateDirectory(content);
+        foreach (var sub in Directory.GetDirectories(GameSetup.DefaultContentDir))
+            if (Path.GetFileName(sub) != "data") Directory.CreateSymbolicLink(Path.Combine(content, Path.GetFileName(sub)), sub);
+        foreach (var f in Directory.GetFiles(GameSetup.DefaultContentDir)) File.Copy(f, Path.Combine(content, Path.GetFileName(f)));
+        Directory.CreateDirectory(Path.Combine(content, "data"));
+        foreach (var f in Directory.GetFiles(Path.Combine(GameSetup.DefaultContentDir, "data")))
+        {
+            string text = File.ReadAllText(f);
+            File.WriteAllText(Path.Combine(content, "data", Path.GetFileName(f)), Path.GetFileName(f) == file ? damage(text) : text);
+        }
+        return content;
+    }
+
+    // Each of these once threw inside the game's set-up: the start stayed on the loading screen, and a
+    // headless song run spun for ever. Now the start stops on the loading error, or the song goes on.
+    [Theory]
+    [InlineData("songs.json", "\"format\": 1", "\"format\": \"1\"", "", 1, "The packaged game data cannot be used: catalogue data/songs.json is unreadable")]
+    [InlineData("songs.json", "\"format\": 1", "\"format\": \"1\"", "tutorial", 1, "--song tutorial: there is no such song")]
+    [InlineData("songs.json", "\"week\": 1,", "\"week\": \"1\",", "tutorial", 0, "data/songs.json: catalogue entry 1 has member \"week\" of the wrong kind")]
+    [InlineData("events.json", "\"format\": 1", "\"format\": \"1\"", "", 1, "The packaged game data cannot be used: live events data/events.json is unreadable")]
+    [InlineData("events.json", "\"week\": 0", "\"week\": \"0\"", "tutorial", 0, "data/events.json member listSong[0]")]
+    public void A_damaged_data_file_never_leaves_a_headless_run_spinning(string file, string from, string to, string song, int exitCode, string line)
+    {
+        GameSetup.ContentDir = DamagedContent(file, text =>
+        {
+            Assert.Contains(from, text);
+            int at = text.IndexOf(from, StringComparison.Ordinal);
+            return text[..at] + to + text[(at + from.Length)..];
+        });
+        EventCatalog.Reset();
+        // Earlier song runs in this process leave their first scene behind.
+        GameBootstrap.FirstScene = GameBootstrap.DefaultFirstScene;
+        string log = Path.Combine(dir, "run.log");
+        var args = new List<string> { "--headless", "--frames", "20000", "--data-dir", Path.Combine(dir, "data"), "--log", log };
+        if (song.Length > 0) args.AddRange(new[] { "--song", song, "--autoplay" });
+        int code = Program.Main(args.ToArray());
+        string text = File.ReadAllText(log);
+        Assert.True(text.Contains(line, StringComparison.Ordinal), text);
+        // Once, though the catalogue is read twice at start.
+        Assert.Equal(1, System.Text.RegularExpressions.Regex.Count(text, System.Text.RegularExpressions.Regex.Escape(line)));
+        Assert.Equal(exitCode, code);
+        Assert.DoesNotContain("Stopped after 20000 frames", text);
+        Assert.DoesNotContain("Exception", text);
+    }
+
+    [Fact]
+    public void A_set_up_that_throws_is_not_swallowed_it_stops_the_start_with_a_clear_message()
+    {
+        using var t = new TestWorld();
+        LaunchOptions.TryParse(new[] { "--headless" }, out var opts, out _);
+        var ex = Assert.Throws<GameSetup.StartupFailedException>(() =>
+            GameSetup.Start(t.World, opts, _ => throw new InvalidOperationException("the catalogue broke")));
+        Assert.Equal("The game could not be set up: InvalidOperationException: the catalogue broke", ex.Message);
+        // Nothing was loaded on top of the half-made game.
+        Assert.False(t.World.Scenes.IsLoading);
     }
 
     [Theory]

@@ -247,6 +247,41 @@ public sealed class CoreAudioTests : IDisposable
         Assert.False(string.IsNullOrEmpty(err));
     }
 
+    // A download cut inside a frame, or an error page after the sound, reads as MP3 all the same; a whole file does not.
+    [Theory]
+    [InlineData("whole", null)]
+    [InlineData("id3v1 tag", null)]
+    [InlineData("cut in a frame", "the last MP3 frame is cut short")]
+    [InlineData("page after", "44 bytes after the last MP3 frame are not sound")]
+    [InlineData("one stray byte", "1 bytes after the last MP3 frame are not sound")]
+    public void A_whole_MP3_runs_its_frames_to_the_end(string shape, string? problem)
+    {
+        var data = Mp3(50, 0).ToList();
+        switch (shape)
+        {
+            case "id3v1 tag": data.AddRange("TAG"u8.ToArray().Concat(new byte[125])); break;
+            case "cut in a frame": data.RemoveRange(data.Count - 100, 100); break;
+            case "page after": data.AddRange(Encoding.ASCII.GetBytes("<html><body>Service unavailable</body></html>"[..44])); break;
+            case "one stray byte": data.Add(0); break;
+        }
+        bool whole = AudioFileInfo.TryReadWhole(data.ToArray(), ".mp3", out _, out var err);
+        Assert.Equal(problem is null, whole);
+        Assert.Equal(problem, err);
+        // The plain reading, used for playback, takes each of them.
+        Assert.True(AudioFileInfo.TryRead(data.ToArray(), ".mp3", out _, out _));
+    }
+
+    [Fact]
+    public void Shipped_MP3_files_are_whole()
+    {
+        foreach (var sub in new[] { "Audio", "MusicData" })
+        {
+            string dir = Path.Combine(AppContext.BaseDirectory, "content", sub);
+            foreach (var f in Directory.Exists(dir) ? Directory.GetFiles(dir, "*.mp3") : Array.Empty<string>())
+                Assert.True(AudioFileInfo.TryReadWhole(File.ReadAllBytes(f), ".mp3", out _, out var err), f + ": " + err);
+        }
+    }
+
     [Fact]
     public void Shipped_MP3_files_measure_close_to_their_tagged_frame_count()
     {

@@ -41,7 +41,8 @@ public sealed class PrefsJournalTests : IDisposable
     string JournalFile(long generation, string? at = null) => Path.ChangeExtension(at ?? path, ".journal") + "." + generation;
 
     static string[] JournalFiles(string dir) =>
-        Directory.GetFiles(dir, "*.journal.*").Select(Path.GetFileName).Order(StringComparer.Ordinal).ToArray()!;
+        Directory.GetFiles(dir, "*.journal.*").Where(f => !f.EndsWith(PreferenceStore.AsideSuffix, StringComparison.Ordinal))
+            .Select(Path.GetFileName).Order(StringComparer.Ordinal).ToArray()!;
 
     static int JournalWarnings() =>
         Debug.History.Count(e => e.Level == LogLevel.Warning && e.Message.Contains("Preferences journal", StringComparison.Ordinal));
@@ -239,6 +240,9 @@ public sealed class PrefsJournalTests : IDisposable
         Assert.Equal(1, r.GetInt("last"));
         Assert.Equal(1, JournalWarnings());
         Assert.False(File.Exists(path + ".bad"));
+        // Before anything is cut, the journal as it was is kept aside, and the line says where.
+        Assert.Equal(bytes, File.ReadAllBytes(JournalFile(1) + PreferenceStore.AsideSuffix));
+        Assert.True(Debug.HistoryContains("; kept as prefs-under-test.journal.1.bad;", LogLevel.Warning));
 
         // The next save cuts the journal at the bad record: the records after it never come back.
         Debug.ClearHistory();
@@ -493,5 +497,54 @@ public sealed class PrefsJournalTests : IDisposable
     {
         Assert.Equal(0xCBF43926u, Crc32.Compute("123456789"u8));
         Assert.Equal(0u, Crc32.Compute(ReadOnlySpan<byte>.Empty));
+    }
+
+    [Fact]
+    public void A_torn_end_is_not_kept_aside_and_a_second_damage_replaces_the_first_copies()
+    {
+        var s = OpenIn("journal");
+        for (int i = 0; i < 3; i++) { s.SetInt("k" + i, i); s.Save(); }
+        s.Flush();
+        byte[] bytes = File.ReadAllBytes(JournalFile(1));
+        File.WriteAllBytes(JournalFile(1), bytes[..^3]);
+        Open();
+        Assert.Empty(Directory.GetFiles(tw.DataDir, "*" + PreferenceStore.AsideSuffix));
+
+        File.WriteAllText(JournalFile(7) + PreferenceStore.AsideSuffix, "from an earlier damage");
+        bytes[^1] ^= 0xFF;
+        File.WriteAllBytes(JournalFile(1), bytes);
+        Open();
+        Assert.Equal(new[] { "prefs-under-test.journal.1.bad" },
+            Directory.GetFiles(tw.DataDir, "*" + PreferenceStore.AsideSuffix).Select(Path.GetFileName));
+    }
+
+    [Theory]
+    [InlineData("held")]      // the background snapshot never gets its turn
+    [InlineData("failing")]   // every snapshot write fails
+    public void The_number_of_journal_files_stays_bounded_and_every_change_survives(string trouble)
+    {
+        var s = OpenIn("snapshot");
+        if (trouble == "held") s.HoldBackgroundWork = true;
+        else Directory.CreateDirectory(path + ".tmp");
+        int most = 0;
+        for (int i = 0; i < 40; i++)
+        {
+            s.SetInt("k" + i, i);
+            s.Save();
+            most = Math.Max(most, JournalFiles(tw.DataDir).Length);
+        }
+        Assert.InRange(most, 1, PreferenceStore.MaxJournalFiles);
+        if (trouble == "failing")
+        {
+            s.Flush();
+            Directory.Delete(path + ".tmp");
+        }
+        s.SetInt("after", 1);
+        s.Save();
+        s.Flush();
+        Assert.InRange(JournalFiles(tw.DataDir).Length, 0, PreferenceStore.MaxJournalFiles);
+        var r = Open();
+        Assert.Equal(41, r.Count);
+        Assert.Equal(39, r.GetInt("k39"));
     }
 }

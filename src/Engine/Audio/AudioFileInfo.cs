@@ -16,6 +16,26 @@ public static class AudioFileInfo
         return false;
     }
 
+    /// <summary>
+    /// <see cref="TryRead"/>, and for MP3 also that the frames run whole to the end of the data (an ID3v1
+    /// tag of 128 bytes may follow): a download cut inside a frame, or with something else after the
+    /// sound (an error page), is not a whole file.
+    /// </summary>
+    public static bool TryReadWhole(ReadOnlySpan<byte> data, string extension, out Info info, out string? error)
+    {
+        string ext = extension.TrimStart('.').ToLowerInvariant();
+        if (ext != "mp3") return TryRead(data, extension, out info, out error);
+        if (!TryReadMp3(data, out info, out error, out long end)) return false;
+        long left = data.Length - end;
+        if (left < 0) { error = "the last MP3 frame is cut short"; return false; }
+        if (left > 0 && !(left == 128 && data[(int)end] == 'T' && data[(int)end + 1] == 'A' && data[(int)end + 2] == 'G'))
+        {
+            error = left + " bytes after the last MP3 frame are not sound";
+            return false;
+        }
+        return true;
+    }
+
     static bool TryReadWav(ReadOnlySpan<byte> d, out Info info, out string? error)
     {
         info = default;
@@ -73,9 +93,13 @@ public static class AudioFileInfo
     static readonly int[,] Mp3Rates = { { 44100, 48000, 32000 }, { 22050, 24000, 16000 }, { 11025, 12000, 8000 } };
 
     /// <summary>Walks the MP3 frame headers (layer III) and sums their durations.</summary>
-    static bool TryReadMp3(ReadOnlySpan<byte> d, out Info info, out string? error)
+    static bool TryReadMp3(ReadOnlySpan<byte> d, out Info info, out string? error) => TryReadMp3(d, out info, out error, out _);
+
+    /// <summary>The frame walk; <paramref name="end"/> is where the last frame read ends (it may lie past the data).</summary>
+    static bool TryReadMp3(ReadOnlySpan<byte> d, out Info info, out string? error, out long end)
     {
         info = default;
+        end = 0;
         error = null;
         int pos = 0;
         if (d.Length >= 10 && d[0] == 'I' && d[1] == 'D' && d[2] == '3')
@@ -111,6 +135,7 @@ public static class AudioFileInfo
             samples += samplesPerFrame;
             frames++;
             pos += frameLen;
+            end = pos;
         }
         if (frames < 2 || rate == 0)
         {

@@ -40,9 +40,15 @@ public static class Debug
     public static void LogException(Exception ex) => Write(LogLevel.Error, ex.ToString());
     public static void LogFormat(string format, params object?[] args) => Write(LogLevel.Info, string.Format(System.Globalization.CultureInfo.InvariantCulture, format, args));
 
+    /// <summary>
+    /// The longest line the log keeps (room for an exception with its stack); anything longer is cut with
+    /// its full length noted, so no value, however large, is copied whole into every sink.
+    /// </summary>
+    public const int MaxLineLength = 8192;
+
     static void Write(LogLevel level, object? message)
     {
-        var entry = new LogEntry(level, message?.ToString() ?? "Null", World.Current?.Time.frameCount ?? 0);
+        var entry = new LogEntry(level, LogText.Cut(message?.ToString() ?? "Null", MaxLineLength), World.Current?.Time.frameCount ?? 0);
         Action<LogEntry>[] targets;
         lock (gate)
         {

@@ -217,15 +217,44 @@ public sealed class PreferenceStore
                     }
                     else status = PrefsJournal.Status.Damaged;
                 }
+                // A torn end is what a kill leaves; a damaged record is not, so the files are kept aside before the cut.
+                string aside = status == PrefsJournal.Status.Damaged ? KeepAside(g) : "";
                 Debug.LogWarning("Preferences journal " + System.IO.Path.GetFileName(file)
                     + (status == PrefsJournal.Status.Torn ? " ends with an incomplete record" : " has a damaged record")
-                    + " at byte " + offset + "; the changes saved from there on are lost.");
+                    + " at byte " + offset + aside + "; the changes saved from there on are lost.");
                 StopReplay(gen, offset);
                 seq = Math.Max(seq, last);
                 return;
             }
         }
         seq = Math.Max(seq, last);
+    }
+
+    public const string AsideSuffix = ".bad";
+
+    /// <summary>
+    /// Copies the journal files from generation index <paramref name="from"/> on to "….bad" (replacing the
+    /// copies of an earlier damage, so they never pile up); returns the words for the log line.
+    /// </summary>
+    string KeepAside(int from)
+    {
+        try
+        {
+            string? dir = System.IO.Path.GetDirectoryName(journalBase);
+            if (string.IsNullOrEmpty(dir)) dir = ".";
+            foreach (var old in Directory.EnumerateFiles(dir, System.IO.Path.GetFileName(journalBase) + ".*" + AsideSuffix))
+                File.Delete(old);
+            for (int g = from; g < generations.Count; g++)
+            {
+                string file = PrefsJournal.FileOf(journalBase, generations[g]);
+                File.Copy(file, file + AsideSuffix, overwrite: true);
+            }
+            return "; kept as " + System.IO.Path.GetFileName(PrefsJournal.FileOf(journalBase, generations[from])) + AsideSuffix;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return "; it could not be kept aside (" + ex.Message + ")";
+        }
     }
 
     void StopReplay(long gen, long goodLength)
@@ -381,8 +410,38 @@ public sealed class PreferenceStore
         journalLength += n;
         SavedChanges();
         ScheduleSync();
-        if (snapshotNeeded || journalLength > Math.Max(CompactBytes, (long)CompactSnapshotFactor * snapshotBytes))
-            Rotate();
+        bool due = snapshotNeeded || journalLength > Math.Max(CompactBytes, (long)CompactSnapshotFactor * snapshotBytes);
+        // Snapshots that keep failing (or not getting their turn) would leave a new file at every rotation.
+        if (generations.Count > MaxJournalFiles || (due && generations.Count >= MaxJournalFiles)) CompactNow();
+        else if (due) Rotate();
+    }
+
+    /// <summary>The most journal files kept on disk: past it, the store is compacted into a snapshot at once.</summary>
+    public const int MaxJournalFiles = 4;
+
+    /// <summary>
+    /// Writes the whole store as the snapshot now, on this thread, and then removes every journal file
+    /// (each record is in the snapshot). When the snapshot cannot be written, the journal stays as it is
+    /// and takes the next records: no new file is started.
+    /// </summary>
+    void CompactNow()
+    {
+        WaitForWorker();
+        if (pendingSnapshot is not null) { spare = pendingSnapshot; pendingSnapshot = null; }
+        Serialize(buffer, seq);
+        try { WriteAtomically(Path, buffer.WrittenSpan); }
+        catch (Exception ex)
+        {
+            Debug.LogWarning("Preferences snapshot could not be written (" + ex.Message + "); the journal still holds every change.");
+            return;
+        }
+        snapshotBytes = buffer.WrittenCount;
+        snapshotNeeded = false;
+        foreach (var fs in retiring)
+            try { fs.Dispose(); } catch { }
+        retiring.Clear();
+        DropJournal();
+        if (snapshotBytes <= SmallStoreBytes / 2) journalMode = false;
     }
 
     void SavedChanges()

@@ -82,7 +82,7 @@ public partial class RemoteConfig : Behaviour
         }
         string cached = PlayerPrefs.GetString(key, "");
         var service = RemoteConfigService.Current;
-        if (!service.IsReady) return cached;
+        if (!service.IsReady || service.IsRefused(key)) return cached;
         string text = service.GetString(key, "");
         // Also an empty text: the service has no value any more, so the cache forgets it.
         PlayerPrefs.SetString(key, text);
@@ -160,9 +160,9 @@ public partial class RemoteConfig : Behaviour
     {
         // An empty text only means "no value": nothing to report.
         if (text.Length == 0) return;
-        Debug.LogWarning("Remote config: " + key + " = \"" + text + "\" is not " + what + "; the current value stays");
+        Debug.LogWarning("Remote config: " + key + " = \"" + LogText.Cut(text) + "\" is not " + what + "; the current value stays");
     }
 
     static void LogOutOfRange(string key, string text, string kept) =>
-        Debug.LogWarning("Remote config: " + key + " = " + text + " is out of range (" + RemoteValueRules.Describe(key) + "); kept " + kept);
+        Debug.LogWarning("Remote config: " + key + " = " + LogText.Cut(text) + " is out of range (" + RemoteValueRules.Describe(key) + "); kept " + kept);
 }

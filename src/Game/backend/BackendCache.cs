@@ -17,7 +17,10 @@ public static class BackendCache
     public const long MaxAudioBytes = 32L * 1024 * 1024;
     public static readonly TimeSpan DownloadTimeout = TimeSpan.FromSeconds(30);
 
-    /// <summary>Writes a text under a cache name (UTF-8, no byte-order mark); false (with a log line) on failure.</summary>
+    /// <summary>
+    /// Writes a text under a cache name (UTF-8, no byte-order mark) and records its size and checksum;
+    /// false (with a log line) on failure.
+    /// </summary>
     public static bool WriteText(string name, string text)
     {
         string? path = ImageDownloader.ResolveInDataDir(name);
@@ -26,7 +29,10 @@ public static class BackendCache
             Debug.LogWarning("Refused to write outside the data folder: " + name);
             return false;
         }
-        return WriteAtomically(path, System.Text.Encoding.UTF8.GetBytes(text ?? ""));
+        var bytes = System.Text.Encoding.UTF8.GetBytes(text ?? "");
+        if (!WriteAtomically(path, bytes)) return false;
+        Record(name, Fingerprint(bytes));
+        return true;
     }
 
     static bool WriteAtomically(string path, byte[] bytes)
@@ -105,9 +111,12 @@ public static class BackendCache
     }
 
     /// <summary>
-    /// Downloads a file (song audio) into the cache path <paramref name="name"/>; calls back true once it is in place.
+    /// Downloads a file (song audio) into the cache path <paramref name="name"/>; calls back true once it is
+    /// in place. The download lands beside the cache first and moves in only once <paramref name="check"/>
+    /// finds nothing wrong with its bytes (an error page answered with 200 is not a song); its size and
+    /// checksum are recorded, so a later sync can tell a damaged copy.
     /// </summary>
-    public static void DownloadFile(string? url, string name, long maxBytes, Action<bool>? callback)
+    public static void DownloadFile(string? url, string name, long maxBytes, Action<bool>? callback, Func<byte[], string?>? check = null)
     {
         string? path = ImageDownloader.ResolveInDataDir(name);
         if (!UrlGuard.CanFetch(url) || path is null)
@@ -116,23 +125,127 @@ public static class BackendCache
             callback?.Invoke(false);
             return;
         }
-        StepRunner.Run(FileRoutine(url!, name, path, maxBytes, callback));
+        StepRunner.Run(FileRoutine(url!, name, path, maxBytes, check, callback));
     }
 
-    static IEnumerator FileRoutine(string url, string name, string path, long maxBytes, Action<bool>? callback)
+    static IEnumerator FileRoutine(string url, string name, string path, long maxBytes, Func<byte[], string?>? check, Action<bool>? callback)
     {
         try { Directory.CreateDirectory(Path.GetDirectoryName(path)!); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+        string staged = path + ".download";
         var req = WebRequest.Get(url);
         req.timeout = DownloadTimeout;
         req.maxResponseBytes = maxBytes;
-        req.downloadToFile = path;
+        req.downloadToFile = staged;
         req.SendWebRequest();
         while (!req.isDone) yield return null;
         bool ok = req.result == WebRequestResult.Success;
         if (!ok) Debug.LogWarning("File " + name + " download failed: " + (req.result == WebRequestResult.ProtocolError ? "HTTP " + req.responseCode : req.error));
         req.Dispose();
+        if (ok)
+        {
+            // Read, checked and moved by a worker: a song of many megabytes must not stall a frame.
+            string? problem = null;
+            var place = Task.Run(() =>
+            {
+                byte[] bytes = File.ReadAllBytes(staged);
+                problem = check?.Invoke(bytes);
+                if (problem is not null) return (string?)null;
+                File.Move(staged, path, overwrite: true);
+                return Fingerprint(bytes);
+            });
+            while (!place.IsCompleted) yield return null;
+            string? print = place.IsCompletedSuccessfully ? place.Result : null;
+            if (place.IsFaulted) Debug.LogWarning("File " + name + " could not be placed: " + LogText.Cut(place.Exception!.GetBaseException().Message));
+            else if (problem is not null) Debug.LogWarning("File " + name + " from " + UrlGuard.Printable(url) + " is not usable (" + problem + "); not kept");
+            ok = print is not null;
+            if (ok) Record(name, print!);
+        }
+        try { File.Delete(staged); } catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
         callback?.Invoke(ok);
+    }
+
+    // ---- what was stored, and whether it is still whole --------------------------------------
+
+    /// <summary>Preference key prefix of a cached file's record: its size and SHA-256 when it was stored.</summary>
+    public const string RecordKeyPrefix = "cache_file_";
+
+    /// <summary>The longest a song may last (a longer "length" comes from a damaged file).</summary>
+    public const double MaxAudioSeconds = 30 * 60;
+
+    /// <summary>"size sha256" of some bytes, as recorded.</summary>
+    public static string Fingerprint(ReadOnlySpan<byte> bytes) =>
+        bytes.Length.ToString(System.Globalization.CultureInfo.InvariantCulture) + " " + BundleManifest.Sha256(bytes);
+
+    /// <summary>Records what a cache file held when it was stored.</summary>
+    public static void Record(string name, string fingerprint)
+    {
+        PlayerPrefs.SetString(RecordKeyPrefix + name, fingerprint);
+        PlayerPrefs.Save();
+    }
+
+    /// <summary>
+    /// Why the cached file <paramref name="name"/> cannot be used as it is, or none: missing, of another
+    /// size or checksum than recorded at download, or (for a file stored before records were kept)
+    /// failing <paramref name="check"/>. Reads the file: call it off the main thread for large files.
+    /// </summary>
+    public static string? StoredProblem(string name, Func<byte[], string?> check, string? recorded)
+    {
+        string? path = ImageDownloader.ResolveInDataDir(name);
+        if (path is null) return "the name is outside the data folder";
+        byte[] bytes;
+        try
+        {
+            var info = new FileInfo(path);
+            if (!info.Exists) return "missing";
+            if (recorded is not null && recorded.Split(' ')[0] != info.Length.ToString(System.Globalization.CultureInfo.InvariantCulture))
+                return "it has " + info.Length + " bytes, " + recorded.Split(' ')[0] + " were stored";
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return "unreadable: " + ex.GetType().Name; }
+        if (recorded is not null) return Fingerprint(bytes) == recorded ? null : "its checksum is not the one stored";
+        return check(bytes);
+    }
+
+    /// <summary>
+    /// Checks the cached file <paramref name="name"/> on a worker and calls back on the main thread:
+    /// true when it is whole; false (with one line when it was there but damaged) when it must be fetched again.
+    /// </summary>
+    public static void CheckStored(string name, Func<byte[], string?> check, Action<bool> callback)
+    {
+        string recordKey = RecordKeyPrefix + name;
+        string? recorded = PlayerPrefs.HasKey(recordKey) ? PlayerPrefs.GetString(recordKey, "") : null;
+        if (recorded is { Length: 0 }) recorded = null;
+        StepRunner.Run(CheckRoutine(name, check, recorded, callback));
+    }
+
+    static IEnumerator CheckRoutine(string name, Func<byte[], string?> check, string? recorded, Action<bool> callback)
+    {
+        var work = Task.Run(() => StoredProblem(name, check, recorded));
+        while (!work.IsCompleted) yield return null;
+        string? problem = work.IsCompletedSuccessfully ? work.Result : "could not be checked";
+        if (problem is not null && problem != "missing") Debug.LogWarning("Stored file " + name + " is damaged (" + problem + "); fetching it again");
+        callback(problem is null);
+    }
+
+    /// <summary>
+    /// Why some bytes are not a song's audio: not MP3 frames running whole to the end of the file, or a length
+    /// that is not a song's. None when they are.
+    /// </summary>
+    public static string? AudioProblem(byte[] bytes)
+    {
+        if (!AudioFileInfo.TryReadWhole(bytes, MusicPlayerFiles.Extension, out var info, out var error)) return error;
+        if (!(info.Length > MusicController.MinSongLength) || info.Length > MaxAudioSeconds)
+            return "it lasts " + info.Length.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture) + " s";
+        return null;
+    }
+
+    /// <summary>Why a chart text cannot be played (unreadable, no notes, no player note), or none.</summary>
+    public static string? ChartProblem(string chartName, byte[] bytes)
+    {
+        var chart = SongChartData.Parse(chartName, chartName, bytes);
+        if (chart.isFailed) return chart.loadError ?? "no notes";
+        return chart.CountGroups(true) == 0 ? "no player note" : null;
     }
 
     /// <summary>A sprite of the cached picture (centre pivot, 100 pixels per unit), or null when there is none.</summary>

@@ -140,9 +140,5 @@ public static class BackendCall
     }
 
     /// <summary>A long answer is cut for the log, so a large catalogue does not flood it.</summary>
-    public static string ForLog(string? text, int max = 2000)
-    {
-        if (text is null) return "";
-        return text.Length <= max ? text : text[..max] + "... (" + text.Length.ToString(System.Globalization.CultureInfo.InvariantCulture) + " characters)";
-    }
+    public static string ForLog(string? text, int max = LogText.MaxValueLength) => text is null ? "" : LogText.Cut(text, max);
 }

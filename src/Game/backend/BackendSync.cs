@@ -71,22 +71,28 @@ public class BackendSync : Behaviour
         var helper = GSHelper.Instance;
         foreach (var (song, record) in StoredSongs())
         {
+            // A file already stored is checked (against what was recorded when it came) and fetched
+            // again when it is missing or damaged: a broken copy would fail the song on every start.
             if (song.hasSongData && helper != null)
             {
                 foreach (string chart in new[] { song.id!, song.id + "-easy", song.id + "-hard" })
                 {
-                    if (ImageDownloader.isFileExist("/" + chart + ".json")) continue;
                     pendingFiles++;
                     string name = chart;
-                    Enqueue(() => helper.RQGetSongData(name, FileDone));
+                    Enqueue(() => BackendCache.CheckStored("/" + name + ".json", bytes => BackendCache.ChartProblem(name, bytes),
+                        whole => { if (whole) FileDone(true); else helper.RQGetSongData(name, FileDone); }));
                 }
             }
             string? audioUrl = record["audioUrl"] is JsonValue v && v.TryGetValue<string>(out var a) ? a : null;
-            if (!string.IsNullOrEmpty(audioUrl) && !GameStatic.HasSongAudioFile(song))
+            if (!string.IsNullOrEmpty(audioUrl))
             {
                 pendingFiles++;
                 string path = MusicPlayerFiles.RelativePath(song.GetInstFileName());
-                Enqueue(() => BackendCache.DownloadFile(audioUrl, path, BackendCache.MaxAudioBytes, FileDone));
+                Enqueue(() => BackendCache.CheckStored(path, BackendCache.AudioProblem, whole =>
+                {
+                    if (whole) FileDone(true);
+                    else BackendCache.DownloadFile(audioUrl, path, BackendCache.MaxAudioBytes, FileDone, BackendCache.AudioProblem);
+                }));
             }
         }
         Debug.Log("Backend catalogue: " + added + " new songs");

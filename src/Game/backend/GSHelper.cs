@@ -77,6 +77,8 @@ public class GSHelper : Singleton<GSHelper>
                 {
                     string? songId = song["song_id"] is JsonValue sv && sv.TryGetValue<string>(out var s) ? s : null;
                     if (songId is null) Debug.LogWarning("Catalogue entry " + index + " has no \"song_id\" text; skipped");
+                    else if (EntryProblem(song) is { } problem)
+                        Debug.LogWarning("Catalogue entry " + index + " (" + LogText.Cut(songId, 64) + ") " + problem + "; skipped, what is stored is kept");
                     // The id is checked there: one with "/" or ".." is refused with a log line.
                     else GameStatic.setSongInfo(songId, song.ToJsonString());
                 }
@@ -85,6 +87,21 @@ public class GSHelper : Singleton<GSHelper>
         }
         // After the entries are stored, so the caller may read them at once.
         callback?.Invoke(true);
+    }
+
+    /// <summary>The longest catalogue entry kept (a song's entry is a few hundred characters).</summary>
+    public const int MaxEntryLength = 16 * 1024;
+
+    /// <summary>What keeps a backend catalogue entry from being a song (a member of the wrong kind), or none.</summary>
+    static string? EntryProblem(JsonObject entry)
+    {
+        // The entry is kept in the preferences: a huge one would grow the preference file for good.
+        string json = entry.ToJsonString();
+        if (json.Length > MaxEntryLength) return "is " + json.Length + " characters long, over the limit of " + MaxEntryLength;
+        if (entry["audioUrl"] is { } url && !(url is JsonValue uv && uv.TryGetValue<string>(out _)))
+            return "has member \"audioUrl\" of the wrong kind (" + LogText.Cut(url.ToJsonString(), 60) + ")";
+        using var doc = JsonDocument.Parse(json);
+        return SongCatalog.TryRead(doc.RootElement, out string? problem) is null ? problem : null;
     }
 
     // ---- one chart -------------------------------------------------------------------------
@@ -107,10 +124,9 @@ public class GSHelper : Singleton<GSHelper>
     {
         if (IsNoResult(answer)) { callback?.Invoke(false); return; }
         // A cached chart is preferred over the packaged one, so a broken text would break the song for good.
-        var chart = SongChartData.Parse(songID, songID, answer);
-        if (chart.isFailed)
+        if (BackendCache.ChartProblem(songID, System.Text.Encoding.UTF8.GetBytes(answer)) is { } problem)
         {
-            Debug.LogWarning("Chart " + songID + " from the backend is not a playable chart (" + (chart.loadError ?? "no notes") + "); not stored");
+            Debug.LogWarning("Chart " + songID + " from the backend is not a playable chart (" + problem + "); not stored");
             callback?.Invoke(false);
             return;
         }

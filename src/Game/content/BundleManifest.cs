@@ -28,13 +28,16 @@ public sealed class BundleManifest
     public static BundleManifest? Parse(byte[] json, out string? error)
     {
         error = null;
+        // The member being read, named when it is of the wrong kind.
+        string member = "";
         try
         {
             using var doc = JsonDocument.Parse(json);
             var root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object) { error = "manifest is not a JSON object"; return null; }
-            if (!root.TryGetProperty("format", out var f) || f.ValueKind != JsonValueKind.Number || f.GetInt32() != Format)
+            if (!root.TryGetProperty("format", out var f) || f.ValueKind != JsonValueKind.Number || !f.TryGetInt32(out int fv) || fv != Format)
             { error = "manifest format is not " + Format; return null; }
+            member = "name";
             var m = new BundleManifest { name = root.TryGetProperty("name", out var n) ? n.GetString() ?? "" : "" };
             if (!SafeId.IsValid(m.name)) { error = "bundle name is not a plain name"; return null; }
             if (!root.TryGetProperty("assets", out var assets) || assets.ValueKind != JsonValueKind.Array)
@@ -43,6 +46,8 @@ public sealed class BundleManifest
             var files = new HashSet<string>(StringComparer.Ordinal);
             foreach (var a in assets.EnumerateArray())
             {
+                member = "assets[" + m.entries.Count + "]";
+                if (a.ValueKind != JsonValueKind.Object) { error = "manifest member " + member + " is not an object"; return null; }
                 string an = Str(a, "name"), kind = Str(a, "kind"), file = Str(a, "file"), sha = Str(a, "sha256");
                 long size = a.TryGetProperty("size", out var s) && s.ValueKind == JsonValueKind.Number && s.TryGetInt64(out var sv) ? sv : -1;
                 if (!IsAssetName(an)) { error = "asset name '" + Printable(an) + "' is not a plain name"; return null; }
@@ -56,9 +61,14 @@ public sealed class BundleManifest
             }
             return m;
         }
-        catch (Exception ex) when (ex is JsonException or InvalidOperationException or FormatException)
+        catch (JsonException)
         {
             error = "manifest is not readable JSON";
+            return null;
+        }
+        catch (Exception ex) when (ex is InvalidOperationException or FormatException)
+        {
+            error = "manifest member " + member + " is of the wrong kind";
             return null;
         }
     }

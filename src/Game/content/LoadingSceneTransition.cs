@@ -52,6 +52,7 @@ public sealed class LoadingSceneTransition : Behaviour
         if (errorButtons != null) errorButtons.SetActive(false);
         assetQueue = new Queue<PendingAsset>();
         Log("Retrying the start-up load");
+        PackagedData.ReadAgain();
         loadingState = LoadingState.LOADING_STARTUP;
         SetLoadingState(LoadingState.LOADING_ASSETBUNDLES);
     }
@@ -93,6 +94,12 @@ public sealed class LoadingSceneTransition : Behaviour
         {
             case LoadingState.LOADING_ASSETBUNDLES:
                 SetHeader("Loading AssetBundles");
+                if (PackagedData.Problem() is { } unreadable)
+                {
+                    Log("The packaged game data cannot be used: " + unreadable, error: true);
+                    SetLoadingState(LoadingState.LOADING_ERROR);
+                    return;
+                }
                 if (usingAssetPacks || gameAssetManager == null)
                 {
                     // Nothing to read as bundles here: the step is complete.
@@ -151,6 +158,12 @@ public sealed class LoadingSceneTransition : Behaviour
                 SetHeader("Error loading assets");
                 SetProgress(0f);
                 if (errorButtons != null) errorButtons.SetActive(true);
+                if (World.Current is { Options.Headless: true })
+                {
+                    // Nobody can press Retry without a window: the run ends, and says why.
+                    Log("No window to retry from; stopping with exit code 1", error: true);
+                    Application.Quit(1);
+                }
                 break;
         }
     }

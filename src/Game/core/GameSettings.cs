@@ -52,19 +52,30 @@ public sealed class GameSettings
         return s;
     }
 
+    /// <summary>A settings file larger than this is not read: settings are a few addresses and keys.</summary>
+    public const long MaxFileBytes = 64 * 1024;
+    /// <summary>The longest text taken for one setting.</summary>
+    public const int MaxValueLength = 2048;
+
     void ReadFile(string path)
     {
         if (!File.Exists(path)) return;
         try
         {
+            long size = new FileInfo(path).Length;
+            if (size > MaxFileBytes)
+            {
+                Debug.LogWarning(FileName + " has " + size + " bytes, over the limit of " + MaxFileBytes + "; its settings are ignored.");
+                return;
+            }
             using var doc = JsonDocument.Parse(File.ReadAllBytes(path));
             if (doc.RootElement.ValueKind != JsonValueKind.Object)
             {
                 Debug.LogWarning(FileName + " is not a JSON object; its settings are ignored.");
                 return;
             }
-            if (doc.RootElement.TryGetProperty("backendApiKeys", out var k)) BackendApiKeys = ReadList(k);
-            if (doc.RootElement.TryGetProperty("backendApiSecrets", out var v)) BackendApiSecrets = ReadList(v);
+            if (doc.RootElement.TryGetProperty("backendApiKeys", out var k)) BackendApiKeys = ReadList(k, "backendApiKeys");
+            if (doc.RootElement.TryGetProperty("backendApiSecrets", out var v)) BackendApiSecrets = ReadList(v, "backendApiSecrets");
             BackendUrl = ReadText(doc.RootElement, "backendUrl");
             BackendDomain = ReadText(doc.RootElement, "backendDomain");
             BackendCredential = ReadText(doc.RootElement, "backendCredential");
@@ -77,24 +88,63 @@ public sealed class GameSettings
         }
     }
 
-    static string ReadText(JsonElement root, string name) =>
-        root.TryGetProperty(name, out var e) && e.ValueKind == JsonValueKind.String ? (e.GetString() ?? "").Trim().TrimEnd('/') : "";
+    static string ReadText(JsonElement root, string name)
+    {
+        if (!root.TryGetProperty(name, out var e) || e.ValueKind == JsonValueKind.Null) return "";
+        if (e.ValueKind == JsonValueKind.String) return Checked(name, e.GetString())?.TrimEnd('/') ?? "";
+        Ignored(name, e);
+        return "";
+    }
+
+    // A text is trimmed; one too long to be a setting is ignored with one line (its length, not its content).
+    static string? Checked(string name, string? text)
+    {
+        text = text?.Trim();
+        if (text is null || text.Length <= MaxValueLength) return text;
+        Debug.LogWarning(FileName + ": " + name + " has " + text.Length + " characters, over the limit of " + MaxValueLength + "; ignored.");
+        return null;
+    }
+
+    // One line per value that is not a text: its name and kind, never its content (it may be a secret).
+    static void Ignored(string name, JsonElement e) =>
+        Debug.LogWarning(FileName + ": " + name + " is " + KindName(e.ValueKind) + ", not a text; ignored.");
+
+    static string KindName(JsonValueKind kind) => kind switch
+    {
+        JsonValueKind.Number => "a number",
+        JsonValueKind.True or JsonValueKind.False => "true or false",
+        JsonValueKind.Array => "a list",
+        JsonValueKind.Object => "an object",
+        _ => "empty",
+    };
 
     static string Pick(string? env, string fromFile) => string.IsNullOrWhiteSpace(env) ? fromFile : env.Trim().TrimEnd('/');
 
-    static List<string> ReadList(JsonElement e)
+    static List<string> ReadList(JsonElement e, string name)
     {
         var list = new List<string>();
         if (e.ValueKind == JsonValueKind.String)
         {
-            string? one = e.GetString();
-            if (!string.IsNullOrWhiteSpace(one)) list.Add(one.Trim());
+            string? one = Checked(name, e.GetString());
+            if (!string.IsNullOrEmpty(one)) list.Add(one);
         }
         else if (e.ValueKind == JsonValueKind.Array)
         {
+            int index = 0;
             foreach (var item in e.EnumerateArray())
-                if (item.ValueKind == JsonValueKind.String && !string.IsNullOrWhiteSpace(item.GetString()))
-                    list.Add(item.GetString()!.Trim());
+            {
+                if (item.ValueKind == JsonValueKind.String)
+                {
+                    string? one = Checked(name + "[" + index + "]", item.GetString());
+                    if (!string.IsNullOrEmpty(one)) list.Add(one);
+                }
+                else if (item.ValueKind != JsonValueKind.Null) Ignored(name + "[" + index + "]", item);
+                index++;
+            }
+        }
+        else if (e.ValueKind != JsonValueKind.Null)
+        {
+            Debug.LogWarning(FileName + ": " + name + " is " + KindName(e.ValueKind) + ", not a text or a list of texts; ignored.");
         }
         return list;
     }

@@ -56,17 +56,23 @@ public static class EventCatalog
     static IReadOnlyList<Song> Catalogue() =>
         LevelController.ins?.songData?.listSong ?? SongCatalog.LoadMain().listSong;
 
+    /// <summary>Why the shipped events file could not be read at its last reading (missing or unreadable), or none.</summary>
+    public static string? LoadProblem { get; private set; }
+
     static List<Entry> LoadShipped()
     {
+        LoadProblem = null;
         var asset = Resources.Load<TextAsset>(ResourcePath);
         if (asset is null)
         {
+            LoadProblem = "live events " + ResourcePath + ".json is missing";
             Debug.LogError("Live events " + ResourcePath + ".json is missing; no live event is offered.");
             return new List<Entry>();
         }
         var list = Parse(asset.text, Catalogue(), out string? error);
         if (list is null)
         {
+            LoadProblem = "live events " + ResourcePath + ".json is unreadable";
             Debug.LogError("Live events " + ResourcePath + ".json is unreadable (" + error + "); no live event is offered.");
             return new List<Entry>();
         }
@@ -143,12 +149,16 @@ public static class EventCatalog
         problem = null;
         var record = new EventData { eventId = id };
         var data = new SongData { eventData = record };
+        // The member being read, for the line that says which one is broken.
+        string member = "eventName";
         try
         {
             if (e.TryGetProperty("eventName", out var name)) record.eventName = name.GetString() ?? "";
+            member = "listSong";
             if (e.TryGetProperty("listSong", out var songs))
                 foreach (var s in songs.EnumerateArray())
                 {
+                    member = "listSong[" + data.listSong.Count + "]";
                     string? songId = s.GetProperty("id").GetString();
                     int week = s.GetProperty("week").GetInt32();
                     var song = FindSong(catalogue, songId);
@@ -161,9 +171,11 @@ public static class EventCatalog
                     copy.week = week;
                     data.listSong.Add(copy);
                 }
+            member = "listWeekSetting";
             if (e.TryGetProperty("listWeekSetting", out var weeks))
                 foreach (var w in weeks.EnumerateArray())
                 {
+                    member = "listWeekSetting[" + record.listWeekSetting.Count + "]";
                     var setting = new EventWeekSetting { index = w.GetProperty("index").GetInt32() };
                     if (w.TryGetProperty("weekName", out var wn)) setting.weekName = wn.GetString() ?? "";
                     if (w.TryGetProperty("hardMode", out var hm))
@@ -177,9 +189,11 @@ public static class EventCatalog
                     }
                     record.listWeekSetting.Add(setting);
                 }
+            member = "listEventReward";
             if (e.TryGetProperty("listEventReward", out var rewards))
                 foreach (var r in rewards.EnumerateArray())
                 {
+                    member = "listEventReward[" + record.listEventReward.Count + "]";
                     var reward = new EventReward { weekIndex = r.GetProperty("weekIndex").GetInt32() };
                     if (r.TryGetProperty("rewardType", out var rt)) reward.rewardType = RewardType(rt);
                     reward.rewardId = r.GetProperty("rewardId").GetString() ?? "";
@@ -191,7 +205,7 @@ public static class EventCatalog
         }
         catch (Exception ex) when (ex is InvalidOperationException or FormatException or KeyNotFoundException)
         {
-            problem = "a field is missing or of the wrong kind (" + ex.Message + ")";
+            problem = ResourcePath + ".json member " + member + ": a field is missing or of the wrong kind (" + LogText.Cut(ex.Message) + ")";
             return null;
         }
         return data;

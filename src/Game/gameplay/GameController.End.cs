@@ -79,6 +79,12 @@ public partial class GameController : IReviveTarget
     void ShowResult()
     {
         if (isResultShown || leaving) return;
+        if (JudgedCount() == 0)
+        {
+            // Nothing came to the player: a song that was not played is not a win, and no score is recorded.
+            OnSongLoadFailed("the song ended with no note judged");
+            return;
+        }
         isResultShown = true;
         onSkipAnimation = null;
         if (AudioManager2.Instance != null) AudioManager2.Instance.StopBGM();
@@ -95,6 +101,9 @@ public partial class GameController : IReviveTarget
         // Without a result screen nothing would finish the report.
         if (ui == null) SongRunner.PlayOver();
     }
+
+    /// <summary>Every note the player was judged on, misses included.</summary>
+    public int JudgedCount() => perfectCount + goodCount + coolCount + badCount + missCount;
 
     static void ShowBanner()
     {

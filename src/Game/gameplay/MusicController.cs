@@ -135,6 +135,18 @@ public class MusicController : BPMTick
             gameController?.OnSongLoadFailed("the instrumental track is too short");
             return;
         }
+        if (levelData is { } chart)
+        {
+            int groupsBefore = chart.groupCount;
+            if (ChartShape.DropAfterEnd(chart, chart.songId, length) == 0)
+            {
+                Debug.LogError("Chart " + chart.songId + " has no player note inside the song's audio; it cannot be played");
+                gameController?.OnSongLoadFailed("the chart has no player note inside the song");
+                return;
+            }
+            // Fewer groups: the bonus and the streak marks follow the chart as it is now.
+            if (chart.groupCount != groupsBefore) UseChart(chart);
+        }
         canStartGame = true;
         canGenerateNextNote = true;
         songLength = length;

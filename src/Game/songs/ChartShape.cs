@@ -63,4 +63,50 @@ static class ChartShape
         segments.RemoveRange(keptSegments, segments.Count - keptSegments);
         chart.groupCount = groups;
     }
+
+    /// <summary>
+    /// Drops the note groups that start at or after the end of the song's audio (<paramref name="length"/>
+    /// seconds), with one line for all of them, and keeps the chart's shape. Returns how many player
+    /// groups are left: a chart without one cannot be played, since nothing would be judged.
+    /// </summary>
+    public static int DropAfterEnd(SongChartData chart, string? chartName, float length)
+    {
+        int dropped = 0, playerLeft = 0, groups = 0;
+        var segments = chart.segments;
+        int keptSegments = 0;
+        for (int s = 0; s < segments.Count; s++)
+        {
+            var rows = segments[s].notes;
+            int keptRows = 0;
+            for (int r = 0; r < rows.Count; r++)
+            {
+                var row = rows[r];
+                int kept = 0;
+                for (int g = 0; g < row.Count; g++)
+                {
+                    var group = row[g];
+                    // A start that is not a number cannot be inside the song either.
+                    if (!(group.startTime < length)) { dropped++; continue; }
+                    if (group.playerSection) playerLeft++;
+                    row[kept++] = group;
+                }
+                row.RemoveRange(kept, row.Count - kept);
+                if (row.Count == 0) continue;
+                groups += row.Count;
+                rows[keptRows++] = row;
+            }
+            rows.RemoveRange(keptRows, rows.Count - keptRows);
+            if (rows.Count > 0) segments[keptSegments++] = segments[s];
+        }
+        segments.RemoveRange(keptSegments, segments.Count - keptSegments);
+        chart.groupCount = groups;
+        if (dropped > 0)
+        {
+            Debug.LogWarning("Chart " + chartName + ": " + dropped + " note groups start after the end of the song's audio ("
+                             + length.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture) + " s); dropped");
+            // The song spawns no more groups than it has left, so its last one still ends it.
+            if (chart.numNote > groups) chart.numNote = groups;
+        }
+        return playerLeft;
+    }
 }

@@ -32,6 +32,8 @@ public class LevelController : Behaviour
     public static Func<bool>? IsWeekSelectActive;
 
     public SongData? songData;
+    /// <summary>Why the packaged catalogue behind <see cref="songData"/> could not be read, or none.</summary>
+    public string? catalogueProblem;
     public SongData? eventSongData;
     public List<Song> listSong = new();
     public int currentSongId;
@@ -121,7 +123,11 @@ public class LevelController : Behaviour
 
     /// <summary>The play state, created on a persistent object with the built-in catalogue when there is none yet.</summary>
     public static LevelController EnsureExists() =>
-        SharedInstance.Ensure(ref ins, ObjectName, lc => lc.songData = SongCatalog.LoadMain());
+        SharedInstance.Ensure(ref ins, ObjectName, lc =>
+        {
+            lc.songData = SongCatalog.LoadMain();
+            lc.catalogueProblem = SongCatalog.LoadProblem;
+        });
 
     /// <summary>
     /// The configured default difficulty, for a player who has not chosen one. A remote value that

@@ -92,6 +92,11 @@ public sealed class SongChartData
         try
         {
             if (!SelectText(chartName, stageCharts, out var bytes, out var text)) return;
+            if (bytes is not null && NotUtf8(bytes) is { } bad)
+            {
+                Fail(chartName, bad);
+                return;
+            }
             using var doc = bytes is not null ? JsonDocument.Parse(StripBom(bytes)) : JsonDocument.Parse(text!);
             ReadAndCheck(doc.RootElement, chartName);
         }
@@ -111,20 +116,44 @@ public sealed class SongChartData
     }
 
     /// <summary>Reads a chart from its UTF-8 text (the same reading, expansion and checks as loading). Never throws.</summary>
-    public static SongChartData Parse(string? songId, string? chartName, byte[] utf8)
+    public static SongChartData Parse(string? songId, string? chartName, byte[]? utf8)
     {
         var chart = new SongChartData { songId = songId, source = ChartSource.Text };
         try
         {
-            using var doc = JsonDocument.Parse(StripBom(utf8));
-            chart.ReadAndCheck(doc.RootElement, chartName);
+            if (utf8 is null) chart.Fail(chartName, "there is no text");
+            else if (NotUtf8(utf8) is { } bad) chart.Fail(chartName, bad);
+            else
+            {
+                using var doc = JsonDocument.Parse(StripBom(utf8));
+                chart.ReadAndCheck(doc.RootElement, chartName);
+            }
         }
         catch (Exception ex) when (ex is JsonException or ChartFormatException)
         {
-            chart.Fail(chartName, ex.Message);
+            chart.Fail(chartName, LogText.Cut(ex.Message));
+        }
+        catch (Exception ex)
+        {
+            // A text from a download or a file is never trusted: anything unexpected is a failed chart too.
+            chart.Fail(chartName, ex.GetType().Name + ": " + LogText.Cut(ex.Message));
         }
         chart.Check(chartName);
         return chart;
+    }
+
+    /// <summary>Why some bytes are not UTF-8 text (with the offset of the first bad byte), or none.</summary>
+    public static string? NotUtf8(ReadOnlySpan<byte> bytes)
+    {
+        if (System.Text.Unicode.Utf8.IsValid(bytes)) return null;
+        int at = 0;
+        while (at < bytes.Length)
+        {
+            var status = System.Text.Rune.DecodeFromUtf8(bytes[at..], out _, out int used);
+            if (status != System.Buffers.OperationStatus.Done) break;
+            at += used;
+        }
+        return "the text is not UTF-8 (bad byte at offset " + at + ")";
     }
 
     /// <summary><see cref="Parse(string, string, byte[])"/> for a text.</summary>

@@ -68,7 +68,7 @@ public sealed class SpriteSheet
                     string name = SpriteSheetConverter.GetAttribute(node, "name", "");
                     float x = SpriteSheetConverter.GetFloatAttribute(node, "x", 0f);
                     float y = SpriteSheetConverter.GetFloatAttribute(node, "y", 0f);
-                    Debug.Log(name);
+                    Debug.Log(LogText.Cut(name));
                     if (!seen.Add(((long)MathF.Truncate(x), (long)MathF.Truncate(y)))) continue;
                     float w = SpriteSheetConverter.GetFloatAttribute(node, "width", 0f);
                     float h = SpriteSheetConverter.GetFloatAttribute(node, "height", 0f);

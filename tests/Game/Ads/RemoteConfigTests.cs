@@ -354,4 +354,45 @@ public class RemoteConfigTests : IDisposable
         Assert.Equal(RemoteConfigService.DefaultReadyAfterFrames, service.ReadyAfterFrames);
         Assert.Equal(1, AdsWorld.CountLog(RemoteConfigService.SettingsFile + " is unusable"));
     }
+
+    // A value far over a configuration's size once went whole into the preference cache and the log.
+    [Theory]
+    [InlineData(RemoteConfigService.MaxValueLength + 1, "has 4097 characters, over the limit of 4096; refused, the cached value stays")]
+    [InlineData(50_000_000, "bytes, over the limit of 1048576; not read, the service stays offline")]
+    public void A_value_over_the_size_limit_is_refused_with_one_line_and_the_cached_value_stays(int length, string line)
+    {
+        Directory.CreateDirectory(dir);
+        string values = Path.Combine(dir, RemoteConfigService.ValuesFile);
+        File.WriteAllText(values, "{ \"DBSPEED\": 10, \"TBTAVIDEO\": \"45\" }");
+        File.WriteAllText(Path.Combine(dir, RemoteConfigService.SettingsFile), "{ \"readyAfterFrames\": 0 }");
+        using (var w = new AdsWorld(dir))
+        {
+            MakeConfig();
+            w.Step(3);
+            Assert.Equal(10f, StaticGameConfig.defaultBoxSpeed);
+        }
+        long prefsBefore = PrefsBytes();
+
+        using (var f = new StreamWriter(values))
+        {
+            f.Write("{ \"TBTAVIDEO\": \"45\", \"DBSPEED\": \"");
+            f.Write(new string('9', length));
+            f.Write("\" }");
+        }
+        using (var w = new AdsWorld(dir))
+        {
+            var rc = MakeConfig();
+            w.Step(3);
+            Assert.Equal(10f, StaticGameConfig.defaultBoxSpeed);
+            Assert.Equal(45, StaticGameConfig.interstitialGap);
+            Assert.Equal("10", PlayerPrefs.GetString("DBSPEED", ""));
+            PlayerPrefs.Save();
+        }
+        Assert.Single(Debug.History, e => e.Message.Contains(line, StringComparison.Ordinal));
+        Assert.All(Debug.History, e => Assert.True(e.Message.Length < 1000, LogText.Cut(e.Message)));
+        Assert.InRange(PrefsBytes(), 0, prefsBefore + 4096);
+    }
+
+    long PrefsBytes() => Directory.GetFiles(dir, "*", SearchOption.AllDirectories)
+        .Where(f => !f.EndsWith(".json", StringComparison.Ordinal)).Sum(f => new FileInfo(f).Length);
 }

@@ -46,4 +46,34 @@ public sealed class BackendServerTests
         Assert.Equal("", await answer.Content.ReadAsStringAsync());
         try { Directory.Delete(dir, true); } catch { }
     }
+
+    // It once kept every request it served, and grew without end under a long load.
+    [Fact]
+    public async Task Only_a_window_of_the_latest_requests_is_kept_each_with_its_body_cut()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "beatduel-test-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            await using var server = await BackendServer.StartAsync(new BackendOptions { Port = 0, DataDir = dir, LogRequests = false });
+            using var http = new HttpClient();
+            int total = BackendServer.MaxRecordedRequests + 150;
+            string pad = new string('p', BackendServer.MaxRecordedBodyChars);
+            for (int i = 0; i < total; i++)
+            {
+                string body = "{\"get_song_data\":true,\"song_id\":\"s" + i + "\"" + (i == total - 1 ? ",\"pad\":\"" + pad + "\"" : "") + "}";
+                using var answer = await http.PostAsync(server.BaseUrl + "/callback/k/SS/s", new StringContent(body));
+            }
+            Assert.Equal(total, server.RequestCount);
+            var kept = server.Requests;
+            Assert.Equal(BackendServer.MaxRecordedRequests, kept.Count);
+            Assert.Contains("\"s150\"", kept[0].Body);
+            Assert.Equal(BackendServer.MaxRecordedBodyChars, kept[^1].Body.Length);
+            Assert.All(kept, r => Assert.Equal("get_song_data", r.Function));
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch { }
+        }
+    }
 }

@@ -88,4 +88,50 @@ public class ChartShapeTests : IDisposable
         var c = SongChartData.Parse("s", "s", bytes);
         Assert.False(c.isFailed);
     }
+
+    // Bytes that are not UTF-8 once threw out of the reader (a string value is decoded on reading).
+    [Theory]
+    [InlineData("songName", new byte[] { 0xFF }, 14)]
+    [InlineData("singer", new byte[] { 0xC3, 0x28 }, 12)]
+    [InlineData("songName", new byte[] { 0xED, 0xA0, 0x80 }, 14)]   // an encoded surrogate half
+    [InlineData("singer", new byte[] { 0xE2, 0x82 }, 12)]           // a sequence cut short
+    public void Bytes_that_are_not_utf8_are_a_failed_chart_with_a_clear_line(string key, byte[] bad, int offset)
+    {
+        var head = System.Text.Encoding.UTF8.GetBytes("{\"" + key + "\": \"");
+        var tail = System.Text.Encoding.UTF8.GetBytes("\", " + Chart(1, new[] { Row(0, player: true) })[1..]);
+        var c = SongChartData.Parse("s", "s", head.Concat(bad).Concat(tail).ToArray());
+        Assert.True(c.isFailed);
+        Assert.Equal("the text is not UTF-8 (bad byte at offset " + offset + ")", c.loadError);
+        Assert.Equal(1, Lines("Chart s failed to load: the text is not UTF-8", LogLevel.Error));
+    }
+
+    [Fact]
+    public void No_bytes_at_all_are_a_failed_chart()
+    {
+        var c = SongChartData.Parse("s", "s", (byte[])null!);
+        Assert.True(c.isFailed);
+        Assert.Equal("there is no text", c.loadError);
+    }
+
+    // Starts of the groups, one row each (a trailing "p" marks a player group), the audio length, then
+    // what stays: the starts kept, the player groups left, and the line.
+    [Theory]
+    [InlineData("1p 2 3p", 10f, "1 2 3", 2, false)]
+    [InlineData("1p 2 12p 13", 10f, "1 2", 1, true)]
+    [InlineData("1 2 9.5p 10p", 10f, "1 2 9.5", 1, true)]   // a start at the very end is not inside
+    [InlineData("1 2 3", 10f, "1 2 3", 0, false)]           // no player group at all
+    [InlineData("11p 12p", 10f, "", 0, true)]
+    public void Groups_starting_after_the_audio_are_dropped_and_the_player_groups_left_are_counted(string starts, float length, string kept, int player, bool line)
+    {
+        var rows = starts.Split(' ').Select(t => Row(float.Parse(t.TrimEnd('p'), System.Globalization.CultureInfo.InvariantCulture), player: t.EndsWith('p'))).ToArray();
+        var c = Parse(Chart(rows.Length, rows));
+        Debug.ClearHistory();
+        Assert.Equal(player, ChartShape.DropAfterEnd(c, "song", length));
+        var left = c.segments.SelectMany(s => s.notes).SelectMany(r => r).Select(g => g.startTime.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Assert.Equal(kept, string.Join(" ", left));
+        Assert.Equal(kept.Length == 0 ? 0 : kept.Split(' ').Length, c.groupCount);
+        Assert.Equal(Math.Min(rows.Length, c.groupCount), c.numNote);
+        Assert.Equal(line ? 1 : 0, Lines("start after the end of the song's audio", LogLevel.Warning));
+        Assert.DoesNotContain(c.segments, s => s.notes.Count == 0);
+    }
 }

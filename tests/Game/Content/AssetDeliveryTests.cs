@@ -230,6 +230,8 @@ public sealed class AssetDeliveryTests : IDisposable
     public void The_mobile_data_question_on_screen_answers_with_the_button_pressed(bool yes)
     {
         LocalAssetDelivery.WaitForWifi = true;
+        // Slow enough that the approved copy can never finish before the cancel, however the threads run.
+        LocalAssetDelivery.BytesPerSecond = 1;
         var request = LocalAssetDelivery.RetrieveAssetBundleAsync("week2");
         var op = new CellularConfirmation(request);
         var dialog = CellularDialog.Show(op);

@@ -75,6 +75,23 @@ public sealed class BundleTests : IDisposable
         Assert.Contains(reason, error);
     }
 
+    [Theory]
+    [InlineData("\"format\": 1", "\"format\": \"1\"", "manifest format is not 1")]
+    [InlineData("\"format\": 1", "\"format\": 1.5", "manifest format is not 1")]
+    [InlineData("\"name\": \"bad\"", "\"name\": 5", "manifest member name is of the wrong kind")]
+    [InlineData("\"assets\": [", "\"assets\": [ 7,", "manifest member assets[0] is not an object")]
+    public void A_manifest_member_of_the_wrong_kind_is_named_in_the_reason(string from, string to, string reason)
+    {
+        string dir = Dir("bad");
+        ContentFixtures.WriteBundle(dir, "bad", ("t", "text", "t.txt", "hello"u8.ToArray()));
+        string manifest = Path.Combine(dir, BundleManifest.FileName);
+        string json = File.ReadAllText(manifest);
+        Assert.Contains(from, json);
+        File.WriteAllText(manifest, json.Replace(from, to));
+        Assert.Null(AssetBundle.Read(dir, out var error));
+        Assert.Equal(reason, error);
+    }
+
     [Fact]
     public void Asset_names_and_file_names_are_plain()
     {

@@ -133,6 +133,25 @@ public sealed class LoadingSceneTests : IDisposable
     bool Step(int frames) { w.Settle(frames); return true; }
 
     [Fact]
+    public void An_unreadable_catalogue_stops_on_the_error_and_retry_reads_it_again()
+    {
+        var lc = LevelController.EnsureExists();
+        lc.catalogueProblem = "catalogue data/songs.json is unreadable (test)";
+        var t = Open(Array.Empty<string>(), Array.Empty<string>());
+        Run(t, () => t.State == LoadingState.LOADING_ERROR);
+        Assert.True(t.errorButtons!.activeSelf);
+        Assert.True(ContentFixtures.Logged("The packaged game data cannot be used: catalogue data/songs.json is unreadable (test)"));
+        // No window to press Retry in: a headless world ends with exit code 1.
+        Assert.True(w.World.QuitRequested);
+        Assert.Equal(1, w.World.ExitCode);
+
+        t.Retry();
+        Run(t, () => w.World.Scenes.ActiveScene.name == "Demo");
+        Assert.Null(lc.catalogueProblem);
+        Assert.NotEmpty(lc.songData!.listSong);
+    }
+
+    [Fact]
     public void Quit_from_the_error_ends_the_program()
     {
         var t = Open(new[] { "nothing-here" }, Array.Empty<string>());

@@ -83,14 +83,16 @@ public sealed class EventCatalogTests : IDisposable
     [InlineData("\"listSong\":[],\"listWeekSetting\":[]", "no songs")]
     [InlineData("\"listWeekSetting\":[{\"index\":0}]", "no songs")]
     [InlineData("\"listSong\":[{\"id\":\"no-such-song\",\"week\":0}],\"listWeekSetting\":[{\"index\":0}]", "not in the catalogue")]
-    [InlineData("\"listSong\":[{\"id\":\"morning-beat\",\"week\":\"zero\"}],\"listWeekSetting\":[{\"index\":0}]", "wrong kind")]
+    [InlineData("\"listSong\":[{\"id\":\"morning-beat\",\"week\":\"zero\"}],\"listWeekSetting\":[{\"index\":0}]", "data/events.json member listSong[0]: a field is missing or of the wrong kind")]
     [InlineData("\"listSong\":[{\"id\":\"morning-beat\"}],\"listWeekSetting\":[{\"index\":0}]", "missing")]
-    [InlineData("\"listSong\":{\"id\":\"morning-beat\"},\"listWeekSetting\":[{\"index\":0}]", "wrong kind")]
+    [InlineData("\"listSong\":{\"id\":\"morning-beat\"},\"listWeekSetting\":[{\"index\":0}]", "member listSong: a field is missing or of the wrong kind")]
+    [InlineData("\"eventName\":5,\"listSong\":[{\"id\":\"morning-beat\",\"week\":0}],\"listWeekSetting\":[{\"index\":0}]", "member eventName: ")]
+    [InlineData("\"listSong\":[{\"id\":\"morning-beat\",\"week\":0}],\"listWeekSetting\":[{\"index\":0},{\"index\":\"1\"}]", "member listWeekSetting[1]: ")]
     [InlineData("\"listSong\":[{\"id\":\"morning-beat\",\"week\":0}],\"listWeekSetting\":[{\"index\":0,\"hardMode\":\"extreme\"}]", "unknown difficulty")]
     [InlineData("\"listSong\":[{\"id\":\"morning-beat\",\"week\":0}],\"listWeekSetting\":[{\"index\":0,\"hardMode\":5}]", "unknown difficulty")]
     [InlineData("\"listSong\":[{\"id\":\"morning-beat\",\"week\":0}],\"listWeekSetting\":[{\"index\":0}],\"listEventReward\":[{\"weekIndex\":0,\"rewardId\":\"../x\"}]", "unusable id")]
     [InlineData("\"listSong\":[{\"id\":\"morning-beat\",\"week\":0}],\"listWeekSetting\":[{\"index\":0}],\"listEventReward\":[{\"weekIndex\":0,\"rewardId\":\"\"}]", "unusable id")]
-    [InlineData("\"listSong\":[{\"id\":\"morning-beat\",\"week\":0}],\"listWeekSetting\":[{\"index\":0}],\"listEventReward\":[{\"weekIndex\":0,\"rewardType\":\"Pet\",\"rewardId\":\"a\"}]", "unknown reward type")]
+    [InlineData("\"listSong\":[{\"id\":\"morning-beat\",\"week\":0}],\"listWeekSetting\":[{\"index\":0}],\"listEventReward\":[{\"weekIndex\":0,\"rewardType\":\"Pet\",\"rewardId\":\"a\"}]", "member listEventReward[0]: a field is missing or of the wrong kind (unknown reward type")]
     public void An_event_with_broken_content_stays_listed_without_data_and_says_why(string body, string reason)
     {
         var list = EventCatalog.Parse(File("{\"eventId\":\"broken\"," + body + "}"), Catalogue(), out _)!;

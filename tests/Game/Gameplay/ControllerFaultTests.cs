@@ -19,6 +19,8 @@ public class ControllerFaultTests : IDisposable
         new object[] { "no-audio" },
         new object[] { "bad-json" },
         new object[] { "no-notes" },
+        new object[] { "notes-after-end" },
+        new object[] { "opponent-only" },
     };
 
     void AddBroken(string kind)
@@ -32,6 +34,9 @@ public class ControllerFaultTests : IDisposable
             case "no-audio": stage = s => s.musicInst = null; break;
             case "bad-json": chart = "{\"bpm\": 120, \"track_1\": [ {"; break;
             case "no-notes": chart = "{\"bpm\": 120, \"num_note\": 0, \"track_1\": []}"; break;
+            // Every note after the audio has ended: nothing could ever be judged.
+            case "notes-after-end": chart = Alternating(4, first: 10f); break;
+            case "opponent-only": chart = Of(120, Enumerable.Range(0, 4).Select(i => new Note(1f + i, i, false))); break;
         }
         w.AddSong(kind, chart, length, stage);
     }
@@ -59,6 +64,53 @@ public class ControllerFaultTests : IDisposable
         w.World.Scenes.LoadScene(GameBootstrap.FirstScene);
         w.StepUntil(() => w.World.QuitRequested, 30);
         Assert.Equal(1, w.World.ExitCode);
+    }
+
+    [Theory]
+    [InlineData("notes-after-end")]
+    [InlineData("opponent-only")]
+    public void A_command_line_song_without_a_player_note_inside_its_audio_ends_the_run_with_code_1(string kind)
+    {
+        AddBroken(kind);
+        w.Level();
+        LaunchArgs.Song = kind;
+        SongRunner.Apply();
+        w.World.Scenes.LoadScene(GameBootstrap.FirstScene);
+        w.StepUntil(() => w.World.QuitRequested, 60);
+        Assert.Equal(1, w.World.ExitCode);
+        Assert.Equal(GameController.LoadFailToast, GameToast.lastMessage);
+        Assert.Equal(1, ControllerWorld.Lines("Chart " + kind + " has no player note inside the song's audio; it cannot be played", LogLevel.Error));
+        Assert.Equal(0, ControllerWorld.Lines("result: "));
+    }
+
+    [Fact]
+    public void Notes_that_start_after_the_audio_ends_are_dropped_with_one_line_and_the_rest_plays()
+    {
+        w.AddSong("long-chart", Of(120, new[] { new Note(2f, 0, true), new Note(3f, 1, false), new Note(11f, 2, true), new Note(12f, 3, false) }), length: 10f);
+        var gc = w.Play("long-chart");
+        w.StepUntilPlaying(gc);
+        var chart = gc.musicController!.levelData!;
+        Assert.Equal(1, ControllerWorld.Lines("Chart long-chart: 2 note groups start after the end of the song's audio (10 s); dropped", LogLevel.Warning));
+        Assert.Equal((2, 2), (chart.groupCount, chart.numNote));
+        Assert.All(chart.segments.SelectMany(s => s.notes).SelectMany(r => r), g => Assert.True(g.startTime < 10f));
+    }
+
+    [Fact]
+    public void A_song_that_ends_with_no_note_judged_is_never_a_win()
+    {
+        // The player's note is inside the audio, but the chart spawns one group only: the opponent's.
+        w.AddSong("too-late", Of(120, new[] { new Note(1f, 0, false), new Note(3f, 1, true) }, numNote: 1), length: 5f);
+        w.Level();
+        LaunchArgs.Song = "too-late";
+        LaunchArgs.Autoplay = true;
+        SongRunner.Apply();
+        w.World.Scenes.LoadScene(GameBootstrap.FirstScene);
+        w.StepUntil(() => w.World.QuitRequested, 1200);
+        Assert.Equal(1, w.World.ExitCode);
+        Assert.Equal(0, GameController.THIS!.JudgedCount());
+        Assert.Equal(0, ControllerWorld.Lines("result: "));
+        Assert.False(GameController.THIS.isResultShown);
+        Assert.Equal(1, ControllerWorld.Lines("the song ended with no note judged", LogLevel.Error));
     }
 
     [Fact]

@@ -45,6 +45,55 @@ public class GameSettingsTests : IDisposable
         Assert.Empty(s.BackendApiSecrets);
         Assert.DoesNotContain(Debug.History, e => e.Message.Contains("hunter2"));
     }
+
+    [Fact]
+    public void Each_value_of_the_wrong_kind_is_ignored_with_one_line_naming_it_and_the_rest_is_used()
+    {
+        WriteSettings("""
+            {"backendUrl": 5080, "backendDomain": "game.example", "backendCredential": ["hunter2-secret"],
+             "backupServerUrl": {"url": "hunter2-secret"}, "backendApiKeys": ["key-a", 7, null, true, "key-b"],
+             "backendApiSecrets": 12}
+            """);
+        var s = GameSettings.Load(t.DataDir, NoEnv);
+        Assert.Equal(("", "game.example", "", ""), (s.BackendUrl, s.BackendDomain, s.BackendCredential, s.BackupServerUrl));
+        Assert.Equal(new[] { "key-a", "key-b" }, s.BackendApiKeys);
+        Assert.Empty(s.BackendApiSecrets);
+        var lines = Debug.History.Where(e => e.Level == LogLevel.Warning).Select(e => e.Message).ToArray();
+        Assert.Equal(new[]
+        {
+            "settings.json: backendApiKeys[1] is a number, not a text; ignored.",
+            "settings.json: backendApiKeys[3] is true or false, not a text; ignored.",
+            "settings.json: backendApiSecrets is a number, not a text or a list of texts; ignored.",
+            "settings.json: backendUrl is a number, not a text; ignored.",
+            "settings.json: backendCredential is a list, not a text; ignored.",
+            "settings.json: backupServerUrl is an object, not a text; ignored.",
+        }, lines);
+        Assert.DoesNotContain(Debug.History, e => e.Message.Contains("hunter2"));
+    }
+
+    [Fact]
+    public void A_setting_too_long_to_be_one_is_ignored_with_one_line_and_a_huge_file_is_not_read()
+    {
+        WriteSettings("{\"backendUrl\": \"http://" + new string('h', 3000) + "\", \"backendApiKeys\": [\"key-a\", \"" + new string('k', 5000) + "\"]}");
+        var s = GameSettings.Load(t.DataDir, NoEnv);
+        Assert.Equal("", s.BackendUrl);
+        Assert.Equal(new[] { "key-a" }, s.BackendApiKeys);
+        Assert.Equal(new[]
+        {
+            "settings.json: backendApiKeys[1] has 5000 characters, over the limit of 2048; ignored.",
+            "settings.json: backendUrl has 3007 characters, over the limit of 2048; ignored.",
+        }, Debug.History.Where(e => e.Level == LogLevel.Warning).Select(e => e.Message));
+
+        Debug.ClearHistory();
+        using (var f = new StreamWriter(Path.Combine(t.DataDir, GameSettings.FileName)))
+        {
+            f.Write("{\"backendUrl\": \"");
+            f.Write(new string('u', 50_000_000));
+            f.Write("\"}");
+        }
+        Assert.Equal("", GameSettings.Load(t.DataDir, NoEnv).BackendUrl);
+        Assert.Equal("settings.json has 50000018 bytes, over the limit of 65536; its settings are ignored.", Assert.Single(Debug.History).Message);
+    }
 }
 
 public class SafeIdTests

@@ -48,6 +48,9 @@ public class SongCatalogTests : IDisposable
 
     [Theory]
     [InlineData("{\"format\": 2, \"songs\": []}")]
+    [InlineData("{\"format\": \"1\", \"songs\": []}")]
+    [InlineData("{\"format\": null, \"songs\": []}")]
+    [InlineData("{\"format\": 1.5, \"songs\": []}")]
     [InlineData("{\"songs\": 3}")]
     [InlineData("[]")]
     [InlineData("{ not json")]
@@ -74,6 +77,24 @@ public class SongCatalogTests : IDisposable
         Assert.Equal(("good", 3, "pack1", false, false, 2), (s.id, s.week, s.weekId, s.isIncludeInBuild, s.hasVocal, s.costAds));
         Assert.True(s.isSelectBackground);
         Assert.True(Debug.HistoryContains("Refused id for catalogue song 1", LogLevel.Warning));
+    }
+
+    [Theory]
+    [InlineData("\"week\": \"1\"", "week")]
+    [InlineData("\"id\": 5", "id")]
+    [InlineData("\"hasVocal\": \"yes\"", "hasVocal")]
+    [InlineData("\"speedMultiple\": [1]", "speedMultiple")]
+    [InlineData("\"costAds\": 2.5", "costAds")]
+    [InlineData("\"weekId\": {}", "weekId")]
+    [InlineData("\"week\": 99999999999", "week")]
+    public void A_song_with_a_member_of_the_wrong_kind_is_skipped_with_one_line_naming_the_file_and_member(string member, string name)
+    {
+        Debug.ClearHistory();
+        var data = SongCatalog.Parse("{\"format\": 1, \"songs\": [{\"id\": \"good\"}, {\"id\": \"bad\", " + member + "}, {\"id\": \"after\"}]}", out var error);
+        Assert.Null(error);
+        Assert.Equal(new[] { "good", "after" }, PlayStateWorld.Ids(data!.listSong));
+        var line = Assert.Single(Debug.History, e => e.Level == LogLevel.Warning);
+        Assert.StartsWith("data/songs.json: catalogue entry 1 has member \"" + name + "\" of the wrong kind", line.Message);
     }
 
     [Fact]

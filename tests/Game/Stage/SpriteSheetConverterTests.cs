@@ -211,4 +211,16 @@ public sealed class SpriteSheetConverterTests
         Assert.Equal(new[] { "idle0000", "idle0001" },
             SpriteSheetCache.Load("chars/sidekick")!.Frames("idle").Take(2).Select(s => s.name));
     }
+
+    [Fact]
+    public void A_frame_name_of_a_megabyte_is_logged_cut_and_kept_whole_on_the_frame()
+    {
+        using var w = new StageWorld();
+        Debug.ClearHistory();
+        string name = new string('n', 1_000_000);
+        var sprites = Convert(Sheet(Sub("name=\"" + name + "\" x=\"0\" y=\"0\" width=\"4\" height=\"4\"")))!;
+        Assert.Equal(name, Assert.Single(sprites).name);
+        Assert.Contains(Debug.History, e => e.Message == LogText.Cut(name));
+        Assert.All(Debug.History, e => Assert.True(e.Message.Length <= 300, LogText.Cut(e.Message)));
+    }
 }

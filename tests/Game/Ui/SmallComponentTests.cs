@@ -142,9 +142,12 @@ public sealed class SmallComponentTests : IDisposable
         Assert.True(status.isConnected);
 
         NetworkConnectionStatus.setActive(true);
-        StepUntil(() => status.numberError == 2);
-        Assert.True(status.isConnected);
-        StepUntil(() => status.numberError == 3);
+        // Polls may land two in one frame on a busy machine: check the rule at every frame instead of one count.
+        StepUntil(() =>
+        {
+            if (status.numberError < 3) Assert.True(status.isConnected);
+            return status.numberError >= 3;
+        });
         Assert.False(status.isConnected);
         Assert.Contains(Debug.History, l => l.Message.Contains("CHECKED NETWORK ERROR :: PING URL"));
 
@@ -168,9 +171,14 @@ public sealed class SmallComponentTests : IDisposable
         w.Step();
         NetworkConnectionStatus.setActive(true);
         w.Step(1, 1.1);
+        // Once the first poll is under way, no second one starts while it is answered.
+        StepUntil(() => w.World.BackgroundWork > 0 || w.World.MainQueue.Pending > 0 || server.Handled > 0);
+        status.checkNetworkTime = 1e6f;
         // Every case changes the state it started from (connected, 0 errors), so waiting for the
         // expected state is waiting for the poll to end.
         StepUntil(() => (status.isConnected, status.numberError) == (connected, errors));
+        // The server counts an exchange once its handler has returned, which may be after the answer arrived.
+        Assert.True(SpinWait.SpinUntil(() => server.Handled >= 1, TestWorld.OffThreadAllowance));
         Assert.Equal(1, server.Handled);
     }
 

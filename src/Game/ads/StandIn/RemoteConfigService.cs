@@ -15,8 +15,13 @@ public sealed class RemoteConfigService
     public const string ValuesFile = "remote_config.json";
     public const string SettingsFile = "remote_config_standin.json";
     public const int DefaultReadyAfterFrames = 30;
+    /// <summary>The longest value the game takes (in characters): a configuration value is a number, a colour or a short text.</summary>
+    public const int MaxValueLength = 4096;
+    /// <summary>A values file larger than this is not read at all: it cannot be a configuration.</summary>
+    public const long MaxValuesFileBytes = 1024 * 1024;
 
     readonly Dictionary<string, string> values;
+    readonly HashSet<string> refused = new(StringComparer.Ordinal);
     readonly int readyFrame;
 
     /// <summary>True when the service never becomes ready (no network).</summary>
@@ -36,7 +41,20 @@ public sealed class RemoteConfigService
     /// </summary>
     public RemoteConfigService(IReadOnlyDictionary<string, string>? values, int readyAfterFrames)
     {
-        this.values = values is null ? new(StringComparer.Ordinal) : new Dictionary<string, string>(values, StringComparer.Ordinal);
+        this.values = new(StringComparer.Ordinal);
+        if (values is not null)
+            foreach (var (key, value) in values)
+            {
+                if (value is not null && value.Length > MaxValueLength)
+                {
+                    // One line, and the value goes no further: not into the cache, the log or memory.
+                    refused.Add(key);
+                    Debug.LogWarning("Remote config: the value of " + LogText.Cut(key, 64) + " has " + value.Length +
+                                     " characters, over the limit of " + MaxValueLength + "; refused, the cached value stays");
+                    continue;
+                }
+                this.values[key] = value ?? "";
+            }
         Offline = readyAfterFrames < 0;
         ReadyAfterFrames = Math.Max(0, readyAfterFrames);
         int now = World.Current?.Time.frameCount ?? 0;
@@ -64,6 +82,9 @@ public sealed class RemoteConfigService
     /// <summary>True once the values of this run have arrived. Cheap: polled once per frame.</summary>
     public bool IsReady => !Offline && (World.Current?.Time.frameCount ?? 0) >= readyFrame;
 
+    /// <summary>The service delivered a value for <paramref name="key"/> that was too long to take.</summary>
+    public bool IsRefused(string key) => key is not null && refused.Contains(key);
+
     /// <summary>The value for <paramref name="key"/> as text, or <paramref name="fallback"/> when there is none.</summary>
     public string GetString(string key, string fallback = "")
     {
@@ -79,7 +100,15 @@ public sealed class RemoteConfigService
         if (!string.IsNullOrEmpty(dataDir))
         {
             readyAfter = ReadSettings(Path.Combine(dataDir, SettingsFile));
-            vals = ReadValues(Path.Combine(dataDir, ValuesFile));
+            string valuesPath = Path.Combine(dataDir, ValuesFile);
+            if (TooLarge(valuesPath) is long size)
+            {
+                // Not read: what the last run cached stays in force, as when the service cannot be reached.
+                Debug.LogWarning("Remote config stand-in: " + ValuesFile + " has " + size + " bytes, over the limit of " +
+                                 MaxValuesFileBytes + "; not read, the service stays offline");
+                return new RemoteConfigService(null, -1);
+            }
+            vals = ReadValues(valuesPath);
         }
         return new RemoteConfigService(vals, readyAfter);
     }
@@ -113,6 +142,16 @@ public sealed class RemoteConfigService
         }
     }
 
+    static long? TooLarge(string path)
+    {
+        try
+        {
+            var info = new FileInfo(path);
+            return info.Exists && info.Length > MaxValuesFileBytes ? info.Length : null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return null; }
+    }
+
     /// <summary>The values of the file; none (and one log line) when it is missing or malformed.</summary>
     static Dictionary<string, string>? ReadValues(string path)
     {
@@ -144,7 +183,7 @@ public sealed class RemoteConfigService
         }
         catch (Exception ex) when (ex is JsonException or FormatException or IOException or UnauthorizedAccessException)
         {
-            Debug.LogWarning("Remote config stand-in: " + ValuesFile + " is malformed (" + ex.Message + "); the service has no values");
+            Debug.LogWarning("Remote config stand-in: " + ValuesFile + " is malformed (" + LogText.Cut(ex.Message) + "); the service has no values");
             return null;
         }
     }
