@@ -147,6 +147,16 @@ public class TutorialSceneTests
         Assert.InRange(box.yMax, 0, height);
         Assert.True(box.width >= 200 && box.height >= 100, "a box of " + box + " is too small to read");
 
+        // Inside it, the speaker's portrait sits beside the line, both within the box.
+        var text = ((RectTransform)dialog.dialogText!.transform).WorldRect;
+        var portrait = new[] { dialog.opPlayer, dialog.myPlayer }.Single(p => p!.activeSelf)!;
+        var face = ((RectTransform)portrait.transform).WorldRect;
+        Assert.True(face.width >= 40, "the portrait is " + face);
+        Assert.False(face.Overlaps(text), "the portrait " + face + " runs into the line " + text);
+        foreach (var part in new[] { face, text })
+            Assert.True(part.xMin >= box.xMin - 0.5f && part.xMax <= box.xMax + 0.5f && part.yMin >= box.yMin - 0.5f && part.yMax <= box.yMax + 0.5f,
+                part + " leaves the box " + box);
+
         var gc = run.Gc;
         var cam = gc.mainCamera!;
         float half = StaticGameConfig.defaultBoxSize * 0.5f;

@@ -10,11 +10,12 @@ public sealed class LanePlayResult
     public string? Fault;
     /// <summary>Player notes seen on screen, and how the touched ones were rated.</summary>
     public int PlayerNotes, Perfect, Good, Cool, Bad;
-    /// <summary>Lane presses that found no note (each costs a miss).</summary>
-    public int WrongTaps => Math.Max(0, Misses - Skipped - Unpressed);
+    /// <summary>Lane presses that found no note: the misses beyond those of the notes that were not touched.</summary>
+    public int WrongTaps => Math.Max(0, Misses - Skipped - Unpressed - Untouched);
+    /// <summary>Misses and wrong taps, as the game counts them.</summary>
     public int Misses;
-    /// <summary>Notes the play let pass on purpose, and notes it found no heard onset for.</summary>
-    public int Skipped, Unpressed;
+    /// <summary>Notes the play let pass on purpose, notes it found no heard onset for, and pressed notes the press did not reach.</summary>
+    public int Skipped, Unpressed, Untouched;
     /// <summary>For every player note with a heard onset near it: when it reaches the line less that onset, in ms.</summary>
     public List<double> OffsetsMs = new();
     /// <summary>The health at the start and at the end of every opponent turn (its last note touched), in order.</summary>
@@ -197,6 +198,7 @@ public sealed class LanePlayer
             case HitRating.GOOD: r.Good++; break;
             case HitRating.COOL: r.Cool++; break;
             case HitRating.BAD: r.Bad++; break;
+            default: r.Untouched++; break;
         }
     }
 

@@ -95,16 +95,16 @@ internal static class TutorialTemplates
         panel.pivot = new Vector2(0.5f, 0.5f);
         panel.sizeDelta = Vector2.Zero;
         panel.anchoredPosition = Vector2.Zero;
-        // Canvas units per pixel, from the canvas the box stretches over.
-        var root = dialog.transform as RectTransform;
-        float k = root != null && root.rect.width > 0 ? root.rect.width / screenW : 1f;
+        // Canvas units per pixel: the box's canvas scales with the screen as DialogPlacement does.
+        float k = 1f / DialogPlacement.Scale(screenW, screenH);
         float w = screenRect.width * k, h = screenRect.height * k;
         float p = MathF.Max(0f, MathF.Min(PortraitSize, MathF.Min(h - 2 * Padding, w * 0.3f)));
         foreach (var portrait in new[] { dialog.opPlayer, dialog.myPlayer })
         {
             if (portrait == null || portrait.transform is not RectTransform rt) continue;
+            rt.anchorMin = rt.anchorMax = rt.pivot = new Vector2(0f, 0.5f);
             rt.sizeDelta = new Vector2(p, p);
-            rt.anchoredPosition = new Vector2(Padding + p / 2f, 0f);
+            rt.anchoredPosition = new Vector2(Padding, 0f);
         }
         if (dialog.dialogText != null && dialog.dialogText.transform is RectTransform line)
         {
