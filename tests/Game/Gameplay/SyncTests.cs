@@ -37,6 +37,8 @@ public class SyncTests
                     faults.Add(what + r.Perfect + " of " + r.PlayerNotes + " PERFECT (good " + r.Good + ", cool " + r.Cool + ", bad " + r.Bad +
                                ", not pressed " + r.Unpressed + ")");
                 if (r.WrongTaps > 0) faults.Add(what + r.WrongTaps + " presses found no note");
+                // Every note the game judged was seen on screen, so none escaped the count above.
+                if (r.GameJudged != r.PlayerNotes + r.WrongTaps) faults.Add(what + "the game judged " + r.GameJudged + " times for " + r.PlayerNotes + " notes seen");
                 offsets.AddRange(r.OffsetsMs);
             }
         }

@@ -14,6 +14,8 @@ public sealed class LanePlayResult
     public int WrongTaps => Math.Max(0, Misses - Skipped - Unpressed - Untouched);
     /// <summary>Misses and wrong taps, as the game counts them.</summary>
     public int Misses;
+    /// <summary>Every judgement the game counted (its PERFECT, GOOD, COOL and BAD touches and its misses).</summary>
+    public int GameJudged;
     /// <summary>Notes the play let pass on purpose, notes it found no heard onset for, and pressed notes the press did not reach.</summary>
     public int Skipped, Unpressed, Untouched;
     /// <summary>For every player note with a heard onset near it: when it reaches the line less that onset, in ms.</summary>
@@ -120,6 +122,7 @@ public sealed class LanePlayer
             if (gc is null) { r.Fault = "the Game scene did not start"; return r; }
             foreach (var n in notes.Values) Count(n, r);
             r.Misses = gc.missCount;
+            r.GameJudged = gc.perfectCount + gc.goodCount + gc.coolCount + gc.badCount + gc.missCount;
             r.ResultLine = result ?? "";
             if (result is null && !r.Died) r.Fault = "the play did not reach its end (" + gc.gameState + ")";
             return r;
