@@ -7,7 +7,8 @@ namespace BeatDuel.Game;
 /// them) while the song is held: in the largest clear strip of the screen, left of the lanes, right of
 /// them, below them across the whole width, or above the highest note on screen across the whole width
 /// (a tall window shows room there). All in screen pixels, y up. The box fills its strip up to its
-/// largest size, centred across it, at the strip's bottom (at its top when it is above the notes, near them).
+/// largest size, centred across it, at the strip's bottom (so above the notes it sits just over them, away
+/// from the health bar at the top).
 /// </summary>
 public static class DialogPlacement
 {
@@ -35,9 +36,8 @@ public static class DialogPlacement
         };
         Rect best = default;
         float bestScore = float.NegativeInfinity;
-        for (int i = 0; i < strips.Length; i++)
+        foreach (var strip in strips)
         {
-            var strip = strips[i];
             float w = MathF.Min(strip.width, maxW), h = MathF.Min(strip.height, maxH);
             if (w <= 0 || h <= 0) continue;
             // A strip that holds the box at a readable size wins over a larger one that does not.
@@ -45,8 +45,13 @@ public static class DialogPlacement
             float score = w * h + (readable ? 1e9f : 0f);
             if (score <= bestScore) continue;
             bestScore = score;
-            float y = i == strips.Length - 1 ? strip.yMax - h : strip.y;
-            best = new Rect(strip.x + (strip.width - w) / 2f, y, w, h);
+            best = new Rect(strip.x + (strip.width - w) / 2f, strip.y, w, h);
+        }
+        // Lanes over the whole screen leave no strip: the box goes across the bottom as it was made.
+        if (float.IsNegativeInfinity(bestScore))
+        {
+            float w = MathF.Min(screenW - 2 * m, maxW), h = MathF.Min(screenH / 3f, maxH);
+            return new Rect((screenW - w) / 2f, m, w, h);
         }
         return best;
     }
