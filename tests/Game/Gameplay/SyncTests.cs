@@ -49,6 +49,25 @@ public class SyncTests
     }
 
     [Theory]
+    [InlineData("tutorial", 0.15)]
+    [InlineData("morning-beat", 0.15)]
+    [InlineData("final-duel", 0.05)]
+    public void The_check_fails_for_notes_that_reach_the_line_after_their_sound(string id, double late)
+    {
+        // The same play with every heard onset moved earlier, as if the notes came that much after their
+        // sound: the play no longer meets the bar above (95% PERFECT, 99% of notes within a frame).
+        var song = BuiltInSongs().Single(s => s.id == id);
+        var heard = HeardOnsets.DecodeMix(Tracks(song), out _)!.Value;
+        var early = HeardOnsets.Detect(heard.Samples, heard.Rate).Select(t => t - late).ToList();
+        var r = PlayOnce(id, new LanePlayer(early), Difficulty.normal);
+        Assert.Null(r.Fault);
+        var abs = r.OffsetsMs.Select(Math.Abs).OrderBy(v => v).ToList();
+        double p99 = abs[(int)Math.Ceiling(0.99 * abs.Count) - 1];
+        Assert.True(r.Perfect < 0.95 * r.PlayerNotes || p99 > 1000.0 / 60,
+            r.Perfect + " of " + r.PlayerNotes + " PERFECT and 99% within " + p99.ToString("0.0") + " ms");
+    }
+
+    [Theory]
     // A click, and sung-like tones (a few harmonics) with a quick and a soft attack, each fading out.
     [InlineData(0.5, 0.0, 300.0)]
     [InlineData(0.8, 0.01, 440.0)]

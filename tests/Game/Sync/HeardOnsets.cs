@@ -21,6 +21,8 @@ public static class HeardOnsets
         error = null;
         float[]? mix = null;
         int rate = 0;
+        // raylib reports every file it reads; only its warnings matter here.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         foreach (var file in files)
         {
             if (!File.Exists(file)) { error = file + " is missing"; return null; }
