@@ -90,7 +90,6 @@ public sealed class FinishedContentTests : IDisposable
     [Fact]
     public void The_picture_screen_opened_first_loads_the_pictures_and_shows_them_without_an_error()
     {
-        ImageListController.routedThroughLoading = false;
         Debug.ClearHistory();
         // As "--scene ImageList" does: the screen is the first one, before the loading scene ever ran.
         w.World.Scenes.LoadScene(ImageListScene.Name);

@@ -149,6 +149,7 @@ internal sealed class MenuWorld : IDisposable
         GameController.THIS = null;
         WeekSelect.ins = null;
         WeekSelect.bannerSource = null;
+        ImageListController.routedThroughLoading = false;
         EventCatalog.Reset();
         EventController.ins = null;
         SceneController.packSource = new AssetDeliveryPackSource();
