@@ -97,6 +97,7 @@ public sealed class FinishedContentTests : IDisposable
         var list = EngineObject.FindObjectsOfType<ImageListController>().Single();
         Assert.NotNull(list.currentImage!.sprite);
         Assert.Null(LoadingScene.NextSceneOverride);
+        Assert.True(Debug.HistoryContains("ImageList: no pictures loaded yet; loading them first", LogLevel.Info));
         var errors = Debug.History.Where(e => e.Level == LogLevel.Error).Select(e => e.Message).ToList();
         Assert.True(errors.Count == 0, string.Join("\n", errors));
     }
