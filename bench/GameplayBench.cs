@@ -30,7 +30,7 @@ public static class GameplayBench
         RunDraw(content);
     }
 
-    static string? FindContent()
+    internal static string? FindContent()
     {
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
         {
@@ -40,11 +40,11 @@ public static class GameplayBench
         return null;
     }
 
-    static World NewWorld(string content, out string dataDir)
+    internal static World NewWorld(string content, out string dataDir, bool autoplay = true)
     {
         dataDir = Path.Combine(Path.GetTempPath(), "beatduel-bench-gameplay-" + Environment.ProcessId + "-" + Guid.NewGuid().ToString("N"));
         var world = new World(new WorldOptions { DataDir = dataDir, ContentDir = content, Clock = new FakeClock(), Headless = true });
-        StaticGameConfig.isTestMode = true;
+        StaticGameConfig.isTestMode = autoplay;
         GameBootstrap.Register(world);
         // Tracks are read off the main thread; the fake clock must not time that out.
         world.Scenes.sceneLoaded += (scene, _) =>
@@ -55,7 +55,7 @@ public static class GameplayBench
         return world;
     }
 
-    static void Close(World world, string dataDir)
+    internal static void Close(World world, string dataDir)
     {
         world.Dispose();
         try { Directory.Delete(dataDir, true); } catch { }

@@ -33,6 +33,7 @@ public static class GameStatics
         HomeController.cameFromSong = false;
         WeekSelect.ins = null;
         BannerAds.ResetForNewRun();
+        ImageListController.routedThroughLoading = false;
         EventController.ins = null;
         EventCatalog.Reset();
         BackendSync.ResetForNewRun();

@@ -25,7 +25,7 @@ public static class Bundles
         w.Write("StreamingAssets/splash.png", PngWriter.Encode(Pick("logo")));
 
         // The on-demand pack of the second week's night drive: its stage and backdrop.
-        var stage = "{\n  \"format\": 1,\n  \"id\": \"night-drive\",\n  \"sidekick\": true,\n  \"maxHealth\": 40,\n  \"enemyDamage\": 0.75,\n  \"backdrop\": \"stages/stage_highway\"\n}\n";
+        var stage = "{\n  \"format\": 1,\n  \"id\": \"night-drive\",\n  \"sidekick\": true,\n  \"maxHealth\": 40,\n  \"enemyDamage\": 0,\n  \"backdrop\": \"stages/stage_highway\"\n}\n";
         Bundle(w, "StreamingAssets/packs/week2", "week2", new[]
         {
             ("maps/night-drive", "stage", "maps/night-drive.json", new UTF8Encoding(false).GetBytes(stage)),

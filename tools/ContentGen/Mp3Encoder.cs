@@ -76,6 +76,15 @@ public readonly record struct Mp3Info(int Frames, int SampleRate, int SamplesPer
 {
     public double Seconds => (double)(Frames * SamplesPerFrame - Delay - Padding) / SampleRate;
 
+    /// <summary>The fixed delay of an MPEG audio layer III decoder's filter bank, in samples.</summary>
+    public const int DecoderDelay = 529;
+
+    /// <summary>
+    /// Samples a decoder that ignores the gapless trim (the game's does) puts before the first sample
+    /// encoded: the tag frame, played as a frame of silence, the encoder's delay and the decoder's own.
+    /// </summary>
+    public int HeardDelaySamples => (HasXing ? SamplesPerFrame : 0) + Delay + DecoderDelay;
+
     private static readonly int[] Mpeg1Rates = [44100, 48000, 32000];
     private static readonly int[] Mpeg1Bitrates = [0, 32, 40, 48, 56, 64, 80, 96, 112, 128, 160, 192, 224, 256, 320];
     private static readonly int[] Mpeg2Bitrates = [0, 8, 16, 24, 32, 40, 48, 56, 64, 80, 96, 112, 128, 144, 160];

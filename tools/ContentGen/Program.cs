@@ -127,6 +127,16 @@ public static class Program
                 jobs.Add(() => w.Write($"ui/{name}.png", PngWriter.Encode(draw())));
             jobs.Add(() => w.Write("stages/stage_default.png", PngWriter.Encode(StageArt.Default())));
             jobs.Add(() => w.Write("stages/stage_night.png", PngWriter.Encode(StageArt.NightStage())));
+            // Per-song discs and per-week pictures, for every song and week of the catalogue.
+            var catalogue = CatalogueSongs(root);
+            for (int i = 0; i < catalogue.Count; i++)
+            {
+                int index = i;
+                jobs.Add(() => w.Write($"ui/discs/{catalogue[index].Id}.png", PngWriter.Encode(MenuArt.Disc(index, catalogue.Count))));
+            }
+            foreach (int week in catalogue.Select(s => s.Week).Distinct())
+                jobs.Add(() => w.Write($"ui/weeks/week{week}.png", PngWriter.Encode(MenuArt.Week(week))));
+            jobs.Add(() => w.Write("ui/rewards/arrowTheme.png", PngWriter.Encode(MenuArt.ArrowReward())));
             jobs.Add(() => CopyFonts(w));
             jobs.Add(() => Bundles.Write(w));
 
@@ -170,6 +180,16 @@ public static class Program
         foreach (var name in made.Keys)
             if (!listed.ContainsKey(name) && !ExtraSongs.Contains(name))
                 throw new InvalidOperationException($"the generator makes '{name}', which data/songs.json does not list");
+    }
+
+    /// <summary>The catalogue's songs (data/songs.json), in its order: id and story week.</summary>
+    private static List<(string Id, int Week)> CatalogueSongs(string root)
+    {
+        using var doc = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(root, "data", "songs.json")));
+        var list = new List<(string, int)>();
+        foreach (var song in doc.RootElement.GetProperty("songs").EnumerateArray())
+            list.Add((song.GetProperty("id").GetString()!, song.TryGetProperty("week", out var wk) ? wk.GetInt32() : 0));
+        return list;
     }
 
     private static void Sheet(ContentWriter w, string path, SpriteSheetBuilder sheet)

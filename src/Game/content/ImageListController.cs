@@ -6,6 +6,8 @@ namespace BeatDuel.Game;
 /// <summary>
 /// One button per sprite the asset manager holds, appended as new sprites arrive (at most one
 /// rebuild per frame, however many arrive); a button previews its sprite in the screen's image.
+/// Opened before the loading scene ever ran (from the command line), there is no manager yet: the
+/// screen goes through the loading scene once, which loads the pictures and comes back here.
 /// </summary>
 public class ImageListController : Behaviour
 {
@@ -21,8 +23,14 @@ public class ImageListController : Behaviour
     protected override void Awake()
     {
         listedSprites = new Dictionary<string, Sprite>(StringComparer.Ordinal);
-        gameAssetManager = GameAssetManager.Find();
-        if (gameAssetManager != null) gameAssetManager.NewSpriteEvent.AddListener(SetNeedsRefresh);
+        var found = GameObject.Find(GameAssetManager.ObjectName);
+        gameAssetManager = found != null ? found.GetComponent<GameAssetManager>() : null;
+        if (gameAssetManager != null)
+        {
+            gameAssetManager.NewSpriteEvent.AddListener(SetNeedsRefresh);
+            // Back from the loading scene: its next scene is the usual one again.
+            if (LoadingScene.NextSceneOverride == ImageListScene.Name) LoadingScene.NextSceneOverride = null;
+        }
     }
 
     protected override void OnDestroy()
@@ -30,9 +38,22 @@ public class ImageListController : Behaviour
         if (gameAssetManager != null) gameAssetManager.NewSpriteEvent.RemoveListener(SetNeedsRefresh);
     }
 
+    /// <summary>Set once the screen has sent the player through the loading scene, so it never does twice.</summary>
+    public static bool routedThroughLoading;
+
     protected override void Start()
     {
-        if (gameAssetManager != null) needsRefresh = true;
+        if (gameAssetManager != null) { needsRefresh = true; return; }
+        var world = World.Current;
+        if (!routedThroughLoading && world != null && world.Scenes.IsRegistered(LoadingScene.Name))
+        {
+            routedThroughLoading = true;
+            Debug.Log("ImageList: no pictures loaded yet; loading them first");
+            LoadingScene.NextSceneOverride = ImageListScene.Name;
+            world.Scenes.LoadScene(LoadingScene.Name);
+            return;
+        }
+        GameAssetManager.Find();
     }
 
     public void SetNeedsRefresh() => needsRefresh = true;
@@ -52,6 +73,12 @@ public class ImageListController : Behaviour
             if (listedSprites.ContainsKey(pair.Key)) continue;
             listedSprites.Add(pair.Key, pair.Value);
             AddImageButton(pair.Key, pair.Value);
+            // Until a button is pressed the first picture shows, not an empty frame.
+            if (currentImage != null && currentImage.sprite == null)
+            {
+                currentImage.sprite = pair.Value;
+                if (demoText != null) demoText.text = pair.Key;
+            }
         }
     }
 

@@ -290,7 +290,11 @@ public partial class GameController
     public float GetHitWindow() =>
         Judgement.HitWindow(boxSpeed, StaticGameConfig.defaultBoxSpeed, StaticGameConfig.maxTouchAreaScale);
 
-    public HitRating GetHitRating(BoxBase box) => Judgement.Rate(box.transform.position.Y, TapLineY, GetHitWindow());
+    /// <summary>The rating of a touch by the box's distance to the line; the note the tutorial holds for the player counts as on it.</summary>
+    public HitRating GetHitRating(BoxBase box) =>
+        gameState == GameState.PAUSE_TUTORIAL && ReferenceEquals(box, tutorialHeldBox)
+            ? HitRating.PERFECT
+            : Judgement.Rate(box.transform.position.Y, TapLineY, GetHitWindow());
 
     // ---- touch, hold, release ------------------------------------------------------------
 
@@ -322,11 +326,13 @@ public partial class GameController
 
     /// <summary>
     /// A tap at or below the middle that found no box this frame, on a lane with no passed untouched note, is a wrong tap.
-    /// While the tutorial holds the song nothing is played: the taps that read its dialogue box cost no misses.
+    /// While the tutorial holds the song nothing is played: the taps that read its dialogue box cost no misses,
+    /// nor does the tap that closes it (it lands in the frame the song goes on).
     /// </summary>
     public void CheckWrongTap(float x, float y, List<GameObject> foundThisFrame)
     {
         if (y > 0f || foundThisFrame.Count > 0 || gameState == GameState.PAUSE_TUTORIAL) return;
+        if (Time.frameCount == tutorialResumeFrame) return;
         int lane = GetLanePress(x);
         var anchors = defaulBoxPos;
         if (lane < 0 || anchors is null || lane >= anchors.Length) return;

@@ -266,6 +266,11 @@ public partial class GameController : Behaviour, IStageHost
         if (ads != null) ads.hideBannerView(false);
     }
 
+    /// <summary>The note the tutorial holds on the line for the player to press: rated as if it were on the line.</summary>
+    [NotCopied] public BoxBase? tutorialHeldBox;
+    /// <summary>The frame the tutorial last let the song go on in (the tap or key that ended its hold came then).</summary>
+    [NotCopied] public int tutorialResumeFrame = -10;
+
     public void PauseTutorial()
     {
         if (gameState != GameState.PLAYING) return;
@@ -277,6 +282,8 @@ public partial class GameController : Behaviour, IStageHost
     {
         if (gameState != GameState.PAUSE_TUTORIAL) return;
         gameState = GameState.PLAYING;
+        tutorialHeldBox = null;
+        tutorialResumeFrame = Time.frameCount;
         if (musicController != null) musicController.PlayMusic();
     }
 

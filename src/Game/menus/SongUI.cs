@@ -115,6 +115,7 @@ public class SongUI : RecyclingCellView
         if (indexTxt != null) indexTxt.text = index;
         if (songNameTxt != null) songNameTxt.text = song.songName ?? "";
         if (singerTxt != null) singerTxt.text = song.singer ?? "";
+        ShowDisc();
         ShowStars(stars);
         favoriteStar?.setActive(favourite);
         SetLockState(unlocked, remainingAds);
@@ -143,7 +144,33 @@ public class SongUI : RecyclingCellView
         songID = song.id ?? "";
         if (songNameTxt != null) songNameTxt.text = song.songName ?? "";
         if (singerTxt != null) singerTxt.text = song.singer ?? "";
-        if (avatar != null && SongDiscAvatar.ins != null) avatar.sprite = SongDiscAvatar.ins.getAvatar(songID);
+        ShowDisc();
+    }
+
+    [NotCopied] Sprite? plainDisc;
+    [NotCopied] Color plainDiscColor;
+    [NotCopied] bool plainDiscKept;
+
+    /// <summary>The song's disc picture on the avatar, in its own colours; a song without one gets the plain tinted disc (a row is reused).</summary>
+    void ShowDisc()
+    {
+        if (avatar == null) return;
+        if (!plainDiscKept)
+        {
+            plainDisc = avatar.sprite;
+            plainDiscColor = avatar.color;
+            plainDiscKept = true;
+        }
+        if (SongDiscAvatar.PictureFor(songID) is { } disc)
+        {
+            avatar.sprite = disc;
+            avatar.color = Color.white;
+        }
+        else
+        {
+            avatar.sprite = plainDisc;
+            avatar.color = plainDiscColor;
+        }
     }
 
     public void SetVoteNumber(int count)

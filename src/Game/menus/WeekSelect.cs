@@ -16,6 +16,9 @@ public class WeekSelect : Behaviour
     public const string TemplatePrefix = "weekselect/";
     public const string DefaultTemplate = "weekselect/Default";
 
+    /// <summary>The decoration of a week by its number: "weekselect/week&lt;N&gt;".</summary>
+    public static string WeekTemplate(int week) => TemplatePrefix + "week" + week.ToString(CultureInfo.InvariantCulture);
+
     public static WeekSelect? ins;
 
     public HighScore? highScore;
@@ -93,7 +96,13 @@ public class WeekSelect : Behaviour
         if (bannerAds != null) bannerAds.gameObject.SetActive(false);
         ShowWeekItem(true);
         var first = songs[0];
-        if (tWeekItemHolder != null) ReplaceWeekItem(first);
+        if (tWeekItemHolder != null) ReplaceWeekItem(first, w);
+        // Every song of the week gets its label.
+        if (currentWeekItem != null && currentWeekItem.listTrack.Count < songs.Count)
+        {
+            currentWeekItem.EnsureTracks(songs.Count);
+            listTracks = new List<Text?>(currentWeekItem.listTrack);
+        }
         for (int k = 0; k < listTracks.Count; k++)
         {
             var label = listTracks[k];
@@ -137,7 +146,7 @@ public class WeekSelect : Behaviour
         if (highScore != null) highScore.gameObject.SetActive(shown);
     }
 
-    void ReplaceWeekItem(Song first)
+    void ReplaceWeekItem(Song first, int week)
     {
         if (currentWeekItem != null)
         {
@@ -145,7 +154,7 @@ public class WeekSelect : Behaviour
             Destroy(currentWeekItem.gameObject);
             currentWeekItem = null;
         }
-        var template = LoadTemplate(first.weekId);
+        var template = LoadTemplate(first.weekId, week);
         if (template == null) return;
         var go = Instantiate(template, tWeekItemHolder!, false);
         currentWeekItem = go.GetComponent<WeekSelectItem>();
@@ -154,7 +163,8 @@ public class WeekSelect : Behaviour
         if (currentWeekItem.character != null && bPMTick != null) bPMTick.onTick += currentWeekItem.character.Tick;
     }
 
-    static GameObject? LoadTemplate(string? weekId)
+    /// <summary>The week id's decoration when there is one, else the week number's, else the default.</summary>
+    static GameObject? LoadTemplate(string? weekId, int week)
     {
         // The week id comes with the catalogue, which may come from a server: only a plain id names a template.
         if (!string.IsNullOrEmpty(weekId) && SafeId.Check(weekId, "week decoration"))
@@ -162,8 +172,10 @@ public class WeekSelect : Behaviour
             var t = Resources.Load<GameObject>(TemplatePrefix + weekId);
             if (t != null) return t;
         }
+        var byNumber = Resources.Load<GameObject>(WeekTemplate(week));
+        if (byNumber != null) return byNumber;
         var d = Resources.Load<GameObject>(DefaultTemplate);
-        if (d == null) Debug.LogWarning("WeekSelect: no week decoration '" + DefaultTemplate + "'");
+        if (d == null) Debug.LogWarning("WeekSelect: no week decoration '" + WeekTemplate(week) + "' nor '" + DefaultTemplate + "'");
         return d;
     }
 }

@@ -12,7 +12,18 @@ public sealed class SongDiscAvatar : Behaviour
     /// <summary>Pictures; the first one is the fallback, so there is at least one.</summary>
     public Sprite[] listAvatar = Array.Empty<Sprite>();
 
+    /// <summary>Where a song's own disc picture is: "ui/discs/" + its id.</summary>
+    public const string DiscPrefix = "ui/discs/";
+
     protected override void Awake() => ins = this;
+
+    /// <summary>The song's own disc picture, else the picture the scene's avatar list picks, else none.</summary>
+    public static Sprite? PictureFor(string? songId)
+    {
+        if (string.IsNullOrEmpty(songId)) return null;
+        if (SafeId.IsValid(songId) && Resources.Load<Sprite>(DiscPrefix + songId) is { } own) return own;
+        return ins != null && ins.listAvatar.Length > 0 ? ins.getAvatar(songId) : null;
+    }
 
     /// <summary>The picture of the first fragment that occurs in the id (exact characters), else the first picture.</summary>
     public Sprite getAvatar(string songId)

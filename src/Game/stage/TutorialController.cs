@@ -53,6 +53,9 @@ public class TutorialController : Behaviour
             if (!box.isTouched && !box.isOpponent && c.IsBoxOverLine(box, 0.5f * StaticGameConfig.boxTouchRange))
             {
                 c.PauseTutorial();
+                // The first such note is the one held for the player (and pointed at).
+                if (c.tutorialHeldBox != null) continue;
+                c.tutorialHeldBox = box;
                 PlaceHint(HandTemplate, box.transform.position.X);
                 continue;
             }
@@ -81,6 +84,7 @@ public class TutorialController : Behaviour
             if (box.isTouched || isLongNoteShown || box.isOpponent || !c.IsBoxTouchLine(box)) continue;
             isLongNoteShown = true;
             c.PauseTutorial();
+            c.tutorialHeldBox = box;
             var dialog = MakeDialog();
             PlaceHint(HandTemplate, box.transform.position.X);
             OpenDialog(dialog, "tutorial-long-note", LongNoteDoneAction);
@@ -155,7 +159,69 @@ public class TutorialController : Behaviour
         return dialog;
     }
 
-    static void OpenDialog(Dialog? dialog, string? textId, Action done)
+    /// <summary>
+    /// The lanes on screen while the song is held (pixels, y up): across the outer lanes' arrows, from the
+    /// lowest hit arrow or note in play up to the screen's top; null without a camera or hit line.
+    /// </summary>
+    public static Rect? LanesOnScreen(GameController c)
+    {
+        var cam = c.mainCamera != null ? c.mainCamera : Camera.main;
+        if (cam == null || c.tTapArea == null) return null;
+        float xMin = float.MaxValue, xMax = float.MinValue;
+        foreach (var a in c.defaulBoxPos)
+        {
+            if (a == null) continue;
+            xMin = MathF.Min(xMin, a.position.X);
+            xMax = MathF.Max(xMax, a.position.X);
+        }
+        float half = MathF.Max(StaticGameConfig.defaultBoxSize * 0.5f, BoxBase.SIZE_X);
+        float bottom = c.tTapArea.position.Y - half;
+        foreach (var key in c.listTouchEffect)
+        {
+            if (key == null) continue;
+            var p = key.transform.position;
+            xMin = MathF.Min(xMin, p.X);
+            xMax = MathF.Max(xMax, p.X);
+            bottom = MathF.Min(bottom, p.Y - half);
+        }
+        if (xMin > xMax) return null;
+        foreach (var b in LiveBoxes(c)) bottom = MathF.Min(bottom, b.transform.position.Y - half);
+        var lo = cam.WorldToScreenPoint(new Vector3(xMin - half, bottom, 0f));
+        var hi = cam.WorldToScreenPoint(new Vector3(xMax + half, bottom, 0f));
+        return Rect.MinMax(lo.X, MathF.Max(0f, lo.Y), hi.X, MathF.Max(Screen.height, lo.Y));
+    }
+
+    static IEnumerable<BoxBase> LiveBoxes(GameController c)
+    {
+        foreach (var pool in new[] { c.boxSquarePool, c.boxSquareLongPool }.Concat(c.specialBoxPoolHash.Values))
+            foreach (var go in pool.usedObjects)
+                if (go != null && go.activeInHierarchy && go.GetComponent<BoxBase>() is { } b) yield return b;
+    }
+
+    /// <summary>The screen y (pixels) of the top of the highest hit arrow or note in play, a held note's tail included.</summary>
+    public static float NotesTopOnScreen(GameController c)
+    {
+        var cam = c.mainCamera != null ? c.mainCamera : Camera.main;
+        if (cam == null) return Screen.height;
+        float half = StaticGameConfig.defaultBoxSize * 0.5f;
+        float top = float.MinValue;
+        foreach (var key in c.listTouchEffect)
+            if (key != null) top = MathF.Max(top, key.transform.position.Y + half);
+        foreach (var b in LiveBoxes(c)) top = MathF.Max(top, b.transform.position.Y + MathF.Max(half, b.sizeY));
+        if (top == float.MinValue) return Screen.height;
+        return cam.WorldToScreenPoint(new Vector3(0f, top, 0f)).Y;
+    }
+
+    /// <summary>Puts the dialogue box in the largest clear strip beside, below or above the lanes' arrows and notes.</summary>
+    void PlaceDialog(Dialog dialog)
+    {
+        var c = gc;
+        if (c == null || LanesOnScreen(c) is not { } lanes) return;
+        float w = Screen.width, h = Screen.height;
+        TutorialTemplates.FitPanel(dialog, DialogPlacement.Place(w, h, lanes, NotesTopOnScreen(c)), w, h);
+    }
+
+    void OpenDialog(Dialog? dialog, string? textId, Action done)
     {
         if (dialog == null)
         {
@@ -164,6 +230,7 @@ public class TutorialController : Behaviour
             return;
         }
         if (textId != null) dialog.dialogTextId = textId;
+        PlaceDialog(dialog);
         dialog.Load("", done);
     }
 }

@@ -8,7 +8,8 @@ namespace BeatDuel.Game;
 /// The dialogue box: plays a short conversation one line at a time. Each line shows its speaker's
 /// portrait and types at 20 characters a second with a repeating voice blip; a tap while it types
 /// shows the whole line, a tap on a typed line starts the next, and after the last line the box
-/// hides itself and runs the caller's callback once. With <see cref="autoRun"/> it moves on by itself.
+/// hides itself and runs the caller's callback once. Return or Space does what
+/// a tap does. With <see cref="autoRun"/> it moves on by itself.
 /// </summary>
 public class Dialog : Behaviour, IPointerDownHandler, IPointerUpHandler
 {
@@ -195,6 +196,20 @@ public class Dialog : Behaviour, IPointerDownHandler, IPointerUpHandler
         var callback = onClose;
         onClose = null;
         callback?.Invoke();
+    }
+
+    /// <summary>The keys that move the dialogue on, as a tap does.</summary>
+    public static readonly KeyCode[] GoOnKeys = { KeyCode.Return, KeyCode.Space };
+
+    protected override void Update()
+    {
+        foreach (var key in GoOnKeys)
+        {
+            if (!Input.GetKeyDown(key)) continue;
+            Skip();
+            AudioManager2.Instance.PlaySFX("uiClick", "", -1f);
+            return;
+        }
     }
 
     public void OnPointerDown(PointerEventData eventData) => pressed = true;

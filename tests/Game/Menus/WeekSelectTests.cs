@@ -76,13 +76,20 @@ public sealed class WeekSelectTests : IDisposable
     }
 
     [Fact]
-    public void Three_labels_show_the_first_three_of_five_songs_and_a_two_song_week_hides_the_third()
+    public void Every_song_of_a_long_week_gets_a_label_in_the_panel_and_a_short_week_hides_the_rest()
     {
         Open(new[] { S("a", 0), S("b", 0), S("c", 0), S("d", 0), S("e", 0), S("f", 1), S("g", 1) });
-        Assert.Equal(new[] { "Song a", "Song b", "Song c" }, panel.listTracks.Select(t => t!.text));
+        Assert.Equal(new[] { "Song a", "Song b", "Song c", "Song d", "Song e" }, panel.listTracks.Select(t => t!.text));
+        // The rows share the track area without running out of it or into each other.
+        var rows = panel.listTracks.Select(t => ((RectTransform)t!.transform).WorldRect).ToList();
+        var area = ((RectTransform)panel.listTracks[0]!.transform.parent!).WorldRect;
+        for (int i = 0; i < rows.Count; i++)
+        {
+            Assert.True(rows[i].yMin >= area.yMin - 0.5f && rows[i].yMax <= area.yMax + 0.5f, "row " + i + " " + rows[i] + " leaves " + area);
+            if (i > 0) Assert.True(rows[i].yMax <= rows[i - 1].yMin + 0.5f, "row " + i + " overlaps the row above");
+        }
         w.Click("NextWeek");
-        Assert.True(panel.listTracks[1]!.gameObject.activeSelf);
-        Assert.False(panel.listTracks[2]!.gameObject.activeSelf);
+        Assert.Equal(new[] { "Song f", "Song g" }, panel.listTracks.Where(t => t!.gameObject.activeSelf).Select(t => t!.text));
     }
 
     [Fact]
@@ -148,21 +155,26 @@ public sealed class WeekSelectTests : IDisposable
     }
 
     [Fact]
-    public void A_week_id_picks_its_decoration_and_an_unknown_or_unsafe_one_gets_the_default()
+    public void A_week_id_picks_its_decoration_else_the_week_number_does_else_the_default()
     {
         w.World.Resources.RegisterTemplate("weekselect/custom", root =>
         {
             WeekSelectTemplates.BuildItem(root, "rival");
             root.name = "CustomItem";
         });
-        Open(new[] { S("a", 0, "custom"), S("b", 1, "nope"), S("c", 2, "../../etc") });
+        Open(new[] { S("a", 0, "custom"), S("b", 1, "nope"), S("c", 2, "../../etc"), S("d", 7) });
         Assert.StartsWith("CustomItem", panel.CurrentWeekItem!.gameObject.name);
         panel.NextWeek();
-        Assert.StartsWith("Default", panel.CurrentWeekItem!.gameObject.name);
+        Assert.StartsWith("week1", panel.CurrentWeekItem!.gameObject.name);
+        Assert.NotNull(panel.CurrentWeekItem.picture!.sprite);
         panel.NextWeek();
         Assert.Equal(2, lc.currentWeek);
-        Assert.StartsWith("Default", panel.CurrentWeekItem!.gameObject.name);
+        Assert.StartsWith("week2", panel.CurrentWeekItem!.gameObject.name);
         Assert.Contains(Debug.History, e => e.Message.StartsWith("Refused id for week decoration", StringComparison.Ordinal));
+        // A week of ours has its own decoration; any other week gets the default one.
+        panel.NextWeek();
+        Assert.Equal(7, lc.currentWeek);
+        Assert.StartsWith("Default", panel.CurrentWeekItem!.gameObject.name);
     }
 
     [Fact]

@@ -24,11 +24,23 @@ public static class ChartPlanner
     /// <summary>A silence this many beats long ends a phrase even when the singer stays the same.</summary>
     public const double PhraseGapBeats = 4;
 
+    /// <summary>
+    /// How far behind its chart time the game puts a note on the hit line with the default settings: the
+    /// configuration's music offset (0.05 s) plus its default time offset (0.175 s), which the game adds to
+    /// every note's time. A chart note is placed this much before the sound it stands for.
+    /// </summary>
+    public const double GameNoteLead = 0.05 + 0.175;
+
     public static double SpeedOffset(ChartDifficulty d) => d == ChartDifficulty.Hard ? 0.5 : 0.0;
 
     /// <param name="speedMultiple">The song's speed multiple at this difficulty (the catalogue's).</param>
-    public static ChartPlan Plan(Onsets onsets, ChartDifficulty difficulty, double speedMultiple, string songName, string singer)
+    /// <param name="heardDelay">Seconds from a sound's time in the onsets file to when the game's player sounds it
+    /// (the silence its decoder puts before the track's first sample).</param>
+    public static ChartPlan Plan(Onsets onsets, ChartDifficulty difficulty, double speedMultiple, string songName, string singer,
+        double heardDelay = 0)
     {
+        // Every note reaches the line when its sound is heard: at its sung time plus the decoder's delay.
+        double shift = heardDelay - GameNoteLead;
         double offset = SpeedOffset(difficulty);
         double noteSpeed = (BaseNoteSpeed + offset) * speedMultiple;
         var segments = new List<PlannedSegment>();
@@ -51,7 +63,7 @@ public static class ChartPlanner
             {
                 double bpm = onsets.BpmAt(n.Time);
                 if (runs.Count == 0 || runs[^1].Bpm != bpm) runs.Add((bpm, []));
-                runs[^1].Notes.Add(n);
+                runs[^1].Notes.Add(n with { Time = Math.Round(n.Time + shift, 4) });
             }
             for (int i = 0; i < runs.Count; i++)
                 segments.Add(new PlannedSegment(runs.Count == 1 ? name : name + "." + (i + 1), player, (int)Math.Round(runs[i].Bpm), runs[i].Notes));

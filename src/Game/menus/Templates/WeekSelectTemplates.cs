@@ -4,24 +4,42 @@ using BeatDuel.Engine;
 namespace BeatDuel.Game;
 
 /// <summary>
-/// The story weeks' decorations, "weekselect/" + week id: the default one shows three track names
-/// under a character that idles on the panel's beat.
+/// The story weeks' decorations, "weekselect/" + name: "weekselect/week&lt;N&gt;" for each of our weeks, with
+/// the week's own picture behind a character that idles on the panel's beat, and "weekselect/Default"
+/// (the character alone) for any other week. Both list every song of the week by name.
 /// </summary>
 public static class WeekSelectTemplates
 {
-    public const int TrackLabels = 3;
+    /// <summary>Our story weeks: the week number and the character on its panel.</summary>
+    public static readonly (int Week, string Character)[] Weeks = { (0, "sidekick"), (1, "rival"), (2, "sidekick") };
+
+    /// <summary>The picture of a week (a generated image under ui/weeks).</summary>
+    public static string PicturePath(int week) => "ui/weeks/week" + week.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     public static void Register(World world)
     {
         world.Resources.RegisterTemplate(WeekSelect.DefaultTemplate, root => BuildItem(root, "sidekick"));
+        foreach (var (week, character) in Weeks)
+            world.Resources.RegisterTemplate(WeekSelect.WeekTemplate(week), root => BuildItem(root, character, PicturePath(week)));
     }
 
-    public static void BuildItem(GameObject root, string characterId)
+    public static void BuildItem(GameObject root, string characterId, string? picture = null)
     {
         var rt = root.AddComponent<RectTransform>();
         rt.anchorMin = rt.anchorMax = rt.pivot = new Vector2(0.5f, 0.5f);
         rt.sizeDelta = new Vector2(620, 560);
         var item = root.AddComponent<WeekSelectItem>();
+
+        if (picture != null)
+        {
+            var picRt = TemplateUi.Anchored(root, "WeekPicture", new Vector2(0.5f, 1f), new Vector2(0, -10), new Vector2(600, 300));
+            var pic = picRt.gameObject.AddComponent<Image>();
+            pic.sprite = Resources.Load<Sprite>(picture);
+            if (pic.sprite == null) Debug.LogWarning("WeekSelect: the week picture '" + picture + "' is missing");
+            pic.preserveAspect = true;
+            pic.raycastTarget = false;
+            item.picture = pic;
+        }
 
         var charRt = TemplateUi.Anchored(root, "Character", new Vector2(0.5f, 1f), new Vector2(0, -10), new Vector2(320, 320));
         var image = charRt.gameObject.AddComponent<Image>();
@@ -40,12 +58,10 @@ public static class WeekSelectTemplates
         character.animator = animator;
         item.character = character;
 
-        for (int k = 0; k < TrackLabels; k++)
-        {
-            var label = TemplateUi.Anchored(root, "Track" + k, new Vector2(0.5f, 0f), new Vector2(0, 150 - k * 60), new Vector2(580, 56));
-            var text = TemplateUi.AddText(label.gameObject, 36, TextAnchor.MiddleCenter, Color.white);
-            text.horizontalOverflow = HorizontalWrapMode.Wrap;
-            item.listTrack.Add(text);
-        }
+        // The track names share the panel's lower part: as many rows as the week has songs.
+        item.trackArea = TemplateUi.Anchored(root, "Tracks", new Vector2(0.5f, 0f), new Vector2(0, 20), new Vector2(580, 230));
+        item.trackArea.pivot = new Vector2(0.5f, 0f);
+        item.trackArea.anchoredPosition = new Vector2(0, 20);
+        item.EnsureTracks(WeekSelectItem.MinTracks);
     }
 }

@@ -38,19 +38,20 @@ public static class StageTemplates
     sealed record StageSetup(string Id, bool Sidekick, int MaxHealth, float EnemyDamage);
 
     // In catalogue order; the backdrop alternates by position (day first).
-    // The charts give each side about as many notes, turn by turn, and a player's note heals 1 point,
-    // so an opponent's note must cost no more than 1 point (an enemy damage below 1 at the default
-    // decrease rate of 2) or a flawless player still loses on the opponent's turns; the health
-    // maximum (half of it to start with) is the margin for the opponent's longest turn and the misses.
+    // The opponent sings first in every song, so an opponent's note that cost health would leave even a
+    // flawless player below the starting health after the first turn, and on the losing face for much of
+    // the song. Our opponents' notes cost nothing (enemy damage 0): the danger is the player's own misses
+    // (2 points each, a held note more) against 1 point healed per note hit. The health maximum (half of it
+    // to start with) is the margin for a run of misses.
     static readonly StageSetup[] Songs =
     {
         new("tutorial", false, 0, 0f),
-        new("morning-beat", true, 40, 0.5f),
-        new("city-lights", true, 40, 0.5f),
-        new("neon-rush", true, 40, 0.75f),
-        new("thunder-step", true, 44, 0.75f),
-        new("star-chaser", true, 44, 0.75f),
-        new("final-duel", false, 48, 0.75f),
+        new("morning-beat", true, 40, 0f),
+        new("city-lights", true, 40, 0f),
+        new("neon-rush", true, 40, 0f),
+        new("thunder-step", true, 44, 0f),
+        new("star-chaser", true, 44, 0f),
+        new("final-duel", false, 48, 0f),
     };
 
     public static IEnumerable<string> SongIds

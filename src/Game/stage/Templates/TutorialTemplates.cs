@@ -5,8 +5,8 @@ namespace BeatDuel.Game;
 
 /// <summary>
 /// The tutorial's pointer, warning marker and dialogue box, built by code. The dialogue box is the
-/// general <see cref="Dialog"/> on an overlay canvas: a panel across the bottom of the screen with
-/// the two speakers' portraits and the line text.
+/// general <see cref="Dialog"/> on an overlay canvas: a panel with the speaker's portrait and the line
+/// text, which the tutorial places clear of the lanes when it opens.
 /// </summary>
 internal static class TutorialTemplates
 {
@@ -39,19 +39,24 @@ internal static class TutorialTemplates
         var shade = root.AddComponent<Image>();
         shade.color = new Color(0f, 0f, 0f, 0.25f);
 
-        var panelRect = TemplateUi.Anchored(root, "Panel", new Vector2(0.5f, 0f), new Vector2(0f, 24f), new Vector2(1100f, 220f));
+        // Placed beside or below the lanes when it opens (see FitPanel); this is its place at 1280x720.
+        var panelRect = TemplateUi.Anchored(root, PanelName, new Vector2(0.5f, 0f), new Vector2(0f, 24f), new Vector2(1100f, 220f));
         var panel = panelRect.gameObject.AddComponent<Image>();
         panel.sprite = Resources.Load<Sprite>("ui/panel");
         panel.color = new Color(0.1f, 0.08f, 0.2f, 0.92f);
         panel.raycastTarget = false;
 
-        var op = Portrait(panelRect.gameObject, "rival", "chars/rival_icon", new Vector2(0f, 0.5f), new Vector2(90f, 0f));
-        var me = Portrait(panelRect.gameObject, "hero", "chars/hero_icon", new Vector2(1f, 0.5f), new Vector2(-90f, 0f));
+        // One portrait place at the panel's left for whoever speaks; the line fills the rest.
+        var op = Portrait(panelRect.gameObject, "rival", "chars/rival_icon");
+        var me = Portrait(panelRect.gameObject, "hero", "chars/hero_icon");
 
-        var textRect = TemplateUi.Anchored(panelRect.gameObject, "Line", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(760f, 180f));
+        var textRect = TemplateUi.Anchored(panelRect.gameObject, "Line", new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
         var text = TemplateUi.AddText(textRect.gameObject, 32, TextAnchor.MiddleLeft, Color.white);
         text.horizontalOverflow = HorizontalWrapMode.Wrap;
         text.supportRichText = true;
+        text.resizeTextForBestFit = true;
+        text.resizeTextMinSize = 14;
+        text.resizeTextMaxSize = 32;
 
         var dialog = root.AddComponent<Dialog>();
         dialog.opPlayer = op;
@@ -63,14 +68,52 @@ internal static class TutorialTemplates
         root.SetActive(false);
     }
 
-    static GameObject Portrait(GameObject parent, string name, string sprite, Vector2 anchor, Vector2 position)
+    static GameObject Portrait(GameObject parent, string name, string sprite)
     {
-        var rt = TemplateUi.Anchored(parent, name, anchor, position, new Vector2(150f, 150f));
+        var rt = TemplateUi.Anchored(parent, name, new Vector2(0f, 0.5f), Vector2.Zero, new Vector2(PortraitSize, PortraitSize));
         var img = rt.gameObject.AddComponent<Image>();
         img.sprite = Resources.Load<Sprite>(sprite);
+        img.preserveAspect = true;
         img.raycastTarget = false;
         rt.gameObject.SetActive(false);
         return rt.gameObject;
+    }
+
+    public const string PanelName = "Panel";
+    public const float PortraitSize = 150f, Padding = 12f;
+
+    /// <summary>
+    /// Puts the dialogue's panel on a rectangle of the screen (pixels, y up), and its portrait and line
+    /// inside it: the portrait a square at the left (at most <see cref="PortraitSize"/>), the line beside it.
+    /// </summary>
+    public static void FitPanel(Dialog dialog, Rect screenRect, float screenW, float screenH)
+    {
+        var panel = dialog.transform.Find(PanelName) as RectTransform;
+        if (panel == null || screenW <= 0 || screenH <= 0) return;
+        panel.anchorMin = new Vector2(screenRect.xMin / screenW, screenRect.yMin / screenH);
+        panel.anchorMax = new Vector2(screenRect.xMax / screenW, screenRect.yMax / screenH);
+        panel.pivot = new Vector2(0.5f, 0.5f);
+        panel.sizeDelta = Vector2.Zero;
+        panel.anchoredPosition = Vector2.Zero;
+        // Canvas units per pixel: the box's canvas scales with the screen as DialogPlacement does.
+        float k = 1f / DialogPlacement.Scale(screenW, screenH);
+        float w = screenRect.width * k, h = screenRect.height * k;
+        float p = MathF.Max(0f, MathF.Min(PortraitSize, MathF.Min(h - 2 * Padding, w * 0.3f)));
+        foreach (var portrait in new[] { dialog.opPlayer, dialog.myPlayer })
+        {
+            if (portrait == null || portrait.transform is not RectTransform rt) continue;
+            rt.anchorMin = rt.anchorMax = rt.pivot = new Vector2(0f, 0.5f);
+            rt.sizeDelta = new Vector2(p, p);
+            rt.anchoredPosition = new Vector2(Padding, 0f);
+        }
+        if (dialog.dialogText != null && dialog.dialogText.transform is RectTransform line)
+        {
+            line.anchorMin = Vector2.Zero;
+            line.anchorMax = Vector2.One;
+            line.pivot = new Vector2(0.5f, 0.5f);
+            line.offsetMin = new Vector2(p + 2 * Padding, Padding);
+            line.offsetMax = new Vector2(-Padding, -Padding);
+        }
     }
 }
 

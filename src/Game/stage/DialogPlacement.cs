@@ -1,0 +1,58 @@
+using BeatDuel.Engine;
+
+namespace BeatDuel.Game;
+
+/// <summary>
+/// Where a dialogue box goes so it never covers the lanes (the hit arrows and the notes coming down to
+/// them) while the song is held: in the largest clear strip of the screen, left of the lanes, right of
+/// them, below them across the whole width, or above the highest note on screen across the whole width
+/// (a tall window shows room there). All in screen pixels, y up. The box fills its strip up to its
+/// largest size, centred across it, at the strip's bottom (so above the notes it sits just over them, away
+/// from the health bar at the top).
+/// </summary>
+public static class DialogPlacement
+{
+    /// <summary>The box's largest size and the gap it keeps from the lanes and the screen's edges, at the 1280x720 reference.</summary>
+    public const float MaxWidth = 1100f, MaxHeight = 220f, Margin = 12f;
+    /// <summary>Below this size a strip is only taken when no strip is as large.</summary>
+    public const float MinWidth = 320f, MinHeight = 130f;
+
+    /// <summary>How much larger than the reference screen this one is (the geometric mean of the two sides' ratios).</summary>
+    public static float Scale(float screenW, float screenH) => MathF.Sqrt(screenW / 1280f * (screenH / 720f));
+
+    /// <param name="lanes">The lanes' columns, from below the hit arrows to the top of the screen.</param>
+    /// <param name="notesTop">The top of the highest arrow or note in the lanes.</param>
+    public static Rect Place(float screenW, float screenH, Rect lanes, float notesTop)
+    {
+        float s = Scale(screenW, screenH);
+        float m = Margin * s;
+        float maxW = MaxWidth * s, maxH = MaxHeight * s;
+        var strips = new[]
+        {
+            Rect.MinMax(m, m, lanes.xMin - m, screenH - m),
+            Rect.MinMax(lanes.xMax + m, m, screenW - m, screenH - m),
+            Rect.MinMax(m, m, screenW - m, lanes.yMin - m),
+            Rect.MinMax(m, notesTop + m, screenW - m, screenH - m),
+        };
+        Rect best = default;
+        float bestScore = float.NegativeInfinity;
+        foreach (var strip in strips)
+        {
+            float w = MathF.Min(strip.width, maxW), h = MathF.Min(strip.height, maxH);
+            if (w <= 0 || h <= 0) continue;
+            // A strip that holds the box at a readable size wins over a larger one that does not.
+            bool readable = w >= MinWidth * s && h >= MinHeight * s;
+            float score = w * h + (readable ? 1e9f : 0f);
+            if (score <= bestScore) continue;
+            bestScore = score;
+            best = new Rect(strip.x + (strip.width - w) / 2f, strip.y, w, h);
+        }
+        // Lanes over the whole screen leave no strip: the box goes across the bottom as it was made.
+        if (float.IsNegativeInfinity(bestScore))
+        {
+            float w = MathF.Min(screenW - 2 * m, maxW), h = MathF.Min(screenH / 3f, maxH);
+            return new Rect((screenW - w) / 2f, m, w, h);
+        }
+        return best;
+    }
+}

@@ -1,0 +1,45 @@
+using BeatDuel.Engine;
+using BeatDuel.Game;
+using Xunit;
+
+namespace BeatDuel.Tests.Game.Gameplay;
+
+/// <summary>Where the tutorial's dialogue box goes around the lanes.</summary>
+public class DialogPlacementTests
+{
+    public static IEnumerable<object[]> Cases() => new[]
+    {
+        // Wide screen, narrow lanes in the middle: a side strip (the left one on a tie).
+        new object[] { 1280f, 720f, Rect.MinMax(500, 90, 780, 720), 720f, "left" },
+        // Lanes off to the left: the wider right strip.
+        new object[] { 1280f, 720f, Rect.MinMax(100, 90, 400, 720), 720f, "right" },
+        // Tall screen, lanes across it, room only under the arrows.
+        new object[] { 720f, 1280f, Rect.MinMax(80, 180, 640, 1280), 1400f, "below" },
+        // Tall screen whose notes end low (few notes in play): the room above them is larger.
+        new object[] { 720f, 1280f, Rect.MinMax(80, 180, 640, 1280), 700f, "above" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void The_box_takes_the_largest_readable_strip_clear_of_the_lanes_and_notes(float w, float h, Rect lanes, float notesTop, string where)
+    {
+        var box = DialogPlacement.Place(w, h, lanes, notesTop);
+        Assert.True(box.width > 0 && box.height > 0);
+        Assert.True(box.xMin >= 0 && box.yMin >= 0 && box.xMax <= w && box.yMax <= h, box + " leaves the screen");
+        bool clearOfLanes = box.xMax <= lanes.xMin || box.xMin >= lanes.xMax || box.yMax <= lanes.yMin || box.yMin >= notesTop;
+        Assert.True(clearOfLanes, box + " covers the lanes " + lanes);
+        string got = box.xMax <= lanes.xMin ? "left" : box.xMin >= lanes.xMax ? "right" : box.yMax <= lanes.yMin ? "below" : "above";
+        Assert.Equal(where, got);
+        float s = DialogPlacement.Scale(w, h);
+        Assert.True(box.width <= DialogPlacement.MaxWidth * s + 0.01f && box.height <= DialogPlacement.MaxHeight * s + 0.01f);
+    }
+
+    [Fact]
+    public void Lanes_over_the_whole_screen_leave_the_box_across_the_bottom()
+    {
+        var box = DialogPlacement.Place(800, 600, Rect.MinMax(0, 0, 800, 600), 600);
+        Assert.True(box.width > 0 && box.height > 0);
+        Assert.Equal(400f, box.center.X, 1);
+        Assert.True(box.yMin < 50);
+    }
+}
