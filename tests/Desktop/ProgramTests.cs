@@ -99,6 +99,38 @@ public sealed class ProgramTests : IDisposable
         Assert.Equal(GameSetup.FallbackScene, LaunchArgs.Scene);
     }
 
+    [Fact]
+    public void A_window_without_a_display_is_one_line_on_stderr_and_exit_code_one()
+    {
+        string? saved = Environment.GetEnvironmentVariable("DISPLAY");
+        string log = Path.Combine(dir, "window.log");
+        try
+        {
+            // A display number nothing listens on.
+            Environment.SetEnvironmentVariable("DISPLAY", ":" + (900 + Environment.ProcessId % 90));
+            int code = Program.Main(new[] { "--frames", "5", "--data-dir", Path.Combine(dir, "data"), "--log", log });
+            Assert.Equal(1, code);
+        }
+        finally { Environment.SetEnvironmentVariable("DISPLAY", saved); }
+        var lines = stderr.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        string line = Assert.Single(lines);
+        Assert.StartsWith("BeatDuel: cannot open a window: cannot connect to the X display :9", line);
+        Assert.Contains("--headless", line);
+        Assert.Equal("", stdout.ToString());
+        Assert.Contains("ERROR cannot open a window", File.ReadAllText(log));
+    }
+
+    [Fact]
+    public void The_shipped_raylib_carries_the_symbol_the_click_hook_needs()
+    {
+        string lib = Path.Combine(AppContext.BaseDirectory, "runtimes", "linux-x64", "native", "libraylib.so");
+        var found = ElfSymbols.Read(File.ReadAllBytes(lib), "glfwSetMouseButtonCallback", "IsMouseButtonDown", "NoSuchSymbol");
+        Assert.True(found["glfwSetMouseButtonCallback"] > 0);
+        Assert.True(found["IsMouseButtonDown"] > 0);
+        Assert.False(found.ContainsKey("NoSuchSymbol"));
+        Assert.Throws<FormatException>(() => ElfSymbols.Read(new byte[100], "x"));
+    }
+
     [Theory]
     [InlineData(LogLevel.Info, 0, "hello", "[0] INFO hello")]
     [InlineData(LogLevel.Warning, 12, "careful", "[12] WARN careful")]
