@@ -40,8 +40,16 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         return new RaylibAudioBackend();
     }
 
+    /// <summary>
+    /// Seconds from a music stream's position (what raylib hands the mixer) to its sound at the
+    /// output, measured by the sound bench through a PulseAudio sink (about 22 ms; more than a 60 Hz
+    /// frame, so the song clock takes it into account). --audio-latency sets another.
+    /// </summary>
+    public const double DefaultOutputLatency = 0.022;
+
     public string Name => "raylib";
     public bool IsRealDevice => true;
+    public double OutputLatency { get; set; } = DefaultOutputLatency;
     public IReadOnlyList<string> OneShotLog => oneShots;
 
     // ---- clips -----------------------------------------------------------------------------

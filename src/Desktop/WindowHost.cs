@@ -27,6 +27,12 @@ public static class WindowHost
         FitToMonitor();
 
         var audio = RaylibAudioBackend.Create();
+        if (audio is RaylibAudioBackend device)
+        {
+            if (opts.AudioLatencyMs is double ms) device.OutputLatency = ms / 1000;
+            Debug.Log(string.Format(CultureInfo.InvariantCulture, "Audio: the song clock allows {0:0.#} ms for the sound to reach the output",
+                device.OutputLatency * 1000));
+        }
         var world = GameSetup.CreateWorld(opts, headless: false, new StopwatchClock(), audio);
         RaylibRenderer? renderer = null;
         var feed = new WindowFeed(new RaylibWindowEvents());
