@@ -99,23 +99,30 @@ public sealed class ProgramTests : IDisposable
         Assert.Equal(GameSetup.FallbackScene, LaunchArgs.Scene);
     }
 
-    [Fact]
-    public void A_window_without_a_display_is_one_line_on_stderr_and_exit_code_one()
+    [Theory]
+    // A display number nothing listens on; a Wayland session without X (the window library needs X).
+    [InlineData(":9{0}", null, "cannot connect to the X display :9")]
+    [InlineData(null, "wayland-9", "DISPLAY is not set (the window needs X")]
+    public void A_window_without_a_display_is_one_line_on_stderr_and_exit_code_one(string? display, string? wayland, string reason)
     {
-        string? saved = Environment.GetEnvironmentVariable("DISPLAY");
+        string? savedX = Environment.GetEnvironmentVariable("DISPLAY"), savedW = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
         string log = Path.Combine(dir, "window.log");
         try
         {
-            // A display number nothing listens on.
-            Environment.SetEnvironmentVariable("DISPLAY", ":" + (900 + Environment.ProcessId % 90));
+            Environment.SetEnvironmentVariable("DISPLAY", display is null ? null : string.Format(display, 10 + Environment.ProcessId % 80));
+            Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", wayland);
             int code = Program.Main(new[] { "--frames", "5", "--data-dir", Path.Combine(dir, "data"), "--log", log });
             Assert.Equal(1, code);
         }
-        finally { Environment.SetEnvironmentVariable("DISPLAY", saved); }
+        finally
+        {
+            Environment.SetEnvironmentVariable("DISPLAY", savedX);
+            Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", savedW);
+        }
         var lines = stderr.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
         string line = Assert.Single(lines);
-        Assert.StartsWith("BeatDuel: cannot open a window: cannot connect to the X display :9", line);
-        Assert.Contains("--headless", line);
+        Assert.StartsWith("BeatDuel: cannot open a window: " + reason, line);
+        Assert.EndsWith("Use --headless to run without one.", line.TrimEnd('\r'));
         Assert.Equal("", stdout.ToString());
         Assert.Contains("ERROR cannot open a window", File.ReadAllText(log));
     }
