@@ -9,11 +9,15 @@ namespace BeatDuel.Bench;
 /// Real sound through raylib's device into a PulseAudio sink, recorded off the sink's monitor.
 ///
 /// audio_output_latency_ms: how long after the audio stream's clock says a moment of the song
-/// plays it reaches the recorder. One process plays a built-in instrumental on the real device
-/// while <c>parec</c> streams the sink's monitor into it; each block read is stamped on our
-/// clock, which places the recording on that clock too (the earliest-arriving block bounds when
-/// the recording began). The song is found in the recording by envelope correlation (10 ms, then
-/// 2 ms windows); the stream's clock is the least-squares line of the positions read each frame.
+/// plays it reaches the recorder (the median over the frames). One process plays a built-in
+/// instrumental on the real device while <c>parec</c> streams the sink's monitor into it; each
+/// block read is stamped on our clock, which places the recording on that clock too (the
+/// earliest-arriving block bounds when the recording began). The song is found in the recording
+/// by envelope correlation (10 ms, then 2 ms windows). The stream's clock is the game's song clock
+/// fed each frame with the stream's position, as the music player feeds it.
+/// audio_first_sound_after_play_ms: from the first play on a freshly opened device to its sound.
+/// audio_song_clock_vs_heard_ms_p50/p99: the song clock allowing the default latency against the
+/// song as the recorder heard it.
 /// Uses a running PulseAudio server, or starts one (and stops it after) when the packages are
 /// installed; otherwise the figure is skipped with the reason.
 ///
@@ -93,13 +97,18 @@ public static class SoundBench
             voice.SetClip(clip);
             // Let the recorder settle, then play for a while, reading the stream's clock every frame.
             Thread.Sleep(300);
-            var stream = new List<(double Real, double Pos)>();
+            // Two song clocks fed as the music player feeds its own: one as the stream says, one allowing the default latency.
+            var plain = new BeatDuel.Game.SongClock();
+            var allowing = new BeatDuel.Game.SongClock { OutputLatency = RaylibAudioBackend.DefaultOutputLatency };
+            var frames = new List<(double Real, double Pos, double Plain, double Allowing)>();
             double start = clock.Elapsed.TotalSeconds;
             voice.Play();
             while (clock.Elapsed.TotalSeconds - start < PlaySeconds)
             {
                 audio.Update();
-                stream.Add((clock.Elapsed.TotalSeconds, voice.Time));
+                double real = clock.Elapsed.TotalSeconds, pos = voice.Time;
+                bool on = voice.IsPlaying;
+                frames.Add((real, pos, plain.Update(pos, real, on, 1), allowing.Update(pos, real, on, 1)));
                 Thread.Sleep(16);
             }
             voice.Stop();
@@ -123,18 +132,17 @@ public static class SoundBench
                 Math.Max(0, coarse * k - 2 * k), coarse * k + 2 * k);
             double heardStart = t0 + fine / (double)fineRate;
 
-            // The stream's clock: position = a + b × real time, fitted over the frames after the first half second.
-            var pts = stream.Where(s => s.Real - start > 0.5 && s.Pos > 0).ToList();
-            if (pts.Count < 100) { Skip("the stream reported too few positions"); return; }
-            double mx = pts.Average(p => p.Real), my = pts.Average(p => p.Pos);
-            double sxy = pts.Sum(p => (p.Real - mx) * (p.Pos - my)), sxx = pts.Sum(p => (p.Real - mx) * (p.Real - mx));
-            double b = sxy / sxx, a = my - b * mx;
-            double pMid = my;
-            double streamTime = (pMid - a) / b;
-            double heardTime = heardStart + pMid;
-            BenchRunner.Print("audio_output_latency_ms", (heardTime - streamTime) * 1000);
+            // At real time t the recorder hears the song's moment t − heardStart. Compared once the
+            // stream runs steadily (the device may take a while to start after the first play).
+            var steady = frames.Where(f => f.Pos > 0.5 && f.Real - start < PlaySeconds - 0.5).ToList();
+            if (steady.Count < 100) { Skip("the stream reported too few positions"); return; }
+            var lead = steady.Select(f => (f.Plain - (f.Real - heardStart)) * 1000).ToList();
+            var off = steady.Select(f => Math.Abs(f.Allowing - (f.Real - heardStart)) * 1000).ToList();
+            BenchRunner.Print("audio_output_latency_ms", BenchRunner.Percentile(lead, 50));
             BenchRunner.Print("audio_latency_match_correlation", corr);
-            BenchRunner.Print("audio_stream_rate", b);
+            BenchRunner.Print("audio_first_sound_after_play_ms", (heardStart - start) * 1000);
+            BenchRunner.Print("audio_song_clock_vs_heard_ms_p50", BenchRunner.Percentile(off, 50));
+            BenchRunner.Print("audio_song_clock_vs_heard_ms_p99", BenchRunner.Percentile(off, 99));
         }
         finally
         {

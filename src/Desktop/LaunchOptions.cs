@@ -37,7 +37,7 @@ public sealed class LaunchOptions
         "  --autoplay            the game plays the notes by itself\n" +
         "  --screenshot FILE     save a PNG of the window at the last frame (or frame 120)\n" +
         "  --log FILE            append every log line to FILE too\n" +
-        "  --audio-latency MS    time from the sound device's clock to the sound heard (0-500; default 22)\n" +
+        "  --audio-latency MS    time from the sound device's clock to the sound heard (0-500; default 34)\n" +
         "  --help                show this text\n" +
         "Values go as '--flag value' or '--flag=value'.";
 

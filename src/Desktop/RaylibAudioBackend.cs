@@ -41,11 +41,12 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
     }
 
     /// <summary>
-    /// Seconds from a music stream's position (what raylib hands the mixer) to its sound at the
-    /// output, measured by the sound bench through a PulseAudio sink (about 22 ms; more than a 60 Hz
-    /// frame, so the song clock takes it into account). --audio-latency sets another.
+    /// Seconds from the song clock's reading of a music stream (raylib's position, as the music
+    /// player smooths it) to its sound at the output, measured by the sound bench through a
+    /// PulseAudio sink (34 ms; more than a 60 Hz frame, so the song clock takes it off).
+    /// --audio-latency sets another.
     /// </summary>
-    public const double DefaultOutputLatency = 0.022;
+    public const double DefaultOutputLatency = 0.034;
 
     public string Name => "raylib";
     public bool IsRealDevice => true;
