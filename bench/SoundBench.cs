@@ -15,7 +15,7 @@ namespace BeatDuel.Bench;
 /// earliest-arriving block bounds when the recording began). The song is found in the recording
 /// by envelope correlation (10 ms, then 2 ms windows). The stream's clock is the game's song clock
 /// fed each frame with the stream's position, as the music player feeds it.
-/// audio_first_sound_after_play_ms: from the first play on a freshly opened device to its sound.
+/// audio_first_sound_after_play_ms: from Play on a device opened 3 s before to the first sound.
 /// audio_song_clock_vs_heard_ms_p50/p99: the song clock allowing the default latency against the
 /// song as the recorder heard it.
 /// Uses a running PulseAudio server, or starts one (and stops it after) when the packages are
@@ -95,8 +95,10 @@ public static class SoundBench
             if (clip is null) { Skip("the track does not load: " + err); return; }
             var voice = audio.CreateVoice();
             voice.SetClip(clip);
-            // Let the recorder settle, then play for a while, reading the stream's clock every frame.
-            Thread.Sleep(300);
+            // A freshly opened device through PulseAudio takes about 1.5 s before its first sound (the
+            // game opens it at start, long before a song): wait that out, then play for a while,
+            // reading the stream's clock every frame.
+            Thread.Sleep(3000);
             // Two song clocks fed as the music player feeds its own: one as the stream says, one allowing the default latency.
             var plain = new BeatDuel.Game.SongClock();
             var allowing = new BeatDuel.Game.SongClock { OutputLatency = RaylibAudioBackend.DefaultOutputLatency };
