@@ -16,6 +16,8 @@ namespace BeatDuel.Bench;
 /// by envelope correlation (10 ms, then 2 ms windows). The stream's clock is the game's song clock
 /// fed each frame with the stream's position, as the music player feeds it.
 /// audio_first_sound_after_play_ms: from Play on a device opened 3 s before to the first sound.
+/// audio_gaps_with_a_250ms_frame: gaps in the recording (drop-outs and late parts, as the CI sound
+/// check counts them) when one frame, 9 s in, takes 250 ms: the stream buffers must ride it out.
 /// audio_song_clock_vs_heard_ms_p50/p99: the song clock allowing the default latency against the
 /// song as the recorder heard it.
 /// Uses a running PulseAudio server, or starts one (and stops it after) when the packages are
@@ -29,6 +31,9 @@ public static class SoundBench
 {
     const string Track = "tutorial_Music.mp3";
     const double PlaySeconds = 12;
+    // One frame this late, this long, into the play: the music must ride it out without a gap.
+    const double HitchAtSeconds = 9;
+    const int HitchMs = 250;
     const int RecordRate = 44100;
 
     public static int Check(string[] args)
@@ -104,6 +109,7 @@ public static class SoundBench
             var allowing = new BeatDuel.Game.SongClock { OutputLatency = RaylibAudioBackend.DefaultOutputLatency };
             var frames = new List<(double Real, double Pos, double Plain, double Allowing)>();
             double start = clock.Elapsed.TotalSeconds;
+            bool hitched = false;
             voice.Play();
             while (clock.Elapsed.TotalSeconds - start < PlaySeconds)
             {
@@ -112,6 +118,7 @@ public static class SoundBench
                 bool on = voice.IsPlaying;
                 frames.Add((real, pos, plain.Update(pos, real, on, 1), allowing.Update(pos, real, on, 1)));
                 Thread.Sleep(16);
+                if (!hitched && real - start >= HitchAtSeconds) { hitched = true; Thread.Sleep(HitchMs); }
             }
             voice.Stop();
             Thread.Sleep(400);
@@ -136,13 +143,14 @@ public static class SoundBench
 
             // At real time t the recorder hears the song's moment t − heardStart. Compared once the
             // stream runs steadily (the device may take a while to start after the first play).
-            var steady = frames.Where(f => f.Pos > 0.5 && f.Real - start < PlaySeconds - 0.5).ToList();
+            var steady = frames.Where(f => f.Pos > 0.5 && f.Real - start < HitchAtSeconds - 0.5).ToList();
             if (steady.Count < 100) { Skip("the stream reported too few positions"); return; }
             var lead = steady.Select(f => (f.Plain - (f.Real - heardStart)) * 1000).ToList();
             var off = steady.Select(f => Math.Abs(f.Allowing - (f.Real - heardStart)) * 1000).ToList();
             BenchRunner.Print("audio_output_latency_ms", BenchRunner.Percentile(lead, 50));
             BenchRunner.Print("audio_latency_match_correlation", corr);
             BenchRunner.Print("audio_first_sound_after_play_ms", (heardStart - start) * 1000);
+            BenchRunner.Print("audio_gaps_with_a_250ms_frame", SoundMatch.Compare(recEnv, refEnv, 10).Gaps);
             BenchRunner.Print("audio_song_clock_vs_heard_ms_p50", BenchRunner.Percentile(off, 50));
             BenchRunner.Print("audio_song_clock_vs_heard_ms_p99", BenchRunner.Percentile(off, 99));
         }
