@@ -80,7 +80,7 @@ public static class AudioBench
         return true;
     }
 
-    static string? FindContent()
+    internal static string? FindContent()
     {
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
         {

@@ -20,10 +20,12 @@ public static class BenchRunner
         ["choosers"] = ChoosersBench.Run,
         ["events"] = EventsBench.Run,
         ["sync"] = SyncBench.Run,
+        ["sound"] = SoundBench.Latency,
     };
 
     public static int Run(string[] args)
     {
+        if (args.Length > 0 && args[0] == "soundcheck") return SoundBench.Check(args[1..]);
         var names = args.Length == 0 ? benches.Keys.ToList() : args.ToList();
         foreach (var n in names)
         {

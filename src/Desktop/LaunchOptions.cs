@@ -17,6 +17,8 @@ public sealed class LaunchOptions
     public string? Screenshot { get; private set; }
     public string? LogFile { get; private set; }
     public bool Help { get; private set; }
+    /// <summary>Milliseconds from the sound device's stream clock to the sound heard (null: the measured default).</summary>
+    public double? AudioLatencyMs { get; private set; }
 
     /// <summary>Frame after which a screenshot is taken when --frames is not given.</summary>
     public const int DefaultScreenshotFrame = 120;
@@ -35,10 +37,11 @@ public sealed class LaunchOptions
         "  --autoplay            the game plays the notes by itself\n" +
         "  --screenshot FILE     save a PNG of the window at the last frame (or frame 120)\n" +
         "  --log FILE            append every log line to FILE too\n" +
+        "  --audio-latency MS    time from the sound device's clock to the sound heard (0-500; default 34)\n" +
         "  --help                show this text\n" +
         "Values go as '--flag value' or '--flag=value'.";
 
-    static readonly string[] ValueFlags = { "--data-dir", "--frames", "--scene", "--song", "--difficulty", "--screenshot", "--log" };
+    static readonly string[] ValueFlags = { "--data-dir", "--frames", "--scene", "--song", "--difficulty", "--screenshot", "--log", "--audio-latency" };
     static readonly string[] SwitchFlags = { "--headless", "--autoplay", "--help" };
 
     /// <summary>Parses <paramref name="args"/>. False with a one-line <paramref name="error"/> for a bad command line.</summary>
@@ -96,6 +99,14 @@ public sealed class LaunchOptions
                         return false;
                     }
                     options.Frames = n;
+                    break;
+                case "--audio-latency":
+                    if (!double.TryParse(value, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out double ms) || ms > 500)
+                    {
+                        error = "--audio-latency needs milliseconds from 0 to 500, not '" + value + "'";
+                        return false;
+                    }
+                    options.AudioLatencyMs = ms;
                     break;
                 case "--difficulty":
                     string d = value.ToLowerInvariant();

@@ -45,6 +45,16 @@ public sealed class LogWriter : IDisposable
         }
     }
 
+    /// <summary>Writes a line to the --log file only (for a message already shown another way).</summary>
+    public void WriteFileOnly(LogEntry e)
+    {
+        lock (gate)
+        {
+            try { file?.WriteLine(Format(e)); }
+            catch (IOException) { }
+        }
+    }
+
     public void Dispose()
     {
         lock (gate)

@@ -28,6 +28,13 @@ public static class Program
         {
             return opts.Headless ? HeadlessHost.Run(opts) : WindowHost.Run(opts);
         }
+        catch (WindowUnavailableException ex)
+        {
+            // One line, on stderr only; the log file keeps it too.
+            Console.Error.WriteLine("BeatDuel: " + ex.Message);
+            log.WriteFileOnly(new LogEntry(LogLevel.Error, ex.Message, 0));
+            return 1;
+        }
         catch (Exception ex)
         {
             // The whole story goes to the log; the first line says plainly why the program stopped.

@@ -12,6 +12,8 @@ namespace BeatDuel.Desktop;
 public sealed unsafe class RaylibAudioBackend : IAudioBackend
 {
     const float LongClipSeconds = 10f;
+    /// <summary>Frames in each of a music stream's two buffers (0.37 s at 22 kHz).</summary>
+    const int StreamBufferFrames = 8192;
     const int OneShotAliases = 4;
     const int OneShotLogLimit = 1000;
 
@@ -36,12 +38,25 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
                       (quiet > 0 ? " (" + quiet.ToString(System.Globalization.CultureInfo.InvariantCulture) + " ALSA messages hidden)" : ""));
             return new SilentAudioBackend(new StopwatchClock());
         }
+        // raylib's own stream buffers hold about 130 ms of a 22 kHz song, so a frame that takes
+        // longer than that (a busy machine, a scene load) runs the music dry: a gap in the sound.
+        // Bigger ones ride out such frames; the position and the latency stay as they were.
+        Raylib.SetAudioStreamBufferSizeDefault(StreamBufferFrames);
         Debug.Log("Audio: raylib device");
         return new RaylibAudioBackend();
     }
 
+    /// <summary>
+    /// Seconds from the song clock's reading of a music stream (raylib's position, as the music
+    /// player smooths it) to its sound at the output, measured by the sound bench through a
+    /// PulseAudio sink (34 ms; more than a 60 Hz frame, so the song clock takes it off).
+    /// --audio-latency sets another.
+    /// </summary>
+    public const double DefaultOutputLatency = 0.034;
+
     public string Name => "raylib";
     public bool IsRealDevice => true;
+    public double OutputLatency { get; set; } = DefaultOutputLatency;
     public IReadOnlyList<string> OneShotLog => oneShots;
 
     // ---- clips -----------------------------------------------------------------------------

@@ -4,7 +4,11 @@ using Raylib_cs;
 
 namespace BeatDuel.Desktop;
 
-/// <summary>Copies the window's keyboard, mouse and typed text into the world's input each frame.</summary>
+/// <summary>
+/// Copies the window's keyboard, mouse and typed text into the world's input each frame. A key
+/// or button pressed and released between two frames still reaches the game as a press and a
+/// release; one released and pressed again as a release and a press.
+/// </summary>
 public sealed class RaylibInput
 {
     static readonly (KeyboardKey From, KeyCode To)[] Keys = BuildKeyTable();
@@ -12,6 +16,10 @@ public sealed class RaylibInput
     readonly System.Text.StringBuilder typed = new();
     // Keys raylib queued as pressed this frame (a tap shorter than a frame is already up again).
     readonly bool[] queued = new bool[RaylibKeyLimit];
+    const int GameKeys = (int)KeyCode.Mouse0;
+    readonly bool[] gameDown = new bool[GameKeys], gameTapped = new bool[GameKeys], gameRepressed = new bool[GameKeys];
+    readonly bool[] keyWasDown = new bool[GameKeys];
+    readonly bool[] buttonWasDown = new bool[3];
 
     static (KeyboardKey, KeyCode)[] BuildKeyTable()
     {
@@ -34,42 +42,53 @@ public sealed class RaylibInput
         return list.ToArray();
     }
 
-    /// <summary>Reads the window's state (polled by the last EndDrawing) into <paramref name="input"/>.</summary>
-    public void Feed(InputState input, int renderWidth, int renderHeight)
+    /// <summary>Reads what the window reported since the last frame into <paramref name="input"/>.</summary>
+    public void Feed(IWindowEvents window, InputState input, int renderWidth, int renderHeight)
     {
-        // Enter on the keypad and the main one map to the same key: held if either is.
         Array.Clear(queued);
-        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+        for (int k = window.NextKeyPressed(); k != 0; k = window.NextKeyPressed())
             if (k > 0 && k < RaylibKeyLimit) queued[k] = true;
 
-        bool returnHeld = false, returnTapped = false;
+        // Several window keys can map to one game key (both Enter keys): it is held if either is,
+        // and a tap or a fresh press of either counts.
+        Array.Clear(gameDown);
+        Array.Clear(gameTapped);
+        Array.Clear(gameRepressed);
         for (int i = 0; i < Keys.Length; i++)
         {
             var (from, to) = Keys[i];
-            bool down = Raylib.IsKeyDown(from);
-            bool tapped = !down && queued[(int)from];
-            if (to == KeyCode.Return) { returnHeld |= down; returnTapped |= tapped; continue; }
-            // Pressed and released between two frames: the frame sees both the press and the release.
-            if (tapped) input.SetKey(to, true);
-            input.SetKey(to, down);
+            bool down = window.IsKeyDown(from);
+            bool fresh = queued[(int)from];
+            int g = (int)to;
+            gameDown[g] |= down;
+            // Pressed and released again between two frames: the frame sees both the press and the release.
+            gameTapped[g] |= fresh && !down;
+            // Held last frame and pressed again: it was let go in between.
+            gameRepressed[g] |= fresh && down && keyWasDown[g];
         }
-        if (returnTapped && !returnHeld) input.SetKey(KeyCode.Return, true);
-        input.SetKey(KeyCode.Return, returnHeld);
+        for (int g = 1; g < GameKeys; g++)
+        {
+            var key = (KeyCode)g;
+            if (gameRepressed[g]) input.SetKey(key, false);
+            if (gameTapped[g] && !gameDown[g]) input.SetKey(key, true);
+            input.SetKey(key, gameDown[g]);
+            keyWasDown[g] = gameDown[g];
+        }
 
         // Mouse in window pixels (y down) to render pixels with the origin at the lower left.
-        int sw = Math.Max(1, Raylib.GetScreenWidth()), sh = Math.Max(1, Raylib.GetScreenHeight());
-        var m = Raylib.GetMousePosition();
+        int sw = Math.Max(1, window.ScreenWidth), sh = Math.Max(1, window.ScreenHeight);
+        var m = window.MousePosition;
         float x = m.X * renderWidth / sw;
         float y = m.Y * renderHeight / sh;
         input.SetMousePosition(new Vector2(x, renderHeight - y));
-        SetButton(input, 0, MouseButton.Left);
-        SetButton(input, 1, MouseButton.Right);
-        SetButton(input, 2, MouseButton.Middle);
-        var wheel = Raylib.GetMouseWheelMoveV();
+        SetButton(window, input, 0, MouseButton.Left);
+        SetButton(window, input, 1, MouseButton.Right);
+        SetButton(window, input, 2, MouseButton.Middle);
+        var wheel = window.MouseWheel;
         if (wheel.X != 0 || wheel.Y != 0) input.AddScroll(wheel);
 
         // Typed characters (text fields). Only allocates when someone types.
-        int cp = Raylib.GetCharPressed();
+        int cp = window.NextCharPressed();
         if (cp == 0) return;
         typed.Clear();
         while (cp != 0)
@@ -79,15 +98,19 @@ public sealed class RaylibInput
                 if (cp < 0x10000) typed.Append((char)cp);
                 else typed.Append(char.ConvertFromUtf32(cp));
             }
-            cp = Raylib.GetCharPressed();
+            cp = window.NextCharPressed();
         }
         if (typed.Length > 0) input.AddTypedText(typed.ToString());
     }
 
-    static void SetButton(InputState input, int button, MouseButton from)
+    void SetButton(IWindowEvents window, InputState input, int button, MouseButton from)
     {
-        bool down = Raylib.IsMouseButtonDown(from);
-        if (!down && Raylib.IsMouseButtonPressed(from)) input.SetMouseButton(button, true);
+        bool down = window.IsMouseButtonDown(from);
+        int presses = window.TakeMousePresses(from);
+        // A click inside one frame: down and up again. Held before and pressed anew: up, then down.
+        if (presses > 0 && !down) input.SetMouseButton(button, true);
+        else if (presses > 0 && buttonWasDown[button]) input.SetMouseButton(button, false);
         input.SetMouseButton(button, down);
+        buttonWasDown[button] = down;
     }
 }

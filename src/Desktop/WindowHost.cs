@@ -14,28 +14,28 @@ public static class WindowHost
     public static int Run(LaunchOptions opts)
     {
         if (DisplayProbe.Problem() is string problem)
-        {
-            Debug.LogError("No display to open a window on (" + problem + "). Use --headless to run without one.");
-            return 1;
-        }
+            throw new WindowUnavailableException("cannot open a window: " + problem + ". Use --headless to run without one.");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.AlwaysRunWindow);
         Raylib.InitWindow(Width, Height, "BeatDuel");
         if (!Raylib.IsWindowReady())
-        {
-            Debug.LogError("Cannot open a window (is there a display?). Use --headless to run without one.");
-            return 1;
-        }
+            throw new WindowUnavailableException("cannot open a window (the window system did not start). Use --headless to run without one.");
         // Escape is the game's back key, not raylib's quit key.
         Raylib.SetExitKey(KeyboardKey.Null);
         int targetFps = Application.targetFrameRate;
         Raylib.SetTargetFPS(Math.Max(0, targetFps));
-        Raylib.SetWindowMinSize(320, 180);
+        FitToMonitor();
 
         var audio = RaylibAudioBackend.Create();
+        if (audio is RaylibAudioBackend device)
+        {
+            if (opts.AudioLatencyMs is double ms) device.OutputLatency = ms / 1000;
+            Debug.Log(string.Format(CultureInfo.InvariantCulture, "Audio: the song clock allows {0:0.#} ms for the sound to reach the output",
+                device.OutputLatency * 1000));
+        }
         var world = GameSetup.CreateWorld(opts, headless: false, new StopwatchClock(), audio);
         RaylibRenderer? renderer = null;
-        var input = new RaylibInput();
+        var feed = new WindowFeed(new RaylibWindowEvents());
         int exitCode = 0;
         int frames = 0;
         int? shotFrame = opts.ScreenshotFrame;
@@ -56,7 +56,7 @@ public static class WindowHost
                 int rw = Math.Max(1, Raylib.GetRenderWidth()), rh = Math.Max(1, Raylib.GetRenderHeight());
                 world.ScreenWidth = rw;
                 world.ScreenHeight = rh;
-                input.Feed(world.Input, rw, rh);
+                feed.Feed(world, rw, rh);
                 float dt = Raylib.GetFrameTime();
                 long t0 = Stopwatch.GetTimestamp();
                 world.Step(dt);
@@ -85,6 +85,22 @@ public static class WindowHost
             Raylib.CloseWindow();
         }
         return exitCode;
+    }
+
+    const int MinWidth = 320, MinHeight = 180;
+
+    /// <summary>On a monitor smaller than the default window, the window shrinks to fit and is centred on it.</summary>
+    static void FitToMonitor()
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
+        var (w, h, x, y) = WindowFit.Place(Width, Height, mw, mh);
+        Raylib.SetWindowMinSize(Math.Min(MinWidth, w), Math.Min(MinHeight, h));
+        if (w == Width && h == Height) return;
+        var origin = Raylib.GetMonitorPosition(monitor);
+        Raylib.SetWindowSize(w, h);
+        Raylib.SetWindowPosition((int)origin.X + x, (int)origin.Y + y);
+        Debug.Log(string.Format(CultureInfo.InvariantCulture, "Window {0}x{1} at {4},{5}: the monitor is {2}x{3}", w, h, mw, mh, (int)origin.X + x, (int)origin.Y + y));
     }
 
     static int drawFailures;
@@ -131,3 +147,6 @@ public static class WindowHost
         }
     }
 }
+
+/// <summary>The window system cannot give us a window; the program says so in one line and exits with 1.</summary>
+public sealed class WindowUnavailableException(string message) : Exception(message);

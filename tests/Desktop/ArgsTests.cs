@@ -112,6 +112,11 @@ public class ArgsTests
     [InlineData("--difficulty", "--difficulty needs a value")]
     [InlineData("--headless=yes", "--headless takes no value")]
     [InlineData("--autoplay=1", "--autoplay takes no value")]
+    [InlineData("--audio-latency", "--audio-latency needs a value")]
+    [InlineData("--audio-latency -5", "--audio-latency needs milliseconds from 0 to 500")]
+    [InlineData("--audio-latency=-5", "--audio-latency needs milliseconds from 0 to 500")]
+    [InlineData("--audio-latency 501", "--audio-latency needs milliseconds from 0 to 500")]
+    [InlineData("--audio-latency soon", "--audio-latency needs milliseconds from 0 to 500")]
     public void RejectsBadCommandLines(string line, string message)
     {
         bool ok = LaunchOptions.TryParse(Split(line), out _, out string? error);
@@ -120,6 +125,12 @@ public class ArgsTests
         Assert.Contains(message, error);
         Assert.DoesNotContain('\n', error);
     }
+
+    [Theory]
+    [InlineData("", null)]
+    [InlineData("--audio-latency 0", 0.0)]
+    [InlineData("--audio-latency=35.5", 35.5)]
+    public void ReadsTheAudioLatency(string line, double? ms) => Assert.Equal(ms, Parse(line).AudioLatencyMs);
 
     [Fact]
     public void UsageNamesEveryOption()

@@ -195,6 +195,45 @@ public sealed class ProgramTests : IDisposable
     }
 
     [Theory]
+    // A display number nothing listens on; a Wayland session without X (the window library needs X).
+    [InlineData(":9{0}", null, "cannot connect to the X display :9")]
+    [InlineData(null, "wayland-9", "DISPLAY is not set (the window needs X")]
+    public void A_window_without_a_display_is_one_line_on_stderr_and_exit_code_one(string? display, string? wayland, string reason)
+    {
+        string? savedX = Environment.GetEnvironmentVariable("DISPLAY"), savedW = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
+        string log = Path.Combine(dir, "window.log");
+        try
+        {
+            Environment.SetEnvironmentVariable("DISPLAY", display is null ? null : string.Format(System.Globalization.CultureInfo.InvariantCulture, display, 10 + Environment.ProcessId % 80));
+            Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", wayland);
+            int code = Program.Main(new[] { "--frames", "5", "--data-dir", Path.Combine(dir, "data"), "--log", log });
+            Assert.Equal(1, code);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("DISPLAY", savedX);
+            Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", savedW);
+        }
+        var lines = stderr.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        string line = Assert.Single(lines);
+        Assert.StartsWith("BeatDuel: cannot open a window: " + reason, line);
+        Assert.EndsWith("Use --headless to run without one.", line.TrimEnd('\r'));
+        Assert.Equal("", stdout.ToString());
+        Assert.Contains("ERROR cannot open a window", File.ReadAllText(log));
+    }
+
+    [Fact]
+    public void The_shipped_raylib_carries_the_symbol_the_click_hook_needs()
+    {
+        string lib = Path.Combine(AppContext.BaseDirectory, "runtimes", "linux-x64", "native", "libraylib.so");
+        var found = ElfSymbols.Read(File.ReadAllBytes(lib), "glfwSetMouseButtonCallback", "IsMouseButtonDown", "NoSuchSymbol");
+        Assert.True(found["glfwSetMouseButtonCallback"] > 0);
+        Assert.True(found["IsMouseButtonDown"] > 0);
+        Assert.False(found.ContainsKey("NoSuchSymbol"));
+        Assert.Throws<FormatException>(() => ElfSymbols.Read(new byte[100], "x"));
+    }
+
+    [Theory]
     [InlineData(LogLevel.Info, 0, "hello", "[0] INFO hello")]
     [InlineData(LogLevel.Warning, 12, "careful", "[12] WARN careful")]
     [InlineData(LogLevel.Error, 600, "broken: x", "[600] ERROR broken: x")]

@@ -95,6 +95,27 @@ public sealed class CoreInputTests : IDisposable
     }
 
     [Fact]
+    public void A_click_in_each_of_two_frames_ends_the_first_touch_before_the_second_begins()
+    {
+        In.SetMousePosition(new Vector2(3, 4));
+        In.SetMouseButton(0, true);
+        In.SetMouseButton(0, false);
+        tw.Step();
+        Assert.Equal(TouchPhase.Began, Touch0());
+        In.SetMousePosition(new Vector2(30, 40));
+        In.SetMouseButton(0, true);
+        In.SetMouseButton(0, false);
+        tw.Step();
+        Assert.Equal(2, In.touchCount);
+        Assert.Equal((TouchPhase.Ended, new Vector2(3, 4)), (In.GetTouch(0).phase, In.GetTouch(0).position));
+        Assert.Equal((TouchPhase.Began, new Vector2(30, 40)), (In.GetTouch(1).phase, In.GetTouch(1).position));
+        tw.Step();
+        Assert.Equal(TouchPhase.Ended, Touch0());
+        tw.Step();
+        Assert.Null(Touch0());
+    }
+
+    [Fact]
     public void Touches_added_by_the_host_last_one_frame_and_typed_text_is_read_once()
     {
         In.simulateTouchWithMouse = false;

@@ -48,6 +48,8 @@ public interface IAudioBackend : IDisposable
     string Name { get; }
     /// <summary>True when sound really reaches speakers.</summary>
     bool IsRealDevice { get; }
+    /// <summary>Seconds from a stream's reported position to its sound being heard (0 for a silent backend).</summary>
+    double OutputLatency => 0;
     /// <summary>Decodes or measures a file. Null with <paramref name="error"/> set when it is not usable audio.</summary>
     AudioClip? LoadClip(string name, byte[] data, string extension, out string? error);
     IAudioVoice CreateVoice();

@@ -139,6 +139,32 @@ public sealed class World : IDisposable
         ExitCode = exitCode;
     }
 
+    // ---- leaving and coming back ---------------------------------------------------------
+
+    /// <summary>Whether the application is away (its window lost focus or was minimised). Headless runs never set it.</summary>
+    public bool IsApplicationPaused { get; private set; }
+
+    /// <summary>
+    /// The host says the application went away (true) or came back (false). On each change every
+    /// awake component of an active object, in every loaded scene, hears OnApplicationPause once.
+    /// </summary>
+    public void SetApplicationPaused(bool paused)
+    {
+        if (disposed || paused == IsApplicationPaused) return;
+        IsApplicationPaused = paused;
+        MakeCurrent();
+        var all = new List<Behaviour>();
+        foreach (var s in Scenes.AllScenesWithPersistent().ToArray())
+            foreach (var root in s.roots.ToArray())
+                root.CollectInChildren(all, false);
+        foreach (var b in all)
+        {
+            if (!b.awoken || b.destroyed || !b.gameObject.activeInHierarchy) continue;
+            try { b.OnApplicationPause(paused); }
+            catch (Exception ex) { LogCallbackError(b, "OnApplicationPause", ex); }
+        }
+    }
+
     // ---- the frame -------------------------------------------------------------------------
 
     public void Step(double dt)

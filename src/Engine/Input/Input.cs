@@ -104,6 +104,9 @@ public sealed class InputState
             mouseTouchEndPending = false;
             if (down[m])
             {
+                // The last click (inside one frame) ends before this one begins: both are clicks.
+                if (endPending && touchN < touches.Length - 1)
+                    touches[touchN++] = new Touch { fingerId = 0, position = lastMouseTouchPos, phase = TouchPhase.Ended, tapCount = 1 };
                 phase = TouchPhase.Began;
                 // Pressed and released between two frames: the touch still has to end, next frame.
                 mouseTouchEndPending = !held[m];

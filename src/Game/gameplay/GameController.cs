@@ -259,6 +259,7 @@ public partial class GameController : Behaviour, IStageHost
     public void ResumeGame()
     {
         if (gameState == GameState.PAUSE_TUTORIAL) return;
+        pausedByApplication = false;
         gameState = GameState.PREPARING;
         if (isStarted) StartCountdown(timePlayed > 0f);
         else startGame(1);
@@ -287,12 +288,29 @@ public partial class GameController : Behaviour, IStageHost
         if (musicController != null) musicController.PlayMusic();
     }
 
+    // Set while the song waits because the application went away (not because the player paused it).
+    bool pausedByApplication;
+
+    /// <summary>
+    /// The window lost the focus or was minimised (true), or came back (false). A song in play
+    /// pauses behind the pause screen; coming back hides it and resumes through the count-down.
+    /// A pause the player chose stays until the player ends it.
+    /// </summary>
     protected override void OnApplicationPause(bool paused)
     {
         var gs = GameStatic.ins;
         if (gs == null || gs.currentScreen != ScreenKind.GAME_SCREEN) return;
-        if (paused && gameState == GameState.PLAYING) PauseGame();
-        else if (!paused && gameState == GameState.PAUSE) ResumeGame();
+        if (paused && gameState == GameState.PLAYING)
+        {
+            PauseGame();
+            pausedByApplication = true;
+            UI?.ShowPauseScreen(true);
+        }
+        else if (!paused && gameState == GameState.PAUSE && pausedByApplication)
+        {
+            UI?.ShowPauseScreen(false);
+            ResumeGame();
+        }
     }
 
     // ---- camera focus ----------------------------------------------------------------------

@@ -266,6 +266,11 @@ public sealed class GameUI : Behaviour, IGameUI
 
     public void OnPauseScreenPlayButtonClick() => OnPauseScreenPlayButtonClick(gPauseScreen);
 
+    public void ShowPauseScreen(bool shown)
+    {
+        if (gPauseScreen != null) gPauseScreen.SetActive(shown);
+    }
+
     /// <summary>The pause screen's play button: after an interstitial when one shows, the song resumes (once).</summary>
     public void OnPauseScreenPlayButtonClick(GameObject? pauseScreen)
     {

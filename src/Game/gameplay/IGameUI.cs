@@ -25,4 +25,6 @@ public interface IGameUI
     void ShowReplayScreen();
     /// <summary>The song is lost for good: shows the game-over screen (with the stage's own animation when it has one).</summary>
     void ShowGameOverScreen(Animator? customAnimator);
+    /// <summary>Shows or hides the pause screen without anything else the pause button does (the application went away or came back).</summary>
+    void ShowPauseScreen(bool shown) { }
 }

@@ -390,6 +390,7 @@ public class MusicPlayer : Behaviour
         int frame = Time.frameCount;
         if (!force && frame == clockFrame) return;
         clockFrame = frame;
+        clock.OutputLatency = World.Current.Audio.OutputLatency;
         clock.Update(instSource.timeAsDouble, Time.realtimeSinceStartupAsDouble, instSource.isPlaying, instSource.pitch);
         LogClockNow();
     }

@@ -22,6 +22,10 @@ namespace BeatDuel.Game;
 /// when reports come again it resumes: slower until it meets the stream if it was ahead, or with
 /// a jump forward if the stream moved on meanwhile.
 ///
+/// The sound leaves the device some time after the stream reports its position (the mixer's and
+/// the output's buffers). <see cref="OutputLatency"/> takes that time off the song time, so a
+/// note meets the line when its sound is heard; the time holds at 0 until the first sound is.
+///
 /// Plain arithmetic on doubles: no allocation, no scene objects.
 /// </summary>
 public sealed class SongClock
@@ -37,12 +41,15 @@ public sealed class SongClock
     /// <summary>A raw position this far below the previous one while playing is the stream starting over (a loop, or a seek it was not told of).</summary>
     public double RestartThreshold = 0.250;
 
+    /// <summary>Seconds from the stream's position to its sound being heard; taken off <see cref="Time"/>.</summary>
+    public double OutputLatency;
+
     double smoothed, estimate, lastRaw, lastReal, lastChangeReal;
     double reportInterval = 1.0 / 60.0;
     bool initialized, running, stalled;
 
-    /// <summary>The smooth song time, seconds.</summary>
-    public double Time => smoothed;
+    /// <summary>The smooth song time as heard, seconds.</summary>
+    public double Time => OutputLatency > 0 ? Math.Max(0, smoothed - OutputLatency) : smoothed;
     /// <summary>Where the stream is believed to be now (before smoothing).</summary>
     public double StreamEstimate => estimate;
     /// <summary>Whether the stream gave no report for longer than it should while playing.</summary>
@@ -72,7 +79,7 @@ public sealed class SongClock
         {
             Reset(rawPosition, realTime);
             running = playing;
-            return smoothed;
+            return Time;
         }
         double dt = realTime - lastReal;
         if (!(dt > 0)) dt = 0;
@@ -86,7 +93,7 @@ public sealed class SongClock
             estimate = lastRaw = rawPosition;
             lastChangeReal = realTime;
             stalled = false;
-            return smoothed;
+            return Time;
         }
 
         if (!running)
@@ -97,7 +104,7 @@ public sealed class SongClock
             lastChangeReal = realTime;
             stalled = false;
             if (rawPosition > smoothed || smoothed - rawPosition > SnapThreshold) smoothed = rawPosition;
-            return smoothed;
+            return Time;
         }
 
         if (rawPosition < lastRaw - RestartThreshold)
@@ -105,7 +112,7 @@ public sealed class SongClock
             // The stream started over: follow it back.
             Reset(rawPosition, realTime);
             running = true;
-            return smoothed;
+            return Time;
         }
 
         double carried = estimate + dt * pitch * (1 - Leak);
@@ -139,6 +146,6 @@ public sealed class SongClock
         else if (error < -SnapThreshold) next = smoothed;
         else next = predicted + SlewRate * error;
         if (next > smoothed) smoothed = next;
-        return smoothed;
+        return Time;
     }
 }

@@ -214,4 +214,42 @@ public class SongClockTests
         clock.Update(1, 3, false, 1);
         Assert.Equal(1, clock.Time);
     }
+
+    [Theory]
+    [InlineData(0.022)]
+    [InlineData(0.1)]
+    public void The_output_latency_holds_the_time_back_by_that_much_through_play_pause_and_seek(double latency)
+    {
+        // Two clocks fed the same frames, one allowing for the output latency.
+        var stream = new SteppedStream();
+        var plain = new SongClock();
+        var heard = new SongClock { OutputLatency = latency };
+        double now = 0;
+        void Frames(int n)
+        {
+            for (int i = 0; i < n; i++)
+            {
+                now += 1 / 60.0;
+                stream.AdvanceTo(now);
+                double p = plain.Update(stream.Raw, now, stream.Playing, stream.Pitch);
+                double h = heard.Update(stream.Raw, now, stream.Playing, stream.Pitch);
+                Assert.Equal(Math.Max(0, p - latency), h, 12);
+                Assert.Equal(h, heard.Time);
+            }
+        }
+        // Held at 0 until the first sound is heard, then behind by the latency.
+        Frames(1);
+        Assert.Equal(0, heard.Time);
+        Frames(180);
+        Assert.Equal(plain.Time - latency, heard.Time, 12);
+        stream.Playing = false;
+        Frames(30);
+        stream.Playing = true;
+        Frames(60);
+        stream.Seek(10);
+        plain.Reset(10, now);
+        heard.Reset(10, now);
+        Assert.Equal(10 - latency, heard.Time, 12);
+        Frames(60);
+    }
 }
