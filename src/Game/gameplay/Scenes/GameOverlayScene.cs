@@ -60,6 +60,9 @@ public static class GameOverlayScene
     static GameObject BuildPauseScreen(GameObject canvas, GameUI ui)
     {
         var root = Screen(canvas, "PauseScreen", "Paused", out var panel, 320);
+        // A reminder of the lane keys, between the title and the buttons.
+        var keysRt = TemplateUi.Anchored(panel, "LaneKeys", new Vector2(0.5f, 0.5f), new Vector2(0, 12), new Vector2(860, 50));
+        TemplateUi.AddText(keysRt.gameObject, 30, TextAnchor.MiddleCenter, Color.white).text = LaneInput.KeysHint();
         var play = MakeButton(panel, "Play", new Vector2(0.5f, 0f), new Vector2(-150, 80), new Vector2(240, 80), "Resume", ButtonGreen);
         // Back on the pause screen resumes; on the revival offer it declines.
         play.shortcut = KeyCode.Escape;
