@@ -19,6 +19,7 @@ public static class BenchRunner
         ["backend"] = BackendBench.Run,
         ["choosers"] = ChoosersBench.Run,
         ["events"] = EventsBench.Run,
+        ["screens"] = ScreensBench.Run,
     };
 
     public static int Run(string[] args)

@@ -153,6 +153,7 @@ internal sealed class MenuWorld : IDisposable
         EventController.ins = null;
         SceneController.packSource = new AssetDeliveryPackSource();
         CanvasHelper.ResetShared();
+        BannerArea.heightDevideWidth = 0;
         Haptics.enabled = true;
         Haptics.ResetCounts();
         GameToast.lastMessage = null;

@@ -35,7 +35,8 @@ public static class EventScene
         screen.btnQuit = MenuUi.Button(safe, "QuitButton", "QUIT", new Vector2(0f, 1f), new Vector2(20, -60), new Vector2(150, 76), MenuUi.ButtonGrey, () => { }, 30);
         screen.btnQuit.onClick.RemoveAllListeners();
 
-        var view = TemplateUi.Anchored(safe, "WeekList", top, new Vector2(0, -200), new Vector2(660, 760));
+        // The list starts under the title and ends above Next: its rows never scroll over either.
+        var view = TemplateUi.Anchored(safe, "WeekList", top, new Vector2(0, -250), new Vector2(660, 710));
         var viewImage = view.gameObject.AddComponent<Image>();
         viewImage.color = new Color(0f, 0f, 0f, 0.25f);
         view.gameObject.AddComponent<RectMask2D>();

@@ -1,0 +1,104 @@
+using BeatDuel.Engine;
+using BeatDuel.Game;
+using Xunit;
+
+namespace BeatDuel.Tests.Game.Menus;
+
+/// <summary>
+/// Every screen and its open panels at each window shape, with the bottom banner up as a returning
+/// player sees it: no words run into other words, under a button or the banner, across the edge of
+/// their panel or out of the window, and nothing of the screen behind an open panel shows through it.
+/// </summary>
+public sealed class ScreenLayoutTests
+{
+    static readonly (int W, int H)[] Windows = { (800, 600), (1280, 720), (1920, 1080), (1000, 400), (720, 1280) };
+
+    static readonly string[] Screens =
+    {
+        "Loading", "Home", "Home+Exit", "ModeSelect2", "WeekSelect", "LevelSelect", "CharacterSelect", "neon-festival",
+        "Widgets", "Game", "Game+Pause", "Game+GameOver", "Game+Boost", "Game+Result",
+    };
+
+    public static IEnumerable<object[]> Cases()
+    {
+        foreach (var (w, h) in Windows)
+            foreach (var s in Screens)
+                yield return new object[] { w, h, s };
+    }
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void Nothing_overlaps(int width, int height, string screen)
+    {
+        using var m = new MenuWorld(width, height);
+        // A returning player: the banner stays in play from the second song, the character button shows.
+        PlayCountPrefs.SetPlayGameCount(3);
+        PlayCountPrefs.SetPlaySongCount(StaticGameConfig.songsBeforeGameBanner + 1);
+        StaticGameConfig.isShowCharacterSelect = 1;
+        var parts = screen.Split('+');
+        string scene = parts[0];
+        string? state = parts.Length > 1 ? parts[1] : null;
+        if (scene == "Loading")
+        {
+            GameBootstrap.FirstScene = LoadingScene.Name;
+            m.World.Scenes.LoadScene(LoadingScene.Name);
+            m.StepUntil(() => m.Active == LoadingScene.Name, 10);
+            m.Step(10);
+        }
+        else if (scene == GameScene.Name)
+        {
+            StaticGameConfig.isTestMode = true;
+            m.Load(HomeScene.Name);
+            m.Seconds(0.5f);
+            Assert.True(LevelController.EnsureExists().StartGame(GameMode.FreePlay, "morning-beat", false));
+            m.Load(GameScene.Name);
+            m.StepUntil(() => GameController.THIS is { gameState: GameState.PLAYING }, 900);
+            m.Seconds(4f);
+            ShowBanner(m);
+            var ui = (GameUI)GameController.THIS!.gameUI!;
+            switch (state)
+            {
+                case "Pause": m.Key(KeyCode.Escape); break;
+                case "GameOver": ui.ShowGameOverScreen(null); break;
+                case "Boost":
+                    ui.ShowGameOverScreen(null);
+                    ui.gGameOver!.GetComponent<GameOverController>()!.ShowBoostItemAutoUse();
+                    break;
+                case "Result":
+                    ui.ShowResultScreen();
+                    break;
+            }
+            m.Seconds(0.8f);
+        }
+        else
+        {
+            m.Load(scene);
+            m.Seconds(1f);
+            ShowBanner(m);
+            // The demo's greeting toast floats over it for a moment; the screen is read once it has gone.
+            m.Seconds(scene == "Widgets" ? 4f : 0.5f);
+            if (state == "Exit")
+            {
+                m.Key(KeyCode.Escape);
+                m.Seconds(0.8f);
+                Assert.True(m.Shown("ExitPopup") || FindObjectShown<ExitGamePopup>(), "the exit prompt did not open");
+            }
+        }
+        var problems = LayoutCheck.Problems(m.World);
+        Assert.True(problems.Count == 0, screen + " at " + width + "x" + height + ":\n" + string.Join("\n", problems));
+    }
+
+    // The banner as it stays for a returning player; the stand-in network may need a few frames to have one.
+    static void ShowBanner(MenuWorld m)
+    {
+        m.StepUntil(() =>
+        {
+            AdsManager.ins!.showBannerView();
+            return FindObjectShown<StandInBannerStrip>() && BannerArea.heightDevideWidth > 0;
+        }, 600);
+        m.Step(2);
+    }
+
+    static bool FindObjectShown<T>() where T : Component =>
+        EngineObject.FindObjectOfType<T>() is { } c && c.gameObject.activeInHierarchy;
+}
