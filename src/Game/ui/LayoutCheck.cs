@@ -48,7 +48,8 @@ public static class LayoutCheck
             var g = item.graphic;
             if (item.canvas.rootCanvas.renderMode == RenderMode.WorldSpace) continue;
             if (item.groupAlpha <= 0.01f) continue;
-            Rect? r = g is Text t ? Ink(t) : ((RectTransform)g.transform).WorldRect;
+            Rect? r = g is Text t ? Ink(t) ?? (t.GetLayout().truncated && !string.IsNullOrWhiteSpace(t.text) ? ((RectTransform)t.transform).WorldRect : null)
+                                  : ((RectTransform)g.transform).WorldRect;
             if (r is not { } rect || rect.width <= 0 || rect.height <= 0) continue;
             if (g is not Text && item.color.a <= 0.01f) continue;
             if (item.hasClip)
@@ -79,6 +80,10 @@ public static class LayoutCheck
         var buttons = top.Where(p => p.Graphic.GetComponent<Button>() is { } b && b.targetGraphic == p.Graphic && b.isActiveAndEnabled).ToList();
         var panels = top.Where(p => p.Graphic is Image && p.Alpha >= PanelAlpha && Share(p.Rect, free) < FullWindowShare && !banners.Contains(p)).ToList();
 
+        // A text whose lines do not all fit its rectangle loses words (or all of them).
+        foreach (var p in top)
+            if (p.Graphic is Text tt && !string.IsNullOrWhiteSpace(tt.text) && tt.GetLayout().truncated && p.Alpha > 0.05f)
+                problems.Add("text '" + Short(tt.text) + "' (" + p.Name + ") does not fit its rectangle " + R(((RectTransform)tt.transform).WorldRect));
         foreach (var t in texts)
         {
             if (!Inside(t.Rect, window))

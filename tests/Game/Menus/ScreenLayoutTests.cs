@@ -15,7 +15,7 @@ public sealed class ScreenLayoutTests
 
     static readonly string[] Screens =
     {
-        "Loading", "Home", "Home+Exit", "ModeSelect2", "WeekSelect", "LevelSelect", "CharacterSelect", "neon-festival",
+        "Loading", "Home", "Home+Exit", "ModeSelect2", "WeekSelect", "LevelSelect", "CharacterSelect", "neon-festival", "neon-festival+Week2",
         "Widgets", "Game", "Game+Pause", "Game+GameOver", "Game+Boost", "Game+Result",
     };
 
@@ -72,6 +72,8 @@ public sealed class ScreenLayoutTests
         }
         else
         {
+            // Two weeks of the event done: the list shows cleared weeks, the reward between them and the arrows.
+            if (state == "Week2") PlayerPrefs.SetInt(scene + "current-week-unlock", 2);
             m.Load(scene);
             m.Seconds(1f);
             ShowBanner(m);
