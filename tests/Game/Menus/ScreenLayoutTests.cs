@@ -90,6 +90,34 @@ public sealed class ScreenLayoutTests
         Assert.True(problems.Count == 0, screen + " at " + width + "x" + height + ":\n" + string.Join("\n", problems));
     }
 
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    [InlineData(800, 600)]
+    [InlineData(720, 1280)]
+    [InlineData(600, 1000)]
+    public void The_song_list_shows_three_whole_songs_and_its_rows_keep_their_layout(int width, int height)
+    {
+        using var m = new MenuWorld(width, height);
+        m.Load(LevelSelectScene.Name);
+        ShowBanner(m);
+        m.Seconds(0.5f);
+        var view = ((RectTransform)m.Find("SongList").transform).WorldRect;
+        int whole = 0;
+        foreach (var row in EngineObject.FindObjectsOfType<SongUI>())
+        {
+            if (row.cellIdentifier != "SongCell" || !row.gameObject.activeInHierarchy || row.song is null) continue;
+            var r = ((RectTransform)row.transform).WorldRect;
+            if (r.yMin >= view.yMin - 1 && r.yMax <= view.yMax + 1) whole++;
+            // The row's body fills the row's height (no empty bands above and below) and keeps its proportions.
+            var body = ((RectTransform)row.transform.Find("Body")!).WorldRect;
+            Assert.True(MathF.Abs(body.height - r.height) < 1f, "body " + body + " in row " + r);
+            Assert.Equal(SongCellTemplate.DesignWidth / ListSongController.SongCellSize, body.width / body.height, 2);
+            Assert.True(body.xMin >= view.xMin - 1 && body.xMax <= view.xMax + 1, "body " + body + " outside the list " + view);
+        }
+        Assert.True(whole >= LevelSelectScene.RowsShown, whole + " whole songs in the list at " + width + "x" + height);
+    }
+
     // The banner as it stays for a returning player; the stand-in network may need a few frames to have one.
     static void ShowBanner(MenuWorld m)
     {

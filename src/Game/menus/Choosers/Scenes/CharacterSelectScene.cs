@@ -47,7 +47,7 @@ public static class CharacterSelectScene
         var tabs = root.AddComponent<CharacterSelectTabs>();
         var top = new Vector2(0.5f, 1f);
 
-        MenuUi.Label(safe, "Title", "CHARACTERS", top, new Vector2(0, -70), new Vector2(360, 80), 52, Color.white).fontStyle = FontStyle.Bold;
+        MenuUi.Label(safe, "Title", "CHARACTERS", top, new Vector2(0, -70), new Vector2(380, 80), 46, Color.white).fontStyle = FontStyle.Bold;
         MenuUi.Button(safe, "BackButton", "BACK", new Vector2(0f, 1f), new Vector2(20, -70), new Vector2(150, 76), MenuUi.ButtonGrey,
             () => screen.LoadScene(SceneController.SCENE_MODE_SELECT), 30);
 
