@@ -16,7 +16,7 @@ public sealed class ScreenLayoutTests
     static readonly string[] Screens =
     {
         "Loading", "Home", "Home+Exit", "ModeSelect2", "WeekSelect", "LevelSelect", "CharacterSelect", "neon-festival", "neon-festival+Week2",
-        "Widgets", "Game", "Game+Pause", "Game+GameOver", "Game+Boost", "Game+Result",
+        "Widgets", "Widgets+BoostsOn", "Game", "Game+Pause", "Game+GameOver", "Game+Boost", "Game+Result",
     };
 
     public static IEnumerable<object[]> Cases()
@@ -79,6 +79,8 @@ public sealed class ScreenLayoutTests
             ShowBanner(m);
             // The demo's greeting toast floats over it for a moment; the screen is read once it has gone.
             m.Seconds(scene == "Widgets" ? 4f : 0.5f);
+            if (state == "BoostsOn")
+                foreach (var boost in EngineObject.FindObjectsOfType<BoostItem>()) boost.gInUse!.SetActive(true);
             if (state == "Exit")
             {
                 m.Key(KeyCode.Escape);
