@@ -15,8 +15,8 @@ public sealed class ScreenLayoutTests
 
     static readonly string[] Screens =
     {
-        "Loading", "Home", "Home+Exit", "ModeSelect2", "WeekSelect", "LevelSelect", "CharacterSelect", "neon-festival", "neon-festival+Week2",
-        "Widgets", "Widgets+BoostsOn", "Game", "Game+Pause", "Game+GameOver", "Game+Boost", "Game+Result",
+        "Loading", "Home", "Home+Exit", "Home+Transition", "ModeSelect2", "WeekSelect", "LevelSelect", "CharacterSelect", "neon-festival", "neon-festival+Week2",
+        "Widgets", "Widgets+BoostsOn", "Game", "Game+Pause", "Game+GameOver", "Game+Boost", "Game+Result", "Tutorial",
     };
 
     public static IEnumerable<object[]> Cases()
@@ -44,6 +44,26 @@ public sealed class ScreenLayoutTests
             m.World.Scenes.LoadScene(LoadingScene.Name);
             m.StepUntil(() => m.Active == LoadingScene.Name, 10);
             m.Step(10);
+        }
+        else if (scene == "Tutorial")
+        {
+            // The tutorial song, as a new player meets it (no banner yet), with its first dialogue open over the stage.
+            PlayCountPrefs.SetPlaySongCount(0);
+            StaticGameConfig.isTestMode = true;
+            m.Load(HomeScene.Name);
+            m.Seconds(0.5f);
+            Assert.True(LevelController.EnsureExists().StartGame(GameMode.FreePlay, "tutorial", false));
+            m.Load(GameScene.Name);
+            m.StepUntil(() => GameController.THIS is { gameState: GameState.PLAYING }, 900);
+            // The lesson's dialogue box, as it opens at the first opponent note, typed out to its longest line.
+            var box = EngineObject.Instantiate(Resources.Load<GameObject>(TutorialController.DialogTemplate)!).GetComponent<Dialog>()!;
+            box.Load("", null);
+            m.Seconds(0.2f);
+            box.Skip();
+            m.Step(2);
+            foreach (var portrait in new[] { box.opPlayer, box.myPlayer }) portrait!.SetActive(true);
+            box.dialogText!.text = "Watch the opponent's notes, then press yours on the beat when they reach the line.";
+            m.Step(2);
         }
         else if (scene == GameScene.Name)
         {
@@ -79,6 +99,12 @@ public sealed class ScreenLayoutTests
             ShowBanner(m);
             // The demo's greeting toast floats over it for a moment; the screen is read once it has gone.
             m.Seconds(scene == "Widgets" ? 4f : 0.5f);
+            if (state == "Transition")
+            {
+                // The scene change overlay, part way through.
+                SceneLoading.Instance.StartLoading();
+                m.Seconds(0.5f);
+            }
             if (state == "BoostsOn")
                 foreach (var boost in EngineObject.FindObjectsOfType<BoostItem>()) boost.gInUse!.SetActive(true);
             if (state == "Exit")
@@ -89,6 +115,8 @@ public sealed class ScreenLayoutTests
             }
         }
         var problems = LayoutCheck.Problems(m.World);
+        // The lesson's box itself: its line of text clear of both portraits (where the box sits is the lesson's own matter).
+        if (scene == "Tutorial") problems = problems.Where(p => p.Contains("/Panel/Line", StringComparison.Ordinal)).ToList();
         Assert.True(problems.Count == 0, screen + " at " + width + "x" + height + ":\n" + string.Join("\n", problems));
     }
 

@@ -48,7 +48,8 @@ internal static class TutorialTemplates
         var op = Portrait(panelRect.gameObject, "rival", "chars/rival_icon", new Vector2(0f, 0.5f), new Vector2(90f, 0f));
         var me = Portrait(panelRect.gameObject, "hero", "chars/boyfriend_icon", new Vector2(1f, 0.5f), new Vector2(-90f, 0f));
 
-        var textRect = TemplateUi.Anchored(panelRect.gameObject, "Line", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(760f, 180f));
+        // Between the two portraits (each 150 wide, 90 in from its edge), never under one.
+        var textRect = TemplateUi.Anchored(panelRect.gameObject, "Line", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(580f, 200f));
         var text = TemplateUi.AddText(textRect.gameObject, 32, TextAnchor.MiddleLeft, Color.white);
         text.horizontalOverflow = HorizontalWrapMode.Wrap;
         text.supportRichText = true;
