@@ -69,7 +69,7 @@ public static class LayoutCheck
         for (int i = pieces.Count - 1; i >= 0; i--)
         {
             var p = pieces[i];
-            if (p.Graphic is Image && Share(p.Rect, free) >= FullWindowShare && !IsCanvasBackdrop(p.Graphic) && !banners.Contains(p))
+            if (p.Graphic is Image && Share(p.Rect, free) >= FullWindowShare && !IsScreenBackdrop(p) && !banners.Contains(p))
             {
                 layer = i;
                 break;
@@ -110,6 +110,17 @@ public static class LayoutCheck
                 if (PanelUnder(p, panels, t)) continue;
                 problems.Add("text " + Say(t) + " crosses the edge of panel " + Say(p));
             }
+        }
+        // A picture drawn later over a text or a button of the screen hides it (a list card over a title, say).
+        foreach (var cover in panels)
+        {
+            foreach (var t in texts)
+                if (t.Order < cover.Order && Cross(t.Rect, cover.Rect) && !IsAncestor(cover.Graphic.transform, t.Graphic.transform)
+                    && !IsAncestor(t.Graphic.transform, cover.Graphic.transform))
+                    problems.Add("text " + Say(t) + " is covered by " + Say(cover));
+            foreach (var b in buttons)
+                if (b.Order < cover.Order && Cross(b.Rect, cover.Rect) && !IsAncestor(b.Graphic.transform, cover.Graphic.transform))
+                    problems.Add("button " + Say(b) + " is covered by " + Say(cover));
         }
         foreach (var banner in banners)
         {
@@ -171,12 +182,8 @@ public static class LayoutCheck
         return a;
     }
 
-    static bool IsCanvasBackdrop(Graphic g)
-    {
-        // A canvas's own background: the first graphic under the canvas root, stretched over it.
-        var parent = g.transform.parent;
-        return parent != null && parent.gameObject.GetComponent<Canvas>() != null && g.transform.GetSiblingIndex() == 0;
-    }
+    // The screen's own background: the first thing drawn, under everything else of the screen.
+    static bool IsScreenBackdrop(Piece p) => p.Order == 0;
 
     // Another panel under the text, inside the first and holding the text whole: the text sits on that one.
     static bool PanelUnder(Piece edge, List<Piece> panels, Piece text)
