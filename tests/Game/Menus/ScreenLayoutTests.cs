@@ -120,6 +120,24 @@ public sealed class ScreenLayoutTests
         Assert.True(problems.Count == 0, screen + " at " + width + "x" + height + ":\n" + string.Join("\n", problems));
     }
 
+    [Fact]
+    public void The_pause_panel_names_every_lane_key()
+    {
+        using var m = new MenuWorld(1280, 720);
+        StaticGameConfig.isTestMode = true;
+        Assert.True(LevelController.EnsureExists().StartGame(GameMode.FreePlay, "morning-beat", false));
+        m.Load(GameScene.Name);
+        m.StepUntil(() => GameController.THIS is { gameState: GameState.PLAYING }, 900);
+        m.Key(KeyCode.Escape);
+        Assert.True(m.Shown("PauseScreen"));
+        string hint = m.Component<Text>("LaneKeys").text;
+        Assert.True(m.Shown("LaneKeys"));
+        foreach (var lane in LaneInput.LaneKeys)
+            foreach (var key in lane)
+                Assert.Contains(key.ToString().Replace("Arrow", "", StringComparison.Ordinal), hint, StringComparison.Ordinal);
+        Assert.StartsWith("Lanes: D F J K", hint, StringComparison.Ordinal);
+    }
+
     [Theory]
     [InlineData(1280, 720)]
     [InlineData(1920, 1080)]
