@@ -21,6 +21,7 @@ public static class BenchRunner
         ["events"] = EventsBench.Run,
         ["sync"] = SyncBench.Run,
         ["sound"] = SoundBench.Latency,
+        ["screens"] = ScreensBench.Run,
     };
 
     public static int Run(string[] args)

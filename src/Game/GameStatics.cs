@@ -41,6 +41,7 @@ public static class GameStatics
         SongRunner.ResetStartScene();
         AssetDeliveryDownload.LoadedPackWeekId = "";
         CanvasHelper.ResetShared();
+        BannerArea.heightDevideWidth = 0;
         DebugConsole.Clear();
 
         Haptics.enabled = true;

@@ -218,4 +218,27 @@ public sealed class UiControlsTests : IDisposable
         raw.SetNativeSize();
         Assert.Equal(new Vector2(64, 64), raw.rectTransform.sizeDelta);
     }
+    [Theory]
+    [InlineData(100, 100, 0.125f, 0f, 0.25f, 0.5f)]   // a 2:1 picture in a square: the sides are cut
+    [InlineData(200, 100, 0f, 0f, 0.5f, 0.5f)]        // same shape: the whole picture
+    [InlineData(100, 200, 0.1875f, 0f, 0.125f, 0.5f)] // a tall rectangle: only a middle strip
+    [InlineData(400, 100, 0f, 0.125f, 0.5f, 0.25f)]   // wider than the picture: top and bottom are cut
+    public void A_covering_image_fills_its_rectangle_and_crops_the_picture_evenly(float w, float h, float u, float v, float uw, float vh)
+    {
+        var img = UiKit.Add<Image>(canvas, "cover", new Rect(0, 0, w, h));
+        img.sprite = Sprite.Create(new Texture2D(128, 64), new Rect(0, 0, 64, 32), new Vector2(0.5f, 0.5f));
+        img.coverRect = true;
+        Span<Vector2> pos = stackalloc Vector2[7], uv = stackalloc Vector2[7];
+        Assert.Equal(4, img.GetFillPolygon(pos, uv));
+        // The whole rectangle is drawn: the picture is never letterboxed, never stretched.
+        var r = img.rectTransform.rect;
+        Assert.Equal(new Vector2(r.xMin, r.yMin), pos[0]);
+        Assert.Equal(new Vector2(r.xMax, r.yMax), pos[2]);
+        Assert.Equal(u, uv[0].X, 4);
+        Assert.Equal(v, uv[0].Y, 4);
+        Assert.Equal(uw, uv[2].X - uv[0].X, 4);
+        Assert.Equal(vh, uv[2].Y - uv[0].Y, 4);
+        // Kept in proportion: the texture part drawn has the rectangle's shape (in the sprite's pixels).
+        Assert.Equal(w / h, (uw * 128) / (vh * 64), 3);
+    }
 }

@@ -22,6 +22,11 @@ public class Image : Graphic, ISpriteTarget
     public bool fillClockwise = true;
     /// <summary>Draw the sprite at its aspect ratio inside the rectangle.</summary>
     public bool preserveAspect;
+    /// <summary>
+    /// Fill the whole rectangle with the sprite at its aspect ratio, cropping what overhangs (equally on
+    /// both sides): a backdrop that never stretches, whatever the window's shape. Simple images only.
+    /// </summary>
+    public bool coverRect;
 
     public Sprite? sprite { get => spriteValue; set => spriteValue = value; }
 
@@ -81,7 +86,7 @@ public class Image : Graphic, ISpriteTarget
         var r = GetDrawingRect();
         var uv = GetUvRect();
         if (type != Type.Filled)
-            return Quad(r, uv, positions, uvs);
+            return Quad(r, coverRect ? CoverUv(uv, r) : uv, positions, uvs);
         if (fill <= 0f) return 0;
         switch (fillMethod)
         {
@@ -104,6 +109,22 @@ public class Image : Graphic, ISpriteTarget
             default:
                 return Radial(r, uv, positions, uvs);
         }
+    }
+
+    /// <summary>The part of the sprite's texture rectangle that covers <paramref name="r"/> at the sprite's aspect.</summary>
+    Rect CoverUv(Rect uv, Rect r)
+    {
+        if (spriteValue is null || spriteValue.rect.width <= 0 || spriteValue.rect.height <= 0 || r.width <= 0 || r.height <= 0) return uv;
+        float spriteRatio = spriteValue.rect.width / spriteValue.rect.height;
+        float rectRatio = r.width / r.height;
+        if (spriteRatio > rectRatio)
+        {
+            // Wider than the rectangle: keep the full height, crop the sides.
+            float keep = rectRatio / spriteRatio;
+            return new Rect(uv.x + uv.width * (1f - keep) * 0.5f, uv.y, uv.width * keep, uv.height);
+        }
+        float keepH = spriteRatio / rectRatio;
+        return new Rect(uv.x, uv.y + uv.height * (1f - keepH) * 0.5f, uv.width, uv.height * keepH);
     }
 
     static int Quad(Rect r, Rect uv, Span<Vector2> p, Span<Vector2> t)

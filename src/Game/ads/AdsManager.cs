@@ -128,6 +128,12 @@ public partial class AdsManager : Behaviour
         bannerView.Load();
     }
 
+    /// <summary>
+    /// Whether the bottom banner is (or will be) on screen: wanted and not removed, or the ads are still
+    /// starting (they show the banner once ready). Screens keep its room free so they do not jump when it comes.
+    /// </summary>
+    public bool IsBannerExpected => primaryStarted ? isShowBanner && !isAdsRemoved : !RemoveAdsState.IsRemoveAds();
+
     /// <summary>Wants the banner on screen: requests it the first time, else shows it and publishes its shape.</summary>
     public void showBannerView()
     {

@@ -76,10 +76,18 @@ public static class BackendCall
     public static string? MissingSetting(BackendCallSettings s, bool toBackup)
     {
         if (toBackup) return string.IsNullOrEmpty(s.backupServerUrl) ? "the backup server address is not configured" : null;
-        if (string.IsNullOrEmpty(s.api_key) || string.IsNullOrEmpty(s.credential_secret)) return "the backend api key or secret is not configured";
         if (string.IsNullOrEmpty(s.backendUrl) && string.IsNullOrEmpty(s.backendDomain)) return "the backend address is not configured";
+        if (string.IsNullOrEmpty(s.api_key) || string.IsNullOrEmpty(s.credential_secret)) return "the backend api key or secret is not configured";
         return null;
     }
+
+    /// <summary>
+    /// No backend address at all (neither a local base nor a domain): the game plays offline. That is a normal
+    /// set-up, not a fault, so its requests fail without a warning each; the backend sync says it once.
+    /// </summary>
+    public static bool IsOffline(BackendCallSettings s, bool toBackup) =>
+        toBackup ? string.IsNullOrEmpty(s.backupServerUrl) && string.IsNullOrEmpty(s.backendUrl) && string.IsNullOrEmpty(s.backendDomain)
+                 : string.IsNullOrEmpty(s.backendUrl) && string.IsNullOrEmpty(s.backendDomain);
 
     /// <summary>
     /// Sends <paramref name="json"/>: a "GET" of the backup server's <paramref name="backupObject"/> when the
@@ -91,7 +99,7 @@ public static class BackendCall
         string? missing = MissingSetting(s, toBackup);
         if (missing is not null)
         {
-            Debug.LogWarning(ErrorPrefix + missing);
+            if (!IsOffline(s, toBackup)) Debug.LogWarning(ErrorPrefix + missing);
             failCallback?.Invoke();
             yield break;
         }

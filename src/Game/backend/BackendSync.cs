@@ -48,6 +48,14 @@ public class BackendSync : Behaviour
     protected override void Update()
     {
         if (state != SyncState.Waiting || StaticGameConfig.isCallApi < 1) return;
+        if (StaticGameConfig.HasNoBackendAddress)
+        {
+            // Offline by set-up: one line, and no request that could only fail.
+            state = SyncState.Failed;
+            int songs = LevelController.ins != null ? LevelController.ins.listSong.Count : 0;
+            Debug.Log("No backend address is configured; playing offline with the " + songs + " songs at hand");
+            return;
+        }
         var helper = GSHelper.Instance;
         if (helper == null) return;
         state = SyncState.Catalogue;

@@ -61,6 +61,9 @@ public static class StaticGameConfig
     public static List<string> backendApiSecrets = new();
     /// <summary>The rest of the backend's deployment settings (see <see cref="GameSettings"/>); "" when not configured.</summary>
     public static string backendUrl = "", backendDomain = "", backendCredential = "", backupServerUrl = "";
+    /// <summary>Neither a backend address nor a domain nor a backup server is set: the game plays offline.</summary>
+    public static bool HasNoBackendAddress =>
+        string.IsNullOrEmpty(backendUrl) && string.IsNullOrEmpty(backendDomain) && string.IsNullOrEmpty(backupServerUrl);
     public static int defaultDifficulty;
     public static float musicTimeOffset;
     public static float defaultTimeOffset;

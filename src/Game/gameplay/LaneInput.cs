@@ -20,6 +20,25 @@ public sealed class LaneInput : ILaneInput
         new[] { KeyCode.K, KeyCode.RightArrow },
     };
 
+    /// <summary>The lane keys as a player reads them, from <see cref="LaneKeys"/>: "Lanes: D F J K or Left Down Up Right".</summary>
+    public static string KeysHint()
+    {
+        var first = new string[LaneCount];
+        var second = new string[LaneCount];
+        for (int i = 0; i < LaneCount; i++)
+        {
+            first[i] = KeyName(LaneKeys[i][0]);
+            second[i] = KeyName(LaneKeys[i][1]);
+        }
+        return "Lanes: " + string.Join(" ", first) + "  or  " + string.Join(" ", second);
+    }
+
+    static string KeyName(KeyCode key)
+    {
+        string name = key.ToString();
+        return name.EndsWith("Arrow", StringComparison.Ordinal) ? name[..^"Arrow".Length] : name;
+    }
+
     /// <summary>The input every game controller uses unless one is given to it.</summary>
     public static ILaneInput Default { get; set; } = new LaneInput();
 

@@ -43,6 +43,16 @@ public sealed class ResultText
         return Math.Clamp(t, 1, 99);
     }
 
+    /// <summary>"singer - song - difficulty"; a missing singer or song leaves out its part and its separator.</summary>
+    public static string InfoLine(string? singer, string? songName, Difficulty difficulty)
+    {
+        var parts = new List<string>(3);
+        if (!string.IsNullOrWhiteSpace(singer)) parts.Add(singer.Trim());
+        if (!string.IsNullOrWhiteSpace(songName)) parts.Add(songName.Trim());
+        parts.Add(difficulty.ToString());
+        return string.Join(InfoSeparator, parts);
+    }
+
     /// <summary>A whole number with its digits grouped by three ("1,500").</summary>
     public static string Number(int value) => value.ToString("#,###0", CultureInfo.InvariantCulture);
 
@@ -57,7 +67,7 @@ public sealed class ResultText
         return new ResultText
         {
             topPercent = TopPercent(accuracy, perfectPercent),
-            txtInfo = (singer ?? "") + InfoSeparator + (songName ?? "") + InfoSeparator + difficulty,
+            txtInfo = InfoLine(singer, songName, difficulty),
             txtScore = string.Format(inv, ScoreFormat, Number(score), Number(high)),
             txtPerform = string.Format(inv, PerformFormat, perfect, good, cool, bad, misses, Percent(accuracy)),
             txtTop = string.Format(inv, TopFormat, TopPercent(accuracy, perfectPercent)),

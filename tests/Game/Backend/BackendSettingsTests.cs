@@ -31,7 +31,7 @@ public sealed class BackendSettingsTests : IDisposable
     }
 
     [Fact]
-    public void Without_settings_the_client_has_no_key_or_secret_and_sends_nothing()
+    public void Without_settings_the_client_has_no_key_or_secret_and_sends_nothing_quietly()
     {
         if (Environment.GetEnvironmentVariable(GameSettings.ApiKeyVariable) is not null) return;
         StaticGameConfig.ResetToDefaults();
@@ -39,6 +39,22 @@ public sealed class BackendSettingsTests : IDisposable
         Assert.Equal("", c.api_key);
         Assert.Equal("", c.credential_secret);
         Assert.Equal("SS", c.credential);
+        bool failed = false;
+        Debug.ClearHistory();
+        c.GetRequest("{}", _ => { }, () => failed = true, "");
+        t.Step(2);
+        Assert.True(failed);
+        // No address at all is the offline set-up, not a fault: nothing is logged per request.
+        Assert.DoesNotContain(Debug.History, e => e.Message.StartsWith(BackendCall.ErrorPrefix, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void An_address_without_a_key_is_a_fault_and_says_so()
+    {
+        if (Environment.GetEnvironmentVariable(GameSettings.ApiKeyVariable) is not null) return;
+        StaticGameConfig.ResetToDefaults();
+        StaticGameConfig.backendUrl = "http://127.0.0.1:9";
+        var c = GSRestAPI.Create();
         bool failed = false;
         c.GetRequest("{}", _ => { }, () => failed = true, "");
         t.Step(2);

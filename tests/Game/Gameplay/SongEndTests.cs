@@ -111,6 +111,15 @@ public class SongEndTests : IDisposable
     }
 
     [Theory]
+    [InlineData("Mai", "City Lights", "Mai - City Lights - hard")]
+    [InlineData("", "City Lights", "City Lights - hard")]
+    [InlineData(null, "City Lights", "City Lights - hard")]
+    [InlineData("Mai", "  ", "Mai - hard")]
+    [InlineData(null, null, "hard")]
+    public void The_song_line_of_the_report_has_no_separator_without_its_neighbour(string? singer, string? song, string expected) =>
+        Assert.Equal(expected, ResultText.Build(singer, song, Difficulty.hard, 0, 0, 100f, 100f, 1, 0, 0, 0, 0).txtInfo);
+
+    [Theory]
     [InlineData("en-US")]
     [InlineData("de-DE")]
     [InlineData("fr-FR")]

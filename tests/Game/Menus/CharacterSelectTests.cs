@@ -279,6 +279,28 @@ public sealed class CharacterSelectTests : IDisposable
     }
 
     [Fact]
+    public void Opened_from_mode_select_twice_the_overlay_closes_once_the_screen_is_ready()
+    {
+        w.Seconds(1f);
+        StaticGameConfig.isShowCharacterSelect = 1;
+        w.Load("ModeSelect2");
+        for (int round = 0; round < 2; round++)
+        {
+            w.Seconds(0.6f);
+            w.Click("CharacterButton");
+            w.WaitFor(CharacterSelectScene.Name);
+            // The overlay goes within its own fade once the screen is up, with the first chooser and its preview shown.
+            w.StepUntil(() => !SceneLoading.Instance.IsShown, 60);
+            Assert.True(w.Shown("HeroPanel"), "round " + round);
+            Assert.Equal(1, w.Find("HeroShow").transform.childCount);
+            Assert.True(w.Shown("Backdrop"));
+            w.Click("BackButton");
+            w.WaitFor("ModeSelect2");
+            w.StepUntil(() => !SceneLoading.Instance.IsShown, 60);
+        }
+    }
+
+    [Fact]
     public void The_weapon_tab_unlocks_a_weapon_by_ad_and_keeps_it_in_use()
     {
         Open();

@@ -227,7 +227,11 @@ public sealed class SceneSwitchTests : IDisposable
         w.Resize(720, 1280);
         w.WaitFor("Home", 180);
         w.Step(2);
-        Assert.Equal(new System.Numerics.Vector2(720, 1280), CanvasHelper.GetCanvasSize());
+        // The 720 x 1280 layout, fitted above the banner when one shows.
+        float scale = BannerFit.ScaleFor(720, 1280, BannerFit.BannerPixels(720, 1280), new System.Numerics.Vector2(720, 1280));
+        var size = CanvasHelper.GetCanvasSize();
+        Assert.Equal(720f / scale, size.X, 2);
+        Assert.Equal(1280f / scale, size.Y, 2);
         Assert.False(CanvasHelper.isLandscape);
         w.Seconds(0.3f);
         Assert.False(SceneLoading.Instance.IsShown);

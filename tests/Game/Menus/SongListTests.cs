@@ -125,7 +125,8 @@ public class SongListTests
             }
         }
         Assert.Equal(w.List.listSongs.Count - 1, w.Scroller.EndDataIndex);
-        Assert.True(w.Scroller.CreatedCellCount <= 5, "made " + w.Scroller.CreatedCellCount + " rows");
+        // The view shows three rows or more; the pool holds those and a few spare, never one row per song.
+        Assert.True(w.Scroller.CreatedCellCount <= LevelSelectScene.RowsShown + 4, "made " + w.Scroller.CreatedCellCount + " rows");
     }
 
     [Fact]

@@ -39,6 +39,9 @@ internal static class SceneLoadingTemplate
         var textRect = TemplateUi.Anchored(strip.gameObject, "LoadingText", new Vector2(1f, 0.5f), new Vector2(-40, 0), new Vector2(600, 60));
         var text = TemplateUi.AddText(textRect.gameObject, 40, TextAnchor.MiddleRight, Color.white);
 
+        // The picture and the percentage end above the bottom banner (it stays on top of everything).
+        root.GetComponent<BannerFit>()!.content = (RectTransform)content.transform;
+
         var overlay = root.AddComponent<SceneLoading>();
         overlay.bg = bg;
         overlay.content = content;

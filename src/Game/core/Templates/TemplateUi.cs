@@ -6,7 +6,10 @@ namespace BeatDuel.Game;
 /// <summary>Small builders for UI templates made by code.</summary>
 internal static class TemplateUi
 {
-    /// <summary>Makes <paramref name="root"/> a screen overlay canvas scaled from a 1280×720 layout.</summary>
+    /// <summary>
+    /// Makes <paramref name="root"/> a screen overlay canvas scaled from a 1280×720 layout, which shows whole in
+    /// any window shape (a portrait window scales it down to its width) and above the bottom banner.
+    /// </summary>
     public static Canvas MakeOverlayCanvas(GameObject root, int sortingOrder)
     {
         var canvas = root.AddComponent<Canvas>();
@@ -16,6 +19,7 @@ internal static class TemplateUi
         scaler.uiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
         scaler.referenceResolution = new Vector2(1280, 720);
         scaler.matchWidthOrHeight = 0.5f;
+        root.AddComponent<BannerFit>().designSize = new Vector2(1280, 720);
         return canvas;
     }
 

@@ -35,7 +35,8 @@ public static class EventScene
         screen.btnQuit = MenuUi.Button(safe, "QuitButton", "QUIT", new Vector2(0f, 1f), new Vector2(20, -60), new Vector2(150, 76), MenuUi.ButtonGrey, () => { }, 30);
         screen.btnQuit.onClick.RemoveAllListeners();
 
-        var view = TemplateUi.Anchored(safe, "WeekList", top, new Vector2(0, -200), new Vector2(660, 760));
+        // The list starts under the title and ends above Next: its rows never scroll over either.
+        var view = TemplateUi.Anchored(safe, "WeekList", top, new Vector2(0, -250), new Vector2(660, 710));
         var viewImage = view.gameObject.AddComponent<Image>();
         viewImage.color = new Color(0f, 0f, 0f, 0.25f);
         view.gameObject.AddComponent<RectMask2D>();
@@ -50,7 +51,8 @@ public static class EventScene
         crt.sizeDelta = Vector2.Zero;
         var layout = content.AddComponent<VerticalLayoutGroup>();
         layout.padding = new RectOffset(20, 20, 24, 24);
-        layout.spacing = 36;
+        // Room for the arrow between two entries, clear of both cards and their glow.
+        layout.spacing = 46;
         layout.childControlWidth = true;
         layout.childForceExpandWidth = true;
         layout.childControlHeight = true;
@@ -107,7 +109,9 @@ public static class EventScene
         card.color = Card;
         card.raycastTarget = false;
 
-        var next = MenuUi.Label(go, "Next", "↑", new Vector2(0.5f, 1f), new Vector2(0, 20), new Vector2(60, 40), 34, GlowColor);
+        // In the gap above the card (its glow reaches 7 beyond it), pointing at the next entry.
+        var next = MenuUi.Label(go, "Next", "↑", new Vector2(0.5f, 1f), new Vector2(0, 8), new Vector2(60, 30), 24, GlowColor);
+        ((RectTransform)next.transform).pivot = new Vector2(0.5f, 0f);
         item.gNext = next.gameObject;
         return go;
     }
@@ -169,11 +173,13 @@ public static class EventScene
 
     static GameObject RewardIcon(GameObject parent)
     {
-        var rt = TemplateUi.Anchored(parent, "RewardIcon", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(110, 130));
+        var rt = TemplateUi.Anchored(parent, "RewardIcon", new Vector2(0.5f, 0.5f), new Vector2(0, 14), new Vector2(110, 96));
         var image = rt.gameObject.AddComponent<Image>();
         image.preserveAspect = true;
         image.raycastTarget = false;
-        var label = MenuUi.Label(rt.gameObject, "RewardType", "", new Vector2(0.5f, 0f), new Vector2(0, -4), new Vector2(140, 34), 22, Color.white);
+        // The kind's name under the picture, not over it.
+        var label = MenuUi.Label(rt.gameObject, "RewardType", "", new Vector2(0.5f, 0f), new Vector2(0, -2), new Vector2(140, 30), 20, Color.white);
+        ((RectTransform)label.transform).pivot = new Vector2(0.5f, 1f);
         label.fontStyle = FontStyle.Bold;
         rt.gameObject.SetActive(false);
         return rt.gameObject;

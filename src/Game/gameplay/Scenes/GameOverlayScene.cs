@@ -12,7 +12,8 @@ namespace BeatDuel.Game;
 public static class GameOverlayScene
 {
     static readonly Color Dim = new(0f, 0f, 0f, 0.72f);
-    static readonly Color Panel = new(0.08f, 0.09f, 0.16f, 0.94f);
+    // Opaque: what the screen behind shows (the judgement words, the game-over title) never shows through.
+    static readonly Color Panel = new(0.08f, 0.09f, 0.16f, 1f);
     static readonly Color ButtonGreen = new(0.2f, 0.62f, 0.34f, 1f);
     static readonly Color ButtonBlue = new(0.22f, 0.42f, 0.78f, 1f);
     static readonly Color ButtonGrey = new(0.36f, 0.36f, 0.42f, 1f);
@@ -37,8 +38,8 @@ public static class GameOverlayScene
         ui.gGameResult = BuildResultScreen(canvas, ui);
         var over = BuildGameOverScreen(canvas, ui);
         ui.gGameOver = over;
-        // Between the game-over panel and the banner.
-        ui.gameOverScorePosition = new Vector2(0, 125);
+        // Under the game-over panel and its boost offer, above the banner (the holder ends at the banner's top).
+        ui.gameOverScorePosition = new Vector2(0, 40);
         gc.gGameOver = over;
     }
 
@@ -59,7 +60,10 @@ public static class GameOverlayScene
 
     static GameObject BuildPauseScreen(GameObject canvas, GameUI ui)
     {
-        var root = Screen(canvas, "PauseScreen", "Paused", out var panel, 320);
+        var root = Screen(canvas, "PauseScreen", "Paused", out var panel, 380);
+        // A reminder of the lane keys, between the title and the buttons.
+        var keysRt = TemplateUi.Anchored(panel, "LaneKeys", new Vector2(0.5f, 0.5f), new Vector2(0, 22), new Vector2(860, 50));
+        TemplateUi.AddText(keysRt.gameObject, 30, TextAnchor.MiddleCenter, Color.white).text = LaneInput.KeysHint();
         var play = MakeButton(panel, "Play", new Vector2(0.5f, 0f), new Vector2(-150, 80), new Vector2(240, 80), "Resume", ButtonGreen);
         // Back on the pause screen resumes; on the revival offer it declines.
         play.shortcut = KeyCode.Escape;

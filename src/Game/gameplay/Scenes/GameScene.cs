@@ -125,9 +125,13 @@ public static class GameScene
 
     static void BuildOverlay(GameController gc)
     {
-        var canvasGo = new GameObject("GameCanvas", typeof(RectTransform));
-        TemplateUi.MakeOverlayCanvas(canvasGo, 10);
-        var overlay = canvasGo.AddComponent<GameUI>();
+        var root = new GameObject("GameCanvas", typeof(RectTransform));
+        TemplateUi.MakeOverlayCanvas(root, 10);
+        var overlay = root.AddComponent<GameUI>();
+        // Everything of the overlay sits in a holder that ends above the bottom banner (it stays from the
+        // second song on), and the 1280 x 720 layout is scaled to fit what the banner leaves free.
+        var canvasGo = TemplateUi.Stretched(root, "Play");
+        root.GetComponent<BannerFit>()!.content = (RectTransform)canvasGo.transform;
         overlay.controller = gc;
         gc.gameUI = overlay;
 

@@ -73,7 +73,8 @@ public static class GameplayTemplates
         var myFace = Face(handle.gameObject, "MyIcon", new Vector2(1f, 0.5f), new Vector2(-4f, 0f));
         var opFace = Face(handle.gameObject, "OpIcon", new Vector2(0f, 0.5f), new Vector2(4f, 0f));
 
-        var textRect = TemplateUi.Anchored(root, "HealthText", new Vector2(0.5f, 0f), new Vector2(0, -34), new Vector2(200, 30));
+        // Below the faces (they hang FaceSize / 2 around the bar's middle), so the number never runs under one.
+        var textRect = TemplateUi.Anchored(root, "HealthText", new Vector2(0.5f, 0f), new Vector2(0, -(FaceSize - HealthBarSize.Y) / 2f - 34f), new Vector2(200, 30));
         var text = TemplateUi.AddText(textRect.gameObject, 22, TextAnchor.MiddleCenter, Color.white);
 
         var bar = root.AddComponent<HealthBar>();

@@ -245,6 +245,8 @@ public class CharacterSelect : SceneController
         var map = preview.GetComponent<MapData>();
         if (map != null)
         {
+            // A stage shown as a small preview keeps its size: only the stage in play covers the view.
+            foreach (var cover in preview.GetComponentsInChildren<BackdropCover>(true)) cover.enabled = false;
             Hide(map.myPlayer);
             Hide(map.sidekickPlayer);
             Hide(map.opPlayer);

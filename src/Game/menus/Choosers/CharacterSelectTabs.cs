@@ -4,7 +4,8 @@ namespace BeatDuel.Game;
 
 /// <summary>
 /// The tab row of the character screen: one chooser panel (and its preview holder in the world) is
-/// shown at a time; a tab press hides the others and opens its own.
+/// shown at a time; a tab press hides the others and opens its own. Once the first tab is open the
+/// screen is ready, and the loading overlay of the change that brought the player here goes.
 /// </summary>
 public class CharacterSelectTabs : Behaviour
 {
@@ -19,7 +20,11 @@ public class CharacterSelectTabs : Behaviour
 
     public int TabCount => choosers.Count + (weapons != null ? 1 : 0);
 
-    protected override void Start() => Show(startTab);
+    protected override void Start()
+    {
+        Show(startTab);
+        SceneLoading.Instance.EndLoading();
+    }
 
     public void Show(int tab)
     {

@@ -24,7 +24,7 @@ public static class HomeScene
         logo.gameObject.AddComponent<ShowAnimation>().showAnimType = ShowAnimType.ZOOM_IN;
         MenuUi.Label(safe, "Title", "BeatDuel", new Vector2(0.5f, 1f), new Vector2(0, -470), new Vector2(680, 110), 84, Color.white)
             .fontStyle = FontStyle.Bold;
-        MenuUi.Label(safe, "Subtitle", "Rhythm Battle · Đấu Nhịp", new Vector2(0.5f, 1f), new Vector2(0, -560), new Vector2(680, 60), 36, MenuUi.Gold);
+        MenuUi.Label(safe, "Subtitle", "Rhythm Battle · Đấu Nhịp", new Vector2(0.5f, 1f), new Vector2(0, -592), new Vector2(680, 60), 36, MenuUi.Gold);
 
         var play = MenuUi.Button(safe, "PlayButton", "PLAY", new Vector2(0.5f, 0.5f), new Vector2(0, -140), new Vector2(420, 130), MenuUi.ButtonPink, home.EnterGame, 56);
         play.shortcut = KeyCode.Return;

@@ -14,6 +14,8 @@ public static class LevelSelectScene
     public const float TopBarHeight = 100f;
     public const float SearchCharacterLimit = 64;
     public const float BarDesignWidth = 1240f;
+    /// <summary>Song rows the list shows at once at least (with the progress notice between them).</summary>
+    public const int RowsShown = 3;
 
     public static readonly string[] TabNames = { "TabAllSongs", "TabFavoriteSongs", "TabYoutubeSongs", "TabNewsSongs" };
     static readonly string[] TabCaptions = { "All songs", "Favourites", "Online", "New" };
@@ -102,10 +104,15 @@ public static class LevelSelectScene
         list.searchInputField = field;
 
         // ---- the list ----
-        var view = TemplateUi.Stretched(canvasGo, "SongList");
-        var viewRt = (RectTransform)view.transform;
-        viewRt.offsetMin = new Vector2(40, 20);
-        viewRt.offsetMax = new Vector2(-40, -TopBarHeight - 10);
+        // The list sits in a frame under the top bar and zooms out inside it when the frame is too small for its
+        // rows: whole rows in a narrow window, three songs or more in a short one.
+        var frame = TemplateUi.Stretched(canvasGo, "SongListFrame");
+        var frameRt = (RectTransform)frame.transform;
+        frameRt.offsetMin = new Vector2(40, 20);
+        frameRt.offsetMax = new Vector2(-40, -TopBarHeight - 10);
+        var view = TemplateUi.Stretched(frame, "SongList");
+        var zoom = view.AddComponent<ZoomToFit>();
+        zoom.minSize = new Vector2(SongCellTemplate.DesignWidth, RowsShown * ListSongController.SongCellSize + ListSongController.NoticeCellSize + RowsShown * 12f);
         var hit = view.AddComponent<Image>();
         hit.color = new Color(0, 0, 0, 0.01f);
         view.AddComponent<RectMask2D>();
@@ -125,7 +132,7 @@ public static class LevelSelectScene
         var bannerArea = TemplateUi.Anchored(canvasGo, "BannerArea", new Vector2(0.5f, 0), Vector2.Zero, Vector2.Zero);
         bannerArea.anchorMin = new Vector2(0, 0);
         bannerArea.anchorMax = new Vector2(1, 0);
-        bannerArea.gameObject.AddComponent<BannerArea>().listReposition.Add(viewRt);
+        bannerArea.gameObject.AddComponent<BannerArea>().listReposition.Add(frameRt);
 
         var inform = TemplateUi.Anchored(canvasGo, "InformText", new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(900, 60));
         var informText = TemplateUi.AddText(inform.gameObject, 30, TextAnchor.MiddleCenter, new Color(1f, 0.92f, 0.6f, 1f));

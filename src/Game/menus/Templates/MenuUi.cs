@@ -6,7 +6,8 @@ namespace BeatDuel.Game;
 /// <summary>
 /// Builders shared by the menu screens. Every menu canvas scales from a 720 × 1280 layout and
 /// follows the window's height when the window is wider than 9:16, else its width, so the
-/// 720 × 1280 middle of the layout is always on screen; content sits under "SafeArea".
+/// 720 × 1280 middle of the layout is always on screen, above the bottom banner when one shows;
+/// content sits under "SafeArea".
 /// </summary>
 internal static class MenuUi
 {
@@ -29,12 +30,17 @@ internal static class MenuUi
         scaler.referenceResolution = ReferenceResolution;
         var bg = TemplateUi.Stretched(root, "Background").AddComponent<Image>();
         bg.sprite = backdrop is null ? null : Resources.Load<Sprite>(backdrop);
-        bg.preserveAspect = false;
+        // Scaled uniformly to cover the window and cropped, never stretched out of shape.
+        bg.coverRect = true;
         bg.color = backdropTint;
         var safe = TemplateUi.Stretched(root, CanvasHelper.SafeAreaName);
         // The helpers find "SafeArea" when they wake, after the scene is built.
         root.AddComponent<CanvasScaleMatchModifier>();
         root.AddComponent<CanvasHelper>();
+        // The whole layout shows above the bottom banner: nothing of the screen sits under it.
+        var fit = root.AddComponent<BannerFit>();
+        fit.designSize = ReferenceResolution;
+        fit.content = (RectTransform)safe.transform;
         return safe;
     }
 

@@ -41,7 +41,8 @@ public static class WeekSelectTemplates
             item.picture = pic;
         }
 
-        var charRt = TemplateUi.Anchored(root, "Character", new Vector2(0.5f, 1f), new Vector2(0, -10), new Vector2(320, 320));
+        // Above the track names (the lower 250 of the panel), never over them.
+        var charRt = TemplateUi.Anchored(root, "Character", new Vector2(0.5f, 1f), new Vector2(0, -10), new Vector2(290, 290));
         var image = charRt.gameObject.AddComponent<Image>();
         image.preserveAspect = true;
         image.raycastTarget = false;

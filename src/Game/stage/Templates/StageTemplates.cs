@@ -122,6 +122,7 @@ public static class StageTemplates
         var r = go.AddComponent<SpriteRenderer>();
         r.sprite = backdrop;
         r.sortingOrder = BackdropOrder;
+        go.AddComponent<BackdropCover>();
     }
 
     /// <summary>

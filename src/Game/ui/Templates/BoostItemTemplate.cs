@@ -34,12 +34,14 @@ public static class BoostItemTemplate
         var button = go.AddComponent<Button>();
         button.targetGraphic = img;
 
-        PanelParts.Caption(go, "Name", Name(kind), new Vector2(0, 30), new Vector2(TileWidth - 10, 40), 24, Color.white);
-        var info = PanelParts.Caption(go, "Info", "", new Vector2(0, -20), new Vector2(TileWidth - 10, 50), 40, new Color(1f, 0.94f, 0.45f, 1f));
+        // The name across the top, the multiplier in the middle, the in-use mark in the bottom-right corner:
+        // the mark never covers a word.
+        PanelParts.Caption(go, "Name", Name(kind), new Vector2(0, 36), new Vector2(TileWidth - 10, 36), 22, Color.white);
+        var info = PanelParts.Caption(go, "Info", "", new Vector2(0, -2), new Vector2(TileWidth - 10, 44), 36, new Color(1f, 0.94f, 0.45f, 1f));
 
-        var mark = TemplateUi.Anchored(go, "InUse", new Vector2(1f, 1f), new Vector2(-8, -8), new Vector2(56, 40));
+        var mark = TemplateUi.Anchored(go, "InUse", new Vector2(1f, 0f), new Vector2(-6, 6), new Vector2(52, 30));
         mark.gameObject.AddComponent<Image>().color = new Color(0.3f, 0.85f, 0.4f, 1f);
-        var tick = TemplateUi.AddText(TemplateUi.Stretched(mark.gameObject, "Tick"), 22, TextAnchor.MiddleCenter, Color.white);
+        var tick = TemplateUi.AddText(TemplateUi.Stretched(mark.gameObject, "Tick"), 18, TextAnchor.MiddleCenter, Color.white);
         tick.text = "ON";
         mark.gameObject.SetActive(false);
 

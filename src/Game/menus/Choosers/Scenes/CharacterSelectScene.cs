@@ -38,6 +38,7 @@ public static class CharacterSelectScene
         bgr.sprite = Resources.Load<Sprite>(StageTemplates.NightBackdrop);
         bgr.color = new Color(0.45f, 0.42f, 0.6f, 1f);
         bgr.sortingOrder = StageTemplates.BackdropOrder;
+        backdrop.AddComponent<BackdropCover>();
 
         // The canvas leaves its middle clear: the previews are drawn in the world behind it.
         var safe = MenuUi.Canvas("CharacterSelectCanvas", 0, null, new Color(0f, 0f, 0f, 0f));
@@ -46,7 +47,7 @@ public static class CharacterSelectScene
         var tabs = root.AddComponent<CharacterSelectTabs>();
         var top = new Vector2(0.5f, 1f);
 
-        MenuUi.Label(safe, "Title", "CHARACTERS", top, new Vector2(0, -70), new Vector2(360, 80), 52, Color.white).fontStyle = FontStyle.Bold;
+        MenuUi.Label(safe, "Title", "CHARACTERS", top, new Vector2(0, -70), new Vector2(380, 80), 46, Color.white).fontStyle = FontStyle.Bold;
         MenuUi.Button(safe, "BackButton", "BACK", new Vector2(0f, 1f), new Vector2(20, -70), new Vector2(150, 76), MenuUi.ButtonGrey,
             () => screen.LoadScene(SceneController.SCENE_MODE_SELECT), 30);
 
@@ -184,7 +185,8 @@ public static class CharacterSelectScene
             var label = MenuUi.Label(rt.gameObject, "Label", "", new Vector2(0.5f, 0.5f), new Vector2(0, -6), new Vector2(140, 128), 16, Color.white);
             label.raycastTarget = false;
         }
-        var icon = TemplateUi.Anchored(rt.gameObject, "Icon", new Vector2(0.5f, 0.5f), withLabel ? new Vector2(0, 30) : Vector2.Zero, new Vector2(110, 110))
+        // Under the "IN USE" mark at the cell's top, not behind it.
+        var icon = TemplateUi.Anchored(rt.gameObject, "Icon", new Vector2(0.5f, 0.5f), withLabel ? new Vector2(0, 30) : new Vector2(0, -12), withLabel ? new Vector2(110, 110) : new Vector2(88, 88))
             .gameObject.AddComponent<Image>();
         icon.preserveAspect = true;
         icon.raycastTarget = false;

@@ -19,6 +19,7 @@ public static class TestCharacterScene
         var r = backdrop.AddComponent<SpriteRenderer>();
         r.sprite = Resources.Load<Sprite>(StageTemplates.DayBackdrop);
         r.sortingOrder = StageTemplates.BackdropOrder;
+        backdrop.AddComponent<BackdropCover>();
         var template = Resources.Load<GameObject>(CharacterTemplates.PathPrefix + "hero");
         if (template != null)
         {

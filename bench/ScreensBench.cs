@@ -1,0 +1,304 @@
+using System.Diagnostics;
+using BeatDuel.Desktop;
+using BeatDuel.Engine;
+using BeatDuel.Game;
+
+namespace BeatDuel.Bench;
+
+/// <summary>
+/// Pictures of the main screens for a reviewer, drawn by the desktop renderer in a real window (a
+/// virtual display when there is none) at each window shape: Home, mode select, free play, the
+/// character screen, the live event, a song in play with the bottom banner up, and that song paused.
+/// The PNGs go to the folder named by BEATDUEL_SCREENS_DIR (default: "screens" in the temporary
+/// folder). With the real font's metrics the layout check runs on each picture's screen too:
+/// "screens_layout_problems" counts what it found (each one is printed on the error stream).
+/// </summary>
+public static class ScreensBench
+{
+    const double Frame = 1.0 / 60.0;
+
+    static readonly (int W, int H)[] Shapes = { (1280, 720), (720, 1280), (800, 600), (1920, 1080), (1000, 400) };
+
+    public static void Run()
+    {
+        string? content = FindContent();
+        if (content is null)
+        {
+            Console.Error.WriteLine("screens: the content folder was not found above " + AppContext.BaseDirectory);
+            return;
+        }
+        string outDir = Environment.GetEnvironmentVariable("BEATDUEL_SCREENS_DIR") is { Length: > 0 } d
+            ? d : Path.Combine(Path.GetTempPath(), "screens");
+        Directory.CreateDirectory(outDir);
+        int written = 0, problems = 0;
+        var sw = Stopwatch.StartNew();
+        if (string.IsNullOrWhiteSpace(Environment.GetEnvironmentVariable(ShapesVariable)))
+        {
+            // One process per window shape: a window library that falls over on its second window in a
+            // process (it has, on this machine) then costs one shape's pictures, not the run.
+            foreach (var (w, h) in Shapes)
+            {
+                var (n, p) = RunShape(w, h, outDir);
+                written += n;
+                problems += p;
+            }
+            Console.Error.WriteLine("screens: pictures in " + outDir);
+            BenchRunner.Print("screens_written", written);
+            BenchRunner.Print("screens_layout_problems", problems);
+            BenchRunner.Print("screens_native_crashes", crashes);
+            BenchRunner.Print("screens_total_s", sw.Elapsed.TotalSeconds);
+            return;
+        }
+        foreach (var (w, h) in ShapesToDraw())
+            WindowedDraw.Run("screens", "screens_written", w, h, content, renderer =>
+            {
+                var (n, p) = Shoot(renderer, content, w, h, outDir);
+                written += n;
+                problems += p;
+            });
+        Console.Error.WriteLine("screens: pictures in " + outDir);
+        BenchRunner.Print("screens_written", written);
+        BenchRunner.Print("screens_layout_problems", problems);
+        BenchRunner.Print("screens_total_s", sw.Elapsed.TotalSeconds);
+    }
+
+    const string ShapesVariable = "BEATDUEL_SCREENS_SHAPES";
+    static int crashes;
+
+    /// <summary>Draws one shape in a child process of this bench; its figures, or one problem when it fails.</summary>
+    static (int Written, int Problems) RunShape(int w, int h, string outDir)
+    {
+        // The virtual display is this process's, so a child that dies leaves none behind.
+        Process? xvfb = null;
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            xvfb = VirtualDisplay.Start(w, h, out string? why);
+            if (xvfb is null)
+            {
+                Console.Error.WriteLine("screens: " + w + "x" + h + " skipped: no DISPLAY to draw on, and " + why);
+                return (0, 0);
+            }
+        }
+        try
+        {
+            var result = RunChild(w, h, outDir, out bool crashed);
+            if (!crashed) return result;
+            // A native crash of the window library (seen now and then at start-up on this shared machine):
+            // said above, and the shape is drawn once more so the pictures are complete.
+            Console.Error.WriteLine("screens: drawing " + w + "x" + h + " again after that crash");
+            crashes++;
+            return RunChild(w, h, outDir, out _);
+        }
+        finally
+        {
+            if (xvfb is not null)
+            {
+                VirtualDisplay.Stop(xvfb);
+                VirtualDisplay.SetDisplay(null);
+            }
+        }
+    }
+
+    static (int Written, int Problems) RunChild(int w, int h, string outDir, out bool crashed)
+    {
+        crashed = false;
+        var info = new ProcessStartInfo(Environment.ProcessPath ?? "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        string self = typeof(ScreensBench).Assembly.Location;
+        // Run through the host ("dotnet BeatDuel.Bench.dll") or as the bench's own launcher.
+        if (Path.GetFileName(Environment.ProcessPath ?? "dotnet").StartsWith("dotnet", StringComparison.Ordinal)) info.ArgumentList.Add(self);
+        info.ArgumentList.Add("screens");
+        info.Environment[ShapesVariable] = w + "x" + h;
+        info.Environment["BEATDUEL_SCREENS_DIR"] = outDir;
+        using var p = Process.Start(info)!;
+        var err = p.StandardError.ReadToEndAsync();
+        string output = p.StandardOutput.ReadToEnd();
+        if (!p.WaitForExit(300_000)) { p.Kill(true); }
+        foreach (var line in err.Result.Split('\n', StringSplitOptions.RemoveEmptyEntries))
+            if (!line.StartsWith("screens: pictures in", StringComparison.Ordinal)) Console.Error.WriteLine(line);
+        int written = 0, problems = 0;
+        foreach (var line in output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            if (line.StartsWith("screens_written: ", StringComparison.Ordinal)) int.TryParse(line["screens_written: ".Length..], out written);
+            if (line.StartsWith("screens_layout_problems: ", StringComparison.Ordinal)) int.TryParse(line["screens_layout_problems: ".Length..], out problems);
+        }
+        crashed = p.HasExited && p.ExitCode >= 128;
+        if (crashed) Console.Error.WriteLine("screens: the " + w + "x" + h + " run crashed (exit " + p.ExitCode.ToString(System.Globalization.CultureInfo.InvariantCulture) + ")");
+        else if (!p.HasExited || p.ExitCode != 0)
+        {
+            Console.Error.WriteLine("screens: the " + w + "x" + h + " run failed (exit " + (p.HasExited ? p.ExitCode.ToString(System.Globalization.CultureInfo.InvariantCulture) : "timeout") + ")");
+            problems++;
+        }
+        return (written, problems);
+    }
+
+    // BEATDUEL_SCREENS_SHAPES="720x1280,1280x720" draws only those window shapes, in this process.
+    static IEnumerable<(int W, int H)> ShapesToDraw()
+    {
+        string? only = Environment.GetEnvironmentVariable(ShapesVariable);
+        if (string.IsNullOrWhiteSpace(only)) return Shapes;
+        var list = new List<(int, int)>();
+        foreach (var part in only.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            var wh = part.Split('x');
+            if (wh.Length == 2 && int.TryParse(wh[0], out int w) && int.TryParse(wh[1], out int h) && w > 0 && h > 0) list.Add((w, h));
+            else Console.Error.WriteLine("screens: '" + part + "' is not a window shape like 1280x720; skipped");
+        }
+        return list;
+    }
+
+    static (int Written, int Problems) Shoot(RaylibRenderer renderer, string content, int width, int height, string outDir)
+    {
+        string dataDir = Path.Combine(Path.GetTempPath(), "beatduel-bench-screens-" + Environment.ProcessId + "-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dataDir);
+        ResetStatics();
+        var world = new World(new WorldOptions { DataDir = dataDir, ContentDir = content, Clock = new FakeClock(), Headless = true });
+        world.ScreenWidth = width;
+        world.ScreenHeight = height;
+        int written = 0, problems = 0;
+        try
+        {
+            GameBootstrap.Register(world);
+            GameBootstrap.StartServices(world);
+            // A returning player: the banner stays from the second song, and the character button shows.
+            PlayCountPrefs.SetPlayGameCount(3);
+            PlayCountPrefs.SetPlaySongCount(Math.Max(StaticGameConfig.songsBeforeGameBanner, 1) + 1);
+            StaticGameConfig.isShowCharacterSelect = 1;
+            world.Scenes.LoadScene(LoadingScene.Name);
+            Until(world, renderer, () => world.Scenes.ActiveScene.name == HomeScene.Name, 20);
+            Seconds(world, renderer, 1.5);
+            string tag = width + "x" + height;
+            void Take(string name)
+            {
+                if (Save(world, renderer, Path.Combine(outDir, name + "-" + tag + ".png"))) written++;
+                foreach (var problem in LayoutCheck.Problems(world))
+                {
+                    problems++;
+                    Console.Error.WriteLine("screens: " + name + " " + tag + ": " + problem);
+                }
+            }
+            Take("home");
+            foreach (var (scene, name) in new[]
+                     {
+                         (ModeSelectScene.Name, "modeselect"), (CharacterSelectScene.Name, "character"),
+                         (LevelSelectScene.Name, "freeplay"), ("neon-festival", "event"),
+                     })
+            {
+                if (!world.Scenes.IsRegistered(scene)) continue;
+                if (scene == CharacterSelectScene.Name && world.Scenes.ActiveScene.name == ModeSelectScene.Name)
+                {
+                    // As a player opens it: the mode select's button, through its scene change and overlay.
+                    Click(world, renderer, "CharacterButton");
+                }
+                else world.Scenes.LoadScene(scene);
+                Until(world, renderer, () => world.Scenes.ActiveScene.name == scene, 10);
+                Seconds(world, renderer, 1.5);
+                Take(name);
+            }
+
+            StaticGameConfig.isTestMode = true;
+            var lc = LevelController.EnsureExists();
+            if (lc.StartGame(GameMode.FreePlay, "morning-beat", false))
+            {
+                world.Scenes.LoadScene(GameScene.Name);
+                Until(world, renderer, () => GameController.THIS is { gameState: GameState.PLAYING }, 30);
+                Seconds(world, renderer, 6);
+                AdsManager.ins?.showBannerView();
+                Seconds(world, renderer, 0.5);
+                Take("game");
+                world.Input.SetKey(KeyCode.Escape, true);
+                world.Step(Frame);
+                world.Input.SetKey(KeyCode.Escape, false);
+                Seconds(world, renderer, 0.5);
+                Take("game-paused");
+            }
+        }
+        finally
+        {
+            world.Dispose();
+            ResetStatics();
+            Analytics.Flush();
+            try { Directory.Delete(dataDir, true); } catch { }
+        }
+        return (written, problems);
+    }
+
+    static void ResetStatics()
+    {
+        StaticGameConfig.ResetToDefaults();
+        LevelController.ins = null;
+        GameStatic.ins = null;
+        AdsManager.ins = null;
+        RemoteConfig.ins = null;
+        GameController.THIS = null;
+        EventController.ins = null;
+        CanvasHelper.ResetShared();
+        BannerArea.heightDevideWidth = 0;
+    }
+
+    static void Click(World world, RaylibRenderer renderer, string name)
+    {
+        RectTransform? target = null;
+        foreach (var root in world.Scenes.ActiveScene.GetRootGameObjects())
+            foreach (var t in root.GetComponentsInChildren<RectTransform>(true))
+                if (t.gameObject.name == name) target = t;
+        if (target is null)
+        {
+            Console.Error.WriteLine("screens: no " + name + " to click");
+            return;
+        }
+        world.Input.SetMousePosition(target.WorldRect.center);
+        world.Input.SetMouseButton(0, true);
+        Seconds(world, renderer, 1 / 60.0);
+        world.Input.SetMouseButton(0, false);
+        Seconds(world, renderer, 1 / 60.0);
+    }
+
+    static bool Save(World world, RaylibRenderer renderer, string path)
+    {
+        Raylib_cs.Raylib.BeginDrawing();
+        renderer.Draw(world);
+        bool ok = Screenshot.Save(path);
+        Raylib_cs.Raylib.EndDrawing();
+        return ok;
+    }
+
+    static void Seconds(World world, RaylibRenderer renderer, double s)
+    {
+        for (int i = 0; i < (int)Math.Ceiling(s * 60); i++)
+        {
+            world.Step(Frame);
+            WindowedDraw.Frame(renderer, world);
+        }
+    }
+
+    /// <summary>Steps (and draws) until the condition holds; work off the main thread gets real time too.</summary>
+    static void Until(World world, RaylibRenderer renderer, Func<bool> condition, double realSeconds)
+    {
+        var sw = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (sw.Elapsed.TotalSeconds > realSeconds)
+            {
+                Console.Error.WriteLine("screens: gave up waiting after " + realSeconds + " s in " + world.Scenes.ActiveScene.name);
+                return;
+            }
+            world.Step(Frame);
+            WindowedDraw.Frame(renderer, world);
+        }
+    }
+
+    static string? FindContent()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
+        {
+            string c = Path.Combine(d.FullName, "content");
+            if (File.Exists(Path.Combine(c, "content-manifest.json"))) return c;
+        }
+        return null;
+    }
+}

@@ -1,0 +1,182 @@
+using BeatDuel.Engine;
+using BeatDuel.Game;
+using Xunit;
+
+namespace BeatDuel.Tests.Game.Menus;
+
+/// <summary>
+/// Every screen and its open panels at each window shape, with the bottom banner up as a returning
+/// player sees it: no words run into other words, under a button or the banner, across the edge of
+/// their panel or out of the window, and nothing of the screen behind an open panel shows through it.
+/// </summary>
+public sealed class ScreenLayoutTests
+{
+    static readonly (int W, int H)[] Windows = { (800, 600), (1280, 720), (1920, 1080), (1000, 400), (720, 1280) };
+
+    static readonly string[] Screens =
+    {
+        "Loading", "Home", "Home+Exit", "Home+Transition", "ModeSelect2", "WeekSelect", "LevelSelect", "CharacterSelect", "neon-festival", "neon-festival+Week2",
+        "Widgets", "Widgets+BoostsOn", "Game", "Game+Pause", "Game+GameOver", "Game+Boost", "Game+Result", "Tutorial",
+    };
+
+    public static IEnumerable<object[]> Cases()
+    {
+        foreach (var (w, h) in Windows)
+            foreach (var s in Screens)
+                yield return new object[] { w, h, s };
+    }
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void Nothing_overlaps(int width, int height, string screen)
+    {
+        using var m = new MenuWorld(width, height);
+        // A returning player: the banner stays in play from the second song, the character button shows.
+        PlayCountPrefs.SetPlayGameCount(3);
+        PlayCountPrefs.SetPlaySongCount(StaticGameConfig.songsBeforeGameBanner + 1);
+        StaticGameConfig.isShowCharacterSelect = 1;
+        var parts = screen.Split('+');
+        string scene = parts[0];
+        string? state = parts.Length > 1 ? parts[1] : null;
+        if (scene == "Loading")
+        {
+            GameBootstrap.FirstScene = LoadingScene.Name;
+            m.World.Scenes.LoadScene(LoadingScene.Name);
+            m.StepUntil(() => m.Active == LoadingScene.Name, 10);
+            m.Step(10);
+        }
+        else if (scene == "Tutorial")
+        {
+            // The tutorial song, as a new player meets it (no banner yet), with its first dialogue open over the stage.
+            PlayCountPrefs.SetPlaySongCount(0);
+            StaticGameConfig.isTestMode = true;
+            m.Load(HomeScene.Name);
+            m.Seconds(0.5f);
+            Assert.True(LevelController.EnsureExists().StartGame(GameMode.FreePlay, "tutorial", false));
+            m.Load(GameScene.Name);
+            m.StepUntil(() => GameController.THIS is { gameState: GameState.PLAYING }, 900);
+            // The lesson's dialogue box, as it opens at the first opponent note, typed out to its longest line.
+            var box = EngineObject.Instantiate(Resources.Load<GameObject>(TutorialController.DialogTemplate)!).GetComponent<Dialog>()!;
+            box.Load("", null);
+            m.Seconds(0.2f);
+            box.Skip();
+            m.Step(2);
+            foreach (var portrait in new[] { box.opPlayer, box.myPlayer }) portrait!.SetActive(true);
+            box.dialogText!.text = "Watch the opponent's notes, then press yours on the beat when they reach the line.";
+            m.Step(2);
+        }
+        else if (scene == GameScene.Name)
+        {
+            StaticGameConfig.isTestMode = true;
+            m.Load(HomeScene.Name);
+            m.Seconds(0.5f);
+            Assert.True(LevelController.EnsureExists().StartGame(GameMode.FreePlay, "morning-beat", false));
+            m.Load(GameScene.Name);
+            m.StepUntil(() => GameController.THIS is { gameState: GameState.PLAYING }, 900);
+            m.Seconds(4f);
+            ShowBanner(m);
+            var ui = (GameUI)GameController.THIS!.gameUI!;
+            switch (state)
+            {
+                case "Pause": m.Key(KeyCode.Escape); break;
+                case "GameOver": ui.ShowGameOverScreen(null); break;
+                case "Boost":
+                    ui.ShowGameOverScreen(null);
+                    ui.gGameOver!.GetComponent<GameOverController>()!.ShowBoostItemAutoUse();
+                    break;
+                case "Result":
+                    ui.ShowResultScreen();
+                    break;
+            }
+            m.Seconds(0.8f);
+        }
+        else
+        {
+            // Two weeks of the event done: the list shows cleared weeks, the reward between them and the arrows.
+            if (state == "Week2") PlayerPrefs.SetInt(scene + "current-week-unlock", 2);
+            m.Load(scene);
+            m.Seconds(1f);
+            ShowBanner(m);
+            // The demo's greeting toast floats over it for a moment; the screen is read once it has gone.
+            m.Seconds(scene == "Widgets" ? 4f : 0.5f);
+            if (state == "Transition")
+            {
+                // The scene change overlay, part way through.
+                SceneLoading.Instance.StartLoading();
+                m.Seconds(0.5f);
+            }
+            if (state == "BoostsOn")
+                foreach (var boost in EngineObject.FindObjectsOfType<BoostItem>()) boost.gInUse!.SetActive(true);
+            if (state == "Exit")
+            {
+                m.Key(KeyCode.Escape);
+                m.Seconds(0.8f);
+                Assert.True(m.Shown("ExitPopup") || FindObjectShown<ExitGamePopup>(), "the exit prompt did not open");
+            }
+        }
+        var problems = LayoutCheck.Problems(m.World);
+        // The lesson's box itself: its line of text clear of both portraits (where the box sits is the lesson's own matter).
+        if (scene == "Tutorial") problems = problems.Where(p => p.Contains("/Panel/Line", StringComparison.Ordinal)).ToList();
+        Assert.True(problems.Count == 0, screen + " at " + width + "x" + height + ":\n" + string.Join("\n", problems));
+    }
+
+    [Fact]
+    public void The_pause_panel_names_every_lane_key()
+    {
+        using var m = new MenuWorld(1280, 720);
+        StaticGameConfig.isTestMode = true;
+        Assert.True(LevelController.EnsureExists().StartGame(GameMode.FreePlay, "morning-beat", false));
+        m.Load(GameScene.Name);
+        m.StepUntil(() => GameController.THIS is { gameState: GameState.PLAYING }, 900);
+        m.Key(KeyCode.Escape);
+        Assert.True(m.Shown("PauseScreen"));
+        string hint = m.Component<Text>("LaneKeys").text;
+        Assert.True(m.Shown("LaneKeys"));
+        foreach (var lane in LaneInput.LaneKeys)
+            foreach (var key in lane)
+                Assert.Contains(key.ToString().Replace("Arrow", "", StringComparison.Ordinal), hint, StringComparison.Ordinal);
+        Assert.StartsWith("Lanes: D F J K", hint, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    [InlineData(800, 600)]
+    [InlineData(720, 1280)]
+    [InlineData(600, 1000)]
+    public void The_song_list_shows_three_whole_songs_and_its_rows_keep_their_layout(int width, int height)
+    {
+        using var m = new MenuWorld(width, height);
+        m.Load(LevelSelectScene.Name);
+        ShowBanner(m);
+        m.Seconds(0.5f);
+        var view = ((RectTransform)m.Find("SongList").transform).WorldRect;
+        int whole = 0;
+        foreach (var row in EngineObject.FindObjectsOfType<SongUI>())
+        {
+            if (row.cellIdentifier != "SongCell" || !row.gameObject.activeInHierarchy || row.song is null) continue;
+            var r = ((RectTransform)row.transform).WorldRect;
+            if (r.yMin >= view.yMin - 1 && r.yMax <= view.yMax + 1) whole++;
+            // The row's body fills the row's height (no empty bands above and below) and keeps its proportions.
+            var body = ((RectTransform)row.transform.Find("Body")!).WorldRect;
+            Assert.True(MathF.Abs(body.height - r.height) < 1f, "body " + body + " in row " + r);
+            Assert.Equal(SongCellTemplate.DesignWidth / ListSongController.SongCellSize, body.width / body.height, 2);
+            Assert.True(body.xMin >= view.xMin - 1 && body.xMax <= view.xMax + 1, "body " + body + " outside the list " + view);
+        }
+        Assert.True(whole >= LevelSelectScene.RowsShown, whole + " whole songs in the list at " + width + "x" + height);
+    }
+
+    // The banner as it stays for a returning player; the stand-in network may need a few frames to have one.
+    static void ShowBanner(MenuWorld m)
+    {
+        m.StepUntil(() =>
+        {
+            AdsManager.ins!.showBannerView();
+            return FindObjectShown<StandInBannerStrip>() && BannerArea.heightDevideWidth > 0;
+        }, 600);
+        m.Step(2);
+    }
+
+    static bool FindObjectShown<T>() where T : Component =>
+        EngineObject.FindObjectOfType<T>() is { } c && c.gameObject.activeInHierarchy;
+}
