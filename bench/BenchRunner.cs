@@ -19,6 +19,7 @@ public static class BenchRunner
         ["backend"] = BackendBench.Run,
         ["choosers"] = ChoosersBench.Run,
         ["events"] = EventsBench.Run,
+        ["soak"] = SoakBench.Run,
     };
 
     public static int Run(string[] args)

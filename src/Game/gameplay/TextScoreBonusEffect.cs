@@ -70,6 +70,9 @@ public class TextScoreBonusEffect : Behaviour
         seq.AppendInterval(HoldSeconds);
         seq.Append(label.TweenFade(0f, FadeSeconds));
         seq.SetId(label);
+        // Kept for the next judgement, so it never ends by itself: its label's end (the scene
+        // unloaded) is what stops it, or it would stay in the world's tweens after the song.
+        seq.SetTarget(label);
         seq.SetAutoKill(false);
         seq.OnComplete(hidePopupWord ??= HidePopupWord);
         popup = seq;

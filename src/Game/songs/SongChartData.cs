@@ -204,7 +204,8 @@ public sealed class SongChartData
             text = ImageDownloader.loadText(file);
             return true;
         }
-        var packaged = Resources.Load<TextAsset>(PackagePrefix + chartName);
+        // Read for this load only: the chart keeps what it needs, not the text.
+        var packaged = Resources.LoadUncached<TextAsset>(PackagePrefix + chartName);
         if (packaged is null)
         {
             Fail(chartName, "there is no text asset " + PackagePrefix + chartName);

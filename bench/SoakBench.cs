@@ -1,0 +1,153 @@
+using System.Diagnostics;
+using BeatDuel.Engine;
+using BeatDuel.Game;
+using Debug = BeatDuel.Engine.Debug;
+
+namespace BeatDuel.Bench;
+
+/// <summary>
+/// Twenty songs in a row in one headless world, as a player would play them: start-up to the home
+/// screen with the ad manager running, then each song played by autoplay to its report and left for
+/// home. The built-in songs are each played once first (their stages and charts are loaded then);
+/// the managed heap after a full collection is read at home before and after the twenty songs
+/// (heap_growth_kb_per_song). Every frame of steady play (PLAYING, past the first seconds) is
+/// measured for the bytes it allocates; frame_alloc_bytes_max_steady is the largest.
+/// </summary>
+public static class SoakBench
+{
+    const double Frame = 1.0 / 60.0;
+    const int Songs = 20;
+
+    public static void Run()
+    {
+        string? content = FindContent();
+        if (content is null)
+        {
+            Console.Error.WriteLine("soak: the content folder was not found above " + AppContext.BaseDirectory);
+            return;
+        }
+        string dataDir = Path.Combine(Path.GetTempPath(), "beatduel-bench-soak-" + Environment.ProcessId + "-" + Guid.NewGuid().ToString("N"));
+        var world = new World(new WorldOptions { DataDir = dataDir, ContentDir = content, Clock = new FakeClock(), Headless = true });
+        world.Scenes.sceneLoaded += (scene, _) =>
+        {
+            foreach (var root in scene.GetRootGameObjects())
+                if (root.GetComponentInChildren<MusicPlayer>(true) is { } p) p.loadTimeoutSeconds = 1e6f;
+        };
+        try
+        {
+            StaticGameConfig.isTestMode = true;
+            GameBootstrap.Register(world);
+            GameBootstrap.StartServices(world);
+            world.Scenes.LoadScene(LoadingScene.Name);
+            StepUntil(world, () => world.Scenes.ActiveScene.name == GameController.HomeSceneName, 60);
+            var ids = new List<string>();
+            foreach (var s in LevelController.EnsureExists().listSong)
+                if (s.isIncludeInBuild && s.id is not null) ids.Add(s.id);
+            if (ids.Count == 0) { Console.Error.WriteLine("soak: no built-in song"); return; }
+
+            long maxAlloc = 0;
+            string maxAt = "";
+            foreach (var id in ids) PlaySong(world, id, ref maxAlloc, ref maxAt, measure: false);
+            long before = Heap();
+            Pause("before");
+            var perSong = new List<long>();
+            for (int i = 0; i < Songs; i++)
+            {
+                PlaySong(world, ids[i % ids.Count], ref maxAlloc, ref maxAt, measure: true);
+                perSong.Add(Heap());
+            }
+            long after = perSong[^1];
+            Pause("after");
+            Console.Error.WriteLine("soak: heap at home " + (before / 1024) + " KB before, after each song (KB): " + string.Join(" ", perSong.Select(b => b / 1024)));
+            if (maxAlloc > 0) Console.Error.WriteLine("soak: the largest steady frame allocation was in " + maxAt);
+            Console.Error.WriteLine("soak: at home, " + TweenManager.Of(world).ActiveCount + " tweens running");
+            if (Environment.GetEnvironmentVariable("SOAK_DEBUG") is not null)
+            {
+                var f = typeof(TweenManager).GetField("tweens", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!;
+                foreach (var t in (System.Collections.IList)f.GetValue(TweenManager.Of(world))!)
+                    if (t is Tween tw) Console.Error.WriteLine("  " + tw.GetType().Name + " target=" + tw.Target + " id=" + tw.Id + " done=" + tw.IsComplete + " autokill=" + tw.AutoKill);
+            }
+            BenchRunner.Print("heap_growth_kb_per_song", (after - before) / 1024.0 / Songs);
+            BenchRunner.Print("frame_alloc_bytes_max_steady", maxAlloc);
+        }
+        finally
+        {
+            world.Dispose();
+            try { Directory.Delete(dataDir, true); } catch { }
+        }
+    }
+
+    static void Pause(string what)
+    {
+        if (Environment.GetEnvironmentVariable("SOAK_DEBUG") is null) return;
+        Console.Error.WriteLine("soak: pid " + Environment.ProcessId + " paused " + what);
+        foreach (var g in EngineObject.FindObjectsOfType<Transform>(true).GroupBy(t => t.gameObject.name).OrderBy(g => g.Key))
+            Console.Error.WriteLine("  obj " + what + " " + g.Key + " " + g.Count());
+        if (Environment.GetEnvironmentVariable("SOAK_DEBUG") == "dump") Thread.Sleep(8000);
+    }
+
+    static long Heap()
+    {
+        for (int i = 0; i < 3; i++)
+        {
+            GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, true, true);
+            GC.WaitForPendingFinalizers();
+        }
+        return GC.GetTotalMemory(true);
+    }
+
+    static void PlaySong(World world, string id, ref long maxAlloc, ref string maxAt, bool measure)
+    {
+        var lc = LevelController.EnsureExists();
+        lc.gameDifficultMode = Difficulty.normal;
+        if (!lc.StartGame(GameMode.FreePlay, id, false)) throw new InvalidOperationException("soak: " + id + " did not start");
+        GameController.THIS = null;
+        world.Scenes.LoadScene(GameScene.Name);
+        var wall = Stopwatch.StartNew();
+        GameController? gc = null;
+        while (wall.Elapsed.TotalSeconds < 120)
+        {
+            gc = GameController.THIS;
+            if (gc != null && gc.isResultShown) break;
+            var player = gc?.musicController?.musicPlayer;
+            if (player != null && !player.isLoadCompleted && player.loadError is null) Thread.Sleep(1);
+            bool steady = measure && gc != null && gc.gameState == GameState.PLAYING && gc.GetCurrentTimePlay() > 3f;
+            long a0 = GC.GetAllocatedBytesForCurrentThread();
+            world.Step(Frame);
+            long a = GC.GetAllocatedBytesForCurrentThread() - a0;
+            if (steady && gc!.gameState == GameState.PLAYING && a > maxAlloc)
+            {
+                maxAlloc = a;
+                maxAt = id + " at " + gc.GetCurrentTimePlay().ToString("0.00", System.Globalization.CultureInfo.InvariantCulture) + " s (" + a + " bytes)";
+            }
+        }
+        if (gc == null || !gc.isResultShown) throw new InvalidOperationException("soak: " + id + " showed no report within 120 s");
+        // The report writes its lines one a second; home once they are out.
+        for (int i = 0; i < 300; i++) world.Step(Frame);
+        ((GameUI)gc.gameUI!).OnResultHomeClick();
+        string home = GameController.HomeTarget();
+        StepUntil(world, () => world.Scenes.ActiveScene.name == home, 30);
+        for (int i = 0; i < 60; i++) world.Step(Frame);
+    }
+
+    static void StepUntil(World world, Func<bool> done, double seconds)
+    {
+        var wall = Stopwatch.StartNew();
+        while (!done() && wall.Elapsed.TotalSeconds < seconds)
+        {
+            world.Step(Frame);
+            Thread.Sleep(0);
+        }
+        if (!done()) throw new InvalidOperationException("soak: not reached within " + seconds + " s (scene " + world.Scenes.ActiveScene.name + ")");
+    }
+
+    static string? FindContent()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
+        {
+            string c = Path.Combine(d.FullName, "content");
+            if (File.Exists(Path.Combine(c, "content-manifest.json"))) return c;
+        }
+        return null;
+    }
+}
