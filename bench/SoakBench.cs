@@ -69,6 +69,7 @@ public static class SoakBench
             }
             BenchRunner.Print("heap_growth_kb_per_song", (after - before) / 1024.0 / Songs);
             BenchRunner.Print("frame_alloc_bytes_max_steady", maxAlloc);
+            BenchRunner.Print("stage_change_frame_alloc_bytes_max", switchAlloc);
         }
         finally
         {
@@ -96,6 +97,8 @@ public static class SoakBench
         return GC.GetTotalMemory(true);
     }
 
+    static long switchAlloc;
+
     static void PlaySong(World world, string id, ref long maxAlloc, ref string maxAt, bool measure)
     {
         var lc = LevelController.EnsureExists();
@@ -105,6 +108,7 @@ public static class SoakBench
         world.Scenes.LoadScene(GameScene.Name);
         var wall = Stopwatch.StartNew();
         GameController? gc = null;
+        object? loader = null;
         while (wall.Elapsed.TotalSeconds < 120)
         {
             gc = GameController.THIS;
@@ -112,10 +116,15 @@ public static class SoakBench
             var player = gc?.musicController?.musicPlayer;
             if (player != null && !player.isLoadCompleted && player.loadError is null) Thread.Sleep(1);
             bool steady = measure && gc != null && gc.gameState == GameState.PLAYING && gc.GetCurrentTimePlay() > 3f;
+            if (steady && loader is null) loader = EngineObject.FindObjectOfType<AllModLoader>() ?? (object)"none";
+            bool switching = loader is AllModLoader l && (l.isSwitching || !l.isLoadMapDone);
             long a0 = GC.GetAllocatedBytesForCurrentThread();
             world.Step(Frame);
             long a = GC.GetAllocatedBytesForCurrentThread() - a0;
-            if (steady && gc!.gameState == GameState.PLAYING && a > maxAlloc)
+            switching |= loader is AllModLoader l2 && (l2.isSwitching || !l2.isLoadMapDone);
+            // A stage the song changes to mid-song is made then (and the last one destroyed): counted on its own.
+            if (steady && switching && a > switchAlloc) switchAlloc = a;
+            else if (steady && !switching && gc!.gameState == GameState.PLAYING && a > maxAlloc)
             {
                 maxAlloc = a;
                 maxAt = id + " at " + gc.GetCurrentTimePlay().ToString("0.00", System.Globalization.CultureInfo.InvariantCulture) + " s (" + a + " bytes)";

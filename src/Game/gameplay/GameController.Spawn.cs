@@ -1,4 +1,3 @@
-using System.Text.Json.Nodes;
 using System.Globalization;
 using System.Numerics;
 using BeatDuel.Engine;
@@ -79,13 +78,7 @@ public partial class GameController
                 noteId = 0;
             }
             var bus = EventHandler.ins;
-            if (bus != null && bus.HandleEvent(NoteEventType.GENERATE_NOTE, new JsonObject
-                {
-                    ["note_id"] = noteId,
-                    ["note_tag"] = tag,
-                    ["playerSection"] = playerSection,
-                }))
-                continue;
+            if (bus != null && bus.HandleEvent(NoteEventType.GENERATE_NOTE, noteId, tag, playerSection)) continue;
             float start = g.startTime;
             if (g.notes.Count > 0) g.notes[0].startTime = start;
             var lc = LevelController.ins;
