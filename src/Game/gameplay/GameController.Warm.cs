@@ -141,6 +141,8 @@ public partial class GameController
                 }
         int peak = Peak(0) + PoolSpare;
         int have = touchEffectPool.freeObjects.Count + touchEffectPool.usedObjects.Count;
+        // All counted in use before any is free, so the pool's lists have room for the peak.
+        warmMade.Clear();
         for (int i = have; i < peak; i++)
         {
             var go = Instantiate(template);
@@ -148,7 +150,9 @@ public partial class GameController
             if (go.GetComponent<TouchEffectReturn>() == null) go.AddComponent<TouchEffectReturn>();
             go.GetComponent<ParticleEmitter>()?.Prepare();
             touchEffectPool.addInUse(go);
-            touchEffectPool.giveBack(go);
+            warmMade.Add(go);
         }
+        foreach (var go in warmMade) touchEffectPool.giveBack(go);
+        warmMade.Clear();
     }
 }
