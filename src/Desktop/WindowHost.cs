@@ -68,8 +68,12 @@ public static class WindowHost
                 Raylib.BeginDrawing();
                 DrawSafely(renderer, world);
                 if (shotFrame == frames) Screenshot.Save(opts.Screenshot!);
-                stats.Add(dt, Stopwatch.GetElapsedTime(t0).TotalMilliseconds, GC.GetAllocatedBytesForCurrentThread() - allocBefore);
+                // The first frame carries the start-up (fonts, the first scene): reported on its own, not as the worst frame.
+                if (frames > 1) stats.Add(dt, Stopwatch.GetElapsedTime(t0).TotalMilliseconds, GC.GetAllocatedBytesForCurrentThread() - allocBefore);
                 Raylib.EndDrawing();
+                if (frames == 1)
+                    Debug.Log(string.Format(CultureInfo.InvariantCulture, "First frame drawn {0:F0} ms after the start ({1:F1} ms for its update and drawing)",
+                        (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds, Stopwatch.GetElapsedTime(t0).TotalMilliseconds));
 
                 if (stats.Due(StatsEverySeconds)) stats.Report();
                 if (world.QuitRequested) { exitCode = world.ExitCode; break; }

@@ -176,6 +176,7 @@ public sealed class LoadingSceneTransition : Behaviour
             SetLoadingState(LoadingState.LOADING_ERROR);
             return;
         }
+        Debug.Log("Loading screen: opening " + sceneToLoad);
         w.Scenes.LoadScene(sceneToLoad);
     }
 
