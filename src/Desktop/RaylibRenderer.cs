@@ -27,13 +27,9 @@ public sealed partial class RaylibRenderer : IDisposable
         public int Sequence;
     }
 
-    sealed class SpriteOrder : IComparer<SpriteItem>
-    {
-        public int Compare(SpriteItem a, SpriteItem b) =>
-            a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Sequence.CompareTo(b.Sequence);
-    }
-
-    static readonly SpriteOrder SpriteComparer = new();
+    // A delegate made once: sorting with a comparer object makes a new delegate on every sort.
+    static readonly Comparison<SpriteItem> SpriteComparer = static (a, b) =>
+        a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Sequence.CompareTo(b.Sequence);
     readonly List<SpriteItem> sprites = new(256);
     Camera? mainCamera;
     bool mainCameraTagged;
