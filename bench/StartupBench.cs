@@ -107,8 +107,8 @@ public static class StartupBench
             {
                 // The first round only warms the disk cache.
                 double h = TimeToLine(hello, Array.Empty<string>(), "hello");
-                double g = TimeToLine(shipped, headless, "Loading screen: opening " + GameController.HomeSceneName);
-                double q = TimeToLine(plain, headless, "Loading screen: opening " + GameController.HomeSceneName);
+                double g = TimeToLine(shipped, headless, "Opening " + GameController.HomeSceneName + " after the loading screen");
+                double q = TimeToLine(plain, headless, "Opening " + GameController.HomeSceneName + " after the loading screen");
                 if (r == 0) continue;
                 helloMs.Add(h);
                 shippedMs.Add(g);

@@ -176,7 +176,7 @@ public sealed class LoadingSceneTransition : Behaviour
             SetLoadingState(LoadingState.LOADING_ERROR);
             return;
         }
-        Debug.Log("Loading screen: opening " + sceneToLoad);
+        Debug.Log("Opening " + sceneToLoad + " after the loading screen");
         w.Scenes.LoadScene(sceneToLoad);
     }
 

@@ -92,8 +92,7 @@ public sealed class SongChartData
         try
         {
             if (!SelectText(chartName, stageCharts, out var bytes, out var text)) return;
-            using var doc = bytes is not null ? JsonDocument.Parse(StripBom(bytes)) : JsonDocument.Parse(text!);
-            ReadAndCheck(doc.RootElement, chartName);
+            ReadAndCheck(bytes is not null ? StripBom(bytes).Span : System.Text.Encoding.UTF8.GetBytes(text!), chartName);
         }
         catch (Exception ex) when (ex is JsonException or ChartFormatException)
         {
@@ -116,8 +115,7 @@ public sealed class SongChartData
         var chart = new SongChartData { songId = songId, source = ChartSource.Text };
         try
         {
-            using var doc = JsonDocument.Parse(StripBom(utf8));
-            chart.ReadAndCheck(doc.RootElement, chartName);
+            chart.ReadAndCheck(StripBom(utf8).Span, chartName);
         }
         catch (Exception ex) when (ex is JsonException or ChartFormatException)
         {
@@ -216,11 +214,11 @@ public sealed class SongChartData
         return true;
     }
 
-    void ReadAndCheck(JsonElement root, string? chartName)
+    void ReadAndCheck(ReadOnlySpan<byte> utf8, string? chartName)
     {
         try
         {
-            ChartReader.Read(this, root);
+            ChartStreamReader.Read(this, utf8);
         }
         finally
         {
