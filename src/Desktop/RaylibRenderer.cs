@@ -47,6 +47,27 @@ public sealed partial class RaylibRenderer : IDisposable
         InitUi();
     }
 
+    /// <summary>A renderer whose fonts were rasterised ahead (<see cref="PrepareFonts"/>), so only their upload is left.</summary>
+    public RaylibRenderer(Task<FontFace.Prepared[]> fonts)
+    {
+        var f = fonts.GetAwaiter().GetResult();
+        Regular = FontFace.Finish(f[0]);
+        Bold = FontFace.Finish(f[1]);
+        InitUi();
+    }
+
+    /// <summary>Starts rasterising the game's two fonts on a worker: the window can open meanwhile.</summary>
+    public static Task<FontFace.Prepared[]> PrepareFonts(string contentDir)
+    {
+        string fonts = Path.Combine(contentDir, "fonts");
+        return Task.Run(() =>
+        {
+            var regular = Task.Run(() => FontFace.Prepare(Path.Combine(fonts, "DejaVuSans.ttf")));
+            var bold = FontFace.Prepare(Path.Combine(fonts, "DejaVuSans-Bold.ttf"));
+            return new[] { regular.GetAwaiter().GetResult(), bold };
+        });
+    }
+
     public TextureCache Textures => textures;
 
     /// <summary>Draws every loaded scene (and the persistent one) of <paramref name="world"/>.</summary>

@@ -20,6 +20,8 @@ public static class WindowHost
         }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        // The fonts need no window to be rasterised: that runs while the window opens.
+        var fonts = RaylibRenderer.PrepareFonts(GameSetup.ContentDir);
         Raylib.InitWindow(Width, Height, "BeatDuel");
         if (!Raylib.IsWindowReady())
         {
@@ -42,7 +44,7 @@ public static class WindowHost
         var stats = new FrameStats();
         try
         {
-            renderer = new RaylibRenderer(GameSetup.ContentDir);
+            renderer = new RaylibRenderer(fonts);
             GameSetup.Start(world, opts);
             while (true)
             {
