@@ -9,9 +9,11 @@ namespace BeatDuel.Bench;
 /// Twenty songs in a row in one headless world, as a player would play them: start-up to the home
 /// screen with the ad manager running, then each song played by autoplay to its report and left for
 /// home. The built-in songs are each played once first (their stages and charts are loaded then);
-/// the managed heap after a full collection is read at home before and after the twenty songs
-/// (heap_growth_kb_per_song). Every frame of steady play (PLAYING, past the first seconds) is
-/// measured for the bytes it allocates; frame_alloc_bytes_max_steady is the largest.
+/// the managed heap after a full collection is read at home after each of the twenty songs
+/// (heap_growth_kb_per_song: the trend of those readings; heap_growth_kb_first_to_last: the last
+/// against the one before the twenty). Every frame of steady play (PLAYING, past the first seconds)
+/// is measured for the bytes it allocates; frame_alloc_bytes_max_steady is the largest. A stage the
+/// song changes to mid-song is built in its frames: those are counted on their own.
 /// </summary>
 public static class SoakBench
 {
@@ -49,7 +51,6 @@ public static class SoakBench
             string maxAt = "";
             foreach (var id in ids) PlaySong(world, id, ref maxAlloc, ref maxAt, measure: false);
             long before = Heap();
-            Pause("before");
             var perSong = new List<long>();
             for (int i = 0; i < Songs; i++)
             {
@@ -57,17 +58,12 @@ public static class SoakBench
                 perSong.Add(Heap());
             }
             long after = perSong[^1];
-            Pause("after");
             Console.Error.WriteLine("soak: heap at home " + (before / 1024) + " KB before, after each song (KB): " + string.Join(" ", perSong.Select(b => b / 1024)));
             if (maxAlloc > 0) Console.Error.WriteLine("soak: the largest steady frame allocation was in " + maxAt);
             Console.Error.WriteLine("soak: at home, " + TweenManager.Of(world).ActiveCount + " tweens running");
-            if (Environment.GetEnvironmentVariable("SOAK_DEBUG") is not null)
-            {
-                var f = typeof(TweenManager).GetField("tweens", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!;
-                foreach (var t in (System.Collections.IList)f.GetValue(TweenManager.Of(world))!)
-                    if (t is Tween tw) Console.Error.WriteLine("  " + tw.GetType().Name + " target=" + tw.Target + " id=" + tw.Id + " done=" + tw.IsComplete + " autokill=" + tw.AutoKill);
-            }
-            BenchRunner.Print("heap_growth_kb_per_song", (after - before) / 1024.0 / Songs);
+            // The trend over the twenty readings (a least-squares line), so one collection's leftovers do not decide it.
+            BenchRunner.Print("heap_growth_kb_per_song", Slope(perSong) / 1024.0);
+            BenchRunner.Print("heap_growth_kb_first_to_last", (after - before) / 1024.0);
             BenchRunner.Print("frame_alloc_bytes_max_steady", maxAlloc);
             BenchRunner.Print("stage_change_frame_alloc_bytes_max", switchAlloc);
         }
@@ -78,13 +74,18 @@ public static class SoakBench
         }
     }
 
-    static void Pause(string what)
+    static double Slope(List<long> ys)
     {
-        if (Environment.GetEnvironmentVariable("SOAK_DEBUG") is null) return;
-        Console.Error.WriteLine("soak: pid " + Environment.ProcessId + " paused " + what);
-        foreach (var g in EngineObject.FindObjectsOfType<Transform>(true).GroupBy(t => t.gameObject.name).OrderBy(g => g.Key))
-            Console.Error.WriteLine("  obj " + what + " " + g.Key + " " + g.Count());
-        if (Environment.GetEnvironmentVariable("SOAK_DEBUG") == "dump") Thread.Sleep(8000);
+        double n = ys.Count, sx = 0, sy = 0, sxx = 0, sxy = 0;
+        for (int i = 0; i < ys.Count; i++)
+        {
+            sx += i;
+            sy += ys[i];
+            sxx += (double)i * i;
+            sxy += (double)i * ys[i];
+        }
+        double d = n * sxx - sx * sx;
+        return d == 0 ? 0 : (n * sxy - sx * sy) / d;
     }
 
     static long Heap()
