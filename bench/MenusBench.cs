@@ -36,12 +36,24 @@ public static class MenusBench
 
         foreach (int n in new[] { 1000, 10_000, 100_000 })
         {
+            double firstOpenMs = 0;
+            if (n == 100_000)
+            {
+                // A first run over a new data folder also writes every song's unlock state once: reported
+                // on its own; the figure is an opening as every later one is.
+                var first = OpenFreePlay(dir + "-" + n, content, n, out firstOpenMs);
+                Close(first, dir + "-" + n, keepData: true);
+            }
             var big = OpenFreePlay(dir + "-" + n, content, n, out double openMs);
             try
             {
                 var list = EngineObject.FindObjectOfType<ListSongController>()!;
                 string label = n >= 1000 ? n / 1000 + "k" : n.ToString(System.Globalization.CultureInfo.InvariantCulture);
-                if (n == 100_000) BenchRunner.Print("songlist_open_ms_100k", openMs);
+                if (n == 100_000)
+                {
+                    BenchRunner.Print("songlist_open_ms_100k_first_run", firstOpenMs);
+                    BenchRunner.Print("songlist_open_ms_100k", openMs);
+                }
                 // The names are folded on a worker after the list opens; the frames go on meanwhile.
                 var wait = Stopwatch.StartNew();
                 while (!list.SearchKeysReady && wait.Elapsed.TotalSeconds < 60) { big.Step(1 / 60.0); Thread.Sleep(1); }
@@ -86,13 +98,13 @@ public static class MenusBench
         return world;
     }
 
-    static void Close(World world, string dir)
+    static void Close(World world, string dir, bool keepData = false)
     {
         world.Dispose();
         LevelController.ins = null;
         GameStatic.ins = null;
         Analytics.Flush();
-        try { Directory.Delete(dir, true); } catch { }
+        if (!keepData) try { Directory.Delete(dir, true); } catch { }
     }
 
     /// <summary>The scroll from end to end and back in a window: each frame's update and drawing with its presentation.</summary>
