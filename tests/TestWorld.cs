@@ -6,7 +6,7 @@ using BeatDuel.Engine;
 
 namespace BeatDuel.Tests;
 
-/// <summary>A headless world on a fake clock with its own temporary data folder.</summary>
+/// <summary>A headless world on a fake clock with its own temporary data folder and its own log history.</summary>
 public sealed class TestWorld : IDisposable
 {
     public World World { get; }
@@ -17,8 +17,8 @@ public sealed class TestWorld : IDisposable
     public TestWorld(string? dataDir = null, IAudioBackend? audio = null)
     {
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "beatduel-test-" + Guid.NewGuid().ToString("N"));
-        Debug.KeepHistory = true;
-        Debug.ClearHistory();
+        // This test's own log: lines of tests running beside it go to theirs.
+        Debug.BeginHistory();
         World = new World(new WorldOptions
         {
             DataDir = DataDir,
