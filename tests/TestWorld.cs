@@ -1,9 +1,5 @@
 using BeatDuel.Engine;
 
-[assembly: Xunit.CollectionBehavior(DisableTestParallelization = true)]
-// The tests use Unix file modes and the Linux build of the window library.
-[assembly: System.Runtime.Versioning.SupportedOSPlatform("linux")]
-
 namespace BeatDuel.Tests;
 
 /// <summary>A headless world on a fake clock with its own temporary data folder and its own log history.</summary>
