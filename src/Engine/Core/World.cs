@@ -9,9 +9,6 @@ public sealed class WorldOptions
     public bool Headless { get; set; } = true;
     public IClock? Clock { get; set; }
     public IAudioBackend? Audio { get; set; }
-    /// <summary>What measures this world's text (null: the approximation); see <see cref="BeatDuel.Engine.TextMeasurer"/>.</summary>
-    internal ITextMeasurer? TextMeasurer { get; set; }
-
     public int ScreenWidth { get; set; } = 1280;
     public int ScreenHeight { get; set; } = 720;
     public string Version { get; set; } = "1.0.0";
@@ -61,7 +58,7 @@ public sealed class World : IDisposable
     PreferenceStore? prefs;
     public PreferenceStore Prefs => prefs ??= PreferenceStore.Open(Path.Combine(Options.DataDir, PreferenceStore.FileName));
 
-    /// <summary>What measures this world's text (null: the approximation); see <see cref="BeatDuel.Engine.TextMeasurer"/>.</summary>
+    /// <summary>What measures this world's text (null: as with no world); see <see cref="BeatDuel.Engine.TextMeasurer"/>.</summary>
     internal ITextMeasurer? TextMeasurer { get; set; }
 
     public int ScreenWidth { get; set; }
