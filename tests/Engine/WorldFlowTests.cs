@@ -131,6 +131,40 @@ public sealed class WorldFlowTests
     }
 }
 
+public sealed class WorldFrameTests
+{
+    sealed class Recorder : Behaviour
+    {
+        public Action? during;
+        public readonly List<World?> seen = new();
+
+        protected internal override void Update()
+        {
+            seen.Add(World.Current);
+            during?.Invoke();
+            seen.Add(World.Current);
+        }
+    }
+
+    [Fact]
+    public void A_world_stepped_inside_another_worlds_frame_is_current_for_its_own_frame_only()
+    {
+        using var outer = new TestWorld();
+        var outerRecorder = new GameObject("outer").AddComponent<Recorder>();
+        using var inner = new TestWorld();
+        var innerRecorder = new GameObject("inner").AddComponent<Recorder>();
+        outerRecorder.during = () => inner.Step();
+
+        outer.Step();
+
+        Assert.Equal(new[] { outer.World, outer.World }, outerRecorder.seen);
+        Assert.Equal(new[] { inner.World, inner.World }, innerRecorder.seen);
+        // Once the frame is over the thread is in no frame: a world made now is the current one.
+        using var later = new TestWorld();
+        Assert.Same(later.World, World.Current);
+    }
+}
+
 /// <summary>Alone in the run: which world a thread outside every flow sees is the process's.</summary>
 [CollectionDefinition(nameof(OutsideEveryFlow), DisableParallelization = true)]
 public sealed class OutsideEveryFlow { }

@@ -32,15 +32,19 @@ public sealed class World : IDisposable
     // sees that world, and worlds made on other threads at the same time (parallel tests) stay apart.
     static readonly AsyncLocal<World?> flowCurrent = new();
     static World? latest;
+    // The world whose frame this thread is running: every Update asks for it, and this is the cheap answer.
+    [ThreadStatic] static World? stepping;
 
     /// <summary>
-    /// The world of the calling flow (the thread that made or stepped it and the work started from
-    /// there); elsewhere (a thread the runtime started on its own) the last one made or stepped: the game has one.
+    /// The world whose frame this thread is running; else the world of the calling flow (the thread that
+    /// made or stepped it and the work started from there); elsewhere (a thread the runtime started on
+    /// its own) the last one made or stepped: the game has one.
     /// </summary>
     public static World? Current
     {
         get
         {
+            if (stepping is { } s) return s;
             var w = flowCurrent.Value;
             return w is not null && !w.disposed ? w : latest;
         }
@@ -160,22 +164,28 @@ public sealed class World : IDisposable
     {
         if (disposed) return;
         MakeCurrent();
-        if (Time.clock is FakeClock fake) fake.Advance(dt);
-        Time.BeginFrame(dt);
-        Input.BeginFrame();
-        MainQueue.Drain();
-        RunFixedSteps();
-        RunPendingStarts();
-        RunSystems(PreUpdate);
-        RunList(updateList, 0);
-        Routines.Run(false);
-        Scenes.Update();
-        RunPendingStarts();
-        RunSystems(PostUpdate);
-        RunList(lateList, 1);
-        Routines.Run(true);
-        FlushDestroyQueue();
-        Compact();
+        var outer = stepping;
+        stepping = this;
+        try
+        {
+            if (Time.clock is FakeClock fake) fake.Advance(dt);
+            Time.BeginFrame(dt);
+            Input.BeginFrame();
+            MainQueue.Drain();
+            RunFixedSteps();
+            RunPendingStarts();
+            RunSystems(PreUpdate);
+            RunList(updateList, 0);
+            Routines.Run(false);
+            Scenes.Update();
+            RunPendingStarts();
+            RunSystems(PostUpdate);
+            RunList(lateList, 1);
+            Routines.Run(true);
+            FlushDestroyQueue();
+            Compact();
+        }
+        finally { stepping = outer; }
     }
 
     void RunFixedSteps()
