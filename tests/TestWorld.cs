@@ -1,12 +1,8 @@
 using BeatDuel.Engine;
 
-[assembly: Xunit.CollectionBehavior(DisableTestParallelization = true)]
-// The tests use Unix file modes and the Linux build of the window library.
-[assembly: System.Runtime.Versioning.SupportedOSPlatform("linux")]
-
 namespace BeatDuel.Tests;
 
-/// <summary>A headless world on a fake clock with its own temporary data folder.</summary>
+/// <summary>A headless world on a fake clock with its own temporary data folder and its own log history.</summary>
 public sealed class TestWorld : IDisposable
 {
     public World World { get; }
@@ -17,8 +13,8 @@ public sealed class TestWorld : IDisposable
     public TestWorld(string? dataDir = null, IAudioBackend? audio = null)
     {
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "beatduel-test-" + Guid.NewGuid().ToString("N"));
-        Debug.KeepHistory = true;
-        Debug.ClearHistory();
+        // This test's own log: lines of tests running beside it go to theirs.
+        Debug.BeginHistory();
         World = new World(new WorldOptions
         {
             DataDir = DataDir,

@@ -8,19 +8,25 @@ namespace BeatDuel.Tests.Engine.Core;
 /// </summary>
 public class Probe : Behaviour
 {
-    public static readonly List<string> Log = new();
-    public static Action<Probe, string>? Hook;
+    // The log and the hook belong to the test that set them (its flow): tests run side by side.
+    sealed class Record
+    {
+        public readonly List<string> Log = new();
+        public Action<Probe, string>? Hook;
+    }
+
+    static readonly AsyncLocal<Record?> record = new();
+    static Record Current => record.Value ??= new Record();
+
+    public static List<string> Log => Current.Log;
+    public static Action<Probe, string>? Hook { get => Current.Hook; set => Current.Hook = value; }
 
     // Counts belong to one object: a copy starts its own.
     [NotCopied] public int awakes, enables, starts, updates, lateUpdates, disables, destroys;
     [NotCopied] public int valueSeenInAwake = -1;
     public int value;
 
-    public static void Reset()
-    {
-        Log.Clear();
-        Hook = null;
-    }
+    public static void Reset() => record.Value = new Record();
 
     void Rec(string callback)
     {

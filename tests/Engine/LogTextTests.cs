@@ -34,8 +34,10 @@ public sealed class LogTextTests : IDisposable
     [Fact]
     public void A_line_longer_than_the_log_keeps_is_cut_for_every_sink()
     {
+        // Sinks hear every test running beside this one: only this test's line counts.
+        Debug.BeginHistory();
         var seen = new List<string>();
-        Action<LogEntry> sink = e => seen.Add(e.Message);
+        Action<LogEntry> sink = e => { if (e.Message.StartsWith("value: yyy", StringComparison.Ordinal)) lock (seen) seen.Add(e.Message); };
         Debug.AddSink(sink);
         try { Debug.LogWarning("value: " + new string('y', 3_000_000)); }
         finally { Debug.RemoveSink(sink); }

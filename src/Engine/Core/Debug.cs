@@ -8,15 +8,30 @@ public readonly record struct LogEntry(LogLevel Level, string Message, int Frame
 /// The engine's log. Lines go to every sink; tests read <see cref="History"/>.
 /// Safe to call from any thread.
 /// </summary>
+/// <remarks>
+/// The kept lines belong to a logical flow: <see cref="BeginHistory"/> gives the calling flow (a test,
+/// and every task, timer and await it starts) its own list, so tests running side by side never see
+/// each other's lines. Without one, lines go to the one list of the process.
+/// </remarks>
 public static class Debug
 {
     static readonly object gate = new();
     // Replaced, never changed, when a sink comes or goes: a line reads it without a copy.
     static Action<LogEntry>[] sinks = Array.Empty<Action<LogEntry>>();
-    static readonly List<LogEntry> history = new();
+    static readonly LogHistory processHistory = new();
+    static readonly AsyncLocal<LogHistory?> flowHistory = new();
 
-    /// <summary>Keep every line in memory (tests turn it on).</summary>
-    public static bool KeepHistory { get; set; }
+    static LogHistory Current => flowHistory.Value ?? processHistory;
+
+    /// <summary>Keep every line in memory (tests turn it on), in the history of the calling flow.</summary>
+    public static bool KeepHistory
+    {
+        get => Current.Keep;
+        set => Current.Keep = value;
+    }
+
+    /// <summary>Starts an empty, kept history for the calling flow and the work it starts from here on.</summary>
+    public static void BeginHistory() => flowHistory.Value = new LogHistory { Keep = true };
 
     public static void AddSink(Action<LogEntry> sink) { lock (gate) sinks = [.. sinks, sink]; }
 
@@ -31,18 +46,10 @@ public static class Debug
 
     public static void ClearSinks() { lock (gate) sinks = Array.Empty<Action<LogEntry>>(); }
 
-    public static IReadOnlyList<LogEntry> History { get { lock (gate) return history.ToArray(); } }
-    public static void ClearHistory() { lock (gate) history.Clear(); }
+    public static IReadOnlyList<LogEntry> History => Current.Snapshot();
+    public static void ClearHistory() => Current.Clear();
 
-    public static bool HistoryContains(string fragment, LogLevel? level = null)
-    {
-        lock (gate)
-        {
-            foreach (var e in history)
-                if ((level is null || e.Level == level) && e.Message.Contains(fragment, StringComparison.Ordinal)) return true;
-        }
-        return false;
-    }
+    public static bool HistoryContains(string fragment, LogLevel? level = null) => Current.Contains(fragment, level);
 
     public static void Log(object? message) => Write(LogLevel.Info, message);
     public static void LogWarning(object? message) => Write(LogLevel.Warning, message);
@@ -59,15 +66,43 @@ public static class Debug
     static void Write(LogLevel level, object? message)
     {
         var entry = new LogEntry(level, LogText.Cut(message?.ToString() ?? "Null", MaxLineLength), World.Current?.Time.frameCount ?? 0);
+        Current.Add(entry);
         Action<LogEntry>[] targets;
         lock (gate)
         {
-            if (KeepHistory) history.Add(entry);
             targets = sinks;
         }
         foreach (var s in targets)
         {
             try { s(entry); } catch { /* a broken sink must not break the game */ }
+        }
+    }
+
+    /// <summary>The lines kept for one flow (or the process).</summary>
+    sealed class LogHistory
+    {
+        readonly List<LogEntry> lines = new();
+        volatile bool keep;
+
+        public bool Keep { get => keep; set => keep = value; }
+
+        public void Add(LogEntry e)
+        {
+            if (!keep) return;
+            lock (lines) lines.Add(e);
+        }
+
+        public LogEntry[] Snapshot() { lock (lines) return lines.ToArray(); }
+        public void Clear() { lock (lines) lines.Clear(); }
+
+        public bool Contains(string fragment, LogLevel? level)
+        {
+            lock (lines)
+            {
+                foreach (var e in lines)
+                    if ((level is null || e.Level == level) && e.Message.Contains(fragment, StringComparison.Ordinal)) return true;
+            }
+            return false;
         }
     }
 }

@@ -28,11 +28,27 @@ public sealed class WorldOptions
 /// </summary>
 public sealed class World : IDisposable
 {
-    [ThreadStatic] static World? threadCurrent;
-    static World? globalCurrent;
+    // The world follows the logical flow: work a world's thread starts (Task.Run, timers, awaits)
+    // sees that world, and worlds made on other threads at the same time (parallel tests) stay apart.
+    static readonly AsyncLocal<World?> flowCurrent = new();
+    static World? latest;
+    // The world whose frame this thread is running: every Update asks for it, and this is the cheap answer.
+    [ThreadStatic] static World? stepping;
 
-    /// <summary>The world of the calling thread, or the last one made.</summary>
-    public static World? Current => threadCurrent ?? globalCurrent;
+    /// <summary>
+    /// The world whose frame this thread is running; else the world of the calling flow (the thread that
+    /// made or stepped it and the work started from there); elsewhere (a thread the runtime started on
+    /// its own) the last one made or stepped: the game has one.
+    /// </summary>
+    public static World? Current
+    {
+        get
+        {
+            if (stepping is { } s) return s;
+            var w = flowCurrent.Value;
+            return w is not null && !w.disposed ? w : latest;
+        }
+    }
 
     public WorldOptions Options { get; }
     public TimeState Time { get; }
@@ -45,6 +61,9 @@ public sealed class World : IDisposable
     public Physics2DWorld Physics { get; }
     PreferenceStore? prefs;
     public PreferenceStore Prefs => prefs ??= PreferenceStore.Open(Path.Combine(Options.DataDir, PreferenceStore.FileName));
+
+    /// <summary>What measures this world's text (null: as with no world); see <see cref="BeatDuel.Engine.TextMeasurer"/>.</summary>
+    internal ITextMeasurer? TextMeasurer { get; set; }
 
     public int ScreenWidth { get; set; }
     public int ScreenHeight { get; set; }
@@ -99,8 +118,7 @@ public sealed class World : IDisposable
         ScreenWidth = Options.ScreenWidth;
         ScreenHeight = Options.ScreenHeight;
         Time = new TimeState(Options.Clock ?? new StopwatchClock());
-        globalCurrent = this;
-        threadCurrent = this;
+        MakeCurrent();
         MainQueue.MainThreadId = Environment.CurrentManagedThreadId;
         Scenes = new SceneRegistry(this);
         Routines = new CoroutineScheduler(this);
@@ -111,11 +129,12 @@ public sealed class World : IDisposable
         catch (Exception ex) { Debug.LogError("Cannot create the data folder " + Options.DataDir + ": " + ex.Message); }
     }
 
-    /// <summary>Makes this world the current one of the calling thread.</summary>
+    /// <summary>Makes this world the current one of the calling flow (and of threads outside every flow).</summary>
     public void MakeCurrent()
     {
-        threadCurrent = this;
-        globalCurrent = this;
+        // Setting the same value again would still cost a new execution context each frame.
+        if (!ReferenceEquals(flowCurrent.Value, this)) flowCurrent.Value = this;
+        latest = this;
     }
 
     internal bool BuildingTemplates => templateDepth > 0;
@@ -171,22 +190,28 @@ public sealed class World : IDisposable
     {
         if (disposed) return;
         MakeCurrent();
-        if (Time.clock is FakeClock fake) fake.Advance(dt);
-        Time.BeginFrame(dt);
-        Input.BeginFrame();
-        MainQueue.Drain();
-        RunFixedSteps();
-        RunPendingStarts();
-        RunSystems(PreUpdate);
-        RunList(updateList, 0);
-        Routines.Run(false);
-        Scenes.Update();
-        RunPendingStarts();
-        RunSystems(PostUpdate);
-        RunList(lateList, 1);
-        Routines.Run(true);
-        FlushDestroyQueue();
-        Compact();
+        var outer = stepping;
+        stepping = this;
+        try
+        {
+            if (Time.clock is FakeClock fake) fake.Advance(dt);
+            Time.BeginFrame(dt);
+            Input.BeginFrame();
+            MainQueue.Drain();
+            RunFixedSteps();
+            RunPendingStarts();
+            RunSystems(PreUpdate);
+            RunList(updateList, 0);
+            Routines.Run(false);
+            Scenes.Update();
+            RunPendingStarts();
+            RunSystems(PostUpdate);
+            RunList(lateList, 1);
+            Routines.Run(true);
+            FlushDestroyQueue();
+            Compact();
+        }
+        finally { stepping = outer; }
     }
 
     void RunFixedSteps()
@@ -539,8 +564,8 @@ public sealed class World : IDisposable
         Routines.Clear();
         try { Audio.Dispose(); } catch { }
         disposed = true;
-        if (ReferenceEquals(globalCurrent, this)) globalCurrent = null;
-        if (ReferenceEquals(threadCurrent, this)) threadCurrent = null;
+        Interlocked.CompareExchange(ref latest, null, this);
+        if (ReferenceEquals(flowCurrent.Value, this)) flowCurrent.Value = null;
         try { Disposed?.Invoke(); }
         catch (Exception ex) { Debug.LogError("A world's clean-up failed: " + ex.Message); }
     }

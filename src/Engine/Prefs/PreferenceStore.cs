@@ -560,7 +560,8 @@ public sealed class PreferenceStore
     {
         if (workerBusy || holdWorker || (retiring.Count == 0 && pendingSnapshot is null)) return;
         workerBusy = true;
-        ThreadPool.UnsafeQueueUserWorkItem(static s => s.WorkerLoop(), this, preferLocal: false);
+        // Flows the caller's context: the worker's log lines land where the save that started it logs.
+        ThreadPool.QueueUserWorkItem(static s => s.WorkerLoop(), this, preferLocal: false);
     }
 
     void WaitForWorker()

@@ -1,15 +1,23 @@
 namespace BeatDuel.Engine;
 
-/// <summary>The measurer text layout uses: a deterministic approximation unless a backend installs a real one.</summary>
+/// <summary>
+/// The measurer text layout uses: a deterministic approximation unless a backend installs a real one.
+/// It belongs to the current world (the one its renderer draws), so worlds side by side measure apart.
+/// </summary>
 public static class TextMeasurer
 {
-    static ITextMeasurer current = ApproximateTextMeasurer.Instance;
+    // Installed while no world was current; a world without one of its own uses it too.
+    static ITextMeasurer? noWorld;
 
-    /// <summary>Setting null goes back to the approximation. Layouts made with another measurer are redone.</summary>
+    /// <summary>Setting null goes back to the approximation (or the one installed with no world). Layouts made with another measurer are redone.</summary>
     public static ITextMeasurer Current
     {
-        get => current;
-        set => current = value ?? ApproximateTextMeasurer.Instance;
+        get => World.Current?.TextMeasurer ?? noWorld ?? ApproximateTextMeasurer.Instance;
+        set
+        {
+            if (World.Current is { } w) w.TextMeasurer = value;
+            else noWorld = value;
+        }
     }
 }
 

@@ -18,12 +18,25 @@ internal sealed class MenuWorld : IDisposable
     {
         ResetStatics();
         T = new TestWorld(dataDir);
+        // Menu tests are about choices, not threads: a song's tracks are read at once. Read off the main
+        // thread they could miss the player's time limit on a busy machine, as the fake clock runs ahead.
+        World.Scenes.sceneLoaded += (scene, _) =>
+        {
+            foreach (var root in scene.GetRootGameObjects())
+                foreach (var p in root.GetComponentsInChildren<MusicPlayer>(true)) p.readFile = ReadAtOnce;
+        };
         World.ScreenWidth = width;
         World.ScreenHeight = height;
         StaticGameConfig.ResetToDefaults();
         GameBootstrap.Register(World);
         beforeServices?.Invoke(this);
         GameBootstrap.StartServices(World);
+    }
+
+    static Task<byte[]> ReadAtOnce(string path, CancellationToken ct)
+    {
+        try { return Task.FromResult(File.ReadAllBytes(path)); }
+        catch (Exception ex) { return Task.FromException<byte[]>(ex); }
     }
 
     public string Active => World.Scenes.ActiveScene.name;
