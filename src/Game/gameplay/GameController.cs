@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using BeatDuel.Engine;
 
@@ -305,6 +306,7 @@ public partial class GameController : Behaviour, IStageHost
             PauseGame();
             pausedByApplication = true;
             UI?.ShowPauseScreen(true);
+            Debug.Log("The song pauses at " + timePlayed.ToString("0.00", CultureInfo.InvariantCulture) + " s while the window is away");
         }
         else if (!paused && gameState == GameState.PAUSE && pausedByApplication)
         {
