@@ -22,17 +22,19 @@ public static class DialogPlacement
 
     /// <param name="lanes">The lanes' columns, from below the hit arrows to the top of the screen.</param>
     /// <param name="notesTop">The top of the highest arrow or note in the lanes.</param>
-    public static Rect Place(float screenW, float screenH, Rect lanes, float notesTop)
+    /// <param name="floor">The top of what covers the screen's bottom (the banner); the box stays above it.</param>
+    public static Rect Place(float screenW, float screenH, Rect lanes, float notesTop, float floor = 0f)
     {
         float s = Scale(screenW, screenH);
         float m = Margin * s;
+        float b = MathF.Max(0f, floor) + m;
         float maxW = MaxWidth * s, maxH = MaxHeight * s;
         var strips = new[]
         {
-            Rect.MinMax(m, m, lanes.xMin - m, screenH - m),
-            Rect.MinMax(lanes.xMax + m, m, screenW - m, screenH - m),
-            Rect.MinMax(m, m, screenW - m, lanes.yMin - m),
-            Rect.MinMax(m, notesTop + m, screenW - m, screenH - m),
+            Rect.MinMax(m, b, lanes.xMin - m, screenH - m),
+            Rect.MinMax(lanes.xMax + m, b, screenW - m, screenH - m),
+            Rect.MinMax(m, b, screenW - m, lanes.yMin - m),
+            Rect.MinMax(m, MathF.Max(notesTop + m, b), screenW - m, screenH - m),
         };
         Rect best = default;
         float bestScore = float.NegativeInfinity;
@@ -51,7 +53,7 @@ public static class DialogPlacement
         if (float.IsNegativeInfinity(bestScore))
         {
             float w = MathF.Min(screenW - 2 * m, maxW), h = MathF.Min(screenH / 3f, maxH);
-            return new Rect((screenW - w) / 2f, m, w, h);
+            return new Rect((screenW - w) / 2f, b, w, h);
         }
         return best;
     }

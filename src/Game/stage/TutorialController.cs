@@ -218,7 +218,9 @@ public class TutorialController : Behaviour
         var c = gc;
         if (c == null || LanesOnScreen(c) is not { } lanes) return;
         float w = Screen.width, h = Screen.height;
-        TutorialTemplates.FitPanel(dialog, DialogPlacement.Place(w, h, lanes, NotesTopOnScreen(c)), w, h);
+        // A replayed tutorial has the bottom banner up: the box keeps above it too.
+        float banner = BannerFit.BannerPixels((int)w, (int)h);
+        TutorialTemplates.FitPanel(dialog, DialogPlacement.Place(w, h, lanes, NotesTopOnScreen(c), banner), w, h);
     }
 
     void OpenDialog(Dialog? dialog, string? textId, Action done)

@@ -42,4 +42,17 @@ public class DialogPlacementTests
         Assert.Equal(400f, box.center.X, 1);
         Assert.True(box.yMin < 50);
     }
+
+    [Theory]
+    // The side strips and the strip under the arrows all start above the banner.
+    [InlineData(1280f, 720f, 500f, 90f, 780f, 720f, 90f)]
+    [InlineData(720f, 1280f, 80f, 260f, 640f, 1280f, 90f)]
+    // Lanes over the whole screen: the fallback box sits on the banner, not under it.
+    [InlineData(800f, 600f, 0f, 0f, 800f, 600f, 90f)]
+    public void The_box_keeps_above_the_banner(float w, float h, float x0, float y0, float x1, float y1, float banner)
+    {
+        var box = DialogPlacement.Place(w, h, Rect.MinMax(x0, y0, x1, y1), y1, banner);
+        Assert.True(box.width > 0 && box.height > 0);
+        Assert.True(box.yMin >= banner, box + " reaches under the banner's top at " + banner);
+    }
 }
