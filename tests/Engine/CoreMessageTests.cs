@@ -52,12 +52,14 @@ public sealed class CoreMessageTests : IDisposable
     {
         var go = new GameObject("M");
         var r = go.AddComponent<MessageReceiver>();
-        for (int i = 0; i < 3; i++) go.SendMessage("Hello");
+        // Warm up past the runtime's own one-time work (the reflection invoker and the compiler switch
+        // strategy after a number of calls), which may land in the measured loop otherwise.
+        for (int i = 0; i < 200; i++) go.SendMessage("Hello");
         r.got.Capacity = 1000;
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 100; i++) go.SendMessage("Hello");
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
-        Assert.Equal(103, r.got.Count);
+        Assert.Equal(300, r.got.Count);
     }
 
     [Fact]
