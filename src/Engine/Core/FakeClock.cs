@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace BeatDuel.Engine;
 
 /// <summary>A clock that only moves when told to: tests and headless runs.</summary>

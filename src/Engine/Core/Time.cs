@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace BeatDuel.Engine;
 
 /// <summary>Static view of the current world's time.</summary>

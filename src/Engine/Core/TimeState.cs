@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace BeatDuel.Engine;
 
 /// <summary>Frame timing of one world.</summary>

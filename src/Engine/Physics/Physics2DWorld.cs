@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace BeatDuel.Engine;
 
 /// <summary>Finds new trigger overlaps once per fixed step.</summary>

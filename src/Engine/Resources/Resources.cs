@@ -1,5 +1,3 @@
-using System.Text;
-
 namespace BeatDuel.Engine;
 
 /// <summary>Static view of the current world's resources.</summary>
