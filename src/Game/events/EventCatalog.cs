@@ -86,42 +86,19 @@ public static class EventCatalog
     /// </summary>
     public static List<Entry>? Parse(string json, IReadOnlyList<Song> catalogue, out string? error)
     {
-        error = null;
-        JsonDocument doc;
-        try { doc = JsonDocument.Parse(json, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip }); }
-        catch (JsonException ex)
+        var list = new List<Entry>();
+        bool read = PackagedList.Read(json, "events", FormatVersion, (e, index) =>
         {
-            error = ex.Message;
-            return null;
-        }
-        using (doc)
-        {
-            var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("events", out var events) || events.ValueKind != JsonValueKind.Array)
+            var entry = ReadEntry(e, index, catalogue);
+            if (entry is null) return;
+            if (list.Exists(x => x.eventId == entry.eventId))
             {
-                error = "no \"events\" list";
-                return null;
+                Debug.LogWarning("Live event '" + entry.eventId + "' is listed twice; the second entry is skipped.");
+                return;
             }
-            if (root.TryGetProperty("format", out var f) && (f.ValueKind != JsonValueKind.Number || !f.TryGetInt32(out int v) || v != FormatVersion))
-            {
-                error = "unknown format " + f.GetRawText();
-                return null;
-            }
-            var list = new List<Entry>();
-            int index = 0;
-            foreach (var e in events.EnumerateArray())
-            {
-                var entry = ReadEntry(e, index++, catalogue);
-                if (entry is null) continue;
-                if (list.Exists(x => x.eventId == entry.eventId))
-                {
-                    Debug.LogWarning("Live event '" + entry.eventId + "' is listed twice; the second entry is skipped.");
-                    continue;
-                }
-                list.Add(entry);
-            }
-            return list;
-        }
+            list.Add(entry);
+        }, out error);
+        return read ? list : null;
     }
 
     static Entry? ReadEntry(JsonElement e, int index, IReadOnlyList<Song> catalogue)

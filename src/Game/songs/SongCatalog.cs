@@ -77,36 +77,13 @@ public static class SongCatalog
     /// </summary>
     public static SongData? Parse(string json, out string? error, string source = ResourcePath + ".json")
     {
-        error = null;
-        JsonDocument doc;
-        try { doc = JsonDocument.Parse(json, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip }); }
-        catch (JsonException ex)
+        var data = new SongData();
+        bool read = PackagedList.Read(json, "songs", FormatVersion, (e, index) =>
         {
-            error = ex.Message;
-            return null;
-        }
-        using (doc)
-        {
-            var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("songs", out var songs) || songs.ValueKind != JsonValueKind.Array)
-            {
-                error = "no \"songs\" list";
-                return null;
-            }
-            if (root.TryGetProperty("format", out var f) && (f.ValueKind != JsonValueKind.Number || !f.TryGetInt32(out int v) || v != FormatVersion))
-            {
-                error = "unknown format " + LogText.Cut(f.GetRawText());
-                return null;
-            }
-            var data = new SongData();
-            int index = 0;
-            foreach (var e in songs.EnumerateArray())
-            {
-                var song = ReadSong(e, index++, source);
-                if (song is not null) data.listSong.Add(song);
-            }
-            return data;
-        }
+            var song = ReadSong(e, index, source);
+            if (song is not null) data.listSong.Add(song);
+        }, out error);
+        return read ? data : null;
     }
 
     static Song? ReadSong(JsonElement e, int index, string source)
