@@ -156,9 +156,9 @@ public static class SoundBench
         }
         finally
         {
-            if (recorder is not null) StopProcess(recorder);
+            if (recorder is not null) VirtualDisplay.Stop(recorder);
             audio?.Dispose();
-            if (server is not null) StopProcess(server);
+            if (server is not null) VirtualDisplay.Stop(server);
             if (runtimeDir is not null) try { Directory.Delete(runtimeDir, true); } catch { }
         }
     }
@@ -211,7 +211,7 @@ public static class SoundBench
                 Thread.Sleep(100);
             }
             why = "pulseaudio did not answer within 10 s";
-            StopProcess(p);
+            VirtualDisplay.Stop(p);
             return null;
         }
         catch (System.ComponentModel.Win32Exception)
@@ -219,20 +219,6 @@ public static class SoundBench
             why = "no PulseAudio server runs and pulseaudio is not installed (apt-get install pulseaudio pulseaudio-utils)";
             return null;
         }
-    }
-
-    static void StopProcess(Process p)
-    {
-        try
-        {
-            if (!p.HasExited)
-            {
-                p.Kill();
-                p.WaitForExit(5000);
-            }
-        }
-        catch (InvalidOperationException) { }
-        p.Dispose();
     }
 
     /// <summary>parec on the default sink's monitor, read as it comes with each block stamped on our clock.</summary>
@@ -291,7 +277,7 @@ public static class SoundBench
 
         public void Stop(Process p)
         {
-            StopProcess(p);
+            VirtualDisplay.Stop(p);
             reader?.Join(3000);
         }
 

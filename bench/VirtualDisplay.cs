@@ -59,6 +59,7 @@ public static class VirtualDisplay
         else NativeSetEnv("DISPLAY", display, 1);
     }
 
+    /// <summary>Ends a process the bench started (the display, a sound server, a recorder).</summary>
     public static void Stop(Process? p)
     {
         if (p is null) return;
