@@ -22,6 +22,7 @@ public static class BenchRunner
         ["sync"] = SyncBench.Run,
         ["sound"] = SoundBench.Latency,
         ["screens"] = ScreensBench.Run,
+        ["soak"] = SoakBench.Run,
     };
 
     public static int Run(string[] args)

@@ -28,10 +28,12 @@ public static class ChartsBench
         {
             SongChartData.Parse("bench", "bench", chart);
             using var d = JsonDocument.Parse(chart);
+            TimeReaderPass(chart);
         }
 
         var load = new List<double>(Runs);
         var doc = new List<double>(Runs);
+        var pass = new List<double>(Runs);
         GC.Collect();
         for (int i = 0; i < Runs; i++)
         {
@@ -40,9 +42,11 @@ public static class ChartsBench
             {
                 load.Add(TimeLoad(chart));
                 doc.Add(TimeDocument(chart));
+                pass.Add(TimeReaderPass(chart));
             }
             else
             {
+                pass.Add(TimeReaderPass(chart));
                 doc.Add(TimeDocument(chart));
                 load.Add(TimeLoad(chart));
             }
@@ -57,6 +61,9 @@ public static class ChartsBench
         BenchRunner.Print("chart_load_ms", loadMs);
         BenchRunner.Print("chart_jsondocument_ms", docMs);
         BenchRunner.Print("chart_load_vs_jsondocument", docMs > 0 ? loadMs / docMs : 0);
+        double passMs = BenchRunner.Percentile(pass, 50);
+        BenchRunner.Print("chart_reader_pass_ms", passMs);
+        BenchRunner.Print("chart_load_vs_reader_pass", passMs > 0 ? loadMs / passMs : 0);
         BenchRunner.Print("chart_load_alloc_mb", alloc / (1024.0 * 1024.0));
     }
 
@@ -66,6 +73,18 @@ public static class ChartsBench
         var c = SongChartData.Parse("bench", "bench", chart);
         double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         GC.KeepAlive(c);
+        return ms;
+    }
+
+    /// <summary>A plain Utf8JsonReader pass over the bytes (every token read, none converted): the floor of any reading.</summary>
+    static double TimeReaderPass(byte[] chart)
+    {
+        long t0 = Stopwatch.GetTimestamp();
+        var r = new Utf8JsonReader(chart);
+        int tokens = 0;
+        while (r.Read()) tokens++;
+        double ms = Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        GC.KeepAlive(tokens);
         return ms;
     }
 

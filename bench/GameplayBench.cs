@@ -182,9 +182,12 @@ public static class GameplayBench
             for (int i = 0; i < 120; i++) { world.Step(Frame); WindowedDraw.Frame(renderer, world); }
             const int frames = 600;
             var samples = new List<double>(frames);
+            var whole = new List<double>(frames);
+            var empty = new List<double>(frames);
             long drawAllocated = 0;
             for (int i = 0; i < frames; i++)
             {
+                long w0 = Stopwatch.GetTimestamp();
                 world.Step(Frame);
                 long a0 = GC.GetAllocatedBytesForCurrentThread();
                 long t0 = Stopwatch.GetTimestamp();
@@ -192,11 +195,22 @@ public static class GameplayBench
                 long t1 = Stopwatch.GetTimestamp();
                 drawAllocated += GC.GetAllocatedBytesForCurrentThread() - a0;
                 samples.Add(BenchRunner.Micros(t1 - t0) / 1000.0);
+                whole.Add(BenchRunner.Micros(t1 - w0) / 1000.0);
+                // The floor, in the same window between two game frames: a cleared frame presented.
+                long e0 = Stopwatch.GetTimestamp();
+                Raylib_cs.Raylib.BeginDrawing();
+                Raylib_cs.Raylib.ClearBackground(Raylib_cs.Color.Black);
+                Raylib_cs.Raylib.EndDrawing();
+                empty.Add(BenchRunner.Micros(Stopwatch.GetTimestamp() - e0) / 1000.0);
             }
             if (gc.gameState != GameState.PLAYING) Console.Error.WriteLine("gameplay: the dense song left PLAYING while drawn (" + gc.gameState + ")");
             BenchRunner.Print("gameplay_draw_ms_p50", BenchRunner.Percentile(samples, 50));
             BenchRunner.Print("gameplay_draw_ms_p99", BenchRunner.Percentile(samples, 99));
             BenchRunner.Print("gameplay_draw_alloc_bytes_per_frame", drawAllocated / (double)frames);
+            double wm = BenchRunner.Percentile(whole, 50), em = BenchRunner.Percentile(empty, 50);
+            BenchRunner.Print("gameplay_frame_ms_p50", wm);
+            BenchRunner.Print("empty_frame_ms_p50", em);
+            BenchRunner.Print("frame_vs_empty_frame_ratio", em > 0 ? wm / em : 0);
         }
         finally { Close(world, dataDir); }
     }

@@ -34,6 +34,35 @@ public static class MenusBench
         }
         finally { Close(world, dir); }
 
+        foreach (int n in new[] { 1000, 10_000, 100_000 })
+        {
+            double firstOpenMs = 0;
+            if (n == 100_000)
+            {
+                // A first run over a new data folder also writes every song's unlock state once: reported
+                // on its own; the figure is an opening as every later one is.
+                var first = OpenFreePlay(dir + "-" + n, content, n, out firstOpenMs);
+                Close(first, dir + "-" + n, keepData: true);
+            }
+            var big = OpenFreePlay(dir + "-" + n, content, n, out double openMs);
+            try
+            {
+                var list = EngineObject.FindObjectOfType<ListSongController>()!;
+                string label = n >= 1000 ? n / 1000 + "k" : n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                if (n == 100_000)
+                {
+                    BenchRunner.Print("songlist_open_ms_100k_first_run", firstOpenMs);
+                    BenchRunner.Print("songlist_open_ms_100k", openMs);
+                }
+                // The names are folded on a worker after the list opens; the frames go on meanwhile.
+                var wait = Stopwatch.StartNew();
+                while (!list.SearchKeysReady && wait.Elapsed.TotalSeconds < 60) { big.Step(1 / 60.0); Thread.Sleep(1); }
+                Console.Error.WriteLine("menus: " + n + " songs: the search keys were ready " + wait.Elapsed.TotalMilliseconds.ToString("0", System.Globalization.CultureInfo.InvariantCulture) + " ms after the list opened");
+                BenchRunner.Print("search_ms_p99_" + label, SearchP99(big, list));
+            }
+            finally { Close(big, dir + "-" + n); }
+        }
+
         if (content is null) Console.Error.WriteLine("menus: scroll_frame_ms_p99 skipped: no content folder to draw with");
         else WindowedDraw.Run("menus", "scroll_frame_ms_p99", Width, Height, content, renderer => ScrollDrawn(renderer, content, dir + "-drawn"));
     }
@@ -41,7 +70,10 @@ public static class MenusBench
     const int Width = 1280, Height = 720;
 
     /// <summary>A world over a fresh data folder with the 1,000-song catalogue and "LevelSelect" open.</summary>
-    static World OpenFreePlay(string dir, string? content)
+    static World OpenFreePlay(string dir, string? content) => OpenFreePlay(dir, content, Songs, out _);
+
+    /// <summary>The same over <paramref name="songs"/> songs; <paramref name="openMs"/> is the time from the scene load to its list shown.</summary>
+    static World OpenFreePlay(string dir, string? content, int songs, out double openMs)
     {
         Directory.CreateDirectory(dir);
         var world = new World(new WorldOptions { DataDir = dir, ContentDir = content ?? "", Clock = new FakeClock(), Headless = true });
@@ -52,19 +84,27 @@ public static class MenusBench
         GameStatic.ins = null;
         AdsManager.ins = null;
         GameBootstrap.Register(world);
-        MakeCatalogue();
+        MakeCatalogue(songs);
+        world.Step(1 / 60.0);
+        var sw = Stopwatch.StartNew();
         world.Scenes.LoadScene(LevelSelectScene.Name);
-        for (int i = 0; i < 3; i++) world.Step(1 / 60.0);
+        for (int i = 0; i < 600; i++)
+        {
+            world.Step(1 / 60.0);
+            if (EngineObject.FindObjectOfType<ListSongController>() is { } l && l.listSongs.Count > 0 && l.scroller!.ShownCells.Count > 0) break;
+        }
+        openMs = sw.Elapsed.TotalMilliseconds;
+        for (int i = 0; i < 2; i++) world.Step(1 / 60.0);
         return world;
     }
 
-    static void Close(World world, string dir)
+    static void Close(World world, string dir, bool keepData = false)
     {
         world.Dispose();
         LevelController.ins = null;
         GameStatic.ins = null;
         Analytics.Flush();
-        try { Directory.Delete(dir, true); } catch { }
+        if (!keepData) try { Directory.Delete(dir, true); } catch { }
     }
 
     /// <summary>The scroll from end to end and back in a window: each frame's update and drawing with its presentation.</summary>
@@ -82,11 +122,11 @@ public static class MenusBench
     }
 
     // The built-in songs first (so "tutorial" can be played), then invented ones up to 1,000.
-    static void MakeCatalogue()
+    static void MakeCatalogue(int songs)
     {
         var data = SongCatalog.LoadMain();
         var singers = new[] { "Đức Anh", "Ngọc Lan", "Mỹ Tâm", "Sơn Tùng", "Hà Anh Tuấn" };
-        for (int i = data.listSong.Count; i < Songs; i++)
+        for (int i = data.listSong.Count; i < songs; i++)
             data.listSong.Add(new Song("song-" + i, "tutorial", "Bài Hát Thứ " + i + " Đường Xa", singers[i % singers.Length], false, false, true, true) { week = 8 + i / 10 });
         var go = new GameObject("LevelController");
         go.SetActive(false);
@@ -114,6 +154,7 @@ public static class MenusBench
         var field = list.searchInputField!;
         var queries = new[] { "bai hat thu 99", "Đường xa", "duc anh", "MỸ TÂM", "son tung 12", "zzz", "hà anh" };
         var times = new List<double>();
+        var slow = new List<(double, string, int)>();
         for (int round = 0; round < 10; round++)
             foreach (var q in queries)
             {
@@ -123,10 +164,15 @@ public static class MenusBench
                     field.text = q[..n];
                     sw.Stop();
                     times.Add(sw.Elapsed.TotalMilliseconds);
+                    slow.Add((sw.Elapsed.TotalMilliseconds, q[..n], round));
+                    // Typing gives one change a frame.
+                    world.Step(1 / 60.0);
                 }
                 field.text = "";
                 world.Step(1 / 60.0);
             }
+        if (Environment.GetEnvironmentVariable("MENUS_DEBUG") is not null)
+            Console.Error.WriteLine("menus: slowest keystrokes: " + string.Join("; ", slow.OrderByDescending(x => x.Item1).Take(8).Select(x => x.Item2 + " (round " + x.Item3 + ") " + x.Item1.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture))));
         return BenchRunner.Percentile(times, 99);
     }
 

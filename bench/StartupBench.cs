@@ -65,6 +65,137 @@ public static class StartupBench
             TryDelete(dataDir);
         }
         PackLoad(content);
+        ProcessFigures(content);
+    }
+
+    // ---- whole processes, against plain programs started in the same run ------------------------
+
+    const int ProcessRounds = 5;
+
+    /// <summary>
+    /// The game's own process from its start to the home screen (headless), and to its first frame
+    /// drawn in a window, each against the plain program that does least of the same: a hello-world
+    /// program, an empty Raylib-cs window. The game runs as shipped (published ahead-of-time compiled,
+    /// into a temporary folder) and as the plain build. Medians of alternating rounds.
+    /// </summary>
+    static void ProcessFigures(string content)
+    {
+        string? root = null;
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null && root is null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "BeatDuel.sln"))) root = d.FullName;
+        if (root is null) { Console.Error.WriteLine("startup: process figures skipped: no BeatDuel.sln above " + AppContext.BaseDirectory); return; }
+        string config = AppContext.BaseDirectory.Contains(Path.DirectorySeparatorChar + "Debug" + Path.DirectorySeparatorChar) ? "Debug" : "Release";
+        string hello = Path.Combine(root, "bench", "programs", "Hello", "bin", config, "net10.0", "BeatDuel.Bench.Hello.dll");
+        string empty = Path.Combine(root, "bench", "programs", "EmptyWindow", "bin", config, "net10.0", "BeatDuel.Bench.EmptyWindow.dll");
+        string plain = Path.Combine(root, "src", "Desktop", "bin", config, "net10.0", "BeatDuel.dll");
+        foreach (var f in new[] { hello, empty, plain })
+            if (!File.Exists(f)) { Console.Error.WriteLine("startup: process figures skipped: " + f + " is not built"); return; }
+        string pub = TempDir("publish");
+        string data = TempDir("process-data");
+        try
+        {
+            var build = Run("dotnet", new[] { "publish", Path.Combine(root, "src", "Desktop", "Desktop.csproj"), "-c", config, "-r", "linux-x64",
+                "--self-contained", "false", "-p:PublishReadyToRun=true", "-o", pub, "-v", "q", "-nologo" }, 600);
+            string shipped = Path.Combine(pub, "BeatDuel.dll");
+            if (!File.Exists(shipped)) { Console.Error.WriteLine("startup: the shipped build could not be published: " + build); shipped = plain; }
+
+            var helloMs = new List<double>();
+            var shippedMs = new List<double>();
+            var plainMs = new List<double>();
+            string[] headless = { "--headless", "--data-dir", data };
+            for (int r = 0; r < ProcessRounds + 1; r++)
+            {
+                // The first round only warms the disk cache.
+                double h = TimeToLine(hello, Array.Empty<string>(), "hello");
+                double g = TimeToLine(shipped, headless, "Opening " + GameController.HomeSceneName + " after the loading screen");
+                double q = TimeToLine(plain, headless, "Opening " + GameController.HomeSceneName + " after the loading screen");
+                if (r == 0) continue;
+                helloMs.Add(h);
+                shippedMs.Add(g);
+                plainMs.Add(q);
+            }
+            double hm = BenchRunner.Percentile(helloMs, 50);
+            BenchRunner.Print("hello_process_ms", hm);
+            BenchRunner.Print("startup_process_to_home_ms", BenchRunner.Percentile(shippedMs, 50));
+            BenchRunner.Print("startup_vs_hello_ratio", Ratio(BenchRunner.Percentile(shippedMs, 50), hm));
+            BenchRunner.Print("startup_vs_hello_ratio_plain_build", Ratio(BenchRunner.Percentile(plainMs, 50), hm));
+
+            WindowFigures(empty, shipped, data);
+        }
+        finally
+        {
+            TryDelete(pub);
+            TryDelete(data);
+        }
+    }
+
+    static void WindowFigures(string empty, string game, string data)
+    {
+        Process? xvfb = null;
+        try
+        {
+            if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            {
+                xvfb = VirtualDisplay.Start(1280, 720, out string? why);
+                if (xvfb is null) { Console.Error.WriteLine("startup: first_frame_vs_empty_window_ratio skipped: no DISPLAY, and " + why); return; }
+            }
+            var emptyMs = new List<double>();
+            var gameMs = new List<double>();
+            string[] window = { "--frames", "3", "--data-dir", data };
+            for (int r = 0; r < ProcessRounds + 1; r++)
+            {
+                double e = TimeToLine(empty, Array.Empty<string>(), "First frame drawn");
+                double g = TimeToLine(game, window, "First frame drawn");
+                if (r == 0) continue;
+                emptyMs.Add(e);
+                gameMs.Add(g);
+            }
+            double em = BenchRunner.Percentile(emptyMs, 50), gm = BenchRunner.Percentile(gameMs, 50);
+            BenchRunner.Print("empty_window_first_frame_ms", em);
+            BenchRunner.Print("first_frame_ms", gm);
+            BenchRunner.Print("first_frame_vs_empty_window_ratio", Ratio(gm, em));
+        }
+        finally
+        {
+            if (xvfb is not null)
+            {
+                VirtualDisplay.Stop(xvfb);
+                VirtualDisplay.SetDisplay(null);
+            }
+        }
+    }
+
+    static double Ratio(double a, double b) => b > 0 && a > 0 ? a / b : -1;
+
+    /// <summary>Milliseconds from starting "dotnet <paramref name="dll"/>" to its output line holding <paramref name="marker"/> (-1: none within 60 s); the process is ended then.</summary>
+    static double TimeToLine(string dll, string[] args, string marker)
+    {
+        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        info.ArgumentList.Add(dll);
+        foreach (var a in args) info.ArgumentList.Add(a);
+        var seen = new ManualResetEventSlim();
+        var sw = Stopwatch.StartNew();
+        using var p = Process.Start(info)!;
+        p.OutputDataReceived += (_, e) => { if (e.Data is not null && e.Data.Contains(marker, StringComparison.Ordinal)) seen.Set(); };
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        bool ok = seen.Wait(TimeSpan.FromSeconds(60));
+        double ms = sw.Elapsed.TotalMilliseconds;
+        try { if (!p.HasExited) p.Kill(true); p.WaitForExit(5000); } catch (InvalidOperationException) { }
+        if (!ok) Console.Error.WriteLine("startup: " + Path.GetFileName(dll) + " printed no '" + marker + "' within 60 s");
+        return ok ? ms : -1;
+    }
+
+    static string Run(string file, string[] args, int timeoutSeconds)
+    {
+        var info = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args) info.ArgumentList.Add(a);
+        using var p = Process.Start(info)!;
+        var output = p.StandardOutput.ReadToEndAsync();
+        var errors = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(timeoutSeconds * 1000)) { p.Kill(true); return "timed out"; }
+        return (output.Result + errors.Result).Trim();
     }
 
     static void PlayOneSong(World world, string id)

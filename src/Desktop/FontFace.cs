@@ -88,6 +88,107 @@ public sealed unsafe class FontFace : IDisposable
         return new FontFace(Raylib.GetFontDefault(), true, "default", TtfMetrics.Default);
     }
 
+    /// <summary>
+    /// The half of a load that needs no window: the glyphs rasterised and packed into an atlas picture.
+    /// Made on a worker while the window opens; <see cref="Finish"/> puts the atlas on the GPU.
+    /// </summary>
+    public sealed class Prepared
+    {
+        internal string path = "";
+        internal string? error;
+        internal GlyphInfo* glyphs;
+        internal Rectangle* recs;
+        internal Raylib_cs.Image atlas;
+        internal int count;
+        internal TtfMetrics metrics = TtfMetrics.Default;
+
+        /// <summary>Why it could not be prepared; null when it was.</summary>
+        public string? Error => error;
+        public int GlyphCount => count;
+        public int AtlasWidth => atlas.Width;
+        public int AtlasHeight => atlas.Height;
+
+        /// <summary>The advance of a codepoint's glyph at the base size; -1 when it was not prepared.</summary>
+        public int AdvanceOf(int codepoint)
+        {
+            for (int i = 0; i < count; i++)
+                if (glyphs[i].Value == codepoint) return glyphs[i].AdvanceX;
+            return -1;
+        }
+
+        /// <summary>Frees what was prepared without putting it on the GPU.</summary>
+        public void Release()
+        {
+            if (glyphs != null) Raylib.UnloadFontData(glyphs, count);
+            if (atlas.Data != null) Raylib.UnloadImage(atlas);
+            if (recs != null) Raylib.MemFree(recs);
+            glyphs = null;
+            recs = null;
+            atlas = default;
+            count = 0;
+        }
+    }
+
+    // As raylib's own TTF load pads its glyphs.
+    const int GlyphPadding = 4;
+
+    /// <summary>Rasterises a TTF at <see cref="BaseSize"/> into an atlas picture; any thread, no window needed.</summary>
+    public static Prepared Prepare(string path)
+    {
+        var p = new Prepared { path = path };
+        if (!File.Exists(path)) { p.error = "Font " + path + " is missing"; return p; }
+        byte[] data;
+        try { data = File.ReadAllBytes(path); }
+        catch (IOException ex) { p.error = "Font " + path + " could not be read: " + ex.Message; return p; }
+        var cps = Codepoints;
+        fixed (byte* d = data)
+        fixed (int* c = cps)
+        {
+            p.glyphs = Raylib.LoadFontData(d, data.Length, BaseSize, c, cps.Length, FontType.Default);
+        }
+        if (p.glyphs == null) { p.error = "Font " + path + " could not be loaded"; return p; }
+        p.count = cps.Length;
+        Rectangle* recs = null;
+        p.atlas = Raylib.GenImageFontAtlas(p.glyphs, &recs, p.count, BaseSize, GlyphPadding, 0);
+        p.recs = recs;
+        // Each glyph keeps its own cut of the atlas, as a load through raylib leaves it.
+        for (int i = 0; i < p.count; i++)
+        {
+            Raylib.UnloadImage(p.glyphs[i].Image);
+            p.glyphs[i].Image = Raylib.ImageFromImage(p.atlas, recs[i]);
+        }
+        p.metrics = TtfMetrics.Read(path);
+        return p;
+    }
+
+    /// <summary>The prepared font on the GPU (the window's thread); raylib's built-in font (with a log line) when it could not be prepared.</summary>
+    public static FontFace Finish(Prepared p)
+    {
+        if (p.error is null && p.glyphs != null)
+        {
+            var f = new Font
+            {
+                BaseSize = BaseSize,
+                GlyphCount = p.count,
+                GlyphPadding = GlyphPadding,
+                Texture = Raylib.LoadTextureFromImage(p.atlas),
+                Recs = p.recs,
+                Glyphs = p.glyphs,
+            };
+            Raylib.UnloadImage(p.atlas);
+            p.atlas = default;
+            if (f.Texture.Id != 0 && f.GlyphCount > 0)
+            {
+                Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
+                return new FontFace(f, false, Path.GetFileNameWithoutExtension(p.path), p.metrics);
+            }
+            Raylib.UnloadFont(f);
+            p.error = "Font " + p.path + " could not be loaded";
+        }
+        Debug.LogWarning(p.error + "; using the built-in font");
+        return new FontFace(Raylib.GetFontDefault(), true, "default", TtfMetrics.Default);
+    }
+
     /// <summary>Loads a TTF at <see cref="BaseSize"/>, or null with the reason.</summary>
     public static FontFace? TryLoad(string path, out string? error)
     {

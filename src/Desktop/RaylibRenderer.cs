@@ -27,13 +27,9 @@ public sealed partial class RaylibRenderer : IDisposable
         public int Sequence;
     }
 
-    sealed class SpriteOrder : IComparer<SpriteItem>
-    {
-        public int Compare(SpriteItem a, SpriteItem b) =>
-            a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Sequence.CompareTo(b.Sequence);
-    }
-
-    static readonly SpriteOrder SpriteComparer = new();
+    // A delegate made once: sorting with a comparer object makes a new delegate on every sort.
+    static readonly Comparison<SpriteItem> SpriteComparer = static (a, b) =>
+        a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Sequence.CompareTo(b.Sequence);
     readonly List<SpriteItem> sprites = new(256);
     Camera? mainCamera;
     bool mainCameraTagged;
@@ -49,6 +45,27 @@ public sealed partial class RaylibRenderer : IDisposable
         Regular = FontFace.Load(Path.Combine(fonts, "DejaVuSans.ttf"));
         Bold = FontFace.Load(Path.Combine(fonts, "DejaVuSans-Bold.ttf"));
         InitUi();
+    }
+
+    /// <summary>A renderer whose fonts were rasterised ahead (<see cref="PrepareFonts"/>), so only their upload is left.</summary>
+    public RaylibRenderer(Task<FontFace.Prepared[]> fonts)
+    {
+        var f = fonts.GetAwaiter().GetResult();
+        Regular = FontFace.Finish(f[0]);
+        Bold = FontFace.Finish(f[1]);
+        InitUi();
+    }
+
+    /// <summary>Starts rasterising the game's two fonts on a worker: the window can open meanwhile.</summary>
+    public static Task<FontFace.Prepared[]> PrepareFonts(string contentDir)
+    {
+        string fonts = Path.Combine(contentDir, "fonts");
+        return Task.Run(() =>
+        {
+            var regular = Task.Run(() => FontFace.Prepare(Path.Combine(fonts, "DejaVuSans.ttf")));
+            var bold = FontFace.Prepare(Path.Combine(fonts, "DejaVuSans-Bold.ttf"));
+            return new[] { regular.GetAwaiter().GetResult(), bold };
+        });
     }
 
     public TextureCache Textures => textures;

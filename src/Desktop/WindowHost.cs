@@ -17,6 +17,8 @@ public static class WindowHost
             throw new WindowUnavailableException("cannot open a window: " + problem + ". Use --headless to run without one.");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.AlwaysRunWindow);
+        // The fonts need no window to be rasterised: that runs while the window opens.
+        var fonts = RaylibRenderer.PrepareFonts(GameSetup.ContentDir);
         Raylib.InitWindow(Width, Height, "BeatDuel");
         if (!Raylib.IsWindowReady())
             throw new WindowUnavailableException("cannot open a window (the window system did not start). Use --headless to run without one.");
@@ -42,7 +44,7 @@ public static class WindowHost
         var stats = new FrameStats();
         try
         {
-            renderer = new RaylibRenderer(GameSetup.ContentDir);
+            renderer = new RaylibRenderer(fonts);
             GameSetup.Start(world, opts);
             while (true)
             {
@@ -68,8 +70,12 @@ public static class WindowHost
                 Raylib.BeginDrawing();
                 DrawSafely(renderer, world);
                 if (shotFrame == frames) Screenshot.Save(opts.Screenshot!);
-                stats.Add(dt, Stopwatch.GetElapsedTime(t0).TotalMilliseconds, GC.GetAllocatedBytesForCurrentThread() - allocBefore);
+                // The first frame carries the start-up (fonts, the first scene): reported on its own, not as the worst frame.
+                if (frames > 1) stats.Add(dt, Stopwatch.GetElapsedTime(t0).TotalMilliseconds, GC.GetAllocatedBytesForCurrentThread() - allocBefore);
                 Raylib.EndDrawing();
+                if (frames == 1)
+                    Debug.Log(string.Format(CultureInfo.InvariantCulture, "First frame drawn {0:F0} ms after the start ({1:F1} ms for its update and drawing)",
+                        (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds, Stopwatch.GetElapsedTime(t0).TotalMilliseconds));
 
                 if (stats.Due(StatsEverySeconds)) stats.Report();
                 if (world.QuitRequested) { exitCode = world.ExitCode; break; }

@@ -11,15 +11,25 @@ public readonly record struct LogEntry(LogLevel Level, string Message, int Frame
 public static class Debug
 {
     static readonly object gate = new();
-    static readonly List<Action<LogEntry>> sinks = new();
+    // Replaced, never changed, when a sink comes or goes: a line reads it without a copy.
+    static Action<LogEntry>[] sinks = Array.Empty<Action<LogEntry>>();
     static readonly List<LogEntry> history = new();
 
     /// <summary>Keep every line in memory (tests turn it on).</summary>
     public static bool KeepHistory { get; set; }
 
-    public static void AddSink(Action<LogEntry> sink) { lock (gate) sinks.Add(sink); }
-    public static void RemoveSink(Action<LogEntry> sink) { lock (gate) sinks.Remove(sink); }
-    public static void ClearSinks() { lock (gate) sinks.Clear(); }
+    public static void AddSink(Action<LogEntry> sink) { lock (gate) sinks = [.. sinks, sink]; }
+
+    public static void RemoveSink(Action<LogEntry> sink)
+    {
+        lock (gate)
+        {
+            int i = Array.IndexOf(sinks, sink);
+            if (i >= 0) sinks = [.. sinks.AsSpan(0, i), .. sinks.AsSpan(i + 1)];
+        }
+    }
+
+    public static void ClearSinks() { lock (gate) sinks = Array.Empty<Action<LogEntry>>(); }
 
     public static IReadOnlyList<LogEntry> History { get { lock (gate) return history.ToArray(); } }
     public static void ClearHistory() { lock (gate) history.Clear(); }
@@ -53,8 +63,7 @@ public static class Debug
         lock (gate)
         {
             if (KeepHistory) history.Add(entry);
-            if (sinks.Count == 0) return;
-            targets = sinks.ToArray();
+            targets = sinks;
         }
         foreach (var s in targets)
         {

@@ -85,7 +85,16 @@ public sealed class ResourceRegistry
         return r;
     }
 
-    public object? LoadAny(string path, Type kind)
+    public object? LoadAny(string path, Type kind) => LoadAny(path, kind, keepFile: true);
+
+    /// <summary>
+    /// <see cref="Load{T}"/> for an asset read once and dropped by its reader (a song's chart): a file
+    /// read for it is not kept in the cache, so a long run over many songs does not keep every text it
+    /// read. Registered assets and ones already cached are shared as usual.
+    /// </summary>
+    public T? LoadUncached<T>(string path) where T : class => LoadAny(path, typeof(T), keepFile: false) as T;
+
+    object? LoadAny(string path, Type kind, bool keepFile)
     {
         if (!IsSafePath(path))
         {
@@ -106,7 +115,11 @@ public sealed class ResourceRegistry
             catch (Exception ex) { Debug.LogError("Resources: building '" + path + "' failed: " + ex); made = null; }
             result = Convert(made, kind, path);
         }
-        else result = LoadFile(path, kind);
+        else
+        {
+            result = LoadFile(path, kind);
+            if (!keepFile) return result;
+        }
         if (result is not null) cache[key] = result;
         return result;
     }

@@ -67,7 +67,8 @@ public class Text : Graphic, ILayoutElement
     {
         var current = pending ? pendingChars.AsSpan(0, pendingLength) : value.AsSpan();
         if (chars.SequenceEqual(current)) return;
-        if (pendingChars is null || pendingChars.Length < chars.Length) pendingChars = new char[Math.Max(chars.Length, 32)];
+        // Room to grow: a count that gains a digit must not need a new buffer each time.
+        if (pendingChars is null || pendingChars.Length < chars.Length) pendingChars = new char[Math.Max(chars.Length * 2, 64)];
         chars.CopyTo(pendingChars);
         pendingLength = chars.Length;
         pending = true;

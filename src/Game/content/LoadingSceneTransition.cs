@@ -189,6 +189,7 @@ public sealed class LoadingSceneTransition : Behaviour
             SetLoadingState(LoadingState.LOADING_ERROR);
             return;
         }
+        Debug.Log("Opening " + sceneToLoad + " after the loading screen");
         w.Scenes.LoadScene(sceneToLoad);
     }
 

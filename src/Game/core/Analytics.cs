@@ -12,10 +12,10 @@ public static class Analytics
 {
     public const string FileName = "analytics.jsonl";
     /// <summary>The in-memory list keeps the newest events only, so a long run does not grow without bound.</summary>
-    public const int MaxKeptEvents = 10000;
+    public const int MaxKeptEvents = 1024;
 
     static readonly object gate = new();
-    static readonly List<AnalyticsEvent> events = new();
+    static readonly RecentList<AnalyticsEvent> events = new(MaxKeptEvents);
 
     /// <summary>The events sent so far (oldest first), a copy.</summary>
     public static IReadOnlyList<AnalyticsEvent> Events { get { lock (gate) return events.ToArray(); } }
@@ -45,7 +45,6 @@ public static class Analytics
         var e = new AnalyticsEvent(DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() / 1000.0, kind, name ?? "", number, text);
         lock (gate)
         {
-            if (events.Count >= MaxKeptEvents) events.RemoveRange(0, MaxKeptEvents / 2);
             events.Add(e);
         }
         var world = World.Current;

@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Numerics;
-using System.Text.Json.Nodes;
 using BeatDuel.Engine;
 
 namespace BeatDuel.Game;
@@ -254,16 +253,9 @@ public class BoxBase : Behaviour
         var gc = gameController;
         if (gc == null || isOpponent || !isMustTouch || isTouched || !gc.isPlaying()) return;
         var bus = NoteEventBus.Current;
-        if (bus != null && bus.HandleEvent(NoteEventType.MISS_NOTE, EventRecord())) return;
+        if (bus != null && bus.HandleEvent(NoteEventType.MISS_NOTE, animIndex, noteTag, !isOpponent)) return;
         gc.MissNote(IsLongNote() ? calculateLength(sizeY) : 1);
     }
-
-    JsonObject EventRecord() => new()
-    {
-        ["note_id"] = animIndex,
-        ["note_tag"] = noteTag,
-        ["playerSection"] = !isOpponent,
-    };
 
     // ---- touches ----
 
@@ -275,7 +267,7 @@ public class BoxBase : Behaviour
         gc?.TruePressButton(isOpponent);
 
         var bus = NoteEventBus.Current;
-        bool taken = bus != null && bus.HandleEvent(NoteEventType.TOUCHED_NOTE, EventRecord());
+        bool taken = bus != null && bus.HandleEvent(NoteEventType.TOUCHED_NOTE, animIndex, noteTag, !isOpponent);
         if (!taken && gc != null && gc.healthBar != null)
         {
             if (isOpponent)

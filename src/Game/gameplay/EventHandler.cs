@@ -29,7 +29,14 @@ public class EventHandler : Behaviour, INoteEventBus
 
     public bool HandleEvent(NoteEventType type, JsonObject data)
     {
-        var item = GetEvent(type, data);
+        if (!ReadOffer(data, out int id, out string tag, out bool side)) return false;
+        return HandleEvent(type, id, tag, side);
+    }
+
+    /// <summary>The offer of a note from its values (the gameplay's own offers: no record is built).</summary>
+    public bool HandleEvent(NoteEventType type, int noteId, string noteTag, bool playerSection)
+    {
+        var item = GetEvent(type, noteId, noteTag, playerSection);
         if (item is null) return false;
         if (item.delayTime > 0f)
         {
@@ -40,10 +47,12 @@ public class EventHandler : Behaviour, INoteEventBus
     }
 
     /// <summary>The first item matching the offer's kind, "note_id", "note_tag" and "playerSection"; none for an unknown kind.</summary>
-    public NoteEventItem? GetEvent(NoteEventType type, JsonObject data)
+    public NoteEventItem? GetEvent(NoteEventType type, JsonObject data) =>
+        ReadOffer(data, out int id, out string tag, out bool side) ? GetEvent(type, id, tag, side) : null;
+
+    NoteEventItem? GetEvent(NoteEventType type, int id, string tag, bool side)
     {
         if (type < NoteEventType.GENERATE_NOTE || type > NoteEventType.MISS_NOTE) return null;
-        if (!ReadOffer(data, out int id, out string tag, out bool side)) return null;
         for (int i = 0; i < noteEvents.Count; i++)
         {
             var e = noteEvents[i];

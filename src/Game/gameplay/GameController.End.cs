@@ -291,6 +291,7 @@ public partial class GameController : IReviveTarget
     public void replay()
     {
         _Replay();
+        WarmPools();
         musicController?.SetCanStartGame(true);
     }
 

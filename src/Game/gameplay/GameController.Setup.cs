@@ -324,6 +324,7 @@ public partial class GameController
         // 19. Travel distance and speed.
         ComputeDistanceMoving();
         resetSpeed();
+        WarmPools();
 
         // 20. The loading overlay of the scene change goes.
         SceneLoading.Instance.EndLoading();

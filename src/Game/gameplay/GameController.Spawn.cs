@@ -1,4 +1,3 @@
-using System.Text.Json.Nodes;
 using System.Globalization;
 using System.Numerics;
 using BeatDuel.Engine;
@@ -74,13 +73,7 @@ public partial class GameController
             }
             // The stage's reactions see the note id as the chart (or its mapping) gives it, a negative one included.
             var bus = EventHandler.ins;
-            if (bus != null && bus.HandleEvent(NoteEventType.GENERATE_NOTE, new JsonObject
-                {
-                    ["note_id"] = noteId,
-                    ["note_tag"] = tag,
-                    ["playerSection"] = playerSection,
-                }))
-                continue;
+            if (bus != null && bus.HandleEvent(NoteEventType.GENERATE_NOTE, noteId, tag, playerSection)) continue;
             if (noteId > 3 && playerSection) Debug.LogError("Anim index error " + noteId.ToString(CultureInfo.InvariantCulture));
             if (noteId < 0)
             {

@@ -21,6 +21,25 @@ public sealed class LaneKeyMoves
 
     public Transform Key => key;
 
+    /// <summary>Makes <paramref name="count"/> moves now, stopped before they run, so the first dips of a song make none.</summary>
+    public void Prepare(int count)
+    {
+        while (moves.Count < count)
+        {
+            var tw = Make(0f);
+            tw.Kill();
+            moves.Add(tw);
+        }
+    }
+
+    Tweener<float> Make(float y)
+    {
+        var t = key;
+        var tw = Tweens.To(() => t.localPosition.Y, v => { var p = t.localPosition; p.Y = v; t.localPosition = p; }, y, GameController.LaneKeyMoveSeconds);
+        tw.SetTarget(t).SetAutoKill(false);
+        return tw;
+    }
+
     /// <summary>Moves the key's local y to <paramref name="y"/> over <see cref="GameController.LaneKeyMoveSeconds"/>; with <paramref name="thenBackUp"/> it comes back to 0 afterwards.</summary>
     public Tween Move(float y, bool thenBackUp)
     {
@@ -32,9 +51,7 @@ public sealed class LaneKeyMoves
         }
         if (tw is null)
         {
-            var t = key;
-            tw = Tweens.To(() => t.localPosition.Y, v => { var p = t.localPosition; p.Y = v; t.localPosition = p; }, y, GameController.LaneKeyMoveSeconds);
-            tw.SetTarget(t).SetAutoKill(false);
+            tw = Make(y);
             moves.Add(tw);
         }
         else tw.ChangeEndValue(y).Restart();

@@ -8,6 +8,10 @@ public interface INoteEventBus
 {
     /// <summary>True when a matching item takes the event (the caller then skips its default handling).</summary>
     bool HandleEvent(NoteEventType type, JsonObject data);
+
+    /// <summary>The same offer from its three values; a bus that reads them directly builds no record for it.</summary>
+    bool HandleEvent(NoteEventType type, int noteId, string noteTag, bool playerSection) =>
+        HandleEvent(type, new JsonObject { ["note_id"] = noteId, ["note_tag"] = noteTag, ["playerSection"] = playerSection });
 }
 
 /// <summary>

@@ -54,7 +54,8 @@ public class TextScoreBonusEffect : Behaviour
         if (label == null) return;
         label.text = text ?? "";
         label.color = color;
-        bool reuse = popup != null && popup.IsActive() && ReferenceEquals(popupLabel, label);
+        // A kept popup plays again, even one stopped before it showed (made ahead by Prepare).
+        bool reuse = popup != null && ReferenceEquals(popupLabel, label);
         // The earlier popup stops where it is; its completion (hiding its word) must not run.
         Tweens.Kill(label);
         label.transform.localScale = new Vector3(0.5f, 0.5f, 0f);
@@ -65,15 +66,36 @@ public class TextScoreBonusEffect : Behaviour
             return;
         }
 
+        popup = Build(label);
+        popupLabel = label;
+    }
+
+    /// <summary>
+    /// Makes the popup now (at a song's set-up), stopped before it shows anything, so the song's
+    /// first judgement builds nothing.
+    /// </summary>
+    public void Prepare()
+    {
+        var label = mainText;
+        if (label == null || (popup != null && ReferenceEquals(popupLabel, label))) return;
+        popup = Build(label);
+        popup.Kill();
+        popupLabel = label;
+    }
+
+    Sequence Build(Text label)
+    {
         var seq = Tweens.Sequence();
         seq.Append(label.transform.TweenScale(Vector3.One, GrowSeconds));
         seq.AppendInterval(HoldSeconds);
         seq.Append(label.TweenFade(0f, FadeSeconds));
         seq.SetId(label);
+        // Kept for the next judgement, so it never ends by itself: its label's end (the scene
+        // unloaded) is what stops it, or it would stay in the world's tweens after the song.
+        seq.SetTarget(label);
         seq.SetAutoKill(false);
         seq.OnComplete(hidePopupWord ??= HidePopupWord);
-        popup = seq;
-        popupLabel = label;
+        return seq;
     }
 
     void HidePopupWord() => Hide(popupWord);

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using System.Text;
 using BeatDuel.Engine;
 
@@ -62,10 +63,65 @@ public partial class ListSongController : Behaviour, IRecyclingListDataSource
     [NotCopied] public string lastSearchText = "";
     [NotCopied] public int savedStartIndex;
 
-    // Lower-case, diacritic-free name and singer of each song, made once when the screen starts so a
-    // keystroke only compares texts.
-    [NotCopied] readonly Dictionary<Song, (string name, string singer)> searchKeys = new(ReferenceEqualityComparer.Instance);
-    [NotCopied] readonly HashSet<Song> resultSet = new(ReferenceEqualityComparer.Instance);
+    // Lower-case, diacritic-free name and singer of each catalogue song, by catalogue position, so a
+    // keystroke only compares texts. Folded off the main thread when the screen starts (a large
+    // catalogue takes a while); a search before they are ready waits for them.
+    [NotCopied] SearchKeys? keys;
+    [NotCopied] Task<SearchKeys>? keysTask;
+    // Songs not in the folded keys (added to the catalogue later): folded on first search.
+    [NotCopied] readonly Dictionary<Song, (string name, string singer)> lateKeys = new(ReferenceEqualityComparer.Instance);
+    // The last search's result as catalogue positions (narrowed by the next keystroke), and the marks
+    // that keep a song matching both name and singer listed once.
+    [NotCopied] int[] lastHits = Array.Empty<int>();
+    [NotCopied] int lastHitCount;
+    [NotCopied] List<Song>? lastHitCatalogue;
+    [NotCopied] int lastHitCatalogueCount = -1;
+    [NotCopied] int[] hitMarks = Array.Empty<int>();
+    [NotCopied] int hitStamp;
+    [NotCopied] int[] scratchHits = Array.Empty<int>();
+    [NotCopied] readonly List<Song> searchShown = new();
+
+    /// <summary>
+    /// The folded keys of a catalogue snapshot, position by position: each column's texts one after the
+    /// other in one block of characters (a search walks memory in order), with where each one starts.
+    /// </summary>
+    sealed class SearchKeys
+    {
+        public required Song[] songs;
+        public required KeyColumn names;
+        public required KeyColumn singers;
+    }
+
+    sealed class KeyColumn
+    {
+        public char[] chars = Array.Empty<char>();
+        /// <summary>Text i is chars[starts[i]..starts[i + 1]].</summary>
+        public int[] starts = new int[1];
+        public ulong[] masks = Array.Empty<ulong>();
+
+        public static KeyColumn Of(string[] texts)
+        {
+            int total = 0;
+            foreach (var t in texts) total += t.Length;
+            var c = new KeyColumn { chars = new char[total + texts.Length], starts = new int[texts.Length + 1], masks = new ulong[texts.Length] };
+            int at = 0;
+            for (int i = 0; i < texts.Length; i++)
+            {
+                c.starts[i] = at;
+                texts[i].CopyTo(c.chars.AsSpan(at));
+                at += texts[i].Length;
+                // Between two texts, so a match never runs from one into the next.
+                c.chars[at++] = Separator;
+                c.masks[i] = LetterMask(texts[i]);
+            }
+            c.starts[texts.Length] = at;
+            return c;
+        }
+
+        public const char Separator = '\u0001';
+
+        public ReadOnlySpan<char> this[int i] => chars.AsSpan(starts[i], starts[i + 1] - starts[i] - 1);
+    }
 
     static List<Song> Catalogue => LevelController.EnsureExists().listSong;
 
@@ -78,12 +134,7 @@ public partial class ListSongController : Behaviour, IRecyclingListDataSource
         if (verticalSlider != null) verticalSlider.onValueChanged.AddListener(OnVerticalSlide);
         if (searchInputField != null) searchInputField.onValueChanged.AddListener(_ => searchSongValueChange());
         var all = Catalogue;
-        searchKeys.Clear();
-        for (int i = 0; i < all.Count; i++)
-        {
-            all[i].UpdateUnicodeNames();
-            KeysOf(all[i]);
-        }
+        PrepareSearchKeys(all);
         var free = new List<Song>(all.Count);
         for (int i = 0; i < all.Count; i++)
             if (all[i].week <= StaticGameConfig.maxWeekInGame) free.Add(all[i]);
@@ -279,28 +330,163 @@ public partial class ListSongController : Behaviour, IRecyclingListDataSource
         return folded.ToLowerInvariant();
     }
 
-    (string name, string singer) KeysOf(Song s)
+    /// <summary>Starts folding the keys of the catalogue as it is now, on a worker.</summary>
+    void PrepareSearchKeys(List<Song> all)
     {
-        if (!searchKeys.TryGetValue(s, out var k))
-            searchKeys[s] = k = (SearchKey(s.songNameUnicode ?? s.songName), SearchKey(s.singerUnicode ?? s.singer));
-        return k;
+        var songs = all.ToArray();
+        var names = new string?[songs.Length];
+        var singers = new string?[songs.Length];
+        for (int i = 0; i < songs.Length; i++)
+        {
+            names[i] = songs[i].songName;
+            singers[i] = songs[i].singer;
+        }
+        keys = null;
+        lateKeys.Clear();
+        lastHitCatalogue = null;
+        keysTask = Task.Run(() =>
+        {
+            var n = new string[songs.Length];
+            var g = new string[songs.Length];
+            for (int i = 0; i < songs.Length; i++)
+            {
+                n[i] = FoldedKey(names[i]);
+                g[i] = FoldedKey(singers[i]);
+            }
+            return new SearchKeys { songs = songs, names = KeyColumn.Of(n), singers = KeyColumn.Of(g) };
+        });
     }
 
+    // As the catalogue's own plain-letter names are made, then folded.
+    static string FoldedKey(string? text) => text is null ? "" : SearchKey(StringUtils.ConvertStringToUnUnicode(text));
+
+    SearchKeys? ReadyKeys()
+    {
+        if (keys is null && keysTask is not null)
+        {
+            try { keys = keysTask.GetAwaiter().GetResult(); }
+            catch (Exception ex)
+            {
+                Debug.LogError("Song search: folding the catalogue's names failed: " + ex.Message);
+                keys = new SearchKeys { songs = Array.Empty<Song>(), names = new KeyColumn(), singers = new KeyColumn() };
+            }
+            keysTask = null;
+        }
+        return keys;
+    }
+
+    /// <summary>Whether the folded keys of the screen's catalogue are ready (a search now would not wait).</summary>
+    public bool SearchKeysReady => keys is not null || keysTask is null || keysTask.IsCompleted;
+
+    (string name, string singer) KeysOf(List<Song> all, int i)
+    {
+        var k = ReadyKeys();
+        var s = all[i];
+        if (k is not null && i < k.songs.Length && ReferenceEquals(k.songs[i], s)) return (k.names[i].ToString(), k.singers[i].ToString());
+        if (!lateKeys.TryGetValue(s, out var late)) lateKeys[s] = late = (FoldedKey(s.songName), FoldedKey(s.singer));
+        return late;
+    }
+
+    // Walks the whole catalogue on a keystroke: compiled optimised from its first call, as a player
+    // types only a few dozen keys a session (too few for the runtime to find it hot in time).
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     List<Song> SearchSongs(string text)
     {
         string key = SearchKey(text);
+        var all = Catalogue;
+        var k = ReadyKeys();
         // Typing on from the last search can only narrow it: search the last result only.
-        var pool = lastSearchText != "" && key.Contains(lastSearchText, StringComparison.Ordinal) ? listSongsSearched : Catalogue;
-        var result = new List<Song>();
-        resultSet.Clear();
-        for (int i = 0; i < pool.Count; i++)
-            if (KeysOf(pool[i]).name.Contains(key, StringComparison.Ordinal) && resultSet.Add(pool[i])) result.Add(pool[i]);
-        for (int i = 0; i < pool.Count; i++)
-            if (KeysOf(pool[i]).singer.Contains(key, StringComparison.Ordinal) && resultSet.Add(pool[i])) result.Add(pool[i]);
+        bool narrow = lastSearchText != "" && key.Contains(lastSearchText, StringComparison.Ordinal) &&
+                      ReferenceEquals(lastHitCatalogue, all) && lastHitCatalogueCount == all.Count;
+        int poolCount = narrow ? lastHitCount : all.Count;
+        if (scratchHits.Length < all.Count) scratchHits = new int[all.Count];
+        if (hitMarks.Length < all.Count) hitMarks = new int[all.Count];
+        if (++hitStamp == int.MaxValue) { Array.Clear(hitMarks); hitStamp = 1; }
+        int hits = 0;
+        var songs = k?.songs ?? Array.Empty<Song>();
+        var catalogue = CollectionsMarshal.AsSpan(all);
+        int folded = Math.Min(songs.Length, catalogue.Length);
+        ulong want = LetterMask(key);
+        // The whole catalogue folded as it is now: each column searched as one block of text, from match to match.
+        // Narrowing pays while the last result is a small part of the catalogue; the block search
+        // finds the same songs in the same order (a text holding the new key holds the old one).
+        if (narrow && lastHitCount * 4 >= all.Count && k is not null) { narrow = false; poolCount = all.Count; }
+        bool whole = !narrow && k is not null && folded == catalogue.Length && key.Length > 0 && key.IndexOf(KeyColumn.Separator) < 0 && SameSongs(songs, catalogue);
+        // Names first, then singers, each in catalogue (or last result) order; a song is listed once.
+        for (int pass = 0; pass < 2 && whole; pass++)
+        {
+            var column = pass == 0 ? k!.names : k!.singers;
+            var block = column.chars.AsSpan();
+            var starts = column.starts;
+            int from = 0, song = 0;
+            while (from < block.Length)
+            {
+                int at = block[from..].IndexOf(key.AsSpan());
+                if (at < 0) break;
+                at += from;
+                while (starts[song + 1] <= at) song++;
+                if (hitMarks[song] != hitStamp)
+                {
+                    hitMarks[song] = hitStamp;
+                    scratchHits[hits++] = song;
+                }
+                from = starts[song + 1];
+            }
+        }
+        for (int pass = 0; pass < 2 && !whole; pass++)
+        {
+            var column = k is null ? new KeyColumn() : pass == 0 ? k.names : k.singers;
+            var chars = column.chars;
+            var starts = column.starts;
+            var masks = column.masks;
+            for (int p = 0; p < poolCount; p++)
+            {
+                int i = narrow ? lastHits[p] : p;
+                if (pass == 1 && hitMarks[i] == hitStamp) continue;
+                if (i < folded && ReferenceEquals(songs[i], catalogue[i]))
+                {
+                    // A letter of the key the text lacks: no need to look further.
+                    if ((masks[i] & want) != want) continue;
+                    if (chars.AsSpan(starts[i], starts[i + 1] - starts[i] - 1).IndexOf(key.AsSpan()) < 0) continue;
+                }
+                else if (!(pass == 0 ? KeysOf(all, i).name : KeysOf(all, i).singer).Contains(key, StringComparison.Ordinal)) continue;
+                hitMarks[i] = hitStamp;
+                scratchHits[hits++] = i;
+            }
+        }
+        // Kept from search to search: a large result is not a new list (and its garbage) per keystroke.
+        var result = searchShown;
+        if (result.Capacity < all.Count) result.Capacity = all.Count;
+        CollectionsMarshal.SetCount(result, hits);
+        var into = CollectionsMarshal.AsSpan(result);
+        for (int h = 0; h < hits; h++) into[h] = catalogue[scratchHits[h]];
+        (lastHits, scratchHits) = (scratchHits, lastHits);
+        lastHitCount = hits;
+        lastHitCatalogue = all;
+        lastHitCatalogueCount = all.Count;
         listSongsSearched.Clear();
         listSongsSearched.AddRange(result);
         lastSearchText = key;
         return result;
+    }
+
+    static bool SameSongs(Song[] folded, ReadOnlySpan<Song> catalogue)
+    {
+        for (int i = 0; i < catalogue.Length; i++)
+            if (!ReferenceEquals(folded[i], catalogue[i])) return false;
+        return true;
+    }
+
+    /// <summary>A bit per character class a folded text holds (a-z, 0-9 each, then one for anything else).</summary>
+    static ulong LetterMask(string folded)
+    {
+        ulong m = 0;
+        foreach (char c in folded)
+        {
+            if (c is >= 'a' and <= 'z') m |= 1UL << (c - 'a');
+            else if (c is >= '0' and <= '9') m |= 1UL << (26 + c - '0');
+        }
+        return m;
     }
 
     // ---- the list view's data source -------------------------------------------------------

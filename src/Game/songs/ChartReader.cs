@@ -5,7 +5,9 @@ using System.Text.Json.Nodes;
 namespace BeatDuel.Game;
 
 /// <summary>
-/// Fills a <see cref="SongChartData"/> from a parsed chart. Keys are matched exactly after short-key
+/// Fills a <see cref="SongChartData"/> from a parsed chart tree. The game reads chart bytes with
+/// <see cref="ChartStreamReader"/>, which must read every chart as this reading of the tree does (its
+/// tests hold the two side by side). Keys are matched exactly after short-key
 /// expansion (<see cref="ChartKeys.Identify(ReadOnlySpan{byte})"/>); when an object holds a key twice (say
 /// "b1" and "start_time"), the later one in the file wins. A value of the wrong kind raises
 /// <see cref="ChartFormatException"/>; what was read before it stays in the chart.

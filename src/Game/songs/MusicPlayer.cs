@@ -396,9 +396,12 @@ public class MusicPlayer : Behaviour
     }
 
     const double ClockLogInterval = 5.0;
+    /// <summary>How far the smoothed clock may sit from the stream before the check every few seconds logs it.</summary>
+    public const double ClockLogApartSeconds = 0.015;
     double nextClockLog = ClockLogInterval;
 
-    // Every few seconds of song time: how far the smoothed clock sits from the raw stream position.
+    // Every few seconds of song time: how far the smoothed clock sits from the raw stream position,
+    // when that is worth a line (a clock on its stream writes none, so steady play builds no text).
     void LogClockNow()
     {
         double t = clock.Time;
@@ -406,6 +409,7 @@ public class MusicPlayer : Behaviour
         if (t < nextClockLog || !instSource!.isPlaying) return;
         nextClockLog = Math.Floor(t / ClockLogInterval) * ClockLogInterval + ClockLogInterval;
         double raw = instSource.timeAsDouble;
+        if (Math.Abs(t - raw) < ClockLogApartSeconds) return;
         Debug.Log(string.Create(System.Globalization.CultureInfo.InvariantCulture,
             $"Song clock {t:F3} s (stream {raw:F3} s, {(t - raw) * 1000:F1} ms apart)"));
     }

@@ -97,8 +97,7 @@ public sealed class SongChartData
                 Fail(chartName, bad);
                 return;
             }
-            using var doc = bytes is not null ? JsonDocument.Parse(StripBom(bytes)) : JsonDocument.Parse(text!);
-            ReadAndCheck(doc.RootElement, chartName);
+            ReadAndCheck(bytes is not null ? StripBom(bytes).Span : System.Text.Encoding.UTF8.GetBytes(text!), chartName);
         }
         catch (Exception ex) when (ex is JsonException or ChartFormatException)
         {
@@ -123,11 +122,7 @@ public sealed class SongChartData
         {
             if (utf8 is null) chart.Fail(chartName, "there is no text");
             else if (NotUtf8(utf8) is { } bad) chart.Fail(chartName, bad);
-            else
-            {
-                using var doc = JsonDocument.Parse(StripBom(utf8));
-                chart.ReadAndCheck(doc.RootElement, chartName);
-            }
+            else chart.ReadAndCheck(StripBom(utf8).Span, chartName);
         }
         catch (Exception ex) when (ex is JsonException or ChartFormatException)
         {
@@ -233,7 +228,8 @@ public sealed class SongChartData
             text = ImageDownloader.loadText(file);
             return true;
         }
-        var packaged = Resources.Load<TextAsset>(PackagePrefix + chartName);
+        // Read for this load only: the chart keeps what it needs, not the text.
+        var packaged = Resources.LoadUncached<TextAsset>(PackagePrefix + chartName);
         if (packaged is null)
         {
             Fail(chartName, "there is no text asset " + PackagePrefix + chartName);
@@ -244,11 +240,11 @@ public sealed class SongChartData
         return true;
     }
 
-    void ReadAndCheck(JsonElement root, string? chartName)
+    void ReadAndCheck(ReadOnlySpan<byte> utf8, string? chartName)
     {
         try
         {
-            ChartReader.Read(this, root);
+            ChartStreamReader.Read(this, utf8);
         }
         finally
         {
@@ -268,6 +264,11 @@ public sealed class SongChartData
     internal void NoteUnreadableFlag(JsonElement value)
     {
         if (unreadableFlags++ == 0) firstUnreadableFlag = value.GetRawText();
+    }
+
+    internal void NoteUnreadableFlag(string rawText)
+    {
+        if (unreadableFlags++ == 0) firstUnreadableFlag = rawText;
     }
 
     void WarnUnreadableFlags(string? chartName)

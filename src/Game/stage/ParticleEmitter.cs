@@ -52,6 +52,12 @@ public sealed class ParticleEmitter : Behaviour
         for (int i = 0; i < kids.Count; i++) PlayBelow(kids[i]);
     }
 
+    /// <summary>Makes the particles of a burst now (here and in the child objects' emitters), so the first burst makes none.</summary>
+    public void Prepare()
+    {
+        foreach (var e in GetComponentsInChildren<ParticleEmitter>(true)) e.EnsureSlots(Math.Max(0, e.burstCount));
+    }
+
     /// <summary>Takes every particle away at once.</summary>
     public void Stop()
     {

@@ -8,7 +8,7 @@ namespace BeatDuel.Game;
 /// <see cref="ShowPlacement"/>. Loads and shows follow its <see cref="Script"/>; full-screen ads
 /// appear as an overlay screen in the window. Its state changes on the main thread, once per frame,
 /// while every callback it makes arrives on a worker thread, in order, as real SDKs do. Every call
-/// made to it is recorded in <see cref="Calls"/>.
+/// made to it is recorded in <see cref="Calls"/> (the newest <see cref="KeptCalls"/> of them).
 /// </summary>
 public sealed class StandInAdNetwork
 {
@@ -22,7 +22,9 @@ public sealed class StandInAdNetwork
 
     readonly Random rng;
     readonly object callGate = new();
-    readonly List<AdCall> calls = new();
+    /// <summary>How many of the latest calls <see cref="Calls"/> keeps: a long session must not grow the record.</summary>
+    public const int KeptCalls = 1024;
+    readonly RecentList<AdCall> calls = new(KeptCalls);
     readonly List<PendingLoad> loads = new();
     readonly Dictionary<string, StandInAd> placements = new(StringComparer.Ordinal);
     IPlacementListener? listener;
@@ -51,7 +53,7 @@ public sealed class StandInAdNetwork
         rng = new Random(seed);
     }
 
-    /// <summary>Every call made so far, oldest first (a copy).</summary>
+    /// <summary>The calls made so far (the newest <see cref="KeptCalls"/>), oldest first (a copy).</summary>
     public IReadOnlyList<AdCall> Calls { get { lock (callGate) return calls.ToArray(); } }
 
     /// <summary>Callbacks raised so far, and how many of them ran on a thread other than the main one.</summary>
