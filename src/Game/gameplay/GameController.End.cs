@@ -103,7 +103,7 @@ public partial class GameController : IReviveTarget
     }
 
     /// <summary>Every note the player was judged on, misses included.</summary>
-    public int JudgedCount() => perfectCount + goodCount + coolCount + badCount + missCount;
+    public int JudgedCount() => playScore.JudgedCount;
 
     static void ShowBanner()
     {

@@ -420,21 +420,8 @@ public partial class GameController
     public HitRating PlayBoxTouchedEffectText(BoxBase box)
     {
         var r = GetHitRating(box);
-        string suffix;
-        if (r == HitRating.PERFECT)
-        {
-            perfectStreak++;
-            perfectCount++;
-            suffix = NumberText.StreakSuffix(perfectStreak);
-        }
-        else
-        {
-            perfectStreak = 0;
-            if (r == HitRating.GOOD) goodCount++;
-            else if (r == HitRating.COOL) coolCount++;
-            else badCount++;
-            suffix = "";
-        }
+        playScore.CountRating(r);
+        string suffix = r == HitRating.PERFECT ? NumberText.StreakSuffix(perfectStreak) : "";
         var popup = mapData != null ? mapData.textScoreBonusEffect : null;
         if (popup != null) popup.PlayEffectByState(r, suffix);
         return r;
