@@ -65,8 +65,8 @@ public partial class GameController : IReviveTarget
         UI?.StartAnimation();
         onSkipAnimation = finish;
         FocusCharacter(null);
-        if (mapData != null && mapData.backgroundMusicEnd != null && AudioManager2.Instance != null)
-            AudioManager2.Instance.PlayBGMusic(mapData.backgroundMusicEnd, true);
+        if (mapData != null && mapData.backgroundMusicEnd != null && Services.Audio != null)
+            Services.Audio.PlayBGMusic(mapData.backgroundMusicEnd, true);
         yield return new WaitForSeconds(1f);
         if (list is not null)
             foreach (var go in list.ToArray())
@@ -87,14 +87,14 @@ public partial class GameController : IReviveTarget
         }
         isResultShown = true;
         onSkipAnimation = null;
-        if (AudioManager2.Instance != null) AudioManager2.Instance.StopBGM();
+        if (Services.Audio != null) Services.Audio.StopBGM();
         isAnimationDone = true;
         var ui = UI;
         ui?.ShowResultScreen();
-        if (mapData != null && mapData.musicInst != null && AudioManager2.Instance != null)
-            AudioManager2.Instance.PlayBGMusic(mapData.musicInst, true);
+        if (mapData != null && mapData.musicInst != null && Services.Audio != null)
+            Services.Audio.PlayBGMusic(mapData.musicInst, true);
         StartLoadNextLevel();
-        if (LevelController.ins != null) LevelController.ins.ResetBoostEffect();
+        if (Services.Level != null) Services.Level.ResetBoostEffect();
         ShowBanner();
         // Nothing is recorded here: the score reaches the level controller when the player moves on.
         SongRunner.ReportResult(this);
@@ -105,9 +105,9 @@ public partial class GameController : IReviveTarget
     /// <summary>Every note the player was judged on, misses included.</summary>
     public int JudgedCount() => playScore.JudgedCount;
 
-    static void ShowBanner()
+    void ShowBanner()
     {
-        var ads = AdsManager.ins;
+        var ads = Services.Ads;
         if (ads != null) ads.showBannerView();
     }
 
@@ -138,17 +138,17 @@ public partial class GameController : IReviveTarget
     }
 
     /// <summary>"song_index_" and the level controller's current song index.</summary>
-    static string SongProgressionId() =>
-        "song_index_" + (LevelController.ins != null ? LevelController.ins.currentSongId : 0).ToString(CultureInfo.InvariantCulture);
+    string SongProgressionId() =>
+        "song_index_" + (Services.Level != null ? Services.Level.currentSongId : 0).ToString(CultureInfo.InvariantCulture);
 
     /// <summary>The lose finish step: a revival offer while revivals are left, otherwise the game over.</summary>
     void OnLoseAnimationDone()
     {
         onSkipAnimation = null;
-        if (AudioManager2.Instance != null) AudioManager2.Instance.StopBGM();
+        if (Services.Audio != null) Services.Audio.StopBGM();
         isAnimationDone = true;
         if (gameState != GameState.GAME_OVER || isGameOverShown) return;
-        var lc = LevelController.ins;
+        var lc = Services.Level;
         int used = lc != null ? lc.numRevival : 0;
         var ui = UI;
         if (used < StaticGameConfig.maxRevival && ui != null)
@@ -170,7 +170,7 @@ public partial class GameController : IReviveTarget
         StopCountdown();
         FocusCharacter(null);
         UI?.ShowGameOverScreen(mapData != null ? mapData.animCustomGameOver : null);
-        var lc = LevelController.ins;
+        var lc = Services.Level;
         if (lc != null)
         {
             lc.AddScore(TakeScoreToReport());
@@ -193,7 +193,7 @@ public partial class GameController : IReviveTarget
     {
         if (!isRevivalOffered || isGameOverShown || leaving || isLevelChangeStarted) return;
         isRevivalOffered = false;
-        var lc = LevelController.ins;
+        var lc = Services.Level;
         if (lc != null) lc.numRevival++;
         if (healthBar != null) healthBar.RefillFull();
         var second = PlayerHealth2.ins;
@@ -229,14 +229,14 @@ public partial class GameController : IReviveTarget
         if (!BeginLevelChange()) return;
         gameState = GameState.PRE_GAME_OVER;
         Analytics.NewProgressionEvent(AnalyticsProgressionStatus.Complete, SongProgressionId(), score: score);
-        var lc = LevelController.ins;
+        var lc = Services.Level;
         Song? song = null;
         if (lc != null)
         {
             lc.AddScore(TakeScoreToReport());
             song = lc.NextSong();
         }
-        if (AudioManager2.Instance != null) AudioManager2.Instance.PlaySFX(ConfirmSound);
+        if (Services.Audio != null) Services.Audio.PlaySFX(ConfirmSound);
         if (song != null && lc != null)
         {
             if (lc.CanUnlockSong() && song.id is { } id) GameStatic.setSongStatus(id, 1);
@@ -257,7 +257,7 @@ public partial class GameController : IReviveTarget
     {
         if (!isResultShown || !BeginLevelChange()) return;
         gameState = GameState.PRE_GAME_OVER;
-        if (LevelController.ins != null) LevelController.ins.AddScore(TakeScoreToReport());
+        if (Services.Level != null) Services.Level.AddScore(TakeScoreToReport());
         StartGoHome();
     }
 
@@ -266,7 +266,7 @@ public partial class GameController : IReviveTarget
     {
         if (!BeginLevelChange()) return;
         gameState = GameState.PRE_GAME_OVER;
-        var lc = LevelController.ins;
+        var lc = Services.Level;
         Song? song = null;
         if (lc != null)
         {
@@ -282,7 +282,7 @@ public partial class GameController : IReviveTarget
     {
         if (!BeginLevelChange()) return;
         gameState = GameState.PRE_GAME_OVER;
-        var song = LevelController.ins != null ? LevelController.ins.ReplaySong() : null;
+        var song = Services.Level != null ? Services.Level.ReplaySong() : null;
         if (song != null) StartCoroutine(ReplayRoutine());
         else StartGoHome();
     }
@@ -297,10 +297,10 @@ public partial class GameController : IReviveTarget
 
     IEnumerator ReplayRoutine()
     {
-        SceneLoading.Instance.StartLoading();
+        Services.Loading.StartLoading();
         yield return new WaitForSeconds(ReplayOverlaySeconds);
-        if (AudioManager2.Instance != null) AudioManager2.Instance.StopBGM();
-        var ads = AdsManager.ins;
+        if (Services.Audio != null) Services.Audio.StopBGM();
+        var ads = Services.Ads;
         if (ads == null)
         {
             FinishReplay();
@@ -326,13 +326,13 @@ public partial class GameController : IReviveTarget
     public void NextLevelCorFinish()
     {
         var goc = GameOverScreen;
-        bool boosted = LevelController.ins != null && LevelController.ins.isBoostHealth;
+        bool boosted = Services.Level != null && Services.Level.isBoostHealth;
         if (boosted || goc == null || !goc.isReplayPress)
         {
             AllowActiveScene();
             return;
         }
-        SceneLoading.Instance.EndLoading();
+        Services.Loading.EndLoading();
         goc.ShowBoostItemAutoUse();
     }
 
@@ -340,7 +340,7 @@ public partial class GameController : IReviveTarget
     public void StartLoadNextLevel()
     {
         if (nextSceneLoad != null && !nextSceneLoad.isDone) return;
-        var w = World.Current;
+        var w = Services.World;
         if (w is null) return;
         nextSceneLoad = w.Scenes.LoadSceneAsync(GameSceneName);
         nextSceneLoad.allowSceneActivation = false;
@@ -361,7 +361,7 @@ public partial class GameController : IReviveTarget
     {
         var op = nextSceneLoad;
         nextSceneLoad = null;
-        if (op != null && !op.isDone) World.Current?.Scenes.CancelLoad(op);
+        if (op != null && !op.isDone) Services.World?.Scenes.CancelLoad(op);
     }
 
     /// <summary>Stops the background music and loads the Game scene at once (it starts with the level controller's current song).</summary>
@@ -369,7 +369,7 @@ public partial class GameController : IReviveTarget
     {
         if (leaving) return;
         leaving = true;
-        if (AudioManager2.Instance != null) AudioManager2.Instance.StopBGM();
+        if (Services.Audio != null) Services.Audio.StopBGM();
         DropPendingLoad();
         SceneManager.LoadScene(GameSceneName);
     }
@@ -385,17 +385,18 @@ public partial class GameController : IReviveTarget
 
     void StartGoHome()
     {
-        if (AudioManager2.Instance != null) AudioManager2.Instance.StopBGM();
-        SceneLoading.Instance.StartLoading();
+        if (Services.Audio != null) Services.Audio.StopBGM();
+        Services.Loading.StartLoading();
         ShowBanner();
         HomeController.cameFromSong = true;
         StartCoroutine(GoToHomeCor());
     }
 
     /// <summary>The scene a move home goes to: the live event's own scene, "Home" in story mode, otherwise "LevelSelect".</summary>
-    public static string HomeTarget()
+    public static string HomeTarget() => HomeTarget(LevelController.ins);
+
+    static string HomeTarget(LevelController? lc)
     {
-        var lc = LevelController.ins;
         if (lc != null && !string.IsNullOrEmpty(lc.eventId)) return lc.eventId!;
         return lc != null && lc.gameMode == GameMode.StoryMode ? HomeSceneName : LevelSelectSceneName;
     }
@@ -403,7 +404,7 @@ public partial class GameController : IReviveTarget
     IEnumerator GoToHomeCor()
     {
         yield return new WaitForSeconds(HomeDelaySeconds);
-        string target = HomeTarget();
+        string target = HomeTarget(Services.Level);
         bool gone = false;
         void Go()
         {
@@ -411,7 +412,7 @@ public partial class GameController : IReviveTarget
             gone = true;
             LeaveFor(target);
         }
-        var ads = AdsManager.ins;
+        var ads = Services.Ads;
         if (ads == null) Go();
         else ads.ShowAdsAndLoading(true, shown => { if (!shown) Go(); }, Go);
     }

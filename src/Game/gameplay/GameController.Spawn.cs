@@ -72,7 +72,7 @@ public partial class GameController
                 }
             }
             // The stage's reactions see the note id as the chart (or its mapping) gives it, a negative one included.
-            var bus = EventHandler.ins;
+            var bus = Services.NoteEvents;
             if (bus != null && bus.HandleEvent(NoteEventType.GENERATE_NOTE, noteId, tag, playerSection)) continue;
             if (noteId > 3 && playerSection) Debug.LogError("Anim index error " + noteId.ToString(CultureInfo.InvariantCulture));
             if (noteId < 0)
@@ -82,7 +82,7 @@ public partial class GameController
             }
             float start = g.startTime;
             if (g.notes.Count > 0) g.notes[0].startTime = start;
-            var lc = LevelController.ins;
+            var lc = Services.Level;
             bool swapped = lc != null && lc.isSwapCharacter;
             bool isPlayer = (playerSection != swapped) ^ isDataSwap;
             bool shown = IsNoteShown(isPlayer, start, length);
@@ -124,7 +124,7 @@ public partial class GameController
     {
         var mc = musicController;
         if (mc == null || !mc.CanGenerateNextNote()) return;
-        if (LevelController.ins?.customSongData is not ICustomSongAnalysis analysis) return;
+        if (Services.Level?.customSongData is not ICustomSongAnalysis analysis) return;
         var onsets = onsetScratch ??= new List<SongOnset>(16);
         var beats = beatScratch ??= new List<SongBeat>(256);
         onsets.Clear();
@@ -134,7 +134,7 @@ public partial class GameController
         lastOnsetLimit = timeSpawnLimit;
         int perTurn = Math.Max(1, StaticGameConfig.beatsPerTurnSwitch);
         int parity = beats.Count / perTurn % 2;
-        var lc = LevelController.ins;
+        var lc = Services.Level;
         bool swapped = lc != null && lc.isSwapCharacter;
         for (int i = 0; i < onsets.Count; i++)
         {
@@ -270,7 +270,7 @@ public partial class GameController
     /// <summary>The song's speed: (base + the chart's offset) × the song's multiple at the difficulty × the boost rate.</summary>
     public void resetSpeed()
     {
-        var lc = LevelController.ins;
+        var lc = Services.Level;
         float multiple = currentSong?.GetSpeedMultiple(playDifficulty) ?? 1f;
         float boost = lc != null ? lc.GetBoostSpeedRate() : 1f;
         ChangeSpeed(GetTrueSpeed() * multiple * boost);

@@ -336,7 +336,7 @@ public partial class GameController
         if (me != null) me.MissNote(lane);
         Haptics.HeavyImpact();
         SetVoicesVolume(0f);
-        AudioManager2.Instance.PlaySFX(MissSounds[missSoundRandom.Next(MissSounds.Length)], "", 0.1f);
+        Services.Audio.PlaySFX(MissSounds[missSoundRandom.Next(MissSounds.Length)], "", 0.1f);
         MissNote(1);
     }
 

@@ -36,7 +36,7 @@ public partial class GameController
         warmSpans.Clear();
         warmKeys.Clear();
         var mapping = mapData != null ? mapData.noteMappingData : null;
-        var lc = LevelController.ins;
+        var lc = Services.Level;
         bool swapped = lc != null && lc.isSwapCharacter;
         foreach (var seg in chart.segments)
             foreach (var row in seg.notes)
@@ -124,7 +124,7 @@ public partial class GameController
         float step = BoxBase.SIZE_Y_SHOW_EFFECT / boxSpeed;
         warmSpans.Clear();
         var chart = musicController!.levelData!;
-        var lc = LevelController.ins;
+        var lc = Services.Level;
         bool swapped = lc != null && lc.isSwapCharacter;
         foreach (var seg in chart.segments)
             foreach (var row in seg.notes)

@@ -45,6 +45,11 @@ public partial class GameController : Behaviour, IStageHost
     /// <summary>The developer keys (pause flip, next/previous song, end song ...) work only when this is set.</summary>
     public static bool developerMode = Environment.GetEnvironmentVariable(DeveloperFlagVariable) == "1";
 
+    /// <summary>The services of this play, handed in by the scene that builds it; none: the shared instances.</summary>
+    [NotCopied] public GameServices? services;
+
+    GameServices Services => services ?? GameServices.Shared;
+
     public readonly ReusePool boxSquarePool = new();
     public readonly ReusePool boxSquareLongPool = new();
     /// <summary>Score-number labels; nothing fills it, a box hands its optional label back to it.</summary>
@@ -105,7 +110,7 @@ public partial class GameController : Behaviour, IStageHost
 
     /// <summary>The difficulty of this play: fixed when the song starts; before that the play state's.</summary>
     public Difficulty playDifficulty =>
-        fixedDifficulty ?? (LevelController.ins != null ? LevelController.ins.gameDifficultMode : Difficulty.normal);
+        fixedDifficulty ?? (Services.Level != null ? Services.Level.gameDifficultMode : Difficulty.normal);
 
     // ---- lifecycle -------------------------------------------------------------------------
 
@@ -122,7 +127,7 @@ public partial class GameController : Behaviour, IStageHost
             var p = bottom1Transform.localPosition;
             bottom1Transform.localPosition = new Vector3(p.X, -2.85f, p.Z);
         }
-        var lc = LevelController.ins;
+        var lc = Services.Level;
         var song = lc != null ? lc.GetCurrentSong() : null;
         if (song is null)
         {
@@ -132,7 +137,7 @@ public partial class GameController : Behaviour, IStageHost
         }
         initGame(song, null, false);
         UI?.UpdateScoreInfo();
-        if (AudioManager2.Instance != null) AudioManager2.Instance.StopBGM();
+        if (Services.Audio != null) Services.Audio.StopBGM();
         Analytics.NewProgressionEvent(AnalyticsProgressionStatus.Start, SongProgressionId());
     }
 
@@ -140,11 +145,11 @@ public partial class GameController : Behaviour, IStageHost
     public void initGame(Song song, string? unused1, bool unused2)
     {
         currentSong = song;
-        fixedDifficulty = LevelController.ins != null ? LevelController.ins.gameDifficultMode : Difficulty.normal;
+        fixedDifficulty = Services.Level != null ? Services.Level.gameDifficultMode : Difficulty.normal;
         songID = song.id ?? "";
         isDataSwap = song.isDataSwap;
         StartCoroutine(LoadMapData(song));
-        if (IsTutorial(song) && LevelController.ins != null && LevelController.ins.gameMode == GameMode.StoryMode)
+        if (IsTutorial(song) && Services.Level != null && Services.Level.gameMode == GameMode.StoryMode)
             AddTutorial();
     }
 
@@ -189,7 +194,7 @@ public partial class GameController : Behaviour, IStageHost
                 timePlayed += dt;
                 var mc = musicController;
                 timeSpawnLimit = timePlayed < timeMoving || mc == null ? timePlayed : mc.GetCurrentTimePlay() + timeMoving;
-                if (LevelController.ins != null && LevelController.ins.customSongData is ICustomSongAnalysis) GenerateCustomSongNotes();
+                if (Services.Level != null && Services.Level.customSongData is ICustomSongAnalysis) GenerateCustomSongNotes();
                 else GenerateChartNotes();
                 if (boxsContainer != null)
                 {
@@ -231,7 +236,7 @@ public partial class GameController : Behaviour, IStageHost
 
     void DeveloperChangeSong(int step)
     {
-        var lc = LevelController.ins;
+        var lc = Services.Level;
         if (lc == null) return;
         int next = lc.currentSongId + step;
         if (next < 0 || next >= lc.listSong.Count) return;
@@ -241,7 +246,7 @@ public partial class GameController : Behaviour, IStageHost
 
     public void DebugSwapCharacter()
     {
-        var lc = LevelController.ins;
+        var lc = Services.Level;
         if (lc != null) lc.isSwapCharacter = !lc.isSwapCharacter;
         if (mapData != null) mapData.SwapCharacter();
     }
@@ -263,7 +268,7 @@ public partial class GameController : Behaviour, IStageHost
         gameState = GameState.PREPARING;
         if (isStarted) StartCountdown(timePlayed > 0f);
         else startGame(1);
-        var ads = AdsManager.ins;
+        var ads = Services.Ads;
         if (ads != null) ads.hideBannerView(false);
     }
 
@@ -298,7 +303,7 @@ public partial class GameController : Behaviour, IStageHost
     /// </summary>
     protected override void OnApplicationPause(bool paused)
     {
-        var gs = GameStatic.ins;
+        var gs = Services.Statics;
         if (gs == null || gs.currentScreen != ScreenKind.GAME_SCREEN) return;
         if (paused && gameState == GameState.PLAYING)
         {
