@@ -13,9 +13,9 @@ public partial class GameController
 {
     /// <summary>Boxes under a finger at the end of the previous frame.</summary>
     public List<GameObject> heldBoxes = new(16);
-    public bool focusOnOpponent = true;
+    public bool focusOnOpponent { get => cameraFocus.focusOnOpponent; set => cameraFocus.focusOnOpponent = value; }
     /// <summary>Time since the scene was loaded at the last note-driven focus change.</summary>
-    public float lastFocusChangeTime;
+    public float lastFocusChangeTime { get => cameraFocus.lastFocusChangeTime; set => cameraFocus.lastFocusChangeTime = value; }
 
     /// <summary>Raised with the box a finger touched.</summary>
     public event MissNoteHandler? onTouchBox;
@@ -390,24 +390,11 @@ public partial class GameController
         var prev = box.previousBox;
         if (!box.isTouched && prev != null && !prev.isTouched) SetVoicesVolume(0f);
 
-        float now = TimeSinceSceneLoad;
         var next = box.nextBox;
-        float sinceLast = now - lastFocusChangeTime;
-        if (prev == null ||
-            (next != null && next.isOpponent != box.isOpponent && sinceLast > StaticGameConfig.minTimeChangeFocus &&
-             next.transform.localPosition.Y - box.transform.localPosition.Y > StaticGameConfig.minDistanceChangeFocus))
-        {
-            var target = next ?? box;
-            focusOnOpponent = target.isOpponent;
-            FocusCharacter(SideCharacter(target.isOpponent, box.noteTag));
-            lastFocusChangeTime = now;
-        }
-        else if (focusOnOpponent != box.isOpponent && sinceLast > StaticGameConfig.minTimeChangeFocus)
-        {
-            FocusCharacter(SideCharacter(box.isOpponent, box.noteTag));
-            lastFocusChangeTime = now;
-            focusOnOpponent = box.isOpponent;
-        }
+        float gap = next != null ? next.transform.localPosition.Y - box.transform.localPosition.Y : 0f;
+        if (cameraFocus.NoteTurn(prev != null, box.isOpponent, next != null ? next.isOpponent : null, gap, TimeSinceSceneLoad,
+                StaticGameConfig.minTimeChangeFocus, StaticGameConfig.minDistanceChangeFocus) is bool side)
+            FocusCharacter(SideCharacter(side, box.noteTag));
         box.isTriggerPerfect = true;
     }
 

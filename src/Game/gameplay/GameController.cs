@@ -32,7 +32,7 @@ public partial class GameController : Behaviour, IStageHost
     public const float TIME_RESET_DELAY = 0.25f;
 
     /// <summary>Seconds the stage takes to bring a singer into frame.</summary>
-    public const float FocusMoveSeconds = 0.5f;
+    public const float FocusMoveSeconds = CameraFocus.MoveSeconds;
     /// <summary>The message a player sees when the song's stage, chart or audio cannot be used.</summary>
     public const string LoadFailToast = "Load asset fail, please try again!";
     /// <summary>Environment variable that turns the developer keys on (value "1").</summary>
@@ -85,10 +85,12 @@ public partial class GameController : Behaviour, IStageHost
     public bool canTouchedNote = true;
     public float timePlayed;
     public float timeSpawnLimit;
-    public float timeSinceFocus;
-    public float timeChangeFocus;
-    public Character? focusCharacter;
-    public bool isLockFocus;
+    /// <summary>Which singer the stage frames, and the stage's move towards them.</summary>
+    [NotCopied] public readonly CameraFocus cameraFocus = new();
+    public float timeSinceFocus { get => cameraFocus.timeSinceFocus; set => cameraFocus.timeSinceFocus = value; }
+    public float timeChangeFocus { get => cameraFocus.timeChangeFocus; set => cameraFocus.timeChangeFocus = value; }
+    public Character? focusCharacter { get => cameraFocus.focusCharacter; set => cameraFocus.focusCharacter = value; }
+    public bool isLockFocus { get => cameraFocus.isLockFocus; set => cameraFocus.isLockFocus = value; }
     public bool isStarted;
     public bool isAnimationDone = true;
     public Coroutine? animationRoutine;
@@ -96,11 +98,6 @@ public partial class GameController : Behaviour, IStageHost
     public SceneLoadOperation? nextSceneLoad;
     public bool isDataSwap;
     public bool opNoteSameWithPlayer;
-
-    // The stage's move towards the focused singer: a straight line over FocusMoveSeconds.
-    bool focusMoving;
-    Vector3 focusFrom, focusTo;
-    float focusElapsed;
 
     /// <summary>The song being played (set by <see cref="initGame"/>).</summary>
     public Song? currentSong { get; internal set; }
@@ -321,51 +318,14 @@ public partial class GameController : Behaviour, IStageHost
     // ---- camera focus ----------------------------------------------------------------------
 
     /// <summary>Moves the stage so that <paramref name="character"/> comes to the centre (none, or a locked focus: the stage centre).</summary>
-    public void FocusCharacter(Character? character)
-    {
-        focusCharacter = character;
-        timeSinceFocus = 0f;
-        if (background == null) return;
-        var bt = background.transform;
-        Tweens.Kill(bt);
-        var from = bt.position;
-        if (character == null || isLockFocus)
-        {
-            BeginFocusMove(from, new Vector3(0f, from.Y, from.Z));
-            return;
-        }
-        var my = mapData != null ? mapData.myPlayer : null;
-        var op = mapData != null ? mapData.opPlayer : null;
-        float cx = character.GetCenterPosition().X;
-        bool useLeft = (character == my && op != null && cx > op.GetCenterPosition().X) ||
-                       (character == op && my != null && cx > my.GetCenterPosition().X);
-        float x = useLeft ? character.GetLeftPosition().X : character.GetRightPosition().X;
-        float y = 0f;
-        var focus = character.focusCameraTranform;
-        if (focus != null)
-        {
-            var fp = focus.position;
-            x = fp.X;
-            y = fp.Y;
-        }
-        BeginFocusMove(from, new Vector3(from.X - x, y == 0f ? 0f : from.Y - y, 0f));
-    }
-
-    void BeginFocusMove(Vector3 from, Vector3 to)
-    {
-        focusFrom = from;
-        focusTo = to;
-        focusElapsed = 0f;
-        focusMoving = true;
-    }
+    public void FocusCharacter(Character? character) =>
+        cameraFocus.Focus(background != null ? background.transform : null, character,
+            mapData != null ? mapData.myPlayer : null, mapData != null ? mapData.opPlayer : null);
 
     void StepFocusMove(float dt)
     {
-        if (!focusMoving || background == null) return;
-        focusElapsed += dt;
-        float k = focusElapsed >= FocusMoveSeconds ? 1f : focusElapsed / FocusMoveSeconds;
-        background.transform.position = Vector3.Lerp(focusFrom, focusTo, k);
-        if (k >= 1f) focusMoving = false;
+        if (background == null) return;
+        if (cameraFocus.Step(dt, out var position)) background.transform.position = position;
     }
 
     public void LockFocusCharacter()
