@@ -123,8 +123,7 @@ public partial class GameController : IReviveTarget
         Debug.Log("PreGameOver");
         gameState = GameState.GAME_OVER;
         StopCountdown();
-        foreach (var label in boxNumPool.usedObjects.ToArray())
-            if (label != null) boxNumPool.giveBack(label, false);
+        noteSpawner.ReturnLabels();
         if (musicController != null) musicController.PauseMusic();
         Analytics.NewProgressionEvent(AnalyticsProgressionStatus.Fail, SongProgressionId(), score: score);
         Haptics.Failure();

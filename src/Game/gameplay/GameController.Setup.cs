@@ -612,17 +612,11 @@ public partial class GameController
 
     void ResetSongData()
     {
-        boxSquarePool.destroyAll();
-        boxSquareLongPool.destroyAll();
-        boxNumPool.destroyAll();
-        foreach (var pool in specialBoxPoolHash.Values) pool.destroyAll();
+        noteSpawner.ResetForSong();
         currentTimeMusic = 0f;
         timePlayed = 0f;
         boxInScreenCount = 0;
         boxPassCount = 0;
-        spawnedBoxCount = 0;
-        lastSpawnedBox = null;
-        batchAnchorBox = null;
         if (boxsContainer != null) boxsContainer.transform.localPosition = Vector3.Zero;
         heldBoxes.Clear();
     }

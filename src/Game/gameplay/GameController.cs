@@ -50,11 +50,11 @@ public partial class GameController : Behaviour, IStageHost
 
     GameServices Services => services ?? GameServices.Shared;
 
-    public readonly ReusePool boxSquarePool = new();
-    public readonly ReusePool boxSquareLongPool = new();
+    public ReusePool boxSquarePool => noteSpawner.boxSquarePool;
+    public ReusePool boxSquareLongPool => noteSpawner.boxSquareLongPool;
     /// <summary>Score-number labels; nothing fills it, a box hands its optional label back to it.</summary>
-    public readonly ReusePool boxNumPool = new();
-    public readonly Dictionary<string, ReusePool> specialBoxPoolHash = new(StringComparer.Ordinal);
+    public ReusePool boxNumPool => noteSpawner.boxNumPool;
+    public Dictionary<string, ReusePool> specialBoxPoolHash => noteSpawner.specialBoxPoolHash;
 
     public GameObject? boxsContainer;
     public GameObject? boxSquarePrefab;
