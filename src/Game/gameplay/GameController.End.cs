@@ -28,11 +28,14 @@ public partial class GameController : IReviveTarget
     /// <summary>The result of a finished song has been shown.</summary>
     public bool isResultShown { get; private set; }
     /// <summary>A move to another song or home has begun; later presses of any such control do nothing.</summary>
-    public bool isLevelChangeStarted { get; private set; }
+    public bool isLevelChangeStarted => navigation.isLevelChangeStarted;
+
+    /// <summary>The moves out of the play: next, previous, replay, home.</summary>
+    [NotCopied] SongNavigation? songNavigation;
+    public SongNavigation navigation => songNavigation ??= new SongNavigation(this, () => Services);
 
     // The controller is leaving the scene (a load failure or the final scene change); nothing else may start.
-    bool leaving;
-    bool replayFinished;
+    bool leaving { get => navigation.leaving; set => navigation.leaving = value; }
 
     // ---- the end of the music ----------------------------------------------------------------
 
@@ -105,7 +108,7 @@ public partial class GameController : IReviveTarget
     /// <summary>Every note the player was judged on, misses included.</summary>
     public int JudgedCount() => playScore.JudgedCount;
 
-    void ShowBanner()
+    internal void ShowBanner()
     {
         var ads = Services.Ads;
         if (ads != null) ads.showBannerView();
@@ -137,7 +140,7 @@ public partial class GameController : IReviveTarget
     }
 
     /// <summary>"song_index_" and the level controller's current song index.</summary>
-    string SongProgressionId() =>
+    internal string SongProgressionId() =>
         "song_index_" + (Services.Level != null ? Services.Level.currentSongId : 0).ToString(CultureInfo.InvariantCulture);
 
     /// <summary>The lose finish step: a revival offer while revivals are left, otherwise the game over.</summary>
@@ -210,81 +213,26 @@ public partial class GameController : IReviveTarget
     public bool CanPause() =>
         !leaving && !isLevelChangeStarted && (gameState == GameState.PLAYING || (gameState == GameState.PREPARING && isStarted));
 
-    // ---- moves to another song ---------------------------------------------------------------
+    // ---- moves to another song (the work is in SongNavigation) ---------------------------------
 
-    // The first of the moves wins; a second press of continue, replay or home does nothing.
-    bool BeginLevelChange()
+    // A move has begun: the revival offer is gone and the count-down stops.
+    internal void OnLevelChangeBegun()
     {
-        if (isLevelChangeStarted || leaving) return false;
-        isLevelChangeStarted = true;
         isRevivalOffered = false;
         StopCountdown();
-        return true;
     }
 
     /// <summary>Continue from the result: the score recorded, the next song (unlocked in story mode) or home.</summary>
-    public void NextLevel()
-    {
-        if (!BeginLevelChange()) return;
-        gameState = GameState.PRE_GAME_OVER;
-        Analytics.NewProgressionEvent(AnalyticsProgressionStatus.Complete, SongProgressionId(), score: score);
-        var lc = Services.Level;
-        Song? song = null;
-        if (lc != null)
-        {
-            lc.AddScore(TakeScoreToReport());
-            song = lc.NextSong();
-        }
-        if (Services.Audio != null) Services.Audio.PlaySFX(ConfirmSound);
-        if (song != null && lc != null)
-        {
-            if (lc.CanUnlockSong() && song.id is { } id) GameStatic.setSongStatus(id, 1);
-            StartCoroutine(ReplayRoutine());
-        }
-        else
-        {
-            Debug.Log("No next song to play; going home");
-            StartGoHome();
-            if (lc != null && lc.gameMode == GameMode.StoryMode) StaticGameConfig.isCallApi = 1;
-        }
-        // The backend may stop an outdated game: every song end checks once.
-        FrcUpdt.Spawn();
-    }
+    public void NextLevel() => navigation.NextLevel();
 
     /// <summary>Home from the result screen: the finished song's score is recorded first.</summary>
-    public void LeaveResultForHome()
-    {
-        if (!isResultShown || !BeginLevelChange()) return;
-        gameState = GameState.PRE_GAME_OVER;
-        if (Services.Level != null) Services.Level.AddScore(TakeScoreToReport());
-        StartGoHome();
-    }
+    public void LeaveResultForHome() => navigation.LeaveResultForHome();
 
     /// <summary>Back to the song before: the score recorded, that song or home.</summary>
-    public void PreviousLevel()
-    {
-        if (!BeginLevelChange()) return;
-        gameState = GameState.PRE_GAME_OVER;
-        var lc = Services.Level;
-        Song? song = null;
-        if (lc != null)
-        {
-            lc.AddScore(TakeScoreToReport());
-            song = lc.PreviousSong();
-        }
-        if (song != null) StartCoroutine(ReplayRoutine());
-        else StartGoHome();
-    }
+    public void PreviousLevel() => navigation.PreviousLevel();
 
     /// <summary>The same song again (the week's first song in story and event play), or home; nothing recorded.</summary>
-    public void ReplayLevel()
-    {
-        if (!BeginLevelChange()) return;
-        gameState = GameState.PRE_GAME_OVER;
-        var song = Services.Level != null ? Services.Level.ReplaySong() : null;
-        if (song != null) StartCoroutine(ReplayRoutine());
-        else StartGoHome();
-    }
+    public void ReplayLevel() => navigation.ReplayLevel();
 
     /// <summary>Replays through the song set-up without a scene load, once the audio may start again.</summary>
     public void replay()
@@ -294,135 +242,32 @@ public partial class GameController : IReviveTarget
         musicController?.SetCanStartGame(true);
     }
 
-    IEnumerator ReplayRoutine()
-    {
-        Services.Loading.StartLoading();
-        yield return new WaitForSeconds(ReplayOverlaySeconds);
-        if (Services.Audio != null) Services.Audio.StopBGM();
-        var ads = Services.Ads;
-        if (ads == null)
-        {
-            FinishReplay();
-            yield break;
-        }
-        ads.ShowAdsAndLoading(true, shown => { if (!shown) FinishReplay(); }, FinishReplay);
-    }
-
-    // The ad manager reports "no ad" or "ad closed"; only the first report continues.
-    void FinishReplay()
-    {
-        if (replayFinished || leaving) return;
-        replayFinished = true;
-        NextLevelCorFinish();
-    }
-
-    GameOverController? GameOverScreen => gGameOver != null ? gGameOver.GetComponent<GameOverController>() : null;
+    internal GameOverController? GameOverScreen => gGameOver != null ? gGameOver.GetComponent<GameOverController>() : null;
 
     /// <summary>
     /// Lets the held Game scene activate, unless the replay came from the game-over screen's own button
     /// without a health boost: then the boost offer is shown and its way out activates the scene.
     /// </summary>
-    public void NextLevelCorFinish()
-    {
-        var goc = GameOverScreen;
-        bool boosted = Services.Level != null && Services.Level.isBoostHealth;
-        if (boosted || goc == null || !goc.isReplayPress)
-        {
-            AllowActiveScene();
-            return;
-        }
-        Services.Loading.EndLoading();
-        goc.ShowBoostItemAutoUse();
-    }
+    public void NextLevelCorFinish() => navigation.NextLevelCorFinish();
 
     /// <summary>Starts loading the Game scene with its activation held; a load already pending is kept.</summary>
-    public void StartLoadNextLevel()
-    {
-        if (nextSceneLoad != null && !nextSceneLoad.isDone) return;
-        var w = Services.World;
-        if (w is null) return;
-        nextSceneLoad = w.Scenes.LoadSceneAsync(GameSceneName);
-        nextSceneLoad.allowSceneActivation = false;
-    }
+    public void StartLoadNextLevel() => navigation.StartLoadNextLevel();
 
     /// <summary>Lets the held Game scene replace this one (starting the load first when none is pending).</summary>
-    public void AllowActiveScene()
-    {
-        if (leaving) return;
-        StartLoadNextLevel();
-        if (nextSceneLoad == null) return;
-        leaving = true;
-        nextSceneLoad.allowSceneActivation = true;
-    }
+    public void AllowActiveScene() => navigation.AllowActiveScene();
 
-    // A held load blocks every load asked for after it: it goes before the controller loads another scene.
-    void DropPendingLoad()
-    {
-        var op = nextSceneLoad;
-        nextSceneLoad = null;
-        if (op != null && !op.isDone) Services.World?.Scenes.CancelLoad(op);
-    }
+    void DropPendingLoad() => navigation.DropPendingLoad();
 
     /// <summary>Stops the background music and loads the Game scene at once (it starts with the level controller's current song).</summary>
-    public void ReloadScene()
-    {
-        if (leaving) return;
-        leaving = true;
-        if (Services.Audio != null) Services.Audio.StopBGM();
-        DropPendingLoad();
-        SceneManager.LoadScene(GameSceneName);
-    }
+    public void ReloadScene() => navigation.ReloadScene();
 
     // ---- home --------------------------------------------------------------------------------
 
     /// <summary>Leaves the song for the home screen (story), the song list (free play) or the live event's scene.</summary>
-    public void GoToHome()
-    {
-        if (!BeginLevelChange()) return;
-        StartGoHome();
-    }
-
-    void StartGoHome()
-    {
-        if (Services.Audio != null) Services.Audio.StopBGM();
-        Services.Loading.StartLoading();
-        ShowBanner();
-        HomeController.cameFromSong = true;
-        StartCoroutine(GoToHomeCor());
-    }
+    public void GoToHome() => navigation.GoToHome();
 
     /// <summary>The scene a move home goes to: the live event's own scene, "Home" in story mode, otherwise "LevelSelect".</summary>
-    public static string HomeTarget() => HomeTarget(LevelController.ins);
-
-    static string HomeTarget(LevelController? lc)
-    {
-        if (lc != null && !string.IsNullOrEmpty(lc.eventId)) return lc.eventId!;
-        return lc != null && lc.gameMode == GameMode.StoryMode ? HomeSceneName : LevelSelectSceneName;
-    }
-
-    IEnumerator GoToHomeCor()
-    {
-        yield return new WaitForSeconds(HomeDelaySeconds);
-        string target = HomeTarget(Services.Level);
-        bool gone = false;
-        void Go()
-        {
-            if (gone) return;
-            gone = true;
-            LeaveFor(target);
-        }
-        var ads = Services.Ads;
-        if (ads == null) Go();
-        else ads.ShowAdsAndLoading(true, shown => { if (!shown) Go(); }, Go);
-    }
-
-    void LeaveFor(string scene)
-    {
-        if (leaving) return;
-        leaving = true;
-        DropPendingLoad();
-        SongRunner.GoHome(scene);
-    }
+    public static string HomeTarget() => SongNavigation.HomeTarget(LevelController.ins);
 
     // ---- a song that cannot be played ----------------------------------------------------------
 

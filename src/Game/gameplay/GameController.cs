@@ -95,7 +95,7 @@ public partial class GameController : Behaviour, IStageHost
     public bool isAnimationDone = true;
     public Coroutine? animationRoutine;
     public Action? onSkipAnimation;
-    public SceneLoadOperation? nextSceneLoad;
+    public SceneLoadOperation? nextSceneLoad { get => navigation.nextSceneLoad; set => navigation.nextSceneLoad = value; }
     public bool isDataSwap;
     public bool opNoteSameWithPlayer;
 
