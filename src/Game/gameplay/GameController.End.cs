@@ -198,7 +198,7 @@ public partial class GameController : IReviveTarget
         var lc = Services.Level;
         if (lc != null) lc.numRevival++;
         if (healthBar != null) healthBar.RefillFull();
-        var second = PlayerHealth2.ins;
+        var second = Services.SecondHealth;
         if (second != null) second.RecoverFull();
         // The hit line is back before play goes on: a line still moving into place would judge the notes
         // already on screen against the wrong height.

@@ -307,7 +307,7 @@ public partial class GameController
 
         // 17. The stage's timed chart events bring their own reactions to the event bus.
         var bus = Services.NoteEvents;
-        var timed = DataEventHandler.ins;
+        var timed = Services.TimedEvents;
         if (bus != null && timed != null) bus.AppendNoteEventListener(timed.listNoteEvents);
 
         // 18. Camera.

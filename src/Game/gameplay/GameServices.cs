@@ -39,6 +39,15 @@ public sealed class GameServices
 
     public GameStatic? Statics => GameStatic.ins;
 
+    /// <summary>The stage's timed events, when it has any.</summary>
+    public DataEventHandler? TimedEvents => DataEventHandler.ins;
+
+    /// <summary>The second health bar of a stage that has one.</summary>
+    public PlayerHealth2? SecondHealth => PlayerHealth2.ins;
+
+    /// <summary>Whether the player wants the opponent's notes shown (a setting; on unless turned off).</summary>
+    public bool ShowOpponentNotes => PlayerPrefs.GetInt("isDisplayOpNote", 1) > 0;
+
     /// <summary>The world the play runs in: its scenes and its clock.</summary>
     public World? World => World.Current;
 }

@@ -122,7 +122,7 @@ public sealed class NoteSpawner
             return true;
         }
         return start - lastPlayerNoteEnd > StaticGameConfig.minTimeShowOpponentNote
-               && PlayerPrefs.GetInt("isDisplayOpNote", 1) > 0
+               && services().ShowOpponentNotes
                && (!GameController.IsTutorial(host.currentSong) || StaticGameConfig.isOpponentNoteInTutorial == 1);
     }
 
