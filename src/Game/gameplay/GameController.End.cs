@@ -7,9 +7,7 @@ namespace BeatDuel.Game;
 /// <summary>
 /// The end of a play and every way out of it: the end of the music (end animations, then the result),
 /// the loss of all health (lose animations, then a revival offer or the game-over screen), the revival,
-/// and the moves to the next, previous or same song or home. Another song is always played by loading
-/// the Game scene again once the level controller points at it; the load starts early with its
-/// activation held and is let through after an optional interstitial.
+/// and the moves to the next, previous or same song or home (their work is in <see cref="SongNavigation"/>).
 /// </summary>
 public partial class GameController : IReviveTarget
 {

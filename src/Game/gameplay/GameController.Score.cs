@@ -5,8 +5,8 @@ namespace BeatDuel.Game;
 
 /// <summary>
 /// Scoring: the song's points, the judgement counters, the perfect streak and the misses, the
-/// accuracy and perfect share derived from them, and the feedback of a hit (the touch effect at
-/// the note and the dip of the lane key).
+/// accuracy and perfect share derived from them (kept in <see cref="PlayScore"/>), and the feedback of
+/// a hit (the touch effect at the note and the dip of the lane key).
 /// </summary>
 public partial class GameController
 {

@@ -5,10 +5,8 @@ using BeatDuel.Engine;
 namespace BeatDuel.Game;
 
 /// <summary>
-/// Note spawning and speed: every playing frame at most one due chart row (or the onsets of a custom
-/// song) becomes pooled boxes placed so that each reaches the tap line at its start time plus the two
-/// configured delays and the player's note delay; the container then scrolls them down at
-/// <see cref="boxSpeed"/>. Allocation-free once every kind of box has been made once.
+/// Note spawning (the work is in <see cref="NoteSpawner"/>) and speed: the container scrolls the boxes
+/// down at <see cref="boxSpeed"/>, set from the song's speed, its multiple at the difficulty and the boost.
 /// </summary>
 public partial class GameController
 {

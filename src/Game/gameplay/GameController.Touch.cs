@@ -5,9 +5,9 @@ namespace BeatDuel.Game;
 
 /// <summary>
 /// Touch handling and judgement: fingers (and lane keys) become note hits. A finger picks its
-/// lane by x alone; a box counts as at the line by its own position against the tap line, and
-/// is rated by its distance to it. Also the per-frame line tests of the boxes and the camera
-/// focus that follows the notes.
+/// lane by x alone; a box counts as at the line by its own position against the tap line
+/// (<see cref="LaneHitTest"/>), and is rated by its distance to it. Also the per-frame line tests of
+/// the boxes and the focus turns the notes call for (<see cref="CameraFocus.NoteTurn"/>).
 /// </summary>
 public partial class GameController
 {

@@ -4,10 +4,10 @@ using BeatDuel.Engine;
 namespace BeatDuel.Game;
 
 /// <summary>
-/// Pools made full before play: a box made mid-song is a copy of its template (thousands of
-/// bytes and a stall in the frame that needs it), so at set-up every pool gets as many boxes as
-/// the chart ever has of its kind on screen at once, and the touch effects as many as its busiest
-/// moment shows together.
+/// Pools made full before play: a box or effect made mid-song is a copy of its template (thousands of
+/// bytes and a stall in the frame that needs it), so at set-up the note pools get as many boxes as the
+/// chart ever has of each kind on screen at once (<see cref="NoteSpawner.WarmPools"/>), and the touch
+/// effects as many as its busiest moment shows together.
 /// </summary>
 public partial class GameController
 {

@@ -8,8 +8,12 @@ namespace BeatDuel.Game;
 /// every frame, asks for new notes, scrolls the note container, watches for the end of the song, moves
 /// the stage so the camera frames the singer whose turn it is, and routes touches to the judgement
 /// while play is possible. Every new song, replay or level change loads the scene again, so a
-/// controller lives for one play. The set-up is in GameController.Setup.cs, note spawning and speed in
-/// GameController.Spawn.cs, the end of the play and the moves to other songs in
+/// controller lives for one play. The work is in classes of its own, which the names here hand on to:
+/// <see cref="NoteSpawner"/> (the note pools, spawning and their warm-up), <see cref="LaneHitTest"/>
+/// (which boxes a finger reaches), <see cref="PlayScore"/> (counters, streak, the health rule),
+/// <see cref="CameraFocus"/> and <see cref="SongNavigation"/> (next, replay, home). What it uses from
+/// outside the scene comes in one <see cref="GameServices"/>, handed in by the Game scene. The set-up is
+/// in GameController.Setup.cs, speed in GameController.Spawn.cs, the end of the play in
 /// GameController.End.cs; touches and scoring extend the same class elsewhere.
 /// </summary>
 public partial class GameController : Behaviour, IStageHost
