@@ -413,7 +413,8 @@ public partial class ListSongController : Behaviour, IRecyclingListDataSource
         if (narrow && lastHitCount * 4 >= all.Count && k is not null) { narrow = false; poolCount = all.Count; }
         bool whole = !narrow && k is not null && folded == catalogue.Length && key.Length > 0 && key.IndexOf(KeyColumn.Separator) < 0 && SameSongs(songs, catalogue);
         // Names first, then singers, each in catalogue (or last result) order; a song is listed once.
-        for (int pass = 0; pass < 2 && whole; pass++)
+        // Every song found by its name already: the singers have nothing to add.
+        for (int pass = 0; pass < 2 && whole && hits < catalogue.Length; pass++)
         {
             var column = pass == 0 ? k!.names : k!.singers;
             var block = column.chars.AsSpan();
