@@ -304,16 +304,13 @@ public partial class GameController
     {
         var anchors = defaulBoxPos;
         if (anchors is null) return -1;
-        int best = -1;
-        float bestD = float.MaxValue;
+        Span<float> xs = anchors.Length <= 16 ? stackalloc float[anchors.Length] : new float[anchors.Length];
         for (int i = 0; i < anchors.Length; i++)
         {
             var a = anchors[i];
-            if (a == null) continue;
-            float d = MathF.Abs(a.position.X - x);
-            if (d < bestD) { bestD = d; best = i; }
+            xs[i] = a != null ? a.position.X : float.NaN;
         }
-        return best;
+        return LaneHitTest.NearestLane(x, xs);
     }
 
     public bool HasPassedBoxInLane(float x)

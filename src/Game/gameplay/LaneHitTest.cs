@@ -49,6 +49,20 @@ public static class LaneHitTest
         return !b.IsOpponent && !b.IsTouched;
     }
 
+    /// <summary>The lane whose x is nearest to <paramref name="x"/> (the lowest on ties); lanes without an x (NaN) are skipped; −1 when none has one.</summary>
+    public static int NearestLane(float x, ReadOnlySpan<float> laneX)
+    {
+        int best = -1;
+        float bestD = float.MaxValue;
+        for (int i = 0; i < laneX.Length; i++)
+        {
+            if (float.IsNaN(laneX[i])) continue;
+            float d = MathF.Abs(laneX[i] - x);
+            if (d < bestD) { bestD = d; best = i; }
+        }
+        return best;
+    }
+
     /// <summary>
     /// The boxes at x the finger reaches, lowest first, into <paramref name="into"/> (cleared first): the
     /// short pools (unless only long notes are wanted) and the long pool strictly, the long pool's boxes

@@ -55,6 +55,23 @@ public sealed class LaneHitTestTests
     public void A_box_is_past_the_line_once_its_tail_is_below_it_untouched(float x, float y, float length, bool opponent, bool touched, bool past) =>
         Assert.Equal(past, LaneHitTest.PastLine(x, Line, Box(y: y, length: length, opponent: opponent, touched: touched), Size));
 
+    [Theory]
+    [InlineData(0f, 1)]
+    [InlineData(-5f, 0)]
+    [InlineData(5f, 3)]
+    [InlineData(-0.5f, 0)]     // halfway between lanes 0 and 1: the lower one
+    [InlineData(-1.5f, 0)]
+    public void A_press_picks_the_nearest_lane(float x, int lane) =>
+        Assert.Equal(lane, LaneHitTest.NearestLane(x, new[] { -1f, 0f, 1f, 2f }));
+
+    [Fact]
+    public void Lanes_without_an_anchor_are_never_picked_and_none_at_all_is_no_lane()
+    {
+        Assert.Equal(2, LaneHitTest.NearestLane(-1f, new[] { float.NaN, float.NaN, 1f, 2f }));
+        Assert.Equal(-1, LaneHitTest.NearestLane(0f, new[] { float.NaN, float.NaN }));
+        Assert.Equal(-1, LaneHitTest.NearestLane(0f, ReadOnlySpan<float>.Empty));
+    }
+
     // Pools as lists of boxes; each box is read as itself, a NaN-length box as "not a box now".
     static readonly LaneHitTest.Reader<LaneBox, LaneBox> Read = static (LaneBox item, out LaneBox found, out LaneBox box) =>
     {
