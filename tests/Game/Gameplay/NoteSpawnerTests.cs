@@ -51,3 +51,50 @@ public sealed class NoteSpawnerTests
         Assert.Equal(usable, NoteSpawner.IsUsable(g, length));
     }
 }
+
+/// <summary>The spawner's pools on a controller rig: warmed to the chart's peak, drawn on without making boxes, emptied for a new play.</summary>
+public sealed class NoteSpawnerPoolTests : IDisposable
+{
+    readonly ControllerWorld w = new();
+
+    public void Dispose() => w.Dispose();
+
+    [Fact]
+    public void Pools_are_warmed_to_the_peak_then_spawning_takes_from_them_and_a_new_play_starts_empty()
+    {
+        // Three short notes on screen together, one long note on its own pool.
+        var rig = new ControllerRig(Charts.Of(120, new[]
+        {
+            new Charts.Note(1f, 0, true), new Charts.Note(1.1f, 1, true), new Charts.Note(1.2f, 2, true),
+            new Charts.Note(1.3f, 3, true, Length: 2f),
+        }));
+        var spawner = rig.Gc.noteSpawner;
+        Assert.True(spawner.WarmPools());
+        int Total(ReusePool p) => p.freeObjects.Count + p.usedObjects.Count;
+        Assert.Equal(3 + NoteSpawner.PoolSpare, Total(spawner.boxSquarePool));
+        Assert.Equal(1 + NoteSpawner.PoolSpare, Total(spawner.boxSquareLongPool));
+        Assert.Empty(spawner.boxSquarePool.usedObjects);           // all free before play
+        Assert.True(spawner.WarmPools());
+        Assert.Equal(3 + NoteSpawner.PoolSpare, Total(spawner.boxSquarePool));   // warming again makes nothing
+
+        rig.SpawnUntil(2f);
+        Assert.Equal(4, spawner.spawnedBoxCount);
+        Assert.Equal(3, spawner.boxSquarePool.usedObjects.Count);
+        Assert.Equal(3 + NoteSpawner.PoolSpare, Total(spawner.boxSquarePool)); // taken, none made
+        Assert.Same(rig.Gc.lastSpawnedBox, spawner.lastSpawnedBox);             // the controller's names are the spawner's
+
+        spawner.ResetForSong();
+        Assert.Equal(0, spawner.spawnedBoxCount);
+        Assert.Null(spawner.lastSpawnedBox);
+        Assert.Empty(spawner.boxSquarePool.usedObjects);
+    }
+
+    [Fact]
+    public void Without_a_speed_nothing_is_warmed()
+    {
+        var rig = new ControllerRig(Charts.Alternating(4));
+        rig.Gc.boxSpeed = 0f;
+        Assert.False(rig.Gc.noteSpawner.WarmPools());
+        Assert.Equal(0, rig.Gc.boxSquarePool.freeObjects.Count + rig.Gc.boxSquarePool.usedObjects.Count);
+    }
+}
