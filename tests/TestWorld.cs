@@ -63,6 +63,23 @@ public sealed class TestWorld : IDisposable
     }
 
     /// <summary>
+    /// Bytes <paramref name="window"/> allocates on this thread in its steady state: the least of three
+    /// runs. The runtime's own one-time work (a method moving to optimised code, a reflection invoker
+    /// built) can land in any one run, but work that allocates on every call shows in all three.
+    /// </summary>
+    public static long SteadyAllocation(Action window)
+    {
+        long least = long.MaxValue;
+        for (int run = 0; run < 3; run++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            window();
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        return least;
+    }
+
+    /// <summary>
     /// The one stepping loop of the tests: runs <paramref name="step"/> until <paramref name="condition"/>
     /// holds, the first <paramref name="maxFrames"/> times back to back, then a millisecond apart so
     /// workers off the main thread get the machine, for at most <see cref="OffThreadAllowance"/>. A failure

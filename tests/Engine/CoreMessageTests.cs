@@ -56,10 +56,8 @@ public sealed class CoreMessageTests : IDisposable
         // strategy after a number of calls), which may land in the measured loop otherwise.
         for (int i = 0; i < 200; i++) go.SendMessage("Hello");
         r.got.Capacity = 1000;
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++) go.SendMessage("Hello");
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
-        Assert.Equal(300, r.got.Count);
+        Assert.Equal(0, TestWorld.SteadyAllocation(() => { for (int i = 0; i < 100; i++) go.SendMessage("Hello"); }));
+        Assert.Equal(500, r.got.Count);
     }
 
     [Fact]

@@ -270,12 +270,10 @@ public class BoxBase : Behaviour
         bool taken = bus != null && bus.HandleEvent(NoteEventType.TOUCHED_NOTE, animIndex, noteTag, !isOpponent);
         if (!taken && gc != null && gc.healthBar != null)
         {
-            if (isOpponent)
-            {
-                float dmg = gc.mapData != null ? gc.mapData.enemyDamage : 0f;
-                if (dmg > 0f) gc.healthBar.Decrease(dmg);
-            }
-            else gc.healthBar.Increase(1);
+            float dmg = isOpponent && gc.mapData != null ? gc.mapData.enemyDamage : 0f;
+            float change = PlayScore.TouchHealth(isOpponent, dmg);
+            if (change > 0f) gc.healthBar.Increase(1);
+            else if (change < 0f) gc.healthBar.Decrease(-change);
         }
 
         if (icon != null) icon.enabled = false;

@@ -7,9 +7,7 @@ namespace BeatDuel.Game;
 /// <summary>
 /// The end of a play and every way out of it: the end of the music (end animations, then the result),
 /// the loss of all health (lose animations, then a revival offer or the game-over screen), the revival,
-/// and the moves to the next, previous or same song or home. Another song is always played by loading
-/// the Game scene again once the level controller points at it; the load starts early with its
-/// activation held and is let through after an optional interstitial.
+/// and the moves to the next, previous or same song or home (their work is in <see cref="SongNavigation"/>).
 /// </summary>
 public partial class GameController : IReviveTarget
 {
@@ -28,11 +26,14 @@ public partial class GameController : IReviveTarget
     /// <summary>The result of a finished song has been shown.</summary>
     public bool isResultShown { get; private set; }
     /// <summary>A move to another song or home has begun; later presses of any such control do nothing.</summary>
-    public bool isLevelChangeStarted { get; private set; }
+    public bool isLevelChangeStarted => navigation.isLevelChangeStarted;
+
+    /// <summary>The moves out of the play: next, previous, replay, home.</summary>
+    [NotCopied] SongNavigation? songNavigation;
+    public SongNavigation navigation => songNavigation ??= new SongNavigation(this, () => Services);
 
     // The controller is leaving the scene (a load failure or the final scene change); nothing else may start.
-    bool leaving;
-    bool replayFinished;
+    bool leaving { get => navigation.leaving; set => navigation.leaving = value; }
 
     // ---- the end of the music ----------------------------------------------------------------
 
@@ -65,8 +66,8 @@ public partial class GameController : IReviveTarget
         UI?.StartAnimation();
         onSkipAnimation = finish;
         FocusCharacter(null);
-        if (mapData != null && mapData.backgroundMusicEnd != null && AudioManager2.Instance != null)
-            AudioManager2.Instance.PlayBGMusic(mapData.backgroundMusicEnd, true);
+        if (mapData != null && mapData.backgroundMusicEnd != null && Services.Audio != null)
+            Services.Audio.PlayBGMusic(mapData.backgroundMusicEnd, true);
         yield return new WaitForSeconds(1f);
         if (list is not null)
             foreach (var go in list.ToArray())
@@ -87,14 +88,14 @@ public partial class GameController : IReviveTarget
         }
         isResultShown = true;
         onSkipAnimation = null;
-        if (AudioManager2.Instance != null) AudioManager2.Instance.StopBGM();
+        if (Services.Audio != null) Services.Audio.StopBGM();
         isAnimationDone = true;
         var ui = UI;
         ui?.ShowResultScreen();
-        if (mapData != null && mapData.musicInst != null && AudioManager2.Instance != null)
-            AudioManager2.Instance.PlayBGMusic(mapData.musicInst, true);
+        if (mapData != null && mapData.musicInst != null && Services.Audio != null)
+            Services.Audio.PlayBGMusic(mapData.musicInst, true);
         StartLoadNextLevel();
-        if (LevelController.ins != null) LevelController.ins.ResetBoostEffect();
+        if (Services.Level != null) Services.Level.ResetBoostEffect();
         ShowBanner();
         // Nothing is recorded here: the score reaches the level controller when the player moves on.
         SongRunner.ReportResult(this);
@@ -103,11 +104,11 @@ public partial class GameController : IReviveTarget
     }
 
     /// <summary>Every note the player was judged on, misses included.</summary>
-    public int JudgedCount() => perfectCount + goodCount + coolCount + badCount + missCount;
+    public int JudgedCount() => playScore.JudgedCount;
 
-    static void ShowBanner()
+    internal void ShowBanner()
     {
-        var ads = AdsManager.ins;
+        var ads = Services.Ads;
         if (ads != null) ads.showBannerView();
     }
 
@@ -123,8 +124,7 @@ public partial class GameController : IReviveTarget
         Debug.Log("PreGameOver");
         gameState = GameState.GAME_OVER;
         StopCountdown();
-        foreach (var label in boxNumPool.usedObjects.ToArray())
-            if (label != null) boxNumPool.giveBack(label, false);
+        noteSpawner.ReturnLabels();
         if (musicController != null) musicController.PauseMusic();
         Analytics.NewProgressionEvent(AnalyticsProgressionStatus.Fail, SongProgressionId(), score: score);
         Haptics.Failure();
@@ -138,17 +138,17 @@ public partial class GameController : IReviveTarget
     }
 
     /// <summary>"song_index_" and the level controller's current song index.</summary>
-    static string SongProgressionId() =>
-        "song_index_" + (LevelController.ins != null ? LevelController.ins.currentSongId : 0).ToString(CultureInfo.InvariantCulture);
+    internal string SongProgressionId() =>
+        "song_index_" + (Services.Level != null ? Services.Level.currentSongId : 0).ToString(CultureInfo.InvariantCulture);
 
     /// <summary>The lose finish step: a revival offer while revivals are left, otherwise the game over.</summary>
     void OnLoseAnimationDone()
     {
         onSkipAnimation = null;
-        if (AudioManager2.Instance != null) AudioManager2.Instance.StopBGM();
+        if (Services.Audio != null) Services.Audio.StopBGM();
         isAnimationDone = true;
         if (gameState != GameState.GAME_OVER || isGameOverShown) return;
-        var lc = LevelController.ins;
+        var lc = Services.Level;
         int used = lc != null ? lc.numRevival : 0;
         var ui = UI;
         if (used < StaticGameConfig.maxRevival && ui != null)
@@ -170,7 +170,7 @@ public partial class GameController : IReviveTarget
         StopCountdown();
         FocusCharacter(null);
         UI?.ShowGameOverScreen(mapData != null ? mapData.animCustomGameOver : null);
-        var lc = LevelController.ins;
+        var lc = Services.Level;
         if (lc != null)
         {
             lc.AddScore(TakeScoreToReport());
@@ -193,10 +193,10 @@ public partial class GameController : IReviveTarget
     {
         if (!isRevivalOffered || isGameOverShown || leaving || isLevelChangeStarted) return;
         isRevivalOffered = false;
-        var lc = LevelController.ins;
+        var lc = Services.Level;
         if (lc != null) lc.numRevival++;
         if (healthBar != null) healthBar.RefillFull();
-        var second = PlayerHealth2.ins;
+        var second = Services.SecondHealth;
         if (second != null) second.RecoverFull();
         // The hit line is back before play goes on: a line still moving into place would judge the notes
         // already on screen against the wrong height.
@@ -211,81 +211,26 @@ public partial class GameController : IReviveTarget
     public bool CanPause() =>
         !leaving && !isLevelChangeStarted && (gameState == GameState.PLAYING || (gameState == GameState.PREPARING && isStarted));
 
-    // ---- moves to another song ---------------------------------------------------------------
+    // ---- moves to another song (the work is in SongNavigation) ---------------------------------
 
-    // The first of the moves wins; a second press of continue, replay or home does nothing.
-    bool BeginLevelChange()
+    // A move has begun: the revival offer is gone and the count-down stops.
+    internal void OnLevelChangeBegun()
     {
-        if (isLevelChangeStarted || leaving) return false;
-        isLevelChangeStarted = true;
         isRevivalOffered = false;
         StopCountdown();
-        return true;
     }
 
     /// <summary>Continue from the result: the score recorded, the next song (unlocked in story mode) or home.</summary>
-    public void NextLevel()
-    {
-        if (!BeginLevelChange()) return;
-        gameState = GameState.PRE_GAME_OVER;
-        Analytics.NewProgressionEvent(AnalyticsProgressionStatus.Complete, SongProgressionId(), score: score);
-        var lc = LevelController.ins;
-        Song? song = null;
-        if (lc != null)
-        {
-            lc.AddScore(TakeScoreToReport());
-            song = lc.NextSong();
-        }
-        if (AudioManager2.Instance != null) AudioManager2.Instance.PlaySFX(ConfirmSound);
-        if (song != null && lc != null)
-        {
-            if (lc.CanUnlockSong() && song.id is { } id) GameStatic.setSongStatus(id, 1);
-            StartCoroutine(ReplayRoutine());
-        }
-        else
-        {
-            Debug.Log("No next song to play; going home");
-            StartGoHome();
-            if (lc != null && lc.gameMode == GameMode.StoryMode) StaticGameConfig.isCallApi = 1;
-        }
-        // The backend may stop an outdated game: every song end checks once.
-        FrcUpdt.Spawn();
-    }
+    public void NextLevel() => navigation.NextLevel();
 
     /// <summary>Home from the result screen: the finished song's score is recorded first.</summary>
-    public void LeaveResultForHome()
-    {
-        if (!isResultShown || !BeginLevelChange()) return;
-        gameState = GameState.PRE_GAME_OVER;
-        if (LevelController.ins != null) LevelController.ins.AddScore(TakeScoreToReport());
-        StartGoHome();
-    }
+    public void LeaveResultForHome() => navigation.LeaveResultForHome();
 
     /// <summary>Back to the song before: the score recorded, that song or home.</summary>
-    public void PreviousLevel()
-    {
-        if (!BeginLevelChange()) return;
-        gameState = GameState.PRE_GAME_OVER;
-        var lc = LevelController.ins;
-        Song? song = null;
-        if (lc != null)
-        {
-            lc.AddScore(TakeScoreToReport());
-            song = lc.PreviousSong();
-        }
-        if (song != null) StartCoroutine(ReplayRoutine());
-        else StartGoHome();
-    }
+    public void PreviousLevel() => navigation.PreviousLevel();
 
     /// <summary>The same song again (the week's first song in story and event play), or home; nothing recorded.</summary>
-    public void ReplayLevel()
-    {
-        if (!BeginLevelChange()) return;
-        gameState = GameState.PRE_GAME_OVER;
-        var song = LevelController.ins != null ? LevelController.ins.ReplaySong() : null;
-        if (song != null) StartCoroutine(ReplayRoutine());
-        else StartGoHome();
-    }
+    public void ReplayLevel() => navigation.ReplayLevel();
 
     /// <summary>Replays through the song set-up without a scene load, once the audio may start again.</summary>
     public void replay()
@@ -295,134 +240,32 @@ public partial class GameController : IReviveTarget
         musicController?.SetCanStartGame(true);
     }
 
-    IEnumerator ReplayRoutine()
-    {
-        SceneLoading.Instance.StartLoading();
-        yield return new WaitForSeconds(ReplayOverlaySeconds);
-        if (AudioManager2.Instance != null) AudioManager2.Instance.StopBGM();
-        var ads = AdsManager.ins;
-        if (ads == null)
-        {
-            FinishReplay();
-            yield break;
-        }
-        ads.ShowAdsAndLoading(true, shown => { if (!shown) FinishReplay(); }, FinishReplay);
-    }
-
-    // The ad manager reports "no ad" or "ad closed"; only the first report continues.
-    void FinishReplay()
-    {
-        if (replayFinished || leaving) return;
-        replayFinished = true;
-        NextLevelCorFinish();
-    }
-
-    GameOverController? GameOverScreen => gGameOver != null ? gGameOver.GetComponent<GameOverController>() : null;
+    internal GameOverController? GameOverScreen => gGameOver != null ? gGameOver.GetComponent<GameOverController>() : null;
 
     /// <summary>
     /// Lets the held Game scene activate, unless the replay came from the game-over screen's own button
     /// without a health boost: then the boost offer is shown and its way out activates the scene.
     /// </summary>
-    public void NextLevelCorFinish()
-    {
-        var goc = GameOverScreen;
-        bool boosted = LevelController.ins != null && LevelController.ins.isBoostHealth;
-        if (boosted || goc == null || !goc.isReplayPress)
-        {
-            AllowActiveScene();
-            return;
-        }
-        SceneLoading.Instance.EndLoading();
-        goc.ShowBoostItemAutoUse();
-    }
+    public void NextLevelCorFinish() => navigation.NextLevelCorFinish();
 
     /// <summary>Starts loading the Game scene with its activation held; a load already pending is kept.</summary>
-    public void StartLoadNextLevel()
-    {
-        if (nextSceneLoad != null && !nextSceneLoad.isDone) return;
-        var w = World.Current;
-        if (w is null) return;
-        nextSceneLoad = w.Scenes.LoadSceneAsync(GameSceneName);
-        nextSceneLoad.allowSceneActivation = false;
-    }
+    public void StartLoadNextLevel() => navigation.StartLoadNextLevel();
 
     /// <summary>Lets the held Game scene replace this one (starting the load first when none is pending).</summary>
-    public void AllowActiveScene()
-    {
-        if (leaving) return;
-        StartLoadNextLevel();
-        if (nextSceneLoad == null) return;
-        leaving = true;
-        nextSceneLoad.allowSceneActivation = true;
-    }
+    public void AllowActiveScene() => navigation.AllowActiveScene();
 
-    // A held load blocks every load asked for after it: it goes before the controller loads another scene.
-    void DropPendingLoad()
-    {
-        var op = nextSceneLoad;
-        nextSceneLoad = null;
-        if (op != null && !op.isDone) World.Current?.Scenes.CancelLoad(op);
-    }
+    void DropPendingLoad() => navigation.DropPendingLoad();
 
     /// <summary>Stops the background music and loads the Game scene at once (it starts with the level controller's current song).</summary>
-    public void ReloadScene()
-    {
-        if (leaving) return;
-        leaving = true;
-        if (AudioManager2.Instance != null) AudioManager2.Instance.StopBGM();
-        DropPendingLoad();
-        SceneManager.LoadScene(GameSceneName);
-    }
+    public void ReloadScene() => navigation.ReloadScene();
 
     // ---- home --------------------------------------------------------------------------------
 
     /// <summary>Leaves the song for the home screen (story), the song list (free play) or the live event's scene.</summary>
-    public void GoToHome()
-    {
-        if (!BeginLevelChange()) return;
-        StartGoHome();
-    }
-
-    void StartGoHome()
-    {
-        if (AudioManager2.Instance != null) AudioManager2.Instance.StopBGM();
-        SceneLoading.Instance.StartLoading();
-        ShowBanner();
-        HomeController.cameFromSong = true;
-        StartCoroutine(GoToHomeCor());
-    }
+    public void GoToHome() => navigation.GoToHome();
 
     /// <summary>The scene a move home goes to: the live event's own scene, "Home" in story mode, otherwise "LevelSelect".</summary>
-    public static string HomeTarget()
-    {
-        var lc = LevelController.ins;
-        if (lc != null && !string.IsNullOrEmpty(lc.eventId)) return lc.eventId!;
-        return lc != null && lc.gameMode == GameMode.StoryMode ? HomeSceneName : LevelSelectSceneName;
-    }
-
-    IEnumerator GoToHomeCor()
-    {
-        yield return new WaitForSeconds(HomeDelaySeconds);
-        string target = HomeTarget();
-        bool gone = false;
-        void Go()
-        {
-            if (gone) return;
-            gone = true;
-            LeaveFor(target);
-        }
-        var ads = AdsManager.ins;
-        if (ads == null) Go();
-        else ads.ShowAdsAndLoading(true, shown => { if (!shown) Go(); }, Go);
-    }
-
-    void LeaveFor(string scene)
-    {
-        if (leaving) return;
-        leaving = true;
-        DropPendingLoad();
-        SongRunner.GoHome(scene);
-    }
+    public static string HomeTarget() => SongNavigation.HomeTarget(LevelController.ins);
 
     // ---- a song that cannot be played ----------------------------------------------------------
 

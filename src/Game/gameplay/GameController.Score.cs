@@ -5,28 +5,31 @@ namespace BeatDuel.Game;
 
 /// <summary>
 /// Scoring: the song's points, the judgement counters, the perfect streak and the misses, the
-/// accuracy and perfect share derived from them, and the feedback of a hit (the touch effect at
-/// the note and the dip of the lane key).
+/// accuracy and perfect share derived from them (kept in <see cref="PlayScore"/>), and the feedback of
+/// a hit (the touch effect at the note and the dip of the lane key).
 /// </summary>
 public partial class GameController
 {
     public const float LaneKeyDipY = -0.18f;
     public const float LaneKeyMoveSeconds = 0.1f;
 
-    public int score;
-    public int perfectCount;
-    public int goodCount;
-    public int coolCount;
-    public int badCount;
+    /// <summary>This play's points, counters and streak.</summary>
+    [NotCopied] public readonly PlayScore playScore = new();
+
+    public int score { get => playScore.score; set => playScore.score = value; }
+    public int perfectCount { get => playScore.perfectCount; set => playScore.perfectCount = value; }
+    public int goodCount { get => playScore.goodCount; set => playScore.goodCount = value; }
+    public int coolCount { get => playScore.coolCount; set => playScore.coolCount = value; }
+    public int badCount { get => playScore.badCount; set => playScore.badCount = value; }
     /// <summary>Misses and wrong taps.</summary>
-    public int missCount;
+    public int missCount { get => playScore.missCount; set => playScore.missCount = value; }
     /// <summary>PERFECT judgements in a row; 0 after any other judgement and after every miss.</summary>
-    public int perfectStreak;
+    public int perfectStreak { get => playScore.perfectStreak; set => playScore.perfectStreak = value; }
     /// <summary>Boxes that have crossed the top marker.</summary>
-    public int boxInScreenCount;
+    public int boxInScreenCount { get => playScore.boxInScreenCount; set => playScore.boxInScreenCount = value; }
     /// <summary>Boxes that have passed the miss line and gone back to their pool.</summary>
-    public int boxPassCount;
-    public int playerBoxPassCount;
+    public int boxPassCount { get => playScore.boxPassCount; set => playScore.boxPassCount = value; }
+    public int playerBoxPassCount { get => playScore.playerBoxPassCount; set => playScore.playerBoxPassCount = value; }
     public ReusePool touchEffectPool = new();
     /// <summary>Touch effect used when the stage has none.</summary>
     public GameObject? touchEffectPrefab;
@@ -34,28 +37,13 @@ public partial class GameController
     public ImageAnimate?[] listTouchEffect = Array.Empty<ImageAnimate?>();
 
     /// <summary>Zeroes the song's score and counters (the song reset).</summary>
-    public void ResetScoreData()
-    {
-        score = 0;
-        perfectCount = goodCount = coolCount = badCount = missCount = 0;
-        perfectStreak = 0;
-        boxInScreenCount = boxPassCount = playerBoxPassCount = 0;
-        scoreReported = 0;
-    }
-
-    // Points already handed to the level controller, so a revival does not hand them over twice.
-    int scoreReported;
+    public void ResetScoreData() => playScore.Reset();
 
     /// <summary>
     /// The points not yet handed to the level controller's running score, marked as handed now.
     /// Every path that adds this song's score (revival, next level, game over) takes it from here.
     /// </summary>
-    public int TakeScoreToReport()
-    {
-        int d = score - scoreReported;
-        scoreReported = score;
-        return d;
-    }
+    public int TakeScoreToReport() => playScore.TakeScoreToReport();
 
     public void updateScore(int newScore)
     {
@@ -63,15 +51,14 @@ public partial class GameController
         RefreshScoreLine();
     }
 
-    public int GetScoreTouchedBonus(HitRating rating) => ScoreRules.TouchedBonus(rating, perfectStreak);
+    public int GetScoreTouchedBonus(HitRating rating) => playScore.TouchedBonus(rating);
 
     /// <summary>A missed note or a wrong tap: health damage (unless <c>notDie</c>), a miss counted, the streak broken.</summary>
     public void MissNote(int damage)
     {
         if (!notDie && healthBar != null) healthBar.Decrease(damage);
-        missCount++;
+        playScore.CountMiss();
         RefreshScoreLine();
-        perfectStreak = 0;
         onMissOrWrongTapBox?.Invoke(null);
     }
 
@@ -83,17 +70,13 @@ public partial class GameController
         ui?.UpdateScoreInfo();
     }
 
-    public void countBoxInScreen() => boxInScreenCount++;
+    public void countBoxInScreen() => playScore.CountBoxInScreen();
 
-    public void countBoxPass(bool isPlayer)
-    {
-        boxPassCount++;
-        if (isPlayer) playerBoxPassCount++;
-    }
+    public void countBoxPass(bool isPlayer) => playScore.CountBoxPass(isPlayer);
 
-    public float GetAccuracy() => ScoreRules.Accuracy(perfectCount, goodCount, coolCount, badCount, missCount);
+    public float GetAccuracy() => playScore.Accuracy;
 
-    public float GetPerfectPercent() => ScoreRules.PerfectPercent(perfectCount, playerBoxPassCount);
+    public float GetPerfectPercent() => playScore.PerfectPercent;
 
     public int GetScoreBonusBySpeed() => (int)MathF.Floor(MathF.Max(0f, boxSpeed - StaticGameConfig.defaultBoxSpeed));
 

@@ -214,7 +214,7 @@ public partial class GameController
         if (songOwnCopy != null) Destroy(songOwnCopy.gameObject);
 
         // 12. Side swap.
-        var lc = LevelController.ins;
+        var lc = Services.Level;
         if (lc != null && lc.isSwapCharacter)
         {
             if (song.IsChar2Unlocked()) mapData.SwapCharacter();
@@ -306,8 +306,8 @@ public partial class GameController
         }
 
         // 17. The stage's timed chart events bring their own reactions to the event bus.
-        var bus = EventHandler.ins;
-        var timed = DataEventHandler.ins;
+        var bus = Services.NoteEvents;
+        var timed = Services.TimedEvents;
         if (bus != null && timed != null) bus.AppendNoteEventListener(timed.listNoteEvents);
 
         // 18. Camera.
@@ -327,7 +327,7 @@ public partial class GameController
         WarmPools();
 
         // 20. The loading overlay of the scene change goes.
-        SceneLoading.Instance.EndLoading();
+        Services.Loading.EndLoading();
         if (lc != null)
         {
             lc.mapPreload = null;
@@ -339,12 +339,12 @@ public partial class GameController
 
     // A stage's difficulty variant is optional: its absence is the usual case, not worth a warning.
     GameObject? LoadVariantTemplate(string path) =>
-        World.Current is { } w && !w.Resources.Exists(path) ? null : LoadTemplate(path);
+        Services.World is { } w && !w.Resources.Exists(path) ? null : LoadTemplate(path);
 
     /// <summary>The song's own stage template (preload, resources, or the loaded asset pack); null when it has none.</summary>
     GameObject? SongStageTemplate(Song song, string suffix)
     {
-        var lc = LevelController.ins;
+        var lc = Services.Level;
         if (song.isIncludeInBuild)
         {
             if (lc != null && lc.mapPreload != null && lc.mapPreloadId is { } pid && song.id is { } sid && pid.EndsWith(sid, StringComparison.Ordinal))
@@ -437,7 +437,7 @@ public partial class GameController
     {
         UI?.StartAnimation();
         onSkipAnimation = OnStartAnimationDone;
-        if (mapData != null && mapData.backgroundMusicStart != null) AudioManager2.Instance.PlayBGMusic(mapData.backgroundMusicStart, true);
+        if (mapData != null && mapData.backgroundMusicStart != null) Services.Audio.PlayBGMusic(mapData.backgroundMusicStart, true);
         if (mapData != null)
             foreach (var go in mapData.listStartAnimation.ToArray())
                 yield return RunAnimation(go);
@@ -447,7 +447,7 @@ public partial class GameController
     void OnStartAnimationDone()
     {
         onSkipAnimation = null;
-        if (mapData != null && mapData.backgroundMusicStart != null && AudioManager2.Instance != null) AudioManager2.Instance.StopBGM();
+        if (mapData != null && mapData.backgroundMusicStart != null && Services.Audio != null) Services.Audio.StopBGM();
         isAnimationDone = true;
         if (!isStarted) startGame(1);
     }
@@ -604,7 +604,7 @@ public partial class GameController
         ResetSongData();
         ResetScoreData();
         PlayCountPrefs.IncrementPlaySongCount();
-        if (GameStatic.ins != null) GameStatic.ins.numberRevival = 0;
+        if (Services.Statics != null) Services.Statics.numberRevival = 0;
         isRevival = false;
         isLockFocus = false;
         safePositionY = 1000f;
@@ -612,17 +612,11 @@ public partial class GameController
 
     void ResetSongData()
     {
-        boxSquarePool.destroyAll();
-        boxSquareLongPool.destroyAll();
-        boxNumPool.destroyAll();
-        foreach (var pool in specialBoxPoolHash.Values) pool.destroyAll();
+        noteSpawner.ResetForSong();
         currentTimeMusic = 0f;
         timePlayed = 0f;
         boxInScreenCount = 0;
         boxPassCount = 0;
-        spawnedBoxCount = 0;
-        lastSpawnedBox = null;
-        batchAnchorBox = null;
         if (boxsContainer != null) boxsContainer.transform.localPosition = Vector3.Zero;
         heldBoxes.Clear();
     }

@@ -5,10 +5,8 @@ using BeatDuel.Engine;
 namespace BeatDuel.Game;
 
 /// <summary>
-/// Note spawning and speed: every playing frame at most one due chart row (or the onsets of a custom
-/// song) becomes pooled boxes placed so that each reaches the tap line at its start time plus the two
-/// configured delays and the player's note delay; the container then scrolls them down at
-/// <see cref="boxSpeed"/>. Allocation-free once every kind of box has been made once.
+/// Note spawning (the work is in <see cref="NoteSpawner"/>) and speed: the container scrolls the boxes
+/// down at <see cref="boxSpeed"/>, set from the song's speed, its multiple at the difficulty and the boost.
 /// </summary>
 public partial class GameController
 {
@@ -16,261 +14,52 @@ public partial class GameController
 
     /// <summary>Engine time scale chosen by <see cref="changeGameSpeed"/>.</summary>
     public float gameSpeed = 1f;
+    /// <summary>The note pools and what fills them.</summary>
+    [NotCopied] NoteSpawner? spawner;
+    public NoteSpawner noteSpawner => spawner ??= new NoteSpawner(this, () => Services);
+
     /// <summary>Boxes spawned this song; the id of the last one.</summary>
-    public int spawnedBoxCount;
-    public BoxBase? lastSpawnedBox;
+    public int spawnedBoxCount { get => noteSpawner.spawnedBoxCount; set => noteSpawner.spawnedBoxCount = value; }
+    public BoxBase? lastSpawnedBox { get => noteSpawner.lastSpawnedBox; set => noteSpawner.lastSpawnedBox = value; }
     /// <summary>The first box of the current row: later boxes of the row share its height.</summary>
-    public Transform? batchAnchorBox;
+    public Transform? batchAnchorBox { get => noteSpawner.batchAnchorBox; set => noteSpawner.batchAnchorBox = value; }
     /// <summary>Start plus length of the latest player note spawned.</summary>
-    public float lastPlayerNoteEnd = -10f;
-    public float lastOnsetLimit;
-    public float minOnsetStrength;
-    public float maxOnsetStrength;
+    public float lastPlayerNoteEnd { get => noteSpawner.lastPlayerNoteEnd; set => noteSpawner.lastPlayerNoteEnd = value; }
+    public float lastOnsetLimit { get => noteSpawner.lastOnsetLimit; set => noteSpawner.lastOnsetLimit = value; }
+    public float minOnsetStrength { get => noteSpawner.minOnsetStrength; set => noteSpawner.minOnsetStrength = value; }
+    public float maxOnsetStrength { get => noteSpawner.maxOnsetStrength; set => noteSpawner.maxOnsetStrength = value; }
 
-    List<SongOnset>? onsetScratch;
-    List<SongBeat>? beatScratch;
-    // Tags as the chart writes them ("\"hero\"") to the tag without quote marks, made once per tag.
-    readonly Dictionary<string, string> cleanTags = new(StringComparer.Ordinal);
-    bool missingTemplateLogged;
-
-    // ---- generators ------------------------------------------------------------------------
+    internal float NoteDelaySeconds => noteDelaySeconds;
 
     /// <summary>Spawns the next due chart row, if any (one per frame at most).</summary>
-    public void GenerateChartNotes()
-    {
-        var mc = musicController;
-        var chart = mc != null ? mc.levelData : null;
-        if (mc == null || chart is null) return;
-        if (spawnedBoxCount >= chart.numNote || !mc.CanGenerateNextNote()) return;
-        var row = mc.getNextNotes(false, timeSpawnLimit);
-        if (row is null) return;
-        int i = 0;
-        for (int k = 0; k < row.Count; k++)
-        {
-            var g = row[k];
-            float length = g.length == 0f ? chart.minLength : g.length;
-            if (!IsUsable(g, length))
-            {
-                // Read once (a row is handed out once), logged once; the rest of the row goes on.
-                Debug.LogWarning("Chart " + songID + ": a note group with start " + g.startTime.ToString(CultureInfo.InvariantCulture) +
-                                 ", length " + g.length.ToString(CultureInfo.InvariantCulture) + " and speed " +
-                                 g.speed.ToString(CultureInfo.InvariantCulture) + " is not usable; skipped");
-                continue;
-            }
-            float size = MathF.Max(length * boxSpeed, StaticGameConfig.defaultBoxSize);
-            bool playerSection = g.playerSection;
-            string tag = CleanTag(g.noteTag);
-            int noteId = g.noteId;
-            var mapping = mapData != null ? mapData.noteMappingData : null;
-            if (mapping != null)
-            {
-                var item = mapping.FindMappingItem(noteId, tag, playerSection);
-                if (item is not null)
-                {
-                    noteId = item.mappingId;
-                    tag = item.mappingTag ?? "";
-                }
-            }
-            // The stage's reactions see the note id as the chart (or its mapping) gives it, a negative one included.
-            var bus = EventHandler.ins;
-            if (bus != null && bus.HandleEvent(NoteEventType.GENERATE_NOTE, noteId, tag, playerSection)) continue;
-            if (noteId > 3 && playerSection) Debug.LogError("Anim index error " + noteId.ToString(CultureInfo.InvariantCulture));
-            if (noteId < 0)
-            {
-                Debug.LogWarning("Anim index error " + noteId.ToString(CultureInfo.InvariantCulture));
-                noteId = 0;
-            }
-            float start = g.startTime;
-            if (g.notes.Count > 0) g.notes[0].startTime = start;
-            var lc = LevelController.ins;
-            bool swapped = lc != null && lc.isSwapCharacter;
-            bool isPlayer = (playerSection != swapped) ^ isDataSwap;
-            bool shown = IsNoteShown(isPlayer, start, length);
-            SpawnBox(start, g.num, length, g.speed, size, isPlayer, noteId, i, shown, tag);
-            i++;
-        }
-    }
-
-    static bool IsUsable(NoteGroup g, float length) =>
-        !g.hasBadNumber && float.IsFinite(g.startTime) && g.startTime >= 0f && float.IsFinite(length) && length >= 0f && float.IsFinite(g.speed);
-
-    /// <summary>Whether a note is drawn: every player note; an opponent note only well after the latest player note ends.</summary>
-    bool IsNoteShown(bool isPlayer, float start, float playerNoteLength)
-    {
-        if (isPlayer)
-        {
-            lastPlayerNoteEnd = start + playerNoteLength;
-            return true;
-        }
-        return start - lastPlayerNoteEnd > StaticGameConfig.minTimeShowOpponentNote
-               && PlayerPrefs.GetInt("isDisplayOpNote", 1) > 0
-               && (!IsTutorial(currentSong) || StaticGameConfig.isOpponentNoteInTutorial == 1);
-    }
-
-    string CleanTag(string? raw)
-    {
-        if (string.IsNullOrEmpty(raw)) return "";
-        if (raw.IndexOf('"') < 0) return raw;
-        if (!cleanTags.TryGetValue(raw, out var clean))
-        {
-            clean = raw.Replace("\"", "");
-            cleanTags[raw] = clean;
-        }
-        return clean;
-    }
+    public void GenerateChartNotes() => noteSpawner.GenerateChartNotes();
 
     /// <summary>Custom song: the onsets up to the spawn limit become short notes; sides change every few beats.</summary>
-    public void GenerateCustomSongNotes()
-    {
-        var mc = musicController;
-        if (mc == null || !mc.CanGenerateNextNote()) return;
-        if (LevelController.ins?.customSongData is not ICustomSongAnalysis analysis) return;
-        var onsets = onsetScratch ??= new List<SongOnset>(16);
-        var beats = beatScratch ??= new List<SongBeat>(256);
-        onsets.Clear();
-        beats.Clear();
-        analysis.GetOnsets(lastOnsetLimit, timeSpawnLimit, onsets);
-        analysis.GetBeats(0f, timeSpawnLimit, beats);
-        lastOnsetLimit = timeSpawnLimit;
-        int perTurn = Math.Max(1, StaticGameConfig.beatsPerTurnSwitch);
-        int parity = beats.Count / perTurn % 2;
-        var lc = LevelController.ins;
-        bool swapped = lc != null && lc.isSwapCharacter;
-        for (int i = 0; i < onsets.Count; i++)
-        {
-            var onset = onsets[i];
-            float s = onset.strength;
-            if (s < minOnsetStrength) minOnsetStrength = s;
-            float hi = MathF.Max(maxOnsetStrength, s);
-            float range = hi - minOnsetStrength;
-            float divisor = range < 4f ? 1f : range;
-            if (maxOnsetStrength < s || range < 4f) maxOnsetStrength = range < 4f ? minOnsetStrength + 1f : hi;
-            int v = (int)MathF.Abs(s * 100f / divisor);
-            int noteId = parity == 0 ? v % 4 : v % 8;
-            bool isPlayer = (parity == 0) ^ swapped ^ isDataSwap;
-            bool shown;
-            if (isPlayer)
-            {
-                lastPlayerNoteEnd = onset.time;
-                shown = true;
-            }
-            else shown = IsNoteShown(false, onset.time, 0f);
-            SpawnBox(onset.time, 1, onset.length, 0f, StaticGameConfig.defaultBoxSize, isPlayer, noteId, i, shown, "");
-        }
-    }
-
-    // ---- one box ---------------------------------------------------------------------------
+    public void GenerateCustomSongNotes() => noteSpawner.GenerateCustomSongNotes();
 
     /// <summary>Places one box of a row: its height from the clocks, its lane from the note id, its links to the box before.</summary>
-    public void SpawnBox(float startTime, int num, float length, float speed, float size, bool isPlayer, int noteId, int indexInBatch, bool shown, string tag)
-    {
-        var go = GetBoxObject(num, size, noteId, tag, isPlayer);
-        var box = go != null ? go.GetComponent<BoxBase>() : null;
-        if (box == null)
-        {
-            if (!missingTemplateLogged)
-            {
-                Debug.LogError("Game: there is no note template to spawn notes from");
-                missingTemplateLogged = true;
-            }
-            return;
-        }
-        var mapping = mapData != null ? mapData.noteMappingData : null;
-        if (mapping != null)
-        {
-            var prefab = mapping.FindNotePrefab(noteId, tag, isPlayer);
-            if (prefab is not null && prefab.isShortNoteOnly) size = 0.5f;
-        }
-        var first = defaulBoxPos.Length > 0 ? defaulBoxPos[0] : null;
-        float spawnRow = first != null ? first.localPosition.Y : 0f;
-        float y = boxSpeed * (timePlayed - timeSpawnLimit + StaticGameConfig.musicTimeOffset + StaticGameConfig.defaultTimeOffset +
-                              noteDelaySeconds + startTime) + spawnRow;
-        int lane = GetLanePosition(noteId, out var lanePos);
-        float z;
-        if (spawnedBoxCount == 0) z = lanePos.Z;
-        else
-        {
-            z = mapData != null && mapData.videoPlayer != null ? -2f : 0f;
-            if (indexInBatch > 0 && batchAnchorBox != null) y = batchAnchorBox.localPosition.Y;
-        }
-        spawnedBoxCount++;
-        box.initBox(spawnedBoxCount, num, speed, length, new Vector3(lanePos.X, y, z), lane, noteId, !isPlayer, shown, tag);
-        box.setScaleBox(size, num);
-        var chart = musicController != null ? musicController.levelData : null;
-        box.isLastBox = chart is not null && spawnedBoxCount == chart.numNote;
-        if (indexInBatch == 0) batchAnchorBox = box.transform;
-        if (lastSpawnedBox != null)
-        {
-            box.previousBox = lastSpawnedBox;
-            lastSpawnedBox.nextBox = box;
-        }
-        else box.previousBox = null;
-        box.nextBox = null;
-        lastSpawnedBox = box;
-    }
+    public void SpawnBox(float startTime, int num, float length, float speed, float size, bool isPlayer, int noteId, int indexInBatch, bool shown, string tag) =>
+        noteSpawner.SpawnBox(startTime, num, length, speed, size, isPlayer, noteId, indexInBatch, shown, tag);
 
     /// <summary>A box object for the note: from its tag's pool when tagged, else the short or long pool; made from the template when none is free.</summary>
-    public GameObject? GetBoxObject(int num, float size, int noteId, string tag, bool isPlayer)
-    {
-        if (!string.IsNullOrEmpty(tag)) return GetSpecialBoxObject(num, size, noteId, tag, isPlayer);
-        bool isLong = BoxBase.IsLongNote(num, size);
-        var pool = isLong ? boxSquareLongPool : boxSquarePool;
-        var go = pool.takeFree();
-        if (go != null) return go;
-        var template = isLong ? boxSquareLongPrefab : boxSquarePrefab;
-        return MakeBox(template, pool);
-    }
+    public GameObject? GetBoxObject(int num, float size, int noteId, string tag, bool isPlayer) =>
+        noteSpawner.GetBoxObject(num, size, noteId, tag, isPlayer);
 
-    public GameObject? GetSpecialBoxObject(int num, float size, int noteId, string tag, bool isPlayer)
-    {
-        var pool = GetTagPool(tag);
-        var go = pool.takeFree();
-        if (go != null) return go;
-        var mapping = mapData != null ? mapData.noteMappingData : null;
-        var template = mapping?.GetNoteTemplate(noteId, tag, isPlayer, size >= DEFAULT_BOX_SIZE_OF_NOTE_SINGLE);
-        if (template == null) return GetBoxObject(num, size, noteId, "", isPlayer);
-        return MakeBox(template, pool);
-    }
-
-    GameObject? MakeBox(GameObject? template, ReusePool pool)
-    {
-        if (template == null || boxsContainer == null) return null;
-        // A theme's note template may carry only its look: it gets its note box once.
-        NoteBoxTemplates.Prepare(template);
-        var go = Instantiate(template, boxsContainer.transform, false);
-        if (!go.activeSelf) go.SetActive(true);
-        pool.addInUse(go);
-        var box = go.GetComponent<BoxBase>();
-        if (box != null) box.setInfo(this, pool);
-        return go;
-    }
+    public GameObject? GetSpecialBoxObject(int num, float size, int noteId, string tag, bool isPlayer) =>
+        noteSpawner.GetSpecialBoxObject(num, size, noteId, tag, isPlayer);
 
     /// <summary>The pool of a note tag, made empty on first use.</summary>
-    public ReusePool GetTagPool(string tag)
-    {
-        if (!specialBoxPoolHash.TryGetValue(tag, out var pool))
-        {
-            pool = new ReusePool();
-            specialBoxPoolHash[tag] = pool;
-        }
-        return pool;
-    }
+    public ReusePool GetTagPool(string tag) => noteSpawner.GetTagPool(tag);
 
     /// <summary>Lane of a note id (its remainder by 4; a negative id lands in lane 0) and that lane anchor's local position.</summary>
-    public int GetLanePosition(int noteId, out Vector3 localPosition)
-    {
-        int lane = Math.Clamp(noteId % LaneCount, 0, LaneCount - 1);
-        var anchor = lane < defaulBoxPos.Length ? defaulBoxPos[lane] : null;
-        localPosition = anchor != null ? anchor.localPosition : Vector3.Zero;
-        return lane;
-    }
+    public int GetLanePosition(int noteId, out Vector3 localPosition) => noteSpawner.GetLanePosition(noteId, out localPosition);
 
     // ---- speed -----------------------------------------------------------------------------
 
     /// <summary>The song's speed: (base + the chart's offset) × the song's multiple at the difficulty × the boost rate.</summary>
     public void resetSpeed()
     {
-        var lc = LevelController.ins;
+        var lc = Services.Level;
         float multiple = currentSong?.GetSpeedMultiple(playDifficulty) ?? 1f;
         float boost = lc != null ? lc.GetBoostSpeedRate() : 1f;
         ChangeSpeed(GetTrueSpeed() * multiple * boost);

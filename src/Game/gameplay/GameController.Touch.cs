@@ -5,17 +5,17 @@ namespace BeatDuel.Game;
 
 /// <summary>
 /// Touch handling and judgement: fingers (and lane keys) become note hits. A finger picks its
-/// lane by x alone; a box counts as at the line by its own position against the tap line, and
-/// is rated by its distance to it. Also the per-frame line tests of the boxes and the camera
-/// focus that follows the notes.
+/// lane by x alone; a box counts as at the line by its own position against the tap line
+/// (<see cref="LaneHitTest"/>), and is rated by its distance to it. Also the per-frame line tests of
+/// the boxes and the focus turns the notes call for (<see cref="CameraFocus.NoteTurn"/>).
 /// </summary>
 public partial class GameController
 {
     /// <summary>Boxes under a finger at the end of the previous frame.</summary>
     public List<GameObject> heldBoxes = new(16);
-    public bool focusOnOpponent = true;
+    public bool focusOnOpponent { get => cameraFocus.focusOnOpponent; set => cameraFocus.focusOnOpponent = value; }
     /// <summary>Time since the scene was loaded at the last note-driven focus change.</summary>
-    public float lastFocusChangeTime;
+    public float lastFocusChangeTime { get => cameraFocus.lastFocusChangeTime; set => cameraFocus.lastFocusChangeTime = value; }
 
     /// <summary>Raised with the box a finger touched.</summary>
     public event MissNoteHandler? onTouchBox;
@@ -199,93 +199,52 @@ public partial class GameController
     /// </summary>
     public List<BoxBase> getBoxTouched(float x, bool longPoolOnly, bool holding)
     {
-        var result = touchedScratch;
-        result.Clear();
-        float t = TapLineY;
-        if (!longPoolOnly)
-        {
-            CollectStrict(boxSquarePool, x, t, false, holding, result);
-            foreach (var kv in specialBoxPoolHash) CollectStrict(kv.Value, x, t, false, holding, result);
-        }
-        CollectStrict(boxSquareLongPool, x, t, true, holding, result);
-
-        if (!holding && result.Count == 0)
-        {
-            if (!longPoolOnly)
-            {
-                CollectLoose(boxSquarePool, x, t, result);
-                foreach (var kv in specialBoxPoolHash) CollectLoose(kv.Value, x, t, result);
-            }
-            CollectLoose(boxSquareLongPool, x, t, result);
-        }
-        SortByLocalY(result);
-        return result;
+        LaneHitTest.Collect(ShortPools(), boxSquareLongPool.usedObjects, ReadBox, x, TapLineY, longPoolOnly, holding,
+            StaticGameConfig.defaultBoxSize, StaticGameConfig.boxTouchRange * GetHitWindow(), touchedScratch, touchedHeights);
+        return touchedScratch;
     }
 
-    void CollectStrict(ReusePool? pool, float x, float t, bool fromLong, bool holding, List<BoxBase> into)
+    // The plain short pool, then the tag pools: the order the hit tests read them in.
+    List<IReadOnlyList<GameObject>> ShortPools()
     {
-        if (pool is null) return;
-        var used = pool.usedObjects;
-        for (int i = 0; i < used.Count; i++)
-        {
-            var box = BoxOf(used[i]);
-            if (box != null && IsBoxInTouchRange(x, t, box, fromLong, holding)) into.Add(box);
-        }
+        var pools = shortPoolsScratch;
+        pools.Clear();
+        pools.Add(boxSquarePool.usedObjects);
+        foreach (var kv in specialBoxPoolHash) pools.Add(kv.Value.usedObjects);
+        return pools;
     }
 
-    void CollectLoose(ReusePool? pool, float x, float t, List<BoxBase> into)
-    {
-        if (pool is null) return;
-        var used = pool.usedObjects;
-        for (int i = 0; i < used.Count; i++)
-        {
-            var box = BoxOf(used[i]);
-            if (box != null && IsBoxInLooseTouchRange(x, t, box)) into.Add(box);
-        }
-    }
+    readonly List<float> touchedHeights = new(16);
+    readonly List<IReadOnlyList<GameObject>> shortPoolsScratch = new(8);
 
-    static BoxBase? BoxOf(GameObject? go) => go == null || !go.activeInHierarchy ? null : go.GetComponent<BoxBase>();
-
-    // Insertion sort: a handful of boxes, no allocation, ties keep pool order.
-    static void SortByLocalY(List<BoxBase> list)
+    /// <summary>A pool item as the hit tests see it: an active box's lane place, heights, length and state.</summary>
+    static readonly LaneHitTest.Reader<GameObject, BoxBase> ReadBox = static (GameObject go, out BoxBase found, out LaneBox box) =>
     {
-        for (int i = 1; i < list.Count; i++)
+        var b = go == null || !go.activeInHierarchy ? null : go.GetComponent<BoxBase>();
+        if (b == null)
         {
-            var item = list[i];
-            float y = item.transform.localPosition.Y;
-            int j = i - 1;
-            while (j >= 0 && list[j].transform.localPosition.Y > y)
-            {
-                list[j + 1] = list[j];
-                j--;
-            }
-            list[j + 1] = item;
+            found = null!;
+            box = default;
+            return false;
         }
+        found = b;
+        box = LaneBoxOf(b);
+        return true;
+    };
+
+    static LaneBox LaneBoxOf(BoxBase b)
+    {
+        var local = b.transform.localPosition;
+        return new LaneBox(local.X, local.Y, b.transform.position.Y, b.sizeY, b.isOpponent, b.isTouched);
     }
 
     /// <summary>Strict reach: within the lane's half-width, the box's position at most half a box above the line and at most max(half a box, its size) below it.</summary>
-    public bool IsBoxInTouchRange(float x, float t, BoxBase box, bool fromLongPool, bool holding)
-    {
-        float lx = box.transform.localPosition.X;
-        if (x < lx - BoxBase.SIZE_X || x > lx + BoxBase.SIZE_X) return false;
-        float b = box.transform.position.Y;
-        float half = StaticGameConfig.defaultBoxSize * 0.5f;
-        if (t < b - half || t > b + MathF.Max(half, box.sizeY)) return false;
-        if (box.isOpponent) return false;
-        return (fromLongPool && holding) || !box.isTouched;
-    }
+    public bool IsBoxInTouchRange(float x, float t, BoxBase box, bool fromLongPool, bool holding) =>
+        LaneHitTest.InStrictRange(x, t, LaneBoxOf(box), fromLongPool, holding, StaticGameConfig.defaultBoxSize);
 
     /// <summary>Loose reach for a tap that found nothing strict: wider by <see cref="BoxBase.EXTRA_X"/>, and the reach × the hit window.</summary>
-    public bool IsBoxInLooseTouchRange(float x, float t, BoxBase box)
-    {
-        float lx = box.transform.localPosition.X;
-        float wide = BoxBase.SIZE_X + BoxBase.EXTRA_X;
-        if (x < lx - wide || x > lx + wide) return false;
-        float b = box.transform.position.Y;
-        float reach = StaticGameConfig.boxTouchRange * GetHitWindow();
-        if (t < b - reach || t > b + MathF.Max(reach, box.sizeY)) return false;
-        return !box.isOpponent && !box.isTouched;
-    }
+    public bool IsBoxInLooseTouchRange(float x, float t, BoxBase box) =>
+        LaneHitTest.InLooseRange(x, t, LaneBoxOf(box), StaticGameConfig.boxTouchRange * GetHitWindow());
 
     public float GetHitWindow() =>
         Judgement.HitWindow(boxSpeed, StaticGameConfig.defaultBoxSpeed, StaticGameConfig.maxTouchAreaScale);
@@ -345,50 +304,26 @@ public partial class GameController
     {
         var anchors = defaulBoxPos;
         if (anchors is null) return -1;
-        int best = -1;
-        float bestD = float.MaxValue;
+        Span<float> xs = anchors.Length <= 16 ? stackalloc float[anchors.Length] : new float[anchors.Length];
         for (int i = 0; i < anchors.Length; i++)
         {
             var a = anchors[i];
-            if (a == null) continue;
-            float d = MathF.Abs(a.position.X - x);
-            if (d < bestD) { bestD = d; best = i; }
+            xs[i] = a != null ? a.position.X : float.NaN;
         }
-        return best;
+        return LaneHitTest.NearestLane(x, xs);
     }
 
     public bool HasPassedBoxInLane(float x)
     {
-        float t = TapLineY;
-        if (FirstPastLine(boxSquarePool, x, t)) return true;
-        foreach (var kv in specialBoxPoolHash) if (FirstPastLine(kv.Value, x, t)) return true;
-        return FirstPastLine(boxSquareLongPool, x, t);
+        if (!LaneHitTest.FirstPastLine(ShortPools(), boxSquareLongPool.usedObjects, ReadBox, x, TapLineY, StaticGameConfig.defaultBoxSize, out var box))
+            return false;
+        // It will be counted as a miss at the miss line: the tap is not punished twice.
+        Debug.Log("have box miss press " + box.name);
+        return true;
     }
 
-    bool FirstPastLine(ReusePool? pool, float x, float t)
-    {
-        if (pool is null) return false;
-        var used = pool.usedObjects;
-        for (int i = 0; i < used.Count; i++)
-        {
-            var box = BoxOf(used[i]);
-            if (box == null || !IsBoxPastLine(x, t, box)) continue;
-            // It will be counted as a miss at the miss line: the tap is not punished twice.
-            Debug.Log("have box miss press " + box.name);
-            return true;
-        }
-        return false;
-    }
-
-    public bool IsBoxPastLine(float x, float t, BoxBase box)
-    {
-        float lx = box.transform.localPosition.X;
-        float wide = BoxBase.SIZE_X + BoxBase.EXTRA_X;
-        if (x < lx - wide || x > lx + wide) return false;
-        float b = box.transform.position.Y;
-        if (!(t > b + MathF.Max(StaticGameConfig.defaultBoxSize * 0.5f, box.sizeY))) return false;
-        return !box.isOpponent && !box.isTouched;
-    }
+    public bool IsBoxPastLine(float x, float t, BoxBase box) =>
+        LaneHitTest.PastLine(x, t, LaneBoxOf(box), StaticGameConfig.defaultBoxSize);
 
     /// <summary>A wrong tap: the key dips, the player's character misses, the voices go quiet, one miss sound, and a miss of 1.</summary>
     public void MissPressButton(int lane)
@@ -398,7 +333,7 @@ public partial class GameController
         if (me != null) me.MissNote(lane);
         Haptics.HeavyImpact();
         SetVoicesVolume(0f);
-        AudioManager2.Instance.PlaySFX(MissSounds[missSoundRandom.Next(MissSounds.Length)], "", 0.1f);
+        Services.Audio.PlaySFX(MissSounds[missSoundRandom.Next(MissSounds.Length)], "", 0.1f);
         MissNote(1);
     }
 
@@ -420,21 +355,8 @@ public partial class GameController
     public HitRating PlayBoxTouchedEffectText(BoxBase box)
     {
         var r = GetHitRating(box);
-        string suffix;
-        if (r == HitRating.PERFECT)
-        {
-            perfectStreak++;
-            perfectCount++;
-            suffix = NumberText.StreakSuffix(perfectStreak);
-        }
-        else
-        {
-            perfectStreak = 0;
-            if (r == HitRating.GOOD) goodCount++;
-            else if (r == HitRating.COOL) coolCount++;
-            else badCount++;
-            suffix = "";
-        }
+        playScore.CountRating(r);
+        string suffix = r == HitRating.PERFECT ? NumberText.StreakSuffix(perfectStreak) : "";
         var popup = mapData != null ? mapData.textScoreBonusEffect : null;
         if (popup != null) popup.PlayEffectByState(r, suffix);
         return r;
@@ -465,24 +387,11 @@ public partial class GameController
         var prev = box.previousBox;
         if (!box.isTouched && prev != null && !prev.isTouched) SetVoicesVolume(0f);
 
-        float now = TimeSinceSceneLoad;
         var next = box.nextBox;
-        float sinceLast = now - lastFocusChangeTime;
-        if (prev == null ||
-            (next != null && next.isOpponent != box.isOpponent && sinceLast > StaticGameConfig.minTimeChangeFocus &&
-             next.transform.localPosition.Y - box.transform.localPosition.Y > StaticGameConfig.minDistanceChangeFocus))
-        {
-            var target = next ?? box;
-            focusOnOpponent = target.isOpponent;
-            FocusCharacter(SideCharacter(target.isOpponent, box.noteTag));
-            lastFocusChangeTime = now;
-        }
-        else if (focusOnOpponent != box.isOpponent && sinceLast > StaticGameConfig.minTimeChangeFocus)
-        {
-            FocusCharacter(SideCharacter(box.isOpponent, box.noteTag));
-            lastFocusChangeTime = now;
-            focusOnOpponent = box.isOpponent;
-        }
+        float gap = next != null ? next.transform.localPosition.Y - box.transform.localPosition.Y : 0f;
+        if (cameraFocus.NoteTurn(prev != null, box.isOpponent, next != null ? next.isOpponent : null, gap, TimeSinceSceneLoad,
+                StaticGameConfig.minTimeChangeFocus, StaticGameConfig.minDistanceChangeFocus) is bool side)
+            FocusCharacter(SideCharacter(side, box.noteTag));
         box.isTriggerPerfect = true;
     }
 

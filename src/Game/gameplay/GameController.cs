@@ -9,8 +9,12 @@ namespace BeatDuel.Game;
 /// every frame, asks for new notes, scrolls the note container, watches for the end of the song, moves
 /// the stage so the camera frames the singer whose turn it is, and routes touches to the judgement
 /// while play is possible. Every new song, replay or level change loads the scene again, so a
-/// controller lives for one play. The set-up is in GameController.Setup.cs, note spawning and speed in
-/// GameController.Spawn.cs, the end of the play and the moves to other songs in
+/// controller lives for one play. The work is in classes of its own, which the names here hand on to:
+/// <see cref="NoteSpawner"/> (the note pools, spawning and their warm-up), <see cref="LaneHitTest"/>
+/// (which boxes a finger reaches), <see cref="PlayScore"/> (counters, streak, the health rule),
+/// <see cref="CameraFocus"/> and <see cref="SongNavigation"/> (next, replay, home). What it uses from
+/// outside the scene comes in one <see cref="GameServices"/>, handed in by the Game scene. The set-up is
+/// in GameController.Setup.cs, speed in GameController.Spawn.cs, the end of the play in
 /// GameController.End.cs; touches and scoring extend the same class elsewhere.
 /// </summary>
 public partial class GameController : Behaviour, IStageHost
@@ -33,7 +37,7 @@ public partial class GameController : Behaviour, IStageHost
     public const float TIME_RESET_DELAY = 0.25f;
 
     /// <summary>Seconds the stage takes to bring a singer into frame.</summary>
-    public const float FocusMoveSeconds = 0.5f;
+    public const float FocusMoveSeconds = CameraFocus.MoveSeconds;
     /// <summary>The message a player sees when the song's stage, chart or audio cannot be used.</summary>
     public const string LoadFailToast = "Load asset fail, please try again!";
     /// <summary>Environment variable that turns the developer keys on (value "1").</summary>
@@ -46,11 +50,16 @@ public partial class GameController : Behaviour, IStageHost
     /// <summary>The developer keys (pause flip, next/previous song, end song ...) work only when this is set.</summary>
     public static bool developerMode = Environment.GetEnvironmentVariable(DeveloperFlagVariable) == "1";
 
-    public readonly ReusePool boxSquarePool = new();
-    public readonly ReusePool boxSquareLongPool = new();
+    /// <summary>The services of this play, handed in by the scene that builds it; none: the shared instances.</summary>
+    [NotCopied] public GameServices? services;
+
+    GameServices Services => services ?? GameServices.Shared;
+
+    public ReusePool boxSquarePool => noteSpawner.boxSquarePool;
+    public ReusePool boxSquareLongPool => noteSpawner.boxSquareLongPool;
     /// <summary>Score-number labels; nothing fills it, a box hands its optional label back to it.</summary>
-    public readonly ReusePool boxNumPool = new();
-    public readonly Dictionary<string, ReusePool> specialBoxPoolHash = new(StringComparer.Ordinal);
+    public ReusePool boxNumPool => noteSpawner.boxNumPool;
+    public Dictionary<string, ReusePool> specialBoxPoolHash => noteSpawner.specialBoxPoolHash;
 
     public GameObject? boxsContainer;
     public GameObject? boxSquarePrefab;
@@ -81,22 +90,19 @@ public partial class GameController : Behaviour, IStageHost
     public bool canTouchedNote = true;
     public float timePlayed;
     public float timeSpawnLimit;
-    public float timeSinceFocus;
-    public float timeChangeFocus;
-    public Character? focusCharacter;
-    public bool isLockFocus;
+    /// <summary>Which singer the stage frames, and the stage's move towards them.</summary>
+    [NotCopied] public readonly CameraFocus cameraFocus = new();
+    public float timeSinceFocus { get => cameraFocus.timeSinceFocus; set => cameraFocus.timeSinceFocus = value; }
+    public float timeChangeFocus { get => cameraFocus.timeChangeFocus; set => cameraFocus.timeChangeFocus = value; }
+    public Character? focusCharacter { get => cameraFocus.focusCharacter; set => cameraFocus.focusCharacter = value; }
+    public bool isLockFocus { get => cameraFocus.isLockFocus; set => cameraFocus.isLockFocus = value; }
     public bool isStarted;
     public bool isAnimationDone = true;
     public Coroutine? animationRoutine;
     public Action? onSkipAnimation;
-    public SceneLoadOperation? nextSceneLoad;
+    public SceneLoadOperation? nextSceneLoad { get => navigation.nextSceneLoad; set => navigation.nextSceneLoad = value; }
     public bool isDataSwap;
     public bool opNoteSameWithPlayer;
-
-    // The stage's move towards the focused singer: a straight line over FocusMoveSeconds.
-    bool focusMoving;
-    Vector3 focusFrom, focusTo;
-    float focusElapsed;
 
     /// <summary>The song being played (set by <see cref="initGame"/>).</summary>
     public Song? currentSong { get; internal set; }
@@ -106,7 +112,7 @@ public partial class GameController : Behaviour, IStageHost
 
     /// <summary>The difficulty of this play: fixed when the song starts; before that the play state's.</summary>
     public Difficulty playDifficulty =>
-        fixedDifficulty ?? (LevelController.ins != null ? LevelController.ins.gameDifficultMode : Difficulty.normal);
+        fixedDifficulty ?? (Services.Level != null ? Services.Level.gameDifficultMode : Difficulty.normal);
 
     // ---- lifecycle -------------------------------------------------------------------------
 
@@ -123,7 +129,7 @@ public partial class GameController : Behaviour, IStageHost
             var p = bottom1Transform.localPosition;
             bottom1Transform.localPosition = new Vector3(p.X, -2.85f, p.Z);
         }
-        var lc = LevelController.ins;
+        var lc = Services.Level;
         var song = lc != null ? lc.GetCurrentSong() : null;
         if (song is null)
         {
@@ -133,7 +139,7 @@ public partial class GameController : Behaviour, IStageHost
         }
         initGame(song, null, false);
         UI?.UpdateScoreInfo();
-        if (AudioManager2.Instance != null) AudioManager2.Instance.StopBGM();
+        if (Services.Audio != null) Services.Audio.StopBGM();
         Analytics.NewProgressionEvent(AnalyticsProgressionStatus.Start, SongProgressionId());
     }
 
@@ -141,11 +147,11 @@ public partial class GameController : Behaviour, IStageHost
     public void initGame(Song song, string? unused1, bool unused2)
     {
         currentSong = song;
-        fixedDifficulty = LevelController.ins != null ? LevelController.ins.gameDifficultMode : Difficulty.normal;
+        fixedDifficulty = Services.Level != null ? Services.Level.gameDifficultMode : Difficulty.normal;
         songID = song.id ?? "";
         isDataSwap = song.isDataSwap;
         StartCoroutine(LoadMapData(song));
-        if (IsTutorial(song) && LevelController.ins != null && LevelController.ins.gameMode == GameMode.StoryMode)
+        if (IsTutorial(song) && Services.Level != null && Services.Level.gameMode == GameMode.StoryMode)
             AddTutorial();
     }
 
@@ -190,7 +196,7 @@ public partial class GameController : Behaviour, IStageHost
                 timePlayed += dt;
                 var mc = musicController;
                 timeSpawnLimit = timePlayed < timeMoving || mc == null ? timePlayed : mc.GetCurrentTimePlay() + timeMoving;
-                if (LevelController.ins != null && LevelController.ins.customSongData is ICustomSongAnalysis) GenerateCustomSongNotes();
+                if (Services.Level != null && Services.Level.customSongData is ICustomSongAnalysis) GenerateCustomSongNotes();
                 else GenerateChartNotes();
                 if (boxsContainer != null)
                 {
@@ -232,7 +238,7 @@ public partial class GameController : Behaviour, IStageHost
 
     void DeveloperChangeSong(int step)
     {
-        var lc = LevelController.ins;
+        var lc = Services.Level;
         if (lc == null) return;
         int next = lc.currentSongId + step;
         if (next < 0 || next >= lc.listSong.Count) return;
@@ -242,7 +248,7 @@ public partial class GameController : Behaviour, IStageHost
 
     public void DebugSwapCharacter()
     {
-        var lc = LevelController.ins;
+        var lc = Services.Level;
         if (lc != null) lc.isSwapCharacter = !lc.isSwapCharacter;
         if (mapData != null) mapData.SwapCharacter();
     }
@@ -264,7 +270,7 @@ public partial class GameController : Behaviour, IStageHost
         gameState = GameState.PREPARING;
         if (isStarted) StartCountdown(timePlayed > 0f);
         else startGame(1);
-        var ads = AdsManager.ins;
+        var ads = Services.Ads;
         if (ads != null) ads.hideBannerView(false);
     }
 
@@ -299,7 +305,7 @@ public partial class GameController : Behaviour, IStageHost
     /// </summary>
     protected override void OnApplicationPause(bool paused)
     {
-        var gs = GameStatic.ins;
+        var gs = Services.Statics;
         if (gs == null || gs.currentScreen != ScreenKind.GAME_SCREEN) return;
         if (paused && gameState == GameState.PLAYING)
         {
@@ -318,51 +324,14 @@ public partial class GameController : Behaviour, IStageHost
     // ---- camera focus ----------------------------------------------------------------------
 
     /// <summary>Moves the stage so that <paramref name="character"/> comes to the centre (none, or a locked focus: the stage centre).</summary>
-    public void FocusCharacter(Character? character)
-    {
-        focusCharacter = character;
-        timeSinceFocus = 0f;
-        if (background == null) return;
-        var bt = background.transform;
-        Tweens.Kill(bt);
-        var from = bt.position;
-        if (character == null || isLockFocus)
-        {
-            BeginFocusMove(from, new Vector3(0f, from.Y, from.Z));
-            return;
-        }
-        var my = mapData != null ? mapData.myPlayer : null;
-        var op = mapData != null ? mapData.opPlayer : null;
-        float cx = character.GetCenterPosition().X;
-        bool useLeft = (character == my && op != null && cx > op.GetCenterPosition().X) ||
-                       (character == op && my != null && cx > my.GetCenterPosition().X);
-        float x = useLeft ? character.GetLeftPosition().X : character.GetRightPosition().X;
-        float y = 0f;
-        var focus = character.focusCameraTranform;
-        if (focus != null)
-        {
-            var fp = focus.position;
-            x = fp.X;
-            y = fp.Y;
-        }
-        BeginFocusMove(from, new Vector3(from.X - x, y == 0f ? 0f : from.Y - y, 0f));
-    }
-
-    void BeginFocusMove(Vector3 from, Vector3 to)
-    {
-        focusFrom = from;
-        focusTo = to;
-        focusElapsed = 0f;
-        focusMoving = true;
-    }
+    public void FocusCharacter(Character? character) =>
+        cameraFocus.Focus(background != null ? background.transform : null, character,
+            mapData != null ? mapData.myPlayer : null, mapData != null ? mapData.opPlayer : null);
 
     void StepFocusMove(float dt)
     {
-        if (!focusMoving || background == null) return;
-        focusElapsed += dt;
-        float k = focusElapsed >= FocusMoveSeconds ? 1f : focusElapsed / FocusMoveSeconds;
-        background.transform.position = Vector3.Lerp(focusFrom, focusTo, k);
-        if (k >= 1f) focusMoving = false;
+        if (background == null) return;
+        if (cameraFocus.Step(dt, out var position)) background.transform.position = position;
     }
 
     public void LockFocusCharacter()

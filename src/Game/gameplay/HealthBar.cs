@@ -48,14 +48,14 @@ public class HealthBar : Behaviour
 
     public void Increase(int amount)
     {
-        health = Clamp(health + amount * StaticGameConfig.healthIncreaseRate);
+        health = PlayScore.HealthAfterGain(health, maxHealth, amount, StaticGameConfig.healthIncreaseRate);
         UpdateBar();
     }
 
     /// <summary>Takes trunc(decrease rate × amount); a negative amount heals. At 0 the death event is raised, every time.</summary>
     public void Decrease(float amount)
     {
-        health = Clamp(health - (int)(StaticGameConfig.healthDecreaseRate * amount));
+        health = PlayScore.HealthAfterLoss(health, maxHealth, amount, StaticGameConfig.healthDecreaseRate);
         if (health == 0) onDie?.Invoke();
         UpdateBar();
     }
@@ -64,13 +64,6 @@ public class HealthBar : Behaviour
     {
         health = maxHealth;
         UpdateBar();
-    }
-
-    int Clamp(int h)
-    {
-        if (h > maxHealth) h = maxHealth;
-        if (h < 0) h = 0;
-        return h;
     }
 
     /// <summary>Share of the bar that belongs to the opponent: (max − health) / max; half before any Reset.</summary>

@@ -14,14 +14,9 @@ namespace BeatDuel.Game;
 /// </summary>
 static class ChartStreamReader
 {
-    // The chart being read on this thread: where a side flag it cannot read is noted.
-    [ThreadStatic] static SongChartData? reading;
-
     public static void Read(SongChartData chart, ReadOnlySpan<byte> utf8)
     {
         var r = new Utf8JsonReader(utf8, new JsonReaderOptions { MaxDepth = 64 });
-        var outer = reading;
-        reading = chart;
         try
         {
             ChartFormatException? fault = null;
@@ -36,7 +31,6 @@ static class ChartStreamReader
             Clear(chart);
             throw;
         }
-        finally { reading = outer; }
     }
 
     static void Clear(SongChartData chart)
@@ -86,7 +80,7 @@ static class ChartStreamReader
                 case ChartKey.Track:
                     // The later "track_1" is the one read: the segments (and the fault) start again.
                     chart.segments.Clear();
-                    trackFault = ReadArrayValue(ref r, "track_1", chart, static (ref Utf8JsonReader rr, SongChartData c, int s) => c.segments.Add(ReadSegment(ref rr, s)));
+                    trackFault = ReadArrayValue(ref r, "track_1", chart, static (ref Utf8JsonReader rr, SongChartData c, int s) => c.segments.Add(ReadSegment(c, ref rr, s)));
                     break;
                 default: r.Skip(); break;
             }
@@ -160,7 +154,7 @@ static class ChartStreamReader
         }
     }
 
-    static ChartSegment ReadSegment(ref Utf8JsonReader r, int s)
+    static ChartSegment ReadSegment(SongChartData chart, ref Utf8JsonReader r, int s)
     {
         if (r.TokenType != JsonTokenType.StartObject)
         {
@@ -169,7 +163,7 @@ static class ChartStreamReader
             throw new ChartFormatException("segment " + s + " is not an object (" + kind + ")");
         }
         var seg = new ChartSegment();
-        var rows = new RowsOf(seg, s);
+        var rows = new RowsOf(chart, seg, s);
         ChartFormatException? rowsFault = null;
         while (r.Read() && r.TokenType == JsonTokenType.PropertyName)
         {
@@ -197,7 +191,7 @@ static class ChartStreamReader
         return seg;
     }
 
-    sealed class RowsOf(ChartSegment seg, int s)
+    sealed class RowsOf(SongChartData chart, ChartSegment seg, int s)
     {
         public void Read(ref Utf8JsonReader r, int row)
         {
@@ -211,14 +205,14 @@ static class ChartStreamReader
             int g = 0;
             while (r.Read() && r.TokenType != JsonTokenType.EndArray)
             {
-                groups.Add(ReadGroup(ref r, s, row, g));
+                groups.Add(ReadGroup(chart, ref r, s, row, g));
                 g++;
             }
             seg.notes.Add(groups);
         }
     }
 
-    static NoteGroup ReadGroup(ref Utf8JsonReader r, int s, int row, int g)
+    static NoteGroup ReadGroup(SongChartData chart, ref Utf8JsonReader r, int s, int row, int g)
     {
         if (r.TokenType != JsonTokenType.StartObject)
         {
@@ -236,7 +230,10 @@ static class ChartStreamReader
             {
                 case ChartKey.Num: group.num = Int(ref r); break;
                 case ChartKey.NoteId: group.noteId = Int(ref r); break;
-                case ChartKey.PlayerSection: group.playerSection = SideFlag(ref r); break;
+                case ChartKey.PlayerSection:
+                    group.playerSection = Bool(ref r, out string? unreadable);
+                    if (unreadable is not null) chart.NoteUnreadableFlag(unreadable);
+                    break;
                 case ChartKey.NoteTag: group.noteTag = Tag(ref r); break;
                 case ChartKey.Length:
                     if (!IsNumberOrEmpty(ref r)) group.hasBadNumber = true;
@@ -365,13 +362,11 @@ static class ChartStreamReader
         return ok && double.IsFinite(d);
     }
 
-    /// <summary>
-    /// A side flag: true/false, a number (true when not zero), or the texts "1"/"yes"/"true" and
-    /// "0"/"no"/"false"/"" in any letter case. Any other text, an object or an array reads as false and is
-    /// noted on the chart as unreadable (told in one warning after the load).
-    /// </summary>
-    static bool SideFlag(ref Utf8JsonReader r)
+    // As ChartValues.Bool: a text other than 1/yes/true or 0/no/false (and an object or array) is false
+    // and unreadable, handed back as written.
+    static bool Bool(ref Utf8JsonReader r, out string? unreadable)
     {
+        unreadable = null;
         switch (r.TokenType)
         {
             case JsonTokenType.True: return true;
@@ -380,14 +375,15 @@ static class ChartStreamReader
                 return !double.TryParse(r.ValueSpan, NumberStyles.Float, CultureInfo.InvariantCulture, out double d) || d != 0;
             case JsonTokenType.String:
                 if (r.ValueTextEquals(""u8)) return false;
+                string s = r.GetString()!;
                 foreach (var t in TrueTexts)
-                    if (EqualsIgnoringCase(ref r, t)) return true;
+                    if (s.Equals(t, StringComparison.OrdinalIgnoreCase)) return true;
                 foreach (var f in FalseTexts)
-                    if (EqualsIgnoringCase(ref r, f)) return false;
-                reading?.NoteUnreadableFlag(JsonElement.ParseValue(ref r).GetRawText());
+                    if (s.Equals(f, StringComparison.OrdinalIgnoreCase)) return false;
+                unreadable = "\"" + Encoding.UTF8.GetString(r.ValueSpan) + "\"";
                 return false;
             case JsonTokenType.StartObject or JsonTokenType.StartArray:
-                reading?.NoteUnreadableFlag(JsonElement.ParseValue(ref r).GetRawText());
+                unreadable = JsonElement.ParseValue(ref r).GetRawText();
                 return false;
             default: return false;
         }
@@ -395,17 +391,6 @@ static class ChartStreamReader
 
     static readonly string[] TrueTexts = { "1", "yes", "true" };
     static readonly string[] FalseTexts = { "0", "no", "false" };
-
-    // Short texts only: compares without making a string (an escaped text is rare and read the slow way).
-    static bool EqualsIgnoringCase(ref Utf8JsonReader r, string word)
-    {
-        if (r.ValueIsEscaped) return string.Equals(r.GetString(), word, StringComparison.OrdinalIgnoreCase);
-        var span = r.ValueSpan;
-        if (span.Length != word.Length) return false;
-        for (int i = 0; i < span.Length; i++)
-            if (char.ToLowerInvariant((char)span[i]) != word[i]) return false;
-        return true;
-    }
 
     static string? Text(ref Utf8JsonReader r) => r.TokenType switch
     {

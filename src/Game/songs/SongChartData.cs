@@ -122,10 +122,7 @@ public sealed class SongChartData
         {
             if (utf8 is null) chart.Fail(chartName, "there is no text");
             else if (NotUtf8(utf8) is { } bad) chart.Fail(chartName, bad);
-            else
-            {
-                chart.ReadAndCheck(StripBom(utf8).Span, chartName);
-            }
+            else chart.ReadAndCheck(StripBom(utf8).Span, chartName);
         }
         catch (Exception ex) when (ex is JsonException or ChartFormatException)
         {
@@ -264,11 +261,14 @@ public sealed class SongChartData
     /// <summary>How many "playerSection" values of the chart could not be read (and were taken as false).</summary>
     public int unreadableFlagCount => unreadableFlags;
 
-    internal void NoteUnreadableFlag(JsonElement value) => NoteUnreadableFlag(value.GetRawText());
-
-    internal void NoteUnreadableFlag(string rawValue)
+    internal void NoteUnreadableFlag(JsonElement value)
     {
-        if (unreadableFlags++ == 0) firstUnreadableFlag = rawValue;
+        if (unreadableFlags++ == 0) firstUnreadableFlag = value.GetRawText();
+    }
+
+    internal void NoteUnreadableFlag(string rawText)
+    {
+        if (unreadableFlags++ == 0) firstUnreadableFlag = rawText;
     }
 
     void WarnUnreadableFlags(string? chartName)

@@ -243,9 +243,7 @@ public sealed class JudgementInputTests
         rig.Step(3);
         rig.Driver.enabled = false;
         for (int i = 0; i < 50; i++) rig.Gc.HandleTouch();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 200; i++) rig.Gc.HandleTouch();
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, TestWorld.SteadyAllocation(() => { for (int i = 0; i < 200; i++) rig.Gc.HandleTouch(); }));
         Assert.NotEmpty(rig.Gc.heldBoxes);
     }
 

@@ -66,6 +66,8 @@ public static class GameScene
         // conductor's tick list before the conductor starts and subscribes it.
         var statics = new GameObject("GameStatic").AddComponent<GameStatic>();
         var gc = gcGo.AddComponent<GameController>();
+        // The play's services, handed to the controller before its Start (its Awake reads none).
+        gc.services = new GameServices(lc, AdsManager.ins);
         var mc = mcGo.AddComponent<MusicController>();
         var player = playerGo.AddComponent<MusicPlayer>();
         mc.musicPlayer = player;

@@ -1,0 +1,54 @@
+using BeatDuel.Engine;
+using BeatDuel.Game;
+using Xunit;
+
+namespace BeatDuel.Tests.Game.Gameplay;
+
+public sealed class SongNavigationTests
+{
+    [Theory]
+    [InlineData(null, GameMode.StoryMode, GameController.HomeSceneName)]
+    [InlineData("", GameMode.StoryMode, GameController.HomeSceneName)]
+    [InlineData("", GameMode.FreePlay, GameController.LevelSelectSceneName)]
+    [InlineData(null, GameMode.EventMode, GameController.LevelSelectSceneName)]   // an event play without its event: the song list
+    [InlineData("winter-cup", GameMode.EventMode, "winter-cup")]
+    [InlineData("winter-cup", GameMode.StoryMode, "winter-cup")]                  // the event's own scene wins
+    public void Home_is_the_events_scene_then_home_in_story_mode_then_the_song_list(string? eventId, GameMode mode, string expected) =>
+        Assert.Equal(expected, SongNavigation.HomeTarget(eventId, mode));
+
+    [Fact]
+    public void Without_a_level_state_home_is_the_song_list() =>
+        Assert.Equal(GameController.LevelSelectSceneName, SongNavigation.HomeTarget((LevelController?)null));
+
+    [Fact]
+    public void The_game_scene_hands_its_controller_the_level_state_it_plays_and_the_moves_use_it()
+    {
+        using var w = new ControllerWorld();
+        w.AddSong("nav", Charts.Alternating(4));
+        var gc = w.Play("nav");
+        Assert.NotNull(gc.services);
+        Assert.Same(w.Level(), gc.services!.Level);
+
+        gc.score = 12;
+        gc.NextLevel();
+        gc.NextLevel();                                // the first move wins: the score is handed on once
+        Assert.True(gc.isLevelChangeStarted);
+        Assert.Equal(12, w.Level().currentScore);
+    }
+
+    [Fact]
+    public void Services_given_nothing_or_something_destroyed_read_the_shared_instance()
+    {
+        using var w = new ControllerWorld();
+        var shared = w.Level();
+        Assert.Same(shared, new GameServices().Level);
+        var goneGo = new GameObject("Gone");
+        goneGo.SetActive(false);
+        var gone = goneGo.AddComponent<LevelController>();
+        var services = new GameServices(gone);
+        Assert.Same(gone, services.Level);
+        EngineObject.DestroyImmediate(goneGo);
+        LevelController.ins = shared;
+        Assert.Same(shared, services.Level);
+    }
+}
