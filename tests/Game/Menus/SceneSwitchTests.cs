@@ -113,7 +113,8 @@ public sealed class SceneSwitchTests : IDisposable
         w.Dispose();
         w = Make(FastInterstitial.Replace("SHOW", "complete"));
         w.Load("From");
-        w.Step(10);
+        // The ad loads off the main thread: wait until it can show, or the change goes on without it.
+        w.StepUntil(() => AdsManager.ins?.interstitialAd?.CanShowAd() == true);
         AdsManager.ins!.lastAdsTimeNotMain = -1e6;
         AdsManager.ins.lastRewardTime = -1e6;
         from.LoadScene("To");
@@ -129,7 +130,8 @@ public sealed class SceneSwitchTests : IDisposable
         w.Dispose();
         w = Make(FastInterstitial.Replace("SHOW", "manual"));
         w.Load("From");
-        w.Step(10);
+        // The ad loads off the main thread: wait until it can show, or the change goes on without it.
+        w.StepUntil(() => AdsManager.ins?.interstitialAd?.CanShowAd() == true);
         AdsManager.ins!.lastAdsTimeNotMain = -1e6;
         AdsManager.ins.lastRewardTime = -1e6;
         from.LoadScene("To");
