@@ -455,9 +455,9 @@ public partial class ListSongController : Behaviour, IRecyclingListDataSource
             {
                 for (int i = 0; i < n; i++)
                 {
-                    int at = want.MayHold(nm, i) ? FindIn(nc, ns[i], ns[i + 1] - 1, ns[i], key, nm, i, Want.Any) : -1;
+                    int at = want.MayHold(nm, i) ? IndexIn(nc, ns[i], ns[i + 1] - 1, key) : -1;
                     if (at >= 0) { scratchHits[hits] = i; scratchPos[hits++] = at; continue; }
-                    at = want.MayHold(sm, i) ? FindIn(sc, ss[i], ss[i + 1] - 1, ss[i], key, sm, i, Want.Any) : -1;
+                    at = want.MayHold(sm, i) ? IndexIn(sc, ss[i], ss[i + 1] - 1, key) : -1;
                     if (at >= 0) { singerRun[run] = i; singerRunPos[run++] = at; }
                 }
             }
@@ -525,6 +525,15 @@ public partial class ListSongController : Behaviour, IRecyclingListDataSource
         t = t[1..];
         int at = key.Length == 1 ? t.IndexOf(key[0]) : t.IndexOf(key.AsSpan());
         return at < 0 ? -1 : from + 1 + at;
+    }
+
+    /// <summary>Where <paramref name="key"/> first stands in chars[start..end]; -1 when it does not.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    static int IndexIn(char[] chars, int start, int end, string key)
+    {
+        var t = chars.AsSpan(start, end - start);
+        int at = key.Length == 1 ? t.IndexOf(key[0]) : t.IndexOf(key.AsSpan());
+        return at < 0 ? -1 : start + at;
     }
 
     /// <summary>The letters and character pairs of a key: a text lacking any of them cannot hold it.</summary>
