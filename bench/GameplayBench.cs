@@ -184,6 +184,10 @@ public static class GameplayBench
             var samples = new List<double>(frames);
             var whole = new List<double>(frames);
             var empty = new List<double>(frames);
+            // The drawing split: the walk, sort and batching on this thread, then the presentation (the
+            // batch handed to GL, rasterised and swapped).
+            var submit = new List<double>(frames);
+            var present = new List<double>(frames);
             long drawAllocated = 0;
             for (int i = 0; i < frames; i++)
             {
@@ -191,8 +195,13 @@ public static class GameplayBench
                 world.Step(Frame);
                 long a0 = GC.GetAllocatedBytesForCurrentThread();
                 long t0 = Stopwatch.GetTimestamp();
-                WindowedDraw.Frame(renderer, world);
+                Raylib_cs.Raylib.BeginDrawing();
+                renderer.Draw(world);
+                long tSubmit = Stopwatch.GetTimestamp();
+                Raylib_cs.Raylib.EndDrawing();
                 long t1 = Stopwatch.GetTimestamp();
+                submit.Add(BenchRunner.Micros(tSubmit - t0) / 1000.0);
+                present.Add(BenchRunner.Micros(t1 - tSubmit) / 1000.0);
                 drawAllocated += GC.GetAllocatedBytesForCurrentThread() - a0;
                 samples.Add(BenchRunner.Micros(t1 - t0) / 1000.0);
                 whole.Add(BenchRunner.Micros(t1 - w0) / 1000.0);
@@ -211,6 +220,8 @@ public static class GameplayBench
             BenchRunner.Print("gameplay_frame_ms_p50", wm);
             BenchRunner.Print("empty_frame_ms_p50", em);
             BenchRunner.Print("frame_vs_empty_frame_ratio", em > 0 ? wm / em : 0);
+            BenchRunner.Print("gameplay_draw_submit_ms_p50", BenchRunner.Percentile(submit, 50));
+            BenchRunner.Print("gameplay_draw_present_ms_p50", BenchRunner.Percentile(present, 50));
         }
         finally { Close(world, dataDir); }
     }

@@ -264,6 +264,9 @@ public sealed unsafe class FontFace : IDisposable
         int pad = Font.GlyphPadding;
         float texW = Math.Max(1, Font.Texture.Width), texH = Math.Max(1, Font.Texture.Height);
         uint texId = Font.Texture.Id;
+        // One texture and one batch of quads for the whole run; a full batch is drawn and carries on
+        // with the same texture and mode.
+        bool open = false;
         for (int i = 0; i < s.Length;)
         {
             int cp = NextCodepoint(s, ref i);
@@ -283,18 +286,25 @@ public sealed unsafe class FontFace : IDisposable
                 var br = Vector2.Transform(new Vector2(x1 + slant1, y1), toScreen);
                 var tr = Vector2.Transform(new Vector2(x1 + slant0, y0), toScreen);
                 float u0 = sx / texW, u1 = (sx + sw) / texW, v0 = sy / texH, v1 = (sy + sh) / texH;
+                if (!open)
+                {
+                    Rlgl.SetTexture(texId);
+                    Rlgl.Begin(DrawMode.Quads);
+                    Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
+                    open = true;
+                }
                 Rlgl.CheckRenderBatchLimit(4);
-                Rlgl.SetTexture(texId);
-                Rlgl.Begin(DrawMode.Quads);
-                Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
                 Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(tl.X, tl.Y);
                 Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(bl.X, bl.Y);
                 Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(br.X, br.Y);
                 Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(tr.X, tr.Y);
-                Rlgl.End();
-                Rlgl.SetTexture(0);
             }
             x += Advance(g, cp) * scale;
+        }
+        if (open)
+        {
+            Rlgl.End();
+            Rlgl.SetTexture(0);
         }
         return x;
     }

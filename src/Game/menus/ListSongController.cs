@@ -70,16 +70,24 @@ public partial class ListSongController : Behaviour, IRecyclingListDataSource
     [NotCopied] Task<SearchKeys>? keysTask;
     // Songs not in the folded keys (added to the catalogue later): folded on first search.
     [NotCopied] readonly Dictionary<Song, (string name, string singer)> lateKeys = new(ReferenceEqualityComparer.Instance);
-    // The last search's result as catalogue positions (narrowed by the next keystroke), and the marks
-    // that keep a song matching both name and singer listed once.
+    // The last search's result as catalogue positions (narrowed by the next keystroke): its name matches
+    // first, then its singer-only ones, each with where the key first stood in the matching text.
     [NotCopied] int[] lastHits = Array.Empty<int>();
+    [NotCopied] int[] lastPos = Array.Empty<int>();
     [NotCopied] int lastHitCount;
+    [NotCopied] int lastNameHits;
+    [NotCopied] bool lastHitsFolded;
     [NotCopied] List<Song>? lastHitCatalogue;
     [NotCopied] int lastHitCatalogueCount = -1;
-    [NotCopied] int[] hitMarks = Array.Empty<int>();
-    [NotCopied] int hitStamp;
     [NotCopied] int[] scratchHits = Array.Empty<int>();
+    [NotCopied] int[] scratchPos = Array.Empty<int>();
+    // Singer matches of this keystroke: from the last name matches, and from the last singer-only ones.
+    [NotCopied] int[] singerRun = Array.Empty<int>();
+    [NotCopied] int[] singerRunPos = Array.Empty<int>();
+    [NotCopied] int[] lateRun = Array.Empty<int>();
+    [NotCopied] int[] lateRunPos = Array.Empty<int>();
     [NotCopied] readonly List<Song> searchShown = new();
+    [NotCopied] readonly List<Song> tabSongs = new();
 
     /// <summary>
     /// The folded keys of a catalogue snapshot, position by position: each column's texts one after the
@@ -98,12 +106,14 @@ public partial class ListSongController : Behaviour, IRecyclingListDataSource
         /// <summary>Text i is chars[starts[i]..starts[i + 1]].</summary>
         public int[] starts = new int[1];
         public ulong[] masks = Array.Empty<ulong>();
+        /// <summary>Two words a text: a bit per pair of neighbouring characters (hashed into 128), so a text lacking a pair of the key is passed over.</summary>
+        public ulong[] pairs = Array.Empty<ulong>();
 
         public static KeyColumn Of(string[] texts)
         {
             int total = 0;
             foreach (var t in texts) total += t.Length;
-            var c = new KeyColumn { chars = new char[total + texts.Length], starts = new int[texts.Length + 1], masks = new ulong[texts.Length] };
+            var c = new KeyColumn { chars = new char[total + texts.Length], starts = new int[texts.Length + 1], masks = new ulong[texts.Length], pairs = new ulong[2 * texts.Length] };
             int at = 0;
             for (int i = 0; i < texts.Length; i++)
             {
@@ -113,6 +123,7 @@ public partial class ListSongController : Behaviour, IRecyclingListDataSource
                 // Between two texts, so a match never runs from one into the next.
                 c.chars[at++] = Separator;
                 c.masks[i] = LetterMask(texts[i]);
+                (c.pairs[2 * i], c.pairs[2 * i + 1]) = PairMask(texts[i]);
             }
             c.starts[texts.Length] = at;
             return c;
@@ -155,6 +166,8 @@ public partial class ListSongController : Behaviour, IRecyclingListDataSource
         if (tab == SEARCH_SONGS && query == "") tab = currentTab;
         if (buttonOrderSong2 != null) buttonOrderSong2.SetActive(false);
         if (informText != null) informText.gameObject.SetActive(false);
+        // The search's own list stays the last search's songs.
+        if (ReferenceEquals(listSongs, searchShown)) listSongs = tabSongs;
         listSongs.Clear();
         noticeIndex = NoNotice;
         int p = 0;
@@ -387,88 +400,154 @@ public partial class ListSongController : Behaviour, IRecyclingListDataSource
         return late;
     }
 
-    // Walks the whole catalogue on a keystroke: compiled optimised from its first call, as a player
-    // types only a few dozen keys a session (too few for the runtime to find it hot in time).
+    // Walks the catalogue (or the last result) on a keystroke: compiled optimised from its first call,
+    // as a player types only a few dozen keys a session (too few for the runtime to find it hot in time).
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     List<Song> SearchSongs(string text)
     {
         string key = SearchKey(text);
         var all = Catalogue;
         var k = ReadyKeys();
-        // Typing on from the last search can only narrow it: search the last result only.
-        bool narrow = lastSearchText != "" && key.Contains(lastSearchText, StringComparison.Ordinal) &&
-                      ReferenceEquals(lastHitCatalogue, all) && lastHitCatalogueCount == all.Count;
-        int poolCount = narrow ? lastHitCount : all.Count;
-        if (scratchHits.Length < all.Count) scratchHits = new int[all.Count];
-        if (hitMarks.Length < all.Count) hitMarks = new int[all.Count];
-        if (++hitStamp == int.MaxValue) { Array.Clear(hitMarks); hitStamp = 1; }
-        int hits = 0;
-        var songs = k?.songs ?? Array.Empty<Song>();
+        int n = all.Count;
         var catalogue = CollectionsMarshal.AsSpan(all);
-        int folded = Math.Min(songs.Length, catalogue.Length);
-        ulong want = LetterMask(key);
-        // The whole catalogue folded as it is now: each column searched as one block of text, from match to match.
-        // Narrowing pays while the last result is a small part of the catalogue; the block search
-        // finds the same songs in the same order (a text holding the new key holds the old one).
-        if (narrow && lastHitCount * 4 >= all.Count && k is not null) { narrow = false; poolCount = all.Count; }
-        bool whole = !narrow && k is not null && folded == catalogue.Length && key.Length > 0 && key.IndexOf(KeyColumn.Separator) < 0 && SameSongs(songs, catalogue);
-        // Names first, then singers, each in catalogue (or last result) order; a song is listed once.
-        // Every song found by its name already: the singers have nothing to add.
-        for (int pass = 0; pass < 2 && whole && hits < catalogue.Length; pass++)
+        // Typing on from the last search can only narrow it: only the last result is searched, each text
+        // from where the last key first stood in it (a text holding the new key holds the old one there or later).
+        bool narrow = lastHitsFolded && ReferenceEquals(lastHitCatalogue, all) && lastHitCatalogueCount == n &&
+                      lastSearchText != "" && key.Contains(lastSearchText, StringComparison.Ordinal);
+        // The folded blocks cover the catalogue as it is now (checked on every search that walks it all).
+        bool folded = k is not null && k.songs.Length == n && (narrow || SameSongs(k.songs, catalogue));
+        narrow &= folded;
+        int back = narrow ? key.IndexOf(lastSearchText, StringComparison.Ordinal) : 0;
+        Grow(ref scratchHits, n);
+        Grow(ref scratchPos, n);
+        Grow(ref singerRun, n);
+        Grow(ref singerRunPos, n);
+        Grow(ref lateRun, n);
+        Grow(ref lateRunPos, n);
+        // Whether the text holds each letter of the key, and each neighbouring pair of its characters.
+        var want = new Want(LetterMask(key), PairMask(key));
+        int hits = 0, run = 0, late = 0;
+        if (folded)
         {
-            var column = pass == 0 ? k!.names : k!.singers;
-            var block = column.chars.AsSpan();
-            var starts = column.starts;
-            int from = 0, song = 0;
-            while (from < block.Length)
+            // Positions are where the key starts in the column's block of characters.
+            var nc = k!.names.chars; var ns = k.names.starts; var nm = k.names;
+            var sc = k.singers.chars; var ss = k.singers.starts; var sm = k.singers;
+            if (narrow)
             {
-                int at = block[from..].IndexOf(key.AsSpan());
-                if (at < 0) break;
-                at += from;
-                while (starts[song + 1] <= at) song++;
-                if (hitMarks[song] != hitStamp)
+                // Name matches stay name matches or drop to their singer (in catalogue order apart from the
+                // last singer-only matches, merged with them below); a singer-only match stays one or goes.
+                for (int h = 0; h < lastNameHits; h++)
                 {
-                    hitMarks[song] = hitStamp;
-                    scratchHits[hits++] = song;
+                    int i = lastHits[h];
+                    int at = FindIn(nc, ns[i], ns[i + 1] - 1, lastPos[h] - back, key, nm, i, want);
+                    if (at >= 0) { scratchHits[hits] = i; scratchPos[hits++] = at; continue; }
+                    at = FindIn(sc, ss[i], ss[i + 1] - 1, ss[i], key, sm, i, want);
+                    if (at >= 0) { singerRun[run] = i; singerRunPos[run++] = at; }
                 }
-                from = starts[song + 1];
+                for (int h = lastNameHits; h < lastHitCount; h++)
+                {
+                    int i = lastHits[h];
+                    int at = FindIn(sc, ss[i], ss[i + 1] - 1, lastPos[h] - back, key, sm, i, want);
+                    if (at >= 0) { lateRun[late] = i; lateRunPos[late++] = at; }
+                }
+            }
+            else
+            {
+                for (int i = 0; i < n; i++)
+                {
+                    int at = want.MayHold(nm, i) ? IndexIn(nc, ns[i], ns[i + 1] - 1, key) : -1;
+                    if (at >= 0) { scratchHits[hits] = i; scratchPos[hits++] = at; continue; }
+                    at = want.MayHold(sm, i) ? IndexIn(sc, ss[i], ss[i + 1] - 1, key) : -1;
+                    if (at >= 0) { singerRun[run] = i; singerRunPos[run++] = at; }
+                }
             }
         }
-        for (int pass = 0; pass < 2 && !whole; pass++)
+        else
         {
-            var column = k is null ? new KeyColumn() : pass == 0 ? k.names : k.singers;
-            var chars = column.chars;
-            var starts = column.starts;
-            var masks = column.masks;
-            for (int p = 0; p < poolCount; p++)
+            // Keys not folded yet for some songs (added later, or still folding): each text on its own.
+            for (int i = 0; i < n; i++)
             {
-                int i = narrow ? lastHits[p] : p;
-                if (pass == 1 && hitMarks[i] == hitStamp) continue;
-                if (i < folded && ReferenceEquals(songs[i], catalogue[i]))
-                {
-                    // A letter of the key the text lacks: no need to look further.
-                    if ((masks[i] & want) != want) continue;
-                    if (chars.AsSpan(starts[i], starts[i + 1] - starts[i] - 1).IndexOf(key.AsSpan()) < 0) continue;
-                }
-                else if (!(pass == 0 ? KeysOf(all, i).name : KeysOf(all, i).singer).Contains(key, StringComparison.Ordinal)) continue;
-                hitMarks[i] = hitStamp;
-                scratchHits[hits++] = i;
+                var (name, singer) = KeysOf(all, i);
+                if (name.Contains(key, StringComparison.Ordinal)) { scratchHits[hits] = i; scratchPos[hits++] = 0; }
+                else if (singer.Contains(key, StringComparison.Ordinal)) { singerRun[run] = i; singerRunPos[run++] = 0; }
             }
+        }
+        // Names first, then singers, each in catalogue order; a song is listed once.
+        int nameHits = hits;
+        int a = 0, b = 0;
+        while (a < run || b < late)
+        {
+            if (b >= late || (a < run && singerRun[a] < lateRun[b])) { scratchHits[hits] = singerRun[a]; scratchPos[hits++] = singerRunPos[a++]; }
+            else { scratchHits[hits] = lateRun[b]; scratchPos[hits++] = lateRunPos[b++]; }
         }
         // Kept from search to search: a large result is not a new list (and its garbage) per keystroke.
+        // Songs in a row of the catalogue are copied as one block.
         var result = searchShown;
-        if (result.Capacity < all.Count) result.Capacity = all.Count;
+        if (result.Capacity < n) result.Capacity = n;
         CollectionsMarshal.SetCount(result, hits);
         var into = CollectionsMarshal.AsSpan(result);
-        for (int h = 0; h < hits; h++) into[h] = catalogue[scratchHits[h]];
+        for (int h = 0; h < hits;)
+        {
+            int first = scratchHits[h], len = 1;
+            while (h + len < hits && scratchHits[h + len] == first + len) len++;
+            catalogue.Slice(first, len).CopyTo(into.Slice(h, len));
+            h += len;
+        }
         (lastHits, scratchHits) = (scratchHits, lastHits);
+        (lastPos, scratchPos) = (scratchPos, lastPos);
         lastHitCount = hits;
+        lastNameHits = nameHits;
+        lastHitsFolded = folded;
         lastHitCatalogue = all;
-        lastHitCatalogueCount = all.Count;
-        listSongsSearched.Clear();
-        listSongsSearched.AddRange(result);
+        lastHitCatalogueCount = n;
+        listSongsSearched = result;
         lastSearchText = key;
         return result;
+    }
+
+    static void Grow(ref int[] a, int n)
+    {
+        if (a.Length < n) a = new int[n];
+    }
+
+    /// <summary>
+    /// Where <paramref name="key"/> first stands in chars[start..end] at or after <paramref name="from"/>; -1
+    /// when it does not. Past <paramref name="from"/> only when the text's letter marks hold <paramref name="want"/>.
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    static int FindIn(char[] chars, int start, int end, int from, string key, KeyColumn column, int i, in Want want)
+    {
+        if (from < start) from = start;
+        if (from + key.Length > end) return -1;
+        var t = chars.AsSpan(from, end - from);
+        if (t.StartsWith(key.AsSpan())) return from;
+        if (!want.MayHold(column, i)) return -1;
+        t = t[1..];
+        int at = key.Length == 1 ? t.IndexOf(key[0]) : t.IndexOf(key.AsSpan());
+        return at < 0 ? -1 : from + 1 + at;
+    }
+
+    /// <summary>Where <paramref name="key"/> first stands in chars[start..end]; -1 when it does not.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    static int IndexIn(char[] chars, int start, int end, string key)
+    {
+        var t = chars.AsSpan(start, end - start);
+        int at = key.Length == 1 ? t.IndexOf(key[0]) : t.IndexOf(key.AsSpan());
+        return at < 0 ? -1 : start + at;
+    }
+
+    /// <summary>The letters and character pairs of a key: a text lacking any of them cannot hold it.</summary>
+    readonly struct Want
+    {
+        readonly ulong letters, lo, hi;
+
+        public Want(ulong letters, (ulong lo, ulong hi) pairs) { this.letters = letters; lo = pairs.lo; hi = pairs.hi; }
+
+        public static readonly Want Any = new(0, (0, 0));
+
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+        public bool MayHold(KeyColumn c, int i) =>
+            (c.masks[i] & letters) == letters && (c.pairs[2 * i] & lo) == lo && (c.pairs[2 * i + 1] & hi) == hi;
     }
 
     static bool SameSongs(Song[] folded, ReadOnlySpan<Song> catalogue)
@@ -490,11 +569,25 @@ public partial class ListSongController : Behaviour, IRecyclingListDataSource
         return m;
     }
 
+    /// <summary>A bit per pair of neighbouring characters a folded text holds, hashed into 128 (two words).</summary>
+    static (ulong, ulong) PairMask(string folded)
+    {
+        ulong lo = 0, hi = 0;
+        for (int i = 1; i < folded.Length; i++)
+        {
+            int bit = (int)(((uint)folded[i - 1] * 31u + folded[i]) * 0x9E3779B1u >> 25);
+            if (bit < 64) lo |= 1UL << bit; else hi |= 1UL << (bit - 64);
+        }
+        return (lo, hi);
+    }
+
     // ---- the list view's data source -------------------------------------------------------
 
     public int GetNumberOfCells(RecyclingListView scroller) => listSongs.Count;
 
     public float GetCellViewSize(RecyclingListView scroller, int dataIndex) => dataIndex == noticeIndex ? NoticeCellSize : SongCellSize;
+
+    public float GetUniformCellViewSize(RecyclingListView scroller) => noticeIndex == NoNotice ? SongCellSize : float.NaN;
 
     public RecyclingCellView GetCellView(RecyclingListView scroller, int dataIndex, int cellIndex)
     {

@@ -11,6 +11,8 @@ public interface IRecyclingListDataSource
     float GetCellViewSize(RecyclingListView scroller, int dataIndex);
     /// <summary>A cell filled for the entry; take it from <see cref="RecyclingListView.GetCellView"/>.</summary>
     RecyclingCellView GetCellView(RecyclingListView scroller, int dataIndex, int cellIndex);
+    /// <summary>The one extent every entry has, when they all have the same (a long list is then not measured entry by entry); NaN otherwise.</summary>
+    float GetUniformCellViewSize(RecyclingListView scroller) => float.NaN;
 }
 
 /// <summary>
@@ -31,6 +33,9 @@ public sealed class RecyclingListView : Behaviour
     [NotCopied] float[] offsets = new float[1];
     [NotCopied] float[] sizes = Array.Empty<float>();
     [NotCopied] int count;
+    // Every entry this extent (offsets and sizes then unused), or NaN; and where the list ends.
+    [NotCopied] float uniform = float.NaN;
+    [NotCopied] float listEnd;
     [NotCopied] readonly List<RecyclingCellView> shown = new();
     [NotCopied] readonly List<RecyclingCellView> keep = new();
     [NotCopied] readonly Dictionary<RecyclingCellView, Stack<RecyclingCellView>> pools = new();
@@ -72,18 +77,25 @@ public sealed class RecyclingListView : Behaviour
         Subscribe();
         var c = Container;
         count = dataSource?.GetNumberOfCells(this) ?? 0;
-        if (offsets.Length < count + 1) offsets = new float[count + 1];
-        if (sizes.Length < count) sizes = new float[count];
-        if (filled.Length < count) filled = new bool[count];
+        float u = dataSource?.GetUniformCellViewSize(this) ?? float.NaN;
+        uniform = float.IsFinite(u) && u > 0 ? u : float.NaN;
         float y = paddingTop;
-        for (int i = 0; i < count; i++)
+        if (!float.IsNaN(uniform)) y = count == 0 ? paddingTop : Offset(count - 1) + uniform;
+        else
         {
-            offsets[i] = y;
-            float s = dataSource!.GetCellViewSize(this, i);
-            sizes[i] = float.IsFinite(s) && s > 0 ? s : 0f;
-            y += sizes[i] + (i + 1 < count ? spacing : 0f);
+            if (offsets.Length < count + 1) offsets = new float[count + 1];
+            if (sizes.Length < count) sizes = new float[count];
+            for (int i = 0; i < count; i++)
+            {
+                offsets[i] = y;
+                float s = dataSource!.GetCellViewSize(this, i);
+                sizes[i] = float.IsFinite(s) && s > 0 ? s : 0f;
+                y += sizes[i] + (i + 1 < count ? spacing : 0f);
+            }
+            offsets[count] = y;
         }
-        offsets[count] = y;
+        if (filled.Length < count) filled = new bool[count];
+        listEnd = y;
         if (c != null)
         {
             c.anchorMin = new Vector2(0, 1);
@@ -132,13 +144,18 @@ public sealed class RecyclingListView : Behaviour
     }
 
     float ViewHeight => scrollRect != null ? scrollRect.viewRect.rect.height : 0f;
-    float MaxScroll => MathF.Max(0f, offsets[count] + paddingBottom - ViewHeight);
+    float MaxScroll => MathF.Max(0f, listEnd + paddingBottom - ViewHeight);
+
+    /// <summary>The distance from the top of the list to the top of entry <paramref name="i"/>.</summary>
+    float Offset(int i) => float.IsNaN(uniform) ? offsets[i] : (float)(paddingTop + (double)i * ((double)uniform + spacing));
+
+    float Size(int i) => float.IsNaN(uniform) ? sizes[i] : uniform;
 
     /// <summary>Puts the entry at the top of the viewport (as far as the list's end allows), at once.</summary>
     public void JumpToDataIndex(int dataIndex)
     {
         if (count == 0) { ScrollPosition = 0; return; }
-        ScrollPosition = offsets[Math.Clamp(dataIndex, 0, count - 1)];
+        ScrollPosition = Offset(Math.Clamp(dataIndex, 0, count - 1));
     }
 
     void ClampPosition()
@@ -200,6 +217,15 @@ public sealed class RecyclingListView : Behaviour
     // The entry whose span holds y (spacing counts with the entry above it).
     int FindIndex(float y)
     {
+        if (!float.IsNaN(uniform))
+        {
+            double step = (double)uniform + spacing;
+            double guess = step > 0 ? Math.Floor((y - paddingTop) / step) : 0;
+            int i = guess < 0 || double.IsNaN(guess) ? 0 : guess >= count ? count - 1 : (int)guess;
+            while (i + 1 < count && Offset(i + 1) <= y) i++;
+            while (i > 0 && Offset(i) > y) i--;
+            return i;
+        }
         int lo = 0, hi = count - 1;
         while (lo < hi)
         {
@@ -216,8 +242,8 @@ public sealed class RecyclingListView : Behaviour
         rt.anchorMin = new Vector2(0, 1);
         rt.anchorMax = new Vector2(1, 1);
         rt.pivot = new Vector2(0.5f, 1);
-        rt.anchoredPosition = new Vector2(0, -offsets[i]);
-        rt.sizeDelta = new Vector2(0, sizes[i]);
+        rt.anchoredPosition = new Vector2(0, -Offset(i));
+        rt.sizeDelta = new Vector2(0, Size(i));
     }
 
     void Recycle(RecyclingCellView cell)

@@ -65,6 +65,36 @@ public class SongListTests
         Assert.False(w.List.informText!.gameObject.activeSelf);
     }
 
+    // Each step narrows the last result; a fresh search over the catalogue must list the same songs in the
+    // same order: singer-only matches in catalogue order whether they matched by name one key earlier or not,
+    // a key found again further on in a text, and a key grown at its front.
+    [Theory]
+    [InlineData("a|ab")]
+    [InlineData("lan|lang|lang ")]
+    [InlineData("an|lan|lang")]
+    [InlineData("d|du|duo|duong|duong v")]
+    [InlineData("h|ha|ha |ha a")]
+    [InlineData("xa|xa1")]
+    public void Typing_on_lists_what_a_fresh_search_for_the_same_text_lists(string steps)
+    {
+        // Songs no key finds around them, so each result is a small part of the catalogue.
+        var songs = Named(
+            ("s0", "Yên", "Ab Lan"), ("s1", "Xa Ab", "Minh"), ("s2", "Lan Lang Thang", "Hà Anh"),
+            ("s3", "Đường Về", "Lan Ab"), ("s4", "Ha Ha Ha", "Dương Lang"), ("s5", "Nhà Xa1", "Hà Lan"),
+            ("s6", "Lang", "Xa Ab"), ("s7", "Mưa", "Dương Hà"));
+        songs.AddRange(Named(Enumerable.Range(0, 40).Select(i => ("z" + i, "Zzz", "Qqq")).ToArray()));
+        using var w = Open(songs);
+        var field = w.List.searchInputField!;
+        foreach (var text in steps.Split('|'))
+        {
+            field.text = text;
+            var typed = string.Join(",", w.List.listSongs.Select(s => s.id));
+            w.List.onToggleSearchBySongName();
+            w.List.searchSong();
+            Assert.Equal(string.Join(",", w.List.listSongs.Select(s => s.id)), typed);
+        }
+    }
+
     [Fact]
     public void A_very_long_query_finds_nothing_and_keeps_the_screen_usable()
     {
