@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using BeatDuel.Engine;
 using BeatDuel.Game;
+using BeatDuel.Game.Songs;
+using BeatDuel.Game.Stage;
 
 namespace BeatDuel.Bench;
 

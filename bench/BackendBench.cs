@@ -3,6 +3,8 @@ using System.Numerics;
 using BeatDuel.Backend;
 using BeatDuel.Engine;
 using BeatDuel.Game;
+using BeatDuel.Game.Backend;
+using BeatDuel.Game.Core;
 
 namespace BeatDuel.Bench;
 

@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using BeatDuel.Game;
+using BeatDuel.Game.Songs;
 
 namespace BeatDuel.Bench;
 

@@ -1,6 +1,9 @@
 using System.Diagnostics;
 using BeatDuel.Engine;
 using BeatDuel.Game;
+using BeatDuel.Game.Core;
+using BeatDuel.Game.Menus;
+using BeatDuel.Game.Songs;
 
 namespace BeatDuel.Bench;
 

@@ -1,4 +1,5 @@
 using BeatDuel.Game;
+using BeatDuel.Game.Songs;
 
 namespace BeatDuel.Bench;
 

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Diagnostics;
 using BeatDuel.Engine;
 using BeatDuel.Game;
+using BeatDuel.Game.Core;
 
 namespace BeatDuel.Bench;
 

@@ -3,6 +3,8 @@ using System.Globalization;
 using System.Text;
 using BeatDuel.Engine;
 using BeatDuel.Game;
+using BeatDuel.Game.Events;
+using BeatDuel.Game.Songs;
 
 namespace BeatDuel.Bench;
 

@@ -2,6 +2,10 @@ using System.Diagnostics;
 using System.Numerics;
 using BeatDuel.Engine;
 using BeatDuel.Game;
+using BeatDuel.Game.Ads;
+using BeatDuel.Game.Core;
+using BeatDuel.Game.Menus;
+using BeatDuel.Game.Songs;
 
 namespace BeatDuel.Bench;
 

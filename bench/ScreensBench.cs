@@ -2,6 +2,14 @@ using System.Diagnostics;
 using BeatDuel.Desktop;
 using BeatDuel.Engine;
 using BeatDuel.Game;
+using BeatDuel.Game.Ads;
+using BeatDuel.Game.Content;
+using BeatDuel.Game.Core;
+using BeatDuel.Game.Events;
+using BeatDuel.Game.Gameplay;
+using BeatDuel.Game.Menus;
+using BeatDuel.Game.Songs;
+using BeatDuel.Game.Ui;
 
 namespace BeatDuel.Bench;
 

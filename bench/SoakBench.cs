@@ -2,6 +2,11 @@ using System.Diagnostics;
 using BeatDuel.Engine;
 using BeatDuel.Game;
 using Debug = BeatDuel.Engine.Debug;
+using BeatDuel.Game.Content;
+using BeatDuel.Game.Core;
+using BeatDuel.Game.Gameplay;
+using BeatDuel.Game.Songs;
+using BeatDuel.Game.Stage;
 
 namespace BeatDuel.Bench;
 

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Runtime.InteropServices;
 using BeatDuel.Desktop;
 using BeatDuel.Engine;
+using BeatDuel.Game.Songs;
 
 namespace BeatDuel.Bench;
 
@@ -105,8 +106,8 @@ public static class SoundBench
             // reading the stream's clock every frame.
             Thread.Sleep(3000);
             // Two song clocks fed as the music player feeds its own: one as the stream says, one allowing the default latency.
-            var plain = new BeatDuel.Game.SongClock();
-            var allowing = new BeatDuel.Game.SongClock { OutputLatency = RaylibAudioBackend.DefaultOutputLatency };
+            var plain = new BeatDuel.Game.Songs.SongClock();
+            var allowing = new BeatDuel.Game.Songs.SongClock { OutputLatency = RaylibAudioBackend.DefaultOutputLatency };
             var frames = new List<(double Real, double Pos, double Plain, double Allowing)>();
             double start = clock.Elapsed.TotalSeconds;
             bool hitched = false;

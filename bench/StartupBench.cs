@@ -4,6 +4,10 @@ using Debug = BeatDuel.Engine.Debug;
 using System.IO.Compression;
 using BeatDuel.Engine;
 using BeatDuel.Game;
+using BeatDuel.Game.Content;
+using BeatDuel.Game.Core;
+using BeatDuel.Game.Gameplay;
+using BeatDuel.Game.Songs;
 
 namespace BeatDuel.Bench;
 

@@ -2,6 +2,9 @@ using BeatDuel.Desktop;
 using BeatDuel.Engine;
 using BeatDuel.Game;
 using Xunit;
+using BeatDuel.Game.Core;
+using BeatDuel.Game.Events;
+using BeatDuel.Game.Songs;
 
 namespace BeatDuel.Tests.Desktop;
 

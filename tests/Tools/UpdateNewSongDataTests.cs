@@ -2,6 +2,7 @@ using System.Text.Json.Nodes;
 using BeatDuel.Game;
 using BeatDuel.SongDataTool;
 using Xunit;
+using BeatDuel.Game.Songs;
 
 namespace BeatDuel.Tests.Tools;
 

@@ -1,6 +1,7 @@
 using BeatDuel.Engine;
+using BeatDuel.Game.Core;
 
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Ads;
 
 /// <summary>The loading overlay as the ad manager uses it while a full-screen ad is up.</summary>
 internal static class AdOverlay

@@ -1,6 +1,7 @@
 using BeatDuel.Engine;
+using BeatDuel.Game.Core;
 
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Ads;
 
 /// <summary>Rewarded ads: the general request with its fallback chain, and the rewarded interstitial.</summary>
 public partial class AdsManager

@@ -1,6 +1,7 @@
 using BeatDuel.Engine;
+using BeatDuel.Game.Core;
 
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Ads;
 
 /// <summary>
 /// The single ad mediation of the game, reached through <see cref="ins"/>. It starts the two ad

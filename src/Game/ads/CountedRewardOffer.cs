@@ -1,6 +1,7 @@
 using BeatDuel.Engine;
+using BeatDuel.Game.Ui;
 
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Ads;
 
 /// <summary>
 /// An intro panel for the rewarded interstitial: when switched on it counts down 3 seconds of real

@@ -1,6 +1,9 @@
 using BeatDuel.Engine;
+using BeatDuel.Game.Backend;
+using BeatDuel.Game.Gameplay;
+using BeatDuel.Game.Songs;
 
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Ads;
 
 /// <summary>
 /// The result panel of a finished song. When shown it writes the report into its text one line per

@@ -1,4 +1,4 @@
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Ads;
 
 /// <summary>
 /// What the revive offer asks of the game it interrupts: go on with full health, or end in the

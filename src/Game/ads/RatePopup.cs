@@ -1,6 +1,9 @@
 using BeatDuel.Engine;
+using BeatDuel.Game.Backend;
+using BeatDuel.Game.Core;
+using BeatDuel.Game.Ui;
 
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Ads;
 
 /// <summary>
 /// Asks the player now and then whether they like the game and leads those who do to the game's store

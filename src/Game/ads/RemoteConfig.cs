@@ -1,7 +1,8 @@
 using System.Globalization;
 using BeatDuel.Engine;
+using BeatDuel.Game.Core;
 
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Ads;
 
 /// <summary>
 /// Remote configuration: overwrites the fields of <see cref="StaticGameConfig.RemoteKeys"/> with the

@@ -1,7 +1,7 @@
 using System.Globalization;
 using BeatDuel.Engine;
 
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Ads;
 
 /// <summary>
 /// Conversions of remote texts. Numbers are machine values and are read with the invariant culture,

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Ads;
 
 /// <summary>
 /// The values a remote key may take. A remote value outside its range (a divisor of 0, a clamp whose

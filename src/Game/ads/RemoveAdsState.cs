@@ -1,6 +1,6 @@
 using BeatDuel.Engine;
 
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Ads;
 
 /// <summary>The saved remove-ads state: the preference "remove_ads", on when above 0 (default 0).</summary>
 public static class RemoveAdsState

@@ -1,6 +1,6 @@
 using BeatDuel.Engine;
 
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Ads;
 
 /// <summary>
 /// The store's in-app review prompt. The desktop has no store, so a request is written to the log

@@ -1,6 +1,6 @@
 using BeatDuel.Engine;
 
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Ads;
 
 /// <summary>
 /// A general intro panel for the rewarded interstitial. It raises <see cref="onAutoRun"/> when the

@@ -1,4 +1,4 @@
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Ads;
 
 /// <summary>The one outcome a rewarded request receives.</summary>
 public enum RewardOutcome { Success, Failure, Skip }

@@ -1,4 +1,4 @@
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Ads;
 
 /// <summary>
 /// One rewarded request, from its opening until its first outcome. The callbacks are dropped as

@@ -1,4 +1,4 @@
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Ads;
 
 /// <summary>Why a full-screen ad is on screen, which decides what its end means.</summary>
 internal enum ShowPurpose

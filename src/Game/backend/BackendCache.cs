@@ -1,8 +1,12 @@
 using System.Collections;
 using System.Numerics;
 using BeatDuel.Engine;
+using BeatDuel.Game.Content;
+using BeatDuel.Game.Core;
+using BeatDuel.Game.Gameplay;
+using BeatDuel.Game.Songs;
 
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Backend;
 
 /// <summary>
 /// What the backend requests keep in the download cache (the data folder): chart texts, banner

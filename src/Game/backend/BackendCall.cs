@@ -1,7 +1,8 @@
 using System.Collections;
 using BeatDuel.Engine;
+using BeatDuel.Game.Core;
 
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Backend;
 
 /// <summary>Where and how one backend request is sent: the values of the client (or of a forced-update check).</summary>
 public sealed class BackendCallSettings

@@ -1,7 +1,9 @@
 using System.Text.Json.Nodes;
 using BeatDuel.Engine;
+using BeatDuel.Game.Core;
+using BeatDuel.Game.Songs;
 
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Backend;
 
 /// <summary>
 /// Brings the backend's songs into the game. At start it adds the songs whose entries earlier runs

@@ -2,7 +2,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using BeatDuel.Engine;
 
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Backend;
 
 /// <summary>One house-banner entry: seven texts; a member the answer leaves out stays null.</summary>
 public sealed class BannerData

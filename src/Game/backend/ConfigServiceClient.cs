@@ -1,7 +1,8 @@
 using System.Text.Json;
 using BeatDuel.Engine;
+using BeatDuel.Game.Core;
 
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Backend;
 
 /// <summary>Where the values of a configuration fetch came from.</summary>
 public enum ConfigOrigin { Default, Cached, Remote }

@@ -1,7 +1,8 @@
 using System.Numerics;
 using BeatDuel.Engine;
+using BeatDuel.Game.Core;
 
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Backend;
 
 /// <summary>
 /// The forced-update check. Created by code (at mode selection and at each song end), it asks the

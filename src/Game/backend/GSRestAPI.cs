@@ -1,6 +1,6 @@
 using BeatDuel.Engine;
 
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Backend;
 
 /// <summary>
 /// The one client of the game backend: sends a JSON request to the backend's callback endpoint, or reads

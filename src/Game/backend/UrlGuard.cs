@@ -1,6 +1,7 @@
 using BeatDuel.Engine;
+using BeatDuel.Game.Core;
 
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Backend;
 
 /// <summary>
 /// Checks addresses that come from outside (banner data, the backend) before the game opens or fetches

@@ -1,6 +1,6 @@
 using BeatDuel.Engine;
 
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Content;
 
 /// <summary>App-tracking consent: the desktop asks for none, so starting the tracking does nothing.</summary>
 public sealed class AppTrackingController : Behaviour

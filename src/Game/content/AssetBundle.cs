@@ -2,7 +2,7 @@ using System.Numerics;
 using BeatDuel.Engine;
 using Object = BeatDuel.Engine.EngineObject;
 
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Content;
 
 /// <summary>
 /// A loaded asset bundle of our own data-only format (see <see cref="BundleManifest"/>). The files

@@ -1,8 +1,10 @@
 using System.Globalization;
 using System.Collections;
 using BeatDuel.Engine;
+using BeatDuel.Game.Core;
+using BeatDuel.Game.Songs;
 
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Content;
 
 /// <summary>
 /// Fetches the on-demand asset pack of a song whose stage is not packaged (the pack is named by the

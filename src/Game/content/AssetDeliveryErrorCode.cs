@@ -1,6 +1,6 @@
 using BeatDuel.Engine;
 
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Content;
 
 /// <summary>Error codes of a pack request; 0 is no error.</summary>
 public enum AssetDeliveryErrorCode

@@ -1,4 +1,7 @@
-namespace BeatDuel.Game;
+using BeatDuel.Game.Core;
+using BeatDuel.Game.Songs;
+
+namespace BeatDuel.Game.Content;
 
 /// <summary>The menus' song start gets packs through the asset-delivery download.</summary>
 public sealed class AssetDeliveryPackSource : ISongPackSource

@@ -1,7 +1,7 @@
 using System.Globalization;
 using BeatDuel.Engine;
 
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Content;
 
 /// <summary>
 /// One row of an asset pack list: the pack's name and status, a download button with the size,

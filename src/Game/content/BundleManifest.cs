@@ -1,7 +1,8 @@
 using System.Security.Cryptography;
 using System.Text.Json;
+using BeatDuel.Game.Core;
 
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Content;
 
 /// <summary>One file of a bundle: the asset name it is loaded by, its kind, its file and checksum.</summary>
 public sealed record BundleEntry(string name, string kind, string file, long size, string sha256);

@@ -1,6 +1,6 @@
 using BeatDuel.Engine;
 
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Content;
 
 /// <summary>The mobile-data question; done once answered.</summary>
 public sealed class CellularConfirmation : AsyncOperation

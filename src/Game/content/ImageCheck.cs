@@ -2,7 +2,7 @@ using BeatDuel.Engine;
 using System.Buffers.Binary;
 using System.IO.Compression;
 
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Content;
 
 /// <summary>
 /// Whole-file checks of PNG and JPEG pictures, so a damaged file is refused before it becomes a

@@ -2,8 +2,9 @@ using System.Collections;
 using System.Numerics;
 using System.Text;
 using BeatDuel.Engine;
+using BeatDuel.Game.Core;
 
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Content;
 
 /// <summary>
 /// The on-device file cache in the data folder and its downloader: charts, pictures and JSON files.

@@ -1,8 +1,9 @@
 using System.Collections;
 using System.Globalization;
 using BeatDuel.Engine;
+using BeatDuel.Game.Gameplay;
 
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Content;
 
 /// <summary>
 /// The start-up loading scene: loads every asset bundle the asset manager names, then the discrete

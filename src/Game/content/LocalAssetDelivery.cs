@@ -1,7 +1,8 @@
 using System.Text.Json;
 using BeatDuel.Engine;
+using BeatDuel.Game.Core;
 
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Content;
 
 /// <summary>
 /// Local stand-in of the store's on-demand asset-delivery client. A pack is a bundle folder

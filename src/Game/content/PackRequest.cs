@@ -1,6 +1,6 @@
 using BeatDuel.Engine;
 
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Content;
 
 /// <summary>One pack request of the local delivery stand-in. Fields change on the main thread only.</summary>
 public sealed class PackRequest

@@ -1,6 +1,9 @@
 using BeatDuel.Engine;
+using BeatDuel.Game.Backend;
+using BeatDuel.Game.Events;
+using BeatDuel.Game.Songs;
 
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Content;
 
 /// <summary>
 /// The data files packaged with the game that a start cannot do without (the song catalogue and the

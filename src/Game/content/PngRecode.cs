@@ -1,7 +1,7 @@
 using BeatDuel.Engine;
 using SkiaSharp;
 
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Content;
 
 /// <summary>
 /// Turns a downloaded picture (PNG or JPEG, whatever the server sent) into PNG bytes: decoded and

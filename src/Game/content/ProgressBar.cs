@@ -1,7 +1,7 @@
 using System.Globalization;
 using BeatDuel.Engine;
 
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Content;
 
 /// <summary>A slider with a percent label ("45.7%", or "45.7% - 12MB" with a download size).</summary>
 public sealed class ProgressBar : Behaviour

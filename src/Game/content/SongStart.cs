@@ -1,7 +1,10 @@
 using System.Collections;
 using BeatDuel.Engine;
+using BeatDuel.Game.Core;
+using BeatDuel.Game.Gameplay;
+using BeatDuel.Game.Songs;
 
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Content;
 
 /// <summary>
 /// The road from a chosen song to the "Game" scene. A song whose stage is packaged goes straight

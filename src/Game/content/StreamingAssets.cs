@@ -1,6 +1,6 @@
 using BeatDuel.Engine;
 
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Content;
 
 /// <summary>The folder of the packaged asset bundles, discrete pictures and song packs ("StreamingAssets" in the content).</summary>
 public static class StreamingAssets

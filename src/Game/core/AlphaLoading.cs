@@ -1,7 +1,7 @@
 using System.Collections;
 using BeatDuel.Engine;
 
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Core;
 
 /// <summary>
 /// The fading overlay that covers waits inside a scene (ads, downloads, song preparation):

@@ -1,4 +1,4 @@
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Core;
 
 /// <summary>What happened to an ad, as the analytics ad event reports it.</summary>
 public enum AnalyticsAdAction { Show, FailedShow }

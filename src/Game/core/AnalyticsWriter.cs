@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using BeatDuel.Engine;
 
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Core;
 
 /// <summary>
 /// Appends analytics lines to their files on a worker, so a frame that sends an event never waits

@@ -1,7 +1,9 @@
 using System.Globalization;
 using BeatDuel.Engine;
+using BeatDuel.Game.Ads;
+using BeatDuel.Game.Songs;
 
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Core;
 
 /// <summary>
 /// A button that grants one boost for the next play in exchange for a rewarded ad: more health,

@@ -1,4 +1,4 @@
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Core;
 
 /// <summary>The boost a boost item grants for the next play of a song.</summary>
 public enum BoostType

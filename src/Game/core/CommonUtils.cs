@@ -3,7 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using BeatDuel.Engine;
 
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Core;
 
 /// <summary>Callback helpers, call-later routines, machine dates, a template cache and small scene-object helpers.</summary>
 public static class CommonUtils

@@ -1,6 +1,6 @@
 using BeatDuel.Engine;
 
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Core;
 
 /// <summary>Runs delayed calls on a component that survives scene loads, so they fire across scene changes.</summary>
 public sealed class CoroutineFunction : SingletonBehaviour<CoroutineFunction>

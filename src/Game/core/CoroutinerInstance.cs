@@ -1,7 +1,7 @@
 using System.Collections;
 using BeatDuel.Engine;
 
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Core;
 
 /// <summary>Carries one <see cref="StepRunner"/> run and destroys its object when the run ends.</summary>
 public sealed class CoroutinerInstance : Behaviour

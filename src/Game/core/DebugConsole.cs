@@ -1,7 +1,7 @@
 using System.Globalization;
 using BeatDuel.Engine;
 
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Core;
 
 /// <summary>
 /// The developer console's commands: a word, a description and what it runs with the whole numbers

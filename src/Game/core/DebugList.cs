@@ -1,6 +1,8 @@
 using BeatDuel.Engine;
+using BeatDuel.Game.Gameplay;
+using BeatDuel.Game.Songs;
 
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Core;
 
 /// <summary>
 /// Hides a scene's test-only objects and, in developer runs, adds the console commands "kc" (no

@@ -1,7 +1,7 @@
 using System.Collections;
 using BeatDuel.Engine;
 
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Core;
 
 /// <summary>Makes wait-then-call routines that the caller starts on one of its own components.</summary>
 public static class DelayedCall

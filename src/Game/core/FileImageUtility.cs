@@ -2,7 +2,7 @@ using System.Collections;
 using System.Numerics;
 using BeatDuel.Engine;
 
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Core;
 
 /// <summary>Image sizing, placing template copies under parents, and loading a picture from an address into a raw image.</summary>
 public static class FileImageUtility

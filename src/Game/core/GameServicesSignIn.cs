@@ -3,7 +3,7 @@ using System.Globalization;
 using System.Text.Json;
 using BeatDuel.Engine;
 
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Core;
 
 /// <summary>
 /// The game-services sign-in of the local player, a local stand-in (the desktop has no such service).

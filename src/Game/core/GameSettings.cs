@@ -1,7 +1,7 @@
 using System.Text.Json;
 using BeatDuel.Engine;
 
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Core;
 
 /// <summary>
 /// Deployment settings that must not live in the code, such as backend credentials. They come from

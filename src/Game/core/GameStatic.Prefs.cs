@@ -3,7 +3,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using BeatDuel.Engine;
 
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Core;
 
 // The preference keys of the saved player data: every read gives the key's default and writes
 // nothing; every write stores the value and flushes the store at once (one flag is the exception).

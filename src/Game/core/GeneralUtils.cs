@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text;
 using BeatDuel.Engine;
 
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Core;
 
 /// <summary>Number and time formatting for labels, and two small lookups.</summary>
 public static class GeneralUtils

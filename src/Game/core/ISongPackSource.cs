@@ -1,4 +1,6 @@
-namespace BeatDuel.Game;
+using BeatDuel.Game.Songs;
+
+namespace BeatDuel.Game.Core;
 
 /// <summary>
 /// Delivers the asset pack of a song whose stage is not part of the build. The scene switcher polls

@@ -1,4 +1,4 @@
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Core;
 
 /// <summary>In-place shuffling and random picks, with one shared generator unless the caller brings one.</summary>
 public static class ListRandomizer

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Core;
 
 /// <summary>The self-creeping percentage shared by the loading overlays.</summary>
 internal static class LoadingPercent

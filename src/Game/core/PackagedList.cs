@@ -1,7 +1,7 @@
 using System.Text.Json;
 using BeatDuel.Engine;
 
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Core;
 
 /// <summary>
 /// The shape the packaged catalogues share (the songs, the live events): a JSON object

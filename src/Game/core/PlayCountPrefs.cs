@@ -1,6 +1,6 @@
 using BeatDuel.Engine;
 
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Core;
 
 /// <summary>The two play counters in the preference store: song runs started and times the game was entered.</summary>
 public static class PlayCountPrefs

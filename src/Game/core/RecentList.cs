@@ -1,4 +1,4 @@
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Core;
 
 /// <summary>
 /// The newest <see cref="Capacity"/> entries of a record that is only ever appended to, in a ring

@@ -1,6 +1,6 @@
 using System.Reflection;
 
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Core;
 
 /// <summary>How a remote value is read: colours as colours, the float fields as floats, the rest as ints.</summary>
 public enum RemoteValueKind { Int, Float, Color }

@@ -1,6 +1,6 @@
 using BeatDuel.Engine;
 
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Core;
 
 /// <summary>
 /// Scene objects kept for reuse (note boxes, touch effects, toasts). The pool makes nothing: a

@@ -2,7 +2,7 @@ using BeatDuel.Engine;
 using System.Buffers.Binary;
 using System.Text;
 
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Core;
 
 /// <summary>
 /// The byte form of a save file. Data only, never a type name: "BDSV", a version byte, a kind byte,

@@ -1,7 +1,7 @@
 using System.Collections;
 using BeatDuel.Engine;
 
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Core;
 
 /// <summary>
 /// The overlay that covers scene changes and song starts: a background, a content box with a

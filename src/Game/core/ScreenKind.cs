@@ -1,4 +1,4 @@
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Core;
 
 /// <summary>Which kind of screen a scene is; the game controller reads it when the application is paused.</summary>
 public enum ScreenKind

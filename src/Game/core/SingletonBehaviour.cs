@@ -1,6 +1,6 @@
 using BeatDuel.Engine;
 
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Core;
 
 /// <summary>
 /// A scene-component kind with one shared instance that is never null: the first component

@@ -1,7 +1,7 @@
 using System.Collections;
 using BeatDuel.Engine;
 
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Core;
 
 /// <summary>Runs a step routine for code without a component: each run gets its own object that outlives scene loads.</summary>
 public static class StepRunner

@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text;
 using System.Text.RegularExpressions;
 
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Core;
 
 /// <summary>Text helpers for song search (accent folding) and score labels (grouped numbers).</summary>
 public static class StringUtils

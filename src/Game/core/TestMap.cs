@@ -1,6 +1,9 @@
 using BeatDuel.Engine;
+using BeatDuel.Game.Gameplay;
+using BeatDuel.Game.Songs;
+using BeatDuel.Game.Stage;
 
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Core;
 
 /// <summary>
 /// A developer aid for a scene built around one stage: in developer runs it starts that stage's song

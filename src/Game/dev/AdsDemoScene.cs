@@ -1,7 +1,9 @@
 using System.Numerics;
 using BeatDuel.Engine;
+using BeatDuel.Game.Ads;
+using BeatDuel.Game.Core;
 
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Dev;
 
 /// <summary>
 /// A screen to try the ads by hand: buttons (and keys I, R, T) for an interstitial placement, a rewarded

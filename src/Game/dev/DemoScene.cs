@@ -1,7 +1,9 @@
 using System.Numerics;
 using BeatDuel.Engine;
+using BeatDuel.Game.Core;
+using BeatDuel.Game.Songs;
 
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Dev;
 
 /// <summary>
 /// A small showcase scene: the stage picture, a bouncing character icon, Vietnamese text and a

@@ -1,7 +1,11 @@
 using System.Numerics;
 using BeatDuel.Engine;
+using BeatDuel.Game.Ads;
+using BeatDuel.Game.Core;
+using BeatDuel.Game.Songs;
+using BeatDuel.Game.Ui;
 
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Dev;
 
 /// <summary>
 /// A screen to try the shared widgets by hand: a toast (T), the revive offer (R) and the auto-shown

@@ -1,7 +1,9 @@
 using System.Text.Json;
 using BeatDuel.Engine;
+using BeatDuel.Game.Core;
+using BeatDuel.Game.Songs;
 
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Events;
 
 /// <summary>
 /// The live events shipped with the game: "data/events.json" of the packaged content,

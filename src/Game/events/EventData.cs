@@ -1,4 +1,7 @@
-namespace BeatDuel.Game;
+using BeatDuel.Game.Core;
+using BeatDuel.Game.Songs;
+
+namespace BeatDuel.Game.Events;
 
 /// <summary>
 /// A live event: its id (the name of its scene, the prefix of its stored keys, the id in its

@@ -1,7 +1,7 @@
 using System.Globalization;
 using BeatDuel.Engine;
 
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Events;
 
 /// <summary>
 /// One reward of a live event: the chooser entry it unlocks once its week is behind the player.

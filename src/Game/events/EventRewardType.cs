@@ -1,4 +1,4 @@
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Events;
 
 /// <summary>
 /// What a live-event reward unlocks. Stored as an int in the event data; a value outside 1 to 3

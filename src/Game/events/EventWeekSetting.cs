@@ -1,4 +1,6 @@
-namespace BeatDuel.Game;
+using BeatDuel.Game.Songs;
+
+namespace BeatDuel.Game.Events;
 
 /// <summary>One week of a live event: its number (from 0, like the songs' weeks), its title and the difficulty it is played at.</summary>
 public sealed class EventWeekSetting

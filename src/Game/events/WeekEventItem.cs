@@ -1,6 +1,7 @@
 using BeatDuel.Engine;
+using BeatDuel.Game.Songs;
 
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Events;
 
 /// <summary>
 /// One entry of the live-event list: a week (title, difficulty, song names, current or beaten) or

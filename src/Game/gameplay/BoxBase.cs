@@ -1,8 +1,11 @@
 using System.Collections;
 using System.Numerics;
 using BeatDuel.Engine;
+using BeatDuel.Game.Core;
+using BeatDuel.Game.Songs;
+using BeatDuel.Game.Stage;
 
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Gameplay;
 
 /// <summary>
 /// One note on a lane: an arrow head, and for a long note a body line. A pooled box serves one

@@ -1,4 +1,4 @@
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Gameplay;
 
 /// <summary>Handler of the song conductor's beat: the tempo in beats per minute.</summary>
 public delegate void BpmTickHandler(int bpm);

@@ -1,4 +1,4 @@
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Gameplay;
 
 /// <summary>One onset of a custom song's audio analysis: a sung or played note.</summary>
 public struct SongOnset

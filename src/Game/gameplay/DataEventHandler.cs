@@ -1,6 +1,8 @@
 using BeatDuel.Engine;
+using BeatDuel.Game.Songs;
+using BeatDuel.Game.Stage;
 
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Gameplay;
 
 /// <summary>
 /// Turns the stage's timed-event chart into DATA_MUSIC_TRIGGER offers to the event bus, each once,

@@ -1,7 +1,9 @@
 using System.Text.Json.Nodes;
 using BeatDuel.Engine;
+using BeatDuel.Game.Core;
+using BeatDuel.Game.Stage;
 
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Gameplay;
 
 /// <summary>
 /// The in-song event bus. The gameplay offers note events (a note about to spawn, touched, missed,

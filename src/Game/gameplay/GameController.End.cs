@@ -1,8 +1,11 @@
 using System.Collections;
 using System.Globalization;
 using BeatDuel.Engine;
+using BeatDuel.Game.Ads;
+using BeatDuel.Game.Core;
+using BeatDuel.Game.Songs;
 
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Gameplay;
 
 /// <summary>
 /// The end of a play and every way out of it: the end of the music (end animations, then the result),

@@ -1,8 +1,9 @@
 using System.Globalization;
 using System.Numerics;
 using BeatDuel.Engine;
+using BeatDuel.Game.Core;
 
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Gameplay;
 
 /// <summary>
 /// Note spawning (the work is in <see cref="NoteSpawner"/>) and speed: the container scrolls the boxes

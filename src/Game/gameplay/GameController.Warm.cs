@@ -1,7 +1,8 @@
 using System.Numerics;
 using BeatDuel.Engine;
+using BeatDuel.Game.Stage;
 
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Gameplay;
 
 /// <summary>
 /// Pools made full before play: a box or effect made mid-song is a copy of its template (thousands of

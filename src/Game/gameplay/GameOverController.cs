@@ -1,7 +1,9 @@
 using System.Collections;
 using BeatDuel.Engine;
+using BeatDuel.Game.Core;
+using BeatDuel.Game.Songs;
 
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Gameplay;
 
 /// <summary>
 /// The game-over screen: hides its own decorations when the stage brings a game-over animation of its

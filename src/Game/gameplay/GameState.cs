@@ -1,4 +1,4 @@
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Gameplay;
 
 /// <summary>Where a play stands; the game controller's frame step acts on it.</summary>
 public enum GameState

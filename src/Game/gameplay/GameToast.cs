@@ -1,6 +1,7 @@
 using BeatDuel.Engine;
+using BeatDuel.Game.Ui;
 
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Gameplay;
 
 /// <summary>
 /// The short messages the gameplay shows the player: a toast on the screen when the scene has a

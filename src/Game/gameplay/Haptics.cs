@@ -1,4 +1,4 @@
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Gameplay;
 
 /// <summary>
 /// Stand-in for the phone's vibration: the desktop has none, so the pulses are only counted

@@ -1,6 +1,7 @@
 using BeatDuel.Engine;
+using BeatDuel.Game.Core;
 
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Gameplay;
 
 /// <summary>Poses an animator state at the health bar's position (the slider value) while a song plays.</summary>
 public class HealthBarAnimation : Behaviour

@@ -1,4 +1,4 @@
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Gameplay;
 
 /// <summary>How well a touch met its note, by the note's distance to the hit line.</summary>
 public enum HitRating

@@ -1,4 +1,4 @@
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Gameplay;
 
 /// <summary>What the hit tests read of a box: its place in the lanes, its height, its length and its state.</summary>
 /// <param name="LocalX">The box's x in the lanes (its lane anchor's local x).</param>

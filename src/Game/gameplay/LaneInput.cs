@@ -1,7 +1,7 @@
 using System.Numerics;
 using BeatDuel.Engine;
 
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Gameplay;
 
 /// <summary>
 /// The lane input of the running world: touches (the mouse comes in as touch 0) and the keys

@@ -1,6 +1,8 @@
 using BeatDuel.Engine;
+using BeatDuel.Game.Core;
+using BeatDuel.Game.Songs;
 
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Gameplay;
 
 /// <summary>
 /// The song conductor of the Game scene. Owns the chart of the song being played, drives the music

@@ -1,7 +1,8 @@
 using System.Text.Json.Nodes;
 using BeatDuel.Engine;
+using BeatDuel.Game.Stage;
 
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Gameplay;
 
 /// <summary>What the note boxes offer their touches and misses to: the scene's in-song event bus.</summary>
 public interface INoteEventBus

@@ -1,8 +1,11 @@
 using System.Globalization;
 using System.Numerics;
 using BeatDuel.Engine;
+using BeatDuel.Game.Core;
+using BeatDuel.Game.Songs;
+using BeatDuel.Game.Stage;
 
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Gameplay;
 
 /// <summary>
 /// The note pools of a play and everything that fills them: every playing frame at most one due chart

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Gameplay;
 
 /// <summary>
 /// Cached decimal texts of small counts and of the streak suffix " x2".." x999", so a hit or a

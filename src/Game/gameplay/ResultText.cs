@@ -1,8 +1,10 @@
 using System.Collections;
 using System.Globalization;
 using BeatDuel.Engine;
+using BeatDuel.Game.Core;
+using BeatDuel.Game.Songs;
 
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Gameplay;
 
 /// <summary>
 /// The report of a finished song on the result screen: the song line, the score against the high score,

@@ -1,4 +1,4 @@
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Gameplay;
 
 /// <summary>
 /// Points, length units, accuracy and the perfect share, all in 32-bit floats and truncated

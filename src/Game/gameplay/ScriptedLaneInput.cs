@@ -1,7 +1,7 @@
 using System.Numerics;
 using BeatDuel.Engine;
 
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Gameplay;
 
 /// <summary>
 /// Lane input written by a script (tests, headless runs). Everything set between two frames

@@ -1,7 +1,10 @@
 using System.Globalization;
 using BeatDuel.Engine;
+using BeatDuel.Game.Content;
+using BeatDuel.Game.Core;
+using BeatDuel.Game.Songs;
 
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Gameplay;
 
 /// <summary>
 /// A song started from the command line (--song ID --difficulty D --autoplay) and the way a play leaves

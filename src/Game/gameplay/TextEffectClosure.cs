@@ -1,6 +1,6 @@
 using BeatDuel.Engine;
 
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Gameplay;
 
 /// <summary>What one popup showed, so that the end of its own tween sequence hides exactly that word.</summary>
 public sealed class TextEffectClosure

@@ -1,7 +1,7 @@
 using System.Numerics;
 using BeatDuel.Engine;
 
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Gameplay;
 
 /// <summary>
 /// The judgement popup of a stage: the word of the rating (one prepared object per rating) and a

@@ -1,6 +1,8 @@
 using BeatDuel.Engine;
+using BeatDuel.Game.Core;
+using BeatDuel.Game.Stage;
 
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Gameplay;
 
 /// <summary>
 /// Fires the stage's triggers once, on the first frame whose song time is past

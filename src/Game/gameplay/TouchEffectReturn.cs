@@ -1,6 +1,7 @@
 using BeatDuel.Engine;
+using BeatDuel.Game.Core;
 
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Gameplay;
 
 /// <summary>
 /// Hands a shown touch effect back to its pool after the effect's time (scaled game time),

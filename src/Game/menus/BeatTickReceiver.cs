@@ -1,4 +1,4 @@
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Menus;
 
 /// <summary>A component that follows the beat of the tickers whose tick list holds its object.</summary>
 public interface BeatTickReceiver

@@ -1,7 +1,10 @@
 using System.Numerics;
 using BeatDuel.Engine;
+using BeatDuel.Game.Core;
+using BeatDuel.Game.Songs;
+using BeatDuel.Game.Ui;
 
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Menus;
 
 /// <summary>
 /// The free-play screen ("LevelSelect"): the tab headers around the song list, the back button (and the

@@ -1,6 +1,6 @@
 using BeatDuel.Engine;
 
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Menus;
 
 /// <summary>
 /// The song scene load of the free-play rows (the screen itself leaves through its

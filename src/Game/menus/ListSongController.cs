@@ -3,8 +3,12 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using System.Text;
 using BeatDuel.Engine;
+using BeatDuel.Game.Core;
+using BeatDuel.Game.Gameplay;
+using BeatDuel.Game.Songs;
+using BeatDuel.Game.Ui;
 
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Menus;
 
 /// <summary>
 /// The song list of the free-play screen: builds the entries of a tab (all songs with the progress

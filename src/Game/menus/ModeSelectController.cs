@@ -1,7 +1,12 @@
 using System.Globalization;
 using BeatDuel.Engine;
+using BeatDuel.Game.Ads;
+using BeatDuel.Game.Backend;
+using BeatDuel.Game.Core;
+using BeatDuel.Game.Gameplay;
+using BeatDuel.Game.Songs;
 
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Menus;
 
 /// <summary>
 /// The mode-select screen: a difficulty carousel, then free play, the story-week panel (start a

@@ -1,6 +1,8 @@
 using BeatDuel.Engine;
+using BeatDuel.Game.Ads;
+using BeatDuel.Game.Songs;
 
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Menus;
 
 /// <summary>The three-way difficulty carousel of the mode-select screen: easy, normal, hard, round again.</summary>
 public class SelectMode : Behaviour

@@ -1,7 +1,9 @@
 using System.Globalization;
 using BeatDuel.Engine;
+using BeatDuel.Game.Gameplay;
+using BeatDuel.Game.Songs;
 
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Menus;
 
 /// <summary>
 /// The player's settings and the panel that changes them: background music, sound effects,

@@ -1,7 +1,10 @@
 using System.Globalization;
 using BeatDuel.Engine;
+using BeatDuel.Game.Backend;
+using BeatDuel.Game.Core;
+using BeatDuel.Game.Songs;
 
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Menus;
 
 /// <summary>
 /// The story-week panel of the mode-select screen: one week at a time (the play state's

@@ -1,7 +1,9 @@
 using System.Numerics;
 using BeatDuel.Engine;
+using BeatDuel.Game.Core;
+using BeatDuel.Game.Stage;
 
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Menus;
 
 /// <summary>The decoration of one story week: its picture, its track-name labels and, often, a character that idles on the beat.</summary>
 public class WeekSelectItem : Behaviour

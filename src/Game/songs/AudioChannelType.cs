@@ -1,4 +1,4 @@
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Songs;
 
 /// <summary>The channel of a sound clip; it decides the resources folder the clip is loaded from.</summary>
 public enum AudioChannelType

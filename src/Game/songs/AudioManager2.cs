@@ -1,7 +1,8 @@
 using System.Collections;
 using BeatDuel.Engine;
+using BeatDuel.Game.Core;
 
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Songs;
 
 /// <summary>
 /// The game's one sound manager: background music on its own source (swapped with a short fade,

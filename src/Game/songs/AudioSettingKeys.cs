@@ -1,4 +1,4 @@
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Songs;
 
 /// <summary>Resources folders of the sound channels and the preference keys of the sound settings.</summary>
 public static class AudioSettingKeys

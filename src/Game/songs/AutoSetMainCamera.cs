@@ -1,6 +1,6 @@
 using BeatDuel.Engine;
 
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Songs;
 
 /// <summary>Points a video player at the scene's main camera when it is created, so the video is drawn by whichever camera shows the stage.</summary>
 public sealed class AutoSetMainCamera : Behaviour

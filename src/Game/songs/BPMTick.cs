@@ -1,6 +1,7 @@
 using BeatDuel.Engine;
+using BeatDuel.Game.Menus;
 
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Songs;
 
 /// <summary>
 /// Turns a tempo into a beat: at most one tick per frame on the grid of multiples of 60 / bpm seconds

@@ -1,4 +1,4 @@
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Songs;
 
 /// <summary>A chart value of the wrong kind; raised and caught inside the chart reader only.</summary>
 sealed class ChartFormatException(string message) : Exception(message);

@@ -1,4 +1,4 @@
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Songs;
 
 /// <summary>The keys a chart reader looks at, short and long forms alike (see <see cref="ChartKeys"/>).</summary>
 public enum ChartKey

@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Songs;
 
 /// <summary>
 /// The chart's key names and its two-character short keys. Chart files may write a key short

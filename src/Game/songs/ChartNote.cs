@@ -1,4 +1,4 @@
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Songs;
 
 /// <summary>
 /// One note record of a chart group. The two fetch flags are the only state that changes after loading:

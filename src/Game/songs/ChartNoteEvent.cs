@@ -2,7 +2,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using BeatDuel.Engine;
 
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Songs;
 
 /// <summary>
 /// One moment of a song's timed-event chart: at <see cref="time"/> the trigger offers a DATA_MUSIC_TRIGGER

@@ -1,4 +1,4 @@
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Songs;
 
 /// <summary>
 /// Hands a chart's rows out in order, segment after segment, at most one per call: a row is released once

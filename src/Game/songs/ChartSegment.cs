@@ -1,6 +1,6 @@
 using System.Text.Json.Nodes;
 
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Songs;
 
 /// <summary>
 /// A segment of the chart's timeline: its rows in file order. A row is a list of note groups that start

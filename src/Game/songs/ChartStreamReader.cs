@@ -1,8 +1,9 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using BeatDuel.Game.Core;
 
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Songs;
 
 /// <summary>
 /// Fills a <see cref="SongChartData"/> straight from the chart's UTF-8 bytes, token by token, with no

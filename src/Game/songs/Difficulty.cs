@@ -1,4 +1,4 @@
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Songs;
 
 /// <summary>The chosen difficulty; stored as an int and also added to each note's score.</summary>
 public enum Difficulty

@@ -3,7 +3,7 @@ using System.Numerics;
 using System.Text.Json;
 using BeatDuel.Engine;
 
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Songs;
 
 /// <summary>
 /// A music video as a sequence of pictures, our own format (no video codec is needed): a folder

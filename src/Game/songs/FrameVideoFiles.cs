@@ -1,4 +1,4 @@
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Songs;
 
 /// <summary>What <see cref="FrameVideo.ReadFiles"/> read: the description, the frames' bytes, or an error.</summary>
 public sealed class FrameVideoFiles

@@ -2,7 +2,7 @@ using System.Collections;
 using System.Numerics;
 using BeatDuel.Engine;
 
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Songs;
 
 /// <summary>
 /// Plays a <see cref="FrameVideo"/> (a folder of PNG frames) into a sprite renderer, which it

@@ -1,4 +1,4 @@
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Songs;
 
 /// <summary>Free play of any song of the list; the story weeks in order; the weeks of a live event. Stored as an int.</summary>
 public enum GameMode

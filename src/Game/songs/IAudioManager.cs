@@ -1,6 +1,6 @@
 using BeatDuel.Engine;
 
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Songs;
 
 /// <summary>What screens and stage actions use of the sound manager.</summary>
 public interface IAudioManager

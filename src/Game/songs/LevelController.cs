@@ -1,8 +1,13 @@
 using System.Collections;
 using System.Globalization;
 using BeatDuel.Engine;
+using BeatDuel.Game.Ads;
+using BeatDuel.Game.Backend;
+using BeatDuel.Game.Content;
+using BeatDuel.Game.Core;
+using BeatDuel.Game.Gameplay;
 
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Songs;
 
 /// <summary>
 /// The play state of the whole game: the song list in force, the current song, mode, difficulty and

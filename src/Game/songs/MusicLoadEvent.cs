@@ -1,4 +1,4 @@
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Songs;
 
 /// <summary>A notification of the music player about a load: no arguments, no result.</summary>
 public delegate void MusicLoadEvent();

@@ -1,7 +1,9 @@
 using System.Collections;
 using BeatDuel.Engine;
+using BeatDuel.Game.Core;
+using BeatDuel.Game.Stage;
 
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Songs;
 
 /// <summary>
 /// Plays the song's audio and is the song's clock. Up to two tracks play side by side on two

@@ -1,7 +1,8 @@
 using System.Globalization;
 using BeatDuel.Engine;
+using BeatDuel.Game.Core;
 
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Songs;
 
 /// <summary>
 /// The song's progress on the game screen: a slider at t / L, the time left (whole seconds

@@ -1,6 +1,7 @@
 using BeatDuel.Engine;
+using BeatDuel.Game.Stage;
 
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Songs;
 
 /// <summary>
 /// The music player of a stage with a video: loads and plays the audio exactly as

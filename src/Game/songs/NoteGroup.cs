@@ -1,4 +1,4 @@
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Songs;
 
 /// <summary>
 /// One note group of a chart row: it becomes one note on screen. A keyed record: the fields hold the

@@ -1,6 +1,8 @@
 using BeatDuel.Engine;
+using BeatDuel.Game.Core;
+using BeatDuel.Game.Menus;
 
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Songs;
 
 /// <summary>
 /// One song of the catalogue. Records are shared by reference between the catalogue, the play state

@@ -1,7 +1,8 @@
 using System.Text.Json;
 using BeatDuel.Engine;
+using BeatDuel.Game.Core;
 
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Songs;
 
 /// <summary>
 /// The built-in catalogue: "data/songs.json" of the packaged content, {"format": 1, "songs": [..]} with

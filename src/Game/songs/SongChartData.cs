@@ -1,7 +1,10 @@
 using System.Text.Json;
 using BeatDuel.Engine;
+using BeatDuel.Game.Content;
+using BeatDuel.Game.Core;
+using BeatDuel.Game.Stage;
 
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Songs;
 
 /// <summary>
 /// A song's chart: root values and the timeline (segments of rows of note groups of notes), in file order.

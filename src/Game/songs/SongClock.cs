@@ -1,4 +1,4 @@
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Songs;
 
 /// <summary>
 /// Turns the coarse, jittery playback position of an audio stream into a smooth song time.

@@ -1,4 +1,6 @@
-namespace BeatDuel.Game;
+using BeatDuel.Game.Events;
+
+namespace BeatDuel.Game.Songs;
 
 /// <summary>A list of songs in the authors' order: the main catalogue, or one live event's songs with its data.</summary>
 public sealed class SongData

@@ -1,6 +1,7 @@
 using BeatDuel.Engine;
+using BeatDuel.Game.Core;
 
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Songs;
 
 /// <summary>Picks the picture of a song's disc from id fragments; the last one created is <see cref="ins"/>.</summary>
 public sealed class SongDiscAvatar : Behaviour

@@ -1,7 +1,7 @@
 using System.Xml;
 using BeatDuel.Engine;
 
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Songs;
 
 /// <summary>
 /// The frames of one sprite sheet, in document order, with the names the XML gave them (names

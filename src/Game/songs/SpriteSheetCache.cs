@@ -1,7 +1,7 @@
 using System.Runtime.CompilerServices;
 using BeatDuel.Engine;
 
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Songs;
 
 /// <summary>
 /// Cut sprite sheets shared by (texture, XML text): every copy of a character or stage cuts its

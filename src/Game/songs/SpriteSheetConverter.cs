@@ -4,7 +4,7 @@ using System.Numerics;
 using System.Xml;
 using BeatDuel.Engine;
 
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Songs;
 
 /// <summary>
 /// Cuts a sprite sheet (one picture, many frames) into sprites from its texture-atlas XML, and

@@ -1,8 +1,10 @@
 using System.Globalization;
 using System.Collections;
 using BeatDuel.Engine;
+using BeatDuel.Game.Core;
+using BeatDuel.Game.Gameplay;
 
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Stage;
 
 /// <summary>
 /// Switches a song's whole stage at set song times. Loads up to <see cref="mapPoolSize"/> stages

@@ -1,6 +1,9 @@
 using BeatDuel.Engine;
+using BeatDuel.Game.Core;
+using BeatDuel.Game.Gameplay;
+using BeatDuel.Game.Songs;
 
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Stage;
 
 /// <summary>
 /// The operations a stage's animation events may name: swap a singer's look or figure, heal or hurt

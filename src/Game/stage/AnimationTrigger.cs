@@ -1,6 +1,8 @@
 using BeatDuel.Engine;
+using BeatDuel.Game.Core;
+using BeatDuel.Game.Menus;
 
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Stage;
 
 /// <summary>Sets one trigger on each of its state machines that declares it; the others are skipped.</summary>
 public class AnimationTrigger : DoTrigger

@@ -1,6 +1,6 @@
 using BeatDuel.Engine;
 
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Stage;
 
 /// <summary>
 /// Where a dialogue box goes so it never covers the lanes (the hit arrows and the notes coming down to

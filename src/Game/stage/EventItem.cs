@@ -1,6 +1,6 @@
 using BeatDuel.Engine;
 
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Stage;
 
 /// <summary>One entry of an in-song event list: which kind of event it answers and what it then does.</summary>
 [Serializable]

@@ -1,6 +1,6 @@
 using BeatDuel.Engine;
 
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Stage;
 
 /// <summary>Runs actions bound on the stage template: when fired, at its first activation, on each deactivation and when destroyed.</summary>
 public class LogicTrigger : DoTrigger

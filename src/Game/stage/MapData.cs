@@ -1,7 +1,9 @@
 using System.Numerics;
 using BeatDuel.Engine;
+using BeatDuel.Game.Gameplay;
+using BeatDuel.Game.Songs;
 
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Stage;
 
 /// <summary>
 /// The stage data on the root of every stage template ("maps/" + song id): the singers, the

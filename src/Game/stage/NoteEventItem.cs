@@ -1,4 +1,4 @@
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Stage;
 
 /// <summary>An event entry that matches one note: its id, its tag and its side.</summary>
 [Serializable]

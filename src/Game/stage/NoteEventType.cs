@@ -1,4 +1,4 @@
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Stage;
 
 /// <summary>Kinds of in-song note events offered to the event bus.</summary>
 public enum NoteEventType

@@ -1,4 +1,4 @@
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Stage;
 
 /// <summary>Remaps a note group's id and tag on one stage.</summary>
 [Serializable]

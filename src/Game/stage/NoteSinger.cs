@@ -1,4 +1,4 @@
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Stage;
 
 /// <summary>What the note boxes and the touch handling ask of a singer; the index is the note's direction (lane = index &amp; 3).</summary>
 public interface NoteSinger

@@ -1,6 +1,6 @@
 using BeatDuel.Engine;
 
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Stage;
 
 /// <summary>
 /// The look of a note theme's templates, per lane (0 left, 1 down, 2 up, 3 right): the note

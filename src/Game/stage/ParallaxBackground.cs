@@ -1,7 +1,8 @@
 using System.Numerics;
 using BeatDuel.Engine;
+using BeatDuel.Game.Core;
 
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Stage;
 
 /// <summary>
 /// Makes a background layer follow the game controller's stage background, scaled by

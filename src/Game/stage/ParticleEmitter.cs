@@ -1,7 +1,7 @@
 using System.Numerics;
 using BeatDuel.Engine;
 
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Stage;
 
 /// <summary>
 /// A minimal particle burst: <see cref="Play"/> throws <see cref="burstCount"/> sprites outwards

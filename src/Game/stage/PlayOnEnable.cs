@@ -1,6 +1,7 @@
 using BeatDuel.Engine;
+using BeatDuel.Game.Songs;
 
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Stage;
 
 /// <summary>Each time it becomes active: restarts its object's particle burst and plays one named effect.</summary>
 public class PlayOnEnable : Behaviour

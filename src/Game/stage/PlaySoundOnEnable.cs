@@ -1,6 +1,6 @@
 using BeatDuel.Engine;
 
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Stage;
 
 /// <summary>Plays its clips each time it becomes active (first creation included).</summary>
 public class PlaySoundOnEnable : Behaviour

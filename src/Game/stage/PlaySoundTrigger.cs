@@ -1,6 +1,7 @@
 using BeatDuel.Engine;
+using BeatDuel.Game.Songs;
 
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Stage;
 
 /// <summary>A stage action that plays its clips through the sound manager, all in the same frame.</summary>
 public class PlaySoundTrigger : DoTrigger

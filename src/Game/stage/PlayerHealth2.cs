@@ -1,7 +1,9 @@
 using System.Globalization;
 using BeatDuel.Engine;
+using BeatDuel.Game.Core;
+using BeatDuel.Game.Gameplay;
 
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Stage;
 
 /// <summary>
 /// A second health meter some stages add. It has no drawing of its own: the stage shows it

@@ -1,4 +1,4 @@
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Stage;
 
 /// <summary>A range of the second health bar (both ends included) and the stage trigger it fires while the value is in it.</summary>
 [Serializable]

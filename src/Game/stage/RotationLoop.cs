@@ -1,6 +1,6 @@
 using BeatDuel.Engine;
 
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Stage;
 
 /// <summary>Spins the object evenly about its depth axis, one full turn every <see cref="timePerLoop"/> seconds, for 10000 turns.</summary>
 public class RotationLoop : Behaviour

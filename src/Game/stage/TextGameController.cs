@@ -1,8 +1,11 @@
 using System.Globalization;
 using System.Text;
 using BeatDuel.Engine;
+using BeatDuel.Game.Core;
+using BeatDuel.Game.Songs;
+using BeatDuel.Game.Ui;
 
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Stage;
 
 /// <summary>
 /// The spell-the-word mini-game some stages start mid-song: a word is drawn, its letters wait as

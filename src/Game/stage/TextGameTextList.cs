@@ -1,4 +1,4 @@
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Stage;
 
 /// <summary>One entry of the word table of the spell-the-word game.</summary>
 [Serializable]

@@ -1,6 +1,9 @@
 using BeatDuel.Engine;
+using BeatDuel.Game.Gameplay;
+using BeatDuel.Game.Menus;
+using BeatDuel.Game.Songs;
 
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Ui;
 
 /// <summary>The standard press feedback of a button: the click sound and, with vibration on, a medium haptic tap.</summary>
 public class ButtonController : Behaviour

@@ -1,6 +1,7 @@
 using BeatDuel.Engine;
+using BeatDuel.Game.Songs;
 
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Ui;
 
 /// <summary>Gives a button one of three named click sounds (the value's name is the effect's name).</summary>
 public class ButtonSound : Behaviour

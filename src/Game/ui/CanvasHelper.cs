@@ -1,7 +1,7 @@
 using System.Numerics;
 using BeatDuel.Engine;
 
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Ui;
 
 /// <summary>
 /// Sits on a screen's canvas: fits its child "SafeArea" to the screen's safe area, and keeps one

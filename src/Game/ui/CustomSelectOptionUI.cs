@@ -1,6 +1,6 @@
 using BeatDuel.Engine;
 
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Ui;
 
 /// <summary>
 /// Steps through a fixed row of options with a previous and a next button, one option shown at a

@@ -1,8 +1,10 @@
 using System.Text;
 using System.Text.Json.Nodes;
 using BeatDuel.Engine;
+using BeatDuel.Game.Core;
+using BeatDuel.Game.Songs;
 
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Ui;
 
 /// <summary>
 /// The dialogue box: plays a short conversation one line at a time. Each line shows its speaker's

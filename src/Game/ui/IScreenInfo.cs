@@ -1,6 +1,6 @@
 using BeatDuel.Engine;
 
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Ui;
 
 /// <summary>What the canvas helpers read of the screen; tests swap it to act as a phone.</summary>
 public interface IScreenInfo

@@ -1,7 +1,8 @@
 using System.Numerics;
 using BeatDuel.Engine;
+using BeatDuel.Game.Menus;
 
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Ui;
 
 /// <summary>Pulses an element on each beat: back to its resting scale, up to <see cref="scale"/>, and down again.</summary>
 public class ImageScaleTick : Behaviour, BeatTickReceiver

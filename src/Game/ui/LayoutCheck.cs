@@ -1,8 +1,9 @@
 using System.Globalization;
 using System.Numerics;
 using BeatDuel.Engine;
+using BeatDuel.Game.Ads;
 
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Ui;
 
 /// <summary>
 /// Looks at what a frame of the UI would show and lists what a player would find broken: words that

@@ -1,7 +1,8 @@
 using System.Globalization;
 using BeatDuel.Engine;
+using BeatDuel.Game.Core;
 
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Ui;
 
 /// <summary>
 /// Runs a number in a UI text from one value to another, a fixed step per frame chosen so that the

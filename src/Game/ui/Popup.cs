@@ -1,7 +1,7 @@
 using System.Collections;
 using BeatDuel.Engine;
 
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Ui;
 
 /// <summary>
 /// A panel that jumps between two marked places: its own rectangle takes the anchored position of

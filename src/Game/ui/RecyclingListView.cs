@@ -1,7 +1,7 @@
 using System.Numerics;
 using BeatDuel.Engine;
 
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Ui;
 
 /// <summary>What a <see cref="RecyclingListView"/> asks of the screen that feeds it.</summary>
 public interface IRecyclingListDataSource

@@ -1,6 +1,6 @@
 using BeatDuel.Engine;
 
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Ui;
 
 /// <summary>
 /// A decaying random shake of a transform's rotation: <c>vibrato</c> swings of up to

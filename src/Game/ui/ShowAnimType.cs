@@ -1,4 +1,4 @@
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Ui;
 
 /// <summary>The entrance effects of <see cref="ShowAnimation"/> and <see cref="ShowAnimationTranform"/> (FADE only for UI elements).</summary>
 public enum ShowAnimType

@@ -1,6 +1,7 @@
 using BeatDuel.Engine;
+using BeatDuel.Game.Songs;
 
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Ui;
 
 /// <summary>Raises scene-wired events when a video starts and each time it reaches its end.</summary>
 public class VideoPlayerListener : Behaviour

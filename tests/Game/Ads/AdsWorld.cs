@@ -1,5 +1,7 @@
 using BeatDuel.Engine;
 using BeatDuel.Game;
+using BeatDuel.Game.Ads;
+using BeatDuel.Game.Core;
 
 namespace BeatDuel.Tests.Game.Ads;
 

@@ -1,6 +1,8 @@
 using System.Text.Json;
 using BeatDuel.Game;
 using Xunit;
+using BeatDuel.Game.Ads;
+using BeatDuel.Game.Core;
 
 namespace BeatDuel.Tests.Game.Ads;
 

@@ -1,4 +1,5 @@
 using BeatDuel.Game;
+using BeatDuel.Game.Ads;
 
 namespace BeatDuel.Tests.Game.Ads;
 

@@ -2,6 +2,7 @@ using BeatDuel.Engine;
 using BeatDuel.Game;
 using BeatDuel.Tests.Game.Core;
 using Xunit;
+using BeatDuel.Game.Ads;
 
 namespace BeatDuel.Tests.Game.Ads;
 

@@ -2,6 +2,7 @@ using System.Globalization;
 using BeatDuel.Engine;
 using BeatDuel.Game;
 using Xunit;
+using BeatDuel.Game.Songs;
 
 namespace BeatDuel.Tests.Game.Audio;
 

@@ -1,6 +1,9 @@
 using BeatDuel.Engine;
 using BeatDuel.Game;
 using Xunit;
+using BeatDuel.Game.Backend;
+using BeatDuel.Game.Content;
+using BeatDuel.Game.Core;
 
 namespace BeatDuel.Tests.Game.Backend;
 

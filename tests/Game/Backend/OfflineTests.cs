@@ -2,6 +2,10 @@ using BeatDuel.Engine;
 using BeatDuel.Game;
 using BeatDuel.Tests.Game.Menus;
 using Xunit;
+using BeatDuel.Game.Backend;
+using BeatDuel.Game.Content;
+using BeatDuel.Game.Core;
+using BeatDuel.Game.Menus;
 
 namespace BeatDuel.Tests.Game.Backend;
 

@@ -1,6 +1,7 @@
 using BeatDuel.Game;
 using Xunit;
 using static BeatDuel.Tests.Game.Charts.ChartJson;
+using BeatDuel.Game.Songs;
 
 namespace BeatDuel.Tests.Game.Charts;
 

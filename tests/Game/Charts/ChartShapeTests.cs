@@ -2,6 +2,8 @@ using BeatDuel.Engine;
 using BeatDuel.Game;
 using Xunit;
 using static BeatDuel.Tests.Game.Charts.ChartJson;
+using BeatDuel.Game.Core;
+using BeatDuel.Game.Songs;
 
 namespace BeatDuel.Tests.Game.Charts;
 

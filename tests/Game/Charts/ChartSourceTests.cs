@@ -3,6 +3,8 @@ using BeatDuel.Game;
 using BeatDuel.Tests.Game.Songs;
 using Xunit;
 using static BeatDuel.Tests.Game.Charts.ChartJson;
+using BeatDuel.Game.Songs;
+using BeatDuel.Game.Stage;
 
 namespace BeatDuel.Tests.Game.Charts;
 

@@ -3,6 +3,8 @@ using System.Text;
 using System.Text.Json;
 using BeatDuel.Game;
 using Xunit;
+using BeatDuel.Game.Core;
+using BeatDuel.Game.Songs;
 
 namespace BeatDuel.Tests.Game.Charts;
 

@@ -2,6 +2,10 @@ using BeatDuel.Engine;
 using BeatDuel.Game;
 using BeatDuel.Tests.Game.Gameplay;
 using Xunit;
+using BeatDuel.Game.Content;
+using BeatDuel.Game.Gameplay;
+using BeatDuel.Game.Songs;
+using BeatDuel.Game.Stage;
 
 namespace BeatDuel.Tests.Game.Content;
 

@@ -2,6 +2,10 @@ using BeatDuel.Engine;
 using BeatDuel.Game;
 using BeatDuel.Tests.Game.Menus;
 using Xunit;
+using BeatDuel.Game.Content;
+using BeatDuel.Game.Events;
+using BeatDuel.Game.Menus;
+using BeatDuel.Game.Songs;
 
 namespace BeatDuel.Tests.Game.Content;
 

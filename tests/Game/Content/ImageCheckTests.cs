@@ -1,5 +1,6 @@
 using BeatDuel.Game;
 using Xunit;
+using BeatDuel.Game.Content;
 
 namespace BeatDuel.Tests.Game.Content;
 

@@ -3,6 +3,7 @@ using BeatDuel.Engine;
 using BeatDuel.Game;
 using BeatDuel.Tests.Engine;
 using Xunit;
+using BeatDuel.Game.Content;
 
 namespace BeatDuel.Tests.Game.Content;
 

@@ -1,6 +1,8 @@
 using BeatDuel.Engine;
 using BeatDuel.Game;
 using Xunit;
+using BeatDuel.Game.Content;
+using BeatDuel.Game.Songs;
 
 namespace BeatDuel.Tests.Game.Content;
 

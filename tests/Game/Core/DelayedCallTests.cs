@@ -2,7 +2,8 @@ using System.Collections;
 using BeatDuel.Engine;
 using BeatDuel.Game;
 using Xunit;
-using DelayedCall = BeatDuel.Game.DelayedCall;
+using DelayedCall = BeatDuel.Game.Core.DelayedCall;
+using BeatDuel.Game.Core;
 
 namespace BeatDuel.Tests.Game.Core;
 

@@ -5,6 +5,7 @@ using BeatDuel.Game;
 using BeatDuel.Tests.Engine;
 using Xunit;
 using Debug = BeatDuel.Engine.Debug;
+using BeatDuel.Game.Core;
 
 namespace BeatDuel.Tests.Game.Core;
 

@@ -1,5 +1,6 @@
 using BeatDuel.Game;
 using Xunit;
+using BeatDuel.Game.Core;
 
 namespace BeatDuel.Tests.Game.Core;
 

@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Text;
 using BeatDuel.Game;
+using BeatDuel.Game.Events;
+using BeatDuel.Game.Songs;
 
 namespace BeatDuel.Tests.Game.Events;
 

@@ -3,6 +3,11 @@ using BeatDuel.Game;
 using BeatDuel.Tests.Game.Menus;
 using Xunit;
 using static BeatDuel.Tests.Game.Events.EventFixtures;
+using BeatDuel.Game.Core;
+using BeatDuel.Game.Events;
+using BeatDuel.Game.Gameplay;
+using BeatDuel.Game.Menus;
+using BeatDuel.Game.Songs;
 
 namespace BeatDuel.Tests.Game.Events;
 

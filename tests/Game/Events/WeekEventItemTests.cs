@@ -3,6 +3,9 @@ using BeatDuel.Game;
 using BeatDuel.Tests.Game.Menus;
 using Xunit;
 using static BeatDuel.Tests.Game.Events.EventFixtures;
+using BeatDuel.Game.Core;
+using BeatDuel.Game.Events;
+using BeatDuel.Game.Songs;
 
 namespace BeatDuel.Tests.Game.Events;
 

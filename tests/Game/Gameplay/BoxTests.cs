@@ -3,6 +3,10 @@ using System.Text.Json.Nodes;
 using BeatDuel.Engine;
 using BeatDuel.Game;
 using Xunit;
+using BeatDuel.Game.Core;
+using BeatDuel.Game.Gameplay;
+using BeatDuel.Game.Stage;
+using BeatDuel.Game.Ui;
 
 namespace BeatDuel.Tests.Game.Gameplay;
 

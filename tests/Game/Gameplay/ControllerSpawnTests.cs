@@ -3,6 +3,10 @@ using BeatDuel.Game;
 using BeatDuel.Tests.Game.Core;
 using Xunit;
 using static BeatDuel.Tests.Game.Gameplay.Charts;
+using BeatDuel.Game.Core;
+using BeatDuel.Game.Gameplay;
+using BeatDuel.Game.Songs;
+using BeatDuel.Game.Stage;
 
 namespace BeatDuel.Tests.Game.Gameplay;
 

@@ -1,6 +1,9 @@
 using System.Numerics;
 using BeatDuel.Engine;
 using BeatDuel.Game;
+using BeatDuel.Game.Core;
+using BeatDuel.Game.Gameplay;
+using BeatDuel.Game.Stage;
 
 namespace BeatDuel.Tests.Game.Gameplay;
 

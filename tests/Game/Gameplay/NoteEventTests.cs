@@ -3,7 +3,9 @@ using BeatDuel.Engine;
 using BeatDuel.Game;
 using Xunit;
 using static BeatDuel.Tests.Game.Gameplay.Charts;
-using EventHandler = BeatDuel.Game.EventHandler;
+using EventHandler = BeatDuel.Game.Gameplay.EventHandler;
+using BeatDuel.Game.Gameplay;
+using BeatDuel.Game.Stage;
 
 namespace BeatDuel.Tests.Game.Gameplay;
 

@@ -1,5 +1,8 @@
 using BeatDuel.Game;
 using Xunit;
+using BeatDuel.Game.Core;
+using BeatDuel.Game.Gameplay;
+using BeatDuel.Game.Songs;
 
 namespace BeatDuel.Tests.Game.Gameplay;
 

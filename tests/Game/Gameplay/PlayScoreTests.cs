@@ -1,5 +1,6 @@
 using BeatDuel.Game;
 using Xunit;
+using BeatDuel.Game.Gameplay;
 
 namespace BeatDuel.Tests.Game.Gameplay;
 

@@ -2,6 +2,7 @@ using BeatDuel.Engine;
 using BeatDuel.Game;
 using Xunit;
 using static BeatDuel.Tests.Game.Gameplay.Charts;
+using BeatDuel.Game.Gameplay;
 
 namespace BeatDuel.Tests.Game.Gameplay;
 

@@ -2,6 +2,7 @@ using BeatDuel.Engine;
 using BeatDuel.Game;
 using Xunit;
 using static BeatDuel.Tests.Game.Gameplay.Charts;
+using BeatDuel.Game.Core;
 
 namespace BeatDuel.Tests.Game.Gameplay;
 

@@ -5,6 +5,11 @@ using BeatDuel.Game;
 using BeatDuel.Tests.Game.Ads;
 using Xunit;
 using static BeatDuel.Tests.Game.Gameplay.Charts;
+using BeatDuel.Game.Ads;
+using BeatDuel.Game.Core;
+using BeatDuel.Game.Gameplay;
+using BeatDuel.Game.Songs;
+using BeatDuel.Game.Stage;
 
 namespace BeatDuel.Tests.Game.Gameplay;
 

@@ -4,6 +4,8 @@ using BeatDuel.Game;
 using BeatDuel.Tests.Desktop;
 using Xunit;
 using static BeatDuel.Tests.Game.Gameplay.Charts;
+using BeatDuel.Game.Ads;
+using BeatDuel.Game.Gameplay;
 
 namespace BeatDuel.Tests.Game.Gameplay;
 

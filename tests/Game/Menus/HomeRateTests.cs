@@ -1,6 +1,9 @@
 using BeatDuel.Engine;
 using BeatDuel.Game;
 using Xunit;
+using BeatDuel.Game.Ads;
+using BeatDuel.Game.Core;
+using BeatDuel.Game.Menus;
 
 namespace BeatDuel.Tests.Game.Menus;
 

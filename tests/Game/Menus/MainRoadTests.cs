@@ -2,6 +2,13 @@ using BeatDuel.Engine;
 using BeatDuel.Game;
 using BeatDuel.Tests.Game.Ads;
 using Xunit;
+using BeatDuel.Game.Ads;
+using BeatDuel.Game.Content;
+using BeatDuel.Game.Core;
+using BeatDuel.Game.Gameplay;
+using BeatDuel.Game.Menus;
+using BeatDuel.Game.Songs;
+using BeatDuel.Game.Ui;
 
 namespace BeatDuel.Tests.Game.Menus;
 

@@ -1,6 +1,9 @@
 using System.Numerics;
 using BeatDuel.Engine;
 using BeatDuel.Game;
+using BeatDuel.Game.Content;
+using BeatDuel.Game.Core;
+using BeatDuel.Game.Songs;
 
 namespace BeatDuel.Tests.Game.Menus;
 

@@ -1,6 +1,8 @@
 using BeatDuel.Engine;
 using BeatDuel.Game;
 using Xunit;
+using BeatDuel.Game.Core;
+using BeatDuel.Game.Ui;
 
 namespace BeatDuel.Tests.Game.Menus;
 

@@ -1,6 +1,12 @@
 using BeatDuel.Engine;
 using BeatDuel.Game;
 using Xunit;
+using BeatDuel.Game.Ads;
+using BeatDuel.Game.Backend;
+using BeatDuel.Game.Core;
+using BeatDuel.Game.Menus;
+using BeatDuel.Game.Songs;
+using BeatDuel.Game.Stage;
 
 namespace BeatDuel.Tests.Game.Menus;
 

@@ -1,5 +1,7 @@
 using BeatDuel.Engine;
 using BeatDuel.Game;
+using BeatDuel.Game.Songs;
+using BeatDuel.Game.Stage;
 
 namespace BeatDuel.Tests.Game.Music;
 

@@ -1,5 +1,6 @@
 using BeatDuel.Game;
 using Xunit;
+using BeatDuel.Game.Songs;
 
 namespace BeatDuel.Tests.Game.Music;
 

@@ -2,6 +2,10 @@ using BeatDuel.Engine;
 using BeatDuel.Game;
 using BeatDuel.Tests.Game.Songs;
 using Xunit;
+using BeatDuel.Game.Core;
+using BeatDuel.Game.Gameplay;
+using BeatDuel.Game.Menus;
+using BeatDuel.Game.Songs;
 
 namespace BeatDuel.Tests.Game.SavedState;
 

@@ -2,6 +2,7 @@ using BeatDuel.Engine;
 using BeatDuel.Game;
 using BeatDuel.Tests.Game.Songs;
 using Xunit;
+using BeatDuel.Game.Core;
 
 namespace BeatDuel.Tests.Game.SavedState;
 

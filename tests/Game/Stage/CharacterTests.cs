@@ -1,6 +1,7 @@
 using BeatDuel.Engine;
 using BeatDuel.Game;
 using Xunit;
+using BeatDuel.Game.Stage;
 
 namespace BeatDuel.Tests.Game.Stage;
 

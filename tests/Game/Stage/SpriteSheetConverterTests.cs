@@ -4,6 +4,7 @@ using BeatDuel.Engine;
 using BeatDuel.Game;
 using BeatDuel.Tests.Game.Core;
 using Xunit;
+using BeatDuel.Game.Songs;
 
 namespace BeatDuel.Tests.Game.Stage;
 

@@ -1,5 +1,7 @@
 using BeatDuel.Engine;
 using BeatDuel.Game;
+using BeatDuel.Game.Gameplay;
+using BeatDuel.Game.Songs;
 
 namespace BeatDuel.Sync;
 

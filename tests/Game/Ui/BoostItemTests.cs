@@ -2,6 +2,10 @@ using BeatDuel.Engine;
 using BeatDuel.Game;
 using BeatDuel.Tests.Game.Ads;
 using Xunit;
+using BeatDuel.Game.Ads;
+using BeatDuel.Game.Core;
+using BeatDuel.Game.Songs;
+using BeatDuel.Game.Ui;
 
 namespace BeatDuel.Tests.Game.Ui;
 

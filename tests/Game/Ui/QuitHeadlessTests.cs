@@ -2,6 +2,8 @@ using BeatDuel.Desktop;
 using BeatDuel.Engine;
 using BeatDuel.Game;
 using Xunit;
+using BeatDuel.Game.Ads;
+using BeatDuel.Game.Dev;
 
 namespace BeatDuel.Tests.Game.Ui;
 

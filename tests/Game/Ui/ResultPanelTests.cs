@@ -4,6 +4,11 @@ using BeatDuel.Game;
 using BeatDuel.Tests.Game.Audio;
 using BeatDuel.Tests.Game.Core;
 using Xunit;
+using BeatDuel.Game.Ads;
+using BeatDuel.Game.Core;
+using BeatDuel.Game.Gameplay;
+using BeatDuel.Game.Songs;
+using BeatDuel.Game.Ui;
 
 namespace BeatDuel.Tests.Game.Ui;
 

@@ -3,6 +3,11 @@ using BeatDuel.Engine;
 using BeatDuel.Game;
 using BeatDuel.Tests.Engine;
 using Xunit;
+using BeatDuel.Game.Core;
+using BeatDuel.Game.Gameplay;
+using BeatDuel.Game.Songs;
+using BeatDuel.Game.Stage;
+using BeatDuel.Game.Ui;
 
 namespace BeatDuel.Tests.Game.Ui;
 

@@ -1,6 +1,7 @@
 using BeatDuel.Engine;
 using BeatDuel.Game;
 using Xunit;
+using BeatDuel.Game.Ui;
 
 namespace BeatDuel.Tests.Game.Ui;
 

@@ -2,6 +2,8 @@ using System.Numerics;
 using BeatDuel.Engine;
 using BeatDuel.Game;
 using Xunit;
+using BeatDuel.Game.Gameplay;
+using BeatDuel.Game.Ui;
 
 namespace BeatDuel.Tests.Game.Ui;
 

@@ -1,4 +1,4 @@
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Ads;
 
 /// <summary>The error text of a failed load or show.</summary>
 public sealed class AdErrorEventArgs : EventArgs

@@ -1,4 +1,4 @@
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Ads;
 
 /// <summary>
 /// What a stand-in network does for one ad format: whether a load succeeds and after how many frames,

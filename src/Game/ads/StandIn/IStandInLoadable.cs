@@ -1,4 +1,4 @@
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Ads;
 
 /// <summary>Something a stand-in network loads over a number of frames (an ad or a banner).</summary>
 internal interface IStandInLoadable

@@ -1,4 +1,4 @@
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Ads;
 
 /// <summary>The script of one stand-in network: a script per ad format and the start-up delay.</summary>
 public sealed class NetworkScript

@@ -1,7 +1,7 @@
 using System.Text.Json;
 using BeatDuel.Engine;
 
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Ads;
 
 /// <summary>
 /// The remote-configuration values of the analytics service (a local stand-in). Its values come from

@@ -1,4 +1,6 @@
-namespace BeatDuel.Game;
+using BeatDuel.Game.Gameplay;
+
+namespace BeatDuel.Game.Ads;
 
 /// <summary>
 /// One full-screen ad of a stand-in network (interstitial, rewarded or rewarded interstitial). Load it,

@@ -1,7 +1,7 @@
 using System.Text.Json;
 using BeatDuel.Engine;
 
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Ads;
 
 /// <summary>
 /// The script of the stand-in ad networks, from "ads_standin.json" in the data folder or from code:

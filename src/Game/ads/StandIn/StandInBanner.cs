@@ -1,6 +1,7 @@
 using BeatDuel.Engine;
+using BeatDuel.Game.Gameplay;
 
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Ads;
 
 /// <summary>
 /// The banner of a stand-in network: a strip at the bottom of the window, shown once loaded unless

@@ -1,7 +1,7 @@
 using System.Numerics;
 using BeatDuel.Engine;
 
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Ads;
 
 /// <summary>The visible strip of a stand-in banner: a bar at the bottom of the window, sized in pixels.</summary>
 public sealed class StandInBannerStrip : Behaviour

@@ -1,6 +1,6 @@
 using BeatDuel.Engine;
 
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Ads;
 
 /// <summary>Gives a stand-in ad network its frame: loads and start-up complete on the main thread.</summary>
 public sealed class StandInNetworkDriver : Behaviour

@@ -1,4 +1,4 @@
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Ads;
 
 /// <summary>
 /// How a stand-in full-screen ad ends when nobody touches it: it runs its countdown and closes

@@ -1,6 +1,6 @@
 using BeatDuel.Engine;
 
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Ads;
 
 /// <summary>Registers the code-built templates of the stand-in ad screens in a world's resources.</summary>
 public static class AdsTemplates

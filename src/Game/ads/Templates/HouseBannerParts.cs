@@ -1,7 +1,10 @@
 using System.Numerics;
 using BeatDuel.Engine;
+using BeatDuel.Game.Backend;
+using BeatDuel.Game.Core;
+using BeatDuel.Game.Menus;
 
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Ads;
 
 /// <summary>
 /// The house banners of the screens, built by code: the home screen's full-screen promotion, the

@@ -1,7 +1,8 @@
 using System.Numerics;
 using BeatDuel.Engine;
+using BeatDuel.Game.Core;
 
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Ads;
 
 /// <summary>
 /// Builds the stand-in banner: an overlay canvas in screen pixels (no scaler, so the strip's size is

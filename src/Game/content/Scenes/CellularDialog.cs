@@ -1,7 +1,8 @@
 using System.Numerics;
 using BeatDuel.Engine;
+using BeatDuel.Game.Core;
 
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Content;
 
 /// <summary>
 /// The stand-in of the store's mobile-data question: a panel over everything with Yes and No.

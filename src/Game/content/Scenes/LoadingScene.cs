@@ -1,7 +1,9 @@
 using System.Numerics;
 using BeatDuel.Engine;
+using BeatDuel.Game.Core;
+using BeatDuel.Game.Menus;
 
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Content;
 
 /// <summary>
 /// The start-up loading scene "Loading": the logo, the header, the progress bar, the last log lines,

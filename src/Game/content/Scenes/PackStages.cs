@@ -1,8 +1,10 @@
 using System.Globalization;
 using System.Text.Json;
 using BeatDuel.Engine;
+using BeatDuel.Game.Core;
+using BeatDuel.Game.Stage;
 
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Content;
 
 /// <summary>
 /// Builds the stage templates of asset packs from their descriptions:

@@ -1,6 +1,6 @@
 using BeatDuel.Engine;
 
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Core;
 
 /// <summary>Registers the code-built templates of the core services in a world's resources.</summary>
 public static class CoreTemplates

@@ -1,7 +1,8 @@
 using System.Numerics;
 using BeatDuel.Engine;
+using BeatDuel.Game.Ui;
 
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Core;
 
 /// <summary>Small builders for UI templates made by code.</summary>
 internal static class TemplateUi

@@ -1,7 +1,9 @@
 using System.Numerics;
 using BeatDuel.Engine;
+using BeatDuel.Game.Menus;
+using BeatDuel.Game.Ui;
 
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Events;
 
 /// <summary>
 /// Registers one scene per shipped live event, named by the event id, and puts the live-event button

@@ -1,7 +1,12 @@
 using System.Numerics;
 using BeatDuel.Engine;
+using BeatDuel.Game.Ads;
+using BeatDuel.Game.Core;
+using BeatDuel.Game.Songs;
+using BeatDuel.Game.Stage;
+using BeatDuel.Game.Ui;
 
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Gameplay;
 
 /// <summary>
 /// Builds the "Game" scene: the camera, the game statics, the stage root, the game controller with its

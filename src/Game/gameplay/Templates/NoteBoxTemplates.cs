@@ -1,6 +1,8 @@
 using BeatDuel.Engine;
+using BeatDuel.Game.Stage;
+using BeatDuel.Game.Ui;
 
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Gameplay;
 
 /// <summary>
 /// Turns a note theme's note templates (which carry a <see cref="NoteThemeLook"/>, "notes/&lt;id&gt;/…")

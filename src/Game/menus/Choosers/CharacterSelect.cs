@@ -2,8 +2,14 @@ using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using BeatDuel.Engine;
+using BeatDuel.Game.Ads;
+using BeatDuel.Game.Core;
+using BeatDuel.Game.Gameplay;
+using BeatDuel.Game.Songs;
+using BeatDuel.Game.Stage;
+using BeatDuel.Game.Ui;
 
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Menus;
 
 /// <summary>
 /// One chooser panel: a row of entries of one kind (the player's character, the sidekick, the

@@ -1,6 +1,6 @@
 using BeatDuel.Engine;
 
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Menus;
 
 /// <summary>
 /// One entry of a chooser row: its icon, the lock, selection and in-use marks, the entry id (part of

@@ -1,6 +1,6 @@
 using BeatDuel.Engine;
 
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Menus;
 
 /// <summary>What every chooser cell shows of its entry: the lock, the selection and the in-use marks.</summary>
 public abstract class ChooserCell : Behaviour

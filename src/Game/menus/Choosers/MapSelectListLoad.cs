@@ -1,8 +1,10 @@
 using System.Collections;
 using System.Numerics;
 using BeatDuel.Engine;
+using BeatDuel.Game.Core;
+using BeatDuel.Game.Songs;
 
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Menus;
 
 /// <summary>
 /// Fills the stage-map chooser: a "Default Map" cell, then one cell per song of the song list whose

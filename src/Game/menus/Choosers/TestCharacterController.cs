@@ -1,6 +1,7 @@
 using BeatDuel.Engine;
+using BeatDuel.Game.Stage;
 
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Menus;
 
 /// <summary>
 /// A developer's test bench for a character: the arrow keys play its lane animations (left 0, down 1,

@@ -1,7 +1,7 @@
 using System.Numerics;
 using BeatDuel.Engine;
 
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Menus;
 
 /// <summary>How a weapon model sits on a character's weapon holder, and its text.</summary>
 public class WeaponProperty : Behaviour

@@ -1,8 +1,12 @@
 using System.Globalization;
 using System.Numerics;
 using BeatDuel.Engine;
+using BeatDuel.Game.Ads;
+using BeatDuel.Game.Core;
+using BeatDuel.Game.Gameplay;
+using BeatDuel.Game.Stage;
 
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Menus;
 
 /// <summary>
 /// The weapon panel: a row of weapons, a preview of the tapped one on the character model's weapon

@@ -1,6 +1,6 @@
 using BeatDuel.Engine;
 
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Menus;
 
 /// <summary>One weapon of the weapon row; the model's object name is the weapon id.</summary>
 public class WeaponSelectCell : ChooserCell

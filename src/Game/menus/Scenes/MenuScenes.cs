@@ -1,7 +1,9 @@
 using System.Numerics;
 using BeatDuel.Engine;
+using BeatDuel.Game.Core;
+using BeatDuel.Game.Songs;
 
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Menus;
 
 /// <summary>Registers the menu scenes ("Home", "ModeSelect2", "WeekSelect") and their templates.</summary>
 public static class MenuScenes

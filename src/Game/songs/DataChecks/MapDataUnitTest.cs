@@ -1,6 +1,7 @@
 using BeatDuel.Engine;
+using BeatDuel.Game.Stage;
 
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Songs;
 
 /// <summary>
 /// Developer check, run once when it starts: every stage of <see cref="listMap"/> must carry an

@@ -1,6 +1,6 @@
 using BeatDuel.Engine;
 
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Songs;
 
 /// <summary>Builds the high-score label that song cells and the week screen carry: an object named "Highscore" with its text.</summary>
 public static class HighScoreLabelTemplate

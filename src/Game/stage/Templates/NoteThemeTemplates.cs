@@ -1,7 +1,8 @@
 using System.Numerics;
 using BeatDuel.Engine;
+using BeatDuel.Game.Songs;
 
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Stage;
 
 /// <summary>
 /// Note themes "notes/" + id, cut from the sheet notes/&lt;id&gt;.png/.xml (frames arrow, tap,

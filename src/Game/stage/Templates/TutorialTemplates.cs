@@ -1,7 +1,9 @@
 using System.Numerics;
 using BeatDuel.Engine;
+using BeatDuel.Game.Core;
+using BeatDuel.Game.Ui;
 
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Stage;
 
 /// <summary>
 /// The tutorial's pointer, warning marker and dialogue box, built by code. The dialogue box is the

@@ -1,7 +1,9 @@
 using System.Numerics;
 using BeatDuel.Engine;
+using BeatDuel.Game.Ads;
+using BeatDuel.Game.Core;
 
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Ui;
 
 /// <summary>The "ExitPrompt" template: a top canvas whose closed confirmation opens on the back key.</summary>
 internal static class ExitPromptTemplate

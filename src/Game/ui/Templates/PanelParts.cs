@@ -1,7 +1,8 @@
 using System.Numerics;
 using BeatDuel.Engine;
+using BeatDuel.Game.Core;
 
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Ui;
 
 /// <summary>Pieces shared by the panel templates: a dimmed backdrop, a framed box, captioned buttons.</summary>
 internal static class PanelParts

@@ -1,7 +1,8 @@
 using System.Numerics;
 using BeatDuel.Engine;
+using BeatDuel.Game.Core;
 
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Ui;
 
 /// <summary>
 /// The "Toast" template (a dark rounded strip with a white label that sizes itself to its text) and

@@ -1,6 +1,10 @@
 using BeatDuel.Engine;
+using BeatDuel.Game.Ads;
+using BeatDuel.Game.Core;
+using BeatDuel.Game.Dev;
+using BeatDuel.Game.Menus;
 
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Ui;
 
 /// <summary>
 /// Registers the code-built templates of the shared widgets and offers, and gives every scene that

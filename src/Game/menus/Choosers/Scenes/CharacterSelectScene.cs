@@ -1,7 +1,11 @@
 using System.Numerics;
 using BeatDuel.Engine;
+using BeatDuel.Game.Core;
+using BeatDuel.Game.Songs;
+using BeatDuel.Game.Stage;
+using BeatDuel.Game.Ui;
 
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Menus;
 
 /// <summary>
 /// Builds "CharacterSelect", the screen the mode select's character button opens: tabs for the

@@ -1,6 +1,7 @@
 using BeatDuel.Engine;
+using BeatDuel.Game.Content;
 
-namespace BeatDuel.Game;
+namespace BeatDuel.Game.Menus;
 
 /// <summary>Registers the chooser templates and the scenes "CharacterSelect", "TestCharacter" and "ImageList".</summary>
 public static class ChooserScenes
