@@ -67,22 +67,11 @@ public sealed class ScreenBannerTests : IDisposable
     void Serve(params string[] entries) =>
         File.WriteAllText(Path.Combine(serverData, "banners.json"), "{\"list\":[" + string.Join(",", entries) + "]}");
 
-    /// <summary>Steps frames, with a little real time for the server and the downloads, until the condition holds.</summary>
-    void StepUntil(Func<bool> condition, double seconds = 15)
-    {
-        var sw = System.Diagnostics.Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (sw.Elapsed.TotalSeconds > seconds) throw new Xunit.Sdk.XunitException("Not done after " + seconds + " s");
-            Thread.Sleep(2);
-            w.Step();
-        }
-    }
+    /// <summary>Steps frames, with real time between them for the server and the downloads, until the condition holds.</summary>
+    void StepUntil(Func<bool> condition) => w.T.WaitReal(condition);
 
-    void Settle(int frames = 40)
-    {
-        for (int i = 0; i < frames; i++) { Thread.Sleep(2); w.Step(); }
-    }
+    /// <summary>Steps until every exchange under way has been answered and handled, for checks that nothing (more) shows.</summary>
+    void Settle(int frames = 40) => w.T.Settle(frames);
 
     static bool Downloaded(Image? image, string cacheName) => image != null && image.sprite != null && image.sprite.texture.name == cacheName;
 
