@@ -8,7 +8,7 @@ namespace BeatDuel.Game.Songs;
 /// <summary>
 /// Fills a <see cref="SongChartData"/> straight from the chart's UTF-8 bytes, token by token, with no
 /// node tree in between (a chart has thousands of groups; a tree of them costs more than reading them).
-/// It reads as <see cref="ChartReader"/> does: keys matched after short-key expansion, the later of two
+/// It reads as a plain reading of the parsed tree would: keys matched after short-key expansion, the later of two
 /// equal keys wins, a value of the wrong kind raises <see cref="ChartFormatException"/> with what was read
 /// before it kept. A text that is not JSON raises <see cref="JsonException"/> and leaves the chart empty,
 /// wherever the fault sits, as a parse of the whole text first would.
@@ -176,7 +176,7 @@ static class ChartStreamReader
                 case ChartKey.EndTime: seg.endTime = Int(ref r); break;
                 case ChartKey.Speed: seg.speed = Float(ref r); break;
                 case ChartKey.OffsetTime: seg.offsetTime = Int(ref r); break;
-                case ChartKey.SegmentName: seg.segmentName = ChartReader.ToExpandedNode(JsonElement.ParseValue(ref r)); break;
+                case ChartKey.SegmentName: seg.segmentName = ChartValues.ToExpandedNode(JsonElement.ParseValue(ref r)); break;
                 case ChartKey.Bpm: seg.bpm = Int(ref r); break;
                 case ChartKey.Notes:
                     seg.notes.Clear();

@@ -264,11 +264,6 @@ public sealed class SongChartData
     /// <summary>How many "playerSection" values of the chart could not be read (and were taken as false).</summary>
     public int unreadableFlagCount => unreadableFlags;
 
-    internal void NoteUnreadableFlag(JsonElement value)
-    {
-        if (unreadableFlags++ == 0) firstUnreadableFlag = value.GetRawText();
-    }
-
     internal void NoteUnreadableFlag(string rawText)
     {
         if (unreadableFlags++ == 0) firstUnreadableFlag = rawText;

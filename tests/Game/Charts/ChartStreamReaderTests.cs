@@ -27,7 +27,7 @@ public class ChartStreamReaderTests : IDisposable
         try
         {
             using var doc = JsonDocument.Parse(json);
-            try { ChartReader.Read(chart, doc.RootElement); }
+            try { TreeChartReader.Read(chart, doc.RootElement); }
             finally { ChartShape.DropEmpty(chart, "t"); }
         }
         catch (Exception ex) when (ex is JsonException or ChartFormatException) { error = ex.GetType().Name + ": " + ex.Message; }

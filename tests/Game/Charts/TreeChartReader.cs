@@ -3,17 +3,19 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using BeatDuel.Game.Core;
 
-namespace BeatDuel.Game.Songs;
+using BeatDuel.Game.Songs;
+
+namespace BeatDuel.Tests.Game.Charts;
 
 /// <summary>
-/// Fills a <see cref="SongChartData"/> from a parsed chart tree. The game reads chart bytes with
-/// <see cref="ChartStreamReader"/>, which must read every chart as this reading of the tree does (its
-/// tests hold the two side by side). Keys are matched exactly after short-key
+/// The tests' reference reading of a chart: fills a <see cref="SongChartData"/> from a parsed chart tree.
+/// The game reads chart bytes with <see cref="ChartStreamReader"/>, which must read every chart as this
+/// plain reading of the tree does (its tests hold the two side by side). Keys are matched exactly after short-key
 /// expansion (<see cref="ChartKeys.Identify(ReadOnlySpan{byte})"/>); when an object holds a key twice (say
 /// "b1" and "start_time"), the later one in the file wins. A value of the wrong kind raises
 /// <see cref="ChartFormatException"/>; what was read before it stays in the chart.
 /// </summary>
-static class ChartReader
+static class TreeChartReader
 {
     public static void Read(SongChartData chart, JsonElement root)
     {
@@ -85,7 +87,7 @@ static class ChartReader
                 case ChartKey.EndTime: seg.endTime = ChartValues.Int(p.Value); break;
                 case ChartKey.Speed: speed = p.Value; break;
                 case ChartKey.OffsetTime: seg.offsetTime = ChartValues.Int(p.Value); break;
-                case ChartKey.SegmentName: seg.segmentName = ToExpandedNode(p.Value); break;
+                case ChartKey.SegmentName: seg.segmentName = ChartValues.ToExpandedNode(p.Value); break;
                 case ChartKey.Bpm: seg.bpm = ChartValues.Int(p.Value); break;
                 case ChartKey.Notes: rows = p.Value; break;
             }
@@ -124,7 +126,7 @@ static class ChartReader
                 case ChartKey.NoteId: group.noteId = ChartValues.Int(p.Value); break;
                 case ChartKey.PlayerSection:
                     group.playerSection = ChartValues.Bool(p.Value, out bool unreadable);
-                    if (unreadable) chart.NoteUnreadableFlag(p.Value);
+                    if (unreadable) chart.NoteUnreadableFlag(p.Value.GetRawText());
                     break;
                 case ChartKey.NoteTag: group.noteTag = ChartValues.Tag(p.Value); break;
                 case ChartKey.Length:
@@ -188,26 +190,5 @@ static class ChartReader
         var raw = JsonMarshal.GetRawUtf8PropertyName(p);
         // A key written with JSON escapes is compared by its unescaped text.
         return raw.IndexOf((byte)'\\') < 0 ? ChartKeys.Identify(raw) : ChartKeys.Identify(p.Name);
-    }
-
-    /// <summary>A copy of a value as a node tree, with the short keys of every object inside expanded.</summary>
-    internal static JsonNode? ToExpandedNode(JsonElement e)
-    {
-        switch (e.ValueKind)
-        {
-            case JsonValueKind.Object:
-                var o = new JsonObject();
-                foreach (var p in e.EnumerateObject()) o[ChartKeys.Expand(p.Name)] = ToExpandedNode(p.Value);
-                return o;
-            case JsonValueKind.Array:
-                var a = new JsonArray();
-                foreach (var x in e.EnumerateArray()) a.Add(ToExpandedNode(x));
-                return a;
-            case JsonValueKind.Null:
-            case JsonValueKind.Undefined:
-                return null;
-            default:
-                return JsonValue.Create(e.Clone());
-        }
     }
 }
