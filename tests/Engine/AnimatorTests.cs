@@ -358,13 +358,14 @@ public class AnimatorTests
 
         var system = AnimatorSystem.Of(tw.World);
         system.Tick();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int f = 0; f < 200; f++)
+        Assert.Equal(0, TestWorld.SteadyAllocation(() =>
         {
-            for (int i = 0; i < anims.Count; i++) anims[i].SetFloat("speed", (f + i) % 20 < 10 ? 1f : 0f);
-            if (f % 50 == 0) anims[f % anims.Count].SetTrigger("jump");
-            system.Tick();
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (int f = 0; f < 200; f++)
+            {
+                for (int i = 0; i < anims.Count; i++) anims[i].SetFloat("speed", (f + i) % 20 < 10 ? 1f : 0f);
+                if (f % 50 == 0) anims[f % anims.Count].SetTrigger("jump");
+                system.Tick();
+            }
+        }));
     }
 }

@@ -113,9 +113,10 @@ public class TweenReuseTests
         var t = (Tweener<float>)Tweens.To(() => v, x => v = x, 1f, 0.05f).SetAutoKill(false);
         for (int i = 0; i < 3; i++) { t.ChangeEndValue(i).Restart(); tw.Step(5); }
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 50; i++) { t.ChangeEndValue(i).Restart(); tw.Step(5); }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, TestWorld.SteadyAllocation(() =>
+        {
+            for (int i = 0; i < 50; i++) { t.ChangeEndValue(i).Restart(); tw.Step(5); }
+        }));
         Assert.Equal(49f, v);
     }
 }

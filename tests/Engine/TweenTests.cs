@@ -423,8 +423,9 @@ public class TweenTests
 
         var manager = TweenManager.Of(tw.World);
         manager.Tick();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 200; i++) manager.Tick();
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, TestWorld.SteadyAllocation(() =>
+        {
+            for (int i = 0; i < 200; i++) manager.Tick();
+        }));
     }
 }

@@ -152,14 +152,15 @@ public sealed class UiCanvasTests : IDisposable
         ui.RaycastGraphic(new Vector2(25, 25));
         text.GetLayout();
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 50; i++)
+        Assert.Equal(0, TestWorld.SteadyAllocation(() =>
         {
-            ui.BuildDrawList(list);
-            Assert.NotNull(ui.RaycastGraphic(new Vector2(25, 25)));
-            text.GetLayout();
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (int i = 0; i < 50; i++)
+            {
+                ui.BuildDrawList(list);
+                Assert.NotNull(ui.RaycastGraphic(new Vector2(25, 25)));
+                text.GetLayout();
+            }
+        }));
     }
 
     [Fact]
@@ -172,13 +173,14 @@ public sealed class UiCanvasTests : IDisposable
         tw.Step(3);
         var ui = UiSystem.For(tw.World);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 50; i++)
+        Assert.Equal(0, TestWorld.SteadyAllocation(() =>
         {
-            ui.PreUpdate();
-            ui.PostUpdate();
-        }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (int i = 0; i < 50; i++)
+            {
+                ui.PreUpdate();
+                ui.PostUpdate();
+            }
+        }));
     }
 
     [Fact]

@@ -63,10 +63,11 @@ public sealed class UiTextTests : IDisposable
         t.text = "<b>x</b>";
         var runs = t.GetRuns();
         Assert.Equal("x{b}", Describe(runs));
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        t.text = "<b>x</b>"; // same text: nothing to do
-        t.GetRuns();
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, TestWorld.SteadyAllocation(() =>
+        {
+            t.text = "<b>x</b>"; // same text: nothing to do
+            t.GetRuns();
+        }));
         t.supportRichText = false;
         Assert.Equal("<b>x</b>", Describe(t.GetRuns()));
     }
