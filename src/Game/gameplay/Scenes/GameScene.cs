@@ -39,6 +39,7 @@ public static class GameScene
         var cam = camGo.AddComponent<Camera>();
         cam.orthographicSize = SceneCameraSize;
         cam.transform.position = new Vector3(0, 0, -10);
+        camGo.AddComponent<CameraBannerLift>();
 
         new GameObject("DebugList").AddComponent<DebugList>();
         var background = new GameObject("Background");
@@ -171,10 +172,8 @@ public static class GameScene
         popupRt.anchoredPosition = new Vector2(0, 120);
         gc.sceneTextScoreBonusEffect = popupGo.GetComponent<TextScoreBonusEffect>();
 
-        // In the strip under the hit line's arrows (which sit in the world, not in this layout): two short
-        // lines that stay clear of the arrows' tips when the layout is lifted above the banner.
-        var scoreRt = TemplateUi.Anchored(canvasGo, "ScoreInfo", new Vector2(0.5f, 0f), new Vector2(0, 28), new Vector2(1000, 52));
-        overlay.textInfo = TemplateUi.AddText(scoreRt.gameObject, 20, TextAnchor.MiddleCenter, Color.white);
+        var scoreRt = TemplateUi.Anchored(canvasGo, "ScoreInfo", new Vector2(0.5f, 0f), new Vector2(0, 40), new Vector2(1000, 70));
+        overlay.textInfo = TemplateUi.AddText(scoreRt.gameObject, 24, TextAnchor.MiddleCenter, Color.white);
         overlay.listStartGame.Add(scoreRt.gameObject);
 
         var countRt = TemplateUi.Anchored(canvasGo, "CountDown", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(600, 300));
