@@ -148,6 +148,31 @@ public class ControllerBeatTests : IDisposable
         Assert.Equal(3, calls);
     }
 
+    [Fact]
+    public void One_handler_serves_the_conductor_beat_and_the_ticker_tick()
+    {
+        var mc = ScriptedConductor.Make(60f, 120);
+        mc.canStartGame = true;
+        var heard = new List<string>();
+        BeatTickHandler h = bpm => heard.Add(bpm.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        mc.onBPMTick += h;
+        mc.onTick += h;
+        for (int k = 7; k < 20; k++)
+        {
+            mc.songTime = (float)(k * Dt);
+            t.Step(1, Dt);
+        }
+        Assert.Equal(new[] { "120", "120" }, heard);
+        mc.onBPMTick -= h;
+        mc.onTick -= h;
+        for (int k = 20; k < 85; k++)
+        {
+            mc.songTime = (float)(k * Dt);
+            t.Step(1, Dt);
+        }
+        Assert.Equal(2, heard.Count);
+    }
+
     // ---- the conductor ----
 
     [Fact]
