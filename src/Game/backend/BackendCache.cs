@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Numerics;
 using BeatDuel.Engine;
-using BeatDuel.Game.Content;
 using BeatDuel.Game.Core;
 using BeatDuel.Game.Gameplay;
 using BeatDuel.Game.Songs;

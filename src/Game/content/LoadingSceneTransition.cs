@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using BeatDuel.Engine;
+using BeatDuel.Game.Core;
 using BeatDuel.Game.Gameplay;
 
 namespace BeatDuel.Game.Content;

@@ -1,7 +1,7 @@
 using BeatDuel.Engine;
 using BeatDuel.Game.Ads;
-using BeatDuel.Game.Backend;
 using BeatDuel.Game.Core;
+using BeatDuel.Game.Ui;
 
 namespace BeatDuel.Game.Menus;
 

@@ -1,6 +1,5 @@
 using System.Text.Json;
 using BeatDuel.Engine;
-using BeatDuel.Game.Content;
 using BeatDuel.Game.Core;
 using BeatDuel.Game.Stage;
 

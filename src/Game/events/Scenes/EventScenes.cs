@@ -1,6 +1,7 @@
 using System.Numerics;
 using BeatDuel.Engine;
 using BeatDuel.Game.Menus;
+using BeatDuel.Game.Songs;
 using BeatDuel.Game.Ui;
 
 namespace BeatDuel.Game.Events;

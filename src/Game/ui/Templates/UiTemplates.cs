@@ -2,6 +2,7 @@ using BeatDuel.Engine;
 using BeatDuel.Game.Ads;
 using BeatDuel.Game.Core;
 using BeatDuel.Game.Dev;
+using BeatDuel.Game.Gameplay;
 using BeatDuel.Game.Menus;
 
 namespace BeatDuel.Game.Ui;
