@@ -17,7 +17,7 @@ public class AnimationTool : Behaviour
     static GameController? Running()
     {
         var gs = GameStatic.ins;
-        var gc = gs != null ? gs.gameController : null;
+        var gc = gs != null ? gs.gameController as GameController : null;
         // A destroyed controller counts as none (so the "?." calls below never reach one).
         return gc != null ? gc : null;
     }

@@ -40,7 +40,7 @@ public class DebugList : Singleton<DebugList>
         var lc = LevelController.ins;
         if (lc != null) lc.isSwapCharacter = !lc.isSwapCharacter;
         var gs = GameStatic.ins;
-        var map = gs != null && gs.gameController != null ? gs.gameController.mapData : null;
+        var map = gs != null && gs.gameController != null ? (gs.gameController as GameController)?.mapData : null;
         if (map != null) map.SwapCharacter();
     }
 }

@@ -261,7 +261,7 @@ public partial class GameController : IReviveTarget
     void DropPendingLoad() => navigation.DropPendingLoad();
 
     /// <summary>Stops the background music and loads the Game scene at once (it starts with the level controller's current song).</summary>
-    public void ReloadScene() => navigation.ReloadScene();
+    public override void ReloadScene() => navigation.ReloadScene();
 
     // ---- home --------------------------------------------------------------------------------
 

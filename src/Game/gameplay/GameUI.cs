@@ -68,7 +68,7 @@ public sealed class GameUI : Behaviour, IGameUI
         {
             if (controller != null) return controller;
             var gs = GameStatic.ins;
-            return gs != null && gs.gameController != null ? gs.gameController : null;
+            return gs != null && gs.gameController != null ? gs.gameController as GameController : null;
         }
     }
 

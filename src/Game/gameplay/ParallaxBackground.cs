@@ -21,7 +21,7 @@ public class ParallaxBackground : Behaviour
 
     void FindTarget()
     {
-        var gc = GameStatic.ins != null ? GameStatic.ins.gameController : null;
+        var gc = GameStatic.ins != null ? GameStatic.ins.gameController as GameController : null;
         if (gc == null || gc.background == null) return;
         followTarget = gc.background.transform;
         lastFollowPosition = followTarget.position;
@@ -36,7 +36,7 @@ public class ParallaxBackground : Behaviour
 
     protected override void LateUpdate()
     {
-        var gc = GameStatic.ins != null ? GameStatic.ins.gameController : null;
+        var gc = GameStatic.ins != null ? GameStatic.ins.gameController as GameController : null;
         if (gc == null) return;
         if (followTarget == null)
         {

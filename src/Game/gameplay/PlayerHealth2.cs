@@ -75,6 +75,6 @@ public class PlayerHealth2 : Behaviour
     static GameController? RunningController()
     {
         var gs = GameStatic.ins;
-        return gs != null ? gs.gameController : null;
+        return gs != null ? gs.gameController as GameController : null;
     }
 }

@@ -52,7 +52,7 @@ public class TextGameController : Behaviour
         var canvas = GetComponent<Canvas>();
         if (canvas != null && Camera.main != null) canvas.worldCamera = Camera.main;
         var gs = GameStatic.ins;
-        var gc = gs != null ? gs.gameController : null;
+        var gc = gs != null ? gs.gameController as GameController : null;
         if (gc != null && gc.transform.parent != null) transform.SetParent(gc.transform.parent, true);
         transform.localScale = System.Numerics.Vector3.One;
     }

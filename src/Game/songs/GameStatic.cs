@@ -2,8 +2,6 @@ using System.Collections;
 using BeatDuel.Engine;
 using BeatDuel.Game.Core;
 using BeatDuel.Game.Gameplay;
-using BeatDuel.Game.Menus;
-using BeatDuel.Game.Ui;
 
 namespace BeatDuel.Game.Songs;
 
@@ -21,15 +19,15 @@ public partial class GameStatic : Behaviour
     internal static Random random = new();
 
     public ScreenKind currentScreen;
-    public ListSongController? listSongController;
+    public SongListScreen? listSongController;
     public Transform? boxScoreArea;
-    public GameController? gameController;
+    public RunningGame? gameController;
     public bool isFirstTime;
     public bool isShowCustomAds;
     public int numberRevival;
     public SongData? songData;
     /// <summary>The rate prompt of the scene, when it has one (the home screen makes its own on demand).</summary>
-    public RatePopup? ratePopup;
+    public Behaviour? ratePopup;
     public GameObject? toastPool;
 
     protected override void Awake()
@@ -74,7 +72,7 @@ public partial class GameStatic : Behaviour
             return;
         }
         var list = LevelController.EnsureExists().listSong;
-        string[] defaults = ListSongController.listSongIdsDefaultUnlock.ToArray();
+        string[] defaults = BuiltInSongs.defaultUnlockIds.ToArray();
         int need = StaticGameConfig.numberStarsToUnlockSong;
         int n = 0;
         for (int i = 0; i < list.Count; i++)
@@ -236,7 +234,7 @@ public partial class GameStatic : Behaviour
     /// <summary>Whether a song's chart is at hand: a built-in id (any letter case), or a cached "/" + id + ".json".</summary>
     public static bool hasSongData(string? id)
     {
-        if (GeneralUtils.ContainsIgnoreCase(ListSongController.listSongIds.ToArray(), id)) return true;
+        if (GeneralUtils.ContainsIgnoreCase(BuiltInSongs.ids.ToArray(), id)) return true;
         if (!SafeId.Check(id, "song data")) return false;
         return ImageDownloader.isFileExist("/" + id + ".json");
     }

@@ -1,7 +1,7 @@
 using BeatDuel.Engine;
 using BeatDuel.Game;
 using Xunit;
-using BeatDuel.Game.Gameplay;
+using BeatDuel.Game.Core;
 using BeatDuel.Game.Menus;
 
 namespace BeatDuel.Tests.Game.Menus;

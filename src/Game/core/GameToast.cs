@@ -1,7 +1,6 @@
 using BeatDuel.Engine;
-using BeatDuel.Game.Ui;
 
-namespace BeatDuel.Game.Gameplay;
+namespace BeatDuel.Game.Core;
 
 /// <summary>
 /// The short messages the gameplay shows the player: a toast on the screen when the scene has a
@@ -12,10 +11,16 @@ public static class GameToast
     /// <summary>The last message shown, or null.</summary>
     public static string? lastMessage;
 
+    /// <summary>
+    /// Puts a message on the screen. The toast widgets fill it in (<c>ToastHolder</c>, on the first use
+    /// of that class): until then no scene can have a holder, and a message only goes to the log.
+    /// </summary>
+    public static Action<string>? onScreen;
+
     public static void Show(string message)
     {
         lastMessage = message;
         Debug.LogWarning("Toast: " + message);
-        if (ToastHolder.Instance != null) ToastManager.Instance?.showToast(message);
+        onScreen?.Invoke(message);
     }
 }
