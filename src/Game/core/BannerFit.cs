@@ -1,6 +1,5 @@
 using System.Numerics;
 using BeatDuel.Engine;
-using BeatDuel.Game.Ads;
 
 namespace BeatDuel.Game.Core;
 
@@ -32,11 +31,16 @@ public sealed class BannerFit : Behaviour
     /// </summary>
     public static float BannerPixels(int windowWidth, int windowHeight)
     {
-        float px = 0f;
-        if (BannerArea.heightDevideWidth > 0f) px = BannerArea.heightDevideWidth * windowWidth;
-        else if (AdsManager.ins is { IsBannerExpected: true }) px = StandInBanner.AdaptiveHeight(windowWidth);
+        float px = bannerHeight?.Invoke(windowWidth) ?? 0f;
         return MathF.Min(px, windowHeight * MaxBannerShare);
     }
+
+    /// <summary>
+    /// The banner's height in window pixels for a window width, as <see cref="BannerPixels"/> describes it
+    /// before the cap. The ads fill it in (<c>BannerArea</c>, on the first use of it or of the ad manager):
+    /// until then no banner has been shown or expected, and the height is 0.
+    /// </summary>
+    public static Func<int, float>? bannerHeight;
 
     /// <summary>The canvas scale that shows <paramref name="design"/> whole above a banner of <paramref name="banner"/> pixels.</summary>
     public static float ScaleFor(int w, int h, float banner, Vector2 design)
