@@ -36,6 +36,13 @@ public class BannerAds : Behaviour
     public static bool isRequested;
     public static bool isHomeBannerShown;
 
+    // The play state (below the ads) counts and rebuilds the week banners through its hooks.
+    static BannerAds()
+    {
+        LevelController.WeekBannerCount = () => listWeekBanner.Count;
+        LevelController.RebuildWeekBanners = BuildWeekBanners;
+    }
+
     /// <summary>Class-wide state back to its start (a new run).</summary>
     public static void ResetForNewRun()
     {

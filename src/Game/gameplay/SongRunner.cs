@@ -29,6 +29,9 @@ public static class SongRunner
     }
 
     static string? startScene;
+
+    // The play state (below the gameplay) hands a reloaded remote configuration's difficulty back here.
+    static SongRunner() => LevelController.ApplyCommandLineDifficulty = ApplyCommandLineDifficulty;
     static World? startSceneWorld;
 
     /// <summary>Forgets the start scene of an earlier run (a new world in tests), so the first scene counts again.</summary>
