@@ -1,7 +1,6 @@
 using BeatDuel.Engine;
-using BeatDuel.Game.Stage;
 
-namespace BeatDuel.Game.Songs;
+namespace BeatDuel.Game.Stage;
 
 /// <summary>
 /// Developer check, run once when it starts: every stage of <see cref="listMap"/> must carry an
