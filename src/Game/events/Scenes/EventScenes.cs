@@ -16,6 +16,7 @@ public static class EventScenes
 
     public static void Register(World world)
     {
+        ModeSelectScene.addEventButton = AddModeSelectButton;
         var registered = registeredIn.GetOrCreateValue(world);
         foreach (var entry in EventCatalog.Entries)
         {

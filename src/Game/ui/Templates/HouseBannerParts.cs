@@ -3,7 +3,6 @@ using BeatDuel.Engine;
 using BeatDuel.Game.Ads;
 using BeatDuel.Game.Core;
 using BeatDuel.Game.Gameplay;
-using BeatDuel.Game.Menus;
 
 namespace BeatDuel.Game.Ui;
 
@@ -21,9 +20,9 @@ internal static class HouseBannerParts
     /// The home screen's full-screen banner over <paramref name="parent"/>: a shade with the picture,
     /// its caption and a close button, hidden until an entry for "home-fullscreen" arrives. The
     /// holder itself stays on (it has nothing to draw) so the banner looks for its entry every frame
-    /// until the data is in.
+    /// until the data is in. The close button calls <paramref name="close"/> (the home screen's).
     /// </summary>
-    public static BannerAds HomeFullscreen(GameObject parent, HomeController home)
+    public static BannerAds HomeFullscreen(GameObject parent, Action close)
     {
         var holder = TemplateUi.Stretched(parent, HomeBannerName);
         var show = TemplateUi.Stretched(holder, "Show");
@@ -56,7 +55,7 @@ internal static class HouseBannerParts
         banner.isLoadFromServer = true;
         tap.onClick.AddListener(banner.OnClick);
 
-        MenuUi.Button(card, "CloseBanner", "X", new Vector2(1f, 1f), new Vector2(-16, -16), new Vector2(96, 96), MenuUi.ButtonGrey, home.CloseHomeBanner, 48);
+        MenuUi.Button(card, "CloseBanner", "X", new Vector2(1f, 1f), new Vector2(-16, -16), new Vector2(96, 96), MenuUi.ButtonGrey, close, 48);
         show.SetActive(false);
         return banner;
     }

@@ -2,7 +2,6 @@ using BeatDuel.Engine;
 using BeatDuel.Game.Ads;
 using BeatDuel.Game.Core;
 using BeatDuel.Game.Dev;
-using BeatDuel.Game.Gameplay;
 using BeatDuel.Game.Menus;
 
 namespace BeatDuel.Game.Ui;
@@ -18,6 +17,7 @@ public static class UiTemplates
     public const string ExitPromptPath = "ExitPrompt";
     public const string RevivePanelPath = "ui/RevivePanel";
     public const string RewardAutoPanelPath = "ui/RewardAutoPanel";
+    /// <summary>The result panel's template, which the gameplay registers (<c>GameplayTemplates</c>).</summary>
     public const string ResultPanelPath = "ui/GameResultPanel";
 
     /// <summary>
@@ -33,7 +33,6 @@ public static class UiTemplates
         world.Resources.RegisterTemplate(ExitPromptPath, ExitPromptTemplate.Build);
         world.Resources.RegisterTemplate(RevivePanelPath, root => WithCanvas(root, r => OfferPanelTemplates.BuildRevivePanel(r)));
         world.Resources.RegisterTemplate(RewardAutoPanelPath, root => WithCanvas(root, r => OfferPanelTemplates.BuildRewardAutoPanel(r)));
-        world.Resources.RegisterTemplate(ResultPanelPath, root => WithCanvas(root, r => ResultPanelTemplate.Build(r)));
         world.Scenes.sceneLoaded += (scene, mode) => AddSceneWidgets(scene);
     }
 
@@ -67,7 +66,8 @@ public static class UiTemplates
     public const int ExitPromptSortingOrder = 1150;
     public const int ToastSortingOrder = 1200;
 
-    static void WithCanvas(GameObject root, Action<GameObject> build)
+    /// <summary>Builds a panel template under its own overlay canvas, at <see cref="PanelSortingOrder"/>.</summary>
+    public static void WithCanvas(GameObject root, Action<GameObject> build)
     {
         root.AddComponent<RectTransform>();
         TemplateUi.MakeOverlayCanvas(root, PanelSortingOrder);
