@@ -2,7 +2,6 @@ using System.Collections;
 using System.Globalization;
 using BeatDuel.Engine;
 using BeatDuel.Game.Core;
-using BeatDuel.Game.Gameplay;
 
 namespace BeatDuel.Game.Content;
 
@@ -22,6 +21,9 @@ public sealed class LoadingSceneTransition : Behaviour
     /// scene opens like any other.
     /// </summary>
     public static Action<Action<string, float>>? startSong;
+
+    /// <summary>The song's scene (the game controller's <c>GameSceneName</c>).</summary>
+    public const string GameSceneName = "Game";
 
     public bool usingAssetPacks;
     public string sceneToLoad = "";
@@ -182,7 +184,7 @@ public sealed class LoadingSceneTransition : Behaviour
     {
         var w = World.Current;
         if (w is null) return;
-        if (sceneToLoad == GameController.GameSceneName && startSong is { } start)
+        if (sceneToLoad == GameSceneName && startSong is { } start)
         {
             // The song's pack, when it has one, downloads under this screen: its progress shows here too.
             start((status, fraction) =>

@@ -12,7 +12,7 @@ namespace BeatDuel.Game.Gameplay;
 /// </summary>
 public sealed class GameResultPanel : Behaviour
 {
-    public const string BannerIdPrefix = "result-";
+    public const string BannerIdPrefix = BannerAds.ResultPrefix;
 
     public Text? txtResult;
     /// <summary>

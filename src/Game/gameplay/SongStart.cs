@@ -14,7 +14,7 @@ namespace BeatDuel.Game.Gameplay;
 /// </summary>
 public static class SongStart
 {
-    public const string LoadFailToast = "Load asset fail, please try again!";
+    public const string LoadFailToast = GameStatic.LoadFailToast;
 
     /// <summary>Starts the current song of the play state; <paramref name="onStatus"/> hears each progress text of a pack.</summary>
     public static void StartCurrentSong(Action<string, float>? onStatus = null)

@@ -1,6 +1,5 @@
 using BeatDuel.Engine;
 using BeatDuel.Game.Core;
-using BeatDuel.Game.Menus;
 using BeatDuel.Game.Songs;
 using BeatDuel.Game.Stage;
 
@@ -17,6 +16,8 @@ public class TestMap : SingletonBehaviour<TestMap>
     /// <summary>The stage to play (a template, or an object kept with this one across the scene load).</summary>
     public MapData? mapData;
 
+    const string GameSceneName = GameController.GameSceneName;
+
     [NotCopied] bool isCopy;
 
     protected override void Awake() => isCopy = !DestroyIfDuplicate();
@@ -25,7 +26,7 @@ public class TestMap : SingletonBehaviour<TestMap>
     {
         if (isCopy || mapData == null || !GameController.developerMode) return;
         LevelController.EnsureExists().StartGame(GameMode.FreePlay, mapData.gameObject.name, false);
-        SceneManager.LoadScene(SceneController.SCENE_GAME);
+        SceneManager.LoadScene(GameSceneName);
     }
 
     /// <summary>The stage a developer run plays every song on: the test map's, when there is one.</summary>

@@ -1,7 +1,6 @@
 using System.Collections;
 using BeatDuel.Engine;
 using BeatDuel.Game.Core;
-using BeatDuel.Game.Gameplay;
 
 namespace BeatDuel.Game.Songs;
 
@@ -13,6 +12,9 @@ namespace BeatDuel.Game.Songs;
 /// </summary>
 public partial class GameStatic : Behaviour
 {
+    /// <summary>The toast of a song whose chart or audio is missing (the song start shows the same).</summary>
+    public const string LoadFailToast = "Load asset fail, please try again!";
+
     public static GameStatic? ins;
     public static bool IsConnectedGooglePlayService;
     /// <summary>Draws of <see cref="unlockRandomSong"/>; tests put a fixed one here.</summary>
@@ -290,7 +292,7 @@ public partial class GameStatic : Behaviour
         }
         // The callback is not called; the line says why, so the screen can offer a retry.
         Debug.LogWarning("Song " + song.id + " cannot be prepared: " + (chart ? "" : "chart missing ") + (audio ? "" : "audio missing"));
-        GameToast.Show(SongStart.LoadFailToast);
+        GameToast.Show(LoadFailToast);
         if (onFailed is null) yield break;
         try { onFailed(); }
         catch (Exception ex) { Debug.LogError("Song " + song.id + ": failure handler failed: " + ex); }

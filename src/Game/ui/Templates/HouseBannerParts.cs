@@ -2,7 +2,6 @@ using System.Numerics;
 using BeatDuel.Engine;
 using BeatDuel.Game.Ads;
 using BeatDuel.Game.Core;
-using BeatDuel.Game.Gameplay;
 
 namespace BeatDuel.Game.Ui;
 
@@ -69,7 +68,7 @@ internal static class HouseBannerParts
         var tap = bannerObject.GetComponent<Button>() ?? bannerObject.AddComponent<Button>();
         tap.targetGraphic = picture;
         var banner = bannerObject.AddComponent<BannerAds>();
-        banner.id = GameResultPanel.BannerIdPrefix;
+        banner.id = BannerAds.ResultPrefix;
         banner.gShow = bannerObject;
         banner.image = picture;
         banner.text = caption;

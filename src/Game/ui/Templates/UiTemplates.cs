@@ -1,8 +1,6 @@
 using BeatDuel.Engine;
 using BeatDuel.Game.Ads;
 using BeatDuel.Game.Core;
-using BeatDuel.Game.Dev;
-using BeatDuel.Game.Menus;
 
 namespace BeatDuel.Game.Ui;
 
@@ -24,7 +22,11 @@ public static class UiTemplates
     /// Scenes that get the exit prompt: the home screen, where the back key has nowhere else to go.
     /// Every other screen's back key goes back a step (the Game scene's pauses).
     /// </summary>
-    public static readonly HashSet<string> ScenesWithExitPrompt = new(StringComparer.Ordinal) { HomeScene.Name, WidgetsDemoScene.Name };
+    public static readonly HashSet<string> ScenesWithExitPrompt = new(StringComparer.Ordinal) { HomeSceneName, WidgetsSceneName };
+
+    // The scenes' names as the home screen and the widget demo register them.
+    const string HomeSceneName = "Home";
+    const string WidgetsSceneName = "Widgets";
 
     public static void Register(World world)
     {
