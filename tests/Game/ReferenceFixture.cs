@@ -1,7 +1,6 @@
 namespace BeatDuel.Tests.Game.ReferenceFixture;
 
 // Each Uses* type names its one *Target type in one way only, for the type reference reader's tests.
-#pragma warning disable CA1822, CA1812, CS0649, CS0169
 
 public class BaseTarget;
 public interface InterfaceTarget;
@@ -24,7 +23,7 @@ public sealed class CatchTarget : Exception;
 
 public class UsesBase : BaseTarget;
 public class UsesInterface : InterfaceTarget;
-public class UsesField { FieldTarget? target; public bool Has => target != null; }
+public class UsesField { public FieldTarget? target; }
 public class UsesSignature { public void Take(List<SignatureTarget> list) { } }
 [AttributeTarget] public class UsesAttribute;
 public class UsesGenericArgument { public object Make() => new List<GenericTarget>(); }
