@@ -1,6 +1,7 @@
 using BeatDuel.Engine;
 using BeatDuel.Game;
 using BeatDuel.Sync;
+using BeatDuel.Game.Core;
 using BeatDuel.Game.Songs;
 
 namespace BeatDuel.Bench;

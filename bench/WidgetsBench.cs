@@ -1,5 +1,6 @@
 using BeatDuel.Engine;
 using BeatDuel.Game;
+using BeatDuel.Game.Core;
 using BeatDuel.Game.Ui;
 
 namespace BeatDuel.Bench;

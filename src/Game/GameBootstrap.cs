@@ -17,7 +17,7 @@ namespace BeatDuel.Game;
 public static class GameBootstrap
 {
     /// <summary>The scene the program opens with when no --scene is given.</summary>
-    public static string FirstScene { get; set; } = DefaultFirstScene;
+    public static string FirstScene { get => SongRunner.FirstScene; set => SongRunner.FirstScene = value; }
 
     /// <summary>A normal start opens the loading scene, which goes on to the home screen.</summary>
     public const string DefaultFirstScene = LoadingScene.Name;
@@ -31,6 +31,7 @@ public static class GameBootstrap
         world.Scenes.Register(GameScene.Name, GameScene.Build);
         world.Scenes.Register(AdsDemoScene.Name, AdsDemoScene.Build);
         world.Scenes.Register(LoadingScene.Name, LoadingScene.Build);
+        LoadingSceneTransition.startSong = SongStart.StartCurrentSong;
         PackStages.Register();
         world.Scenes.Register(LevelSelectScene.Name, LevelSelectScene.Build);
         world.Scenes.Register(WidgetsDemoScene.Name, WidgetsDemoScene.Build);

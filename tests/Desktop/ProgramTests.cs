@@ -3,7 +3,6 @@ using BeatDuel.Engine;
 using BeatDuel.Game;
 using Xunit;
 using BeatDuel.Game.Core;
-using BeatDuel.Game.Events;
 using BeatDuel.Game.Songs;
 
 namespace BeatDuel.Tests.Desktop;

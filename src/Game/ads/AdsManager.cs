@@ -25,6 +25,9 @@ public partial class AdsManager : Behaviour
 
     public static AdsManager? ins;
 
+    // An expected banner takes room in the layout from the ad manager's first use on.
+    static AdsManager() => BannerArea.LinkLayout();
+
     // Deployment settings (the stand-in networks accept any ids).
     public string bannerUnitId = "neta-banner-standin";
     public string interstitialUnitId = "neta-interstitial-standin";

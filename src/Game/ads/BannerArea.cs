@@ -1,5 +1,6 @@
 using System.Numerics;
 using BeatDuel.Engine;
+using BeatDuel.Game.Core;
 
 namespace BeatDuel.Game.Ads;
 
@@ -15,6 +16,19 @@ public sealed class BannerArea : Behaviour
 
     /// <summary>The banner's height divided by its width in pixels; 0 while no banner is shown.</summary>
     public static float heightDevideWidth;
+
+    // The layout fit (BannerFit, in core, below the ads) asks the banner's height through its hook.
+    static BannerArea() => LinkLayout();
+
+    /// <summary>Hands the layout fit the banner's height (the ad manager calls it on its first use too).</summary>
+    internal static void LinkLayout() => BannerFit.bannerHeight = WantedPixels;
+
+    /// <summary>The shown banner's height or, while one is expected but not shown yet, the adaptive height it will take; 0 when none is wanted.</summary>
+    static float WantedPixels(int windowWidth)
+    {
+        if (heightDevideWidth > 0f) return heightDevideWidth * windowWidth;
+        return AdsManager.ins is { IsBannerExpected: true } ? StandInBanner.AdaptiveHeight(windowWidth) : 0f;
+    }
 
     /// <summary>The ratio this area applied last; -1 until the first one.</summary>
     public float lastHeightDevideWidth = -1f;

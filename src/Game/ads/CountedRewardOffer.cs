@@ -1,5 +1,5 @@
 using BeatDuel.Engine;
-using BeatDuel.Game.Ui;
+using BeatDuel.Game.Core;
 
 namespace BeatDuel.Game.Ads;
 

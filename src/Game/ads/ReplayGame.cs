@@ -1,5 +1,4 @@
 using BeatDuel.Engine;
-using BeatDuel.Game.Core;
 using BeatDuel.Game.Songs;
 
 namespace BeatDuel.Game.Ads;
@@ -29,7 +28,7 @@ public sealed class ReplayGame : CountedRewardOffer
     {
         if (target != null) return target;
         var gc = GameStatic.ins != null ? GameStatic.ins.gameController : null;
-        if (gc != null) return gc;
+        if (gc != null && gc is IReviveTarget running) return running;
         Debug.LogError("ReplayGame: no game to revive or end");
         return null;
     }

@@ -1,9 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using BeatDuel.Engine;
-using BeatDuel.Game.Content;
 using BeatDuel.Game.Core;
-using BeatDuel.Game.Gameplay;
 using BeatDuel.Game.Songs;
 
 namespace BeatDuel.Game.Backend;
@@ -239,7 +237,7 @@ public static class BackendCache
     public static string? AudioProblem(byte[] bytes)
     {
         if (!AudioFileInfo.TryReadWhole(bytes, MusicPlayerFiles.Extension, out var info, out var error)) return error;
-        if (!(info.Length > MusicController.MinSongLength) || info.Length > MaxAudioSeconds)
+        if (!(info.Length > MusicPlayerFiles.MinSongSeconds) || info.Length > MaxAudioSeconds)
             return "it lasts " + info.Length.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture) + " s";
         return null;
     }

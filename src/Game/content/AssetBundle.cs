@@ -1,6 +1,7 @@
 using System.Numerics;
 using BeatDuel.Engine;
 using Object = BeatDuel.Engine.EngineObject;
+using BeatDuel.Game.Core;
 
 namespace BeatDuel.Game.Content;
 

@@ -18,6 +18,9 @@ public sealed class AssetDeliveryDownload : Singleton<AssetDeliveryDownload>
     /// <summary>The pack name of the loaded bundle ("" when none); class-wide so play-state code reads it without the instance.</summary>
     public static string LoadedPackWeekId = "";
 
+    // The play state (below the content) reads the loaded pack through its hook.
+    static AssetDeliveryDownload() => LevelController.LoadedPackWeekId = () => LoadedPackWeekId;
+
     public bool isDone;
     public AssetBundle? currentAsset;
     public string statusText = "";

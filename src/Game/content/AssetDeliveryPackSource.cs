@@ -1,4 +1,3 @@
-using BeatDuel.Game.Core;
 using BeatDuel.Game.Songs;
 
 namespace BeatDuel.Game.Content;

@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using BeatDuel.Engine;
-using BeatDuel.Game.Gameplay;
+using BeatDuel.Game.Core;
 
 namespace BeatDuel.Game.Content;
 
@@ -15,6 +15,16 @@ namespace BeatDuel.Game.Content;
 /// </summary>
 public sealed class LoadingSceneTransition : Behaviour
 {
+    /// <summary>
+    /// Starts the current song when the next scene is "Game" (its pack first, when it has one), telling
+    /// each progress text and fraction. The bootstrap sets it to the gameplay's song start; unset, the
+    /// scene opens like any other.
+    /// </summary>
+    public static Action<Action<string, float>>? startSong;
+
+    /// <summary>The song's scene (the game controller's <c>GameSceneName</c>).</summary>
+    public const string GameSceneName = "Game";
+
     public bool usingAssetPacks;
     public string sceneToLoad = "";
     public Text? headerText;
@@ -174,10 +184,10 @@ public sealed class LoadingSceneTransition : Behaviour
     {
         var w = World.Current;
         if (w is null) return;
-        if (sceneToLoad == GameController.GameSceneName)
+        if (sceneToLoad == GameSceneName && startSong is { } start)
         {
             // The song's pack, when it has one, downloads under this screen: its progress shows here too.
-            SongStart.StartCurrentSong((status, fraction) =>
+            start((status, fraction) =>
             {
                 if (headerText != null) headerText.text = status;
                 SetProgress(fraction);

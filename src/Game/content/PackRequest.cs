@@ -1,4 +1,5 @@
 using BeatDuel.Engine;
+using BeatDuel.Game.Core;
 
 namespace BeatDuel.Game.Content;
 

@@ -1,6 +1,5 @@
 using BeatDuel.Engine;
 using BeatDuel.Game.Backend;
-using BeatDuel.Game.Events;
 using BeatDuel.Game.Songs;
 
 namespace BeatDuel.Game.Content;

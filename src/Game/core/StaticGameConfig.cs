@@ -1,6 +1,5 @@
 using System.Numerics;
 using BeatDuel.Engine;
-using BeatDuel.Game.Menus;
 
 namespace BeatDuel.Game.Core;
 
@@ -180,7 +179,7 @@ public static class StaticGameConfig
         extraFlag3 = true;
         gameTitle = "BeatDuel: Rhythm Battle";
         // The song list's built-in ids must be filled before this class is first used.
-        var ids = ListSongController.listSongIds;
+        var ids = BuiltInSongs.ids;
         defaultSongId = ids.Count > 0 ? ids[0] : "";
         gameName = "BeatDuel";
         storeLink = StorePagePrefix + PackageId();

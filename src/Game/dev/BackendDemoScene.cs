@@ -1,8 +1,8 @@
 using System.Numerics;
 using BeatDuel.Engine;
 using BeatDuel.Game.Ads;
-using BeatDuel.Game.Backend;
 using BeatDuel.Game.Core;
+using BeatDuel.Game.Ui;
 
 namespace BeatDuel.Game.Dev;
 

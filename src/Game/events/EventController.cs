@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using BeatDuel.Engine;
 using BeatDuel.Game.Core;
+using BeatDuel.Game.Menus;
 using BeatDuel.Game.Songs;
 
 namespace BeatDuel.Game.Events;

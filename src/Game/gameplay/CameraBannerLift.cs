@@ -1,6 +1,6 @@
 using System.Numerics;
 using BeatDuel.Engine;
-using BeatDuel.Game.Ui;
+using BeatDuel.Game.Core;
 
 namespace BeatDuel.Game.Gameplay;
 

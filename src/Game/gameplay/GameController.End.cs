@@ -4,6 +4,7 @@ using BeatDuel.Engine;
 using BeatDuel.Game.Ads;
 using BeatDuel.Game.Core;
 using BeatDuel.Game.Songs;
+using BeatDuel.Game.Ui;
 
 namespace BeatDuel.Game.Gameplay;
 
@@ -260,7 +261,7 @@ public partial class GameController : IReviveTarget
     void DropPendingLoad() => navigation.DropPendingLoad();
 
     /// <summary>Stops the background music and loads the Game scene at once (it starts with the level controller's current song).</summary>
-    public void ReloadScene() => navigation.ReloadScene();
+    public override void ReloadScene() => navigation.ReloadScene();
 
     // ---- home --------------------------------------------------------------------------------
 

@@ -20,7 +20,7 @@ namespace BeatDuel.Game.Gameplay;
 /// in GameController.Setup.cs, speed in GameController.Spawn.cs, the end of the play in
 /// GameController.End.cs; touches and scoring extend the same class elsewhere.
 /// </summary>
-public partial class GameController : Behaviour, IStageHost
+public partial class GameController : RunningGame, IStageHost
 {
     public const string GameSceneName = "Game";
 

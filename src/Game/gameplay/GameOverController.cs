@@ -1,6 +1,5 @@
 using System.Collections;
 using BeatDuel.Engine;
-using BeatDuel.Game.Core;
 using BeatDuel.Game.Songs;
 
 namespace BeatDuel.Game.Gameplay;
@@ -26,7 +25,7 @@ public sealed class GameOverController : Behaviour
     protected override void OnEnable()
     {
         var gs = GameStatic.ins;
-        var gc = gs != null ? gs.gameController : null;
+        var gc = gs != null ? gs.gameController as GameController : null;
         if (gc == null || gc.mapData == null || gc.mapData.animCustomGameOver == null) return;
         foreach (var go in listGameOverObject)
             if (go != null) go.SetActive(false);
@@ -60,7 +59,7 @@ public sealed class GameOverController : Behaviour
         get
         {
             var gs = GameStatic.ins;
-            if (gs != null && gs.gameController != null) return gs.gameController;
+            if (gs != null && gs.gameController != null) return gs.gameController as GameController;
             return GameController.THIS != null ? GameController.THIS : null;
         }
     }

@@ -2,7 +2,6 @@ using BeatDuel.Engine;
 using BeatDuel.Game.Ads;
 using BeatDuel.Game.Core;
 using BeatDuel.Game.Songs;
-using BeatDuel.Game.Stage;
 
 namespace BeatDuel.Game.Gameplay;
 

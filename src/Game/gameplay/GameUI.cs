@@ -4,7 +4,6 @@ using BeatDuel.Engine;
 using BeatDuel.Game.Ads;
 using BeatDuel.Game.Core;
 using BeatDuel.Game.Songs;
-using BeatDuel.Game.Ui;
 
 namespace BeatDuel.Game.Gameplay;
 
@@ -69,7 +68,7 @@ public sealed class GameUI : Behaviour, IGameUI
         {
             if (controller != null) return controller;
             var gs = GameStatic.ins;
-            return gs != null && gs.gameController != null ? gs.gameController : null;
+            return gs != null && gs.gameController != null ? gs.gameController as GameController : null;
         }
     }
 

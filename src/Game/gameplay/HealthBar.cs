@@ -143,7 +143,7 @@ public class HealthBar : Behaviour
     // The controller's stage follows mid-song stage switches; the Reset stage is the fallback.
     MapData? CurrentStage()
     {
-        var gc = GameStatic.ins != null ? GameStatic.ins.gameController : null;
+        var gc = GameStatic.ins != null ? GameStatic.ins.gameController as GameController : null;
         if (gc != null && gc.mapData != null) return gc.mapData;
         return resetStage != null ? resetStage : null;
     }

@@ -1,5 +1,5 @@
 using BeatDuel.Engine;
-using BeatDuel.Game.Core;
+using BeatDuel.Game.Songs;
 
 namespace BeatDuel.Game.Gameplay;
 
@@ -17,7 +17,7 @@ public class HealthBarAnimation : Behaviour
     protected override void Update()
     {
         if (animator == null) return;
-        var gc = GameStatic.ins != null ? GameStatic.ins.gameController : null;
+        var gc = GameStatic.ins != null ? GameStatic.ins.gameController as GameController : null;
         if (gc == null || gc.gameState != GameState.PLAYING) return;
         var bar = gc.healthBar;
         if (bar == null || bar.iconSlider == null) return;

@@ -1,3 +1,5 @@
+using BeatDuel.Game.Songs;
+
 namespace BeatDuel.Game.Gameplay;
 
 /// <summary>

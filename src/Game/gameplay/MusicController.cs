@@ -21,7 +21,7 @@ public class MusicController : BPMTick
     /// <summary>Tempo used when a chart gives none (or 0), so beats and camera changes still have a pace.</summary>
     public const int FallbackBpm = 120;
     /// <summary>A track shorter than this (seconds) is not a song: an empty or broken decode.</summary>
-    public const float MinSongLength = 1f;
+    public const float MinSongLength = MusicPlayerFiles.MinSongSeconds;
     /// <summary>Step of the revival walk: fixed, so it ends whatever the time scale is.</summary>
     public const float RevivalProbeStep = 1f / 60f;
 

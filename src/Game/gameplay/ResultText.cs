@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Globalization;
 using BeatDuel.Engine;
-using BeatDuel.Game.Core;
 using BeatDuel.Game.Songs;
 
 namespace BeatDuel.Game.Gameplay;
@@ -82,7 +81,7 @@ public sealed class ResultText
         var lc = LevelController.ins;
         var song = lc != null ? lc.GetCurrentSong() : null;
         var gs = GameStatic.ins;
-        var gc = gs != null && gs.gameController != null ? gs.gameController : GameController.THIS;
+        var gc = gs != null && gs.gameController != null ? gs.gameController as GameController : GameController.THIS;
         if (song is null || gc == null) return null;
         return Build(song.singer, song.songName, lc!.gameDifficultMode, gc.score, GameStatic.getHighScore(song.id ?? ""),
             gc.GetAccuracy(), gc.GetPerfectPercent(), gc.perfectCount, gc.goodCount, gc.coolCount, gc.badCount, gc.missCount);

@@ -1,8 +1,7 @@
 using System.Collections;
 using BeatDuel.Engine;
-using BeatDuel.Game.Backend;
+using BeatDuel.Game.Ads;
 using BeatDuel.Game.Core;
-using BeatDuel.Game.Menus;
 using BeatDuel.Game.Songs;
 
 namespace BeatDuel.Game.Gameplay;
@@ -17,6 +16,9 @@ namespace BeatDuel.Game.Gameplay;
 /// </summary>
 public sealed class SongNavigation
 {
+    /// <summary>The player left a song for the home screen, which reads and clears it (as <c>HomeController.cameFromSong</c>).</summary>
+    public static bool leftSongForHome;
+
     readonly GameController host;
     readonly Func<GameServices> services;
 
@@ -200,7 +202,7 @@ public sealed class SongNavigation
         if (S.Audio != null) S.Audio.StopBGM();
         S.Loading.StartLoading();
         host.ShowBanner();
-        HomeController.cameFromSong = true;
+        leftSongForHome = true;
         host.StartCoroutine(GoToHomeCor());
     }
 

@@ -15,12 +15,15 @@ namespace BeatDuel.Game.Gameplay;
 /// </summary>
 public static class SongRunner
 {
+    /// <summary>The scene the program opens first (the bootstrap's <c>FirstScene</c>): the loading scene, or "Game" for a song of the command line.</summary>
+    public static string FirstScene { get; set; } = LoadingScene.Name;
+
     /// <summary>The scene a finished play returns to (the program's first scene before a song took its place).</summary>
     public static string StartScene
     {
         // Until the command line is applied, the start scene is simply the first scene.
         // A value set in an earlier world (an earlier run or test) does not carry over.
-        get => startScene is not null && ReferenceEquals(startSceneWorld, World.Current) ? startScene : GameBootstrap.FirstScene;
+        get => startScene is not null && ReferenceEquals(startSceneWorld, World.Current) ? startScene : FirstScene;
         private set
         {
             startScene = value;
@@ -29,6 +32,9 @@ public static class SongRunner
     }
 
     static string? startScene;
+
+    // The play state (below the gameplay) hands a reloaded remote configuration's difficulty back here.
+    static SongRunner() => LevelController.ApplyCommandLineDifficulty = ApplyCommandLineDifficulty;
     static World? startSceneWorld;
 
     /// <summary>Forgets the start scene of an earlier run (a new world in tests), so the first scene counts again.</summary>
@@ -47,9 +53,9 @@ public static class SongRunner
         commandLineDifficulty = null;
         // A play ends where the loading scene would have gone, not in the loading scene again.
         var world = World.Current;
-        StartScene = GameBootstrap.FirstScene == LoadingScene.Name && world is not null
+        StartScene = FirstScene == LoadingScene.Name && world is not null
             ? LoadingScene.NextScene(world)
-            : GameBootstrap.FirstScene;
+            : FirstScene;
         if (LaunchArgs.Autoplay) StaticGameConfig.isTestMode = true;
         string? id = LaunchArgs.Song;
         if (id is null) return;
@@ -73,9 +79,9 @@ public static class SongRunner
         if (song is not null && !song.isIncludeInBuild && world is not null && world.Scenes.IsRegistered(LoadingScene.Name))
         {
             LoadingScene.NextSceneOverride = GameController.GameSceneName;
-            GameBootstrap.FirstScene = LoadingScene.Name;
+            FirstScene = LoadingScene.Name;
         }
-        else GameBootstrap.FirstScene = GameController.GameSceneName;
+        else FirstScene = GameController.GameSceneName;
     }
 
     static Difficulty? commandLineDifficulty;

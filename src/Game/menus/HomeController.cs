@@ -1,7 +1,8 @@
 using BeatDuel.Engine;
 using BeatDuel.Game.Ads;
-using BeatDuel.Game.Backend;
 using BeatDuel.Game.Core;
+using BeatDuel.Game.Gameplay;
+using BeatDuel.Game.Ui;
 
 namespace BeatDuel.Game.Menus;
 
@@ -42,8 +43,8 @@ public class HomeController : SceneController
         if (ratePopup != null) ratePopup.RandomShow();
     }
 
-    /// <summary>Set by the Game scene when the player leaves a song for this screen.</summary>
-    public static bool cameFromSong;
+    /// <summary>Set by the Game scene when the player leaves a song for this screen (kept as <see cref="SongNavigation.leftSongForHome"/>).</summary>
+    public static bool cameFromSong { get => SongNavigation.leftSongForHome; set => SongNavigation.leftSongForHome = value; }
 
     public void EnterGame()
     {

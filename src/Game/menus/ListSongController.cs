@@ -16,7 +16,7 @@ namespace BeatDuel.Game.Menus;
 /// optional slider in step with the scroll, and searches the catalogue by name and singer on text without
 /// diacritics, whatever the letter case.
 /// </summary>
-public partial class ListSongController : Behaviour, IRecyclingListDataSource
+public partial class ListSongController : SongListScreen, IRecyclingListDataSource
 {
     public const int ALL_SONGS = 1;
     public const int FAVOURITE_SONGS = 2;
@@ -31,15 +31,11 @@ public partial class ListSongController : Behaviour, IRecyclingListDataSource
     public const string OnlineToast = "Cần mạng để chơi bài hát trong khu vực này !!!";
     public const string NewSongsToast = "New songs update!!!";
 
-    /// <summary>The built-in song ids, in catalogue order; the first one is the default song id.</summary>
-    public static List<string> listSongIds = new()
-    {
-        "tutorial", "morning-beat", "city-lights", "neon-rush",
-        "night-drive", "thunder-step", "star-chaser", "final-duel",
-    };
+    /// <summary>The built-in song ids, in catalogue order; the first one is the default song id (the list is <see cref="BuiltInSongs.ids"/>).</summary>
+    public static List<string> listSongIds { get => BuiltInSongs.ids; set => BuiltInSongs.ids = value; }
 
-    /// <summary>Songs the unlock set-up always unlocks (compared without case).</summary>
-    public static List<string> listSongIdsDefaultUnlock = new() { "tutorial", "morning-beat" };
+    /// <summary>Songs the unlock set-up always unlocks, compared without case (the list is <see cref="BuiltInSongs.defaultUnlockIds"/>).</summary>
+    public static List<string> listSongIdsDefaultUnlock { get => BuiltInSongs.defaultUnlockIds; set => BuiltInSongs.defaultUnlockIds = value; }
     public static List<string> listNewsSongIds = new() { "final-duel", "star-chaser", "thunder-step", "night-drive", "neon-rush", "city-lights" };
     /// <summary>The ids the news tab lists.</summary>
     public static List<string> newsTabSongIds = new();
@@ -264,7 +260,7 @@ public partial class ListSongController : Behaviour, IRecyclingListDataSource
     }
 
     /// <summary>Refills the visible rows from the current entries; nothing is rebuilt or scrolled.</summary>
-    public void reload() => scroller?.ReloadData();
+    public override void reload() => scroller?.ReloadData();
 
     public void searchSong() => loadListSong(SEARCH_SONGS, false);
     public void searchSongValueChange() => loadListSong(SEARCH_SONGS, false);

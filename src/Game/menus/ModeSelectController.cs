@@ -1,9 +1,7 @@
 using System.Globalization;
 using BeatDuel.Engine;
 using BeatDuel.Game.Ads;
-using BeatDuel.Game.Backend;
 using BeatDuel.Game.Core;
-using BeatDuel.Game.Gameplay;
 using BeatDuel.Game.Songs;
 
 namespace BeatDuel.Game.Menus;

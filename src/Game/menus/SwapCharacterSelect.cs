@@ -1,7 +1,6 @@
 using BeatDuel.Engine;
 using BeatDuel.Game.Ads;
 using BeatDuel.Game.Core;
-using BeatDuel.Game.Gameplay;
 using BeatDuel.Game.Songs;
 
 namespace BeatDuel.Game.Menus;
@@ -17,7 +16,8 @@ public partial class SwapCharacterSelect : Behaviour
     public const string NoAdsToast = "No ads! Please try again later!";
     public const string SkipAdsToast = "You skip ads! Finish ads to unlock character!";
 
-    public static List<string> defaultUnlockSongIds = new() { "tutorial", "tamblee" };
+    /// <summary>Songs whose second character is open from the start (the list itself is <see cref="BuiltInSongs.secondCharacterIds"/>).</summary>
+    public static List<string> defaultUnlockSongIds { get => BuiltInSongs.secondCharacterIds; set => BuiltInSongs.secondCharacterIds = value; }
 
     public Image? char1Image;
     public Image? char2Image;

@@ -1,6 +1,6 @@
 using System.Globalization;
 using BeatDuel.Engine;
-using BeatDuel.Game.Backend;
+using BeatDuel.Game.Ads;
 using BeatDuel.Game.Core;
 using BeatDuel.Game.Songs;
 

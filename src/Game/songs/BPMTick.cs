@@ -1,5 +1,4 @@
 using BeatDuel.Engine;
-using BeatDuel.Game.Menus;
 
 namespace BeatDuel.Game.Songs;
 

@@ -1,11 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using BeatDuel.Engine;
-using BeatDuel.Game.Ads;
-using BeatDuel.Game.Backend;
-using BeatDuel.Game.Content;
 using BeatDuel.Game.Core;
-using BeatDuel.Game.Gameplay;
 
 namespace BeatDuel.Game.Songs;
 
@@ -23,9 +19,22 @@ public class LevelController : Behaviour
 
     /// <summary>
     /// How many server week banners follow the local weeks in the week select screen. Unset, it is the
-    /// number of the house banners' week banners (<see cref="BannerAds.listWeekBanner"/>).
+    /// number of the house banners' week banners (<see cref="WeekBannerCount"/>).
     /// </summary>
     public static Func<int>? ServerWeekBannerCount;
+
+    // What the play state needs of the folders above it, filled in by them on the first use of their
+    // class; until then they hold nothing (no week banner, no loaded pack, no command-line difficulty),
+    // which is what an unset hook gives.
+
+    /// <summary>The number of the house banners' week banners (<c>BannerAds.listWeekBanner</c>); the house banners set it.</summary>
+    public static Func<int>? WeekBannerCount;
+    /// <summary>Rebuilds the house banners' week banners once the song list changed (<c>BannerAds.BuildWeekBanners</c>).</summary>
+    public static Action? RebuildWeekBanners;
+    /// <summary>The pack name of the loaded asset bundle (<c>AssetDeliveryDownload.LoadedPackWeekId</c>); the asset delivery sets it.</summary>
+    public static Func<string>? LoadedPackWeekId;
+    /// <summary>Puts the command line's difficulty back after the remote configuration set the default one (<c>SongRunner</c> sets it).</summary>
+    public static Action<LevelController>? ApplyCommandLineDifficulty;
 
     /// <summary>
     /// The instrumental clip of a preloaded stage template, if it has one. The stage templates and the
@@ -123,7 +132,7 @@ public class LevelController : Behaviour
     {
         UpdateListSong();
         ApplyDefaultDifficulty();
-        SongRunner.ApplyCommandLineDifficulty(this);
+        ApplyCommandLineDifficulty?.Invoke(this);
     }
 
     /// <summary>The play state, created on a persistent object with the built-in catalogue when there is none yet.</summary>
@@ -155,7 +164,7 @@ public class LevelController : Behaviour
         RebuildList();
         RefindCurrent(current, "a list rebuild");
         // A week the game now has itself is no longer a promoted one.
-        if (gameMode != GameMode.EventMode) BannerAds.BuildWeekBanners();
+        if (gameMode != GameMode.EventMode) RebuildWeekBanners?.Invoke();
     }
 
     void RebuildList()
@@ -325,7 +334,7 @@ public class LevelController : Behaviour
     public int GetMaxWeekLocal() =>
         listSong.Count == 0 ? 0 : Math.Min(listSong[^1].week, StaticGameConfig.maxWeekInGame);
 
-    public int GetMaxWeek() => GetMaxWeekLocal() + (ServerWeekBannerCount?.Invoke() ?? BannerAds.listWeekBanner.Count);
+    public int GetMaxWeek() => GetMaxWeekLocal() + (ServerWeekBannerCount?.Invoke() ?? WeekBannerCount?.Invoke() ?? 0);
 
     public int GetWeekBannerIndex() => currentWeek - GetMaxWeekLocal();
 
@@ -417,7 +426,7 @@ public class LevelController : Behaviour
         if (stopsAtWeekEnd && next.week > currentWeek) return null;
         if (next.week > StaticGameConfig.maxWeekInGame) return null;
         if (next.isIncludeInBuild) return next;
-        return next.weekId == AssetDeliveryDownload.LoadedPackWeekId ? next : null;
+        return next.weekId == (LoadedPackWeekId?.Invoke() ?? "") ? next : null;
     }
 
     public Song? PreviousSong()

@@ -1,7 +1,6 @@
 using System.Collections;
 using BeatDuel.Engine;
 using BeatDuel.Game.Core;
-using BeatDuel.Game.Stage;
 
 namespace BeatDuel.Game.Songs;
 
@@ -102,7 +101,7 @@ public class MusicPlayer : Behaviour
     /// Starts loading the song's tracks: the stage's clips when it has an instrumental clip
     /// (complete after one physics step), otherwise the song files. Returns at once.
     /// </summary>
-    public virtual void LoadSongAudio(Song song, MapData? stage)
+    public virtual void LoadSongAudio(Song song, SongStage? stage)
     {
         BeginLoad(song, singleTrack: false);
         int gen = generation;

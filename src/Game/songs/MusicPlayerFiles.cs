@@ -16,6 +16,8 @@ public static class MusicPlayerFiles
 {
     public const string Folder = "MusicData";
     public const string Extension = ".mp3";
+    /// <summary>A song's track must last longer than this, in seconds (the music controller plays none shorter, the backend cache keeps none shorter).</summary>
+    public const float MinSongSeconds = 1f;
     public const string InstSuffix = "_Music";
     public const string VoicesSuffix = "_Vocals";
 

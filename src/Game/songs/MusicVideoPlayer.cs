@@ -1,5 +1,4 @@
 using BeatDuel.Engine;
-using BeatDuel.Game.Stage;
 
 namespace BeatDuel.Game.Songs;
 
@@ -12,12 +11,12 @@ namespace BeatDuel.Game.Songs;
 /// </summary>
 public class MusicVideoPlayer : MusicPlayer
 {
-    /// <summary>The stage's video player, kept from <see cref="LoadSongAudio(Song, MapData?)"/> on; the stage owns it.</summary>
+    /// <summary>The stage's video player, kept from <see cref="LoadSongAudio(Song, SongStage?)"/> on; the stage owns it.</summary>
     public FrameVideoPlayer? videoPlayer;
 
     Func<double>? songTime;
 
-    public override void LoadSongAudio(Song song, MapData? stage)
+    public override void LoadSongAudio(Song song, SongStage? stage)
     {
         base.LoadSongAudio(song, stage);
         if (stage == null || stage.videoPlayer == null) return;

@@ -1,6 +1,5 @@
 using BeatDuel.Engine;
 using BeatDuel.Game.Core;
-using BeatDuel.Game.Menus;
 
 namespace BeatDuel.Game.Songs;
 
@@ -77,7 +76,7 @@ public class Song
     public bool IsChar2Unlocked()
     {
         if (PlayerPrefs.GetInt(Char2UnlockKeyPrefix + id, 0) > 0) return true;
-        return id is not null && SwapCharacterSelect.defaultUnlockSongIds.Contains(id);
+        return id is not null && BuiltInSongs.secondCharacterIds.Contains(id);
     }
 
     public void UnlockChar2()

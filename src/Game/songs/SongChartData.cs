@@ -1,8 +1,6 @@
 using System.Text.Json;
 using BeatDuel.Engine;
-using BeatDuel.Game.Content;
 using BeatDuel.Game.Core;
-using BeatDuel.Game.Stage;
 
 namespace BeatDuel.Game.Songs;
 
@@ -58,13 +56,13 @@ public sealed class SongChartData
     /// is not empty (its entry at the current difficulty, and nothing else); else chartName + ".json" in the
     /// data folder; else the packaged text asset "Level/" + chartName. Never throws.
     /// </summary>
-    public SongChartData(string? songId, string? chartName, MapData? stage)
+    public SongChartData(string? songId, string? chartName, SongStage? stage)
     {
         this.songId = songId;
         Load(chartName, stage != null ? stage.noteDatas : null);
     }
 
-    /// <summary>The same with the stage's chart list (<see cref="MapData.noteDatas"/>) given directly.</summary>
+    /// <summary>The same with the stage's chart list (<see cref="SongStage.noteDatas"/>) given directly.</summary>
     public SongChartData(string? songId, string? chartName, IReadOnlyList<TextAsset?>? stageCharts)
     {
         this.songId = songId;

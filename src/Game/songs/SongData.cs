@@ -1,4 +1,3 @@
-using BeatDuel.Game.Events;
 
 namespace BeatDuel.Game.Songs;
 

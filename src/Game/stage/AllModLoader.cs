@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Collections;
 using BeatDuel.Engine;
 using BeatDuel.Game.Core;
-using BeatDuel.Game.Gameplay;
+using BeatDuel.Game.Songs;
 
 namespace BeatDuel.Game.Stage;
 

@@ -1,6 +1,6 @@
 using BeatDuel.Engine;
 using BeatDuel.Game.Core;
-using BeatDuel.Game.Menus;
+using BeatDuel.Game.Songs;
 
 namespace BeatDuel.Game.Stage;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using BeatDuel.Engine;
 using BeatDuel.Game.Core;
-using BeatDuel.Game.Menus;
+using BeatDuel.Game.Songs;
 
 namespace BeatDuel.Game.Stage;
 

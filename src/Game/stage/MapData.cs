@@ -1,6 +1,5 @@
 using System.Numerics;
 using BeatDuel.Engine;
-using BeatDuel.Game.Gameplay;
 using BeatDuel.Game.Songs;
 
 namespace BeatDuel.Game.Stage;
@@ -10,7 +9,7 @@ namespace BeatDuel.Game.Stage;
 /// animation lists, the note templates, the audio clips, the charts per difficulty, the video,
 /// health and damage settings. Also finds a tagged singer and exchanges two singers' places.
 /// </summary>
-public class MapData : Behaviour
+public class MapData : SongStage
 {
     public Character? myPlayer;
     public Character? opPlayer;
@@ -31,15 +30,9 @@ public class MapData : Behaviour
     public GameObject? tapEffect;
     public AudioClip? backgroundMusicStart;
     public AudioClip? backgroundMusicEnd;
-    /// <summary>The song's instrumental track; when absent the music player reads the song files.</summary>
-    public AudioClip? musicInst;
-    /// <summary>The song's voices track; when absent the music player reads the song files.</summary>
-    public AudioClip? musicVoice;
-    /// <summary>Chart texts by difficulty value (easy 0, normal 1, hard 2); when empty the chart loader reads files.</summary>
-    public TextAsset?[] noteDatas = Array.Empty<TextAsset?>();
+    // The tracks, charts and video (musicInst, musicVoice, noteDatas, videoPlayer) are the song's
+    // part of the stage, declared in SongStage.
     public NoteMappingData? noteMappingData;
-    /// <summary>The stage's music video player component, or none (the song then plays as audio only).</summary>
-    public Behaviour? videoPlayer;
     /// <summary>Health lost per opponent note; 0 or less: none.</summary>
     public float enemyDamage;
     /// <summary>Health bar maximum; 0 or less: the configured default.</summary>

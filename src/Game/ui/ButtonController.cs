@@ -1,6 +1,4 @@
 using BeatDuel.Engine;
-using BeatDuel.Game.Gameplay;
-using BeatDuel.Game.Menus;
 using BeatDuel.Game.Songs;
 
 namespace BeatDuel.Game.Ui;

@@ -1,6 +1,6 @@
 using System.Numerics;
 using BeatDuel.Engine;
-using BeatDuel.Game.Menus;
+using BeatDuel.Game.Songs;
 
 namespace BeatDuel.Game.Ui;
 

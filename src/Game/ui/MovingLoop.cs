@@ -1,6 +1,6 @@
 using System.Numerics;
 using BeatDuel.Engine;
-using BeatDuel.Game.Core;
+using BeatDuel.Game.Songs;
 
 namespace BeatDuel.Game.Ui;
 

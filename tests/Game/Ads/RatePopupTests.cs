@@ -2,8 +2,8 @@ using System.Globalization;
 using BeatDuel.Engine;
 using BeatDuel.Game;
 using Xunit;
-using BeatDuel.Game.Ads;
 using BeatDuel.Game.Core;
+using BeatDuel.Game.Ui;
 
 namespace BeatDuel.Tests.Game.Ads;
 

@@ -3,7 +3,6 @@ using BeatDuel.Game;
 using BeatDuel.Tests.Game.Core;
 using BeatDuel.Tests.Game.Songs;
 using Xunit;
-using BeatDuel.Game.Ads;
 using BeatDuel.Game.Core;
 using BeatDuel.Game.Songs;
 

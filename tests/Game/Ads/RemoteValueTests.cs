@@ -2,7 +2,7 @@ using BeatDuel.Engine;
 using BeatDuel.Game;
 using BeatDuel.Tests.Game.Core;
 using Xunit;
-using BeatDuel.Game.Ads;
+using BeatDuel.Game.Core;
 
 namespace BeatDuel.Tests.Game.Ads;
 

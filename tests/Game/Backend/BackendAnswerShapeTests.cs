@@ -2,8 +2,8 @@ using BeatDuel.Engine;
 using BeatDuel.Game;
 using Xunit;
 using BeatDuel.Game.Backend;
-using BeatDuel.Game.Content;
 using BeatDuel.Game.Core;
+using BeatDuel.Game.Songs;
 
 namespace BeatDuel.Tests.Game.Backend;
 

@@ -3,7 +3,6 @@ using BeatDuel.Engine;
 using BeatDuel.Game;
 using Xunit;
 using BeatDuel.Game.Backend;
-using BeatDuel.Game.Content;
 using BeatDuel.Game.Core;
 using BeatDuel.Game.Songs;
 

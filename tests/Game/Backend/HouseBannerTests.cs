@@ -2,9 +2,9 @@ using BeatDuel.Backend;
 using BeatDuel.Engine;
 using BeatDuel.Game;
 using Xunit;
-using BeatDuel.Game.Backend;
-using BeatDuel.Game.Content;
+using BeatDuel.Game.Ads;
 using BeatDuel.Game.Core;
+using BeatDuel.Game.Songs;
 
 namespace BeatDuel.Tests.Game.Backend;
 

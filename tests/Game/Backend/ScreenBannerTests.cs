@@ -6,8 +6,10 @@ using Xunit;
 using BeatDuel.Game.Ads;
 using BeatDuel.Game.Backend;
 using BeatDuel.Game.Core;
+using BeatDuel.Game.Gameplay;
 using BeatDuel.Game.Menus;
 using BeatDuel.Game.Songs;
+using BeatDuel.Game.Ui;
 
 namespace BeatDuel.Tests.Game.Backend;
 

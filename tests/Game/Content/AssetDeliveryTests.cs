@@ -3,6 +3,7 @@ using BeatDuel.Game;
 using BeatDuel.Tests.Game.Gameplay;
 using Xunit;
 using BeatDuel.Game.Content;
+using BeatDuel.Game.Core;
 using BeatDuel.Game.Gameplay;
 using BeatDuel.Game.Songs;
 using BeatDuel.Game.Stage;

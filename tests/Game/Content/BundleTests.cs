@@ -2,6 +2,7 @@ using BeatDuel.Engine;
 using BeatDuel.Game;
 using Xunit;
 using BeatDuel.Game.Content;
+using BeatDuel.Game.Core;
 using BeatDuel.Game.Stage;
 
 namespace BeatDuel.Tests.Game.Content;

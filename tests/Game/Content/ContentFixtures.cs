@@ -1,6 +1,6 @@
 using BeatDuel.Engine;
 using BeatDuel.Game;
-using BeatDuel.Game.Content;
+using BeatDuel.Game.Core;
 
 namespace BeatDuel.Tests.Game.Content;
 

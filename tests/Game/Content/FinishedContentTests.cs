@@ -3,7 +3,6 @@ using BeatDuel.Game;
 using BeatDuel.Tests.Game.Menus;
 using Xunit;
 using BeatDuel.Game.Content;
-using BeatDuel.Game.Events;
 using BeatDuel.Game.Menus;
 using BeatDuel.Game.Songs;
 

@@ -1,6 +1,6 @@
 using BeatDuel.Game;
 using Xunit;
-using BeatDuel.Game.Content;
+using BeatDuel.Game.Core;
 
 namespace BeatDuel.Tests.Game.Content;
 

@@ -3,7 +3,7 @@ using BeatDuel.Engine;
 using BeatDuel.Game;
 using BeatDuel.Tests.Engine;
 using Xunit;
-using BeatDuel.Game.Content;
+using BeatDuel.Game.Core;
 
 namespace BeatDuel.Tests.Game.Content;
 

@@ -5,6 +5,7 @@ using BeatDuel.Game.Content;
 using BeatDuel.Game.Core;
 using BeatDuel.Game.Gameplay;
 using BeatDuel.Game.Songs;
+using BeatDuel.Game.Ui;
 
 namespace BeatDuel.Tests.Game.Core;
 

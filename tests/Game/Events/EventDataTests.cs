@@ -2,7 +2,6 @@ using BeatDuel.Engine;
 using BeatDuel.Game;
 using Xunit;
 using static BeatDuel.Tests.Game.Events.EventFixtures;
-using BeatDuel.Game.Events;
 using BeatDuel.Game.Songs;
 
 namespace BeatDuel.Tests.Game.Events;

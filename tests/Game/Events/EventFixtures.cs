@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Text;
 using BeatDuel.Game;
-using BeatDuel.Game.Events;
 using BeatDuel.Game.Songs;
 
 namespace BeatDuel.Tests.Game.Events;

@@ -1,9 +1,9 @@
 using System.Numerics;
 using BeatDuel.Engine;
-using BeatDuel.Game.Ads;
-using BeatDuel.Game.Gameplay;
-using BeatDuel.Game.Ui;
 using Xunit;
+using BeatDuel.Game.Ads;
+using BeatDuel.Game.Core;
+using BeatDuel.Game.Gameplay;
 
 namespace BeatDuel.Tests.Game.Gameplay;
 

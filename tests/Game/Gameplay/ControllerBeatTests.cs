@@ -2,7 +2,6 @@ using BeatDuel.Engine;
 using BeatDuel.Game;
 using Xunit;
 using BeatDuel.Game.Gameplay;
-using BeatDuel.Game.Menus;
 using BeatDuel.Game.Songs;
 
 namespace BeatDuel.Tests.Game.Gameplay;

@@ -1,6 +1,7 @@
 using BeatDuel.Game;
 using BeatDuel.Sync;
 using Xunit;
+using BeatDuel.Game.Core;
 using BeatDuel.Game.Songs;
 
 namespace BeatDuel.Tests.Game.Gameplay;

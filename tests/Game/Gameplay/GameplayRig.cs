@@ -4,6 +4,7 @@ using BeatDuel.Game;
 using BeatDuel.Game.Core;
 using BeatDuel.Game.Gameplay;
 using BeatDuel.Game.Stage;
+using BeatDuel.Game.Ui;
 
 namespace BeatDuel.Tests.Game.Gameplay;
 

@@ -3,6 +3,8 @@ using BeatDuel.Engine;
 using BeatDuel.Game;
 using Xunit;
 using BeatDuel.Game.Gameplay;
+using BeatDuel.Game.Songs;
+using BeatDuel.Game.Ui;
 
 namespace BeatDuel.Tests.Game.Gameplay;
 

@@ -1,6 +1,7 @@
 using BeatDuel.Game;
 using Xunit;
 using BeatDuel.Game.Gameplay;
+using BeatDuel.Game.Songs;
 
 namespace BeatDuel.Tests.Game.Gameplay;
 

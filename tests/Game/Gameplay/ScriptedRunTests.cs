@@ -3,6 +3,7 @@ using BeatDuel.Game;
 using Xunit;
 using static BeatDuel.Tests.Game.Gameplay.Charts;
 using BeatDuel.Game.Gameplay;
+using BeatDuel.Game.Songs;
 
 namespace BeatDuel.Tests.Game.Gameplay;
 

@@ -10,6 +10,7 @@ using BeatDuel.Game.Core;
 using BeatDuel.Game.Gameplay;
 using BeatDuel.Game.Songs;
 using BeatDuel.Game.Stage;
+using BeatDuel.Game.Ui;
 
 namespace BeatDuel.Tests.Game.Gameplay;
 

@@ -3,6 +3,7 @@ using BeatDuel.Engine;
 using BeatDuel.Game;
 using BeatDuel.Sync;
 using Xunit;
+using BeatDuel.Game.Core;
 using BeatDuel.Game.Songs;
 using BeatDuel.Game.Stage;
 

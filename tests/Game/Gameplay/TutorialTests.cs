@@ -3,7 +3,6 @@ using BeatDuel.Game;
 using Xunit;
 using BeatDuel.Game.Core;
 using BeatDuel.Game.Gameplay;
-using BeatDuel.Game.Stage;
 using BeatDuel.Game.Ui;
 
 namespace BeatDuel.Tests.Game.Gameplay;

@@ -1,7 +1,7 @@
 using BeatDuel.Engine;
 using BeatDuel.Game;
 using Xunit;
-using BeatDuel.Game.Backend;
+using BeatDuel.Game.Ads;
 using BeatDuel.Game.Core;
 using BeatDuel.Game.Menus;
 using BeatDuel.Game.Songs;

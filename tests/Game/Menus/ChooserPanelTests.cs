@@ -2,7 +2,6 @@ using BeatDuel.Engine;
 using BeatDuel.Game;
 using Xunit;
 using BeatDuel.Game.Core;
-using BeatDuel.Game.Gameplay;
 using BeatDuel.Game.Menus;
 
 namespace BeatDuel.Tests.Game.Menus;

@@ -4,7 +4,6 @@ using BeatDuel.Tests.Game.Ads;
 using Xunit;
 using BeatDuel.Game.Ads;
 using BeatDuel.Game.Core;
-using BeatDuel.Game.Gameplay;
 using BeatDuel.Game.Menus;
 using BeatDuel.Game.Songs;
 

@@ -1,9 +1,9 @@
 using BeatDuel.Engine;
 using BeatDuel.Game;
 using Xunit;
-using BeatDuel.Game.Ads;
 using BeatDuel.Game.Core;
 using BeatDuel.Game.Menus;
+using BeatDuel.Game.Ui;
 
 namespace BeatDuel.Tests.Game.Menus;
 

@@ -3,7 +3,7 @@ using BeatDuel.Game;
 using Xunit;
 using BeatDuel.Game.Ads;
 using BeatDuel.Game.Core;
-using BeatDuel.Game.Gameplay;
+using BeatDuel.Game.Menus;
 using BeatDuel.Game.Songs;
 using BeatDuel.Game.Stage;
 using BeatDuel.Game.Ui;

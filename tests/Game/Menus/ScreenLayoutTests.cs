@@ -7,7 +7,6 @@ using BeatDuel.Game.Core;
 using BeatDuel.Game.Gameplay;
 using BeatDuel.Game.Menus;
 using BeatDuel.Game.Songs;
-using BeatDuel.Game.Stage;
 using BeatDuel.Game.Ui;
 
 namespace BeatDuel.Tests.Game.Menus;

@@ -2,7 +2,6 @@ using System.Numerics;
 using BeatDuel.Engine;
 using BeatDuel.Game;
 using Xunit;
-using BeatDuel.Game.Gameplay;
 using BeatDuel.Game.Songs;
 using BeatDuel.Game.Ui;
 

@@ -3,7 +3,6 @@ using BeatDuel.Game;
 using Xunit;
 using BeatDuel.Game.Ads;
 using BeatDuel.Game.Core;
-using BeatDuel.Game.Gameplay;
 using BeatDuel.Game.Menus;
 using BeatDuel.Game.Songs;
 

@@ -1,7 +1,6 @@
 using BeatDuel.Engine;
 using BeatDuel.Game;
 using Xunit;
-using BeatDuel.Game.Core;
 using BeatDuel.Game.Songs;
 using BeatDuel.Game.Stage;
 

@@ -1,8 +1,8 @@
 using BeatDuel.Engine;
 using BeatDuel.Game;
 using Xunit;
-using BeatDuel.Game.Content;
 using BeatDuel.Game.Core;
+using BeatDuel.Game.Songs;
 
 namespace BeatDuel.Tests.Game.SavedState;
 

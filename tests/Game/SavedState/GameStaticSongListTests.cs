@@ -3,7 +3,6 @@ using BeatDuel.Game;
 using BeatDuel.Tests.Game.Songs;
 using Xunit;
 using BeatDuel.Game.Core;
-using BeatDuel.Game.Gameplay;
 using BeatDuel.Game.Menus;
 using BeatDuel.Game.Songs;
 

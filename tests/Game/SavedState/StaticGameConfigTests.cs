@@ -4,6 +4,7 @@ using BeatDuel.Tests.Game.Songs;
 using Xunit;
 using BeatDuel.Game.Core;
 using BeatDuel.Game.Menus;
+using BeatDuel.Game.Songs;
 
 namespace BeatDuel.Tests.Game.SavedState;
 

@@ -3,6 +3,7 @@ using BeatDuel.Game;
 using BeatDuel.Tests.Game.Songs;
 using Xunit;
 using BeatDuel.Game.Core;
+using BeatDuel.Game.Songs;
 
 namespace BeatDuel.Tests.Game.SavedState;
 

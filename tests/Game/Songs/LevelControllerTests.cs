@@ -2,10 +2,8 @@ using System.Globalization;
 using BeatDuel.Engine;
 using BeatDuel.Game;
 using Xunit;
-using BeatDuel.Game.Ads;
 using BeatDuel.Game.Content;
 using BeatDuel.Game.Core;
-using BeatDuel.Game.Events;
 using BeatDuel.Game.Gameplay;
 using BeatDuel.Game.Songs;
 

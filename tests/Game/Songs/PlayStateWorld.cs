@@ -1,6 +1,5 @@
 using BeatDuel.Engine;
 using BeatDuel.Game;
-using BeatDuel.Game.Ads;
 using BeatDuel.Game.Content;
 using BeatDuel.Game.Core;
 using BeatDuel.Game.Menus;

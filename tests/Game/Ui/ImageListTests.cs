@@ -4,6 +4,7 @@ using BeatDuel.Engine;
 using BeatDuel.Game;
 using Xunit;
 using BeatDuel.Game.Content;
+using BeatDuel.Game.Menus;
 using BeatDuel.Game.Songs;
 using BeatDuel.Game.Ui;
 

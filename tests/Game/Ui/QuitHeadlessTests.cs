@@ -3,6 +3,7 @@ using BeatDuel.Engine;
 using BeatDuel.Game;
 using Xunit;
 using BeatDuel.Game.Ads;
+using BeatDuel.Game.Core;
 using BeatDuel.Game.Dev;
 
 namespace BeatDuel.Tests.Game.Ui;

@@ -8,7 +8,6 @@ using BeatDuel.Game.Ads;
 using BeatDuel.Game.Core;
 using BeatDuel.Game.Gameplay;
 using BeatDuel.Game.Songs;
-using BeatDuel.Game.Ui;
 
 namespace BeatDuel.Tests.Game.Ui;
 

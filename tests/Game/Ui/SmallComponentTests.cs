@@ -3,7 +3,6 @@ using BeatDuel.Engine;
 using BeatDuel.Game;
 using BeatDuel.Tests.Engine;
 using Xunit;
-using BeatDuel.Game.Core;
 using BeatDuel.Game.Gameplay;
 using BeatDuel.Game.Songs;
 using BeatDuel.Game.Stage;

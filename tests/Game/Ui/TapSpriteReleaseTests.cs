@@ -2,9 +2,8 @@ using System.Numerics;
 using BeatDuel.Engine;
 using BeatDuel.Game;
 using Xunit;
-using BeatDuel.Game.Core;
 using BeatDuel.Game.Gameplay;
-using BeatDuel.Game.Ui;
+using BeatDuel.Game.Songs;
 
 namespace BeatDuel.Tests.Game.Ui;
 

@@ -1,7 +1,7 @@
 using BeatDuel.Engine;
 using BeatDuel.Game;
 using Xunit;
-using BeatDuel.Game.Ui;
+using BeatDuel.Game.Core;
 
 namespace BeatDuel.Tests.Game.Ui;
 

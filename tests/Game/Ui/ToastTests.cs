@@ -2,6 +2,7 @@ using System.Numerics;
 using BeatDuel.Engine;
 using BeatDuel.Game;
 using Xunit;
+using BeatDuel.Game.Core;
 using BeatDuel.Game.Gameplay;
 using BeatDuel.Game.Ui;
 

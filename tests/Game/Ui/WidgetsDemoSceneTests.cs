@@ -3,7 +3,6 @@ using BeatDuel.Game;
 using BeatDuel.Tests.Game.Ads;
 using Xunit;
 using BeatDuel.Game.Ads;
-using BeatDuel.Game.Core;
 using BeatDuel.Game.Dev;
 using BeatDuel.Game.Songs;
 using BeatDuel.Game.Ui;

@@ -1,4 +1,3 @@
-using BeatDuel.Game.Gameplay;
 
 namespace BeatDuel.Game.Ads;
 

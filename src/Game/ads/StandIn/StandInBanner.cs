@@ -1,5 +1,4 @@
 using BeatDuel.Engine;
-using BeatDuel.Game.Gameplay;
 
 namespace BeatDuel.Game.Ads;
 

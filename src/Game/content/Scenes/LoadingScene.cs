@@ -1,7 +1,6 @@
 using System.Numerics;
 using BeatDuel.Engine;
 using BeatDuel.Game.Core;
-using BeatDuel.Game.Menus;
 
 namespace BeatDuel.Game.Content;
 

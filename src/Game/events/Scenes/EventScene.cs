@@ -4,6 +4,7 @@ using BeatDuel.Game.Core;
 using BeatDuel.Game.Menus;
 using BeatDuel.Game.Songs;
 using BeatDuel.Game.Stage;
+using BeatDuel.Game.Ui;
 
 namespace BeatDuel.Game.Events;
 

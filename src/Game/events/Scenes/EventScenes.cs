@@ -1,6 +1,7 @@
 using System.Numerics;
 using BeatDuel.Engine;
 using BeatDuel.Game.Menus;
+using BeatDuel.Game.Songs;
 using BeatDuel.Game.Ui;
 
 namespace BeatDuel.Game.Events;
@@ -15,6 +16,7 @@ public static class EventScenes
 
     public static void Register(World world)
     {
+        ModeSelectScene.addEventButton = AddModeSelectButton;
         var registered = registeredIn.GetOrCreateValue(world);
         foreach (var entry in EventCatalog.Entries)
         {

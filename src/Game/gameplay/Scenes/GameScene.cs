@@ -4,7 +4,6 @@ using BeatDuel.Game.Ads;
 using BeatDuel.Game.Core;
 using BeatDuel.Game.Songs;
 using BeatDuel.Game.Stage;
-using BeatDuel.Game.Ui;
 
 namespace BeatDuel.Game.Gameplay;
 

@@ -1,6 +1,8 @@
 using System.Numerics;
 using BeatDuel.Engine;
 using BeatDuel.Game.Core;
+using BeatDuel.Game.Stage;
+using BeatDuel.Game.Ui;
 
 namespace BeatDuel.Game.Gameplay;
 
@@ -29,6 +31,7 @@ public static class GameplayTemplates
     {
         world.Resources.RegisterTemplate(HealthBarPath, root => BuildHealthBar(root));
         world.Resources.RegisterTemplate(JudgementPopupPath, root => BuildJudgementPopup(root));
+        world.Resources.RegisterTemplate(UiTemplates.ResultPanelPath, root => UiTemplates.WithCanvas(root, r => ResultPanelTemplate.Build(r)));
     }
 
     static RectTransform Rect(GameObject go)

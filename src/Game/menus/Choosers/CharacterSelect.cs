@@ -4,7 +4,6 @@ using System.Numerics;
 using BeatDuel.Engine;
 using BeatDuel.Game.Ads;
 using BeatDuel.Game.Core;
-using BeatDuel.Game.Gameplay;
 using BeatDuel.Game.Songs;
 using BeatDuel.Game.Stage;
 using BeatDuel.Game.Ui;

@@ -3,7 +3,6 @@ using System.Numerics;
 using BeatDuel.Engine;
 using BeatDuel.Game.Ads;
 using BeatDuel.Game.Core;
-using BeatDuel.Game.Gameplay;
 using BeatDuel.Game.Stage;
 
 namespace BeatDuel.Game.Menus;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using BeatDuel.Engine;
-using BeatDuel.Game.Ads;
 using BeatDuel.Game.Core;
 using BeatDuel.Game.Stage;
 using BeatDuel.Game.Ui;
@@ -38,7 +37,7 @@ public static class HomeScene
         MenuUi.Button(safe, "SettingsButton", "SETTINGS", new Vector2(0.5f, 0.5f), new Vector2(0, -320), new Vector2(340, 100), MenuUi.ButtonBlue, home.OnClickSettings, 38);
 
         home.settingsPanel = SettingsPanel.Build(safe, home.OnCloseSettings);
-        home.homeBanner = HouseBannerParts.HomeFullscreen(safe, home);
+        home.homeBanner = HouseBannerParts.HomeFullscreen(safe, home.CloseHomeBanner);
         MenuUi.BackKey(safe, home.OnBack);
     }
 }

@@ -1,8 +1,6 @@
 using System.Numerics;
 using BeatDuel.Engine;
-using BeatDuel.Game.Ads;
 using BeatDuel.Game.Core;
-using BeatDuel.Game.Events;
 using BeatDuel.Game.Songs;
 using BeatDuel.Game.Stage;
 using BeatDuel.Game.Ui;
@@ -17,6 +15,12 @@ public static class ModeSelectScene
 {
     public const string Name = SceneController.SCENE_MODE_SELECT;
     public const string WeekSelectName = SceneController.SCENE_WEEK_SELECT;
+
+    /// <summary>
+    /// Adds the live event's button under the others. The events fill it in when they register their
+    /// scenes; without them there is no event scene to open, and no button.
+    /// </summary>
+    public static Action<GameObject, ModeSelectController>? addEventButton;
 
     public static void Build(Scene scene) => Build(false);
 
@@ -44,7 +48,7 @@ public static class ModeSelectScene
         var character = MenuUi.Button(safe, "CharacterButton", "CHARACTER", mid, new Vector2(0, -280), new Vector2(460, 110), MenuUi.ButtonGrey,
             () => mode.OnClickEvent("CharacterSelect"), 40);
         mode.gCharacterButton = character.gameObject;
-        EventScenes.AddModeSelectButton(safe, mode);
+        addEventButton?.Invoke(safe, mode);
 
         mode.weekSelect = WeekPanel(safe, mode);
         MenuUi.BackKey(safe, mode.OnBack);

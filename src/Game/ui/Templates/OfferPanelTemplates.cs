@@ -1,6 +1,7 @@
 using System.Numerics;
 using BeatDuel.Engine;
 using BeatDuel.Game.Ads;
+using BeatDuel.Game.Core;
 
 namespace BeatDuel.Game.Ui;
 

@@ -1,8 +1,6 @@
 using BeatDuel.Engine;
 using BeatDuel.Game.Ads;
 using BeatDuel.Game.Core;
-using BeatDuel.Game.Dev;
-using BeatDuel.Game.Menus;
 
 namespace BeatDuel.Game.Ui;
 
@@ -17,13 +15,18 @@ public static class UiTemplates
     public const string ExitPromptPath = "ExitPrompt";
     public const string RevivePanelPath = "ui/RevivePanel";
     public const string RewardAutoPanelPath = "ui/RewardAutoPanel";
+    /// <summary>The result panel's template, which the gameplay registers (<c>GameplayTemplates</c>).</summary>
     public const string ResultPanelPath = "ui/GameResultPanel";
 
     /// <summary>
     /// Scenes that get the exit prompt: the home screen, where the back key has nowhere else to go.
     /// Every other screen's back key goes back a step (the Game scene's pauses).
     /// </summary>
-    public static readonly HashSet<string> ScenesWithExitPrompt = new(StringComparer.Ordinal) { HomeScene.Name, WidgetsDemoScene.Name };
+    public static readonly HashSet<string> ScenesWithExitPrompt = new(StringComparer.Ordinal) { HomeSceneName, WidgetsSceneName };
+
+    // The scenes' names as the home screen and the widget demo register them.
+    const string HomeSceneName = "Home";
+    const string WidgetsSceneName = "Widgets";
 
     public static void Register(World world)
     {
@@ -32,7 +35,6 @@ public static class UiTemplates
         world.Resources.RegisterTemplate(ExitPromptPath, ExitPromptTemplate.Build);
         world.Resources.RegisterTemplate(RevivePanelPath, root => WithCanvas(root, r => OfferPanelTemplates.BuildRevivePanel(r)));
         world.Resources.RegisterTemplate(RewardAutoPanelPath, root => WithCanvas(root, r => OfferPanelTemplates.BuildRewardAutoPanel(r)));
-        world.Resources.RegisterTemplate(ResultPanelPath, root => WithCanvas(root, r => ResultPanelTemplate.Build(r)));
         world.Scenes.sceneLoaded += (scene, mode) => AddSceneWidgets(scene);
     }
 
@@ -66,7 +68,8 @@ public static class UiTemplates
     public const int ExitPromptSortingOrder = 1150;
     public const int ToastSortingOrder = 1200;
 
-    static void WithCanvas(GameObject root, Action<GameObject> build)
+    /// <summary>Builds a panel template under its own overlay canvas, at <see cref="PanelSortingOrder"/>.</summary>
+    public static void WithCanvas(GameObject root, Action<GameObject> build)
     {
         root.AddComponent<RectTransform>();
         TemplateUi.MakeOverlayCanvas(root, PanelSortingOrder);

@@ -1,5 +1,4 @@
 using BeatDuel.Engine;
-using BeatDuel.Game.Content;
 
 namespace BeatDuel.Game.Menus;
 

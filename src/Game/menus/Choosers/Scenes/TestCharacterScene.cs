@@ -1,6 +1,7 @@
 using System.Numerics;
 using BeatDuel.Engine;
 using BeatDuel.Game.Stage;
+using BeatDuel.Game.Ui;
 
 namespace BeatDuel.Game.Menus;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using BeatDuel.Engine;
 using BeatDuel.Game.Songs;
 using BeatDuel.Game.Stage;
+using BeatDuel.Game.Ui;
 
 namespace BeatDuel.Game.Menus;
 

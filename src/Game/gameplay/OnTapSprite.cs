@@ -1,0 +1,85 @@
+using BeatDuel.Engine;
+using BeatDuel.Game.Songs;
+
+namespace BeatDuel.Game.Gameplay;
+
+/// <summary>
+/// Turns touches on the object's 2D collider into events and messages. A touch that goes down on
+/// a sprite below world y = 0 during a song keeps it from being judged as a note tap until it is
+/// released.
+/// </summary>
+public class OnTapSprite : Behaviour
+{
+    public UIEvent onTap = new();
+    public UIEvent onTapUp = new();
+    /// <summary>Receives "OnTapSpriteDown" and "OnTapSpriteUp" with this component; may be empty.</summary>
+    public GameObject? messageObject;
+
+    [NotCopied] Collider2D? hitArea;
+    // The finger that went down on the sprite, -1 when none.
+    [NotCopied] int downFinger = -1;
+
+    protected override void Awake() => hitArea = GetComponent<Collider2D>();
+
+    protected override void Update()
+    {
+        // A switched-off hit area takes no new press, but a press already on it still gets its release.
+        bool canPress = hitArea != null && hitArea.isActiveAndEnabled;
+        if (!canPress && downFinger < 0) return;
+        for (int i = 0; i < Input.touchCount; i++)
+        {
+            var t = Input.GetTouch(i);
+            if (canPress && downFinger < 0 && t.phase == TouchPhase.Began && Hits(t.position))
+            {
+                downFinger = t.fingerId;
+                TapDown();
+            }
+            else if (t.fingerId == downFinger && (t.phase == TouchPhase.Ended || t.phase == TouchPhase.Canceled))
+            {
+                downFinger = -1;
+                TapUp();
+            }
+        }
+    }
+
+    bool Hits(System.Numerics.Vector2 screen)
+    {
+        var cam = Camera.main;
+        if (cam == null || hitArea == null) return false;
+        var w = cam.ScreenToWorldPoint(new System.Numerics.Vector3(screen, 0f));
+        return hitArea.Bounds.Contains(new System.Numerics.Vector2(w.X, w.Y));
+    }
+
+    public void TapDown()
+    {
+        Debug.Log("Sprite Clicked Down" + gameObject.name);
+        onTap.Invoke();
+        if (messageObject != null) messageObject.SendMessage("OnTapSpriteDown", this);
+        var gc = GameStatic.ins != null ? GameStatic.ins.gameController as GameController : null;
+        // A sprite its own handlers just hid will never see the release: leave judging on then.
+        if (transform.position.Y <= 0f && gc != null && isActiveAndEnabled) gc.canTouchedNote = false;
+    }
+
+    // A sprite hidden or destroyed while pressed (the word game hides a card as it is pressed) gets no
+    // release, so its press would keep note judging off for the rest of the song.
+    protected override void OnDisable() => ReleaseIfPressed();
+
+    protected override void OnDestroy() => ReleaseIfPressed();
+
+    void ReleaseIfPressed()
+    {
+        if (downFinger < 0) return;
+        downFinger = -1;
+        var gc = GameStatic.ins != null ? GameStatic.ins.gameController as GameController : null;
+        if (gc != null) gc.canTouchedNote = true;
+    }
+
+    public void TapUp()
+    {
+        Debug.Log("Sprite Clicked Up" + gameObject.name);
+        onTapUp.Invoke();
+        if (messageObject != null) messageObject.SendMessage("OnTapSpriteUp", this);
+        var gc = GameStatic.ins != null ? GameStatic.ins.gameController as GameController : null;
+        if (gc != null) gc.canTouchedNote = true;
+    }
+}
