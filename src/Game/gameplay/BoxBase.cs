@@ -32,12 +32,13 @@ public class BoxBase : Behaviour
     public const float LONG_NOTE_SIZE = 2.8f;
 
     // ---- set on the template ----
-    public Sprite?[] iconSpriteList = Array.Empty<Sprite?>();
-    public Sprite?[] iconSpriteListOpponent = Array.Empty<Sprite?>();
-    public Sprite?[] lineSpriteList = Array.Empty<Sprite?>();
-    public Sprite?[] lineSpriteListOpponent = Array.Empty<Sprite?>();
-    public Sprite?[] lineEndSpriteList = Array.Empty<Sprite?>();
-    public Sprite?[] lineEndSpriteListOpponent = Array.Empty<Sprite?>();
+    /// <summary>
+    /// The note theme whose per-lane sprites the box shows, read at each use: the theme's own look (on
+    /// its note template), shared by every box made from it and never copied into a box. The note
+    /// spawner hands each box the theme of the template its pool is filled from, so a box reused after
+    /// a theme change shows the new theme. None: the renderers keep the sprites they have.
+    /// </summary>
+    [NotCopied] public NoteThemeLook? theme;
     public SpriteRenderer? icon;
     public GameObject? lineObj;
     public GameObject? cloneLineObj;
@@ -115,27 +116,28 @@ public class BoxBase : Behaviour
         }
 
         bool opponentLook = isOpponent && (gameController == null || !gameController.IsOpNoteSameWithPlayer());
-        var icons = opponentLook ? iconSpriteListOpponent : iconSpriteList;
-        var lines = opponentLook ? lineSpriteListOpponent : lineSpriteList;
-        var ends = opponentLook ? lineEndSpriteListOpponent : lineEndSpriteList;
+        var look = theme;
+        var icons = look == null ? null : opponentLook ? look.iconSpriteListOpponent : look.iconSpriteList;
+        var lines = look == null ? null : opponentLook ? look.lineSpriteListOpponent : look.lineSpriteList;
+        var ends = look == null ? null : opponentLook ? look.lineEndSpriteListOpponent : look.lineEndSpriteList;
         if (icon != null)
         {
-            if (InList(icons, lane)) icon.sprite = icons[lane];
+            if (InList(icons, lane)) icon.sprite = icons![lane];
             // A reused box may come from a hidden note or a shown one: a hidden note never flashes.
             icon.enabled = isShowNote;
         }
         if (line != null)
         {
-            if (InList(lines, lane)) line.sprite = lines[lane];
+            if (InList(lines, lane)) line.sprite = lines![lane];
             line.enabled = isShowNote;
         }
         if (lineEnd != null)
         {
-            if (InList(ends, lane)) lineEnd.sprite = ends[lane];
+            if (InList(ends, lane)) lineEnd.sprite = ends![lane];
             lineEnd.enabled = isShowNote;
         }
-        if (lineClone != null && InList(lines, lane)) lineClone.sprite = lines[lane];
-        if (lineCloneEnd != null && InList(ends, lane)) lineCloneEnd.sprite = ends[lane];
+        if (lineClone != null && InList(lines, lane)) lineClone.sprite = lines![lane];
+        if (lineCloneEnd != null && InList(ends, lane)) lineCloneEnd.sprite = ends![lane];
     }
 
     static bool InList(Sprite?[]? list, int i) => list is not null && i >= 0 && i < list.Length;

@@ -241,11 +241,17 @@ public sealed class NoteSpawner
         if (!string.IsNullOrEmpty(tag)) return GetSpecialBoxObject(num, size, noteId, tag, isPlayer);
         bool isLong = BoxBase.IsLongNote(num, size);
         var pool = isLong ? boxSquareLongPool : boxSquarePool;
-        var go = pool.takeFree();
-        if (go != null) return go;
         var template = isLong ? host.boxSquareLongPrefab : host.boxSquarePrefab;
-        return MakeBox(template, pool);
+        var go = pool.takeFree();
+        if (go == null) return MakeBox(template, pool);
+        // The template may have changed since the box was made (another note theme): the box shows the current one's sprites.
+        var box = go.GetComponent<BoxBase>();
+        if (box != null) box.theme = ThemeOf(template);
+        return go;
     }
+
+    /// <summary>The note theme a template's boxes show (the template gets its note box once).</summary>
+    static NoteThemeLook? ThemeOf(GameObject? template) => NoteBoxTemplates.Prepare(template)?.theme;
 
     public GameObject? GetSpecialBoxObject(int num, float size, int noteId, string tag, bool isPlayer)
     {
@@ -264,12 +270,17 @@ public sealed class NoteSpawner
         var container = host.boxsContainer;
         if (template == null || container == null) return null;
         // A theme's note template may carry only its look: it gets its note box once.
-        NoteBoxTemplates.Prepare(template);
+        var theme = ThemeOf(template);
         var go = EngineObject.Instantiate(template, container.transform, false);
         if (!go.activeSelf) go.SetActive(true);
         pool.addInUse(go);
         var box = go.GetComponent<BoxBase>();
-        if (box != null) box.setInfo(host, pool);
+        if (box != null)
+        {
+            box.setInfo(host, pool);
+            // The template's own theme, not the copy's: every box of the template shares it.
+            box.theme = theme;
+        }
         return go;
     }
 
