@@ -84,6 +84,11 @@ public class BoxBase : Behaviour
     [NotCopied] public GameController? gameController;
     [NotCopied] public ReusePool? ownerPool;
 
+    /// <summary>The services of the play the box serves; outside a play, the shared ones.</summary>
+    GameServices Services => gameController != null ? gameController.Services : GameServices.Shared;
+
+    PlayConfig Config => Services.Config;
+
     // ---- set-up ----
 
     public void setInfo(GameController controller, ReusePool pool)
@@ -175,7 +180,7 @@ public class BoxBase : Behaviour
         }
         else
         {
-            float s = StaticGameConfig.defaultBoxSize;
+            float s = Config.defaultBoxSize;
             transform.localScale = new Vector3(s, s, 0f);
         }
     }
@@ -216,7 +221,7 @@ public class BoxBase : Behaviour
     {
         var gc = gameController;
         if (gc == null || gc.gameState != GameState.PLAYING || isBoxTouchFail) return;
-        bool testMode = StaticGameConfig.isTestMode;
+        bool testMode = Config.isTestMode;
 
         if (!hasEnteredScreen && gc.isTriggerEnterTop(this))
         {
@@ -319,7 +324,7 @@ public class BoxBase : Behaviour
             touchEnd();
         }
 
-        if (StaticGameConfig.isTestMode && isLastBox && gc != null) gc.safePositionY = getTopAnchor() + 99999f;
+        if (Config.isTestMode && isLastBox && gc != null) gc.safePositionY = getTopAnchor() + 99999f;
         return true;
     }
 
@@ -357,7 +362,7 @@ public class BoxBase : Behaviour
                 float lineY = gc.tTapArea != null ? gc.tTapArea.transform.position.Y : 0f;
                 gc.addTouchEffect(new Vector3(transform.position.X, lineY, 0f), animIndex);
             }
-            Haptics.MediumImpact();
+            Services.Haptics.MediumImpact();
         }
 
         if (cloneLineObj != null)
@@ -402,15 +407,15 @@ public class BoxBase : Behaviour
     {
         var gc = gameController;
         int b = gc != null ? gc.GetScoreTouchedBonus(hitRating) : 0;
-        var lc = LevelController.ins;
+        var lc = Services.Level;
         int k = gc != null ? (int)gc.playDifficulty : lc != null ? (int)lc.gameDifficultMode : 1;
-        if (IsLongNote()) return ScoreRules.LongNoteScore(holdLength, StaticGameConfig.defaultBoxSize, b, k);
+        if (IsLongNote()) return ScoreRules.LongNoteScore(holdLength, Config.defaultBoxSize, b, k);
         float boost = lc != null ? lc.GetBoostSpeedRate() : 1f;
         return ScoreRules.ShortNoteScore(b, k, boost);
     }
 
     public int calculateLength(float length) =>
-        ScoreRules.LengthUnits(length, StaticGameConfig.defaultBoxSize, StaticGameConfig.maxLongNoteLength);
+        ScoreRules.LengthUnits(length, Config.defaultBoxSize, Config.maxLongNoteLength);
 
     /// <summary>Leaves the lane: back to the pool, inactive, counted as passed.</summary>
     public void endMoving()
