@@ -190,7 +190,7 @@ public sealed class BoxTests
     public void In_test_mode_every_note_plays_itself_perfectly_at_a_miss_line_just_above_the_hit_line()
     {
         using var rig = new GameplayRig();
-        StaticGameConfig.isTestMode = true;
+        rig.Gc.Services.Config.isTestMode = true;
         rig.Gc.bottom1Transform!.localPosition = new Vector3(0, -2.85f, 0);
         var s = rig.Spawn(0, 2f);
         var l = rig.Spawn(1, 2f, size: 4f);
