@@ -56,8 +56,8 @@ public partial class GameController : Behaviour, IStageHost
     /// <summary>The services of this play, handed in by the scene that builds it; none: the shared instances.</summary>
     [NotCopied] public GameServices? services;
 
-    /// <summary>This play's services: the scene's, or (a controller built without the scene) its own made on first use.</summary>
-    public GameServices Services => services ??= new GameServices();
+    /// <summary>This play's services: the scene's, or (a controller built without the scene) its own, made on first use with a snapshot of the configuration.</summary>
+    public GameServices Services => services ??= new GameServices(config: PlayConfig.Snapshot());
 
     /// <summary>The tuning values of this play, from its services.</summary>
     PlayConfig Config => Services.Config;

@@ -23,10 +23,11 @@ public sealed class GameServices
     readonly LevelController? level;
     readonly AdsManager? ads;
 
-    public GameServices(LevelController? level = null, AdsManager? ads = null)
+    public GameServices(LevelController? level = null, AdsManager? ads = null, PlayConfig? config = null)
     {
         this.level = level;
         this.ads = ads;
+        Config = config ?? new PlayConfig();
     }
 
     /// <summary>The level state: the song list, the current song, the mode and difficulty, the running score.</summary>
@@ -54,8 +55,8 @@ public sealed class GameServices
     /// <summary>Whether the player wants the opponent's notes shown (a setting; on unless turned off).</summary>
     public bool ShowOpponentNotes => Prefs.GetInt("isDisplayOpNote", 1) > 0;
 
-    /// <summary>The tuning values of this play: the class-wide ones, unless set here for this play.</summary>
-    public PlayConfig Config { get; } = new();
+    /// <summary>The tuning values of this play (the scene's: a snapshot taken when it built the play); none given: the class-wide ones of the moment.</summary>
+    public PlayConfig Config { get; }
 
     PreferenceStore? prefs;
 

@@ -3,14 +3,38 @@ using BeatDuel.Game.Core;
 namespace BeatDuel.Game.Gameplay;
 
 /// <summary>
-/// The tuning values a play reads, taken from its <see cref="GameServices"/>. Each one reads the
-/// class-wide configuration (<see cref="StaticGameConfig"/>, which the remote configuration and the
-/// command line fill) at the moment it is asked, as the game always has; a value set here holds for
-/// this play only and leaves the class-wide one alone (tests set what a play should see this way).
-/// Reading costs no allocation.
+/// The tuning values a play reads, taken from its <see cref="GameServices"/>. A play's services hold a
+/// <see cref="Snapshot"/> of the class-wide configuration (<see cref="StaticGameConfig"/>, which the
+/// remote configuration and the command line fill) taken when the play gets them: a remote value that
+/// lands mid-song waits for the next play, and a value set here (a tutorial step, a test) holds for
+/// this play only and leaves the class-wide one alone. A new one without a snapshot reads the
+/// class-wide values at the moment they are asked (for a box or a conductor outside any play) until a
+/// value is set. Reading costs no allocation.
 /// </summary>
 public sealed class PlayConfig
 {
+    /// <summary>Every value as the class-wide configuration holds it now, kept for the play.</summary>
+    public static PlayConfig Snapshot() => new()
+    {
+        isTestMode = StaticGameConfig.isTestMode,
+        defaultBoxSize = StaticGameConfig.defaultBoxSize,
+        boxTouchRange = StaticGameConfig.boxTouchRange,
+        defaultBoxSpeed = StaticGameConfig.defaultBoxSpeed,
+        maxTouchAreaScale = StaticGameConfig.maxTouchAreaScale,
+        minTimeChangeFocus = StaticGameConfig.minTimeChangeFocus,
+        minDistanceChangeFocus = StaticGameConfig.minDistanceChangeFocus,
+        musicTimeOffset = StaticGameConfig.musicTimeOffset,
+        defaultTimeOffset = StaticGameConfig.defaultTimeOffset,
+        minTimeShowOpponentNote = StaticGameConfig.minTimeShowOpponentNote,
+        tapLinePositionY = StaticGameConfig.tapLinePositionY,
+        maxCameraAspect = StaticGameConfig.maxCameraAspect,
+        maxLongNoteLength = StaticGameConfig.maxLongNoteLength,
+        beatsPerTurnSwitch = StaticGameConfig.beatsPerTurnSwitch,
+        isOpponentNoteInTutorial = StaticGameConfig.isOpponentNoteInTutorial,
+        beatsPerFocusChange = StaticGameConfig.beatsPerFocusChange,
+        maxRevival = StaticGameConfig.maxRevival,
+    };
+
     bool? testMode;
     float? boxSize, touchRange, boxSpeed, touchAreaScale, focusMinTime, focusMinDistance, musicOffset, timeOffset,
         opponentNoteGap, tapLineY, cameraAspect;

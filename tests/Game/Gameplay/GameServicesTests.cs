@@ -148,18 +148,44 @@ public sealed class GameServicesTests : IDisposable
             // A distinct value for every field at once: a property reading a neighbour's field shows.
             field!.SetValue(null, Value(++n));
         }
+        var snapshot = PlayConfig.Snapshot();
+        var before = props.ToDictionary(p => p.Name, p => p.GetValue(config));
         n = 0;
         foreach (var p in props)
         {
             var field = typeof(StaticGameConfig).GetField(p.Name)!;
             object classWide = field.GetValue(null)!;
             Assert.Equal(classWide, p.GetValue(config));
+            Assert.Equal(classWide, p.GetValue(snapshot));
             object own = p.PropertyType == typeof(bool) ? !(bool)classWide : p.PropertyType == typeof(int) ? -7 - n : (object)(-7.25f - n);
             n++;
             p.SetValue(config, own);
             Assert.Equal(own, p.GetValue(config));
             Assert.Equal(classWide, field.GetValue(null));
+            // A later class-wide value does not reach a snapshot.
+            field.SetValue(null, own);
+            Assert.Equal(before[p.Name], p.GetValue(snapshot));
         }
+    }
+
+    [Fact]
+    public void A_play_keeps_the_configuration_it_was_built_with_and_a_value_that_lands_mid_song_waits_for_the_next()
+    {
+        w.AddSong("kept", Alternating(4));
+        StaticGameConfig.defaultBoxSpeed = 10f;
+        var gc = w.Play("kept");
+        // As a remote configuration landing during the song would.
+        StaticGameConfig.defaultBoxSpeed = 12f;
+        StaticGameConfig.isTestMode = true;
+        Assert.Equal(10f, gc.Services.Config.defaultBoxSpeed);
+        Assert.Equal(10f, gc.GetTrueSpeed());
+        Assert.False(gc.Services.Config.isTestMode);
+
+        w.Step(2);
+        var next = w.Play("kept");
+        Assert.NotSame(gc, next);
+        Assert.Equal(12f, next.GetTrueSpeed());
+        Assert.True(next.Services.Config.isTestMode);
     }
 
     [Fact]

@@ -73,9 +73,9 @@ public static class GameScene
         var statics = new GameObject("GameStatic").AddComponent<GameStatic>();
         var gc = gcGo.AddComponent<GameController>();
         // The play's services, handed to the controller before its Start (its Awake reads none): the
-        // world's preferences and the game's own helpers; the configuration is the class-wide one.
+        // configuration as it is now, the world's preferences and the game's own helpers.
         var helpers = GameHelpers.Instance;
-        gc.services = new GameServices(lc, AdsManager.ins)
+        gc.services = new GameServices(lc, AdsManager.ins, PlayConfig.Snapshot())
         {
             Prefs = World.Current!.Prefs,
             Haptics = helpers,
