@@ -17,7 +17,7 @@ namespace BeatDuel.Game.Gameplay;
 /// </summary>
 public sealed class GameServices
 {
-    /// <summary>Every service the shared instance of the moment (for a box outside any play; nothing is set on it).</summary>
+    /// <summary>Every service the shared instance of the moment and the class-wide configuration (for a box or a conductor outside any play; nothing is set on it).</summary>
     public static readonly GameServices Shared = new();
 
     readonly LevelController? level;
