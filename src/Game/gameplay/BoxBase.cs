@@ -33,12 +33,13 @@ public class BoxBase : Behaviour
     public const float LONG_NOTE_SIZE = 2.8f;
 
     // ---- set on the template ----
-    public Sprite?[] iconSpriteList = Array.Empty<Sprite?>();
-    public Sprite?[] iconSpriteListOpponent = Array.Empty<Sprite?>();
-    public Sprite?[] lineSpriteList = Array.Empty<Sprite?>();
-    public Sprite?[] lineSpriteListOpponent = Array.Empty<Sprite?>();
-    public Sprite?[] lineEndSpriteList = Array.Empty<Sprite?>();
-    public Sprite?[] lineEndSpriteListOpponent = Array.Empty<Sprite?>();
+    /// <summary>
+    /// The note theme whose per-lane sprites the box shows, read at each use: the theme's own look (on
+    /// its note template), shared by every box made from it and never copied into a box. The note
+    /// spawner hands each box the theme of the template its pool is filled from, so a box reused after
+    /// a theme change shows the new theme. None: the renderers keep the sprites they have.
+    /// </summary>
+    [NotCopied] public NoteThemeLook? theme;
     public SpriteRenderer? icon;
     public GameObject? lineObj;
     public GameObject? cloneLineObj;
@@ -84,6 +85,11 @@ public class BoxBase : Behaviour
     [NotCopied] public GameController? gameController;
     [NotCopied] public ReusePool? ownerPool;
 
+    /// <summary>The services of the play the box serves; outside a play, the shared ones.</summary>
+    GameServices Services => gameController != null ? gameController.Services : GameServices.Shared;
+
+    PlayConfig Config => Services.Config;
+
     // ---- set-up ----
 
     public void setInfo(GameController controller, ReusePool pool)
@@ -116,27 +122,28 @@ public class BoxBase : Behaviour
         }
 
         bool opponentLook = isOpponent && (gameController == null || !gameController.IsOpNoteSameWithPlayer());
-        var icons = opponentLook ? iconSpriteListOpponent : iconSpriteList;
-        var lines = opponentLook ? lineSpriteListOpponent : lineSpriteList;
-        var ends = opponentLook ? lineEndSpriteListOpponent : lineEndSpriteList;
+        var look = theme;
+        var icons = look == null ? null : opponentLook ? look.iconSpriteListOpponent : look.iconSpriteList;
+        var lines = look == null ? null : opponentLook ? look.lineSpriteListOpponent : look.lineSpriteList;
+        var ends = look == null ? null : opponentLook ? look.lineEndSpriteListOpponent : look.lineEndSpriteList;
         if (icon != null)
         {
-            if (InList(icons, lane)) icon.sprite = icons[lane];
+            if (InList(icons, lane)) icon.sprite = icons![lane];
             // A reused box may come from a hidden note or a shown one: a hidden note never flashes.
             icon.enabled = isShowNote;
         }
         if (line != null)
         {
-            if (InList(lines, lane)) line.sprite = lines[lane];
+            if (InList(lines, lane)) line.sprite = lines![lane];
             line.enabled = isShowNote;
         }
         if (lineEnd != null)
         {
-            if (InList(ends, lane)) lineEnd.sprite = ends[lane];
+            if (InList(ends, lane)) lineEnd.sprite = ends![lane];
             lineEnd.enabled = isShowNote;
         }
-        if (lineClone != null && InList(lines, lane)) lineClone.sprite = lines[lane];
-        if (lineCloneEnd != null && InList(ends, lane)) lineCloneEnd.sprite = ends[lane];
+        if (lineClone != null && InList(lines, lane)) lineClone.sprite = lines![lane];
+        if (lineCloneEnd != null && InList(ends, lane)) lineCloneEnd.sprite = ends![lane];
     }
 
     static bool InList(Sprite?[]? list, int i) => list is not null && i >= 0 && i < list.Length;
@@ -174,7 +181,7 @@ public class BoxBase : Behaviour
         }
         else
         {
-            float s = StaticGameConfig.defaultBoxSize;
+            float s = Config.defaultBoxSize;
             transform.localScale = new Vector3(s, s, 0f);
         }
     }
@@ -215,7 +222,7 @@ public class BoxBase : Behaviour
     {
         var gc = gameController;
         if (gc == null || gc.gameState != GameState.PLAYING || isBoxTouchFail) return;
-        bool testMode = StaticGameConfig.isTestMode;
+        bool testMode = Config.isTestMode;
 
         if (!hasEnteredScreen && gc.isTriggerEnterTop(this))
         {
@@ -318,7 +325,7 @@ public class BoxBase : Behaviour
             touchEnd();
         }
 
-        if (StaticGameConfig.isTestMode && isLastBox && gc != null) gc.safePositionY = getTopAnchor() + 99999f;
+        if (Config.isTestMode && isLastBox && gc != null) gc.safePositionY = getTopAnchor() + 99999f;
         return true;
     }
 
@@ -356,7 +363,7 @@ public class BoxBase : Behaviour
                 float lineY = gc.tTapArea != null ? gc.tTapArea.transform.position.Y : 0f;
                 gc.addTouchEffect(new Vector3(transform.position.X, lineY, 0f), animIndex);
             }
-            Haptics.MediumImpact();
+            Services.Haptics.MediumImpact();
         }
 
         if (cloneLineObj != null)
@@ -401,15 +408,15 @@ public class BoxBase : Behaviour
     {
         var gc = gameController;
         int b = gc != null ? gc.GetScoreTouchedBonus(hitRating) : 0;
-        var lc = LevelController.ins;
+        var lc = Services.Level;
         int k = gc != null ? (int)gc.playDifficulty : lc != null ? (int)lc.gameDifficultMode : 1;
-        if (IsLongNote()) return ScoreRules.LongNoteScore(holdLength, StaticGameConfig.defaultBoxSize, b, k);
+        if (IsLongNote()) return ScoreRules.LongNoteScore(holdLength, Config.defaultBoxSize, b, k);
         float boost = lc != null ? lc.GetBoostSpeedRate() : 1f;
         return ScoreRules.ShortNoteScore(b, k, boost);
     }
 
     public int calculateLength(float length) =>
-        ScoreRules.LengthUnits(length, StaticGameConfig.defaultBoxSize, StaticGameConfig.maxLongNoteLength);
+        ScoreRules.LengthUnits(length, Config.defaultBoxSize, Config.maxLongNoteLength);
 
     /// <summary>Leaves the lane: back to the pool, inactive, counted as passed.</summary>
     public void endMoving()

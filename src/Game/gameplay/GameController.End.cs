@@ -102,9 +102,9 @@ public partial class GameController : IReviveTarget
         if (Services.Level != null) Services.Level.ResetBoostEffect();
         ShowBanner();
         // Nothing is recorded here: the score reaches the level controller when the player moves on.
-        SongRunner.ReportResult(this);
+        Services.Exits.ReportResult(this);
         // Without a result screen nothing would finish the report.
-        if (ui == null) SongRunner.PlayOver();
+        if (ui == null) Services.Exits.PlayOver();
     }
 
     /// <summary>Every note the player was judged on, misses included.</summary>
@@ -130,8 +130,8 @@ public partial class GameController : IReviveTarget
         StopCountdown();
         noteSpawner.ReturnLabels();
         if (musicController != null) musicController.PauseMusic();
-        Analytics.NewProgressionEvent(AnalyticsProgressionStatus.Fail, SongProgressionId(), score: score);
-        Haptics.Failure();
+        Services.Analytics.Progression(AnalyticsProgressionStatus.Fail, SongProgressionId(), score);
+        Services.Haptics.Failure();
         if (mapData == null || mapData.listLoseAnimation.Count == 0)
         {
             OnLoseAnimationDone();
@@ -155,7 +155,7 @@ public partial class GameController : IReviveTarget
         var lc = Services.Level;
         int used = lc != null ? lc.numRevival : 0;
         var ui = UI;
-        if (used < StaticGameConfig.maxRevival && ui != null)
+        if (used < Config.maxRevival && ui != null)
         {
             isRevivalOffered = true;
             ui.ShowReplayScreen();
@@ -182,9 +182,9 @@ public partial class GameController : IReviveTarget
             lc.ResetCustomSong();
         }
         ShowBanner();
-        SongRunner.ReportResult(this);
+        Services.Exits.ReportResult(this);
         Debug.Log("The song was lost: the health bar ran out");
-        SongRunner.PlayOver(lost: true);
+        Services.Exits.PlayOver(lost: true);
     }
 
     /// <summary>
@@ -281,12 +281,12 @@ public partial class GameController : IReviveTarget
     {
         if (leaving) return;
         Debug.LogError("Game: the song cannot be played (" + reason + ")");
-        GameToast.Show(LoadFailToast);
+        Services.Toasts.Show(LoadFailToast);
         gameState = GameState.PRE_GAME_OVER;
         StopCountdown();
         if (musicController != null) musicController.PauseMusic();
         leaving = true;
         DropPendingLoad();
-        SongRunner.Leave(failed: true);
+        Services.Exits.Leave(failed: true);
     }
 }

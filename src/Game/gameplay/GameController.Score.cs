@@ -82,7 +82,7 @@ public partial class GameController
 
     public float GetPerfectPercent() => playScore.PerfectPercent;
 
-    public int GetScoreBonusBySpeed() => (int)MathF.Floor(MathF.Max(0f, boxSpeed - StaticGameConfig.defaultBoxSpeed));
+    public int GetScoreBonusBySpeed() => (int)MathF.Floor(MathF.Max(0f, boxSpeed - Config.defaultBoxSpeed));
 
     public int GetScoreBonusByGameSpeed() => (int)((gameSpeed - 1f) * 10f);
 
@@ -145,7 +145,7 @@ public partial class GameController
             key.Stop();
             KeyMoves(lane, key.transform).Move(0f, thenBackUp: false);
         }
-        Haptics.Stop();
+        Services.Haptics.Stop();
     }
 
     [NotCopied] LaneKeyMoves?[] keyMoves = Array.Empty<LaneKeyMoves?>();

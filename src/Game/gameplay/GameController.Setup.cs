@@ -43,9 +43,9 @@ public partial class GameController
     /// <summary>The set-up routine of <paramref name="song"/>; <see cref="initGame"/> starts it.</summary>
     public IEnumerator LoadMapData(Song song) => LoadMapDataRoutine(song);
 
-    static string Choice(string key, string defaultWord)
+    string Choice(string key, string defaultWord)
     {
-        string v = PlayerPrefs.GetString(key, defaultWord);
+        string v = Services.Prefs.GetString(key, defaultWord);
         if (string.IsNullOrEmpty(v) || v == defaultWord) return "";
         // The value is a resource name: a hand-edited preference file must not reach outside its folder.
         return SafeId.Check(v, key) ? v : "";
@@ -65,7 +65,7 @@ public partial class GameController
         string playerChoice = Choice(PlayerChoiceKey, "default-hero");
         string opponentChoice = Choice(OpponentChoiceKey, "default-op");
         string sidekickChoice = Choice(SidekickChoiceKey, "default-sk");
-        noteDelaySeconds = PlayerPrefs.GetFloat("timeNoteDelay", 0f) / 1000f;
+        noteDelaySeconds = Services.Prefs.GetFloat("timeNoteDelay", 0f) / 1000f;
         if (!float.IsFinite(noteDelaySeconds)) noteDelaySeconds = 0f;
 
         if (!SafeId.Check(song.id, "song stage"))
@@ -101,8 +101,8 @@ public partial class GameController
                         copy.SetActive(false);
                         songOwnCopy = copy.GetComponent<MapData>();
                     }
-                    PlayerPrefs.DeleteKey(MapChoiceKey);
-                    PlayerPrefs.Save();
+                    Services.Prefs.DeleteKey(MapChoiceKey);
+                    Services.Prefs.Save();
                     var chosenData = instance.GetComponent<MapData>();
                     if (chosenData != null && songOwnCopy != null)
                     {
@@ -173,8 +173,8 @@ public partial class GameController
 
         // 6. Pace of the camera's turns.
         int bpm = musicController.bpm > 0 ? musicController.bpm : MusicController.FallbackBpm;
-        timeChangeFocus = StaticGameConfig.beatsPerFocusChange * 60f / bpm;
-        Debug.Log(" time change focus num " + StaticGameConfig.beatsPerFocusChange.ToString(CultureInfo.InvariantCulture) +
+        timeChangeFocus = Config.beatsPerFocusChange * 60f / bpm;
+        Debug.Log(" time change focus num " + Config.beatsPerFocusChange.ToString(CultureInfo.InvariantCulture) +
                   " + bpm " + bpm.ToString(CultureInfo.InvariantCulture) + " ");
 
         // 7. Song data.
@@ -205,8 +205,8 @@ public partial class GameController
 
         if (opponentChoice.Length > 0 && canChange)
         {
-            PlayerPrefs.DeleteKey(OpponentChoiceKey);
-            PlayerPrefs.Save();
+            Services.Prefs.DeleteKey(OpponentChoiceKey);
+            Services.Prefs.Save();
             var request = Resources.LoadAsync<GameObject>(CharsFolder + opponentChoice);
             yield return request;
             if (leaving || mapData == null) yield break;
@@ -245,7 +245,7 @@ public partial class GameController
                     mapData.tapArea = data.tapArea;
                     Transform tap;
                     if (data.tapArea.IsTemplate)
-                        tap = Instantiate(data.tapArea, new Vector3(0f, StaticGameConfig.tapLinePositionY, 0f), Quaternion.Identity, transform).transform;
+                        tap = Instantiate(data.tapArea, new Vector3(0f, Config.tapLinePositionY, 0f), Quaternion.Identity, transform).transform;
                     else
                     {
                         // Taken out of the hidden theme copy, keeping where it is in the world.
@@ -267,7 +267,7 @@ public partial class GameController
             if (mapData.longNote != null) boxSquareLongPrefab = mapData.longNote;
             if (mapData.tapArea != null)
             {
-                var tap = Instantiate(mapData.tapArea, new Vector3(0f, StaticGameConfig.tapLinePositionY, 0f), Quaternion.Identity, transform);
+                var tap = Instantiate(mapData.tapArea, new Vector3(0f, Config.tapLinePositionY, 0f), Quaternion.Identity, transform);
                 tTapArea = tap.transform;
             }
         }
@@ -319,7 +319,7 @@ public partial class GameController
         if (mainCamera != null)
         {
             float old = mainCamera.orthographicSize;
-            float size = CameraSizeFor(Screen.width, Screen.height);
+            float size = CameraSizeFor(Screen.width, Screen.height, Config.maxCameraAspect);
             mainCamera.orthographicSize = size;
             FitToCamera(old, size);
             fittedWidth = Screen.width;
@@ -421,7 +421,7 @@ public partial class GameController
         if (tTapArea != null)
         {
             float fromScene = sceneCameraSize > 0f ? newSize / sceneCameraSize : 1f;
-            tTapArea.localPosition = new Vector3(0f, StaticGameConfig.tapLinePositionY, 0f) * fromScene;
+            tTapArea.localPosition = new Vector3(0f, Config.tapLinePositionY, 0f) * fromScene;
         }
         if (background != null) background.transform.localScale *= f;
     }
@@ -431,7 +431,7 @@ public partial class GameController
     {
         var first = defaulBoxPos.Length > 0 ? defaulBoxPos[0] : null;
         float top = first != null ? first.position.Y : 0f;
-        float tap = tTapArea != null ? tTapArea.position.Y : StaticGameConfig.tapLinePositionY;
+        float tap = tTapArea != null ? tTapArea.position.Y : Config.tapLinePositionY;
         distanceMoving = top - tap;
         Debug.Log("distanceMoving :: " + distanceMoving.ToString(CultureInfo.InvariantCulture));
     }

@@ -71,8 +71,8 @@ public partial class GameController
         if (!(speed > 0f) || !float.IsFinite(speed))
         {
             Debug.LogWarning("speed change :: " + speed.ToString(CultureInfo.InvariantCulture) + " is not a speed; using " +
-                             StaticGameConfig.defaultBoxSpeed.ToString(CultureInfo.InvariantCulture));
-            speed = StaticGameConfig.defaultBoxSpeed > 0f ? StaticGameConfig.defaultBoxSpeed : 8f;
+                             Config.defaultBoxSpeed.ToString(CultureInfo.InvariantCulture));
+            speed = Config.defaultBoxSpeed > 0f ? Config.defaultBoxSpeed : 8f;
         }
         boxSpeed = speed;
         timeMoving = distanceMoving / speed;
@@ -86,10 +86,10 @@ public partial class GameController
     public float GetTrueSpeed()
     {
         var chart = musicController != null ? musicController.levelData : null;
-        return StaticGameConfig.defaultBoxSpeed + (chart?.speedOffset ?? 0f);
+        return Config.defaultBoxSpeed + (chart?.speedOffset ?? 0f);
     }
 
-    public float GetSpeedRate() => StaticGameConfig.defaultBoxSpeed > 0f ? boxSpeed / StaticGameConfig.defaultBoxSpeed : 1f;
+    public float GetSpeedRate() => Config.defaultBoxSpeed > 0f ? boxSpeed / Config.defaultBoxSpeed : 1f;
 
     /// <summary>Sets the engine's time scale and the music's pitch to <paramref name="speed"/>; false (nothing changed) for 0 or less or the same speed.</summary>
     public bool changeGameSpeed(float speed)

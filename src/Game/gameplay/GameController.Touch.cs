@@ -204,7 +204,7 @@ public partial class GameController
     public List<BoxBase> getBoxTouched(float x, bool longPoolOnly, bool holding)
     {
         LaneHitTest.Collect(ShortPools(), boxSquareLongPool.usedObjects, ReadBox, x, TapLineY, longPoolOnly, holding,
-            StaticGameConfig.defaultBoxSize, StaticGameConfig.boxTouchRange * GetHitWindow(), touchedScratch, touchedHeights);
+            Config.defaultBoxSize, Config.boxTouchRange * GetHitWindow(), touchedScratch, touchedHeights);
         return touchedScratch;
     }
 
@@ -244,14 +244,14 @@ public partial class GameController
 
     /// <summary>Strict reach: within the lane's half-width, the box's position at most half a box above the line and at most max(half a box, its size) below it.</summary>
     public bool IsBoxInTouchRange(float x, float t, BoxBase box, bool fromLongPool, bool holding) =>
-        LaneHitTest.InStrictRange(x, t, LaneBoxOf(box), fromLongPool, holding, StaticGameConfig.defaultBoxSize);
+        LaneHitTest.InStrictRange(x, t, LaneBoxOf(box), fromLongPool, holding, Config.defaultBoxSize);
 
     /// <summary>Loose reach for a tap that found nothing strict: wider by <see cref="BoxBase.EXTRA_X"/>, and the reach × the hit window.</summary>
     public bool IsBoxInLooseTouchRange(float x, float t, BoxBase box) =>
-        LaneHitTest.InLooseRange(x, t, LaneBoxOf(box), StaticGameConfig.boxTouchRange * GetHitWindow());
+        LaneHitTest.InLooseRange(x, t, LaneBoxOf(box), Config.boxTouchRange * GetHitWindow());
 
     public float GetHitWindow() =>
-        Judgement.HitWindow(boxSpeed, StaticGameConfig.defaultBoxSpeed, StaticGameConfig.maxTouchAreaScale);
+        Judgement.HitWindow(boxSpeed, Config.defaultBoxSpeed, Config.maxTouchAreaScale);
 
     /// <summary>The rating of a touch by the box's distance to the line; the note the tutorial holds for the player counts as on it.</summary>
     public HitRating GetHitRating(BoxBase box) =>
@@ -319,7 +319,7 @@ public partial class GameController
 
     public bool HasPassedBoxInLane(float x)
     {
-        if (!LaneHitTest.FirstPastLine(ShortPools(), boxSquareLongPool.usedObjects, ReadBox, x, TapLineY, StaticGameConfig.defaultBoxSize, out var box))
+        if (!LaneHitTest.FirstPastLine(ShortPools(), boxSquareLongPool.usedObjects, ReadBox, x, TapLineY, Config.defaultBoxSize, out var box))
             return false;
         // It will be counted as a miss at the miss line: the tap is not punished twice.
         Debug.Log("have box miss press " + box.name);
@@ -327,7 +327,7 @@ public partial class GameController
     }
 
     public bool IsBoxPastLine(float x, float t, BoxBase box) =>
-        LaneHitTest.PastLine(x, t, LaneBoxOf(box), StaticGameConfig.defaultBoxSize);
+        LaneHitTest.PastLine(x, t, LaneBoxOf(box), Config.defaultBoxSize);
 
     /// <summary>A wrong tap: the key dips, the player's character misses, the voices go quiet, one miss sound, and a miss of 1.</summary>
     public void MissPressButton(int lane)
@@ -335,7 +335,7 @@ public partial class GameController
         PlayTouchAnim(lane);
         var me = mapData != null ? mapData.myPlayer : null;
         if (me != null) me.MissNote(lane);
-        Haptics.HeavyImpact();
+        Services.Haptics.HeavyImpact();
         SetVoicesVolume(0f);
         Services.Audio.PlaySFX(MissSounds[missSoundRandom.Next(MissSounds.Length)], "", 0.1f);
         MissNote(1);
@@ -345,7 +345,7 @@ public partial class GameController
     public void TruePressButton(bool isOpponent)
     {
         SetVoicesVolume(1f);
-        if (!isOpponent) Haptics.MediumImpact();
+        if (!isOpponent) Services.Haptics.MediumImpact();
         timeSinceFocus = 0f;
     }
 
@@ -394,7 +394,7 @@ public partial class GameController
         var next = box.nextBox;
         float gap = next != null ? next.transform.localPosition.Y - box.transform.localPosition.Y : 0f;
         if (cameraFocus.NoteTurn(prev != null, box.isOpponent, next != null ? next.isOpponent : null, gap, TimeSinceSceneLoad,
-                StaticGameConfig.minTimeChangeFocus, StaticGameConfig.minDistanceChangeFocus) is bool side)
+                Config.minTimeChangeFocus, Config.minDistanceChangeFocus) is bool side)
             FocusCharacter(SideCharacter(side, box.noteTag));
         box.isTriggerPerfect = true;
     }
@@ -409,7 +409,7 @@ public partial class GameController
 
     public bool IsBoxTouchLine(BoxBase box)
     {
-        float t = TapLineY, b = box.transform.position.Y, r = StaticGameConfig.boxTouchRange;
+        float t = TapLineY, b = box.transform.position.Y, r = Config.boxTouchRange;
         return t - r <= b && b <= t + r;
     }
 

@@ -56,7 +56,11 @@ public partial class GameController : RunningGame, IStageHost
     /// <summary>The services of this play, handed in by the scene that builds it; none: the shared instances.</summary>
     [NotCopied] public GameServices? services;
 
-    GameServices Services => services ?? GameServices.Shared;
+    /// <summary>This play's services: the scene's, or (a controller built without the scene) its own, made on first use with a snapshot of the configuration.</summary>
+    public GameServices Services => services ??= new GameServices(config: PlayConfig.Snapshot());
+
+    /// <summary>The tuning values of this play, from its services.</summary>
+    PlayConfig Config => Services.Config;
 
     public ReusePool boxSquarePool => noteSpawner.boxSquarePool;
     public ReusePool boxSquareLongPool => noteSpawner.boxSquareLongPool;
@@ -127,7 +131,7 @@ public partial class GameController : RunningGame, IStageHost
 
     protected override void Start()
     {
-        if (StaticGameConfig.isTestMode && bottom1Transform != null)
+        if (Config.isTestMode && bottom1Transform != null)
         {
             var p = bottom1Transform.localPosition;
             bottom1Transform.localPosition = new Vector3(p.X, -2.85f, p.Z);
@@ -143,7 +147,7 @@ public partial class GameController : RunningGame, IStageHost
         initGame(song, null, false);
         UI?.UpdateScoreInfo();
         if (Services.Audio != null) Services.Audio.StopBGM();
-        Analytics.NewProgressionEvent(AnalyticsProgressionStatus.Start, SongProgressionId());
+        Services.Analytics.Progression(AnalyticsProgressionStatus.Start, SongProgressionId());
     }
 
     /// <summary>Starts the play of <paramref name="song"/>: its id, its data swap and the stage set-up (which runs at once up to its first wait).</summary>
@@ -389,11 +393,11 @@ public partial class GameController : RunningGame, IStageHost
 
     int fittedWidth, fittedHeight;
 
-    /// <summary>The game camera's size for the window: 3.2 / min(aspect, the configured maximum).</summary>
-    public static float CameraSizeFor(int width, int height)
+    /// <summary>The game camera's size for the window: 3.2 / min(aspect, the configured maximum <paramref name="maxAspect"/>).</summary>
+    public static float CameraSizeFor(int width, int height, float maxAspect)
     {
         float aspect = height > 0 ? (float)width / height : 1f;
-        float a = MathF.Min(aspect, StaticGameConfig.maxCameraAspect);
+        float a = MathF.Min(aspect, maxAspect);
         return a > 0f ? 3.2f / a : 5f;
     }
 
@@ -406,6 +410,6 @@ public partial class GameController : RunningGame, IStageHost
         if (w == fittedWidth && h == fittedHeight) return;
         fittedWidth = w;
         fittedHeight = h;
-        mainCamera.orthographicSize = CameraSizeFor(w, h);
+        mainCamera.orthographicSize = CameraSizeFor(w, h, Config.maxCameraAspect);
     }
 }

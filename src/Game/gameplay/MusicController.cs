@@ -227,8 +227,9 @@ public class MusicController : BPMTick
         if (currentNoteBonus >= maxNoteBonus || nextBonusTime > time) return null;
         currentNoteBonus++;
         int count = random.Next(2, 5);
-        float size = StaticGameConfig.defaultBoxSize;
-        float speed = gameController != null && gameController.boxSpeed > 0 ? gameController.boxSpeed : StaticGameConfig.defaultBoxSpeed;
+        var config = Config;
+        float size = config.defaultBoxSize;
+        float speed = gameController != null && gameController.boxSpeed > 0 ? gameController.boxSpeed : config.defaultBoxSpeed;
         var row = new List<NoteGroup>(count);
         for (int i = 0; i < count; i++)
         {
@@ -267,6 +268,9 @@ public class MusicController : BPMTick
         return count;
     }
 
+    /// <summary>The tuning values of the play the conductor serves; without one, the class-wide ones.</summary>
+    PlayConfig Config => gameController != null ? gameController.Services.Config : GameServices.Shared.Config;
+
     // ---- the beat and the end --------------------------------------------------------------
 
     protected override void Update() => StepBeat();
@@ -277,7 +281,8 @@ public class MusicController : BPMTick
         if (bpm <= 0) return;
         float t = GetCurrentTimePlay();
         float length = musicPlayer != null ? musicPlayer.GetLength() : 0f;
-        float d1 = StaticGameConfig.musicTimeOffset, d2 = StaticGameConfig.defaultTimeOffset;
+        var config = Config;
+        float d1 = config.musicTimeOffset, d2 = config.defaultTimeOffset;
         float beat = 60f / bpm;
         if (t < 0.1f || t >= length - d1)
         {

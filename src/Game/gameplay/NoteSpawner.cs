@@ -30,6 +30,8 @@ public sealed class NoteSpawner
         this.services = services;
     }
 
+    PlayConfig Config => services().Config;
+
     public readonly ReusePool boxSquarePool = new();
     public readonly ReusePool boxSquareLongPool = new();
     /// <summary>Score-number labels; nothing fills it, a box hands its optional label back to it.</summary>
@@ -78,7 +80,7 @@ public sealed class NoteSpawner
                                  g.speed.ToString(CultureInfo.InvariantCulture) + " is not usable; skipped");
                 continue;
             }
-            float size = MathF.Max(length * host.boxSpeed, StaticGameConfig.defaultBoxSize);
+            float size = MathF.Max(length * host.boxSpeed, Config.defaultBoxSize);
             bool playerSection = g.playerSection;
             string tag = CleanTag(g.noteTag);
             int noteId = g.noteId;
@@ -124,9 +126,9 @@ public sealed class NoteSpawner
             lastPlayerNoteEnd = start + playerNoteLength;
             return true;
         }
-        return start - lastPlayerNoteEnd > StaticGameConfig.minTimeShowOpponentNote
+        return start - lastPlayerNoteEnd > Config.minTimeShowOpponentNote
                && services().ShowOpponentNotes
-               && (!GameController.IsTutorial(host.currentSong) || StaticGameConfig.isOpponentNoteInTutorial == 1);
+               && (!GameController.IsTutorial(host.currentSong) || Config.isOpponentNoteInTutorial == 1);
     }
 
     /// <summary>A chart's note tag without its quote marks (made once per tag); none for an empty one.</summary>
@@ -157,7 +159,7 @@ public sealed class NoteSpawner
         analysis.GetOnsets(lastOnsetLimit, limit, onsets);
         analysis.GetBeats(0f, limit, beats);
         lastOnsetLimit = limit;
-        int perTurn = Math.Max(1, StaticGameConfig.beatsPerTurnSwitch);
+        int perTurn = Math.Max(1, Config.beatsPerTurnSwitch);
         int parity = beats.Count / perTurn % 2;
         bool swapped = lc != null && lc.isSwapCharacter;
         for (int i = 0; i < onsets.Count; i++)
@@ -179,7 +181,7 @@ public sealed class NoteSpawner
                 shown = true;
             }
             else shown = IsNoteShown(false, onset.time, 0f);
-            SpawnBox(onset.time, 1, onset.length, 0f, StaticGameConfig.defaultBoxSize, isPlayer, noteId, i, shown, "");
+            SpawnBox(onset.time, 1, onset.length, 0f, Config.defaultBoxSize, isPlayer, noteId, i, shown, "");
         }
     }
 
@@ -209,7 +211,7 @@ public sealed class NoteSpawner
         var anchors = host.defaulBoxPos;
         var first = anchors.Length > 0 ? anchors[0] : null;
         float spawnRow = first != null ? first.localPosition.Y : 0f;
-        float y = host.boxSpeed * (host.timePlayed - host.timeSpawnLimit + StaticGameConfig.musicTimeOffset + StaticGameConfig.defaultTimeOffset +
+        float y = host.boxSpeed * (host.timePlayed - host.timeSpawnLimit + Config.musicTimeOffset + Config.defaultTimeOffset +
                                    host.NoteDelaySeconds + startTime) + spawnRow;
         int lane = GetLanePosition(noteId, out var lanePos);
         float z;
@@ -241,11 +243,17 @@ public sealed class NoteSpawner
         if (!string.IsNullOrEmpty(tag)) return GetSpecialBoxObject(num, size, noteId, tag, isPlayer);
         bool isLong = BoxBase.IsLongNote(num, size);
         var pool = isLong ? boxSquareLongPool : boxSquarePool;
-        var go = pool.takeFree();
-        if (go != null) return go;
         var template = isLong ? host.boxSquareLongPrefab : host.boxSquarePrefab;
-        return MakeBox(template, pool);
+        var go = pool.takeFree();
+        if (go == null) return MakeBox(template, pool);
+        // The template may have changed since the box was made (another note theme): the box shows the current one's sprites.
+        var box = go.GetComponent<BoxBase>();
+        if (box != null) box.theme = ThemeOf(template);
+        return go;
     }
+
+    /// <summary>The note theme a template's boxes show (the template gets its note box once).</summary>
+    static NoteThemeLook? ThemeOf(GameObject? template) => NoteBoxTemplates.Prepare(template)?.theme;
 
     public GameObject? GetSpecialBoxObject(int num, float size, int noteId, string tag, bool isPlayer)
     {
@@ -264,12 +272,17 @@ public sealed class NoteSpawner
         var container = host.boxsContainer;
         if (template == null || container == null) return null;
         // A theme's note template may carry only its look: it gets its note box once.
-        NoteBoxTemplates.Prepare(template);
+        var theme = ThemeOf(template);
         var go = EngineObject.Instantiate(template, container.transform, false);
         if (!go.activeSelf) go.SetActive(true);
         pool.addInUse(go);
         var box = go.GetComponent<BoxBase>();
-        if (box != null) box.setInfo(host, pool);
+        if (box != null)
+        {
+            box.setInfo(host, pool);
+            // The template's own theme, not the copy's: every box of the template shares it.
+            box.theme = theme;
+        }
         return go;
     }
 
@@ -339,7 +352,7 @@ public sealed class NoteSpawner
         if (chart is null || host.boxsContainer == null || !(boxSpeed > 0f)) return false;
         var tapArea = host.tTapArea;
         var missLine = host.bottom1Transform;
-        float tap = tapArea != null ? tapArea.position.Y : StaticGameConfig.tapLinePositionY;
+        float tap = tapArea != null ? tapArea.position.Y : Config.tapLinePositionY;
         float miss = missLine != null ? missLine.localPosition.Y : tap - host.distanceMoving;
         float tail = MathF.Max(0f, tap - miss) / boxSpeed;
         warmSpans.Clear();
@@ -354,7 +367,7 @@ public sealed class NoteSpawner
                 {
                     float length = g.length == 0f ? chart.minLength : g.length;
                     if (!IsUsable(g, length)) continue;
-                    float size = MathF.Max(length * boxSpeed, StaticGameConfig.defaultBoxSize);
+                    float size = MathF.Max(length * boxSpeed, Config.defaultBoxSize);
                     string tag = CleanTag(g.noteTag);
                     int noteId = g.noteId;
                     if (mapping != null && mapping.FindMappingItem(noteId, tag, g.playerSection) is { } item)
@@ -376,7 +389,7 @@ public sealed class NoteSpawner
         {
             var (tag, isLong, noteId, isPlayer) = warmKeys[k];
             int peak = Peak(warmSpans, k, warmTimes) + PoolSpare;
-            float size = isLong ? BoxBase.LONG_NOTE_SIZE : StaticGameConfig.defaultBoxSize;
+            float size = isLong ? BoxBase.LONG_NOTE_SIZE : Config.defaultBoxSize;
             var pool = tag.Length > 0 ? GetTagPool(tag) : isLong ? boxSquareLongPool : boxSquarePool;
             // All taken first, then all given back: a box given back at once would be taken again.
             warmMade.Clear();

@@ -52,7 +52,7 @@ public sealed class SongNavigation
     {
         if (!BeginLevelChange()) return;
         host.gameState = GameState.PRE_GAME_OVER;
-        Analytics.NewProgressionEvent(AnalyticsProgressionStatus.Complete, host.SongProgressionId(), score: host.score);
+        S.Analytics.Progression(AnalyticsProgressionStatus.Complete, host.SongProgressionId(), host.score);
         var lc = S.Level;
         Song? song = null;
         if (lc != null)
@@ -70,7 +70,7 @@ public sealed class SongNavigation
         {
             Debug.Log("No next song to play; going home");
             StartGoHome();
-            if (lc != null && lc.gameMode == GameMode.StoryMode) StaticGameConfig.isCallApi = 1;
+            if (lc != null && lc.gameMode == GameMode.StoryMode) S.AllowBackendCalls();
         }
         // The backend may stop an outdated game: every song end checks once.
         FrcUpdt.Spawn();
@@ -235,6 +235,6 @@ public sealed class SongNavigation
         if (leaving) return;
         leaving = true;
         DropPendingLoad();
-        SongRunner.GoHome(scene);
+        S.Exits.GoHome(scene);
     }
 }

@@ -35,8 +35,9 @@ public class TutorialController : Behaviour
         {
             gc.onTouchBox += OnTouchBox;
             gc.onMissOrWrongTapBox += OnMissOrWrongTap;
+            // Until the first hint is done, the opponent's notes stay hidden in this play.
+            gc.Services.Config.isOpponentNoteInTutorial = 0;
         }
-        StaticGameConfig.isOpponentNoteInTutorial = 0;
     }
 
     protected override void Update()
@@ -53,7 +54,7 @@ public class TutorialController : Behaviour
         {
             var box = shorts[i] != null ? shorts[i].GetComponent<BoxBase>() : null;
             if (box == null || !box.gameObject.activeInHierarchy) continue;
-            if (!box.isTouched && !box.isOpponent && c.IsBoxOverLine(box, 0.5f * StaticGameConfig.boxTouchRange))
+            if (!box.isTouched && !box.isOpponent && c.IsBoxOverLine(box, 0.5f * c.Services.Config.boxTouchRange))
             {
                 c.PauseTutorial();
                 // The first such note is the one held for the player (and pointed at).
@@ -62,7 +63,7 @@ public class TutorialController : Behaviour
                 PlaceHint(HandTemplate, box.transform.position.X);
                 continue;
             }
-            if (!isOpponentNoteShown && StaticGameConfig.isOpponentNoteInTutorial >= 1 && box.isOpponent && c.IsBoxTouchLine(box))
+            if (!isOpponentNoteShown && c.Services.Config.isOpponentNoteInTutorial >= 1 && box.isOpponent && c.IsBoxTouchLine(box))
             {
                 isOpponentNoteShown = true;
                 c.PauseTutorial();
@@ -101,7 +102,7 @@ public class TutorialController : Behaviour
         if (c == null || c.gameState != GameState.PAUSE_TUTORIAL) return;
         c.ResumeTutorial();
         DestroyHint();
-        StaticGameConfig.isOpponentNoteInTutorial = 1;
+        c.Services.Config.isOpponentNoteInTutorial = 1;
     }
 
     public void OnMissOrWrongTap(BoxBase? box)
@@ -177,7 +178,7 @@ public class TutorialController : Behaviour
             xMin = MathF.Min(xMin, a.position.X);
             xMax = MathF.Max(xMax, a.position.X);
         }
-        float half = MathF.Max(StaticGameConfig.defaultBoxSize * 0.5f, BoxBase.SIZE_X);
+        float half = MathF.Max(c.Services.Config.defaultBoxSize * 0.5f, BoxBase.SIZE_X);
         float bottom = c.tTapArea.position.Y - half;
         foreach (var key in c.listTouchEffect)
         {
@@ -206,7 +207,7 @@ public class TutorialController : Behaviour
     {
         var cam = c.mainCamera != null ? c.mainCamera : Camera.main;
         if (cam == null) return Screen.height;
-        float half = StaticGameConfig.defaultBoxSize * 0.5f;
+        float half = c.Services.Config.defaultBoxSize * 0.5f;
         float top = float.MinValue;
         foreach (var key in c.listTouchEffect)
             if (key != null) top = MathF.Max(top, key.transform.position.Y + half);

@@ -147,9 +147,10 @@ public sealed class BoxTests
             mine[i] = Sprite.Create(Texture2D.Solid(2, 2, Color.white), new BeatDuel.Engine.Rect(0, 0, 2, 2), new Vector2(0.5f, 0.5f));
             theirs[i] = Sprite.Create(Texture2D.Solid(2, 2, Color.red), new BeatDuel.Engine.Rect(0, 0, 2, 2), new Vector2(0.5f, 0.5f));
         }
-        var tmpl = rig.Gc.boxSquarePrefab!.GetComponent<BoxBase>()!;
-        tmpl.iconSpriteList = mine;
-        tmpl.iconSpriteListOpponent = theirs;
+        var theme = new GameObject("Theme").AddComponent<NoteThemeLook>();
+        theme.iconSpriteList = mine;
+        theme.iconSpriteListOpponent = theirs;
+        rig.Gc.boxSquarePrefab!.GetComponent<BoxBase>()!.theme = theme;
         var a = rig.Spawn(2, 3f, opponent: true);
         Assert.Same(theirs[2], a.icon!.sprite);
         rig.Gc.opNoteSameWithPlayer = true;
@@ -190,7 +191,7 @@ public sealed class BoxTests
     public void In_test_mode_every_note_plays_itself_perfectly_at_a_miss_line_just_above_the_hit_line()
     {
         using var rig = new GameplayRig();
-        StaticGameConfig.isTestMode = true;
+        rig.Gc.Services.Config.isTestMode = true;
         rig.Gc.bottom1Transform!.localPosition = new Vector3(0, -2.85f, 0);
         var s = rig.Spawn(0, 2f);
         var l = rig.Spawn(1, 2f, size: 4f);
@@ -212,8 +213,12 @@ public sealed class BoxTests
         var tmpl = Resources.Load<GameObject>(NoteThemeTemplates.LongNotePath(NoteThemeTemplates.DefaultTheme))!;
         var box = NoteBoxTemplates.Prepare(tmpl)!;
         Assert.Same(box, NoteBoxTemplates.Prepare(tmpl));
-        Assert.Equal(4, box.iconSpriteList.Length);
-        Assert.All(box.iconSpriteList, Assert.NotNull);
+        // The box refers to the template's look for its sprites; the renderers are its own parts.
+        var look = tmpl.GetComponent<NoteThemeLook>()!;
+        Assert.Same(look, box.theme);
+        Assert.Equal(4, look.iconSpriteList.Length);
+        Assert.All(look.iconSpriteList, Assert.NotNull);
+        Assert.Same(look.lineObj, box.lineObj);
         Assert.NotNull(box.lineObj);
         var copy = EngineObject.Instantiate(tmpl);
         var b = copy.GetComponent<BoxBase>()!;

@@ -184,6 +184,54 @@ public class ControllerSpawnTests : IDisposable
         Assert.All(rig.Boxes(), b => Assert.Equal("rival2", b.noteTag));
     }
 
+    static Sprite?[] Solid(Color c) => Enumerable.Range(0, 4)
+        .Select(_ => (Sprite?)Sprite.Create(Texture2D.Solid(2, 2, c), new BeatDuel.Engine.Rect(0, 0, 2, 2), new System.Numerics.Vector2(0.5f, 0.5f)))
+        .ToArray();
+
+    [Fact]
+    public void Boxes_show_their_theme_s_sprites_and_a_changed_theme_shows_in_the_boxes_served_after_it()
+    {
+        var rig = new ControllerRig(Of(120, new[]
+        {
+            new Note(1f, 0, true), new Note(1.5f, 1, true),
+            new Note(5f, 2, true), new Note(5.5f, 3, true),
+            new Note(9f, 0, true), new Note(9.5f, 1, true),
+        }));
+        var themed = Resources.Load<GameObject>(NoteThemeTemplates.ShortNotePath(NoteThemeTemplates.DefaultTheme))!;
+        var look = themed.GetComponent<NoteThemeLook>()!;
+        rig.Gc.boxSquarePrefab = themed;
+        rig.SpawnUntil(2f);
+        var first = rig.Boxes();
+        Assert.Equal(2, first.Count);
+        Assert.All(first, b => Assert.Same(look, b.theme));
+        Assert.All(first, b => Assert.Same(look.iconSpriteList[b.lane], b.icon!.sprite));
+
+        // Another theme takes over: the boxes that come back from the pool show its sprites.
+        var reds = Solid(Color.red);
+        var other = World.Current!.BuildTemplate("OtherTheme", go =>
+        {
+            var l = go.AddComponent<NoteThemeLook>();
+            l.iconSpriteList = reds;
+            var icon = new GameObject("icon");
+            icon.transform.SetParent(go.transform, false);
+            l.icon = icon.AddComponent<SpriteRenderer>();
+        });
+        first.ForEach(b => b.endMoving());
+        rig.Gc.boxSquarePrefab = other;
+        rig.SpawnUntil(6f);
+        var second = rig.Boxes();
+        Assert.Equal(first.Select(b => b.gameObject).ToHashSet(), second.Select(b => b.gameObject).ToHashSet());
+        Assert.All(second, b => Assert.Same(reds[b.lane], b.icon!.sprite));
+
+        // The theme's lists are read, not copied: a change to them shows in the next use of a box.
+        var greens = Solid(Color.green);
+        other.GetComponent<NoteThemeLook>()!.iconSpriteList = greens;
+        second.ForEach(b => b.endMoving());
+        rig.SpawnUntil(10f);
+        Assert.All(rig.Boxes(), b => Assert.Same(greens[b.lane], b.icon!.sprite));
+        Assert.Equal(2, rig.Gc.boxSquarePool.usedObjects.Count + rig.Gc.boxSquarePool.freeObjects.Count);
+    }
+
     [Theory]
     [InlineData(0f, Difficulty.normal, false, false, 8f)]
     [InlineData(2f, Difficulty.normal, false, false, 10f)]

@@ -120,6 +120,8 @@ internal sealed class GameplayRig : IDisposable
             go.GetComponent<BoxBase>()!.setInfo(Gc, pool);
         }
         var box = go.GetComponent<BoxBase>()!;
+        // As the spawner does: the theme of the template the pool is filled from.
+        box.theme = (isLong ? Gc.boxSquareLongPrefab! : Gc.boxSquarePrefab!).GetComponent<BoxBase>()!.theme;
         float containerY = Gc.boxsContainer!.transform.localPosition.Y;
         var local = new Vector3(LaneX[lane], TapLineY + aboveLine - containerY, 0);
         box.initBox(++nextId, 1, 0f, 0f, local, lane, animIndex ?? lane, opponent, true, "");

@@ -28,7 +28,9 @@ public sealed class TutorialTests : IDisposable
     [Fact]
     public void A_note_about_to_be_missed_holds_the_song_with_a_hand_until_it_is_touched()
     {
-        Assert.Equal(0, StaticGameConfig.isOpponentNoteInTutorial);
+        // The tutorial hides the opponent's notes in its play until its first hint is done; the class-wide value stays.
+        Assert.Equal(0, rig.Gc.Services.Config.isOpponentNoteInTutorial);
+        Assert.Equal(1, StaticGameConfig.isOpponentNoteInTutorial);
         var box = rig.Spawn(1, 3f);
         rig.Settle();
         rig.StepUntilNext(box, -0.75f);
@@ -49,7 +51,7 @@ public sealed class TutorialTests : IDisposable
         Assert.Equal(new[] { box.boxID }, rig.touched);
         Assert.Equal(GameState.PLAYING, rig.Gc.gameState);
         Assert.False(EngineObject.IsAlive(hint));
-        Assert.Equal(1, StaticGameConfig.isOpponentNoteInTutorial);
+        Assert.Equal(1, rig.Gc.Services.Config.isOpponentNoteInTutorial);
     }
 
     [Fact]
@@ -105,7 +107,7 @@ public sealed class TutorialTests : IDisposable
     [Fact]
     public void The_first_opponent_note_in_the_window_lifts_its_arrow_until_the_dialogue_ends()
     {
-        StaticGameConfig.isOpponentNoteInTutorial = 1;
+        rig.Gc.Services.Config.isOpponentNoteInTutorial = 1;
         var box = rig.Spawn(0, 2.5f, opponent: true);
         box.icon!.sortingOrder = 7;
         rig.Settle();

@@ -71,8 +71,17 @@ public static class GameScene
         // conductor's tick list before the conductor starts and subscribes it.
         var statics = new GameObject("GameStatic").AddComponent<GameStatic>();
         var gc = gcGo.AddComponent<GameController>();
-        // The play's services, handed to the controller before its Start (its Awake reads none).
-        gc.services = new GameServices(lc, AdsManager.ins);
+        // The play's services, handed to the controller before its Start (its Awake reads none): the
+        // configuration as it is now, the world's preferences and the game's own helpers.
+        var helpers = GameHelpers.Instance;
+        gc.services = new GameServices(lc, AdsManager.ins, PlayConfig.Snapshot())
+        {
+            Prefs = World.Current!.Prefs,
+            Haptics = helpers,
+            Toasts = helpers,
+            Analytics = helpers,
+            Exits = helpers,
+        };
         var mc = mcGo.AddComponent<MusicController>();
         var player = playerGo.AddComponent<MusicPlayer>();
         mc.musicPlayer = player;

@@ -14,8 +14,9 @@ public static class NoteBoxTemplates
     public const float LaneKeyFrameSeconds = 0.05f;
 
     /// <summary>
-    /// The note box of a note template: the one it carries, or a new one filled from its look
-    /// (sprite lists per lane for both sides, head, body line, end cap and their held copy).
+    /// The note box of a note template: the one it carries, or a new one that refers to the template's
+    /// look as its theme (the sprite lists per lane for both sides stay there) and takes the look's
+    /// renderers as its parts (head, body line, end cap and their held copy).
     /// </summary>
     public static BoxBase? Prepare(GameObject? template)
     {
@@ -25,12 +26,7 @@ public static class NoteBoxTemplates
         box = template.AddComponent<BoxBase>();
         var look = template.GetComponent<NoteThemeLook>();
         if (look == null) return box;
-        box.iconSpriteList = look.iconSpriteList;
-        box.iconSpriteListOpponent = look.iconSpriteListOpponent;
-        box.lineSpriteList = look.lineSpriteList;
-        box.lineSpriteListOpponent = look.lineSpriteListOpponent;
-        box.lineEndSpriteList = look.lineEndSpriteList;
-        box.lineEndSpriteListOpponent = look.lineEndSpriteListOpponent;
+        box.theme = look;
         box.icon = look.icon;
         box.lineObj = look.lineObj;
         box.line = look.line;
