@@ -1,4 +1,5 @@
 using BeatDuel.Game.Core;
+using BeatDuel.Game.Ui;
 
 namespace BeatDuel.Game.Gameplay;
 

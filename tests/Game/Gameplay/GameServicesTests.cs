@@ -4,6 +4,7 @@ using Xunit;
 using static BeatDuel.Tests.Game.Gameplay.Charts;
 using BeatDuel.Game.Core;
 using BeatDuel.Game.Gameplay;
+using BeatDuel.Game.Ui;
 
 namespace BeatDuel.Tests.Game.Gameplay;
 
