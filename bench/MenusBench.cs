@@ -164,11 +164,13 @@ public static class MenusBench
             {
                 for (int n = 1; n <= q.Length; n++)
                 {
+                    int gc = GC.CollectionCount(0) + GC.CollectionCount(1) * 100 + GC.CollectionCount(2) * 10000;
                     var sw = Stopwatch.StartNew();
                     field.text = q[..n];
                     sw.Stop();
+                    gc = GC.CollectionCount(0) + GC.CollectionCount(1) * 100 + GC.CollectionCount(2) * 10000 - gc;
                     times.Add(sw.Elapsed.TotalMilliseconds);
-                    slow.Add((sw.Elapsed.TotalMilliseconds, q[..n], round));
+                    slow.Add((sw.Elapsed.TotalMilliseconds, q[..n] + (gc != 0 ? " gc" + gc : ""), round));
                     // Typing gives one change a frame.
                     world.Step(1 / 60.0);
                 }
@@ -177,6 +179,8 @@ public static class MenusBench
             }
         if (Environment.GetEnvironmentVariable("MENUS_DEBUG") is not null)
             Console.Error.WriteLine("menus: slowest keystrokes: " + string.Join("; ", slow.OrderByDescending(x => x.Item1).Take(8).Select(x => x.Item2 + " (round " + x.Item3 + ") " + x.Item1.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture))));
+        if (Environment.GetEnvironmentVariable("MENUS_DEBUG") is not null)
+            Console.Error.WriteLine("menus: median by key: " + string.Join("; ", slow.GroupBy(x => x.Item2).Select(g => (g.Key, BenchRunner.Percentile(g.Select(x => x.Item1).ToList(), 50))).OrderByDescending(x => x.Item2).Select(x => x.Key + " " + x.Item2.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture))));
         return BenchRunner.Percentile(times, 99);
     }
 
