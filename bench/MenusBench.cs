@@ -62,6 +62,7 @@ public static class MenusBench
                 var wait = Stopwatch.StartNew();
                 while (!list.SearchKeysReady && wait.Elapsed.TotalSeconds < 60) { big.Step(1 / 60.0); Thread.Sleep(1); }
                 Console.Error.WriteLine("menus: " + n + " songs: the search keys were ready " + wait.Elapsed.TotalMilliseconds.ToString("0", System.Globalization.CultureInfo.InvariantCulture) + " ms after the list opened");
+                Console.Error.WriteLine("menus: " + n + " songs: the search index holds " + list.SearchIndexBytes + " bytes");
                 BenchRunner.Print("search_ms_p99_" + label, SearchP99(big, list));
             }
             finally { Close(big, dir + "-" + n); }

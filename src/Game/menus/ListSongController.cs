@@ -104,8 +104,13 @@ public partial class ListSongController : Behaviour, IRecyclingListDataSource
         if (searchInputField != null) searchInputField.onValueChanged.AddListener(_ => searchSongValueChange());
         var all = Catalogue;
         PrepareSearchKeys(all);
-        // The search's list is sized here, not on the first keystroke.
-        if (searchShown.Capacity < all.Count) searchShown.Capacity = all.Count;
+        // The search's list is sized (and its memory written) here, not on the first keystroke.
+        if (searchShown.Capacity < all.Count)
+        {
+            searchShown.Capacity = all.Count;
+            CollectionsMarshal.SetCount(searchShown, all.Count);
+            searchShown.Clear();
+        }
         var free = new List<Song>(all.Count);
         for (int i = 0; i < all.Count; i++)
             if (all[i].week <= StaticGameConfig.maxWeekInGame) free.Add(all[i]);
@@ -351,6 +356,9 @@ public partial class ListSongController : Behaviour, IRecyclingListDataSource
     /// <summary>Whether the folded keys of the screen's catalogue are ready (a search now would not wait).</summary>
     public bool SearchKeysReady => keys is not null || keysTask is null || keysTask.IsCompleted;
 
+    /// <summary>The memory the search index of the screen's catalogue holds, in bytes (waits for it).</summary>
+    internal long SearchIndexBytes => ReadyKeys()?.index.Bytes ?? 0;
+
     (string name, string singer) KeysOf(List<Song> all, int i)
     {
         var k = ReadyKeys();
@@ -372,8 +380,14 @@ public partial class ListSongController : Behaviour, IRecyclingListDataSource
                       lastSearchText != "" && key.Contains(lastSearchText, StringComparison.Ordinal);
         // The index covers the catalogue as it is now (checked on every search that does not narrow).
         bool folded = k is not null && k.songs.Length == n && (narrow || SameSongs(k.songs, catalogue));
-        ReadOnlySpan<int> hits;
-        if (folded) hits = k!.index.Search(key, narrow);
+        var result = searchShown;
+        if (result.Capacity < n) result.Capacity = n;
+        if (folded)
+        {
+            // Kept from search to search: a large result is not a new list (and its garbage) per keystroke.
+            CollectionsMarshal.SetCount(result, k!.index.Search(key, narrow));
+            k.index.CopyHits<Song>(catalogue, CollectionsMarshal.AsSpan(result));
+        }
         else
         {
             // Keys not folded yet for some songs (added later, or still folding): each text on its own.
@@ -388,20 +402,9 @@ public partial class ListSongController : Behaviour, IRecyclingListDataSource
             }
             // Names first, then singers, each in catalogue order; a song is listed once.
             singerRun.AsSpan(0, run).CopyTo(scratchHits.AsSpan(names));
-            hits = scratchHits.AsSpan(0, names + run);
-        }
-        // Kept from search to search: a large result is not a new list (and its garbage) per keystroke.
-        // Songs in a row of the catalogue are copied as one block.
-        var result = searchShown;
-        if (result.Capacity < n) result.Capacity = n;
-        CollectionsMarshal.SetCount(result, hits.Length);
-        var into = CollectionsMarshal.AsSpan(result);
-        for (int h = 0; h < hits.Length;)
-        {
-            int first = hits[h], len = 1;
-            while (h + len < hits.Length && hits[h + len] == first + len) len++;
-            catalogue.Slice(first, len).CopyTo(into.Slice(h, len));
-            h += len;
+            CollectionsMarshal.SetCount(result, names + run);
+            var into = CollectionsMarshal.AsSpan(result);
+            for (int h = 0; h < names + run; h++) into[h] = catalogue[scratchHits[h]];
         }
         lastHitsFolded = folded;
         lastHitCatalogue = all;

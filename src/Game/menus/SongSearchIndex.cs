@@ -29,10 +29,11 @@ public sealed class SongSearchIndex
     readonly int[] hits;
     readonly int[] namePos, singerPos;
     ulong[] lastName, lastAll, curName, curAll;
-    readonly ulong[] allSongs, noSongs;
+    readonly ulong[] allSongs, noSongs, candidates, unshown;
     string lastKey = "";
     bool namePosKnown, singerPosKnown;
     int hitCount, nameHitCount;
+    bool hitsListed = true;
     readonly int[] pieces = new int[MaxPiecesUsed];
     readonly int[] cursor = new int[MaxPiecesUsed];
     readonly int[] proofAt = new int[2 * Proof.MaxChecked];
@@ -55,10 +56,16 @@ public sealed class SongSearchIndex
         lastAll = new ulong[words];
         curName = new ulong[words];
         curAll = new ulong[words];
+        // Written once here, so the first keystroke does not meet fresh pages of memory.
+        hits.AsSpan().Fill(-1);
+        namePos.AsSpan().Fill(-1);
+        singerPos.AsSpan().Fill(-1);
         noSongs = new ulong[words];
+        candidates = new ulong[words];
+        unshown = new ulong[words];
         allSongs = new ulong[words];
         Array.Fill(allSongs, ~0UL);
-        Bytes = this.names.Bytes + this.singers.Bytes + 12L * count + 48L * words;
+        Bytes = this.names.Bytes + this.singers.Bytes + 12L * count + 64L * words;
     }
 
     /// <summary>The number of songs.</summary>
@@ -74,63 +81,109 @@ public sealed class SongSearchIndex
     public ReadOnlySpan<char> Singer(int i) => singers.Text(i);
 
     /// <summary>The last search's songs by catalogue position: its name matches first, then its singer-only ones, each in catalogue order.</summary>
-    public ReadOnlySpan<int> Hits => hits.AsSpan(0, hitCount);
+    public ReadOnlySpan<int> Hits
+    {
+        get
+        {
+            if (!hitsListed)
+            {
+                int at = 0;
+                for (int w = 0; w < words; w++) at = Emit(lastName[w], w, at);
+                for (int w = 0; w < words; w++) at = Emit(lastAll[w] & ~lastName[w], w, at);
+                hitsListed = true;
+            }
+            return hits.AsSpan(0, hitCount);
+        }
+    }
 
-    /// <summary>How many of <see cref="Hits"/> matched by name.</summary>
+    /// <summary>How many of the last search's songs matched by name.</summary>
     public int NameHits => nameHitCount;
 
     /// <summary>
     /// Finds the songs whose name, or else singer, holds <paramref name="key"/> (folded, compared character
-    /// by character). With <paramref name="typedOn"/> the last search's result is narrowed when the key holds
-    /// its key; the songs found are the same either way.
+    /// by character): how many. With <paramref name="typedOn"/> the last search's result is narrowed when the
+    /// key holds its key; the songs found are the same either way.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public ReadOnlySpan<int> Search(string key, bool typedOn)
+    public int Search(string key, bool typedOn)
     {
         bool narrow = typedOn && lastKey.Length > 0 && key.Contains(lastKey, StringComparison.Ordinal);
         int back = narrow ? key.IndexOf(lastKey, StringComparison.Ordinal) : 0;
         bool exact = key.Length <= Piece;
         Array.Clear(curName);
         Array.Clear(curAll);
-        int at = 0;
         if (key.Length == 0)
         {
             // Every name holds the empty text.
-            for (int i = 0; i < count; i++) hits[i] = i;
             Array.Fill(curName, ~0UL);
             if ((count & 63) != 0) curName[words - 1] = (1UL << (count & 63)) - 1;
-            curName.CopyTo(curAll, 0);
-            at = count;
-            nameHitCount = count;
         }
         else
         {
             // Names: from the last name matches, each compared from where the last key stood in it.
-            at = Collect(names, key, exact, narrow ? lastName : null, null, null, namePos, narrow && namePosKnown, back, curName, at);
-            nameHitCount = at;
+            Collect(names, key, exact, narrow ? lastName : null, null, null, namePos, narrow && namePosKnown, back, curName);
             // Singers of the rest: from any last match; a position is known for the last singer-only ones.
-            at = Collect(singers, key, exact, narrow ? lastAll : null, curName, lastName, singerPos, narrow && singerPosKnown, back, curAll, at);
-            for (int w = 0; w < words; w++) curAll[w] |= curName[w];
+            Collect(singers, key, exact, narrow ? lastAll : null, curName, lastName, singerPos, narrow && singerPosKnown, back, curAll);
         }
+        int byName = 0, all = 0;
+        for (int w = 0; w < words; w++)
+        {
+            byName += BitOperations.PopCount(curName[w]);
+            curAll[w] |= curName[w];
+            all += BitOperations.PopCount(curAll[w]);
+        }
+        nameHitCount = byName;
+        hitCount = all;
+        hitsListed = false;
         namePosKnown = singerPosKnown = !exact && key.Length > 0;
-        hitCount = at;
         (lastName, curName) = (curName, lastName);
         (lastAll, curAll) = (curAll, lastAll);
         lastKey = key;
-        return hits.AsSpan(0, hitCount);
+        return hitCount;
     }
 
     /// <summary>
-    /// Appends to hits[at..] the songs whose text in <paramref name="c"/> holds the key, in order: among those in
-    /// <paramref name="within"/> (all when null) and not in <paramref name="without"/>. Each is marked in
-    /// <paramref name="found"/>. A compared text starts at its last position in <paramref name="pos"/> less
+    /// Copies the last search's songs out of <paramref name="catalogue"/> (by catalogue position) into
+    /// <paramref name="into"/>, in the order of <see cref="Hits"/>: songs in a row as one block.
+    /// </summary>
+    public void CopyHits<T>(ReadOnlySpan<T> catalogue, Span<T> into)
+    {
+        if (catalogue.Length != count) throw new ArgumentException("the index's catalogue is needed", nameof(catalogue));
+        int to = 0, runStart = 0, runLength = 0;
+        for (int pass = 0; pass < 2; pass++)
+            for (int w = 0; w < words; w++)
+            {
+                ulong m = pass == 0 ? lastName[w] : lastAll[w] & ~lastName[w];
+                while (m != 0)
+                {
+                    int b = BitOperations.TrailingZeroCount(m);
+                    ulong rest = ~(m >> b);
+                    int length = rest == 0 ? 64 : BitOperations.TrailingZeroCount(rest);
+                    int start = (w << 6) + b;
+                    if (runLength > 0 && runStart + runLength == start) runLength += length;
+                    else
+                    {
+                        catalogue.Slice(runStart, runLength).CopyTo(into.Slice(to));
+                        to += runLength;
+                        runStart = start;
+                        runLength = length;
+                    }
+                    m = b + length >= 64 ? 0 : m & (~0UL << (b + length));
+                }
+            }
+        catalogue.Slice(runStart, runLength).CopyTo(into.Slice(to));
+    }
+
+    /// <summary>
+    /// Marks in <paramref name="found"/> the songs whose text in <paramref name="c"/> holds the key: among those in
+    /// <paramref name="within"/> (all when null) and not in <paramref name="without"/>. A compared text starts at its last position in <paramref name="pos"/> less
     /// <paramref name="back"/> when <paramref name="posKnown"/> and the song is not in <paramref name="posNot"/>.
     /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    int Collect(Column c, string key, bool exact, ulong[]? within, ulong[]? without, ulong[]? posNot, int[] pos, bool posKnown, int back, ulong[] found, int at)
+    void Collect(Column c, string key, bool exact, ulong[]? within, ulong[]? without, ulong[]? posNot, int[] pos, bool posKnown, int back, ulong[] found)
     {
         int used = exact ? c.OneSet(key, pieces) : c.RarestSets(key, pieces);
-        if (used == 0) return at;
+        if (used == 0) return;
         var chars = c.chars;
         var starts = c.starts;
         int lastLength = lastKey.Length;
@@ -147,49 +200,36 @@ public sealed class SongSearchIndex
             var outside = without ?? noSongs;
             if (exact)
             {
-                for (int w = 0; w < words; w++)
-                {
-                    ulong m = d[o0 + w] & ~outside[w];
-                    found[w] = m;
-                    int b = w << 6;
-                    while (m != 0)
-                    {
-                        hits[at++] = b + BitOperations.TrailingZeroCount(m);
-                        m &= m - 1;
-                    }
-                }
-                return at;
+                for (int w = 0; w < words; w++) found[w] = d[o0 + w] & ~outside[w];
+                return;
             }
-            var known = !posKnown ? noSongs : posNot ?? allSongs;
-            bool knownFlip = posKnown && posNot is not null;
-            // Most texts are shown to hold the key by its pieces' places; the rest are read.
-            var places = proof.places;
-            int around = proof.AroundLast, rest = proof.Rest, firstPiece = proof.FirstPiece;
-            ReadOnlySpan<int> aroundAt = proofAt.AsSpan(0, around), aroundOf = proofOf.AsSpan(0, around);
-            ReadOnlySpan<int> restAt = proofAt.AsSpan(Proof.MaxChecked, rest), restOf = proofOf.AsSpan(Proof.MaxChecked, rest);
+            // The candidates, split by whether the last key's place in them is known; most are shown to hold
+            // the key by their pieces' places, and the rest are read. Each pass is a loop of its own: the
+            // runtime keeps a small loop's values in registers.
+            var fromLast = candidates;
+            var fresh = unshown;
             for (int w = 0; w < words; w++)
             {
                 ulong m = d[o0 + w] & d[o1 + w] & d[o2 + w] & d[o3 + w] & inside[w] & ~outside[w];
-                if (m == 0) continue;
-                ulong fromLast = knownFlip ? ~known[w] : known[w];
-                ulong kept = 0;
+                ulong k = !posKnown ? 0 : posNot is null ? m : m & ~posNot[w];
+                fromLast[w] = k;
+                fresh[w] = m & ~k;
+            }
+            var places = proof.places;
+            if (proof.AroundLast > 0) Prove(fromLast, words, places, proofAt.AsSpan(0, proof.AroundLast), proofOf.AsSpan(0, proof.AroundLast), pos, -1, back, found);
+            if (proof.Rest > 0) Prove(fresh, words, places, proofAt.AsSpan(Proof.MaxChecked, proof.Rest), proofOf.AsSpan(Proof.MaxChecked, proof.Rest), pos, proof.FirstPiece, 0, found);
+            for (int w = 0; w < words; w++)
+            {
+                ulong m = (fromLast[w] | fresh[w]) & ~found[w];
                 while (m != 0)
                 {
                     int bit = BitOperations.TrailingZeroCount(m);
                     m &= m - 1;
                     int i = (w << 6) + bit;
-                    bool last = ((fromLast >> bit) & 1) != 0;
-                    int q;
-                    if (last ? around > 0 && (q = pos[i] - back) >= 0 && Placed(places, aroundAt, aroundOf, i, q)
-                             : rest > 0 && (q = places[firstPiece + i]) < Proof.Far && Placed(places, restAt, restOf, i, q))
-                        pos[i] = q;
-                    else if (!Holds(chars, starts, i, key, pos, last, back, lastLength, proof)) continue;
-                    kept |= 1UL << bit;
-                    hits[at++] = i;
+                    if (Holds(chars, starts, i, key, pos, (fromLast[w] >> bit & 1) != 0, back, lastLength, proof)) found[w] |= 1UL << bit;
                 }
-                found[w] = kept;
             }
-            return at;
+            return;
         }
         // The rarest lists its songs: each checked against the other sets.
         var first = c.Songs(pieces[0]);
@@ -213,9 +253,46 @@ public sealed class SongSearchIndex
             if (!all) continue;
             if (!exact && !Holds(chars, starts, i, key, pos, posKnown && (posNot is null || (posNot[w] & bit) == 0), back, lastLength, proof)) continue;
             found[w] |= bit;
-            hits[at++] = i;
+        }
+    }
+
+    /// <summary>Appends the songs of word w of a set to hits[at..], in order.</summary>
+    int Emit(ulong m, int w, int at)
+    {
+        while (m != 0)
+        {
+            hits[at++] = (w << 6) + BitOperations.TrailingZeroCount(m);
+            m &= m - 1;
         }
         return at;
+    }
+
+    /// <summary>
+    /// Marks in <paramref name="found"/> the songs of <paramref name="songs"/> whose pieces' places show the key
+    /// at a place q, keeping it in pos: q is the last key's place less <paramref name="back"/>, or with
+    /// <paramref name="firstAt"/> the first piece's place; pieces at[k] must stand at q + of[k].
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static void Prove(ulong[] songs, int words, byte[] places, ReadOnlySpan<int> at, ReadOnlySpan<int> of, int[] pos, int firstAt, int back, ulong[] found)
+    {
+        for (int w = 0; w < words; w++)
+        {
+            ulong m = songs[w];
+            if (m == 0) continue;
+            ulong shown = 0;
+            int b = w << 6;
+            while (m != 0)
+            {
+                int bit = BitOperations.TrailingZeroCount(m);
+                m &= m - 1;
+                int i = b + bit;
+                int q = firstAt < 0 ? pos[i] - back : places[firstAt + i];
+                if (q < 0 || q >= Proof.Far || !Placed(places, at, of, i, q)) continue;
+                pos[i] = q;
+                shown |= 1UL << bit;
+            }
+            found[w] |= shown;
+        }
     }
 
     /// <summary>Whether the pieces at[k] first stand at q + of[k] in text i.</summary>

@@ -17,6 +17,18 @@ public class SongSearchIndexTests
         return byName.Concat(bySinger).ToArray();
     }
 
+    /// <summary>The index's songs for the key, as it lists them and as it copies them out of the catalogue.</summary>
+    static int[] Found(SongSearchIndex index, string key, bool typedOn)
+    {
+        int n = index.Search(key, typedOn);
+        var listed = index.Hits.ToArray();
+        Assert.Equal(n, listed.Length);
+        var copied = new int[n];
+        index.CopyHits<int>(Enumerable.Range(0, index.Count).ToArray(), copied);
+        Assert.Equal(listed, copied);
+        return listed;
+    }
+
     static string Text(Random r, string letters, int length)
     {
         var c = new char[length];
@@ -68,7 +80,7 @@ public class SongSearchIndexTests
         var (names, singers) = Catalogue(seed, count, letters);
         var index = new SongSearchIndex(names, singers);
         foreach (var key in AllKeys(new string(letters.Distinct().ToArray()), longest))
-            Assert.True(Walk(names, singers, key).AsSpan().SequenceEqual(index.Search(key, false)), "key \"" + key + "\"");
+            Assert.True(Walk(names, singers, key).AsSpan().SequenceEqual(Found(index, key, false)), "key \"" + key + "\"");
     }
 
     [Theory]
@@ -92,7 +104,7 @@ public class SongSearchIndexTests
             else if (what == 2 && key.Length > 1) key = key.Insert(r.Next(1, key.Length), c.ToString());
             else if (what == 3) key = "";
             else key += c;
-            Assert.True(Walk(names, singers, key).AsSpan().SequenceEqual(index.Search(key, true)), "step " + step + " key \"" + key + "\"");
+            Assert.True(Walk(names, singers, key).AsSpan().SequenceEqual(Found(index, key, true)), "step " + step + " key \"" + key + "\"");
         }
     }
 
@@ -113,7 +125,7 @@ public class SongSearchIndexTests
     public void A_key_is_found_inside_one_text(string key, string expected, int byName)
     {
         var index = new SongSearchIndex(new[] { "ab", "cd", "x" }, new[] { "d", "", "y" });
-        Assert.Equal(expected, string.Join(",", index.Search(key, false).ToArray()));
+        Assert.Equal(expected, string.Join(",", Found(index, key, false)));
         Assert.Equal(byName, index.NameHits);
     }
 
@@ -128,8 +140,8 @@ public class SongSearchIndexTests
         var index = new SongSearchIndex(names, singers);
         foreach (var key in new[] { new string('a', 4), new string('a', 7), new string('a', 301), new string('a', 10_000), "ba", "baaa", "bab", "xaab", "bxaab", "xaabb" })
         {
-            Assert.True(Walk(names, singers, key).AsSpan().SequenceEqual(index.Search(key, false)), "key of " + key.Length);
-            Assert.True(Walk(names, singers, key).AsSpan().SequenceEqual(index.Search(key, true)), "typed key of " + key.Length);
+            Assert.True(Walk(names, singers, key).AsSpan().SequenceEqual(Found(index, key, false)), "key of " + key.Length);
+            Assert.True(Walk(names, singers, key).AsSpan().SequenceEqual(Found(index, key, true)), "typed key of " + key.Length);
         }
     }
 
@@ -137,11 +149,11 @@ public class SongSearchIndexTests
     public void The_empty_key_lists_every_song_by_name_and_an_empty_catalogue_lists_nothing()
     {
         var index = new SongSearchIndex(new[] { "a", "", "b" }, new[] { "x", "y", "" });
-        Assert.Equal(new[] { 0, 1, 2 }, index.Search("", false).ToArray());
+        Assert.Equal(new[] { 0, 1, 2 }, Found(index, "", false));
         Assert.Equal(3, index.NameHits);
         var none = new SongSearchIndex(Array.Empty<string>(), Array.Empty<string>());
-        Assert.Equal(0, none.Search("a", false).Length);
-        Assert.Equal(0, none.Search("abcd", true).Length);
+        Assert.Empty(Found(none, "a", false));
+        Assert.Empty(Found(none, "abcd", true));
         Assert.Throws<ArgumentException>(() => new SongSearchIndex(new[] { "a" }, Array.Empty<string>()));
     }
 
@@ -153,6 +165,6 @@ public class SongSearchIndexTests
         var singers = new[] { "", "東京", "😀", "" };
         var index = new SongSearchIndex(names, singers);
         foreach (var key in new[] { "東", "東京", "京東", "東京 a", "😀", "x😀", "😀y", "\uD83D", "b 東", "東京 ab" })
-            Assert.True(Walk(names, singers, key).AsSpan().SequenceEqual(index.Search(key, false)), "key \"" + key + "\"");
+            Assert.True(Walk(names, singers, key).AsSpan().SequenceEqual(Found(index, key, false)), "key \"" + key + "\"");
     }
 }
