@@ -26,7 +26,8 @@ public sealed class SongSearchIndex
 
     readonly Column names, singers;
     readonly int count, words;
-    readonly int[] hits;
+    // Made when first asked for (the list on screen is copied from the sets).
+    int[]? hits;
     readonly int[] namePos, singerPos;
     ulong[] lastName, lastAll, curName, curAll;
     readonly ulong[] allSongs, noSongs, candidates, unshown;
@@ -49,7 +50,6 @@ public sealed class SongSearchIndex
         this.names = new Column(names, words);
         this.singers = new Column(singers, words);
         // Everything a keystroke writes is made here (off the frame loop), so typing allocates nothing.
-        hits = new int[count];
         namePos = new int[count];
         singerPos = new int[count];
         lastName = new ulong[words];
@@ -57,7 +57,6 @@ public sealed class SongSearchIndex
         curName = new ulong[words];
         curAll = new ulong[words];
         // Written once here, so the first keystroke does not meet fresh pages of memory.
-        hits.AsSpan().Fill(-1);
         namePos.AsSpan().Fill(-1);
         singerPos.AsSpan().Fill(-1);
         noSongs = new ulong[words];
@@ -65,7 +64,7 @@ public sealed class SongSearchIndex
         unshown = new ulong[words];
         allSongs = new ulong[words];
         Array.Fill(allSongs, ~0UL);
-        Bytes = this.names.Bytes + this.singers.Bytes + 12L * count + 64L * words;
+        Bytes = this.names.Bytes + this.singers.Bytes + 8L * count + 64L * words;
     }
 
     /// <summary>The number of songs.</summary>
@@ -87,6 +86,7 @@ public sealed class SongSearchIndex
         {
             if (!hitsListed)
             {
+                hits ??= new int[count];
                 int at = 0;
                 for (int w = 0; w < words; w++) at = Emit(lastName[w], w, at);
                 for (int w = 0; w < words; w++) at = Emit(lastAll[w] & ~lastName[w], w, at);
@@ -261,7 +261,7 @@ public sealed class SongSearchIndex
     {
         while (m != 0)
         {
-            hits[at++] = (w << 6) + BitOperations.TrailingZeroCount(m);
+            hits![at++] = (w << 6) + BitOperations.TrailingZeroCount(m);
             m &= m - 1;
         }
         return at;
