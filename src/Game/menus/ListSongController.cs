@@ -67,12 +67,15 @@ public partial class ListSongController : Behaviour, IRecyclingListDataSource
     [NotCopied] public string lastSearchText = "";
     [NotCopied] public int savedStartIndex;
 
-    // Lower-case, diacritic-free name and singer of each catalogue song, by catalogue position, with the
-    // songs holding each short piece of them, so a keystroke reads its songs off or compares a few texts.
-    // Made off the main thread when the screen starts (a large catalogue takes a while); a search before
-    // they are ready waits for them.
+    // Lower-case, diacritic-free name and singer of each catalogue song, by catalogue position, then an
+    // index of them (the songs holding each short piece), so a keystroke reads its songs off or compares a
+    // few texts. Both made off the main thread when the screen starts (a large catalogue takes a while): a
+    // search before the folded texts are ready waits for them; one before the index is ready compares them all.
     [NotCopied] SearchKeys? keys;
     [NotCopied] Task<SearchKeys>? keysTask;
+    [NotCopied] Task<SongSearchIndex>? indexTask;
+    /// <summary>Run on the worker before it indexes a catalogue (tests hold the index back with it).</summary>
+    internal static Action? BeforeIndexing;
     // Songs not in the folded keys (added to the catalogue later): folded on first search.
     [NotCopied] readonly Dictionary<Song, (string name, string singer)> lateKeys = new(ReferenceEqualityComparer.Instance);
     // Whether the last search went through the index of this catalogue (the next keystroke narrows it).
@@ -85,11 +88,12 @@ public partial class ListSongController : Behaviour, IRecyclingListDataSource
     [NotCopied] readonly List<Song> searchShown = new();
     [NotCopied] readonly List<Song> tabSongs = new();
 
-    /// <summary>The catalogue snapshot the search index was made of, position by position.</summary>
+    /// <summary>A catalogue snapshot, position by position, with its folded texts until its index is made of them.</summary>
     sealed class SearchKeys
     {
         public required Song[] songs;
-        public required SongSearchIndex index;
+        public string[]? names, singers;
+        public SongSearchIndex? index;
     }
 
     static List<Song> Catalogue => LevelController.EnsureExists().listSong;
@@ -331,8 +335,15 @@ public partial class ListSongController : Behaviour, IRecyclingListDataSource
                 n[i] = FoldedKey(names[i]);
                 g[i] = FoldedKey(singers[i]);
             }
-            return new SearchKeys { songs = songs, index = new SongSearchIndex(n, g) };
+            return new SearchKeys { songs = songs, names = n, singers = g };
         });
+        var folding = keysTask;
+        var hold = BeforeIndexing;
+        indexTask = folding.ContinueWith(t =>
+        {
+            hold?.Invoke();
+            return new SongSearchIndex(t.Result.names!, t.Result.singers!);
+        }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
     }
 
     // As the catalogue's own plain-letter names are made, then folded.
@@ -346,24 +357,51 @@ public partial class ListSongController : Behaviour, IRecyclingListDataSource
             catch (Exception ex)
             {
                 Debug.LogError("Song search: folding the catalogue's names failed: " + ex.Message);
-                keys = new SearchKeys { songs = Array.Empty<Song>(), index = new SongSearchIndex(Array.Empty<string>(), Array.Empty<string>()) };
+                keys = new SearchKeys { songs = Array.Empty<Song>(), names = Array.Empty<string>(), singers = Array.Empty<string>() };
+                indexTask = null;
             }
             keysTask = null;
+        }
+        if (keys is not null && indexTask is { IsCompleted: true } made)
+        {
+            try
+            {
+                keys.index = made.GetAwaiter().GetResult();
+                // The index holds the texts now.
+                keys.names = keys.singers = null;
+            }
+            catch (Exception ex) { Debug.LogError("Song search: indexing the catalogue's names failed (every text is compared): " + ex.Message); }
+            indexTask = null;
         }
         return keys;
     }
 
-    /// <summary>Whether the folded keys of the screen's catalogue are ready (a search now would not wait).</summary>
-    public bool SearchKeysReady => keys is not null || keysTask is null || keysTask.IsCompleted;
+    /// <summary>Whether the folded keys of the screen's catalogue and their index are ready (a search now would not wait and reads the index).</summary>
+    public bool SearchKeysReady => (keys is not null || keysTask is null || keysTask.IsCompleted) && (indexTask is null || indexTask.IsCompleted);
+
+    /// <summary>Waits for the search index of the screen's catalogue (for tests of the search through it).</summary>
+    internal void WaitForSearchIndex()
+    {
+        try { indexTask?.Wait(); } catch (AggregateException) { }
+        ReadyKeys();
+    }
 
     /// <summary>The memory the search index of the screen's catalogue holds, in bytes (waits for it).</summary>
-    internal long SearchIndexBytes => ReadyKeys()?.index.Bytes ?? 0;
+    internal long SearchIndexBytes
+    {
+        get
+        {
+            WaitForSearchIndex();
+            return keys?.index?.Bytes ?? 0;
+        }
+    }
 
     (string name, string singer) KeysOf(List<Song> all, int i)
     {
         var k = ReadyKeys();
         var s = all[i];
-        if (k is not null && i < k.songs.Length && ReferenceEquals(k.songs[i], s)) return (k.index.Name(i).ToString(), k.index.Singer(i).ToString());
+        if (k is not null && i < k.songs.Length && ReferenceEquals(k.songs[i], s))
+            return k.index is { } index ? (index.Name(i).ToString(), index.Singer(i).ToString()) : (k.names![i], k.singers![i]);
         if (!lateKeys.TryGetValue(s, out var late)) lateKeys[s] = late = (FoldedKey(s.songName), FoldedKey(s.singer));
         return late;
     }
@@ -379,18 +417,19 @@ public partial class ListSongController : Behaviour, IRecyclingListDataSource
         bool narrow = lastHitsFolded && ReferenceEquals(lastHitCatalogue, all) && lastHitCatalogueCount == n &&
                       lastSearchText != "" && key.Contains(lastSearchText, StringComparison.Ordinal);
         // The index covers the catalogue as it is now (checked on every search that does not narrow).
-        bool folded = k is not null && k.songs.Length == n && (narrow || SameSongs(k.songs, catalogue));
+        var index = k?.index is { } made && k.songs.Length == n && (narrow || SameSongs(k.songs, catalogue)) ? made : null;
+        bool folded = index is not null;
         var result = searchShown;
         if (result.Capacity < n) result.Capacity = n;
         if (folded)
         {
             // Kept from search to search: a large result is not a new list (and its garbage) per keystroke.
-            CollectionsMarshal.SetCount(result, k!.index.Search(key, narrow));
-            k.index.CopyHits<Song>(catalogue, CollectionsMarshal.AsSpan(result));
+            CollectionsMarshal.SetCount(result, index!.Search(key, narrow));
+            index.CopyHits<Song>(catalogue, CollectionsMarshal.AsSpan(result));
         }
         else
         {
-            // Keys not folded yet for some songs (added later, or still folding): each text on its own.
+            // No index yet, or songs it does not hold (added later): each text on its own.
             Grow(ref scratchHits, n);
             Grow(ref singerRun, n);
             int names = 0, run = 0;

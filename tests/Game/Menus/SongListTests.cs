@@ -20,6 +20,8 @@ public class SongListTests
         var w = new FreePlayWorld();
         w.UseCatalogue(songs);
         w.Open();
+        // The searches below go through the index (a search before it is made compares every text).
+        w.List.WaitForSearchIndex();
         return w;
     }
 
@@ -136,6 +138,35 @@ public class SongListTests
         Assert.Equal(new[] { "f", "c" }, w.List.listSongs.Select(s => s.id));
         field.text = "minh";
         Assert.Equal(new[] { "f" }, w.List.listSongs.Select(s => s.id));
+    }
+
+    [Fact]
+    public void A_search_before_the_index_is_made_compares_each_text_and_lists_what_the_index_lists()
+    {
+        using var gate = new ManualResetEventSlim(false);
+        ListSongController.BeforeIndexing = () => gate.Wait();
+        try
+        {
+            var songs = Named(("s0", "Yên", "Ab Lan"), ("s1", "Xa Ab", "Minh"), ("s2", "Lan Lang Thang", "Hà Anh"), ("s3", "Đường Về", "Lan Ab"));
+            using var w = new FreePlayWorld();
+            w.UseCatalogue(songs);
+            w.Open();
+            Assert.False(w.List.SearchKeysReady);
+            var steps = new[] { "l", "la", "lan", "lan ", "lan a", "a", "ab" };
+            var field = w.List.searchInputField!;
+            var compared = steps.Select(t => { field.text = t; return string.Join(",", w.List.listSongs.Select(s => s.id)); }).ToList();
+            Assert.Equal("s2,s0,s3", compared[2]);
+            gate.Set();
+            w.List.WaitForSearchIndex();
+            Assert.True(w.List.SearchKeysReady);
+            field.text = "";
+            Assert.Equal(compared, steps.Select(t => { field.text = t; return string.Join(",", w.List.listSongs.Select(s => s.id)); }));
+        }
+        finally
+        {
+            gate.Set();
+            ListSongController.BeforeIndexing = null;
+        }
     }
 
     [Fact]
