@@ -91,6 +91,7 @@ public static class MenusBench
         GameBootstrap.Register(world);
         MakeCatalogue(songs);
         world.Step(1 / 60.0);
+        int[] gcs = { GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2) };
         var sw = Stopwatch.StartNew();
         world.Scenes.LoadScene(LevelSelectScene.Name);
         for (int i = 0; i < 600; i++)
@@ -99,6 +100,9 @@ public static class MenusBench
             if (EngineObject.FindObjectOfType<ListSongController>() is { } l && l.listSongs.Count > 0 && l.scroller!.ShownCells.Count > 0) break;
         }
         openMs = sw.Elapsed.TotalMilliseconds;
+        if (Environment.GetEnvironmentVariable("MENUS_DEBUG") is not null)
+            Console.Error.WriteLine("menus: " + songs + " songs opened in " + openMs.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + " ms with collections of generation 0/1/2: " +
+                                    (GC.CollectionCount(0) - gcs[0]) + "/" + (GC.CollectionCount(1) - gcs[1]) + "/" + (GC.CollectionCount(2) - gcs[2]));
         for (int i = 0; i < 2; i++) world.Step(1 / 60.0);
         return world;
     }

@@ -85,7 +85,7 @@ public partial class ListSongController : Behaviour, IRecyclingListDataSource
     // A search over songs the index does not hold: name matches, then singer-only ones.
     [NotCopied] int[] scratchHits = Array.Empty<int>();
     [NotCopied] int[] singerRun = Array.Empty<int>();
-    [NotCopied] readonly List<Song> searchShown = new();
+    [NotCopied] List<Song> searchShown = new();
     [NotCopied] readonly List<Song> tabSongs = new();
 
     /// <summary>A catalogue snapshot, position by position, with its folded texts until its index is made of them.</summary>
@@ -94,6 +94,8 @@ public partial class ListSongController : Behaviour, IRecyclingListDataSource
         public required Song[] songs;
         public string[]? names, singers;
         public SongSearchIndex? index;
+        /// <summary>A list for the search's songs, big enough for the whole catalogue (made, and its memory written, on the worker).</summary>
+        public List<Song>? shown;
     }
 
     static List<Song> Catalogue => LevelController.EnsureExists().listSong;
@@ -108,13 +110,6 @@ public partial class ListSongController : Behaviour, IRecyclingListDataSource
         if (searchInputField != null) searchInputField.onValueChanged.AddListener(_ => searchSongValueChange());
         var all = Catalogue;
         PrepareSearchKeys(all);
-        // The search's list is sized (and its memory written) here, not on the first keystroke.
-        if (searchShown.Capacity < all.Count)
-        {
-            searchShown.Capacity = all.Count;
-            CollectionsMarshal.SetCount(searchShown, all.Count);
-            searchShown.Clear();
-        }
         var free = new List<Song>(all.Count);
         for (int i = 0; i < all.Count; i++)
             if (all[i].week <= StaticGameConfig.maxWeekInGame) free.Add(all[i]);
@@ -335,7 +330,10 @@ public partial class ListSongController : Behaviour, IRecyclingListDataSource
                 n[i] = FoldedKey(names[i]);
                 g[i] = FoldedKey(singers[i]);
             }
-            return new SearchKeys { songs = songs, names = n, singers = g };
+            var shown = new List<Song>(songs.Length);
+            CollectionsMarshal.SetCount(shown, songs.Length);
+            shown.Clear();
+            return new SearchKeys { songs = songs, names = n, singers = g, shown = shown };
         });
         var folding = keysTask;
         var hold = BeforeIndexing;
@@ -406,6 +404,9 @@ public partial class ListSongController : Behaviour, IRecyclingListDataSource
         return late;
     }
 
+    // The search's walks are compiled optimised from their first call, as a player types only a few dozen
+    // keys a session (too few for the runtime to find them hot in time).
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     List<Song> SearchSongs(string text)
     {
         string key = SearchKey(text);
@@ -419,11 +420,13 @@ public partial class ListSongController : Behaviour, IRecyclingListDataSource
         // The index covers the catalogue as it is now (checked on every search that does not narrow).
         var index = k?.index is { } made && k.songs.Length == n && (narrow || SameSongs(k.songs, catalogue)) ? made : null;
         bool folded = index is not null;
+        // Kept from search to search: a large result is not a new list (and its garbage) per keystroke.
+        if (searchShown.Capacity < n && k?.shown is { } big && big.Capacity >= n) searchShown = big;
+        if (k is not null) k.shown = null;
         var result = searchShown;
         if (result.Capacity < n) result.Capacity = n;
         if (folded)
         {
-            // Kept from search to search: a large result is not a new list (and its garbage) per keystroke.
             CollectionsMarshal.SetCount(result, index!.Search(key, narrow));
             index.CopyHits<Song>(catalogue, CollectionsMarshal.AsSpan(result));
         }
@@ -458,6 +461,7 @@ public partial class ListSongController : Behaviour, IRecyclingListDataSource
         if (a.Length < n) a = new int[n];
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     static bool SameSongs(Song[] folded, ReadOnlySpan<Song> catalogue)
     {
         for (int i = 0; i < catalogue.Length; i++)

@@ -146,6 +146,7 @@ public sealed class SongSearchIndex
     /// Copies the last search's songs out of <paramref name="catalogue"/> (by catalogue position) into
     /// <paramref name="into"/>, in the order of <see cref="Hits"/>: songs in a row as one block.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void CopyHits<T>(ReadOnlySpan<T> catalogue, Span<T> into)
     {
         if (catalogue.Length != count) throw new ArgumentException("the index's catalogue is needed", nameof(catalogue));
@@ -313,7 +314,7 @@ public sealed class SongSearchIndex
     /// stands at pos[i] - back or later, and there when the characters around the last key are the key's:
     /// when the first places of its other pieces say so, the text is not read.
     /// </summary>
-    [MethodImpl(MethodImplOptions.NoInlining)]
+    [MethodImpl(MethodImplOptions.NoInlining | MethodImplOptions.AggressiveOptimization)]
     static bool Holds(char[] chars, int[] starts, int i, string key, int[] pos, bool fromLast, int back, int lastLength, in Proof proof)
     {
         int s = starts[i], length = starts[i + 1] - s;
@@ -502,6 +503,7 @@ public sealed class SongSearchIndex
         /// What can show a text holds the key at a place without reading it: the key's pieces outside the last
         /// key (standing at <paramref name="back"/> in it), and its pieces after the first, where every one has places.
         /// </summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public Proof ProofFor(string key, int back, int lastLength, int[] at, int[] of)
         {
             int pieces = key.Length - Piece + 1;
@@ -545,6 +547,7 @@ public sealed class SongSearchIndex
         /// The sets of the key's rarest three-character pieces, the rarest first, into into[]: how many; 0 when
         /// some piece is in no text (so no text holds the key).
         /// </summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public int RarestSets(string key, int[] into)
         {
             int used = 0;
