@@ -8,12 +8,15 @@ namespace BeatDuel.Game.Menus;
 /// <summary>
 /// The folded names and singers of a catalogue snapshot, with, for every piece of one, two or three
 /// characters found in a name (or a singer), the songs holding it: a bitset over the songs for a piece many
-/// songs hold, their positions for a rarer one. A key of up to three characters is such a piece, so its songs
-/// are read off without looking at a text; a longer key's songs hold every three-character piece of it, and
-/// only those are compared. Typing on narrows the last result and starts each comparison where the last key
-/// stood. A search lists the name matches in catalogue order, then the songs whose singer alone matches, as a
-/// walk over the texts comparing each name, then each singer, would; a match never runs from a name into
-/// its singer. Not for use from two threads at once (the last result is kept for the next keystroke).
+/// songs hold, the list of them for a rarer one. A key of up to three characters is such a piece, so its songs
+/// are read off without looking at a text. A longer key's songs hold every three-character piece of it, so
+/// only the songs holding its rarest pieces are looked at; for the pieces an eighth of the texts or more
+/// hold, where each first stands in every text is kept too, and a text whose pieces of the key stand in a
+/// row is shown to hold it without being read. The rest are compared. Typing on narrows the last result and
+/// starts from where the last key stood. A search finds the name matches, then the songs whose singer alone
+/// matches, each in catalogue order, as a walk comparing each name, then each singer, would; a match never
+/// runs from a name into its singer. Not for use from two threads at once (the last result is kept for the
+/// next keystroke).
 /// </summary>
 public sealed class SongSearchIndex
 {
