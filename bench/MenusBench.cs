@@ -62,6 +62,7 @@ public static class MenusBench
                 var wait = Stopwatch.StartNew();
                 while (!list.SearchKeysReady && wait.Elapsed.TotalSeconds < 60) { big.Step(1 / 60.0); Thread.Sleep(1); }
                 Console.Error.WriteLine("menus: " + n + " songs: the search keys were ready " + wait.Elapsed.TotalMilliseconds.ToString("0", System.Globalization.CultureInfo.InvariantCulture) + " ms after the list opened");
+                Console.Error.WriteLine("menus: " + n + " songs: the search index holds " + list.SearchIndexBytes + " bytes");
                 BenchRunner.Print("search_ms_p99_" + label, SearchP99(big, list));
             }
             finally { Close(big, dir + "-" + n); }
@@ -90,6 +91,7 @@ public static class MenusBench
         GameBootstrap.Register(world);
         MakeCatalogue(songs);
         world.Step(1 / 60.0);
+        int[] gcs = { GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2) };
         var sw = Stopwatch.StartNew();
         world.Scenes.LoadScene(LevelSelectScene.Name);
         for (int i = 0; i < 600; i++)
@@ -98,6 +100,9 @@ public static class MenusBench
             if (EngineObject.FindObjectOfType<ListSongController>() is { } l && l.listSongs.Count > 0 && l.scroller!.ShownCells.Count > 0) break;
         }
         openMs = sw.Elapsed.TotalMilliseconds;
+        if (Environment.GetEnvironmentVariable("MENUS_DEBUG") is not null)
+            Console.Error.WriteLine("menus: " + songs + " songs opened in " + openMs.ToString("0.0", System.Globalization.CultureInfo.InvariantCulture) + " ms with collections of generation 0/1/2: " +
+                                    (GC.CollectionCount(0) - gcs[0]) + "/" + (GC.CollectionCount(1) - gcs[1]) + "/" + (GC.CollectionCount(2) - gcs[2]));
         for (int i = 0; i < 2; i++) world.Step(1 / 60.0);
         return world;
     }
@@ -164,11 +169,13 @@ public static class MenusBench
             {
                 for (int n = 1; n <= q.Length; n++)
                 {
+                    int gc = GC.CollectionCount(0) + GC.CollectionCount(1) * 100 + GC.CollectionCount(2) * 10000;
                     var sw = Stopwatch.StartNew();
                     field.text = q[..n];
                     sw.Stop();
+                    gc = GC.CollectionCount(0) + GC.CollectionCount(1) * 100 + GC.CollectionCount(2) * 10000 - gc;
                     times.Add(sw.Elapsed.TotalMilliseconds);
-                    slow.Add((sw.Elapsed.TotalMilliseconds, q[..n], round));
+                    slow.Add((sw.Elapsed.TotalMilliseconds, q[..n] + (gc != 0 ? " gc" + gc : ""), round));
                     // Typing gives one change a frame.
                     world.Step(1 / 60.0);
                 }
@@ -177,6 +184,8 @@ public static class MenusBench
             }
         if (Environment.GetEnvironmentVariable("MENUS_DEBUG") is not null)
             Console.Error.WriteLine("menus: slowest keystrokes: " + string.Join("; ", slow.OrderByDescending(x => x.Item1).Take(8).Select(x => x.Item2 + " (round " + x.Item3 + ") " + x.Item1.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture))));
+        if (Environment.GetEnvironmentVariable("MENUS_DEBUG") is not null)
+            Console.Error.WriteLine("menus: median by key: " + string.Join("; ", slow.GroupBy(x => x.Item2).Select(g => (g.Key, BenchRunner.Percentile(g.Select(x => x.Item1).ToList(), 50))).OrderByDescending(x => x.Item2).Select(x => x.Key + " " + x.Item2.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture))));
         return BenchRunner.Percentile(times, 99);
     }
 

@@ -63,75 +63,35 @@ public partial class ListSongController : SongListScreen, IRecyclingListDataSour
     [NotCopied] public string lastSearchText = "";
     [NotCopied] public int savedStartIndex;
 
-    // Lower-case, diacritic-free name and singer of each catalogue song, by catalogue position, so a
-    // keystroke only compares texts. Folded off the main thread when the screen starts (a large
-    // catalogue takes a while); a search before they are ready waits for them.
+    // Lower-case, diacritic-free name and singer of each catalogue song, by catalogue position, then an
+    // index of them (the songs holding each short piece), so a keystroke reads its songs off or compares a
+    // few texts. Both made off the main thread when the screen starts (a large catalogue takes a while): a
+    // search before the folded texts are ready waits for them; one before the index is ready compares them all.
     [NotCopied] SearchKeys? keys;
     [NotCopied] Task<SearchKeys>? keysTask;
+    [NotCopied] Task<SongSearchIndex>? indexTask;
+    /// <summary>Run on the worker before it indexes a catalogue (tests hold the index back with it).</summary>
+    internal static Action? BeforeIndexing;
     // Songs not in the folded keys (added to the catalogue later): folded on first search.
     [NotCopied] readonly Dictionary<Song, (string name, string singer)> lateKeys = new(ReferenceEqualityComparer.Instance);
-    // The last search's result as catalogue positions (narrowed by the next keystroke): its name matches
-    // first, then its singer-only ones, each with where the key first stood in the matching text.
-    [NotCopied] int[] lastHits = Array.Empty<int>();
-    [NotCopied] int[] lastPos = Array.Empty<int>();
-    [NotCopied] int lastHitCount;
-    [NotCopied] int lastNameHits;
+    // Whether the last search went through the index of this catalogue (the next keystroke narrows it).
     [NotCopied] bool lastHitsFolded;
     [NotCopied] List<Song>? lastHitCatalogue;
     [NotCopied] int lastHitCatalogueCount = -1;
+    // A search over songs the index does not hold: name matches, then singer-only ones.
     [NotCopied] int[] scratchHits = Array.Empty<int>();
-    [NotCopied] int[] scratchPos = Array.Empty<int>();
-    // Singer matches of this keystroke: from the last name matches, and from the last singer-only ones.
     [NotCopied] int[] singerRun = Array.Empty<int>();
-    [NotCopied] int[] singerRunPos = Array.Empty<int>();
-    [NotCopied] int[] lateRun = Array.Empty<int>();
-    [NotCopied] int[] lateRunPos = Array.Empty<int>();
-    [NotCopied] readonly List<Song> searchShown = new();
+    [NotCopied] List<Song> searchShown = new();
     [NotCopied] readonly List<Song> tabSongs = new();
 
-    /// <summary>
-    /// The folded keys of a catalogue snapshot, position by position: each column's texts one after the
-    /// other in one block of characters (a search walks memory in order), with where each one starts.
-    /// </summary>
+    /// <summary>A catalogue snapshot, position by position, with its folded texts until its index is made of them.</summary>
     sealed class SearchKeys
     {
         public required Song[] songs;
-        public required KeyColumn names;
-        public required KeyColumn singers;
-    }
-
-    sealed class KeyColumn
-    {
-        public char[] chars = Array.Empty<char>();
-        /// <summary>Text i is chars[starts[i]..starts[i + 1]].</summary>
-        public int[] starts = new int[1];
-        public ulong[] masks = Array.Empty<ulong>();
-        /// <summary>Two words a text: a bit per pair of neighbouring characters (hashed into 128), so a text lacking a pair of the key is passed over.</summary>
-        public ulong[] pairs = Array.Empty<ulong>();
-
-        public static KeyColumn Of(string[] texts)
-        {
-            int total = 0;
-            foreach (var t in texts) total += t.Length;
-            var c = new KeyColumn { chars = new char[total + texts.Length], starts = new int[texts.Length + 1], masks = new ulong[texts.Length], pairs = new ulong[2 * texts.Length] };
-            int at = 0;
-            for (int i = 0; i < texts.Length; i++)
-            {
-                c.starts[i] = at;
-                texts[i].CopyTo(c.chars.AsSpan(at));
-                at += texts[i].Length;
-                // Between two texts, so a match never runs from one into the next.
-                c.chars[at++] = Separator;
-                c.masks[i] = LetterMask(texts[i]);
-                (c.pairs[2 * i], c.pairs[2 * i + 1]) = PairMask(texts[i]);
-            }
-            c.starts[texts.Length] = at;
-            return c;
-        }
-
-        public const char Separator = '\u0001';
-
-        public ReadOnlySpan<char> this[int i] => chars.AsSpan(starts[i], starts[i + 1] - starts[i] - 1);
+        public string[]? names, singers;
+        public SongSearchIndex? index;
+        /// <summary>A list for the search's songs, big enough for the whole catalogue (made, and its memory written, on the worker).</summary>
+        public List<Song>? shown;
     }
 
     static List<Song> Catalogue => LevelController.EnsureExists().listSong;
@@ -366,8 +326,18 @@ public partial class ListSongController : SongListScreen, IRecyclingListDataSour
                 n[i] = FoldedKey(names[i]);
                 g[i] = FoldedKey(singers[i]);
             }
-            return new SearchKeys { songs = songs, names = KeyColumn.Of(n), singers = KeyColumn.Of(g) };
+            var shown = new List<Song>(songs.Length);
+            CollectionsMarshal.SetCount(shown, songs.Length);
+            shown.Clear();
+            return new SearchKeys { songs = songs, names = n, singers = g, shown = shown };
         });
+        var folding = keysTask;
+        var hold = BeforeIndexing;
+        indexTask = folding.ContinueWith(t =>
+        {
+            hold?.Invoke();
+            return new SongSearchIndex(t.Result.names!, t.Result.singers!);
+        }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
     }
 
     // As the catalogue's own plain-letter names are made, then folded.
@@ -381,27 +351,57 @@ public partial class ListSongController : SongListScreen, IRecyclingListDataSour
             catch (Exception ex)
             {
                 Debug.LogError("Song search: folding the catalogue's names failed: " + ex.Message);
-                keys = new SearchKeys { songs = Array.Empty<Song>(), names = new KeyColumn(), singers = new KeyColumn() };
+                keys = new SearchKeys { songs = Array.Empty<Song>(), names = Array.Empty<string>(), singers = Array.Empty<string>() };
+                indexTask = null;
             }
             keysTask = null;
+        }
+        if (keys is not null && indexTask is { IsCompleted: true } made)
+        {
+            try
+            {
+                keys.index = made.GetAwaiter().GetResult();
+                // The index holds the texts now.
+                keys.names = keys.singers = null;
+            }
+            catch (Exception ex) { Debug.LogError("Song search: indexing the catalogue's names failed (every text is compared): " + ex.Message); }
+            indexTask = null;
         }
         return keys;
     }
 
-    /// <summary>Whether the folded keys of the screen's catalogue are ready (a search now would not wait).</summary>
-    public bool SearchKeysReady => keys is not null || keysTask is null || keysTask.IsCompleted;
+    /// <summary>Whether the folded keys of the screen's catalogue and their index are ready (a search now would not wait and reads the index).</summary>
+    public bool SearchKeysReady => (keys is not null || keysTask is null || keysTask.IsCompleted) && (indexTask is null || indexTask.IsCompleted);
+
+    /// <summary>Waits for the search index of the screen's catalogue (for tests of the search through it).</summary>
+    internal void WaitForSearchIndex()
+    {
+        try { indexTask?.Wait(); } catch (AggregateException) { }
+        ReadyKeys();
+    }
+
+    /// <summary>The memory the search index of the screen's catalogue holds, in bytes (waits for it).</summary>
+    internal long SearchIndexBytes
+    {
+        get
+        {
+            WaitForSearchIndex();
+            return keys?.index?.Bytes ?? 0;
+        }
+    }
 
     (string name, string singer) KeysOf(List<Song> all, int i)
     {
         var k = ReadyKeys();
         var s = all[i];
-        if (k is not null && i < k.songs.Length && ReferenceEquals(k.songs[i], s)) return (k.names[i].ToString(), k.singers[i].ToString());
+        if (k is not null && i < k.songs.Length && ReferenceEquals(k.songs[i], s))
+            return k.index is { } index ? (index.Name(i).ToString(), index.Singer(i).ToString()) : (k.names![i], k.singers![i]);
         if (!lateKeys.TryGetValue(s, out var late)) lateKeys[s] = late = (FoldedKey(s.songName), FoldedKey(s.singer));
         return late;
     }
 
-    // Walks the catalogue (or the last result) on a keystroke: compiled optimised from its first call,
-    // as a player types only a few dozen keys a session (too few for the runtime to find it hot in time).
+    // The search's walks are compiled optimised from their first call, as a player types only a few dozen
+    // keys a session (too few for the runtime to find them hot in time).
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     List<Song> SearchSongs(string text)
     {
@@ -410,93 +410,40 @@ public partial class ListSongController : SongListScreen, IRecyclingListDataSour
         var k = ReadyKeys();
         int n = all.Count;
         var catalogue = CollectionsMarshal.AsSpan(all);
-        // Typing on from the last search can only narrow it: only the last result is searched, each text
-        // from where the last key first stood in it (a text holding the new key holds the old one there or later).
+        // Typing on from the last search can only narrow it.
         bool narrow = lastHitsFolded && ReferenceEquals(lastHitCatalogue, all) && lastHitCatalogueCount == n &&
                       lastSearchText != "" && key.Contains(lastSearchText, StringComparison.Ordinal);
-        // The folded blocks cover the catalogue as it is now (checked on every search that walks it all).
-        bool folded = k is not null && k.songs.Length == n && (narrow || SameSongs(k.songs, catalogue));
-        narrow &= folded;
-        int back = narrow ? key.IndexOf(lastSearchText, StringComparison.Ordinal) : 0;
-        Grow(ref scratchHits, n);
-        Grow(ref scratchPos, n);
-        Grow(ref singerRun, n);
-        Grow(ref singerRunPos, n);
-        Grow(ref lateRun, n);
-        Grow(ref lateRunPos, n);
-        // Whether the text holds each letter of the key, and each neighbouring pair of its characters.
-        var want = new Want(LetterMask(key), PairMask(key));
-        int hits = 0, run = 0, late = 0;
+        // The index covers the catalogue as it is now (checked on every search that does not narrow).
+        var index = k?.index is { } made && k.songs.Length == n && (narrow || SameSongs(k.songs, catalogue)) ? made : null;
+        bool folded = index is not null;
+        // Kept from search to search: a large result is not a new list (and its garbage) per keystroke.
+        if (searchShown.Capacity < n && k?.shown is { } big && big.Capacity >= n) searchShown = big;
+        if (k is not null) k.shown = null;
+        var result = searchShown;
+        if (result.Capacity < n) result.Capacity = n;
         if (folded)
         {
-            // Positions are where the key starts in the column's block of characters.
-            var nc = k!.names.chars; var ns = k.names.starts; var nm = k.names;
-            var sc = k.singers.chars; var ss = k.singers.starts; var sm = k.singers;
-            if (narrow)
-            {
-                // Name matches stay name matches or drop to their singer (in catalogue order apart from the
-                // last singer-only matches, merged with them below); a singer-only match stays one or goes.
-                for (int h = 0; h < lastNameHits; h++)
-                {
-                    int i = lastHits[h];
-                    int at = FindIn(nc, ns[i], ns[i + 1] - 1, lastPos[h] - back, key, nm, i, want);
-                    if (at >= 0) { scratchHits[hits] = i; scratchPos[hits++] = at; continue; }
-                    at = FindIn(sc, ss[i], ss[i + 1] - 1, ss[i], key, sm, i, want);
-                    if (at >= 0) { singerRun[run] = i; singerRunPos[run++] = at; }
-                }
-                for (int h = lastNameHits; h < lastHitCount; h++)
-                {
-                    int i = lastHits[h];
-                    int at = FindIn(sc, ss[i], ss[i + 1] - 1, lastPos[h] - back, key, sm, i, want);
-                    if (at >= 0) { lateRun[late] = i; lateRunPos[late++] = at; }
-                }
-            }
-            else
-            {
-                for (int i = 0; i < n; i++)
-                {
-                    int at = want.MayHold(nm, i) ? IndexIn(nc, ns[i], ns[i + 1] - 1, key) : -1;
-                    if (at >= 0) { scratchHits[hits] = i; scratchPos[hits++] = at; continue; }
-                    at = want.MayHold(sm, i) ? IndexIn(sc, ss[i], ss[i + 1] - 1, key) : -1;
-                    if (at >= 0) { singerRun[run] = i; singerRunPos[run++] = at; }
-                }
-            }
+            CollectionsMarshal.SetCount(result, index!.Search(key, narrow));
+            index.CopyHits<Song>(catalogue, CollectionsMarshal.AsSpan(result));
         }
         else
         {
-            // Keys not folded yet for some songs (added later, or still folding): each text on its own.
+            // No index yet, or songs it does not hold (added later): each text on its own.
+            Grow(ref scratchHits, n);
+            Grow(ref singerRun, n);
+            int names = 0, run = 0;
             for (int i = 0; i < n; i++)
             {
                 var (name, singer) = KeysOf(all, i);
-                if (name.Contains(key, StringComparison.Ordinal)) { scratchHits[hits] = i; scratchPos[hits++] = 0; }
-                else if (singer.Contains(key, StringComparison.Ordinal)) { singerRun[run] = i; singerRunPos[run++] = 0; }
+                if (name.Contains(key, StringComparison.Ordinal)) scratchHits[names++] = i;
+                else if (singer.Contains(key, StringComparison.Ordinal)) singerRun[run++] = i;
             }
+            // Names first, then singers, each in catalogue order; a song is listed once.
+            singerRun.AsSpan(0, run).CopyTo(scratchHits.AsSpan(names));
+            CollectionsMarshal.SetCount(result, names + run);
+            var into = CollectionsMarshal.AsSpan(result);
+            for (int h = 0; h < names + run; h++) into[h] = catalogue[scratchHits[h]];
         }
-        // Names first, then singers, each in catalogue order; a song is listed once.
-        int nameHits = hits;
-        int a = 0, b = 0;
-        while (a < run || b < late)
-        {
-            if (b >= late || (a < run && singerRun[a] < lateRun[b])) { scratchHits[hits] = singerRun[a]; scratchPos[hits++] = singerRunPos[a++]; }
-            else { scratchHits[hits] = lateRun[b]; scratchPos[hits++] = lateRunPos[b++]; }
-        }
-        // Kept from search to search: a large result is not a new list (and its garbage) per keystroke.
-        // Songs in a row of the catalogue are copied as one block.
-        var result = searchShown;
-        if (result.Capacity < n) result.Capacity = n;
-        CollectionsMarshal.SetCount(result, hits);
-        var into = CollectionsMarshal.AsSpan(result);
-        for (int h = 0; h < hits;)
-        {
-            int first = scratchHits[h], len = 1;
-            while (h + len < hits && scratchHits[h + len] == first + len) len++;
-            catalogue.Slice(first, len).CopyTo(into.Slice(h, len));
-            h += len;
-        }
-        (lastHits, scratchHits) = (scratchHits, lastHits);
-        (lastPos, scratchPos) = (scratchPos, lastPos);
-        lastHitCount = hits;
-        lastNameHits = nameHits;
         lastHitsFolded = folded;
         lastHitCatalogue = all;
         lastHitCatalogueCount = n;
@@ -510,75 +457,12 @@ public partial class ListSongController : SongListScreen, IRecyclingListDataSour
         if (a.Length < n) a = new int[n];
     }
 
-    /// <summary>
-    /// Where <paramref name="key"/> first stands in chars[start..end] at or after <paramref name="from"/>; -1
-    /// when it does not. Past <paramref name="from"/> only when the text's letter marks hold <paramref name="want"/>.
-    /// </summary>
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-    static int FindIn(char[] chars, int start, int end, int from, string key, KeyColumn column, int i, in Want want)
-    {
-        if (from < start) from = start;
-        if (from + key.Length > end) return -1;
-        var t = chars.AsSpan(from, end - from);
-        if (t.StartsWith(key.AsSpan())) return from;
-        if (!want.MayHold(column, i)) return -1;
-        t = t[1..];
-        int at = key.Length == 1 ? t.IndexOf(key[0]) : t.IndexOf(key.AsSpan());
-        return at < 0 ? -1 : from + 1 + at;
-    }
-
-    /// <summary>Where <paramref name="key"/> first stands in chars[start..end]; -1 when it does not.</summary>
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-    static int IndexIn(char[] chars, int start, int end, string key)
-    {
-        var t = chars.AsSpan(start, end - start);
-        int at = key.Length == 1 ? t.IndexOf(key[0]) : t.IndexOf(key.AsSpan());
-        return at < 0 ? -1 : start + at;
-    }
-
-    /// <summary>The letters and character pairs of a key: a text lacking any of them cannot hold it.</summary>
-    readonly struct Want
-    {
-        readonly ulong letters, lo, hi;
-
-        public Want(ulong letters, (ulong lo, ulong hi) pairs) { this.letters = letters; lo = pairs.lo; hi = pairs.hi; }
-
-        public static readonly Want Any = new(0, (0, 0));
-
-        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
-        public bool MayHold(KeyColumn c, int i) =>
-            (c.masks[i] & letters) == letters && (c.pairs[2 * i] & lo) == lo && (c.pairs[2 * i + 1] & hi) == hi;
-    }
-
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     static bool SameSongs(Song[] folded, ReadOnlySpan<Song> catalogue)
     {
         for (int i = 0; i < catalogue.Length; i++)
             if (!ReferenceEquals(folded[i], catalogue[i])) return false;
         return true;
-    }
-
-    /// <summary>A bit per character class a folded text holds (a-z, 0-9 each, then one for anything else).</summary>
-    static ulong LetterMask(string folded)
-    {
-        ulong m = 0;
-        foreach (char c in folded)
-        {
-            if (c is >= 'a' and <= 'z') m |= 1UL << (c - 'a');
-            else if (c is >= '0' and <= '9') m |= 1UL << (26 + c - '0');
-        }
-        return m;
-    }
-
-    /// <summary>A bit per pair of neighbouring characters a folded text holds, hashed into 128 (two words).</summary>
-    static (ulong, ulong) PairMask(string folded)
-    {
-        ulong lo = 0, hi = 0;
-        for (int i = 1; i < folded.Length; i++)
-        {
-            int bit = (int)(((uint)folded[i - 1] * 31u + folded[i]) * 0x9E3779B1u >> 25);
-            if (bit < 64) lo |= 1UL << bit; else hi |= 1UL << (bit - 64);
-        }
-        return (lo, hi);
     }
 
     // ---- the list view's data source -------------------------------------------------------

@@ -19,6 +19,8 @@ public class SongListTests
         var w = new FreePlayWorld();
         w.UseCatalogue(songs);
         w.Open();
+        // The searches below go through the index (a search before it is made compares every text).
+        w.List.WaitForSearchIndex();
         return w;
     }
 
@@ -37,6 +39,18 @@ public class SongListTests
     [InlineData("duc", "b")]
     [InlineData("SÓNG", "d")]
     [InlineData("xyz", "")]
+    // One, two and three characters (read off the index), spaces, a singer in capitals with its accents.
+    [InlineData("d", "a,c,b,d")]
+    [InlineData("ng", "a,b,c,d")]
+    [InlineData("ha", "a,d")]
+    [InlineData(" ", "a,b,c,d")]
+    [InlineData("g v", "a")]
+    [InlineData("ĐỨC", "b")]
+    [InlineData("ĐỨC P", "b")]
+    // A match never runs from a name into its singer.
+    [InlineData("nha minh", "")]
+    [InlineData("nhaminh", "")]
+    [InlineData("a m", "")]
     public void Search_matches_names_then_singers_without_diacritics_or_case(string query, string expected)
     {
         using var w = Open(Named(("a", "Đường Về Nhà", "Minh"), ("b", "Ngày Mưa", "Đức Phúc"), ("c", "Duong Pho", "Lan"), ("d", "Sóng Gió", "Dương Hà")));
@@ -79,6 +93,9 @@ public class SongListTests
     [InlineData("d|du|duo|duong|duong v")]
     [InlineData("h|ha|ha |ha a")]
     [InlineData("xa|xa1")]
+    [InlineData("a|ab|ab l|ab la|ab lan")]
+    [InlineData("an|lan|ulan|ulang")]
+    [InlineData("duong v|duong|duon|duong ve")]
     public void Typing_on_lists_what_a_fresh_search_for_the_same_text_lists(string steps)
     {
         // Songs no key finds around them, so each result is a small part of the catalogue.
@@ -96,6 +113,58 @@ public class SongListTests
             w.List.onToggleSearchBySongName();
             w.List.searchSong();
             Assert.Equal(string.Join(",", w.List.listSongs.Select(s => s.id)), typed);
+        }
+    }
+
+    [Fact]
+    public void Songs_added_to_or_replaced_in_the_catalogue_after_the_screen_opened_are_searched_too()
+    {
+        using var w = Open(SearchCatalogue.Select(s => new Song(s.id, s.id, s.songName, s.singer, false, false, true, true) { week = 0 }).ToList());
+        var field = w.List.searchInputField!;
+        field.text = "lan";
+        Assert.Equal(new[] { "c" }, w.List.listSongs.Select(s => s.id));
+        var catalogue = LevelController.EnsureExists().listSong;
+        catalogue.Add(new Song("e", "e", "Lan Mới", "Minh", false, false, true, true) { week = 0 });
+        field.text = "la";
+        Assert.Equal(new[] { "e", "c" }, w.List.listSongs.Select(s => s.id));
+        field.text = "lan m";
+        Assert.Equal(new[] { "e" }, w.List.listSongs.Select(s => s.id));
+        // The same number of songs, one of them another song.
+        catalogue.RemoveAt(4);
+        catalogue[0] = new Song("f", "f", "Hoa Lan", "Minh", false, false, true, true) { week = 0 };
+        field.text = "";
+        field.text = "lan";
+        Assert.Equal(new[] { "f", "c" }, w.List.listSongs.Select(s => s.id));
+        field.text = "minh";
+        Assert.Equal(new[] { "f" }, w.List.listSongs.Select(s => s.id));
+    }
+
+    [Fact]
+    public void A_search_before_the_index_is_made_compares_each_text_and_lists_what_the_index_lists()
+    {
+        using var gate = new ManualResetEventSlim(false);
+        ListSongController.BeforeIndexing = () => gate.Wait();
+        try
+        {
+            var songs = Named(("s0", "Yên", "Ab Lan"), ("s1", "Xa Ab", "Minh"), ("s2", "Lan Lang Thang", "Hà Anh"), ("s3", "Đường Về", "Lan Ab"));
+            using var w = new FreePlayWorld();
+            w.UseCatalogue(songs);
+            w.Open();
+            Assert.False(w.List.SearchKeysReady);
+            var steps = new[] { "l", "la", "lan", "lan ", "lan a", "a", "ab" };
+            var field = w.List.searchInputField!;
+            var compared = steps.Select(t => { field.text = t; return string.Join(",", w.List.listSongs.Select(s => s.id)); }).ToList();
+            Assert.Equal("s2,s0,s3", compared[2]);
+            gate.Set();
+            w.List.WaitForSearchIndex();
+            Assert.True(w.List.SearchKeysReady);
+            field.text = "";
+            Assert.Equal(compared, steps.Select(t => { field.text = t; return string.Join(",", w.List.listSongs.Select(s => s.id)); }));
+        }
+        finally
+        {
+            gate.Set();
+            ListSongController.BeforeIndexing = null;
         }
     }
 
