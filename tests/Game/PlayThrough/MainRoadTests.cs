@@ -144,7 +144,7 @@ public sealed class MainRoadTests : IDisposable
         w.Step();
         var row = list.scroller.ShownCells.OfType<SongUI>().Single(r => r.songID == "city-lights" && r.gameObject.activeInHierarchy);
         Assert.False(row.ShowsUnlocked);
-        w.ClickAt(((RectTransform)FreePlaySceneTests.FindIn(row, "UnlockButton").transform).WorldRect.center);
+        w.ClickAt(((RectTransform)MenuWorld.FindIn(row, "UnlockButton").transform).WorldRect.center);
         Until(() => GameStatic.isSongUnlock("city-lights"), "the unlock by the rewarded ad");
         Assert.Equal(GameMode.FreePlay, LevelController.ins!.gameMode);
         PlayToResultAndLeave("city-lights", "Home");
