@@ -34,6 +34,19 @@ public sealed class LocalHttpServer : IDisposable
 
     public string Url(string pathAndQuery) => "http://127.0.0.1:" + Port + pathAndQuery;
 
+    /// <summary>
+    /// A port on 127.0.0.1 where nobody listens, held while the returned socket lives: connections to it
+    /// are refused, and no server of this process or of a test process beside it can take it meanwhile
+    /// (a port found free and let go could be).
+    /// </summary>
+    public static Socket ClosedPort(out int port)
+    {
+        var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        port = ((IPEndPoint)socket.LocalEndPoint!).Port;
+        return socket;
+    }
+
     public static int FreePort()
     {
         var l = new TcpListener(IPAddress.Loopback, 0);

@@ -11,13 +11,28 @@ namespace BeatDuel.Tests.Engine.Core;
 /// store. The probe prints each step once its save returned, without flushing; the kill lands
 /// wherever the probe is (mid-write, mid-rotation, mid-rewrite).
 /// </summary>
-public class PrefsKillTests
+public static class PrefsKillTests
 {
-    [Theory]
-    [InlineData("counter", 1234)]
-    [InlineData("mixed", 99)]
-    [InlineData("small", 7)]
-    public void Killing_the_writer_keeps_every_value_whose_save_returned(string mode, int seed)
+    // One class per mode: each round waits on a child process, so the three modes run side by side.
+    public sealed class Counter
+    {
+        [Fact]
+        public void Killing_the_writer_keeps_every_value_whose_save_returned() => KillRounds("counter", 1234);
+    }
+
+    public sealed class Mixed
+    {
+        [Fact]
+        public void Killing_the_writer_keeps_every_value_whose_save_returned() => KillRounds("mixed", 99);
+    }
+
+    public sealed class Small
+    {
+        [Fact]
+        public void Killing_the_writer_keeps_every_value_whose_save_returned() => KillRounds("small", 7);
+    }
+
+    static void KillRounds(string mode, int seed)
     {
         string dir = Path.Combine(Path.GetTempPath(), "beatduel-kill-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);

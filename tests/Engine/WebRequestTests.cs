@@ -99,7 +99,7 @@ public sealed class WebRequestTests : IDisposable
     [Fact]
     public void A_refused_connection_is_a_connection_error()
     {
-        int port = LocalHttpServer.FreePort(); // nobody listens there now
+        using var closed = LocalHttpServer.ClosedPort(out int port);
         using var req = Run(WebRequest.Get("http://127.0.0.1:" + port + "/"));
 
         Assert.Equal(WebRequestResult.ConnectionError, req.result);
@@ -325,7 +325,8 @@ public sealed class WebRequestTests : IDisposable
             for (int i = 0; i < 64; i++) ctx.Response.OutputStream.Write(chunk);
             if (failure == DownloadFailure.Timeout) release.Wait(TimeSpan.FromSeconds(30));
         });
-        string url = failure == DownloadFailure.Refused ? "http://127.0.0.1:" + LocalHttpServer.FreePort() + "/" : server.Url("/chart");
+        using var closed = LocalHttpServer.ClosedPort(out int closedPort);
+        string url = failure == DownloadFailure.Refused ? "http://127.0.0.1:" + closedPort + "/" : server.Url("/chart");
         var req = WebRequest.Get(url);
         req.downloadToFile = path;
         if (failure == DownloadFailure.TooLarge) req.maxResponseBytes = 100_000;

@@ -22,6 +22,7 @@ internal sealed class BackendWorld : IDisposable
     public TestWorld T { get; }
     public BackendServer? Server { get; private set; }
     public string ServerData { get; }
+    readonly System.Net.Sockets.Socket? closedPort;
 
     public BackendWorld(bool startServer = true, BackendFault fault = BackendFault.None)
     {
@@ -39,7 +40,8 @@ internal sealed class BackendWorld : IDisposable
         else
         {
             // Nobody listens there: the server is down.
-            string url = "http://127.0.0.1:" + BeatDuel.Tests.Engine.LocalHttpServer.FreePort();
+            closedPort = BeatDuel.Tests.Engine.LocalHttpServer.ClosedPort(out int port);
+            string url = "http://127.0.0.1:" + port;
             StaticGameConfig.backendUrl = url;
             StaticGameConfig.backupServerUrl = url;
         }
@@ -86,6 +88,7 @@ internal sealed class BackendWorld : IDisposable
     public void Dispose()
     {
         StopServer();
+        closedPort?.Dispose();
         T.Dispose();
         ResetStatics();
     }

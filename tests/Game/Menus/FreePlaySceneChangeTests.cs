@@ -85,7 +85,7 @@ public sealed class FreePlaySceneChangeTests
     {
         using var w = Make();
         var screen = w.Open();
-        w.Click(FreePlaySceneTests.FindIn(w.Row("tutorial")!, "PlayButton"));
+        w.Click(MenuWorld.FindIn(w.Row("tutorial")!, "PlayButton"));
         screen.OnBackButtonClick();
         Assert.False(screen.isChangingScene);
         w.StepUntil(() => w.ActiveScene == SceneController.SCENE_GAME, 300);
@@ -139,7 +139,7 @@ public sealed class FreePlaySceneChangeTests
         StaticGameConfig.minGamesForSceneAd = threshold;
         w.Open();
         PlayCountPrefs.SetPlayGameCount(plays);
-        w.Click(FreePlaySceneTests.FindIn(w.Row("tutorial")!, "PlayButton"));
+        w.Click(MenuWorld.FindIn(w.Row("tutorial")!, "PlayButton"));
         bool shown = false;
         w.StepUntil(() =>
         {
@@ -157,7 +157,7 @@ public sealed class FreePlaySceneChangeTests
         using var w = Make(StandInShowOutcome.Manual);
         AtAdThreshold(w);
         w.Open();
-        w.Click(FreePlaySceneTests.FindIn(w.Row("tutorial")!, "PlayButton"));
+        w.Click(MenuWorld.FindIn(w.Row("tutorial")!, "PlayButton"));
         w.StepUntil(() => w.Manager!.LiveShowCount > 0, 200);
         w.Wait(SceneController.AdCloseTimeoutSeconds - 5);
         Assert.Equal(LevelSelectScene.Name, w.ActiveScene);

@@ -17,10 +17,10 @@ public class FreePlaySceneTests
         w.Open();
         var row = w.Row("tutorial")!;
         Assert.True(row.ShowsUnlocked);
-        w.Click(FindIn(row, "NextMode"));
+        w.Click(MenuWorld.FindIn(row, "NextMode"));
         Assert.Equal(Difficulty.hard, row.selectMode!.currentDifficultMode);
 
-        w.Click(FindIn(row, "PlayButton"));
+        w.Click(MenuWorld.FindIn(row, "PlayButton"));
         var lc = LevelController.ins!;
         Assert.Equal("tutorial", lc.GetCurrentSong()!.id);
         Assert.Equal(GameMode.FreePlay, lc.gameMode);
@@ -40,11 +40,11 @@ public class FreePlaySceneTests
         using var w = new FreePlayWorld();
         w.Open();
         var first = w.Row("tutorial")!;
-        var play = FindIn(first, "PlayButton");
+        var play = MenuWorld.FindIn(first, "PlayButton");
         w.Click(play);
         w.Click(play);
         var second = w.Row("morning-beat");
-        if (second != null) w.Click(FindIn(second, "PlayButton"));
+        if (second != null) w.Click(MenuWorld.FindIn(second, "PlayButton"));
         first.Play();
 
         w.StepUntil(() => w.ActiveScene == "Game", 200);
@@ -105,7 +105,7 @@ public class FreePlaySceneTests
         Assert.False(row.ShowsUnlocked);
         Assert.Equal("x1", row.numAdsRemainText!.text);
 
-        w.Click(FindIn(row, "UnlockButton"));
+        w.Click(MenuWorld.FindIn(row, "UnlockButton"));
         Assert.Equal(0, GameStatic.getNumberAdsOfSong("city-lights"));
         w.StepUntil(() => GameStatic.isSongUnlock("city-lights"), 200);
         Assert.Equal(1, GameStatic.getNumberAdsOfSong("city-lights"));
@@ -149,12 +149,5 @@ public class FreePlaySceneTests
         Assert.False(field.isFocused);
         w.Step(5);
         Assert.Equal(LevelSelectScene.Name, w.ActiveScene);
-    }
-
-    internal static GameObject FindIn(Component root, string name)
-    {
-        foreach (var t in root.GetComponentsInChildren<Transform>(true))
-            if (t.gameObject.name == name) return t.gameObject;
-        throw new Xunit.Sdk.XunitException("no " + name + " under " + root.gameObject.name);
     }
 }

@@ -293,7 +293,7 @@ public class SongListTests
         w.Open();
         GameStatic.setNumberAdsOfSong("song", 5);
         w.List.loadListSong(ListSongController.ALL_SONGS, false);
-        w.Click(FreePlaySceneTests.FindIn(w.Show("song"), "UnlockButton"));
+        w.Click(MenuWorld.FindIn(w.Show("song"), "UnlockButton"));
         w.StepUntil(() => GameStatic.isSongUnlock("song"), 200);
         Assert.Equal(6, GameStatic.getNumberAdsOfSong("song"));
     }
@@ -307,7 +307,7 @@ public class SongListTests
         GameStatic.setSongStatus("first", 1);
         w.Open();
         var row = w.Show("a");
-        w.Click(FreePlaySceneTests.FindIn(row, "UnlockButton"));
+        w.Click(MenuWorld.FindIn(row, "UnlockButton"));
         // While the ad runs the same row object is filled with another song (a scroll would do this).
         row.SetInfo("9", songs[2], 0, 1, false, false, 1);
         // A second press while the ad is up asks for no second ad.
@@ -339,7 +339,7 @@ public class SongListTests
         w.UseCatalogue(songs);
         GameStatic.setSongStatus("first", 1);
         w.Open();
-        w.Click(FreePlaySceneTests.FindIn(w.Show("song"), "UnlockButton"));
+        w.Click(MenuWorld.FindIn(w.Show("song"), "UnlockButton"));
         w.Wait(2);
         Assert.Equal(0, GameStatic.getNumberAdsOfSong("song"));
         Assert.False(GameStatic.isSongUnlock("song"));

@@ -30,7 +30,7 @@ public class SongRowTests
         PackSong(w, weekId);
         w.Open();
         var row = w.Show("tutorial");
-        w.Click(FreePlaySceneTests.FindIn(row, "PlayButton"));
+        w.Click(MenuWorld.FindIn(row, "PlayButton"));
         w.Wait(2);
         w.WaitReal(() => !SongUI.IsStartingSong);
         Assert.Equal(LevelSelectScene.Name, w.ActiveScene);
@@ -42,7 +42,7 @@ public class SongRowTests
         Assert.Equal(1, FreePlayWorld.Lines("Couldn't load pack " + weekId + " : "));
 
         // Pressing again repeats the whole attempt.
-        w.Click(FreePlaySceneTests.FindIn(w.Show("tutorial"), "PlayButton"));
+        w.Click(MenuWorld.FindIn(w.Show("tutorial"), "PlayButton"));
         w.Wait(2);
         Assert.Equal(2, FreePlayWorld.Lines("This song is load from server"));
         Assert.Equal(LevelSelectScene.Name, w.ActiveScene);
@@ -56,7 +56,7 @@ public class SongRowTests
         var row = w.Show("tutorial");
         LevelController.EnsureExists().listSong.RemoveAll(x => x.id == "tutorial");
         GameToast.lastMessage = null;
-        w.Click(FreePlaySceneTests.FindIn(row, "PlayButton"));
+        w.Click(MenuWorld.FindIn(row, "PlayButton"));
         w.Wait(2);
         Assert.Equal(LevelSelectScene.Name, w.ActiveScene);
         Assert.Equal(SongUI.LoadFailToast, GameToast.lastMessage);
@@ -72,7 +72,7 @@ public class SongRowTests
         PackSong(w, "week2");
         LocalAssetDelivery.BytesPerSecond = 150_000;
         w.Open();
-        w.Click(FreePlaySceneTests.FindIn(w.Show("tutorial"), "PlayButton"));
+        w.Click(MenuWorld.FindIn(w.Show("tutorial"), "PlayButton"));
         w.StepUntil(() => !AssetDeliveryDownload.Instance!.isDone, 120);
         w.WaitReal(() => SceneLoading.Instance.loadingText!.text.StartsWith("Downloading data...", StringComparison.Ordinal));
         w.WaitReal(() => w.ActiveScene == "Game");
@@ -119,7 +119,7 @@ public class SongRowTests
 
         // The ad's fading overlay takes touches until it has gone.
         w.Wait(1);
-        w.Click(FreePlaySceneTests.FindIn(row, "PlayButton"));
+        w.Click(MenuWorld.FindIn(row, "PlayButton"));
         Assert.True(LevelController.ins!.isSwapCharacter);
     }
 

@@ -12,6 +12,7 @@ internal sealed class MusicWorld : IDisposable
     public int Completed, Errors;
     /// <summary>Paths the player asked to read, in order.</summary>
     public readonly List<string> Reads = new();
+    readonly List<MusicPlayer> players = new();
 
     public string ContentMusic => Path.Combine(AppContext.BaseDirectory, "content", "MusicData");
     public string DataMusic => Path.Combine(T.DataDir, "MusicData");
@@ -25,6 +26,7 @@ internal sealed class MusicWorld : IDisposable
         p.onLoadMusicError += () => Errors++;
         var read = p.readFile;
         p.readFile = (path, ct) => { Reads.Add(path); return read(path, ct); };
+        players.Add(p);
         return p;
     }
 
@@ -38,11 +40,14 @@ internal sealed class MusicWorld : IDisposable
         return path;
     }
 
-    /// <summary>Steps until the load ended one way or the other (reads run on the thread pool, so real time may pass).</summary>
+    /// <summary>
+    /// Steps until the current load of each player made here has ended one way or the other (reads run on the
+    /// thread pool, so real time may pass). Read from the players, not from the event counts: a read that is
+    /// done before the player first looks ends its load inside the call that started it.
+    /// </summary>
     public void StepUntilLoaded()
     {
-        int before = Completed + Errors;
-        StepUntil(() => Completed + Errors > before);
+        StepUntil(() => players.All(p => p.loadedSong is null || p.isLoadCompleted || p.loadError is not null));
         T.Step();
     }
 

@@ -14,23 +14,24 @@ namespace BeatDuel.Tests.Game.Gameplay;
 /// by ear, then a player who presses the arrow's lane at the heard onset plays every difficulty in the
 /// real Game scene. Nothing here reads a chart.
 /// </summary>
-public class SyncTests
+public class SyncTests : IClassFixture<HeardSongs>
 {
     static readonly Difficulty[] Difficulties = { Difficulty.easy, Difficulty.normal, Difficulty.hard };
     static string Content => Path.Combine(AppContext.BaseDirectory, "content");
+    readonly HeardSongs heard;
+
+    public SyncTests(HeardSongs heard) => this.heard = heard;
 
     [Fact]
     public void Pressing_on_the_heard_onsets_scores_perfect_on_nearly_every_player_note_and_notes_reach_the_line_within_a_frame_of_their_sound()
     {
         var faults = new List<string>();
         var offsets = new List<double>();
-        var songs = BuiltInSongs();
+        var songs = heard.Songs;
         Assert.Equal(StageTemplates.SongIds.OrderBy(s => s), songs.Select(s => s.id!).OrderBy(s => s));
         foreach (var song in songs)
         {
-            var heard = HeardOnsets.DecodeMix(Tracks(song), out string? error);
-            Assert.True(heard is not null, song.id + ": " + error);
-            var onsets = HeardOnsets.Detect(heard.Value.Samples, heard.Value.Rate);
+            var onsets = heard.Onsets(song.id!);
             foreach (var d in Difficulties)
             {
                 var r = PlayOnce(song.id!, new LanePlayer(onsets), d);
@@ -60,9 +61,7 @@ public class SyncTests
     {
         // The same play with every heard onset moved earlier, as if the notes came that much after their
         // sound: the play no longer meets the bar above (95% PERFECT, 99% of notes within a frame).
-        var song = BuiltInSongs().Single(s => s.id == id);
-        var heard = HeardOnsets.DecodeMix(Tracks(song), out _)!.Value;
-        var early = HeardOnsets.Detect(heard.Samples, heard.Rate).Select(t => t - late).ToList();
+        var early = heard.Onsets(id).Select(t => t - late).ToList();
         var r = PlayOnce(id, new LanePlayer(early), Difficulty.normal);
         Assert.Null(r.Fault);
         var abs = r.OffsetsMs.Select(Math.Abs).OrderBy(v => v).ToList();
@@ -123,5 +122,35 @@ public class SyncTests
                 if (root.GetComponentInChildren<MusicPlayer>(true) is { } p) p.loadTimeoutSeconds = 1e6f;
         };
         return player.Play(w.World, id, d);
+    }
+}
+
+/// <summary>
+/// What a listener hears of every built-in song, decoded once for the sync tests: the songs are decoded
+/// and their onsets found side by side (that work keeps no game state), each play then reads its list.
+/// </summary>
+public sealed class HeardSongs
+{
+    public IReadOnlyList<Song> Songs { get; }
+    readonly Dictionary<string, (List<double>? Onsets, string? Error)> heard = new();
+
+    public HeardSongs()
+    {
+        Songs = SyncTests.BuiltInSongs();
+        var found = new (List<double>? Onsets, string? Error)[Songs.Count];
+        Parallel.For(0, Songs.Count, i =>
+        {
+            var mix = HeardOnsets.DecodeMix(SyncTests.Tracks(Songs[i]), out string? error);
+            found[i] = (mix is null ? null : HeardOnsets.Detect(mix.Value.Samples, mix.Value.Rate), error);
+        });
+        for (int i = 0; i < Songs.Count; i++) heard[Songs[i].id!] = found[i];
+    }
+
+    /// <summary>The song's heard onsets, in order; fails the test when its audio did not decode.</summary>
+    public List<double> Onsets(string id)
+    {
+        Assert.True(heard.TryGetValue(id, out var h), id + " is not a built-in song");
+        Assert.True(h.Onsets is not null, id + ": " + h.Error);
+        return h.Onsets;
     }
 }

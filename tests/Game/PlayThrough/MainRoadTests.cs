@@ -62,6 +62,20 @@ public sealed class MainRoadTests : IDisposable
     void Until(Func<bool> condition, string what) =>
         TestWorld.Until(() => w!.Step(), condition, 0, () => what + " did not happen (scene " + w!.Active + ")");
 
+    /// <summary>
+    /// Steps frame after frame until the condition holds, for the game's own animations (the report typing
+    /// itself out): only the ad networks work off the main thread meanwhile, and each frame comes after their
+    /// callbacks so far, so the ads meet the same frames as in real time.
+    /// </summary>
+    void Animate(Func<bool> condition, string what) =>
+        TestWorld.Until(() => { AdCallbacksDone(); w!.Step(); }, condition, 600, () => what + " did not happen (scene " + w!.Active + ")");
+
+    static void AdCallbacksDone()
+    {
+        foreach (var net in new[] { AdsManager.ins?.Primary, AdsManager.ins?.Secondary })
+            if (net is not null && !net.WaitForEvents()) throw new Xunit.Sdk.XunitException(net.Name + " callbacks did not finish");
+    }
+
     void Scene(string name) => Until(() => w!.Active == name, "'" + name + "' active");
 
     /// <summary>Plays the current song by itself to its result, checks the report, and leaves by the named result button.</summary>
@@ -81,7 +95,7 @@ public sealed class MainRoadTests : IDisposable
         Assert.True(gc.isResultShown, "no result; state " + gc.gameState + " at " + gc.musicController!.GetCurrentTimePlay() + " s; misses " + gc.missCount + "\n" +
             string.Join("\n", Debug.History.TakeLast(15).Select(e => e.Level + " " + e.Message)));
         var report = ((GameUI)gc.gameUI!).gGameResult!.GetComponent<GameResultPanel>()!;
-        Until(() => report.isResultShown, "the complete report");
+        Animate(() => report.isResultShown, "the complete report");
         Assert.Equal(4, report.txtResult!.text.Split('\n').Length);
         Assert.True(report.txtResult.text.Contains("Misses:0", StringComparison.Ordinal), report.txtResult.text);
         Assert.Equal(0, gc.missCount);
@@ -144,7 +158,7 @@ public sealed class MainRoadTests : IDisposable
         w.Step();
         var row = list.scroller.ShownCells.OfType<SongUI>().Single(r => r.songID == "city-lights" && r.gameObject.activeInHierarchy);
         Assert.False(row.ShowsUnlocked);
-        w.ClickAt(((RectTransform)FreePlaySceneTests.FindIn(row, "UnlockButton").transform).WorldRect.center);
+        w.ClickAt(((RectTransform)MenuWorld.FindIn(row, "UnlockButton").transform).WorldRect.center);
         Until(() => GameStatic.isSongUnlock("city-lights"), "the unlock by the rewarded ad");
         Assert.Equal(GameMode.FreePlay, LevelController.ins!.gameMode);
         PlayToResultAndLeave("city-lights", "Home");

@@ -79,6 +79,14 @@ internal sealed class MenuWorld : IDisposable
         return null;
     }
 
+    /// <summary>The first object of that name under a root (inactive ones too).</summary>
+    public static GameObject FindIn(Component root, string name)
+    {
+        foreach (var t in root.GetComponentsInChildren<Transform>(true))
+            if (t.gameObject.name == name) return t.gameObject;
+        throw new Xunit.Sdk.XunitException("no " + name + " under " + root.gameObject.name);
+    }
+
     static Transform? Search(Transform t, string name)
     {
         if (t.gameObject.name == name) return t;
