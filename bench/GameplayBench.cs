@@ -193,6 +193,8 @@ public static class GameplayBench
             var submit = new List<double>(frames);
             var present = new List<double>(frames);
             long drawAllocated = 0;
+            var ui = UiSystem.For(world);
+            int builds0 = ui.DrawListBuilds;
             for (int i = 0; i < frames; i++)
             {
                 long w0 = Stopwatch.GetTimestamp();
@@ -201,6 +203,7 @@ public static class GameplayBench
                 long t0 = Stopwatch.GetTimestamp();
                 Raylib_cs.Raylib.BeginDrawing();
                 renderer.Draw(world);
+                if (i == 0 && BenchRunner.ScreenshotPath is { } shot) BeatDuel.Desktop.Screenshot.Save(shot);
                 long tSubmit = Stopwatch.GetTimestamp();
                 Raylib_cs.Raylib.EndDrawing();
                 long t1 = Stopwatch.GetTimestamp();
@@ -226,6 +229,8 @@ public static class GameplayBench
             BenchRunner.Print("frame_vs_empty_frame_ratio", em > 0 ? wm / em : 0);
             BenchRunner.Print("gameplay_draw_submit_ms_p50", BenchRunner.Percentile(submit, 50));
             BenchRunner.Print("gameplay_draw_present_ms_p50", BenchRunner.Percentile(present, 50));
+            // Frames whose UI changed (a score, a popup, a moving bar): the others reuse the last draw list.
+            BenchRunner.Print("gameplay_ui_list_builds_per_100_frames", (ui.DrawListBuilds - builds0) * 100.0 / frames);
         }
         finally { Close(world, dataDir); }
     }

@@ -12,7 +12,6 @@ public sealed partial class RaylibRenderer
 {
     const int MaxFillVertices = 7;
 
-    readonly List<UiDrawItem> uiItems = new(256);
     readonly Vector2[] fillPos = new Vector2[MaxFillVertices];
     readonly Vector2[] fillUv = new Vector2[MaxFillVertices];
     readonly Vector2[] screenPts = new Vector2[MaxFillVertices];
@@ -28,7 +27,8 @@ public sealed partial class RaylibRenderer
     void DrawUi(World world)
     {
         if (!ReferenceEquals(world, uiWorld)) { uiWorld = world; uiSystem = UiSystem.For(world); }
-        uiSystem!.BuildDrawList(uiItems);
+        // Kept by the UI between frames and made again only after a change to it.
+        var uiItems = uiSystem!.DrawList;
         if (uiItems.Count == 0) return;
 
         overlayToScreen = new Matrix4x4(1, 0, 0, 0, 0, -1, 0, 0, 0, 0, 1, 0, 0, screenH, 0, 1);
@@ -172,7 +172,8 @@ public sealed partial class RaylibRenderer
 
     void DisposeUi()
     {
-        uiItems.Clear();
+        uiSystem = null;
+        uiWorld = null;
         DisposeText();
     }
 }

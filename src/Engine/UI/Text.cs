@@ -99,6 +99,7 @@ public class Text : Graphic, ILayoutElement
     void Changed()
     {
         version++;
+        MarkUiChanged();
         if (HasOwner) LayoutGroup.MarkParentDirty(transform);
     }
 
