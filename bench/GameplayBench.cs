@@ -184,6 +184,15 @@ public static class GameplayBench
             var gc = StartDense(content, world);
             // Textures and glyphs reach the GPU at their first draw: some drawn frames first.
             for (int i = 0; i < 120; i++) { world.Step(Frame); WindowedDraw.Frame(renderer, world); }
+            // The picture of one frame, to compare drawings made by different versions of the renderer.
+            if (BenchRunner.ScreenshotPath is { } shot)
+            {
+                world.Step(Frame);
+                Raylib_cs.Raylib.BeginDrawing();
+                renderer.Draw(world);
+                BeatDuel.Desktop.Screenshot.Save(shot);
+                Raylib_cs.Raylib.EndDrawing();
+            }
             const int frames = 600;
             var samples = new List<double>(frames);
             var whole = new List<double>(frames);
@@ -203,7 +212,6 @@ public static class GameplayBench
                 long t0 = Stopwatch.GetTimestamp();
                 Raylib_cs.Raylib.BeginDrawing();
                 renderer.Draw(world);
-                if (i == 0 && BenchRunner.ScreenshotPath is { } shot) BeatDuel.Desktop.Screenshot.Save(shot);
                 long tSubmit = Stopwatch.GetTimestamp();
                 Raylib_cs.Raylib.EndDrawing();
                 long t1 = Stopwatch.GetTimestamp();
