@@ -193,10 +193,19 @@ public static class GameplayBench
                 BeatDuel.Desktop.Screenshot.Save(shot);
                 Raylib_cs.Raylib.EndDrawing();
             }
+            // The floor: one frame's quads recorded and drawn again by plain raylib calls, none of the
+            // engine: what the rasteriser alone takes for those pixels. Once as drawn (the parts of the
+            // sprites that show), once with the sprites' whole rectangles, to show what that saves.
+            var shownFrame = new BeatDuel.Desktop.DrawRecording();
+            var wholeFrame = new BeatDuel.Desktop.DrawRecording();
+            var shownStats = RecordFrame(renderer, world, shownFrame, true);
+            var wholeStats = RecordFrame(renderer, world, wholeFrame, false);
             const int frames = 600;
             var samples = new List<double>(frames);
             var whole = new List<double>(frames);
             var empty = new List<double>(frames);
+            var floor = new List<double>(frames);
+            var floorWhole = new List<double>(frames);
             // The drawing split: the walk, sort and batching on this thread, then the presentation (the
             // batch handed to GL, rasterised and swapped).
             var submit = new List<double>(frames);
@@ -226,6 +235,8 @@ public static class GameplayBench
                 Raylib_cs.Raylib.ClearBackground(Raylib_cs.Color.Black);
                 Raylib_cs.Raylib.EndDrawing();
                 empty.Add(BenchRunner.Micros(Stopwatch.GetTimestamp() - e0) / 1000.0);
+                floor.Add(Replay(shownFrame));
+                floorWhole.Add(Replay(wholeFrame));
             }
             if (gc.gameState != GameState.PLAYING) Console.Error.WriteLine("gameplay: the dense song left PLAYING while drawn (" + gc.gameState + ")");
             BenchRunner.Print("gameplay_draw_ms_p50", BenchRunner.Percentile(samples, 50));
@@ -237,10 +248,45 @@ public static class GameplayBench
             BenchRunner.Print("frame_vs_empty_frame_ratio", em > 0 ? wm / em : 0);
             BenchRunner.Print("gameplay_draw_submit_ms_p50", BenchRunner.Percentile(submit, 50));
             BenchRunner.Print("gameplay_draw_present_ms_p50", BenchRunner.Percentile(present, 50));
+            double fm = BenchRunner.Percentile(floor, 50);
+            BenchRunner.Print("floor_frame_ms_p50", fm);
+            BenchRunner.Print("floor_vs_empty_frame_ratio", em > 0 ? fm / em : 0);
+            BenchRunner.Print("floor_whole_sprites_frame_ms_p50", BenchRunner.Percentile(floorWhole, 50));
+            BenchRunner.Print("frame_vs_floor_frame_ratio", fm > 0 ? wm / fm : 0);
+            double screen = DrawWidth * (double)DrawHeight;
+            BenchRunner.Print("gameplay_sprites_drawn", shownStats.Drawn);
+            BenchRunner.Print("gameplay_sprites_left_out", shownStats.Skipped);
+            BenchRunner.Print("gameplay_sprite_pixels_per_screen", shownStats.Pixels / screen);
+            BenchRunner.Print("gameplay_sprite_pixels_per_screen_whole_sprites", wholeStats.Pixels / screen);
             // Frames whose UI changed (a score, a popup, a moving bar): the others reuse the last draw list.
             BenchRunner.Print("gameplay_ui_list_builds_per_100_frames", (ui.DrawListBuilds - builds0) * 100.0 / frames);
         }
         finally { Close(world, dataDir); }
+    }
+
+    /// <summary>Draws one frame into <paramref name="into"/> as well as on the screen; the sprites' figures of that frame.</summary>
+    static BeatDuel.Desktop.RaylibRenderer.SpriteStats RecordFrame(BeatDuel.Desktop.RaylibRenderer renderer, World world,
+        BeatDuel.Desktop.DrawRecording into, bool shownPartsOnly)
+    {
+        renderer.DrawShownPartsOnly = shownPartsOnly;
+        renderer.Recording = into;
+        try { WindowedDraw.Frame(renderer, world); }
+        finally
+        {
+            renderer.Recording = null;
+            renderer.DrawShownPartsOnly = true;
+        }
+        return renderer.LastSprites;
+    }
+
+    /// <summary>A recorded frame drawn again and presented: its time in ms.</summary>
+    static double Replay(BeatDuel.Desktop.DrawRecording frame)
+    {
+        long t0 = Stopwatch.GetTimestamp();
+        Raylib_cs.Raylib.BeginDrawing();
+        frame.Replay();
+        Raylib_cs.Raylib.EndDrawing();
+        return BenchRunner.Micros(Stopwatch.GetTimestamp() - t0) / 1000.0;
     }
 
     static void SettleJit(World world)

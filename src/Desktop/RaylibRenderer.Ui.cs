@@ -36,6 +36,7 @@ public sealed partial class RaylibRenderer
                         Matrix4x4.CreateTranslation(screenW * 0.5f, screenH * 0.5f, 0);
         // Mirrored transforms turn triangles around; draw both faces.
         Rlgl.DisableBackfaceCulling();
+        Recording?.CullingOff();
         scissorOn = false;
         for (int i = 0; i < uiItems.Count; i++)
         {
@@ -52,10 +53,11 @@ public sealed partial class RaylibRenderer
                 case Text text: DrawText(text, item, world3d); DrawCaret(text, item, world3d); break;
             }
         }
-        if (scissorOn) Raylib.EndScissorMode();
+        if (scissorOn) { Raylib.EndScissorMode(); Recording?.ScissorOff(); }
         scissorOn = false;
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
+        Recording?.FlushCullingOn();
     }
 
     /// <summary>Sets the scissor for an item's mask. False when the mask hides it entirely.</summary>
@@ -63,7 +65,7 @@ public sealed partial class RaylibRenderer
     {
         if (!item.hasClip)
         {
-            if (scissorOn) { Raylib.EndScissorMode(); scissorOn = false; }
+            if (scissorOn) { Raylib.EndScissorMode(); Recording?.ScissorOff(); scissorOn = false; }
             return true;
         }
         var r = item.clipRect;
@@ -76,8 +78,9 @@ public sealed partial class RaylibRenderer
         if (x1 <= x0 || y1 <= y0) return false;
         int w = x1 - x0, h = y1 - y0;
         if (scissorOn && x0 == scissorX && y0 == scissorY && w == scissorW && h == scissorH) return true;
-        if (scissorOn) Raylib.EndScissorMode();
+        if (scissorOn) { Raylib.EndScissorMode(); Recording?.ScissorOff(); }
         Raylib.BeginScissorMode(x0, y0, w, h);
+        Recording?.Scissor(x0, y0, w, h);
         scissorOn = true;
         scissorX = x0; scissorY = y0; scissorW = w; scissorH = h;
         return true;
@@ -141,17 +144,27 @@ public sealed partial class RaylibRenderer
         {
             // The usual rectangle (a fan of two triangles is a quad).
             Vertex(0); Vertex(1); Vertex(2); Vertex(3);
+            Record(texId, c, 0, 1, 2, 3);
         }
         else
         {
             for (int i = 1; i + 1 < n; i++)
             {
                 Vertex(0); Vertex(i); Vertex(i + 1); Vertex(i + 1);
+                Record(texId, c, 0, i, i + 1, i + 1);
             }
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
     }
+
+    void Record(uint texId, RlColor c, int a, int b, int d, int e)
+    {
+        if (Recording is not { } r) return;
+        r.Quad(texId, c, screenPts[a], Uv(a), screenPts[b], Uv(b), screenPts[d], Uv(d), screenPts[e], Uv(e));
+    }
+
+    Vector2 Uv(int i) => new(fillUv[i].X, 1f - fillUv[i].Y);
 
     void Vertex(int i)
     {
