@@ -196,17 +196,11 @@ public sealed partial class RaylibRenderer : IDisposable
         var part = shown.Rect;
         if (part.x != rect.x || part.y != rect.y || part.width != rect.width || part.height != rect.height)
         {
-            // The shown part's place in the drawn rectangle (raylib's y runs down; a flip mirrors it).
-            float kx = dw / rect.width, ky = dh / rect.height;
-            float left = (fx ? rect.xMax - part.xMax : part.x - rect.x) * kx;
-            float top = (fy ? part.y - rect.y : rect.yMax - part.yMax) * ky;
-            origin -= new Vector2(left, top);
-            dw = part.width * kx;
-            dh = part.height * ky;
+            SpriteQuad.Narrow(rect, part, fx, fy, ref origin, ref dw, ref dh);
             rect = part;
         }
         // Nothing of it on the screen: not even handed to the rasteriser.
-        if (OffScreen(sx, sy, origin, dw, dh, angle)) { frameSprites.Skipped++; return; }
+        if (SpriteQuad.OffScreen(sx, sy, origin, dw, dh, angle, screenW, screenH)) { frameSprites.Skipped++; return; }
 
         Rectangle src = SourceRect(rect, tex, gpu, fx, fy);
         var dst = new Rectangle(sx, sy, dw, dh);
@@ -215,29 +209,6 @@ public sealed partial class RaylibRenderer : IDisposable
         Recording?.Texture(gpu, src, dst, origin, -angle, tint);
         frameSprites.Drawn++;
         frameSprites.Pixels += CoveredPixels(sx - origin.X, sy - origin.Y, dw, dh, angle);
-    }
-
-    /// <summary>
-    /// Whether a quad placed as raylib's textured quads are (its top-left at <paramref name="pivot"/> −
-    /// <paramref name="origin"/>, turned about the pivot) covers no pixel of the screen.
-    /// </summary>
-    bool OffScreen(float px, float py, Vector2 origin, float w, float h, float angle)
-    {
-        float x0, y0, x1, y1;
-        if (angle == 0f)
-        {
-            x0 = px - origin.X; y0 = py - origin.Y;
-            x1 = x0 + w; y1 = y0 + h;
-        }
-        else
-        {
-            // Turned: the circle about the pivot through the farthest corner holds it.
-            float fx = MathF.Max(MathF.Abs(origin.X), MathF.Abs(w - origin.X));
-            float fy = MathF.Max(MathF.Abs(origin.Y), MathF.Abs(h - origin.Y));
-            float r = MathF.Sqrt(fx * fx + fy * fy);
-            x0 = px - r; y0 = py - r; x1 = px + r; y1 = py + r;
-        }
-        return x1 <= 0 || y1 <= 0 || x0 >= screenW || y0 >= screenH;
     }
 
     /// <summary>Screen pixels of an upright quad (a turned one counts its whole area).</summary>
@@ -256,70 +227,23 @@ public sealed partial class RaylibRenderer : IDisposable
         public ShownRect(Rect r, bool empty) { Rect = r; Empty = empty; }
     }
 
-    /// <summary>
-    /// The smallest part of the sprite's rectangle outside which every drawn pixel would be fully clear:
-    /// the texels that show, one more all round for the bilinear filter's reach (texels just outside the
-    /// rectangle count too, as the filter reads them at its edge). A rectangle off whole texels, or a
-    /// texture not uploaded at its own size, is drawn whole.
-    /// </summary>
+    /// <summary>The part of the sprite's rectangle that shows (see <see cref="TexelCoverage.FindShownPart"/>), kept on the sprite.</summary>
     static ShownRect ShownPart(Sprite sp, BeatDuel.Engine.Texture2D tex, TextureCache.Entry e)
     {
-        // Kept on the sprite for this upload and version of its texture; an empty rectangle means none shows.
+        // Kept for this upload and version of its texture; an empty rectangle means none shows.
         long stamp = ((long)e.Serial << 32) | (uint)(e.CoverageVersion + 1);
         if (sp.RendererStamp != stamp)
         {
-            var found = FindShownPart(sp.rect, tex, e);
-            sp.RendererRect = found.Empty ? default : found.Rect;
+            var cov = e.Coverage;
+            var found = sp.rect;
+            // A texture not uploaded at its own size is drawn whole.
+            bool shows = cov is null || cov.Width != tex.width || cov.Height != tex.height || cov.FindShownPart(sp.rect, out found);
+            sp.RendererRect = shows ? found : default;
             sp.RendererStamp = stamp;
         }
         var r = sp.RendererRect;
         return new ShownRect(r, r.width <= 0 || r.height <= 0);
     }
-
-    static ShownRect FindShownPart(Rect rect, BeatDuel.Engine.Texture2D tex, TextureCache.Entry e)
-    {
-        var whole = new ShownRect(rect, false);
-        int w = e.CoverageWidth, h = e.CoverageHeight;
-        if (e.Coverage is null || w != tex.width || h != tex.height) return whole;
-        if (!IsWhole(rect.x) || !IsWhole(rect.y) || !IsWhole(rect.width) || !IsWhole(rect.height)) return whole;
-        int rx0 = (int)rect.x, rx1 = (int)rect.xMax;
-        // Rows from the top of the picture.
-        int ry0 = h - (int)rect.yMax, ry1 = h - (int)rect.y;
-        if (rx0 < 0 || ry0 < 0 || rx1 > w || ry1 > h || rx1 <= rx0 || ry1 <= ry0) return whole;
-        int sx0 = Math.Max(0, rx0 - 1), sx1 = Math.Min(w, rx1 + 1);
-        int sy0 = Math.Max(0, ry0 - 1), sy1 = Math.Min(h, ry1 + 1);
-        int minX = int.MaxValue, maxX = -1, minY = int.MaxValue, maxY = -1;
-        for (int y = sy0; y < sy1; y++)
-            for (int x = sx0; x < sx1; x++)
-            {
-                if (!e.Shows(x, y)) continue;
-                if (x < minX) minX = x;
-                if (x > maxX) maxX = x;
-                if (y < minY) minY = y;
-                if (y > maxY) maxY = y;
-            }
-        // Textures repeat: at the picture's edge the filter reads the far edge's texels.
-        if (rx0 == 0 && AnyShown(e, w - 1, w, sy0, sy1)) { minX = Math.Min(minX, -1); maxX = Math.Max(maxX, -1); minY = Math.Min(minY, sy0); maxY = Math.Max(maxY, sy1 - 1); }
-        if (rx1 == w && AnyShown(e, 0, 1, sy0, sy1)) { maxX = Math.Max(maxX, w); minX = Math.Min(minX, w); minY = Math.Min(minY, sy0); maxY = Math.Max(maxY, sy1 - 1); }
-        if (ry0 == 0 && AnyShown(e, sx0, sx1, h - 1, h)) { minY = Math.Min(minY, -1); maxY = Math.Max(maxY, -1); minX = Math.Min(minX, sx0); maxX = Math.Max(maxX, sx1 - 1); }
-        if (ry1 == h && AnyShown(e, sx0, sx1, 0, 1)) { maxY = Math.Max(maxY, h); minY = Math.Min(minY, h); minX = Math.Min(minX, sx0); maxX = Math.Max(maxX, sx1 - 1); }
-        if (maxX < minX || maxY < minY) return new ShownRect(rect, true);
-        int x0 = Math.Max(rx0, minX - 1), x1 = Math.Min(rx1, maxX + 2);
-        int y0 = Math.Max(ry0, minY - 1), y1 = Math.Min(ry1, maxY + 2);
-        if (x1 <= x0 || y1 <= y0) return new ShownRect(rect, true);
-        // Back to the engine's y-up rectangle.
-        return new ShownRect(new Rect(x0, h - y1, x1 - x0, y1 - y0), false);
-    }
-
-    static bool AnyShown(TextureCache.Entry e, int x0, int x1, int y0, int y1)
-    {
-        for (int y = y0; y < y1; y++)
-            for (int x = x0; x < x1; x++)
-                if (e.Shows(x, y)) return true;
-        return false;
-    }
-
-    static bool IsWhole(float v) => v == MathF.Floor(v) && float.IsFinite(v);
 
     /// <summary>A y-up pixel rectangle of an engine texture as a raylib source rectangle (negative sizes mirror).</summary>
     static Rectangle SourceRect(Rect rect, BeatDuel.Engine.Texture2D tex, Raylib_cs.Texture2D gpu, bool flipX, bool flipY)

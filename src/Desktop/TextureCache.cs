@@ -29,17 +29,8 @@ public sealed unsafe class TextureCache : IDisposable
         /// Which texels are not fully transparent (one bit each, rows from the top), for the version
         /// <see cref="CoverageVersion"/> of the texture; null with that version when every texel is opaque.
         /// </summary>
-        internal ulong[]? Coverage;
+        internal TexelCoverage? Coverage;
         internal int CoverageVersion = -1;
-        internal int CoverageWidth, CoverageHeight;
-
-        /// <summary>Whether the texel at column <paramref name="x"/>, row <paramref name="y"/> (from the top) is not fully transparent.</summary>
-        internal bool Shows(int x, int y)
-        {
-            if (Coverage is null) return true;
-            int i = y * CoverageWidth + x;
-            return (Coverage[i >> 6] & (1UL << (i & 63))) != 0;
-        }
 
         static int serials;
         /// <summary>Tells this upload apart from every other (of any texture, in any cache).</summary>
@@ -163,8 +154,6 @@ public sealed unsafe class TextureCache : IDisposable
     {
         e.CoverageVersion = version;
         e.Coverage = null;
-        e.CoverageWidth = img.Width;
-        e.CoverageHeight = img.Height;
         switch (img.Format)
         {
             case PixelFormat.UncompressedR8G8B8A8:
@@ -177,7 +166,7 @@ public sealed unsafe class TextureCache : IDisposable
                 if (copy.Format == PixelFormat.UncompressedR8G8B8A8) FindCoverage(e, version, (byte*)copy.Data, null, copy.Width, copy.Height);
                 Raylib.UnloadImage(copy);
                 break;
-            // Every other format has no alpha: all of it shows (no coverage kept).
+            // Every other format has no alpha: all of it shows.
         }
     }
 
@@ -185,21 +174,9 @@ public sealed unsafe class TextureCache : IDisposable
     static void FindCoverage(Entry e, int version, byte* p, byte[]? px, int w, int h)
     {
         e.CoverageVersion = version;
-        e.Coverage = null;
-        e.CoverageWidth = w;
-        e.CoverageHeight = h;
-        if (w <= 0 || h <= 0) return;
-        var bits = new ulong[((long)w * h + 63) / 64];
-        bool any = false;
-        int n = w * h;
-        for (int i = 0; i < n; i++)
-        {
-            byte a = p != null ? p[i * 4 + 3] : px![i * 4 + 3];
-            if (a != 0) bits[i >> 6] |= 1UL << (i & 63);
-            else any = true;
-        }
-        // A picture without a single clear texel needs no coverage.
-        if (any) e.Coverage = bits;
+        e.Coverage = w <= 0 || h <= 0 ? null
+            : p != null ? TexelCoverage.FromRgba(new ReadOnlySpan<byte>(p, w * h * 4), w, h)
+            : TexelCoverage.FromRgba(px, w, h);
     }
 
     static void Unload(Entry e)
