@@ -172,7 +172,81 @@ public static class GameplayBench
     /// there is no display of its own.
     /// </summary>
     static void RunDraw(string content) =>
-        WindowedDraw.Run("gameplay", "gameplay_draw_ms_p99", DrawWidth, DrawHeight, content, renderer => DrawDense(content, renderer));
+        WindowedDraw.Run("gameplay", "gameplay_draw_ms_p99", DrawWidth, DrawHeight, content, renderer =>
+        {
+            DrawDense(content, renderer);
+            DrawStage(content, renderer);
+        });
+
+    /// <summary>
+    /// A built-in song on its stage (a backdrop over the whole screen), each frame drawn twice from the
+    /// same state: as the renderer draws it and with whole sprite rectangles and the backdrop blended
+    /// over a clear, the pictures saved beside the --screenshot file to show they match.
+    /// </summary>
+    static void DrawStage(string content, BeatDuel.Desktop.RaylibRenderer renderer)
+    {
+        var world = NewWorld(content, out string dataDir);
+        try
+        {
+            world.ScreenWidth = DrawWidth;
+            world.ScreenHeight = DrawHeight;
+            string? id = null;
+            foreach (var s in SongCatalog.LoadMain().listSong)
+                if (s.isIncludeInBuild && s.id is not null) { id = s.id; break; }
+            var lc = LevelController.EnsureExists();
+            lc.gameDifficultMode = Difficulty.normal;
+            if (id is null || !lc.StartGame(GameMode.FreePlay, id, false)) { Console.Error.WriteLine("gameplay: no built-in song to draw on its stage"); return; }
+            world.Scenes.LoadScene(GameScene.Name);
+            for (int i = 0; i < 2400; i++)
+            {
+                world.Step(Frame);
+                var gc = GameController.THIS;
+                if (gc != null && gc.musicController != null && gc.GetCurrentTimePlay() > 4f) break;
+                if (gc?.musicController?.musicPlayer is { isLoadCompleted: false, loadError: null }) Thread.Sleep(1);
+            }
+            for (int i = 0; i < 60; i++) { world.Step(Frame); WindowedDraw.Frame(renderer, world); }
+            if (BenchRunner.ScreenshotPath is { } shot)
+            {
+                world.Step(Frame);
+                StageFrame(renderer, world, true, shot + ".stage.png");
+                StageFrame(renderer, world, false, shot + ".stage-plain.png");
+            }
+            const int frames = 300;
+            var fast = new List<double>(frames);
+            var plain = new List<double>(frames);
+            for (int i = 0; i < frames; i++)
+            {
+                world.Step(Frame);
+                fast.Add(StageFrame(renderer, world, true, null));
+                plain.Add(StageFrame(renderer, world, false, null));
+            }
+            BenchRunner.Print("stage_draw_ms_p50", BenchRunner.Percentile(fast, 50));
+            BenchRunner.Print("stage_draw_ms_p50_whole_sprites_blended_backdrop", BenchRunner.Percentile(plain, 50));
+            BenchRunner.Print("stage_sprite_pixels_per_screen", renderer.LastSprites.Pixels / (DrawWidth * (double)DrawHeight));
+        }
+        finally
+        {
+            renderer.DrawShownPartsOnly = true;
+            renderer.OpaqueBackdropWithoutBlending = true;
+            Close(world, dataDir);
+        }
+    }
+
+    /// <summary>One frame drawn and presented as the renderer draws it (<paramref name="asDrawn"/>) or the plain way; its time in ms.</summary>
+    static double StageFrame(BeatDuel.Desktop.RaylibRenderer renderer, World world, bool asDrawn, string? shot)
+    {
+        renderer.DrawShownPartsOnly = asDrawn;
+        renderer.OpaqueBackdropWithoutBlending = asDrawn;
+        long t0 = Stopwatch.GetTimestamp();
+        Raylib_cs.Raylib.BeginDrawing();
+        renderer.Draw(world);
+        if (shot is not null) BeatDuel.Desktop.Screenshot.Save(shot);
+        Raylib_cs.Raylib.EndDrawing();
+        double ms = BenchRunner.Micros(Stopwatch.GetTimestamp() - t0) / 1000.0;
+        renderer.DrawShownPartsOnly = true;
+        renderer.OpaqueBackdropWithoutBlending = true;
+        return ms;
+    }
 
     static void DrawDense(string content, BeatDuel.Desktop.RaylibRenderer renderer)
     {

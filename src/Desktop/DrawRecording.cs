@@ -11,7 +11,7 @@ namespace BeatDuel.Desktop;
 /// </summary>
 public sealed class DrawRecording
 {
-    enum Kind : byte { Clear, Texture, Quad, CullingOff, FlushCullingOn, Scissor, ScissorOff }
+    enum Kind : byte { Clear, Texture, Quad, CullingOff, FlushCullingOn, Scissor, ScissorOff, BlendingOff, FlushBlendingOn }
 
     struct Item
     {
@@ -41,6 +41,8 @@ public sealed class DrawRecording
     internal void Quad(uint texId, RlColor c, Vector2 p0, Vector2 t0, Vector2 p1, Vector2 t1, Vector2 p2, Vector2 t2, Vector2 p3, Vector2 t3) =>
         items.Add(new Item { kind = Kind.Quad, texId = texId, color = c, p0 = p0, p1 = p1, p2 = p2, p3 = p3, t0 = t0, t1 = t1, t2 = t2, t3 = t3 });
 
+    internal void BlendingOff() => items.Add(new Item { kind = Kind.BlendingOff });
+    internal void FlushBlendingOn() => items.Add(new Item { kind = Kind.FlushBlendingOn });
     internal void CullingOff() => items.Add(new Item { kind = Kind.CullingOff });
     internal void FlushCullingOn() => items.Add(new Item { kind = Kind.FlushCullingOn });
     internal void Scissor(int x, int y, int w, int h) => items.Add(new Item { kind = Kind.Scissor, x = x, y = y, w = w, h = h });
@@ -68,6 +70,8 @@ public sealed class DrawRecording
                     Rlgl.End();
                     Rlgl.SetTexture(0);
                     break;
+                case Kind.BlendingOff: Rlgl.DisableColorBlend(); break;
+                case Kind.FlushBlendingOn: Rlgl.DrawRenderBatchActive(); Rlgl.EnableColorBlend(); break;
                 case Kind.CullingOff: Rlgl.DisableBackfaceCulling(); break;
                 case Kind.FlushCullingOn: Rlgl.DrawRenderBatchActive(); Rlgl.EnableBackfaceCulling(); break;
                 case Kind.Scissor: Raylib.BeginScissorMode(it.x, it.y, it.w, it.h); break;

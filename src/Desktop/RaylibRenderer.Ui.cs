@@ -181,6 +181,7 @@ public sealed partial class RaylibRenderer
         Rlgl.SetTexture(0);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableColorBlend();
     }
 
     void DisposeUi()

@@ -73,6 +73,9 @@ public sealed partial class RaylibRenderer : IDisposable
     /// <summary>Whether a sprite is drawn by the part of its rectangle that shows (else whole, to compare the two).</summary>
     public bool DrawShownPartsOnly { get; set; } = true;
 
+    /// <summary>Whether an opaque sprite under everything that covers the whole screen replaces the clear and is drawn without blending (else as any sprite, to compare).</summary>
+    public bool OpaqueBackdropWithoutBlending { get; set; } = true;
+
     /// <summary>When set, the next frames record every quad they hand to raylib (see <see cref="DrawRecording"/>).</summary>
     public DrawRecording? Recording { get; set; }
 
@@ -97,12 +100,29 @@ public sealed partial class RaylibRenderer : IDisposable
         Collect(world);
         CameraView(out camPpu, out camCentre);
 
-        var background = mainCamera is null ? DefaultBackground : ToRl(mainCamera.backgroundColor, 1f);
-        Raylib.ClearBackground(background);
-        Recording?.ClearScreen(background);
         sprites.Sort(SpriteComparer);
         frameSprites = default;
-        for (int i = 0; i < sprites.Count; i++) DrawSprite(sprites[i].Renderer);
+        int first = 0;
+        // A backdrop that hides the whole screen: the clear under it would be painted over at once,
+        // and blending it with that clear gives its own pixels, so it is simply written.
+        if (OpaqueBackdropWithoutBlending && sprites.Count > 0 && Place(sprites[0].Renderer, out var back) && back.CoversScreen)
+        {
+            Rlgl.DisableColorBlend();
+            Recording?.BlendingOff();
+            Emit(back);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
+            Recording?.FlushBlendingOn();
+            first = 1;
+        }
+        else
+        {
+            var background = mainCamera is null ? DefaultBackground : ToRl(mainCamera.backgroundColor, 1f);
+            Raylib.ClearBackground(background);
+            Recording?.ClearScreen(background);
+        }
+        for (int i = first; i < sprites.Count; i++)
+            if (Place(sprites[i].Renderer, out var q)) Emit(q);
         lastSprites = frameSprites;
         DrawUi(world);
     }
@@ -162,19 +182,41 @@ public sealed partial class RaylibRenderer : IDisposable
         centre = new Vector2(p.X, p.Y);
     }
 
-    void DrawSprite(SpriteRenderer sr)
+    /// <summary>A sprite's quad as raylib draws it.</summary>
+    struct SpriteDraw
     {
+        public Raylib_cs.Texture2D Gpu;
+        public Rectangle Src, Dst;
+        public Vector2 Origin;
+        public float Rotation;
+        public RlColor Tint;
+        /// <summary>Fully opaque, upright and over every pixel of the screen.</summary>
+        public bool CoversScreen;
+    }
+
+    void Emit(in SpriteDraw q)
+    {
+        Raylib.DrawTexturePro(q.Gpu, q.Src, q.Dst, q.Origin, q.Rotation, q.Tint);
+        Recording?.Texture(q.Gpu, q.Src, q.Dst, q.Origin, q.Rotation, q.Tint);
+        frameSprites.Drawn++;
+        frameSprites.Pixels += CoveredPixels(q.Dst.X - q.Origin.X, q.Dst.Y - q.Origin.Y, q.Dst.Width, q.Dst.Height, q.Rotation);
+    }
+
+    /// <summary>Works out a sprite's quad; false when it draws nothing (no texture, no size, nothing shows or all off the screen).</summary>
+    bool Place(SpriteRenderer sr, out SpriteDraw q)
+    {
+        q = default;
         var sp = sr.sprite!;
         var tex = sp.texture;
-        if (!textures.TryGetWithCoverage(tex, out var gpu, out var entry)) return;
+        if (!textures.TryGetWithCoverage(tex, out var gpu, out var entry)) return false;
         // Only the part of the rectangle that shows is drawn: clear margins cost the rasteriser as
         // much as the picture and change no pixel.
         var shown = DrawShownPartsOnly ? ShownPart(sp, tex, entry) : new ShownRect(sp.rect, false);
-        if (shown.Empty) { frameSprites.Skipped++; return; }
+        if (shown.Empty) { frameSprites.Skipped++; return false; }
         var tr = sr.transform;
         Vector3 pos = tr.position;
         Vector3 scale = tr.lossyScale;
-        if (scale.X == 0 || scale.Y == 0) return;
+        if (scale.X == 0 || scale.Y == 0) return false;
         float angle = Mathf.ZAngle(tr.rotation);
         float ppu = camPpu;
         var centre = camCentre;
@@ -186,7 +228,7 @@ public sealed partial class RaylibRenderer : IDisposable
         var rect = sp.rect;
         float dw = rect.width * unit * MathF.Abs(scale.X);
         float dh = rect.height * unit * MathF.Abs(scale.Y);
-        if (dw < 0.01f || dh < 0.01f) return;
+        if (dw < 0.01f || dh < 0.01f) return false;
 
         bool fx = sr.flipX ^ (scale.X < 0);
         bool fy = sr.flipY ^ (scale.Y < 0);
@@ -200,15 +242,16 @@ public sealed partial class RaylibRenderer : IDisposable
             rect = part;
         }
         // Nothing of it on the screen: not even handed to the rasteriser.
-        if (SpriteQuad.OffScreen(sx, sy, origin, dw, dh, angle, screenW, screenH)) { frameSprites.Skipped++; return; }
+        if (SpriteQuad.OffScreen(sx, sy, origin, dw, dh, angle, screenW, screenH)) { frameSprites.Skipped++; return false; }
 
-        Rectangle src = SourceRect(rect, tex, gpu, fx, fy);
-        var dst = new Rectangle(sx, sy, dw, dh);
-        var tint = ToRl(sr.color, 1f);
-        Raylib.DrawTexturePro(gpu, src, dst, origin, -angle, tint);
-        Recording?.Texture(gpu, src, dst, origin, -angle, tint);
-        frameSprites.Drawn++;
-        frameSprites.Pixels += CoveredPixels(sx - origin.X, sy - origin.Y, dw, dh, angle);
+        q.Gpu = gpu;
+        q.Src = SourceRect(rect, tex, gpu, fx, fy);
+        q.Dst = new Rectangle(sx, sy, dw, dh);
+        q.Origin = origin;
+        q.Rotation = -angle;
+        q.Tint = ToRl(sr.color, 1f);
+        q.CoversScreen = entry.Opaque && q.Tint.A == 255 && SpriteQuad.CoversScreen(sx, sy, origin, dw, dh, angle, screenW, screenH);
+        return true;
     }
 
     /// <summary>Screen pixels of an upright quad (a turned one counts its whole area).</summary>

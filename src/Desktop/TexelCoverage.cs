@@ -23,17 +23,24 @@ public sealed class TexelCoverage
     }
 
     /// <summary>The coverage of RGBA8 pixels (rows from the top); null when every texel shows (nothing to leave out).</summary>
-    public static TexelCoverage? FromRgba(ReadOnlySpan<byte> rgba, int width, int height)
+    public static TexelCoverage? FromRgba(ReadOnlySpan<byte> rgba, int width, int height) => FromRgba(rgba, width, height, out _);
+
+    /// <summary>As <see cref="FromRgba(ReadOnlySpan{byte}, int, int)"/>; <paramref name="opaque"/> tells whether every texel is fully opaque.</summary>
+    public static TexelCoverage? FromRgba(ReadOnlySpan<byte> rgba, int width, int height, out bool opaque)
     {
+        opaque = false;
         if (width <= 0 || height <= 0 || rgba.Length < (long)width * height * 4) return null;
         int n = width * height;
         var bits = new ulong[(n + 63) / 64];
-        bool anyClear = false;
+        bool anyClear = false, allOpaque = true;
         for (int i = 0; i < n; i++)
         {
-            if (rgba[i * 4 + 3] != 0) bits[i >> 6] |= 1UL << (i & 63);
+            byte a = rgba[i * 4 + 3];
+            if (a != 0) bits[i >> 6] |= 1UL << (i & 63);
             else anyClear = true;
+            if (a != 255) allOpaque = false;
         }
+        opaque = allOpaque;
         return anyClear ? new TexelCoverage(bits, width, height) : null;
     }
 
@@ -135,5 +142,13 @@ public static class SpriteQuad
             x0 = px - r; y0 = py - r; x1 = px + r; y1 = py + r;
         }
         return !(x1 > 0 && y1 > 0 && x0 < screenW && y0 < screenH);
+    }
+
+    /// <summary>Whether the quad (placed as for <see cref="OffScreen"/>) is upright and covers every pixel of the screen.</summary>
+    public static bool CoversScreen(float px, float py, Vector2 origin, float width, float height, float angle, int screenW, int screenH)
+    {
+        if (angle != 0f) return false;
+        float x0 = px - origin.X, y0 = py - origin.Y;
+        return x0 <= 0 && y0 <= 0 && x0 + width >= screenW && y0 + height >= screenH;
     }
 }

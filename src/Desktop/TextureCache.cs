@@ -31,6 +31,8 @@ public sealed unsafe class TextureCache : IDisposable
         /// </summary>
         internal TexelCoverage? Coverage;
         internal int CoverageVersion = -1;
+        /// <summary>Every texel fully opaque (or the picture has no alpha), found with <see cref="Coverage"/>.</summary>
+        internal bool Opaque;
 
         static int serials;
         /// <summary>Tells this upload apart from every other (of any texture, in any cache).</summary>
@@ -142,6 +144,7 @@ public sealed unsafe class TextureCache : IDisposable
         if (t.Pixels is byte[] px) { FindCoverage(e, t.Version, null, px, t.width, t.height); return; }
         e.CoverageVersion = t.Version;
         e.Coverage = null;
+        e.Opaque = false;
         if (t.EncodedBytes is not byte[] enc) return;
         string type = enc.Length > 1 && enc[0] == 0xFF && enc[1] == 0xD8 ? ".jpg" : ".png";
         Image img = Raylib.LoadImageFromMemory(type, enc);
@@ -154,6 +157,7 @@ public sealed unsafe class TextureCache : IDisposable
     {
         e.CoverageVersion = version;
         e.Coverage = null;
+        e.Opaque = false;
         switch (img.Format)
         {
             case PixelFormat.UncompressedR8G8B8A8:
@@ -166,7 +170,12 @@ public sealed unsafe class TextureCache : IDisposable
                 if (copy.Format == PixelFormat.UncompressedR8G8B8A8) FindCoverage(e, version, (byte*)copy.Data, null, copy.Width, copy.Height);
                 Raylib.UnloadImage(copy);
                 break;
-            // Every other format has no alpha: all of it shows.
+            case PixelFormat.UncompressedGrayscale or PixelFormat.UncompressedR5G6B5 or PixelFormat.UncompressedR8G8B8 or
+                 PixelFormat.UncompressedR32G32B32 or PixelFormat.UncompressedR16G16B16:
+                // No alpha: all of it shows, opaque.
+                e.Opaque = true;
+                break;
+            // Compressed and other formats: all of it shows, opacity unknown.
         }
     }
 
@@ -174,9 +183,11 @@ public sealed unsafe class TextureCache : IDisposable
     static void FindCoverage(Entry e, int version, byte* p, byte[]? px, int w, int h)
     {
         e.CoverageVersion = version;
+        bool opaque = false;
         e.Coverage = w <= 0 || h <= 0 ? null
-            : p != null ? TexelCoverage.FromRgba(new ReadOnlySpan<byte>(p, w * h * 4), w, h)
-            : TexelCoverage.FromRgba(px, w, h);
+            : p != null ? TexelCoverage.FromRgba(new ReadOnlySpan<byte>(p, w * h * 4), w, h, out opaque)
+            : TexelCoverage.FromRgba(px, w, h, out opaque);
+        e.Opaque = opaque;
     }
 
     static void Unload(Entry e)

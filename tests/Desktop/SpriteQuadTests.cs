@@ -43,13 +43,32 @@ public sealed class SpriteQuadTests
         if (shows) Assert.True(new Rect(part[0], part[1], part[2], part[3]) == found, name + ": " + found);
     }
 
-    [Fact]
-    public void An_opaque_picture_needs_no_coverage()
+    [Theory]
+    [InlineData(255, false, true)]  // all opaque: nothing to leave out, and it hides what is under it
+    [InlineData(254, false, false)] // all shows, but blends with what is under it
+    [InlineData(1, false, false)]
+    [InlineData(255, true, false)]  // one clear texel: coverage kept, not opaque
+    public void Coverage_and_opacity_of_a_picture(byte alpha, bool oneClear, bool opaque)
     {
         var px = new byte[4 * 4 * 4];
-        for (int i = 3; i < px.Length; i += 4) px[i] = 1;
-        Assert.Null(TexelCoverage.FromRgba(px, 4, 4));
-        Assert.NotNull(TexelCoverage.FromRgba(Picture(4, 4, (1, 1)), 4, 4));
+        for (int i = 3; i < px.Length; i += 4) px[i] = alpha;
+        if (oneClear) px[3] = 0;
+        var cov = TexelCoverage.FromRgba(px, 4, 4, out bool isOpaque);
+        Assert.Equal(oneClear, cov is not null);
+        Assert.Equal(opaque, isOpaque);
+    }
+
+    [Theory]
+    [InlineData(0, 0, 1280, 720, 0, true)]      // exactly the screen
+    [InlineData(-20, -10, 1330, 760, 0, true)]  // overhanging every side
+    [InlineData(1, 0, 1280, 720, 0, false)]     // a column left uncovered
+    [InlineData(0, 0, 1280, 719, 0, false)]     // a row left uncovered
+    [InlineData(-200, -200, 1700, 1200, 5, false)] // turned: not taken as covering
+    public void A_backdrop_covers_the_screen(float x, float y, float w, float h, float angle, bool covers)
+    {
+        // Pivot at the quad's centre.
+        var origin = new Vector2(w / 2, h / 2);
+        Assert.Equal(covers, SpriteQuad.CoversScreen(x + w / 2, y + h / 2, origin, w, h, angle, 1280, 720));
     }
 
     /// <summary>
