@@ -24,7 +24,6 @@ public sealed class UiSystem
     readonly World world;
     readonly List<Canvas> canvases = new();
     readonly List<Canvas> sorted = new();
-    readonly List<UiDrawItem> hitList = new(64);
     readonly List<UiDrawItem> drawList = new(256);
     // Raised by any change of what the UI draws (see DrawList); the list is made again only then.
     bool drawDirty = true;
@@ -202,17 +201,17 @@ public sealed class UiSystem
         for (int i = 0; i < kids.Count; i++) Visit(kids[i], s, canvas, into, false);
     }
 
-    /// <summary>The top-most raycast target under a screen point, or null.</summary>
+    /// <summary>The top-most raycast target under a screen point, or null (walks the kept draw list from the top).</summary>
     public Graphic? RaycastGraphic(Vector2 screenPoint)
     {
-        BuildDrawList(hitList);
+        var hitList = DrawList;
         Canvas? lastCanvas = null;
         Camera? cam = null;
         for (int i = hitList.Count - 1; i >= 0; i--)
         {
             var item = hitList[i];
             var g = item.graphic;
-            if (!g.raycastTarget || !item.blocksRaycasts) continue;
+            if (g.destroyed || !g.raycastTarget || !item.blocksRaycasts) continue;
             if (!ReferenceEquals(item.canvas, lastCanvas))
             {
                 lastCanvas = item.canvas;
