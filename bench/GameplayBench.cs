@@ -14,7 +14,11 @@ namespace BeatDuel.Bench;
 /// The gameplay frame in a headless Game scene: a generated dense chart (chords on all four lanes with
 /// holds, over 100 boxes in flight) played by autoplay, timed per World.Step and measured for
 /// allocations in steady play; then every built-in song at every difficulty played to its end, whose
-/// lowest accuracy must be 100; then the same dense scene drawn in a window by the desktop renderer.
+/// lowest accuracy must be 100; then the same dense scene drawn in a window by the desktop renderer,
+/// against two floors in the same window and run: an empty frame, and the frame's own quads drawn
+/// again by plain raylib calls (what the rasteriser alone takes for those pixels); then a built-in
+/// song on its stage, drawn as the renderer draws it and the plain way. With --screenshot FILE the
+/// dense frame is saved to FILE and the stage's two pictures beside it, to compare drawings.
 /// </summary>
 public static class GameplayBench
 {
