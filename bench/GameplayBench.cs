@@ -283,6 +283,7 @@ public static class GameplayBench
             var whole = new List<double>(frames);
             var empty = new List<double>(frames);
             var floor = new List<double>(frames);
+            var emptyColour = new List<double>(frames);
             var floorWhole = new List<double>(frames);
             // The drawing split: the walk, sort and batching on this thread, then the presentation (the
             // batch handed to GL, rasterised and swapped).
@@ -313,6 +314,12 @@ public static class GameplayBench
                 Raylib_cs.Raylib.ClearBackground(Raylib_cs.Color.Black);
                 Raylib_cs.Raylib.EndDrawing();
                 empty.Add(BenchRunner.Micros(Stopwatch.GetTimestamp() - e0) / 1000.0);
+                // The same empty frame with the colour-only clear the renderer uses (raylib's own wipes the depth buffer too).
+                long c0 = Stopwatch.GetTimestamp();
+                Raylib_cs.Raylib.BeginDrawing();
+                BeatDuel.Desktop.RaylibRenderer.ClearColour(Raylib_cs.Color.Black);
+                Raylib_cs.Raylib.EndDrawing();
+                emptyColour.Add(BenchRunner.Micros(Stopwatch.GetTimestamp() - c0) / 1000.0);
                 floor.Add(Replay(shownFrame));
                 floorWhole.Add(Replay(wholeFrame));
             }
@@ -326,6 +333,9 @@ public static class GameplayBench
             BenchRunner.Print("frame_vs_empty_frame_ratio", em > 0 ? wm / em : 0);
             BenchRunner.Print("gameplay_draw_submit_ms_p50", BenchRunner.Percentile(submit, 50));
             BenchRunner.Print("gameplay_draw_present_ms_p50", BenchRunner.Percentile(present, 50));
+            double ecm = BenchRunner.Percentile(emptyColour, 50);
+            BenchRunner.Print("empty_colour_clear_frame_ms_p50", ecm);
+            BenchRunner.Print("frame_vs_empty_colour_clear_frame_ratio", ecm > 0 ? wm / ecm : 0);
             double fm = BenchRunner.Percentile(floor, 50);
             BenchRunner.Print("floor_frame_ms_p50", fm);
             BenchRunner.Print("floor_vs_empty_frame_ratio", em > 0 ? fm / em : 0);

@@ -56,7 +56,7 @@ public sealed class DrawRecording
             var it = items[i];
             switch (it.kind)
             {
-                case Kind.Clear: Raylib.ClearBackground(it.color); break;
+                case Kind.Clear: RaylibRenderer.ClearColour(it.color); break;
                 case Kind.Texture: Raylib.DrawTexturePro(it.texture, it.src, it.dst, it.origin, it.rotation, it.color); break;
                 case Kind.Quad:
                     Rlgl.CheckRenderBatchLimit(4);

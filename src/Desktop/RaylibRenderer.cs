@@ -118,13 +118,25 @@ public sealed partial class RaylibRenderer : IDisposable
         else
         {
             var background = mainCamera is null ? DefaultBackground : ToRl(mainCamera.backgroundColor, 1f);
-            Raylib.ClearBackground(background);
+            ClearColour(background);
             Recording?.ClearScreen(background);
         }
         for (int i = first; i < sprites.Count; i++)
             if (Place(sprites[i].Renderer, out var q)) Emit(q);
         lastSprites = frameSprites;
         DrawUi(world);
+    }
+
+    /// <summary>
+    /// Clears the frame's colour only. raylib's clear wipes the depth buffer too, which 2D drawing
+    /// never reads (depth testing stays off); with depth writes masked the clear leaves it alone,
+    /// which under a software rasteriser spares a second full-window fill every frame.
+    /// </summary>
+    public static void ClearColour(RlColor c)
+    {
+        Rlgl.DisableDepthMask();
+        Raylib.ClearBackground(c);
+        Rlgl.EnableDepthMask();
     }
 
     // ---- collecting ------------------------------------------------------------------------
