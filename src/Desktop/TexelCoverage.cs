@@ -33,12 +33,21 @@ public sealed class TexelCoverage
         int n = width * height;
         var bits = new ulong[(n + 63) / 64];
         bool anyClear = false, allOpaque = true;
-        for (int i = 0; i < n; i++)
+        // A texel at a time as one RGBA word (alpha the top byte on a little-endian machine, the low one otherwise).
+        var texels = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(rgba[..(n * 4)]);
+        int shift = BitConverter.IsLittleEndian ? 24 : 0;
+        for (int word = 0; word < bits.Length; word++)
         {
-            byte a = rgba[i * 4 + 3];
-            if (a != 0) bits[i >> 6] |= 1UL << (i & 63);
-            else anyClear = true;
-            if (a != 255) allOpaque = false;
+            ulong w = 0;
+            int start = word << 6, end = Math.Min(n, start + 64);
+            for (int i = start; i < end; i++)
+            {
+                uint a = (texels[i] >> shift) & 0xFF;
+                if (a != 0) w |= 1UL << (i - start);
+                if (a != 255) allOpaque = false;
+            }
+            if (w != (end - start == 64 ? ulong.MaxValue : (1UL << (end - start)) - 1)) anyClear = true;
+            bits[word] = w;
         }
         opaque = allOpaque;
         return anyClear ? new TexelCoverage(bits, width, height) : null;
