@@ -2,8 +2,8 @@ namespace BeatDuel.Engine;
 
 /// <summary>
 /// Word wrap, truncation, best fit and alignment of styled runs. No pass makes strings: the
-/// placed runs are slices of the runs' characters; best-fit trials measure. Wrapping happens at spaces; a word wider than the line is
-/// broken between characters.
+/// placed runs are slices of the runs' characters; best-fit trials measure. Wrapping happens at
+/// spaces; a word wider than the line is broken between characters.
 /// </summary>
 internal static class TextLayoutEngine
 {
