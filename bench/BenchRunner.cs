@@ -28,7 +28,13 @@ public static class BenchRunner
     public static int Run(string[] args)
     {
         if (args.Length > 0 && args[0] == "soundcheck") return SoundBench.Check(args[1..]);
-        var names = args.Length == 0 ? benches.Keys.ToList() : args.ToList();
+        var names = new List<string>();
+        for (int i = 0; i < args.Length; i++)
+        {
+            if (args[i] == "--screenshot" && i + 1 < args.Length) ScreenshotPath = args[++i];
+            else names.Add(args[i]);
+        }
+        if (names.Count == 0) names = benches.Keys.ToList();
         foreach (var n in names)
         {
             if (!benches.TryGetValue(n, out var b))
@@ -40,6 +46,9 @@ public static class BenchRunner
         }
         return 0;
     }
+
+    /// <summary>Where a windowed bench saves a picture of one measured frame (--screenshot FILE), to compare drawings.</summary>
+    public static string? ScreenshotPath { get; private set; }
 
     public static void Print(string name, double value) =>
         Console.WriteLine(name + ": " + value.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture));

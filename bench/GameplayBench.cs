@@ -14,7 +14,11 @@ namespace BeatDuel.Bench;
 /// The gameplay frame in a headless Game scene: a generated dense chart (chords on all four lanes with
 /// holds, over 100 boxes in flight) played by autoplay, timed per World.Step and measured for
 /// allocations in steady play; then every built-in song at every difficulty played to its end, whose
-/// lowest accuracy must be 100; then the same dense scene drawn in a window by the desktop renderer.
+/// lowest accuracy must be 100; then the same dense scene drawn in a window by the desktop renderer,
+/// against two floors in the same window and run: an empty frame, and the frame's own quads drawn
+/// again by plain raylib calls (what the rasteriser alone takes for those pixels); then a built-in
+/// song on its stage, drawn as the renderer draws it and the plain way. With --screenshot FILE the
+/// dense frame is saved to FILE and the stage's two pictures beside it, to compare drawings.
 /// </summary>
 public static class GameplayBench
 {
@@ -172,7 +176,81 @@ public static class GameplayBench
     /// there is no display of its own.
     /// </summary>
     static void RunDraw(string content) =>
-        WindowedDraw.Run("gameplay", "gameplay_draw_ms_p99", DrawWidth, DrawHeight, content, renderer => DrawDense(content, renderer));
+        WindowedDraw.Run("gameplay", "gameplay_draw_ms_p99", DrawWidth, DrawHeight, content, renderer =>
+        {
+            DrawDense(content, renderer);
+            DrawStage(content, renderer);
+        });
+
+    /// <summary>
+    /// A built-in song on its stage (a backdrop over the whole screen), each frame drawn twice from the
+    /// same state: as the renderer draws it and with whole sprite rectangles and the backdrop blended
+    /// over a clear, the pictures saved beside the --screenshot file to show they match.
+    /// </summary>
+    static void DrawStage(string content, BeatDuel.Desktop.RaylibRenderer renderer)
+    {
+        var world = NewWorld(content, out string dataDir);
+        try
+        {
+            world.ScreenWidth = DrawWidth;
+            world.ScreenHeight = DrawHeight;
+            string? id = null;
+            foreach (var s in SongCatalog.LoadMain().listSong)
+                if (s.isIncludeInBuild && s.id is not null) { id = s.id; break; }
+            var lc = LevelController.EnsureExists();
+            lc.gameDifficultMode = Difficulty.normal;
+            if (id is null || !lc.StartGame(GameMode.FreePlay, id, false)) { Console.Error.WriteLine("gameplay: no built-in song to draw on its stage"); return; }
+            world.Scenes.LoadScene(GameScene.Name);
+            for (int i = 0; i < 2400; i++)
+            {
+                world.Step(Frame);
+                var gc = GameController.THIS;
+                if (gc != null && gc.musicController != null && gc.GetCurrentTimePlay() > 4f) break;
+                if (gc?.musicController?.musicPlayer is { isLoadCompleted: false, loadError: null }) Thread.Sleep(1);
+            }
+            for (int i = 0; i < 60; i++) { world.Step(Frame); WindowedDraw.Frame(renderer, world); }
+            if (BenchRunner.ScreenshotPath is { } shot)
+            {
+                world.Step(Frame);
+                StageFrame(renderer, world, true, shot + ".stage.png");
+                StageFrame(renderer, world, false, shot + ".stage-plain.png");
+            }
+            const int frames = 300;
+            var fast = new List<double>(frames);
+            var plain = new List<double>(frames);
+            for (int i = 0; i < frames; i++)
+            {
+                world.Step(Frame);
+                fast.Add(StageFrame(renderer, world, true, null));
+                plain.Add(StageFrame(renderer, world, false, null));
+            }
+            BenchRunner.Print("stage_draw_ms_p50", BenchRunner.Percentile(fast, 50));
+            BenchRunner.Print("stage_draw_ms_p50_whole_sprites_blended_backdrop", BenchRunner.Percentile(plain, 50));
+            BenchRunner.Print("stage_sprite_pixels_per_screen", renderer.LastSprites.Pixels / (DrawWidth * (double)DrawHeight));
+        }
+        finally
+        {
+            renderer.DrawShownPartsOnly = true;
+            renderer.OpaqueBackdropWithoutBlending = true;
+            Close(world, dataDir);
+        }
+    }
+
+    /// <summary>One frame drawn and presented as the renderer draws it (<paramref name="asDrawn"/>) or the plain way; its time in ms.</summary>
+    static double StageFrame(BeatDuel.Desktop.RaylibRenderer renderer, World world, bool asDrawn, string? shot)
+    {
+        renderer.DrawShownPartsOnly = asDrawn;
+        renderer.OpaqueBackdropWithoutBlending = asDrawn;
+        long t0 = Stopwatch.GetTimestamp();
+        Raylib_cs.Raylib.BeginDrawing();
+        renderer.Draw(world);
+        if (shot is not null) BeatDuel.Desktop.Screenshot.Save(shot);
+        Raylib_cs.Raylib.EndDrawing();
+        double ms = BenchRunner.Micros(Stopwatch.GetTimestamp() - t0) / 1000.0;
+        renderer.DrawShownPartsOnly = true;
+        renderer.OpaqueBackdropWithoutBlending = true;
+        return ms;
+    }
 
     static void DrawDense(string content, BeatDuel.Desktop.RaylibRenderer renderer)
     {
@@ -184,15 +262,36 @@ public static class GameplayBench
             var gc = StartDense(content, world);
             // Textures and glyphs reach the GPU at their first draw: some drawn frames first.
             for (int i = 0; i < 120; i++) { world.Step(Frame); WindowedDraw.Frame(renderer, world); }
+            // The picture of one frame, to compare drawings made by different versions of the renderer.
+            if (BenchRunner.ScreenshotPath is { } shot)
+            {
+                world.Step(Frame);
+                Raylib_cs.Raylib.BeginDrawing();
+                renderer.Draw(world);
+                BeatDuel.Desktop.Screenshot.Save(shot);
+                Raylib_cs.Raylib.EndDrawing();
+            }
+            // The floor: one frame's quads recorded and drawn again by plain raylib calls, none of the
+            // engine: what the rasteriser alone takes for those pixels. Once as drawn (the parts of the
+            // sprites that show), once with the sprites' whole rectangles, to show what that saves.
+            var shownFrame = new BeatDuel.Desktop.DrawRecording();
+            var wholeFrame = new BeatDuel.Desktop.DrawRecording();
+            var shownStats = RecordFrame(renderer, world, shownFrame, true);
+            var wholeStats = RecordFrame(renderer, world, wholeFrame, false);
             const int frames = 600;
             var samples = new List<double>(frames);
             var whole = new List<double>(frames);
             var empty = new List<double>(frames);
+            var floor = new List<double>(frames);
+            var emptyColour = new List<double>(frames);
+            var floorWhole = new List<double>(frames);
             // The drawing split: the walk, sort and batching on this thread, then the presentation (the
             // batch handed to GL, rasterised and swapped).
             var submit = new List<double>(frames);
             var present = new List<double>(frames);
             long drawAllocated = 0;
+            var ui = UiSystem.For(world);
+            int builds0 = ui.DrawListBuilds;
             for (int i = 0; i < frames; i++)
             {
                 long w0 = Stopwatch.GetTimestamp();
@@ -215,6 +314,14 @@ public static class GameplayBench
                 Raylib_cs.Raylib.ClearBackground(Raylib_cs.Color.Black);
                 Raylib_cs.Raylib.EndDrawing();
                 empty.Add(BenchRunner.Micros(Stopwatch.GetTimestamp() - e0) / 1000.0);
+                // The same empty frame with the colour-only clear the renderer uses (raylib's own wipes the depth buffer too).
+                long c0 = Stopwatch.GetTimestamp();
+                Raylib_cs.Raylib.BeginDrawing();
+                BeatDuel.Desktop.RaylibRenderer.ClearColour(Raylib_cs.Color.Black);
+                Raylib_cs.Raylib.EndDrawing();
+                emptyColour.Add(BenchRunner.Micros(Stopwatch.GetTimestamp() - c0) / 1000.0);
+                floor.Add(Replay(shownFrame));
+                floorWhole.Add(Replay(wholeFrame));
             }
             if (gc.gameState != GameState.PLAYING) Console.Error.WriteLine("gameplay: the dense song left PLAYING while drawn (" + gc.gameState + ")");
             BenchRunner.Print("gameplay_draw_ms_p50", BenchRunner.Percentile(samples, 50));
@@ -226,8 +333,48 @@ public static class GameplayBench
             BenchRunner.Print("frame_vs_empty_frame_ratio", em > 0 ? wm / em : 0);
             BenchRunner.Print("gameplay_draw_submit_ms_p50", BenchRunner.Percentile(submit, 50));
             BenchRunner.Print("gameplay_draw_present_ms_p50", BenchRunner.Percentile(present, 50));
+            double ecm = BenchRunner.Percentile(emptyColour, 50);
+            BenchRunner.Print("empty_colour_clear_frame_ms_p50", ecm);
+            BenchRunner.Print("frame_vs_empty_colour_clear_frame_ratio", ecm > 0 ? wm / ecm : 0);
+            double fm = BenchRunner.Percentile(floor, 50);
+            BenchRunner.Print("floor_frame_ms_p50", fm);
+            BenchRunner.Print("floor_vs_empty_frame_ratio", em > 0 ? fm / em : 0);
+            BenchRunner.Print("floor_whole_sprites_frame_ms_p50", BenchRunner.Percentile(floorWhole, 50));
+            BenchRunner.Print("frame_vs_floor_frame_ratio", fm > 0 ? wm / fm : 0);
+            double screen = DrawWidth * (double)DrawHeight;
+            BenchRunner.Print("gameplay_sprites_drawn", shownStats.Drawn);
+            BenchRunner.Print("gameplay_sprites_left_out", shownStats.Skipped);
+            BenchRunner.Print("gameplay_sprite_pixels_per_screen", shownStats.Pixels / screen);
+            BenchRunner.Print("gameplay_sprite_pixels_per_screen_whole_sprites", wholeStats.Pixels / screen);
+            // Frames whose UI changed (a score, a popup, a moving bar): the others reuse the last draw list.
+            BenchRunner.Print("gameplay_ui_list_builds_per_100_frames", (ui.DrawListBuilds - builds0) * 100.0 / frames);
         }
         finally { Close(world, dataDir); }
+    }
+
+    /// <summary>Draws one frame into <paramref name="into"/> as well as on the screen; the sprites' figures of that frame.</summary>
+    static BeatDuel.Desktop.RaylibRenderer.SpriteStats RecordFrame(BeatDuel.Desktop.RaylibRenderer renderer, World world,
+        BeatDuel.Desktop.DrawRecording into, bool shownPartsOnly)
+    {
+        renderer.DrawShownPartsOnly = shownPartsOnly;
+        renderer.Recording = into;
+        try { WindowedDraw.Frame(renderer, world); }
+        finally
+        {
+            renderer.Recording = null;
+            renderer.DrawShownPartsOnly = true;
+        }
+        return renderer.LastSprites;
+    }
+
+    /// <summary>A recorded frame drawn again and presented: its time in ms.</summary>
+    static double Replay(BeatDuel.Desktop.DrawRecording frame)
+    {
+        long t0 = Stopwatch.GetTimestamp();
+        Raylib_cs.Raylib.BeginDrawing();
+        frame.Replay();
+        Raylib_cs.Raylib.EndDrawing();
+        return BenchRunner.Micros(Stopwatch.GetTimestamp() - t0) / 1000.0;
     }
 
     static void SettleJit(World world)

@@ -255,7 +255,7 @@ public sealed unsafe class FontFace : IDisposable
     /// space that <paramref name="toScreen"/> maps onto raylib's screen (y down), so canvas scale
     /// and rotation apply to the glyphs too. Italic slants the glyphs. Returns the pen's x after the text.
     /// </summary>
-    public float Draw(ReadOnlySpan<char> s, Vector2 topLeft, float emSize, bool italic, in Matrix4x4 toScreen, RlColor tint)
+    public float Draw(ReadOnlySpan<char> s, Vector2 topLeft, float emSize, bool italic, in Matrix4x4 toScreen, RlColor tint, DrawRecording? recording = null)
     {
         float scale = GlyphScale(emSize);
         float x = topLeft.X;
@@ -298,6 +298,7 @@ public sealed unsafe class FontFace : IDisposable
                 Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(bl.X, bl.Y);
                 Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(br.X, br.Y);
                 Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(tr.X, tr.Y);
+                recording?.Quad(texId, tint, tl, new(u0, v0), bl, new(u0, v1), br, new(u1, v1), tr, new(u1, v0));
             }
             x += Advance(g, cp) * scale;
         }

@@ -49,13 +49,13 @@ public sealed partial class RaylibRenderer
         for (int i = 0; i < runs.Count; i++)
         {
             var run = runs[i];
-            if (string.IsNullOrEmpty(run.text)) continue;
+            if (run.chars.IsEmpty) continue;
             EColor c;
             if (run.hasColor) { c = run.color; c.a *= item.groupAlpha; }
             else c = item.color;
             if (c.a <= 0f) continue;
             var face = FaceFor(text.font, run.bold);
-            face.Draw(run.text, new Vector2(r.xMin + run.x, r.yMin + run.y), run.fontSize, run.italic, m, ToRl(c, 1f));
+            face.Draw(run.chars.Span, new Vector2(r.xMin + run.x, r.yMin + run.y), run.fontSize, run.italic, m, ToRl(c, 1f), Recording);
         }
     }
 

@@ -12,7 +12,6 @@ public sealed partial class RaylibRenderer
 {
     const int MaxFillVertices = 7;
 
-    readonly List<UiDrawItem> uiItems = new(256);
     readonly Vector2[] fillPos = new Vector2[MaxFillVertices];
     readonly Vector2[] fillUv = new Vector2[MaxFillVertices];
     readonly Vector2[] screenPts = new Vector2[MaxFillVertices];
@@ -28,7 +27,8 @@ public sealed partial class RaylibRenderer
     void DrawUi(World world)
     {
         if (!ReferenceEquals(world, uiWorld)) { uiWorld = world; uiSystem = UiSystem.For(world); }
-        uiSystem!.BuildDrawList(uiItems);
+        // Kept by the UI between frames and made again only after a change to it.
+        var uiItems = uiSystem!.DrawList;
         if (uiItems.Count == 0) return;
 
         overlayToScreen = new Matrix4x4(1, 0, 0, 0, 0, -1, 0, 0, 0, 0, 1, 0, 0, screenH, 0, 1);
@@ -36,6 +36,7 @@ public sealed partial class RaylibRenderer
                         Matrix4x4.CreateTranslation(screenW * 0.5f, screenH * 0.5f, 0);
         // Mirrored transforms turn triangles around; draw both faces.
         Rlgl.DisableBackfaceCulling();
+        Recording?.CullingOff();
         scissorOn = false;
         for (int i = 0; i < uiItems.Count; i++)
         {
@@ -52,10 +53,11 @@ public sealed partial class RaylibRenderer
                 case Text text: DrawText(text, item, world3d); DrawCaret(text, item, world3d); break;
             }
         }
-        if (scissorOn) Raylib.EndScissorMode();
+        if (scissorOn) { Raylib.EndScissorMode(); Recording?.ScissorOff(); }
         scissorOn = false;
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
+        Recording?.FlushCullingOn();
     }
 
     /// <summary>Sets the scissor for an item's mask. False when the mask hides it entirely.</summary>
@@ -63,7 +65,7 @@ public sealed partial class RaylibRenderer
     {
         if (!item.hasClip)
         {
-            if (scissorOn) { Raylib.EndScissorMode(); scissorOn = false; }
+            if (scissorOn) { Raylib.EndScissorMode(); Recording?.ScissorOff(); scissorOn = false; }
             return true;
         }
         var r = item.clipRect;
@@ -76,8 +78,9 @@ public sealed partial class RaylibRenderer
         if (x1 <= x0 || y1 <= y0) return false;
         int w = x1 - x0, h = y1 - y0;
         if (scissorOn && x0 == scissorX && y0 == scissorY && w == scissorW && h == scissorH) return true;
-        if (scissorOn) Raylib.EndScissorMode();
+        if (scissorOn) { Raylib.EndScissorMode(); Recording?.ScissorOff(); }
         Raylib.BeginScissorMode(x0, y0, w, h);
+        Recording?.Scissor(x0, y0, w, h);
         scissorOn = true;
         scissorX = x0; scissorY = y0; scissorW = w; scissorH = h;
         return true;
@@ -141,17 +144,27 @@ public sealed partial class RaylibRenderer
         {
             // The usual rectangle (a fan of two triangles is a quad).
             Vertex(0); Vertex(1); Vertex(2); Vertex(3);
+            Record(texId, c, 0, 1, 2, 3);
         }
         else
         {
             for (int i = 1; i + 1 < n; i++)
             {
                 Vertex(0); Vertex(i); Vertex(i + 1); Vertex(i + 1);
+                Record(texId, c, 0, i, i + 1, i + 1);
             }
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
     }
+
+    void Record(uint texId, RlColor c, int a, int b, int d, int e)
+    {
+        if (Recording is not { } r) return;
+        r.Quad(texId, c, screenPts[a], Uv(a), screenPts[b], Uv(b), screenPts[d], Uv(d), screenPts[e], Uv(e));
+    }
+
+    Vector2 Uv(int i) => new(fillUv[i].X, 1f - fillUv[i].Y);
 
     void Vertex(int i)
     {
@@ -168,11 +181,13 @@ public sealed partial class RaylibRenderer
         Rlgl.SetTexture(0);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableColorBlend();
     }
 
     void DisposeUi()
     {
-        uiItems.Clear();
+        uiSystem = null;
+        uiWorld = null;
         DisposeText();
     }
 }

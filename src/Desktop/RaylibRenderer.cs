@@ -70,6 +70,27 @@ public sealed partial class RaylibRenderer : IDisposable
 
     public TextureCache Textures => textures;
 
+    /// <summary>Whether a sprite is drawn by the part of its rectangle that shows (else whole, to compare the two).</summary>
+    public bool DrawShownPartsOnly { get; set; } = true;
+
+    /// <summary>Whether an opaque sprite under everything that covers the whole screen replaces the clear and is drawn without blending (else as any sprite, to compare).</summary>
+    public bool OpaqueBackdropWithoutBlending { get; set; } = true;
+
+    /// <summary>When set, the next frames record every quad they hand to raylib (see <see cref="DrawRecording"/>).</summary>
+    public DrawRecording? Recording { get; set; }
+
+    /// <summary>What the last frame drew of the world's sprites.</summary>
+    public struct SpriteStats
+    {
+        /// <summary>Sprites handed to raylib, and those left out as wholly off the screen or clear.</summary>
+        public int Drawn, Skipped;
+        /// <summary>Screen pixels the drawn quads cover, added up (overlaps count each time: the rasteriser fills them each time).</summary>
+        public double Pixels;
+    }
+
+    public SpriteStats LastSprites => lastSprites;
+    SpriteStats frameSprites, lastSprites;
+
     /// <summary>Draws every loaded scene (and the persistent one) of <paramref name="world"/>.</summary>
     public void Draw(World world)
     {
@@ -79,10 +100,43 @@ public sealed partial class RaylibRenderer : IDisposable
         Collect(world);
         CameraView(out camPpu, out camCentre);
 
-        Raylib.ClearBackground(mainCamera is null ? DefaultBackground : ToRl(mainCamera.backgroundColor, 1f));
         sprites.Sort(SpriteComparer);
-        for (int i = 0; i < sprites.Count; i++) DrawSprite(sprites[i].Renderer);
+        frameSprites = default;
+        int first = 0;
+        // A backdrop that hides the whole screen: the clear under it would be painted over at once,
+        // and blending it with that clear gives its own pixels, so it is simply written.
+        if (OpaqueBackdropWithoutBlending && sprites.Count > 0 && Place(sprites[0].Renderer, out var back) && back.CoversScreen)
+        {
+            Rlgl.DisableColorBlend();
+            Recording?.BlendingOff();
+            Emit(back);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
+            Recording?.FlushBlendingOn();
+            first = 1;
+        }
+        else
+        {
+            var background = mainCamera is null ? DefaultBackground : ToRl(mainCamera.backgroundColor, 1f);
+            ClearColour(background);
+            Recording?.ClearScreen(background);
+        }
+        for (int i = first; i < sprites.Count; i++)
+            if (Place(sprites[i].Renderer, out var q)) Emit(q);
+        lastSprites = frameSprites;
         DrawUi(world);
+    }
+
+    /// <summary>
+    /// Clears the frame's colour only. raylib's clear wipes the depth buffer too, which 2D drawing
+    /// never reads (depth testing stays off); with depth writes masked the clear leaves it alone,
+    /// which under a software rasteriser spares a second full-window fill every frame.
+    /// </summary>
+    public static void ClearColour(RlColor c)
+    {
+        Rlgl.DisableDepthMask();
+        Raylib.ClearBackground(c);
+        Rlgl.EnableDepthMask();
     }
 
     // ---- collecting ------------------------------------------------------------------------
@@ -140,15 +194,41 @@ public sealed partial class RaylibRenderer : IDisposable
         centre = new Vector2(p.X, p.Y);
     }
 
-    void DrawSprite(SpriteRenderer sr)
+    /// <summary>A sprite's quad as raylib draws it.</summary>
+    struct SpriteDraw
     {
+        public Raylib_cs.Texture2D Gpu;
+        public Rectangle Src, Dst;
+        public Vector2 Origin;
+        public float Rotation;
+        public RlColor Tint;
+        /// <summary>Fully opaque, upright and over every pixel of the screen.</summary>
+        public bool CoversScreen;
+    }
+
+    void Emit(in SpriteDraw q)
+    {
+        Raylib.DrawTexturePro(q.Gpu, q.Src, q.Dst, q.Origin, q.Rotation, q.Tint);
+        Recording?.Texture(q.Gpu, q.Src, q.Dst, q.Origin, q.Rotation, q.Tint);
+        frameSprites.Drawn++;
+        frameSprites.Pixels += CoveredPixels(q.Dst.X - q.Origin.X, q.Dst.Y - q.Origin.Y, q.Dst.Width, q.Dst.Height, q.Rotation);
+    }
+
+    /// <summary>Works out a sprite's quad; false when it draws nothing (no texture, no size, nothing shows or all off the screen).</summary>
+    bool Place(SpriteRenderer sr, out SpriteDraw q)
+    {
+        q = default;
         var sp = sr.sprite!;
         var tex = sp.texture;
-        if (!textures.TryGet(tex, out var gpu)) return;
+        if (!textures.TryGetWithCoverage(tex, out var gpu, out var entry)) return false;
+        // Only the part of the rectangle that shows is drawn: clear margins cost the rasteriser as
+        // much as the picture and change no pixel.
+        var shown = DrawShownPartsOnly ? ShownPart(sp, tex, entry) : new ShownRect(sp.rect, false);
+        if (shown.Empty) { frameSprites.Skipped++; return false; }
         var tr = sr.transform;
         Vector3 pos = tr.position;
         Vector3 scale = tr.lossyScale;
-        if (scale.X == 0 || scale.Y == 0) return;
+        if (scale.X == 0 || scale.Y == 0) return false;
         float angle = Mathf.ZAngle(tr.rotation);
         float ppu = camPpu;
         var centre = camCentre;
@@ -160,16 +240,64 @@ public sealed partial class RaylibRenderer : IDisposable
         var rect = sp.rect;
         float dw = rect.width * unit * MathF.Abs(scale.X);
         float dh = rect.height * unit * MathF.Abs(scale.Y);
-        if (dw < 0.01f || dh < 0.01f) return;
+        if (dw < 0.01f || dh < 0.01f) return false;
 
         bool fx = sr.flipX ^ (scale.X < 0);
         bool fy = sr.flipY ^ (scale.Y < 0);
         var np = sp.normalizedPivot;
         var origin = new Vector2((fx ? 1f - np.X : np.X) * dw, (fy ? np.Y : 1f - np.Y) * dh);
 
-        Rectangle src = SourceRect(rect, tex, gpu, fx, fy);
-        var dst = new Rectangle(sx, sy, dw, dh);
-        Raylib.DrawTexturePro(gpu, src, dst, origin, -angle, ToRl(sr.color, 1f));
+        var part = shown.Rect;
+        if (part.x != rect.x || part.y != rect.y || part.width != rect.width || part.height != rect.height)
+        {
+            SpriteQuad.Narrow(rect, part, fx, fy, ref origin, ref dw, ref dh);
+            rect = part;
+        }
+        // Nothing of it on the screen: not even handed to the rasteriser.
+        if (SpriteQuad.OffScreen(sx, sy, origin, dw, dh, angle, screenW, screenH)) { frameSprites.Skipped++; return false; }
+
+        q.Gpu = gpu;
+        q.Src = SourceRect(rect, tex, gpu, fx, fy);
+        q.Dst = new Rectangle(sx, sy, dw, dh);
+        q.Origin = origin;
+        q.Rotation = -angle;
+        q.Tint = ToRl(sr.color, 1f);
+        q.CoversScreen = entry.Opaque && q.Tint.A == 255 && SpriteQuad.CoversScreen(sx, sy, origin, dw, dh, angle, screenW, screenH);
+        return true;
+    }
+
+    /// <summary>Screen pixels of an upright quad (a turned one counts its whole area).</summary>
+    double CoveredPixels(float x, float y, float w, float h, float angle)
+    {
+        if (angle != 0f) return w * h;
+        float x0 = MathF.Max(0, x), y0 = MathF.Max(0, y), x1 = MathF.Min(screenW, x + w), y1 = MathF.Min(screenH, y + h);
+        return x1 > x0 && y1 > y0 ? (x1 - x0) * (double)(y1 - y0) : 0;
+    }
+
+    /// <summary>The part of a sprite's rectangle that shows, and whether none of it does.</summary>
+    readonly struct ShownRect
+    {
+        public readonly Rect Rect;
+        public readonly bool Empty;
+        public ShownRect(Rect r, bool empty) { Rect = r; Empty = empty; }
+    }
+
+    /// <summary>The part of the sprite's rectangle that shows (see <see cref="TexelCoverage.FindShownPart"/>), kept on the sprite.</summary>
+    static ShownRect ShownPart(Sprite sp, BeatDuel.Engine.Texture2D tex, TextureCache.Entry e)
+    {
+        // Kept for this upload and version of its texture; an empty rectangle means none shows.
+        long stamp = ((long)e.Serial << 32) | (uint)(e.CoverageVersion + 1);
+        if (sp.RendererStamp != stamp)
+        {
+            var cov = e.Coverage;
+            var found = sp.rect;
+            // A texture not uploaded at its own size is drawn whole.
+            bool shows = cov is null || cov.Width != tex.width || cov.Height != tex.height || cov.FindShownPart(sp.rect, out found);
+            sp.RendererRect = shows ? found : default;
+            sp.RendererStamp = stamp;
+        }
+        var r = sp.RendererRect;
+        return new ShownRect(r, r.width <= 0 || r.height <= 0);
     }
 
     /// <summary>A y-up pixel rectangle of an engine texture as a raylib source rectangle (negative sizes mirror).</summary>

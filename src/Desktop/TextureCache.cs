@@ -25,6 +25,18 @@ public sealed unsafe class TextureCache : IDisposable
         public int Version = -1;
         public FilterMode Filter;
         public bool Failed;
+        /// <summary>
+        /// Which texels are not fully transparent (one bit each, rows from the top), for the version
+        /// <see cref="CoverageVersion"/> of the texture; null with that version when every texel is opaque.
+        /// </summary>
+        internal TexelCoverage? Coverage;
+        internal int CoverageVersion = -1;
+        /// <summary>Every texel fully opaque (or the picture has no alpha), found with <see cref="Coverage"/>.</summary>
+        internal bool Opaque;
+
+        static int serials;
+        /// <summary>Tells this upload apart from every other (of any texture, in any cache).</summary>
+        internal readonly int Serial = Interlocked.Increment(ref serials);
 
         internal Entry(TextureCache owner, EngineTexture t)
         {
@@ -44,9 +56,18 @@ public sealed unsafe class TextureCache : IDisposable
     public int Count => entries.Count;
 
     /// <summary>The GPU texture of <paramref name="t"/>, uploading it when new or changed. False when it cannot be drawn.</summary>
-    public bool TryGet(EngineTexture t, out GpuTexture gpu)
+    public bool TryGet(EngineTexture t, out GpuTexture gpu) => TryGet(t, out gpu, out _, false);
+
+    /// <summary>
+    /// As <see cref="TryGet(EngineTexture, out GpuTexture)"/>, with the entry and which of its texels
+    /// show (see <see cref="Entry.Coverage"/>), worked out from the decoded picture as it is uploaded.
+    /// </summary>
+    public bool TryGetWithCoverage(EngineTexture t, out GpuTexture gpu, out Entry entry) => TryGet(t, out gpu, out entry!, true);
+
+    bool TryGet(EngineTexture t, out GpuTexture gpu, out Entry? entry, bool coverage)
     {
         gpu = default;
+        entry = null;
         if (t is null || t.destroyed) return false;
         if (t.RendererData is not Entry e || e.owner != this)
         {
@@ -54,8 +75,10 @@ public sealed unsafe class TextureCache : IDisposable
             entries[e.id] = e;
             t.RendererData = e;
         }
-        if (e.Version != t.Version) Upload(e, t);
+        if (e.Version != t.Version) Upload(e, t, coverage);
         if (e.Failed) return false;
+        if (coverage && e.CoverageVersion != t.Version) FindCoverageLater(e, t);
+        entry = e;
         if (e.Filter != t.filterMode)
         {
             e.Filter = t.filterMode;
@@ -65,7 +88,7 @@ public sealed unsafe class TextureCache : IDisposable
         return true;
     }
 
-    void Upload(Entry e, EngineTexture t)
+    void Upload(Entry e, EngineTexture t, bool coverage)
     {
         e.Version = t.Version;
         var px = t.Pixels;
@@ -74,6 +97,7 @@ public sealed unsafe class TextureCache : IDisposable
             e.Gpu.Format == PixelFormat.UncompressedR8G8B8A8)
         {
             fixed (byte* p = px) Raylib.UpdateTexture(e.Gpu, p);
+            if (coverage) FindCoverage(e, t.Version, p: null, px, t.width, t.height);
             return;
         }
         Unload(e);
@@ -88,6 +112,7 @@ public sealed unsafe class TextureCache : IDisposable
                 return;
             }
             e.Gpu = Raylib.LoadTextureFromImage(img);
+            if (coverage) FindCoverage(e, t.Version, img);
             Raylib.UnloadImage(img);
         }
         else if (px is not null && t.width > 0 && t.height > 0)
@@ -97,6 +122,7 @@ public sealed unsafe class TextureCache : IDisposable
                 var img = new Image { Data = p, Width = t.width, Height = t.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
                 e.Gpu = Raylib.LoadTextureFromImage(img);
             }
+            if (coverage) FindCoverage(e, t.Version, null, px, t.width, t.height);
         }
         else return;
 
@@ -108,6 +134,60 @@ public sealed unsafe class TextureCache : IDisposable
         e.Failed = false;
         e.Filter = t.filterMode;
         Raylib.SetTextureFilter(e.Gpu, e.Filter == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
+    }
+
+    // ---- which texels show -------------------------------------------------------------------
+
+    /// <summary>Coverage asked for a texture uploaded without it (first drawn by the UI): decoded once more.</summary>
+    static void FindCoverageLater(Entry e, EngineTexture t)
+    {
+        if (t.Pixels is byte[] px) { FindCoverage(e, t.Version, null, px, t.width, t.height); return; }
+        e.CoverageVersion = t.Version;
+        e.Coverage = null;
+        e.Opaque = false;
+        if (t.EncodedBytes is not byte[] enc) return;
+        string type = enc.Length > 1 && enc[0] == 0xFF && enc[1] == 0xD8 ? ".jpg" : ".png";
+        Image img = Raylib.LoadImageFromMemory(type, enc);
+        if (!Raylib.IsImageValid(img)) return;
+        FindCoverage(e, t.Version, img);
+        Raylib.UnloadImage(img);
+    }
+
+    static void FindCoverage(Entry e, int version, Image img)
+    {
+        e.CoverageVersion = version;
+        e.Coverage = null;
+        e.Opaque = false;
+        switch (img.Format)
+        {
+            case PixelFormat.UncompressedR8G8B8A8:
+                FindCoverage(e, version, (byte*)img.Data, null, img.Width, img.Height);
+                break;
+            case PixelFormat.UncompressedGrayAlpha or PixelFormat.UncompressedR5G5B5A1 or PixelFormat.UncompressedR4G4B4A4 or
+                 PixelFormat.UncompressedR32G32B32A32 or PixelFormat.UncompressedR16G16B16A16:
+                Image copy = Raylib.ImageCopy(img);
+                Raylib.ImageFormat(ref copy, PixelFormat.UncompressedR8G8B8A8);
+                if (copy.Format == PixelFormat.UncompressedR8G8B8A8) FindCoverage(e, version, (byte*)copy.Data, null, copy.Width, copy.Height);
+                Raylib.UnloadImage(copy);
+                break;
+            case PixelFormat.UncompressedGrayscale or PixelFormat.UncompressedR5G6B5 or PixelFormat.UncompressedR8G8B8 or
+                 PixelFormat.UncompressedR32G32B32 or PixelFormat.UncompressedR16G16B16:
+                // No alpha: all of it shows, opaque.
+                e.Opaque = true;
+                break;
+            // Compressed and other formats: all of it shows, opacity unknown.
+        }
+    }
+
+    /// <summary>Marks the texels whose alpha is not 0, from RGBA8 pixels (a pointer or an array), rows from the top.</summary>
+    static void FindCoverage(Entry e, int version, byte* p, byte[]? px, int w, int h)
+    {
+        e.CoverageVersion = version;
+        bool opaque = false;
+        e.Coverage = w <= 0 || h <= 0 ? null
+            : p != null ? TexelCoverage.FromRgba(new ReadOnlySpan<byte>(p, w * h * 4), w, h, out opaque)
+            : TexelCoverage.FromRgba(px, w, h, out opaque);
+        e.Opaque = opaque;
     }
 
     static void Unload(Entry e)

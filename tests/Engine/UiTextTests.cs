@@ -72,6 +72,42 @@ public sealed class UiTextTests : IDisposable
         Assert.Equal("<b>x</b>", Describe(t.GetRuns()));
     }
 
+    [Fact]
+    public void A_text_set_from_characters_every_frame_is_laid_out_without_making_a_string()
+    {
+        // The score line: two lines, a number that changes on every hit, wrapped in a narrow box.
+        var live = MakeText("", 120, 100);
+        var reference = MakeText("", 120, 100);
+        var buf = new char[64];
+        int Format(int score)
+        {
+            int n = 0;
+            "Bench | Dense\n Score:".AsSpan().CopyTo(buf);
+            n += 21;
+            score.TryFormat(buf.AsSpan(n), out int w, default, CultureInfo.InvariantCulture);
+            n += w;
+            " | Misses:0".AsSpan().CopyTo(buf.AsSpan(n));
+            return n + 11;
+        }
+        live.SetText(buf.AsSpan(0, Format(1)));
+        live.GetLayout();
+
+        int score = 1000;
+        Assert.Equal(0, TestWorld.SteadyAllocation(() =>
+        {
+            for (int i = 0; i < 50; i++)
+            {
+                live.SetText(buf.AsSpan(0, Format(++score)));
+                live.GetLayout();
+            }
+        }));
+        // What was laid out from the characters is what the same text as a string gives.
+        reference.text = new string(buf, 0, Format(score));
+        Assert.Equal(Lines(reference.GetLayout()), Lines(live.GetLayout()));
+        Assert.Equal(3, live.GetLayout().lines.Count);
+        Assert.Equal(reference.text, live.text);
+    }
+
     static string Lines(TextLayout l) => string.Join("/", l.lines.Select(line =>
         string.Concat(Enumerable.Range(line.firstRun, line.runCount).Select(i => l.runs[i].text))));
 

@@ -141,6 +141,8 @@ public class Transform : Component
     /// <summary>Marks this transform's world placement, and that of everything below it, as out of date.</summary>
     internal void MarkDirty()
     {
+        // A rectangle that moves or resizes may move a mask's clip: the UI's draw list is redone.
+        if (this is RectTransform && HasOwner) gameObject.World?.UiChanged();
         if (worldDirty) return;
         worldDirty = true;
         matrixDirty = true;
@@ -223,6 +225,7 @@ public class Transform : Component
         if (worldPositionStays) { wp = position; wr = rotation; ws = lossyScale; }
 
         var w = World.Current;
+        if (parentTr is RectTransform || newParent is RectTransform || HoldsRect(this)) gameObject.World?.UiChanged();
         // An object keeps its scene when taken off its parent (a child of a persistent object stays persistent).
         var oldScene = gameObject.scene;
         if (parentTr is null) w?.Scenes.RemoveRoot(gameObject);
@@ -261,8 +264,24 @@ public class Transform : Component
     {
         if (parentTr is null) { World.Current?.Scenes.SetRootIndex(gameObject, index); return; }
         var list = parentTr.children;
-        list.Remove(this);
-        list.Insert(Math.Clamp(index, 0, list.Count), this);
+        int from = list.IndexOf(this);
+        if (from < 0) return;
+        int to = Math.Clamp(index, 0, list.Count - 1);
+        if (from == to) return;
+        list.RemoveAt(from);
+        list.Insert(to, this);
+        // Later siblings draw above earlier ones.
+        if (parentTr is RectTransform || HoldsRect(this)) gameObject.World?.UiChanged();
+    }
+
+    /// <summary>Whether this branch holds a rectangle (so moving it can change what the UI draws).</summary>
+    static bool HoldsRect(Transform t)
+    {
+        if (t is RectTransform) return true;
+        var kids = t.children;
+        for (int i = 0; i < kids.Count; i++)
+            if (HoldsRect(kids[i])) return true;
+        return false;
     }
 
     public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);

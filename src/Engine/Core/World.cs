@@ -65,6 +65,12 @@ public sealed class World : IDisposable
     /// <summary>What measures this world's text (null: as with no world); see <see cref="BeatDuel.Engine.TextMeasurer"/>.</summary>
     internal ITextMeasurer? TextMeasurer { get; set; }
 
+    /// <summary>This world's UI, once something asked for it (see <see cref="UiSystem.For"/>).</summary>
+    internal UiSystem? Ui { get; set; }
+
+    /// <summary>Something the UI draws changed: its draw list is rebuilt before it is next drawn.</summary>
+    internal void UiChanged() => Ui?.MarkDrawListDirty();
+
     public int ScreenWidth { get; set; }
     public int ScreenHeight { get; set; }
     public Rect? SafeArea { get; set; }
@@ -313,6 +319,8 @@ public sealed class World : IDisposable
     void Enable(Behaviour b)
     {
         b.enableDelivered = true;
+        // Graphics, canvases, groups and masks live on rectangles: one coming or going changes what the UI draws.
+        if (b.gameObject.transform is RectTransform) UiChanged();
         try { b.OnEnable(); }
         catch (Exception ex) { LogCallbackError(b, "OnEnable", ex); }
         if (!b.started && !b.startQueued && !b.destroyed)
@@ -326,6 +334,7 @@ public sealed class World : IDisposable
     void Disable(Behaviour b)
     {
         b.enableDelivered = false;
+        if (b.gameObject.transform is RectTransform) UiChanged();
         try { b.OnDisable(); }
         catch (Exception ex) { LogCallbackError(b, "OnDisable", ex); }
     }

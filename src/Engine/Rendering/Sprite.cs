@@ -11,6 +11,13 @@ public sealed class Sprite : EngineObject
     /// <summary>Pivot in pixels from the rectangle's lower left.</summary>
     public Vector2 pivot { get; }
     public float pixelsPerUnit { get; }
+    /// <summary>
+    /// Renderer-owned: a rectangle it worked out from this sprite's (the part of it that shows, say)
+    /// and a stamp telling what it was worked out from (0: nothing yet). Plain values, so keeping
+    /// them allocates nothing.
+    /// </summary>
+    public Rect RendererRect { get; set; }
+    public long RendererStamp { get; set; }
 
     Sprite(Texture2D texture, Rect rect, Vector2 pivotPixels, float ppu)
     {

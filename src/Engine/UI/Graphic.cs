@@ -14,10 +14,16 @@ public abstract class Graphic : Behaviour, IColorTarget
     /// <summary>Whether pointers can hit this graphic (it then blocks what lies below).</summary>
     public bool raycastTarget = true;
 
-    public virtual Color color { get => col; set => col = value; }
+    public virtual Color color { get => col; set { if (col != value) { col = value; MarkUiChanged(); } } }
 
     /// <summary>Multiplier owned by UI controls (button state colours, toggle marks).</summary>
-    public Color tintColor { get => tint; set => tint = value; }
+    public Color tintColor { get => tint; set { if (tint != value) { tint = value; MarkUiChanged(); } } }
+
+    /// <summary>Tells this graphic's UI that what it draws changed (the draw list is redone before the next frame).</summary>
+    protected void MarkUiChanged()
+    {
+        if (HasOwner) gameObject.World?.UiChanged();
+    }
 
     public RectTransform rectTransform => (RectTransform)transform;
 

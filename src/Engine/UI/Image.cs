@@ -28,9 +28,28 @@ public class Image : Graphic, ISpriteTarget
     /// </summary>
     public bool coverRect;
 
-    public Sprite? sprite { get => spriteValue; set => spriteValue = value; }
+    public Sprite? sprite
+    {
+        get => spriteValue;
+        set
+        {
+            if (ReferenceEquals(spriteValue, value)) return;
+            spriteValue = value;
+            MarkUiChanged();
+        }
+    }
 
-    public float fillAmount { get => fill; set => fill = float.IsNaN(value) ? 0f : Mathf.Clamp01(value); }
+    public float fillAmount
+    {
+        get => fill;
+        set
+        {
+            float v = float.IsNaN(value) ? 0f : Mathf.Clamp01(value);
+            if (v == fill) return;
+            fill = v;
+            MarkUiChanged();
+        }
+    }
 
     public override void SetNativeSize()
     {

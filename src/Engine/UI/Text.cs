@@ -99,6 +99,7 @@ public class Text : Graphic, ILayoutElement
     void Changed()
     {
         version++;
+        MarkUiChanged();
         if (HasOwner) LayoutGroup.MarkParentDirty(transform);
     }
 
@@ -111,12 +112,14 @@ public class Text : Graphic, ILayoutElement
         if (parsedVersion != version)
         {
             parsedVersion = version;
-            var v = text;
-            if (rich) RichTextParser.Parse(v, parsed);
+            // Text without tags is one plain run over its characters: a text set from characters
+            // (a score written into a buffer) is laid out and drawn without ever making its string.
+            var chars = pending ? pendingChars.AsMemory(0, pendingLength) : value.AsMemory();
+            if (rich && chars.Span.IndexOf('<') >= 0) RichTextParser.Parse(text, parsed);
             else
             {
                 parsed.Clear();
-                if (v.Length > 0) parsed.Add(new TextRun(v));
+                if (chars.Length > 0) parsed.Add(new TextRun(chars));
             }
         }
         return parsed;

@@ -54,16 +54,23 @@ public readonly struct TextLine
 /// <summary>Styled text placed on a line. Its colour applies when <see cref="hasColor"/>, else the graphic's.</summary>
 public readonly struct TextLayoutRun
 {
-    public readonly string text;
+    /// <summary>
+    /// The characters to draw: a slice of the text's own characters, so laying out a text makes no
+    /// string. They stay valid until the text changes (the layout is then made again).
+    /// </summary>
+    public readonly ReadOnlyMemory<char> chars;
+
+    /// <summary>The characters as a string (made when read).</summary>
+    public string text => chars.ToString();
     public readonly Color color;
     public readonly bool hasColor;
     public readonly bool bold, italic;
     public readonly float fontSize;
     public readonly float x, y, width, height;
 
-    internal TextLayoutRun(string text, in TextRun style, bool bold, bool italic, float fontSize, float x, float y, float width, float height)
+    internal TextLayoutRun(ReadOnlyMemory<char> chars, in TextRun style, bool bold, bool italic, float fontSize, float x, float y, float width, float height)
     {
-        this.text = text;
+        this.chars = chars;
         color = style.color;
         hasColor = style.hasColor;
         this.bold = bold;

@@ -1,9 +1,9 @@
 namespace BeatDuel.Engine;
 
 /// <summary>
-/// Word wrap, truncation, best fit and alignment of styled runs. Only the final pass makes
-/// strings; best-fit trials measure. Wrapping happens at spaces; a word wider than the line is
-/// broken between characters.
+/// Word wrap, truncation, best fit and alignment of styled runs. No pass makes strings: the
+/// placed runs are slices of the runs' characters; best-fit trials measure. Wrapping happens at
+/// spaces; a word wider than the line is broken between characters.
 /// </summary>
 internal static class TextLayoutEngine
 {
@@ -106,7 +106,7 @@ internal static class TextLayoutEngine
         for (int r = 0; r < runs.Count; r++)
         {
             var run = runs[r];
-            string t = run.text;
+            var t = run.chars.Span;
             float rs = RunSize(run, s, size);
             bool bold = run.bold || s.bold;
             int i = 0;
@@ -117,7 +117,7 @@ internal static class TextLayoutEngine
                 int j = i + 1;
                 if (kind != ChunkKind.Newline)
                     while (j < t.Length && Classify(t[j]) == kind) j++;
-                float w = kind == ChunkKind.Newline ? 0 : m.MeasureWidth(t.AsSpan(i, j - i), rs, bold);
+                float w = kind == ChunkKind.Newline ? 0 : m.MeasureWidth(t.Slice(i, j - i), rs, bold);
                 chunks.Add(new Chunk { kind = kind, wordStart = kind == ChunkKind.Word && !prevWord, run = r, start = i, length = j - i, width = w });
                 prevWord = kind == ChunkKind.Word;
                 i = j;
@@ -197,8 +197,9 @@ internal static class TextLayoutEngine
             int end = wp.start + wp.length;
             for (int i = wp.start; i < end;)
             {
-                int len = char.IsHighSurrogate(run.text[i]) && i + 1 < end ? 2 : 1;
-                float cw = m.MeasureWidth(run.text.AsSpan(i, len), rs, bold);
+                var rc = run.chars.Span;
+                int len = char.IsHighSurrogate(rc[i]) && i + 1 < end ? 2 : 1;
+                float cw = m.MeasureWidth(rc.Slice(i, len), rs, bold);
                 if (b.hasWord && b.lineW + cw > W + Eps)
                 {
                     EndLine(runs, s, size, m, into, ref b);
@@ -280,8 +281,7 @@ internal static class TextLayoutEngine
                 var run = runs[seg.run];
                 float rs = RunSize(run, s, size);
                 float h = m.LineHeight(rs);
-                string text = seg.start == 0 && len == run.text.Length ? run.text : run.text.Substring(seg.start, len);
-                into.runList.Add(new TextLayoutRun(text, run, run.bold || s.bold, run.italic || s.italic, rs,
+                into.runList.Add(new TextLayoutRun(run.chars.Slice(seg.start, len), run, run.bold || s.bold, run.italic || s.italic, rs,
                     x, top - (line.boxHeight - h), w, h));
                 x += w;
                 i = j;

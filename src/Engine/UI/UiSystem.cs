@@ -24,7 +24,10 @@ public sealed class UiSystem
     readonly World world;
     readonly List<Canvas> canvases = new();
     readonly List<Canvas> sorted = new();
-    readonly List<UiDrawItem> hitList = new(64);
+    readonly List<UiDrawItem> drawList = new(256);
+    // Raised by any change of what the UI draws (see DrawList); the list is made again only then.
+    bool drawDirty = true;
+    int drawnW = -1, drawnH = -1;
     internal readonly List<Button> buttons = new();
     readonly List<IUiLayoutPass> layouts = new();
     bool sortDirty = true;
@@ -38,6 +41,7 @@ public sealed class UiSystem
     UiSystem(World w)
     {
         world = w;
+        w.Ui = this;
         Events = new EventSystem(this, w);
         w.PreUpdate.Add(PreUpdate);
         w.PostUpdate.Add(PostUpdate);
@@ -73,6 +77,7 @@ public sealed class UiSystem
         canvasesDirty = false;
         for (int i = 0; i < canvases.Count; i++) canvases[i].FitToScreen(lastW, lastH);
         sortDirty = true;
+        drawDirty = true;
     }
 
     /// <summary>A canvas moved under another one (or out from under it) since the last fit.</summary>
@@ -91,6 +96,7 @@ public sealed class UiSystem
         // Enabling a canvas can turn other canvases into nested ones; settle that next frame.
         canvasesDirty = true;
         sortDirty = true;
+        drawDirty = true;
     }
 
     internal void RemoveCanvas(Canvas c)
@@ -98,12 +104,46 @@ public sealed class UiSystem
         canvases.Remove(c);
         canvasesDirty = true;
         sortDirty = true;
+        drawDirty = true;
     }
 
     internal void MarkCanvasesDirty()
     {
         canvasesDirty = true;
         sortDirty = true;
+        drawDirty = true;
+    }
+
+    /// <summary>
+    /// Something drawn changed: a graphic's colour, picture or text, a rectangle, what is shown or
+    /// hidden, the order, a group or a canvas. Called by the UI objects themselves; the next
+    /// <see cref="DrawList"/> is made afresh.
+    /// </summary>
+    public void MarkDrawListDirty() => drawDirty = true;
+
+    /// <summary>How many times <see cref="DrawList"/> was made (a frame without UI changes adds none).</summary>
+    public int DrawListBuilds { get; private set; }
+
+    /// <summary>
+    /// The graphics to draw, bottom first, as <see cref="BuildDrawList"/> gives them: kept from frame
+    /// to frame and made again only after a change of the UI (or of the screen's size). Shapes,
+    /// pictures and text are read from the graphics while drawing; the list holds which graphics draw,
+    /// in what order, with what colour and clip.
+    /// </summary>
+    public IReadOnlyList<UiDrawItem> DrawList
+    {
+        get
+        {
+            if (drawDirty || sortDirty || drawnW != world.ScreenWidth || drawnH != world.ScreenHeight)
+            {
+                drawDirty = false;
+                drawnW = world.ScreenWidth;
+                drawnH = world.ScreenHeight;
+                BuildDrawList(drawList);
+                DrawListBuilds++;
+            }
+            return drawList;
+        }
     }
 
     void EnsureSorted()
@@ -161,17 +201,17 @@ public sealed class UiSystem
         for (int i = 0; i < kids.Count; i++) Visit(kids[i], s, canvas, into, false);
     }
 
-    /// <summary>The top-most raycast target under a screen point, or null.</summary>
+    /// <summary>The top-most raycast target under a screen point, or null (walks the kept draw list from the top).</summary>
     public Graphic? RaycastGraphic(Vector2 screenPoint)
     {
-        BuildDrawList(hitList);
+        var hitList = DrawList;
         Canvas? lastCanvas = null;
         Camera? cam = null;
         for (int i = hitList.Count - 1; i >= 0; i--)
         {
             var item = hitList[i];
             var g = item.graphic;
-            if (!g.raycastTarget || !item.blocksRaycasts) continue;
+            if (g.destroyed || !g.raycastTarget || !item.blocksRaycasts) continue;
             if (!ReferenceEquals(item.canvas, lastCanvas))
             {
                 lastCanvas = item.canvas;

@@ -58,19 +58,28 @@ public sealed class SessionMemoryTests : IDisposable
         Assert.Equal(first, Left());
     }
 
+    /// <summary>What drawing the frame asks of the engine: the UI's draw list and the layout of every text in it (the score line changes on every hit).</summary>
+    void LayOutDrawnText()
+    {
+        var list = UiSystem.For(w.World).DrawList;
+        for (int i = 0; i < list.Count; i++)
+            if (list[i].graphic is Text t) t.GetLayout();
+    }
+
     [Fact]
     public void A_steady_gameplay_frame_allocates_nothing()
     {
         w.AddSong("busy", BusyChart(), length: 18f);
         var gc = w.Play("busy");
         w.StepUntilPlaying(gc);
-        w.StepUntil(() => gc.GetCurrentTimePlay() > 1.5f, 600);
+        w.StepUntil(() => { LayOutDrawnText(); return gc.GetCurrentTimePlay() > 1.5f; }, 600);
         var frames = new List<(int Frame, float SongTime, long Bytes)>();
         int perfectBefore = gc.perfectCount;
         for (int i = 0; i < 600 && gc.gameState == GameState.PLAYING && gc.GetCurrentTimePlay() < 15f; i++)
         {
             long a0 = GC.GetAllocatedBytesForCurrentThread();
             w.World.Step(ControllerWorld.Dt);
+            LayOutDrawnText();
             long bytes = GC.GetAllocatedBytesForCurrentThread() - a0;
             if (bytes > 0 && gc.gameState == GameState.PLAYING) frames.Add((i, gc.GetCurrentTimePlay(), bytes));
         }
