@@ -25,32 +25,11 @@ public static unsafe class GlfwMouseHook
         if (!OperatingSystem.IsLinux()) return "only done on Linux";
         if (window == IntPtr.Zero) return "no window";
         if (hookedWindow == window) return null;
-        try
-        {
-            string? path = LoadedRaylibPath();
-            if (path is null) return "the raylib library is not among the loaded ones";
-            var symbols = ElfSymbols.Read(File.ReadAllBytes(path),
-                "glfwSetMouseButtonCallback", "IsMouseButtonDown", "IsMouseButtonPressed");
-            if (!symbols.TryGetValue("glfwSetMouseButtonCallback", out ulong setter) ||
-                !symbols.TryGetValue("IsMouseButtonDown", out ulong down) ||
-                !symbols.TryGetValue("IsMouseButtonPressed", out ulong pressed))
-                return "the raylib library carries no GLFW symbol table";
-            IntPtr lib = NativeLibrary.Load(path);
-            // Where the library was loaded, from an exported function; a second one must agree.
-            long bias = (long)NativeLibrary.GetExport(lib, "IsMouseButtonDown") - (long)down;
-            if ((long)NativeLibrary.GetExport(lib, "IsMouseButtonPressed") - (long)pressed != bias)
-                return "the raylib library on disk is not the one loaded";
-            var set = (delegate* unmanaged[Cdecl]<IntPtr, delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void>,
-                delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void>>)(IntPtr)(bias + (long)setter);
-            previous = set(window, &OnButton);
-            hookedWindow = window;
-            Array.Clear(presses);
-            return null;
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or DllNotFoundException or EntryPointNotFoundException or FormatException)
-        {
-            return ex.Message;
-        }
+        if (RaylibGlfw.Find() is not { } glfw) return RaylibGlfw.Problem;
+        previous = glfw.SetMouseButtonCallback(window, &OnButton);
+        hookedWindow = window;
+        Array.Clear(presses);
+        return null;
     }
 
     /// <summary>Presses of <paramref name="button"/> since the last call.</summary>
@@ -68,6 +47,91 @@ public static unsafe class GlfwMouseHook
         if (action == GlfwPress && (uint)button < Buttons) presses[button]++;
         if (previous != null) previous(window, button, action, mods);
     }
+
+}
+
+/// <summary>
+/// The GLFW functions inside the raylib library, found once in its symbol table (GLFW is built in and
+/// not exported): the click hook sets its callback with them, the display check starts GLFW to ask the
+/// OpenGL driver on GLFW's display connection.
+/// </summary>
+public static unsafe class RaylibGlfw
+{
+    public sealed class EntryPoints
+    {
+        public delegate* unmanaged[Cdecl]<int> Init;
+        public delegate* unmanaged[Cdecl]<void> Terminate;
+        public delegate* unmanaged[Cdecl]<IntPtr> GetX11Display;
+        public delegate* unmanaged[Cdecl]<byte**, int> GetError;
+        public delegate* unmanaged[Cdecl]<IntPtr, delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void>,
+            delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void>> SetMouseButtonCallback;
+    }
+
+    static readonly object gate = new();
+    static bool looked;
+    static EntryPoints? found;
+
+    /// <summary>Why <see cref="Find"/> gave none (after it did).</summary>
+    public static string? Problem { get; private set; }
+
+    /// <summary>The entry points (looked up on the first call, from any thread), or none; <see cref="Problem"/> says why.</summary>
+    public static EntryPoints? Find()
+    {
+        lock (gate)
+        {
+            if (!looked)
+            {
+                found = Look(out string? why);
+                Problem = why;
+                looked = true;
+            }
+            return found;
+        }
+    }
+
+    static EntryPoints? Look(out string? problem)
+    {
+        problem = null;
+        if (!OperatingSystem.IsLinux()) { problem = "only done on Linux"; return null; }
+        try
+        {
+            // Loads the library when no raylib call has yet.
+            _ = Raylib_cs.Raylib.IsWindowReady();
+            string? path = LoadedRaylibPath();
+            if (path is null) { problem = "the raylib library is not among the loaded ones"; return null; }
+            var symbols = ElfSymbols.Read(File.ReadAllBytes(path), Names);
+            foreach (var n in Names)
+                if (!symbols.ContainsKey(n)) { problem = "the raylib library carries no GLFW symbol table"; return null; }
+            IntPtr lib = NativeLibrary.Load(path);
+            // Where the library was loaded, from an exported function; a second one must agree.
+            long bias = (long)NativeLibrary.GetExport(lib, "IsMouseButtonDown") - (long)symbols["IsMouseButtonDown"];
+            if ((long)NativeLibrary.GetExport(lib, "IsMouseButtonPressed") - (long)symbols["IsMouseButtonPressed"] != bias)
+            {
+                problem = "the raylib library on disk is not the one loaded";
+                return null;
+            }
+            IntPtr At(string name) => (IntPtr)(bias + (long)symbols[name]);
+            return new EntryPoints
+            {
+                Init = (delegate* unmanaged[Cdecl]<int>)At("glfwInit"),
+                Terminate = (delegate* unmanaged[Cdecl]<void>)At("glfwTerminate"),
+                GetX11Display = (delegate* unmanaged[Cdecl]<IntPtr>)At("glfwGetX11Display"),
+                GetError = (delegate* unmanaged[Cdecl]<byte**, int>)At("glfwGetError"),
+                SetMouseButtonCallback = (delegate* unmanaged[Cdecl]<IntPtr, delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void>,
+                    delegate* unmanaged[Cdecl]<IntPtr, int, int, int, void>>)At("glfwSetMouseButtonCallback"),
+            };
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or DllNotFoundException or EntryPointNotFoundException or FormatException)
+        {
+            problem = ex.Message;
+            return null;
+        }
+    }
+
+    static readonly string[] Names =
+    {
+        "glfwInit", "glfwTerminate", "glfwGetX11Display", "glfwGetError", "glfwSetMouseButtonCallback", "IsMouseButtonDown", "IsMouseButtonPressed",
+    };
 
     static string? LoadedRaylibPath()
     {
@@ -95,6 +159,9 @@ public static class ElfSymbols
             throw new FormatException("not an ELF file");
         if (elf[4] != 2 || elf[5] != 1) throw new FormatException("not a 64-bit little-endian ELF file");
         var wanted = new HashSet<string>(names, StringComparer.Ordinal);
+        // Most of the thousands of names are skipped on their length alone, without making a string.
+        var lengths = new HashSet<int>();
+        foreach (var n in names) lengths.Add(n.Length);
         long shoff = (long)U64(elf, 0x28);
         int shentsize = U16(elf, 0x3A), shnum = U16(elf, 0x3C);
         if (shentsize < 64 || shoff <= 0 || shoff + (long)shnum * shentsize > elf.Length) throw new FormatException("bad section table");
@@ -116,7 +183,7 @@ public static class ElfSymbols
                 if (value == 0 || nameAt <= 0 || nameAt >= strings.Length) continue;
                 var rest = strings[nameAt..];
                 int end = rest.IndexOf((byte)0);
-                if (end <= 0) continue;
+                if (end <= 0 || !lengths.Contains(end)) continue;
                 string name = System.Text.Encoding.ASCII.GetString(rest[..end]);
                 if (wanted.Contains(name)) found[name] = value;
             }

@@ -186,6 +186,54 @@ public sealed class ProgramTests : IDisposable
     }
 
     [Fact]
+    public void A_game_set_up_on_a_worker_while_the_window_opens_reaches_home_on_the_thread_that_then_runs_it()
+    {
+        // The window host sets the game up on a worker and runs the frames on the main thread: nothing
+        // in the set-up may hold on to the thread it ran on.
+        LaunchOptions.TryParse(new[] { "--data-dir", Path.Combine(dir, "data") }, out var opts, out _);
+        // The worker's lines go to this test's history too.
+        Debug.BeginHistory();
+        World? world = null;
+        Exception? failed = null;
+        var worker = new Thread(() =>
+        {
+            try
+            {
+                world = GameSetup.CreateWorld(opts, headless: true, new FakeClock(), null);
+                GameSetup.Start(world, opts);
+            }
+            catch (Exception ex) { failed = ex; }
+        });
+        worker.Start();
+        worker.Join();
+        Assert.Null(failed);
+        try
+        {
+            Assert.False(world!.MainQueue.IsMainThread);
+            world.RunOnCallingThread();
+            Assert.True(world.MainQueue.IsMainThread);
+            Assert.Same(world, World.Current);
+
+            int postedRanOn = 0;
+            world.MainQueue.Post(() => postedRanOn = Environment.CurrentManagedThreadId);
+            var ads = BeatDuel.Game.Ads.AdsManager.ins;
+            Assert.NotNull(ads?.Primary);
+            // The loading screen's reads and the stand-in ads' callbacks run on pool threads: real time between frames.
+            bool home = SpinWait.SpinUntil(() =>
+            {
+                world.Step(HeadlessHost.FrameTime);
+                return world.Scenes.ActiveScene.name == BeatDuel.Game.Content.LoadingScene.HomeScene && ads!.Primary!.EventsRaised > 0;
+            }, TestWorld.OffThreadAllowance);
+            Assert.True(home, "active: " + world.Scenes.ActiveScene.name);
+            Assert.Equal(Environment.CurrentManagedThreadId, postedRanOn);
+            Assert.True(ads!.Primary!.WaitForEvents());
+            Assert.Equal(ads.Primary.EventsRaised, ads.Primary.EventsOnWorkerThreads);
+            Assert.DoesNotContain(Debug.History, e => e.Level == LogLevel.Error);
+        }
+        finally { world?.Dispose(); }
+    }
+
+    [Fact]
     public void A_set_up_that_throws_is_not_swallowed_it_stops_the_start_with_a_clear_message()
     {
         using var t = new TestWorld();
@@ -223,6 +271,15 @@ public sealed class ProgramTests : IDisposable
         Assert.EndsWith("Use --headless to run without one.", line.TrimEnd('\r'));
         Assert.Equal("", stdout.ToString());
         Assert.Contains("ERROR cannot open a window", File.ReadAllText(log));
+    }
+
+    [Fact]
+    public void The_glfw_functions_of_the_shipped_raylib_are_found_for_the_display_check_and_the_click_hook()
+    {
+        var glfw = RaylibGlfw.Find();
+        Assert.True(glfw is not null, RaylibGlfw.Problem);
+        // Found once: the click hook gets the same entry points.
+        Assert.Same(glfw, RaylibGlfw.Find());
     }
 
     [Fact]
