@@ -99,18 +99,19 @@ public static unsafe class RaylibGlfw
             _ = Raylib_cs.Raylib.IsWindowReady();
             string? path = LoadedRaylibPath();
             if (path is null) { problem = "the raylib library is not among the loaded ones"; return null; }
-            var symbols = ElfSymbols.Read(File.ReadAllBytes(path), Names);
-            foreach (var n in Names)
-                if (!symbols.ContainsKey(n)) { problem = "the raylib library carries no GLFW symbol table"; return null; }
+            // Only the symbol table is read, not the whole library.
+            var values = ElfSymbols.ReadFile(path, Names);
+            if (Array.IndexOf(values, 0UL) >= 0) { problem = "the raylib library carries no GLFW symbol table"; return null; }
+            ulong Value(string name) => values[Array.IndexOf(Names, name)];
             IntPtr lib = NativeLibrary.Load(path);
             // Where the library was loaded, from an exported function; a second one must agree.
-            long bias = (long)NativeLibrary.GetExport(lib, "IsMouseButtonDown") - (long)symbols["IsMouseButtonDown"];
-            if ((long)NativeLibrary.GetExport(lib, "IsMouseButtonPressed") - (long)symbols["IsMouseButtonPressed"] != bias)
+            long bias = (long)NativeLibrary.GetExport(lib, "IsMouseButtonDown") - (long)Value("IsMouseButtonDown");
+            if ((long)NativeLibrary.GetExport(lib, "IsMouseButtonPressed") - (long)Value("IsMouseButtonPressed") != bias)
             {
                 problem = "the raylib library on disk is not the one loaded";
                 return null;
             }
-            IntPtr At(string name) => (IntPtr)(bias + (long)symbols[name]);
+            IntPtr At(string name) => (IntPtr)(bias + (long)Value(name));
             return new EntryPoints
             {
                 Init = (delegate* unmanaged[Cdecl]<int>)At("glfwInit"),
@@ -150,45 +151,125 @@ public static unsafe class RaylibGlfw
 public static class ElfSymbols
 {
     const int SymTab = 2;
+    const int HeaderSize = 64;
 
     /// <summary>The values of those of <paramref name="names"/> the file defines (a file without a symbol table gives none).</summary>
     public static Dictionary<string, ulong> Read(ReadOnlySpan<byte> elf, params string[] names)
     {
+        var values = new ulong[names.Length];
+        var wanted = Encode(names);
+        var sections = SectionTable(elf, elf.Length);
+        foreach (var sym in sections)
+        {
+            if (sym.Type != SymTab) continue;
+            var str = Strings(sym, sections, elf.Length);
+            Scan(elf.Slice((int)sym.Offset, (int)sym.Size), elf.Slice((int)str.Offset, (int)str.Size), sym.EntSize, wanted, values);
+        }
         var found = new Dictionary<string, ulong>(StringComparer.Ordinal);
-        if (elf.Length < 64 || elf[0] != 0x7F || elf[1] != (byte)'E' || elf[2] != (byte)'L' || elf[3] != (byte)'F')
+        for (int i = 0; i < names.Length; i++)
+            if (values[i] != 0) found[names[i]] = values[i];
+        return found;
+    }
+
+    /// <summary>
+    /// The same from a file, reading only its section table and symbol tables (a small part of a
+    /// library): the value of each of <paramref name="names"/>, 0 where the file defines none.
+    /// </summary>
+    public static ulong[] ReadFile(string path, string[] names)
+    {
+        var values = new ulong[names.Length];
+        var wanted = Encode(names);
+        using var file = File.OpenHandle(path);
+        long length = RandomAccess.GetLength(file);
+        var header = ReadAt(file, 0, (int)Math.Min(HeaderSize, length));
+        long shoff = Check(header, length, out int shentsize, out int shnum);
+        var sections = ReadAt(file, shoff, shnum * shentsize);
+        var table = Sections(sections, shentsize, shnum);
+        foreach (var sym in table)
+        {
+            if (sym.Type != SymTab) continue;
+            var str = Strings(sym, table, length);
+            Scan(ReadAt(file, sym.Offset, (int)sym.Size), ReadAt(file, str.Offset, (int)str.Size), sym.EntSize, wanted, values);
+        }
+        return values;
+    }
+
+    static byte[] ReadAt(Microsoft.Win32.SafeHandles.SafeFileHandle file, long offset, int count)
+    {
+        var buffer = new byte[count];
+        int done = 0;
+        while (done < count)
+        {
+            int n = RandomAccess.Read(file, buffer.AsSpan(done), offset + done);
+            if (n <= 0) throw new FormatException("the file ends early");
+            done += n;
+        }
+        return buffer;
+    }
+
+    static byte[][] Encode(string[] names)
+    {
+        var wanted = new byte[names.Length][];
+        for (int i = 0; i < names.Length; i++) wanted[i] = System.Text.Encoding.ASCII.GetBytes(names[i]);
+        return wanted;
+    }
+
+    /// <summary>The section table's place, from the file header; throws when it is not a usable ELF header.</summary>
+    static long Check(ReadOnlySpan<byte> elf, long length, out int shentsize, out int shnum)
+    {
+        if (elf.Length < HeaderSize || elf[0] != 0x7F || elf[1] != (byte)'E' || elf[2] != (byte)'L' || elf[3] != (byte)'F')
             throw new FormatException("not an ELF file");
         if (elf[4] != 2 || elf[5] != 1) throw new FormatException("not a 64-bit little-endian ELF file");
-        var wanted = new HashSet<string>(names, StringComparer.Ordinal);
-        // Most of the thousands of names are skipped on their length alone, without making a string.
-        var lengths = new HashSet<int>();
-        foreach (var n in names) lengths.Add(n.Length);
         long shoff = (long)U64(elf, 0x28);
-        int shentsize = U16(elf, 0x3A), shnum = U16(elf, 0x3C);
-        if (shentsize < 64 || shoff <= 0 || shoff + (long)shnum * shentsize > elf.Length) throw new FormatException("bad section table");
+        shentsize = U16(elf, 0x3A);
+        shnum = U16(elf, 0x3C);
+        if (shentsize < 64 || shoff <= 0 || shoff + (long)shnum * shentsize > length) throw new FormatException("bad section table");
+        return shoff;
+    }
+
+    readonly record struct Section(uint Type, long Offset, long Size, int Link, long EntSize);
+
+    static Section[] SectionTable(ReadOnlySpan<byte> elf, long length)
+    {
+        long shoff = Check(elf, length, out int shentsize, out int shnum);
+        return Sections(elf.Slice((int)shoff, shnum * shentsize), shentsize, shnum);
+    }
+
+    static Section[] Sections(ReadOnlySpan<byte> table, int shentsize, int shnum)
+    {
+        var list = new Section[shnum];
         for (int i = 0; i < shnum; i++)
         {
-            int sh = (int)(shoff + (long)i * shentsize);
-            if (U32(elf, sh + 4) != SymTab) continue;
-            long off = (long)U64(elf, sh + 0x18), size = (long)U64(elf, sh + 0x20), entsize = (long)U64(elf, sh + 0x38);
-            int link = (int)U32(elf, sh + 0x28);
-            if (entsize < 24 || link >= shnum || off + size > elf.Length) throw new FormatException("bad symbol table");
-            int strSh = (int)(shoff + (long)link * shentsize);
-            long strOff = (long)U64(elf, strSh + 0x18), strSize = (long)U64(elf, strSh + 0x20);
-            if (strOff + strSize > elf.Length) throw new FormatException("bad string table");
-            var strings = elf.Slice((int)strOff, (int)strSize);
-            for (long e = off; e + 24 <= off + size; e += entsize)
-            {
-                int nameAt = (int)U32(elf, (int)e);
-                ulong value = U64(elf, (int)e + 8);
-                if (value == 0 || nameAt <= 0 || nameAt >= strings.Length) continue;
-                var rest = strings[nameAt..];
-                int end = rest.IndexOf((byte)0);
-                if (end <= 0 || !lengths.Contains(end)) continue;
-                string name = System.Text.Encoding.ASCII.GetString(rest[..end]);
-                if (wanted.Contains(name)) found[name] = value;
-            }
+            int sh = i * shentsize;
+            list[i] = new Section(U32(table, sh + 4), (long)U64(table, sh + 0x18), (long)U64(table, sh + 0x20), (int)U32(table, sh + 0x28), (long)U64(table, sh + 0x38));
         }
-        return found;
+        return list;
+    }
+
+    /// <summary>The string table of symbol table <paramref name="sym"/>, both checked to lie inside the file.</summary>
+    static Section Strings(Section sym, Section[] sections, long length)
+    {
+        if (sym.EntSize < 24 || sym.Link < 0 || sym.Link >= sections.Length || sym.Offset < 0 || sym.Offset + sym.Size > length)
+            throw new FormatException("bad symbol table");
+        var str = sections[sym.Link];
+        if (str.Offset < 0 || str.Offset + str.Size > length) throw new FormatException("bad string table");
+        return str;
+    }
+
+    static void Scan(ReadOnlySpan<byte> symbols, ReadOnlySpan<byte> strings, long entsize, byte[][] wanted, ulong[] values)
+    {
+        for (long e = 0; e + 24 <= symbols.Length; e += entsize)
+        {
+            int nameAt = (int)U32(symbols, (int)e);
+            ulong value = U64(symbols, (int)e + 8);
+            if (value == 0 || nameAt <= 0 || nameAt >= strings.Length) continue;
+            var rest = strings[nameAt..];
+            int end = rest.IndexOf((byte)0);
+            if (end <= 0) continue;
+            var name = rest[..end];
+            for (int i = 0; i < wanted.Length; i++)
+                if (name.Length == wanted[i].Length && name.SequenceEqual(wanted[i])) values[i] = value;
+        }
     }
 
     static ushort U16(ReadOnlySpan<byte> b, int at) => BinaryPrimitives.ReadUInt16LittleEndian(b.Slice(at, 2));

@@ -283,6 +283,25 @@ public sealed class ProgramTests : IDisposable
     }
 
     [Fact]
+    public void Reading_only_the_symbol_table_of_the_library_finds_what_reading_it_whole_finds()
+    {
+        string lib = Path.Combine(AppContext.BaseDirectory, "runtimes", "linux-x64", "native", "libraylib.so");
+        string[] names = { "glfwInit", "glfwGetX11Display", "glfwSetMouseButtonCallback", "IsMouseButtonDown", "NoSuchSymbol" };
+        var whole = ElfSymbols.Read(File.ReadAllBytes(lib), names);
+        var part = ElfSymbols.ReadFile(lib, names);
+        for (int i = 0; i < names.Length; i++)
+            Assert.Equal(whole.TryGetValue(names[i], out ulong v) ? v : 0UL, part[i]);
+        Assert.True(part[0] > 0);
+        Assert.Equal(0UL, part[4]);
+        // Not a library at all, and a library cut short: its section table lies past the end.
+        string bad = Path.Combine(dir, "not-elf.so"), cut = Path.Combine(dir, "cut.so");
+        File.WriteAllBytes(bad, new byte[100]);
+        File.WriteAllBytes(cut, File.ReadAllBytes(lib)[..4096]);
+        Assert.Throws<FormatException>(() => ElfSymbols.ReadFile(bad, names));
+        Assert.Throws<FormatException>(() => ElfSymbols.ReadFile(cut, names));
+    }
+
+    [Fact]
     public void The_shipped_raylib_carries_the_symbol_the_click_hook_needs()
     {
         string lib = Path.Combine(AppContext.BaseDirectory, "runtimes", "linux-x64", "native", "libraylib.so");
