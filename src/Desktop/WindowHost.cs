@@ -43,13 +43,15 @@ public static class WindowHost
             // Escape is the game's back key, not raylib's quit key.
             Raylib.SetExitKey(KeyboardKey.Null);
             FitToMonitor();
-            world = game.World;
+            // The fonts go up to the graphics card while the set-up may still run: the text measurer the
+            // renderer installs has any layout made before it made again.
+            renderer = new RaylibRenderer(fonts);
             // Throws what the set-up threw (the world, when there is one, is still ended below).
-            game.Finish();
+            try { game.Finish(); }
+            finally { world = game.World; }
             world!.RunOnCallingThread();
             int targetFps = Application.targetFrameRate;
             Raylib.SetTargetFPS(Math.Max(0, targetFps));
-            renderer = new RaylibRenderer(fonts);
             var feed = new WindowFeed(new RaylibWindowEvents());
             int? shotFrame = opts.ScreenshotFrame;
             var stats = new FrameStats();
@@ -93,7 +95,9 @@ public static class WindowHost
         {
             Debug.Log("Stopped after " + frames.ToString(CultureInfo.InvariantCulture) + " frames, exit code " +
                       exitCode.ToString(CultureInfo.InvariantCulture));
-            world?.Dispose();
+            // A failure before the set-up was waited for still ends what it made.
+            if (world is not null) world.Dispose();
+            else game.Abandon();
             renderer?.Dispose();
             Raylib.CloseWindow();
         }
