@@ -60,24 +60,36 @@ public static class DisplayProbe
             return null; // no Xlib to ask: let GLFW try
         }
         if (d == IntPtr.Zero) return "cannot connect to the X display " + x;
-        try
+        string? problem = null;
+        if (XQueryExtension(d, "GLX", out _, out _, out _) == 0)
+            problem = "the X display " + x + " has no GLX (OpenGL) extension";
+        else
         {
-            if (XQueryExtension(d, "GLX", out _, out _, out _) == 0)
-                return "the X display " + x + " has no GLX (OpenGL) extension";
+            // The library stays loaded: GLFW opens the same one.
+            glLibrary = IntPtr.Zero;
+            foreach (var l in GlxLibraries)
+                if (NativeLibrary.TryLoad(l, out glLibrary)) break;
+            if (glLibrary == IntPtr.Zero) problem = "no OpenGL library (libGLX.so.0 or libGL.so.1) is installed";
+            else if (!NativeLibrary.TryGetExport(glLibrary, "glXQueryVersion", out _) || !NativeLibrary.TryGetExport(glLibrary, "glXGetFBConfigs", out _))
+                problem = "the OpenGL library has no GLX entry points";
         }
-        finally { XCloseDisplay(d); }
-        // The library stays loaded: GLFW opens the same one.
-        glLibrary = IntPtr.Zero;
-        foreach (var l in GlxLibraries)
-            if (NativeLibrary.TryLoad(l, out glLibrary)) break;
-        if (glLibrary == IntPtr.Zero) return "no OpenGL library (libGLX.so.0 or libGL.so.1) is installed";
-        if (!NativeLibrary.TryGetExport(glLibrary, "glXQueryVersion", out _) || !NativeLibrary.TryGetExport(glLibrary, "glXGetFBConfigs", out _))
-            return "the OpenGL library has no GLX entry points";
-        return null;
+        if (problem is not null) XCloseDisplay(d);
+        // Kept open until GLFW has a connection of its own: an X server whose last client leaves starts
+        // itself over (Xvfb does, in tens of milliseconds), and GLFW's connection would wait for that.
+        else serverDisplay = d;
+        return problem;
     }
 
     static bool noXlib;
     static IntPtr glLibrary;
+    static IntPtr serverDisplay;
+
+    static void CloseServerDisplay()
+    {
+        if (serverDisplay == IntPtr.Zero) return;
+        XCloseDisplay(serverDisplay);
+        serverDisplay = IntPtr.Zero;
+    }
 
     /// <summary>
     /// The OpenGL driver's side, after <see cref="ServerProblem"/> found none: GLX 1.3, a double-buffered
@@ -87,9 +99,14 @@ public static class DisplayProbe
     {
         if (!OperatingSystem.IsLinux() || noXlib) return null;
         string x = Environment.GetEnvironmentVariable("DISPLAY") ?? "";
-        if (RaylibGlfw.Find() is { } glfw) return GlfwDisplayProblem(glfw, x);
+        if (RaylibGlfw.Find() is { } glfw)
+        {
+            try { return GlfwDisplayProblem(glfw, x); }
+            finally { CloseServerDisplay(); }
+        }
         // No GLFW to ask: the driver is asked on a connection of our own.
-        IntPtr d = XOpenDisplay(x);
+        IntPtr d = serverDisplay != IntPtr.Zero ? serverDisplay : XOpenDisplay(x);
+        serverDisplay = IntPtr.Zero;
         if (d == IntPtr.Zero) return "cannot connect to the X display " + x;
         try { return GlxProblem(d, x); }
         finally { XCloseDisplay(d); }
