@@ -80,7 +80,8 @@ public static class StartupBench
     /// The game's own process from its start to the home screen (headless), and to its first frame
     /// drawn in a window, each against the plain program that does least of the same: a hello-world
     /// program, an empty Raylib-cs window. The game runs as shipped (published ahead-of-time compiled,
-    /// into a temporary folder) and as the plain build. Medians of alternating rounds.
+    /// into a temporary folder) and as the plain build. Medians of alternating rounds. The shipped
+    /// program's --help run shows how much of the home figure is the runtime's start alone.
     /// </summary>
     static void ProcessFigures(string content)
     {
@@ -106,6 +107,9 @@ public static class StartupBench
             var helloMs = new List<double>();
             var shippedMs = new List<double>();
             var plainMs = new List<double>();
+            // The shipped program to its usage text and out: the runtime's start and the program's own
+            // assemblies, without the game's set-up (what the home figure has on top of it).
+            var helpMs = new List<double>();
             string[] headless = { "--headless", "--data-dir", data };
             for (int r = 0; r < ProcessRounds + 1; r++)
             {
@@ -113,16 +117,20 @@ public static class StartupBench
                 double h = TimeToLine(hello, Array.Empty<string>(), "hello");
                 double g = TimeToLine(shipped, headless, "Opening " + GameController.HomeSceneName + " after the loading screen");
                 double q = TimeToLine(plain, headless, "Opening " + GameController.HomeSceneName + " after the loading screen");
+                double u = TimeToLine(shipped, new[] { "--help" }, "Usage: BeatDuel");
                 if (r == 0) continue;
                 helloMs.Add(h);
                 shippedMs.Add(g);
                 plainMs.Add(q);
+                helpMs.Add(u);
             }
             double hm = BenchRunner.Percentile(helloMs, 50);
             BenchRunner.Print("hello_process_ms", hm);
             BenchRunner.Print("startup_process_to_home_ms", BenchRunner.Percentile(shippedMs, 50));
             BenchRunner.Print("startup_vs_hello_ratio", Ratio(BenchRunner.Percentile(shippedMs, 50), hm));
             BenchRunner.Print("startup_vs_hello_ratio_plain_build", Ratio(BenchRunner.Percentile(plainMs, 50), hm));
+            BenchRunner.Print("startup_help_process_ms", BenchRunner.Percentile(helpMs, 50));
+            BenchRunner.Print("startup_help_vs_hello_ratio", Ratio(BenchRunner.Percentile(helpMs, 50), hm));
 
             WindowFigures(empty, shipped, data);
         }

@@ -4,8 +4,11 @@ namespace BeatDuel.Desktop;
 
 /// <summary>
 /// Whether a window can be opened at all. raylib goes on after GLFW fails to start or to make its
-/// window (no X server, an X server without GLX) and then crashes in its next call, so the
-/// program asks the display server itself first, the way GLFW will.
+/// window (no X server, an X server without GLX, a driver without OpenGL 3.3) and then crashes in
+/// its next call, so the program asks first: the display server itself (cheap), then the OpenGL
+/// driver, on the display connection of raylib's own GLFW, started for the purpose. The driver sets
+/// itself up once per connection (the most of a window's opening): asked on a connection of our own,
+/// it would do that twice.
 /// </summary>
 public static class DisplayProbe
 {
@@ -33,8 +36,14 @@ public static class DisplayProbe
     // The libraries GLFW loads for GLX, in its order.
     static readonly string[] GlxLibraries = { "libGLX.so.0", "libGL.so.1", "libGL.so" };
 
-    /// <summary>Null when a window can be tried; else why not.</summary>
-    public static string? Problem()
+    /// <summary>Null when a window can be tried; else why not (<see cref="ServerProblem"/>, then <see cref="DriverProblem"/>).</summary>
+    public static string? Problem() => ServerProblem() ?? DriverProblem();
+
+    /// <summary>
+    /// The display server's side, without starting the OpenGL driver: DISPLAY, the connection, the
+    /// GLX extension, an OpenGL library with GLX entry points. Null when those are there.
+    /// </summary>
+    public static string? ServerProblem()
     {
         if (!OperatingSystem.IsLinux()) return null;
         string? x = Environment.GetEnvironmentVariable("DISPLAY");
@@ -47,21 +56,84 @@ public static class DisplayProbe
         try { d = XOpenDisplay(x); }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
         {
+            noXlib = true;
             return null; // no Xlib to ask: let GLFW try
         }
+        if (d == IntPtr.Zero) return "cannot connect to the X display " + x;
+        string? problem = null;
+        if (XQueryExtension(d, "GLX", out _, out _, out _) == 0)
+            problem = "the X display " + x + " has no GLX (OpenGL) extension";
+        else
+        {
+            // The library stays loaded: GLFW opens the same one.
+            glLibrary = IntPtr.Zero;
+            foreach (var l in GlxLibraries)
+                if (NativeLibrary.TryLoad(l, out glLibrary)) break;
+            if (glLibrary == IntPtr.Zero) problem = "no OpenGL library (libGLX.so.0 or libGL.so.1) is installed";
+            else if (!NativeLibrary.TryGetExport(glLibrary, "glXQueryVersion", out _) || !NativeLibrary.TryGetExport(glLibrary, "glXGetFBConfigs", out _))
+                problem = "the OpenGL library has no GLX entry points";
+        }
+        if (problem is not null) XCloseDisplay(d);
+        // Kept open until GLFW has a connection of its own: an X server whose last client leaves starts
+        // itself over (Xvfb does, in tens of milliseconds), and GLFW's connection would wait for that.
+        else serverDisplay = d;
+        return problem;
+    }
+
+    static bool noXlib;
+    static IntPtr glLibrary;
+    static IntPtr serverDisplay;
+
+    static void CloseServerDisplay()
+    {
+        if (serverDisplay == IntPtr.Zero) return;
+        XCloseDisplay(serverDisplay);
+        serverDisplay = IntPtr.Zero;
+    }
+
+    /// <summary>
+    /// The OpenGL driver's side, after <see cref="ServerProblem"/> found none: GLX 1.3, a double-buffered
+    /// RGB frame buffer, an OpenGL 3.3 core context. Null when a window can be tried.
+    /// </summary>
+    public static string? DriverProblem()
+    {
+        if (!OperatingSystem.IsLinux() || noXlib) return null;
+        string x = Environment.GetEnvironmentVariable("DISPLAY") ?? "";
+        if (RaylibGlfw.Find() is { } glfw)
+        {
+            try { return GlfwDisplayProblem(glfw, x); }
+            finally { CloseServerDisplay(); }
+        }
+        // No GLFW to ask: the driver is asked on a connection of our own.
+        IntPtr d = serverDisplay != IntPtr.Zero ? serverDisplay : XOpenDisplay(x);
+        serverDisplay = IntPtr.Zero;
         if (d == IntPtr.Zero) return "cannot connect to the X display " + x;
         try { return GlxProblem(d, x); }
         finally { XCloseDisplay(d); }
     }
 
+    /// <summary>
+    /// Starts GLFW (raylib's window will find it started) and asks the driver on GLFW's own display
+    /// connection; GLFW is ended again when the answer is no.
+    /// </summary>
+    static unsafe string? GlfwDisplayProblem(RaylibGlfw.EntryPoints glfw, string x)
+    {
+        if (glfw.Init() == 0)
+        {
+            byte* text = null;
+            glfw.GetError(&text);
+            string? why = text == null ? null : Marshal.PtrToStringUTF8((IntPtr)text);
+            return "the window system did not start" + (string.IsNullOrEmpty(why) ? "" : " (GLFW: " + why + ")");
+        }
+        IntPtr d = glfw.GetX11Display();
+        string? problem = d == IntPtr.Zero ? "cannot connect to the X display " + x : GlxProblem(d, x);
+        if (problem is not null) glfw.Terminate();
+        return problem;
+    }
+
     static unsafe string? GlxProblem(IntPtr display, string name)
     {
-        if (XQueryExtension(display, "GLX", out _, out _, out _) == 0)
-            return "the X display " + name + " has no GLX (OpenGL) extension";
-        // The library stays loaded: GLX keeps hooks on the display that run when it closes.
-        IntPtr lib = IntPtr.Zero;
-        foreach (var l in GlxLibraries)
-            if (NativeLibrary.TryLoad(l, out lib)) break;
+        IntPtr lib = glLibrary;
         if (lib == IntPtr.Zero) return "no OpenGL library (libGLX.so.0 or libGL.so.1) is installed";
         // GLFW needs GLX 1.3 and at least one frame buffer configuration it can draw to.
         if (!NativeLibrary.TryGetExport(lib, "glXQueryVersion", out IntPtr qv) ||

@@ -21,6 +21,8 @@ public static class Program
             return 0;
         }
 
+        // What the next hundred milliseconds will need of the runtime gets ready beside them.
+        StartupWarmup.Begin();
         using var log = new LogWriter(opts.LogFile);
         Action<LogEntry> sink = log.Write;
         Debug.AddSink(sink);

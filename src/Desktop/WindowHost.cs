@@ -13,39 +13,48 @@ public static class WindowHost
 
     public static int Run(LaunchOptions opts)
     {
-        if (DisplayProbe.Problem() is string problem)
-            throw new WindowUnavailableException("cannot open a window: " + problem + ". Use --headless to run without one.");
+        // raylib's GLFW functions are looked up in its file meanwhile: the driver check and the click hook use them.
+        _ = Task.Run(RaylibGlfw.Find);
+        if (DisplayProbe.ServerProblem() is string problem) throw Unavailable(problem);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.AlwaysRunWindow);
-        // The fonts need no window to be rasterised: that runs while the window opens.
+        // Neither the fonts' rasterising nor the game's set-up needs the window: both run while it opens.
         var fonts = RaylibRenderer.PrepareFonts(GameSetup.ContentDir);
-        Raylib.InitWindow(Width, Height, "BeatDuel");
-        if (!Raylib.IsWindowReady())
-            throw new WindowUnavailableException("cannot open a window (the window system did not start). Use --headless to run without one.");
-        // Escape is the game's back key, not raylib's quit key.
-        Raylib.SetExitKey(KeyboardKey.Null);
-        int targetFps = Application.targetFrameRate;
-        Raylib.SetTargetFPS(Math.Max(0, targetFps));
-        FitToMonitor();
-
-        var audio = RaylibAudioBackend.Create();
-        if (audio is RaylibAudioBackend device)
-        {
-            if (opts.AudioLatencyMs is double ms) device.OutputLatency = ms / 1000;
-            Debug.Log(string.Format(CultureInfo.InvariantCulture, "Audio: the song clock allows {0:0.#} ms for the sound to reach the output",
-                device.OutputLatency * 1000));
-        }
-        var world = GameSetup.CreateWorld(opts, headless: false, new StopwatchClock(), audio);
-        RaylibRenderer? renderer = null;
-        var feed = new WindowFeed(new RaylibWindowEvents());
-        int exitCode = 0;
-        int frames = 0;
-        int? shotFrame = opts.ScreenshotFrame;
-        var stats = new FrameStats();
+        var game = WindowlessSetUp.Begin(opts);
         try
         {
+            if (DisplayProbe.DriverProblem() is string driver) throw Unavailable(driver);
+            Raylib.InitWindow(Width, Height, "BeatDuel");
+            if (!Raylib.IsWindowReady())
+                throw new WindowUnavailableException("cannot open a window (the window system did not start). Use --headless to run without one.");
+        }
+        catch (WindowUnavailableException)
+        {
+            // Nothing opened: the game that was set up meanwhile ends unseen.
+            game.Abandon();
+            throw;
+        }
+        World? world = null;
+        RaylibRenderer? renderer = null;
+        int exitCode = 0;
+        int frames = 0;
+        try
+        {
+            // Escape is the game's back key, not raylib's quit key.
+            Raylib.SetExitKey(KeyboardKey.Null);
+            FitToMonitor();
+            // The fonts go up to the graphics card while the set-up may still run: the text measurer the
+            // renderer installs has any layout made before it made again.
             renderer = new RaylibRenderer(fonts);
-            GameSetup.Start(world, opts);
+            // Throws what the set-up threw (the world, when there is one, is still ended below).
+            try { game.Finish(); }
+            finally { world = game.World; }
+            world!.RunOnCallingThread();
+            int targetFps = Application.targetFrameRate;
+            Raylib.SetTargetFPS(Math.Max(0, targetFps));
+            var feed = new WindowFeed(new RaylibWindowEvents());
+            int? shotFrame = opts.ScreenshotFrame;
+            var stats = new FrameStats();
             while (true)
             {
                 if (Raylib.WindowShouldClose()) { Debug.Log("Window closed"); break; }
@@ -86,11 +95,59 @@ public static class WindowHost
         {
             Debug.Log("Stopped after " + frames.ToString(CultureInfo.InvariantCulture) + " frames, exit code " +
                       exitCode.ToString(CultureInfo.InvariantCulture));
-            world.Dispose();
+            // A failure before the set-up was waited for still ends what it made.
+            if (world is not null) world.Dispose();
+            else game.Abandon();
             renderer?.Dispose();
             Raylib.CloseWindow();
         }
         return exitCode;
+    }
+
+    static WindowUnavailableException Unavailable(string problem) =>
+        new("cannot open a window: " + problem + ". Use --headless to run without one.");
+
+    /// <summary>
+    /// The sound device, the world, the game's registration and its first scene, made on a worker while
+    /// the main thread opens the window. Nothing here touches the window or makes a texture: pictures
+    /// reach the graphics card when they are first drawn, on the main thread.
+    /// </summary>
+    sealed class WindowlessSetUp
+    {
+        readonly Task work;
+        public World? World { get; private set; }
+
+        WindowlessSetUp(LaunchOptions opts) => work = Task.Run(() => Run(opts));
+
+        public static WindowlessSetUp Begin(LaunchOptions opts) => new(opts);
+
+        void Run(LaunchOptions opts)
+        {
+            var audio = RaylibAudioBackend.Create();
+            if (audio is RaylibAudioBackend device)
+            {
+                if (opts.AudioLatencyMs is double ms) device.OutputLatency = ms / 1000;
+                Debug.Log(string.Format(CultureInfo.InvariantCulture, "Audio: the song clock allows {0:0.#} ms for the sound to reach the output",
+                    device.OutputLatency * 1000));
+            }
+            try { World = GameSetup.CreateWorld(opts, headless: false, new StopwatchClock(), audio); }
+            catch
+            {
+                audio.Dispose();
+                throw;
+            }
+            GameSetup.Start(World, opts);
+        }
+
+        /// <summary>Waits for the set-up; throws what it threw.</summary>
+        public void Finish() => work.GetAwaiter().GetResult();
+
+        /// <summary>Waits for the set-up and ends what it made (the window could not open).</summary>
+        public void Abandon()
+        {
+            try { work.Wait(); } catch (AggregateException) { }
+            World?.Dispose();
+        }
     }
 
     const int MinWidth = 320, MinHeight = 180;

@@ -185,6 +185,54 @@ public sealed class ProgramTests : IDisposable
     }
 
     [Fact]
+    public void A_game_set_up_on_a_worker_while_the_window_opens_reaches_home_on_the_thread_that_then_runs_it()
+    {
+        // The window host sets the game up on a worker and runs the frames on the main thread: nothing
+        // in the set-up may hold on to the thread it ran on.
+        LaunchOptions.TryParse(new[] { "--data-dir", Path.Combine(dir, "data") }, out var opts, out _);
+        // The worker's lines go to this test's history too.
+        Debug.BeginHistory();
+        World? world = null;
+        Exception? failed = null;
+        var worker = new Thread(() =>
+        {
+            try
+            {
+                world = GameSetup.CreateWorld(opts, headless: true, new FakeClock(), null);
+                GameSetup.Start(world, opts);
+            }
+            catch (Exception ex) { failed = ex; }
+        });
+        worker.Start();
+        worker.Join();
+        Assert.Null(failed);
+        try
+        {
+            Assert.False(world!.MainQueue.IsMainThread);
+            world.RunOnCallingThread();
+            Assert.True(world.MainQueue.IsMainThread);
+            Assert.Same(world, World.Current);
+
+            int postedRanOn = 0;
+            world.MainQueue.Post(() => postedRanOn = Environment.CurrentManagedThreadId);
+            var ads = BeatDuel.Game.Ads.AdsManager.ins;
+            Assert.NotNull(ads?.Primary);
+            // The loading screen's reads and the stand-in ads' callbacks run on pool threads: real time between frames.
+            bool home = SpinWait.SpinUntil(() =>
+            {
+                world.Step(HeadlessHost.FrameTime);
+                return world.Scenes.ActiveScene.name == BeatDuel.Game.Content.LoadingScene.HomeScene && ads!.Primary!.EventsRaised > 0;
+            }, TestWorld.OffThreadAllowance);
+            Assert.True(home, "active: " + world.Scenes.ActiveScene.name);
+            Assert.Equal(Environment.CurrentManagedThreadId, postedRanOn);
+            Assert.True(ads!.Primary!.WaitForEvents());
+            Assert.Equal(ads.Primary.EventsRaised, ads.Primary.EventsOnWorkerThreads);
+            Assert.DoesNotContain(Debug.History, e => e.Level == LogLevel.Error);
+        }
+        finally { world?.Dispose(); }
+    }
+
+    [Fact]
     public void A_set_up_that_throws_is_not_swallowed_it_stops_the_start_with_a_clear_message()
     {
         using var t = new TestWorld();
@@ -222,6 +270,34 @@ public sealed class ProgramTests : IDisposable
         Assert.EndsWith("Use --headless to run without one.", line.TrimEnd('\r'));
         Assert.Equal("", stdout.ToString());
         Assert.Contains("ERROR cannot open a window", File.ReadAllText(log));
+    }
+
+    [Fact]
+    public void The_glfw_functions_of_the_shipped_raylib_are_found_for_the_display_check_and_the_click_hook()
+    {
+        var glfw = RaylibGlfw.Find();
+        Assert.True(glfw is not null, RaylibGlfw.Problem);
+        // Found once: the click hook gets the same entry points.
+        Assert.Same(glfw, RaylibGlfw.Find());
+    }
+
+    [Fact]
+    public void Reading_only_the_symbol_table_of_the_library_finds_what_reading_it_whole_finds()
+    {
+        string lib = Path.Combine(AppContext.BaseDirectory, "runtimes", "linux-x64", "native", "libraylib.so");
+        string[] names = { "glfwInit", "glfwGetX11Display", "glfwSetMouseButtonCallback", "IsMouseButtonDown", "NoSuchSymbol" };
+        var whole = ElfSymbols.Read(File.ReadAllBytes(lib), names);
+        var part = ElfSymbols.ReadFile(lib, names);
+        for (int i = 0; i < names.Length; i++)
+            Assert.Equal(whole.TryGetValue(names[i], out ulong v) ? v : 0UL, part[i]);
+        Assert.True(part[0] > 0);
+        Assert.Equal(0UL, part[4]);
+        // Not a library at all, and a library cut short: its section table lies past the end.
+        string bad = Path.Combine(dir, "not-elf.so"), cut = Path.Combine(dir, "cut.so");
+        File.WriteAllBytes(bad, new byte[100]);
+        File.WriteAllBytes(cut, File.ReadAllBytes(lib)[..4096]);
+        Assert.Throws<FormatException>(() => ElfSymbols.ReadFile(bad, names));
+        Assert.Throws<FormatException>(() => ElfSymbols.ReadFile(cut, names));
     }
 
     [Fact]

@@ -143,6 +143,16 @@ public sealed class World : IDisposable
         latest = this;
     }
 
+    /// <summary>
+    /// Makes the calling thread this world's main thread (the one that steps it and drains
+    /// <see cref="MainQueue"/>): for a host that set the world up on a worker while its window opened.
+    /// </summary>
+    public void RunOnCallingThread()
+    {
+        MainQueue.MainThreadId = Environment.CurrentManagedThreadId;
+        MakeCurrent();
+    }
+
     internal bool BuildingTemplates => templateDepth > 0;
 
     /// <summary>Objects made inside <paramref name="build"/> are templates: kept out of every scene, never updated, copied by Instantiate.</summary>

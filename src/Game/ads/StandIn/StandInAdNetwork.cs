@@ -39,7 +39,9 @@ public sealed class StandInAdNetwork
     Task tail = Task.CompletedTask;
     int inFlight;
     int eventsRaised, eventsOnWorker;
-    readonly int mainThreadId = Environment.CurrentManagedThreadId;
+    readonly int madeOnThread = Environment.CurrentManagedThreadId;
+    // The world's own answer when there is one: a windowed start sets the game up on a worker.
+    readonly MainThreadQueue? mainQueue = World.Current?.MainQueue;
 
     struct PendingLoad
     {
@@ -229,7 +231,7 @@ public sealed class StandInAdNetwork
         try
         {
             Interlocked.Increment(ref eventsRaised);
-            if (Environment.CurrentManagedThreadId != mainThreadId) Interlocked.Increment(ref eventsOnWorker);
+            if (mainQueue is null ? Environment.CurrentManagedThreadId != madeOnThread : !mainQueue.IsMainThread) Interlocked.Increment(ref eventsOnWorker);
             callback();
         }
         catch (Exception ex) { Debug.LogError(Name + " (stand-in) callback failed: " + ex); }
