@@ -34,14 +34,25 @@ public sealed class Camera : Behaviour
     public Color backgroundColor = new(0.1f, 0.1f, 0.15f, 1f);
     public int depth;
 
+    // Asked every frame by scene components: the search reuses one list per thread instead of making one.
+    [ThreadStatic] static List<Camera>? mainSearch;
+
     public static Camera? main
     {
         get
         {
-            var all = FindObjectsOfType<Camera>();
+            var world = World.Current;
+            if (world is null) return null;
+            var all = mainSearch ??= new List<Camera>();
+            all.Clear();
+            world.CollectAll(all, false);
             Camera? best = null;
-            foreach (var c in all)
+            for (int i = 0; i < all.Count; i++)
+            {
+                var c = all[i];
                 if (c.enabled && (c.CompareTag("MainCamera") || best is null)) { best = c; if (c.CompareTag("MainCamera")) break; }
+            }
+            all.Clear();
             return best;
         }
     }

@@ -16,13 +16,15 @@ public sealed class BackdropCover : Behaviour
 
     [NotCopied] float designScale = -1f;
     [NotCopied] int fittedWidth, fittedHeight;
+    // The view it covers, kept between frames: looking the main camera up walks every loaded scene.
+    [NotCopied] Camera? cam;
 
     protected override void LateUpdate() => Fit();
 
     public void Fit()
     {
         var r = GetComponent<SpriteRenderer>();
-        var cam = Camera.main;
+        if (cam == null || !cam.isActiveAndEnabled) cam = Camera.main;
         if (r == null || r.sprite is not { } sprite || cam == null) return;
         if (designScale < 0f) designScale = transform.localScale.X;
         int w = Screen.width, h = Screen.height;

@@ -64,4 +64,27 @@ public sealed class BackdropCoverTests : IDisposable
         tw.Step(2);
         Assert.Equal(first, go.transform.localScale.X, 5);
     }
+    [Fact]
+    public void A_steady_frame_with_a_backdrop_allocates_nothing_and_a_new_main_camera_is_followed()
+    {
+        tw.World.ScreenWidth = 1280;
+        tw.World.ScreenHeight = 720;
+        var first = new GameObject("Main Camera") { tag = "MainCamera" }.AddComponent<Camera>();
+        first.orthographicSize = 3.6f;
+        var go = new GameObject("Backdrop");
+        go.AddComponent<SpriteRenderer>().sprite = Sprite.Create(new Texture2D(640, 360), new Rect(0, 0, 640, 360), new Vector2(0.5f, 0.5f));
+        go.AddComponent<BackdropCover>();
+        tw.Step(3);
+        Assert.Equal(0, TestWorld.SteadyAllocation(() => tw.Step(20)));
+        Assert.Equal(0, TestWorld.SteadyAllocation(() => { for (int i = 0; i < 20; i++) _ = Camera.main; }));
+
+        // The kept camera goes away: the backdrop covers the next main camera's wider view.
+        float before = go.transform.localScale.X;
+        EngineObject.DestroyImmediate(first.gameObject);
+        var second = new GameObject("Main Camera 2") { tag = "MainCamera" }.AddComponent<Camera>();
+        second.orthographicSize = 7.2f;
+        tw.Step(2);
+        Assert.Same(second, Camera.main);
+        Assert.True(go.transform.localScale.X >= before * 2f - 1e-3f, "scale " + go.transform.localScale.X + " after " + before);
+    }
 }
