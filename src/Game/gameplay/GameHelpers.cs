@@ -1,11 +1,13 @@
+using BeatDuel.Game.Ads;
 using BeatDuel.Game.Core;
+using BeatDuel.Game.Songs;
 using BeatDuel.Game.Ui;
 
 namespace BeatDuel.Game.Gameplay;
 
 /// <summary>
 /// The game's class-wide helpers behind the play's interfaces: <see cref="Haptics"/>,
-/// <see cref="GameToast"/>, <see cref="Analytics"/> and <see cref="SongRunner"/>. The Game scene hands
+/// <see cref="GameToast"/>, <see cref="Analytics"/>, <see cref="SongRunner"/>, the saved song unlocks and the update check. The Game scene hands
 /// these to its play; tests hand in their own.
 /// </summary>
 public sealed class GameHelpers : IPlayHaptics, IPlayToasts, IPlayAnalytics, IPlayExits
@@ -28,4 +30,6 @@ public sealed class GameHelpers : IPlayHaptics, IPlayToasts, IPlayAnalytics, IPl
     public void PlayOver(bool lost = false) => SongRunner.PlayOver(lost);
     public void GoHome(string scene) => SongRunner.GoHome(scene);
     public void Leave(bool failed) => SongRunner.Leave(failed);
+    public void UnlockSong(string songId) => GameStatic.setSongStatus(songId, 1);
+    public void CheckForUpdate() => FrcUpdt.Spawn();
 }

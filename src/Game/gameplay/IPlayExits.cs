@@ -14,4 +14,8 @@ public interface IPlayExits
     void GoHome(string scene);
     /// <summary>Leaves for the start scene; <paramref name="failed"/> when the song could not be played.</summary>
     void Leave(bool failed);
+    /// <summary>Marks a song unlocked in the saved progress (the next song of a story week).</summary>
+    void UnlockSong(string songId);
+    /// <summary>Asks the backend once whether this game is too old to go on.</summary>
+    void CheckForUpdate();
 }

@@ -63,7 +63,7 @@ public sealed class SongNavigation
         if (S.Audio != null) S.Audio.PlaySFX(GameController.ConfirmSound);
         if (song != null && lc != null)
         {
-            if (lc.CanUnlockSong() && song.id is { } id) GameStatic.setSongStatus(id, 1);
+            if (lc.CanUnlockSong() && song.id is { } id) S.Exits.UnlockSong(id);
             host.StartCoroutine(ReplayRoutine());
         }
         else
@@ -73,7 +73,7 @@ public sealed class SongNavigation
             if (lc != null && lc.gameMode == GameMode.StoryMode) S.AllowBackendCalls();
         }
         // The backend may stop an outdated game: every song end checks once.
-        FrcUpdt.Spawn();
+        S.Exits.CheckForUpdate();
     }
 
     /// <summary>Home from the result screen: the finished song's score is recorded first.</summary>

@@ -5,6 +5,7 @@ using static BeatDuel.Tests.Game.Gameplay.Charts;
 using BeatDuel.Game.Core;
 using BeatDuel.Game.Gameplay;
 using BeatDuel.Game.Ui;
+using BeatDuel.Game.Songs;
 
 namespace BeatDuel.Tests.Game.Gameplay;
 
@@ -38,6 +39,8 @@ public sealed class GameServicesTests : IDisposable
         public void PlayOver(bool lost = false) => calls.Add("over" + (lost ? " lost" : ""));
         public void GoHome(string scene) => calls.Add("home " + scene);
         public void Leave(bool failed) => calls.Add("leave" + (failed ? " failed" : ""));
+        public void UnlockSong(string songId) => calls.Add("unlock " + songId);
+        public void CheckForUpdate() => calls.Add("update check");
         public int Count(string call) => calls.Count(c => c == call);
     }
 
@@ -111,6 +114,23 @@ public sealed class GameServicesTests : IDisposable
         w.Step(3);
         Assert.Equal(GameController.GameSceneName, w.ActiveScene);
         AssertClassWideHelpersUntouched(analytics);
+    }
+
+    [Fact]
+    public void A_story_song_s_next_move_unlocks_the_next_song_and_checks_for_an_update_through_its_services()
+    {
+        var first = w.AddSong("story-one", Alternating(4));
+        var second = w.AddSong("story-two", Alternating(4));
+        var gc = w.Play("story-one");
+        var lc = w.Level();
+        lc.gameMode = GameMode.StoryMode;
+        lc.listSong = new List<Song> { first, second };
+        lc.currentSongId = 0;
+        var r = Replace(gc.Services);
+        gc.NextLevel();
+        Assert.Equal(new[] { "unlock story-two", "update check" }, r.calls.Where(c => c.StartsWith("unlock", StringComparison.Ordinal) || c == "update check"));
+        // The saved progress was the recorder's to change.
+        Assert.False(GameStatic.isSongUnlock("story-two"));
     }
 
     [Fact]
