@@ -1,8 +1,8 @@
 using System.Buffers;
 using System.IO.Compression;
-using System.Security.Cryptography;
 using System.Text.Json;
 using BeatDuel.Engine;
+using BeatDuel.Game.Core;
 
 namespace BeatDuel.Desktop;
 
@@ -12,8 +12,8 @@ namespace BeatDuel.Desktop;
 /// engine's own value types (the preferences, the resource cache, the text layout and the UI draw
 /// list: the ahead-of-time compiled build cannot carry their code, as it belongs to the framework,
 /// so it would be compiled on the main thread at first use), the JSON reader and writer (the catalogue,
-/// the events, the preferences), the checksum library (the bundle check loads OpenSSL) and the inflater
-/// (the picture check). Their one-time set-up then happens beside the main thread's work instead of
+/// the events, the preferences), the checksum library and its hex text (the bundle check loads OpenSSL)
+/// and the whole picture check (chunk checksums and the inflater) on a tiny picture. Their one-time set-up then happens beside the main thread's work instead of
 /// inside it. It works on scratch objects only and touches no game state: the game does what it did
 /// before, only sooner.
 /// </summary>
@@ -29,6 +29,15 @@ public static class StartupWarmup
     static readonly byte[] SampleJson =
         """{"format":1,"songs":[{"id":"a-b","week":1,"speedMultiple":1.5,"hasVocal":true,"songName":"x","fileId":null}],"events":[]}"""u8.ToArray();
 
+    /// <summary>A whole 2x2 picture: the picture check walks every step of its path on it (a test keeps it so).</summary>
+    public static ReadOnlySpan<byte> SamplePicture =>
+    [
+        0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 0x00, 0x00, 0x00, 0x0D, 0x49, 0x48, 0x44, 0x52, 0x00, 0x00, 0x00, 0x02,
+        0x00, 0x00, 0x00, 0x02, 0x08, 0x06, 0x00, 0x00, 0x00, 0x72, 0xB6, 0x0D, 0x24, 0x00, 0x00, 0x00, 0x11, 0x49, 0x44, 0x41,
+        0x54, 0x78, 0x9C, 0x63, 0x10, 0x50, 0x30, 0xF8, 0x0F, 0xC2, 0x0C, 0x30, 0x06, 0x00, 0x2B, 0xB4, 0x05, 0x7D, 0x5D, 0xB2,
+        0x6F, 0x42, 0x00, 0x00, 0x00, 0x00, 0x49, 0x45, 0x4E, 0x44, 0xAE, 0x42, 0x60, 0x82,
+    ];
+
     /// <summary>The warm-up itself: it never throws.</summary>
     public static void Run()
     {
@@ -36,7 +45,9 @@ public static class StartupWarmup
         {
             Collections();
             Json();
-            SHA256.HashData(SampleJson);
+            // The bundle check: each file's checksum as text, then the whole picture.
+            _ = BundleManifest.Sha256(SampleJson);
+            _ = ImageCheck.Problem(SamplePicture);
             using (var packed = new MemoryStream())
             {
                 using (var z = new ZLibStream(packed, CompressionLevel.Fastest, leaveOpen: true)) z.Write(SampleJson);

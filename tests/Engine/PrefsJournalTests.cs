@@ -138,6 +138,50 @@ public sealed class PrefsJournalTests : IDisposable
         AssertNoTrouble();
     }
 
+    static string FolderState(string dir) =>
+        string.Join("|", Directory.GetFiles(dir).Order(StringComparer.Ordinal).Select(f => Path.GetFileName(f) + ":" + Convert.ToHexString(File.ReadAllBytes(f))));
+
+    [Theory]
+    [InlineData("rewrite")]
+    [InlineData("journal")]
+    [InlineData("snapshot")]
+    public void Setting_the_value_a_key_holds_writes_nothing_but_a_different_bit_pattern_does(string mode)
+    {
+        var s1 = OpenIn(mode);
+        s1.SetInt("count", 7);
+        s1.SetFloat("volume", 0.3f);
+        s1.SetFloat("zero", -0f);
+        s1.SetString("name", "Zoë");
+        s1.Save();
+        s1.Flush();
+        string before = FolderState(tw.DataDir);
+
+        // After a restart: what the start sets again is what the files already hold.
+        var s2 = OpenIn(mode);
+        s2.SetInt("count", 7);
+        s2.SetFloat("volume", 0.3f);
+        s2.SetFloat("zero", -0f);
+        s2.SetString("name", "Zoë");
+        s2.Save();
+        s2.Flush();
+        Assert.Equal(before, FolderState(tw.DataDir));
+
+        // 0 is not -0; a key deleted and set back in the same save is written; an int is not the same float.
+        s2.SetFloat("zero", 0f);
+        s2.DeleteKey("name");
+        s2.SetString("name", "Zoë");
+        s2.SetFloat("count", 7f);
+        s2.Save();
+        s2.Flush();
+        Assert.NotEqual(before, FolderState(tw.DataDir));
+        var r = Open();
+        Assert.Equal(0, BitConverter.SingleToInt32Bits(r.GetFloat("zero", 5f)));
+        Assert.Equal("Zoë", r.GetString("name"));
+        Assert.Equal(7f, r.GetFloat("count"));
+        Assert.Equal(0, r.GetInt("count", 0));
+        AssertNoTrouble();
+    }
+
     [Fact]
     public void Each_save_appends_one_record_and_a_store_that_shrinks_goes_back_to_one_file()
     {

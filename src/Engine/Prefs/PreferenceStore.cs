@@ -159,6 +159,9 @@ public sealed class PreferenceStore
         ArgumentNullException.ThrowIfNull(key);
         lock (gate)
         {
+            // The value it already holds: nothing for the next save to write (the start sets the
+            // volumes, say, to what they were, and each would be a file written and flushed to disk).
+            if (entries.TryGetValue(key, out var old) && old.SameAs(e)) return;
             entries[key] = e;
             snapshot?.Forget(key);
             changed.Add(key);

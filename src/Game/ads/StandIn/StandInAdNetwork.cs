@@ -43,9 +43,11 @@ public sealed class StandInAdNetwork
     // The world's own answer when there is one: a windowed start sets the game up on a worker.
     readonly MainThreadQueue? mainQueue = World.Current?.MainQueue;
 
-    struct PendingLoad
+    // A class: a list of a value type of our own has its code compiled on the main thread at the
+    // first ad load of the start, where a list of references uses the framework's precompiled code.
+    sealed class PendingLoad
     {
-        public IStandInLoadable target;
+        public required IStandInLoadable target;
         public int dueFrame;
     }
 
