@@ -235,18 +235,7 @@ public static class ScreensBench
         return (written, problems);
     }
 
-    static void ResetStatics()
-    {
-        StaticGameConfig.ResetToDefaults();
-        LevelController.ins = null;
-        GameStatic.ins = null;
-        AdsManager.ins = null;
-        RemoteConfig.ins = null;
-        GameController.THIS = null;
-        EventController.ins = null;
-        CanvasHelper.ResetShared();
-        BannerArea.heightDevideWidth = 0;
-    }
+    static void ResetStatics() => GameStatics.ResetAll();
 
     static void Click(World world, RaylibRenderer renderer, string name)
     {

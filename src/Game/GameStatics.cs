@@ -36,6 +36,7 @@ public static class GameStatics
         AdsManager.ins = null;
         RemoteConfig.ins = null;
         GameStatic.ins = null;
+        GameStatic.IsConnectedGooglePlayService = false;
         GameController.THIS = null;
         GameController.notDie = false;
         GameController.developerMode = false;
@@ -43,9 +44,14 @@ public static class GameStatics
         WeekSelect.ins = null;
         BannerAds.ResetForNewRun();
         ImageListController.routedThroughLoading = false;
+        SongUI.ResetStartState();
+        ListSongController.newsTabSongIds = new List<string>();
+        ListSongController.listSongsFreePlay = new List<Song>();
+        ListSongController.listSongsOnline = new List<Song>();
         EventController.ins = null;
         EventCatalog.Reset();
         BackendSync.ResetForNewRun();
+        FrcUpdt.ResetForNewRun();
         SceneController.packSource = new AssetDeliveryPackSource();
         SongRunner.ResetStartScene();
         AssetDeliveryDownload.LoadedPackWeekId = "";

@@ -108,11 +108,8 @@ internal sealed class AdsWorld : IDisposable
 
     static void ResetStatics()
     {
-        StaticGameConfig.ResetToDefaults();
-        AdsManager.ins = null;
-        RemoteConfig.ins = null;
+        GameStatics.ResetAll();
+        // A developer's environment must not make these tests a development run.
         RemoteConfig.isDevelopmentRun = false;
-        BannerArea.heightDevideWidth = 0;
-        Analytics.Clear();
     }
 }

@@ -66,17 +66,10 @@ internal sealed class PlayStateWorld : IDisposable
 
     static void ResetStatics()
     {
-        StaticGameConfig.ResetToDefaults();
-        LevelController.ins = null;
-        LevelController.ServerWeekBannerCount = null;
-        LevelController.StageInstrumentalOf = null;
-        LevelController.IsWeekSelectActive = null;
+        GameStatics.ResetAll();
+        // The draws and the default unlocks some tests change: a fresh start for each.
         LevelController.random = new Random();
-        GameStatic.ins = null;
-        GameStatic.IsConnectedGooglePlayService = false;
         GameStatic.random = new Random();
-        RemoteConfig.ins = null;
-        AssetDeliveryDownload.LoadedPackWeekId = "";
         ListSongController.listSongIdsDefaultUnlock = new List<string> { "tutorial", "morning-beat" };
     }
 }

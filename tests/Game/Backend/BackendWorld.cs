@@ -93,16 +93,5 @@ internal sealed class BackendWorld : IDisposable
         ResetStatics();
     }
 
-    static void ResetStatics()
-    {
-        StaticGameConfig.ResetToDefaults();
-        BannerAds.ResetForNewRun();
-        FrcUpdt.ResetForNewRun();
-        BackendSync.ResetForNewRun();
-        LevelController.ins = null;
-        LevelController.ServerWeekBannerCount = null;
-        GameStatic.ins = null;
-        RemoteConfig.ins = null;
-        AdsManager.ins = null;
-    }
+    static void ResetStatics() => GameStatics.ResetAll();
 }

@@ -141,17 +141,5 @@ internal sealed class FreePlayWorld : IDisposable
         LocalAssetDelivery.Reset();
     }
 
-    static void ResetStatics()
-    {
-        StaticGameConfig.ResetToDefaults();
-        LevelController.ins = null;
-        GameStatic.ins = null;
-        GameController.THIS = null;
-        GameToast.lastMessage = null;
-        AssetDeliveryDownload.LoadedPackWeekId = "";
-        SongUI.ResetStartState();
-        ListSongController.newsTabSongIds = new List<string>();
-        ListSongController.listSongsOnline = new List<Song>();
-        ListSongController.listSongsFreePlay = new List<Song>();
-    }
+    static void ResetStatics() => GameStatics.ResetAll();
 }

@@ -51,10 +51,11 @@ public sealed class ShuffledIdsTests
     public void Free_play_writes_the_log_in_developer_runs_only(bool developer)
     {
         bool was = GameController.developerMode;
-        GameController.developerMode = developer;
         try
         {
+            // Set after the world is made: making it starts the run's class-wide state afresh.
             using var w = new FreePlayWorld();
+            GameController.developerMode = developer;
             w.Open();
             var lines = Debug.History.Where(e => e.Message.StartsWith("\"", StringComparison.Ordinal)).Select(e => e.Message).ToList();
             if (!developer)
