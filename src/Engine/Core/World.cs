@@ -124,8 +124,7 @@ public sealed class World : IDisposable
         ScreenWidth = Options.ScreenWidth;
         ScreenHeight = Options.ScreenHeight;
         Time = new TimeState(Options.Clock ?? new StopwatchClock());
-        MakeCurrent();
-        MainQueue.MainThreadId = Environment.CurrentManagedThreadId;
+        RunOnCallingThread();
         Scenes = new SceneRegistry(this);
         Routines = new CoroutineScheduler(this);
         Resources = new ResourceRegistry(this);
@@ -145,7 +144,8 @@ public sealed class World : IDisposable
 
     /// <summary>
     /// Makes the calling thread this world's main thread (the one that steps it and drains
-    /// <see cref="MainQueue"/>): for a host that set the world up on a worker while its window opened.
+    /// <see cref="MainQueue"/>). A world starts out with the thread that made it; a host that set the
+    /// world up on a worker while its window opened calls this again from the thread that runs the frames.
     /// </summary>
     public void RunOnCallingThread()
     {

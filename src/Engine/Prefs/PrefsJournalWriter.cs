@@ -256,8 +256,7 @@ internal sealed class PrefsJournalWriter
     public void FlushAndClose()
     {
         if (journal is null) return;
-        try { journal.Flush(flushToDisk: true); }
-        catch (Exception ex) { Debug.LogWarning("Preferences journal could not be flushed to disk (" + ex.Message + ")."); }
+        FlushToDisk(journal);
         Close();
     }
 
@@ -303,10 +302,15 @@ internal sealed class PrefsJournalWriter
     {
         foreach (var fs in files)
         {
-            try { fs.Flush(flushToDisk: true); }
-            catch (Exception ex) { Debug.LogWarning("Preferences journal could not be flushed to disk (" + ex.Message + ")."); }
+            FlushToDisk(fs);
             try { fs.Dispose(); } catch { }
         }
+    }
+
+    static void FlushToDisk(FileStream fs)
+    {
+        try { fs.Flush(flushToDisk: true); }
+        catch (Exception ex) { Debug.LogWarning("Preferences journal could not be flushed to disk (" + ex.Message + ")."); }
     }
 
     /// <summary>Takes the files started before <paramref name="generation"/> off the list, for <see cref="DeleteFiles"/>.</summary>

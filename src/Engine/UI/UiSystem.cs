@@ -26,8 +26,8 @@ public sealed class UiSystem
     readonly List<Canvas> sorted = new();
     readonly List<UiDrawItem> drawList = new(256);
     // Raised by any change of what the UI draws (see DrawList); the list is made again only then.
+    // Whatever re-sorts the canvases or refits them to a new screen size raises it too.
     bool drawDirty = true;
-    int drawnW = -1, drawnH = -1;
     internal readonly List<Button> buttons = new();
     readonly List<IUiLayoutPass> layouts = new();
     bool sortDirty = true;
@@ -134,11 +134,9 @@ public sealed class UiSystem
     {
         get
         {
-            if (drawDirty || sortDirty || drawnW != world.ScreenWidth || drawnH != world.ScreenHeight)
+            if (drawDirty)
             {
                 drawDirty = false;
-                drawnW = world.ScreenWidth;
-                drawnH = world.ScreenHeight;
                 BuildDrawList(drawList);
                 DrawListBuilds++;
             }
