@@ -102,10 +102,12 @@ public sealed partial class RaylibRenderer : IDisposable
 
         sprites.Sort(SpriteComparer);
         frameSprites = default;
-        int first = 0;
+        // The bottom sprite is placed once, before the clear: it may take the clear's place.
+        SpriteDraw back = default;
+        bool backPlaced = sprites.Count > 0 && Place(sprites[0].Renderer, out back);
         // A backdrop that hides the whole screen: the clear under it would be painted over at once,
         // and blending it with that clear gives its own pixels, so it is simply written.
-        if (OpaqueBackdropWithoutBlending && sprites.Count > 0 && Place(sprites[0].Renderer, out var back) && back.CoversScreen)
+        if (OpaqueBackdropWithoutBlending && backPlaced && back.CoversScreen)
         {
             Rlgl.DisableColorBlend();
             Recording?.BlendingOff();
@@ -113,15 +115,15 @@ public sealed partial class RaylibRenderer : IDisposable
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableColorBlend();
             Recording?.FlushBlendingOn();
-            first = 1;
         }
         else
         {
             var background = mainCamera is null ? DefaultBackground : ToRl(mainCamera.backgroundColor, 1f);
             ClearColour(background);
             Recording?.ClearScreen(background);
+            if (backPlaced) Emit(back);
         }
-        for (int i = first; i < sprites.Count; i++)
+        for (int i = 1; i < sprites.Count; i++)
             if (Place(sprites[i].Renderer, out var q)) Emit(q);
         lastSprites = frameSprites;
         DrawUi(world);
