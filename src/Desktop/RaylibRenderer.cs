@@ -225,8 +225,8 @@ public sealed partial class RaylibRenderer : IDisposable
         if (!textures.TryGetWithCoverage(tex, out var gpu, out var entry)) return false;
         // Only the part of the rectangle that shows is drawn: clear margins cost the rasteriser as
         // much as the picture and change no pixel.
-        var shown = DrawShownPartsOnly ? ShownPart(sp, tex, entry) : new ShownRect(sp.rect, false);
-        if (shown.Empty) { frameSprites.Skipped++; return false; }
+        var part = sp.rect;
+        if (DrawShownPartsOnly && !ShownPart(sp, tex, entry, out part)) { frameSprites.Skipped++; return false; }
         var tr = sr.transform;
         Vector3 pos = tr.position;
         Vector3 scale = tr.lossyScale;
@@ -249,7 +249,6 @@ public sealed partial class RaylibRenderer : IDisposable
         var np = sp.normalizedPivot;
         var origin = new Vector2((fx ? 1f - np.X : np.X) * dw, (fy ? np.Y : 1f - np.Y) * dh);
 
-        var part = shown.Rect;
         if (part.x != rect.x || part.y != rect.y || part.width != rect.width || part.height != rect.height)
         {
             SpriteQuad.Narrow(rect, part, fx, fy, ref origin, ref dw, ref dh);
@@ -276,16 +275,11 @@ public sealed partial class RaylibRenderer : IDisposable
         return x1 > x0 && y1 > y0 ? (x1 - x0) * (double)(y1 - y0) : 0;
     }
 
-    /// <summary>The part of a sprite's rectangle that shows, and whether none of it does.</summary>
-    readonly struct ShownRect
-    {
-        public readonly Rect Rect;
-        public readonly bool Empty;
-        public ShownRect(Rect r, bool empty) { Rect = r; Empty = empty; }
-    }
-
-    /// <summary>The part of the sprite's rectangle that shows (see <see cref="TexelCoverage.FindShownPart"/>), kept on the sprite.</summary>
-    static ShownRect ShownPart(Sprite sp, BeatDuel.Engine.Texture2D tex, TextureCache.Entry e)
+    /// <summary>
+    /// The part of the sprite's rectangle that shows (see <see cref="TexelCoverage.FindShownPart"/>),
+    /// kept on the sprite; false when none of it does.
+    /// </summary>
+    static bool ShownPart(Sprite sp, BeatDuel.Engine.Texture2D tex, TextureCache.Entry e, out Rect part)
     {
         // Kept for this upload and version of its texture; an empty rectangle means none shows.
         long stamp = ((long)e.Serial << 32) | (uint)(e.CoverageVersion + 1);
@@ -298,8 +292,8 @@ public sealed partial class RaylibRenderer : IDisposable
             sp.RendererRect = shows ? found : default;
             sp.RendererStamp = stamp;
         }
-        var r = sp.RendererRect;
-        return new ShownRect(r, r.width <= 0 || r.height <= 0);
+        part = sp.RendererRect;
+        return part.width > 0 && part.height > 0;
     }
 
     /// <summary>A y-up pixel rectangle of an engine texture as a raylib source rectangle (negative sizes mirror).</summary>
