@@ -281,8 +281,9 @@ public sealed partial class RaylibRenderer : IDisposable
     /// </summary>
     static bool ShownPart(Sprite sp, BeatDuel.Engine.Texture2D tex, TextureCache.Entry e, out Rect part)
     {
-        // Kept for this upload and version of its texture; an empty rectangle means none shows.
-        long stamp = ((long)e.Serial << 32) | (uint)(e.CoverageVersion + 1);
+        // Kept for this version of its texture (the coverage follows from the pixels alone, whichever
+        // cache found it); an empty rectangle means none shows.
+        long stamp = e.CoverageVersion + 1L;
         if (sp.RendererStamp != stamp)
         {
             var cov = e.Coverage;

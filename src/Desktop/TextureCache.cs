@@ -34,10 +34,6 @@ public sealed unsafe class TextureCache : IDisposable
         /// <summary>Every texel fully opaque (or the picture has no alpha), found with <see cref="Coverage"/>.</summary>
         internal bool Opaque;
 
-        static int serials;
-        /// <summary>Tells this upload apart from every other (of any texture, in any cache).</summary>
-        internal readonly int Serial = Interlocked.Increment(ref serials);
-
         internal Entry(TextureCache owner, EngineTexture t)
         {
             this.owner = owner;
