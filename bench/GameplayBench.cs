@@ -249,10 +249,8 @@ public static class GameplayBench
         renderer.Draw(world);
         if (shot is not null) BeatDuel.Desktop.Screenshot.Save(shot);
         Raylib_cs.Raylib.EndDrawing();
-        double ms = BenchRunner.Micros(Stopwatch.GetTimestamp() - t0) / 1000.0;
-        renderer.DrawShownPartsOnly = true;
-        renderer.OpaqueBackdropWithoutBlending = true;
-        return ms;
+        // The renderer's own way is set back once, after the stage (see DrawStage).
+        return BenchRunner.Micros(Stopwatch.GetTimestamp() - t0) / 1000.0;
     }
 
     static void DrawDense(string content, BeatDuel.Desktop.RaylibRenderer renderer)
