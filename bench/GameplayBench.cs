@@ -218,15 +218,18 @@ public static class GameplayBench
             const int frames = 300;
             var fast = new List<double>(frames);
             var plain = new List<double>(frames);
+            // The sprites of a frame as the renderer draws it (the plain frame after it draws them whole).
+            var asDrawn = default(BeatDuel.Desktop.RaylibRenderer.SpriteStats);
             for (int i = 0; i < frames; i++)
             {
                 world.Step(Frame);
                 fast.Add(StageFrame(renderer, world, true, null));
+                asDrawn = renderer.LastSprites;
                 plain.Add(StageFrame(renderer, world, false, null));
             }
             BenchRunner.Print("stage_draw_ms_p50", BenchRunner.Percentile(fast, 50));
             BenchRunner.Print("stage_draw_ms_p50_whole_sprites_blended_backdrop", BenchRunner.Percentile(plain, 50));
-            BenchRunner.Print("stage_sprite_pixels_per_screen", renderer.LastSprites.Pixels / (DrawWidth * (double)DrawHeight));
+            BenchRunner.Print("stage_sprite_pixels_per_screen", asDrawn.Pixels / (DrawWidth * (double)DrawHeight));
         }
         finally
         {
@@ -246,10 +249,8 @@ public static class GameplayBench
         renderer.Draw(world);
         if (shot is not null) BeatDuel.Desktop.Screenshot.Save(shot);
         Raylib_cs.Raylib.EndDrawing();
-        double ms = BenchRunner.Micros(Stopwatch.GetTimestamp() - t0) / 1000.0;
-        renderer.DrawShownPartsOnly = true;
-        renderer.OpaqueBackdropWithoutBlending = true;
-        return ms;
+        // The renderer's own way is set back once, after the stage (see DrawStage).
+        return BenchRunner.Micros(Stopwatch.GetTimestamp() - t0) / 1000.0;
     }
 
     static void DrawDense(string content, BeatDuel.Desktop.RaylibRenderer renderer)

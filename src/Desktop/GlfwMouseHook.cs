@@ -154,17 +154,9 @@ public static class ElfSymbols
     const int HeaderSize = 64;
 
     /// <summary>The values of those of <paramref name="names"/> the file defines (a file without a symbol table gives none).</summary>
-    public static Dictionary<string, ulong> Read(ReadOnlySpan<byte> elf, params string[] names)
+    public static Dictionary<string, ulong> Read(byte[] elf, params string[] names)
     {
-        var values = new ulong[names.Length];
-        var wanted = Encode(names);
-        var sections = SectionTable(elf, elf.Length);
-        foreach (var sym in sections)
-        {
-            if (sym.Type != SymTab) continue;
-            var str = Strings(sym, sections, elf.Length);
-            Scan(elf.Slice((int)sym.Offset, (int)sym.Size), elf.Slice((int)str.Offset, (int)str.Size), sym.EntSize, wanted, values);
-        }
+        var values = Values(names, elf.Length, (offset, count) => elf.AsSpan((int)offset, count));
         var found = new Dictionary<string, ulong>(StringComparer.Ordinal);
         for (int i = 0; i < names.Length; i++)
             if (values[i] != 0) found[names[i]] = values[i];
@@ -177,19 +169,25 @@ public static class ElfSymbols
     /// </summary>
     public static ulong[] ReadFile(string path, string[] names)
     {
+        using var file = File.OpenHandle(path);
+        return Values(names, RandomAccess.GetLength(file), (offset, count) => ReadAt(file, offset, count));
+    }
+
+    /// <summary>
+    /// The value of each of <paramref name="names"/> (0 where none), from a file of
+    /// <paramref name="length"/> bytes of which <paramref name="at"/> gives the parts asked for.
+    /// </summary>
+    static ulong[] Values(string[] names, long length, Func<long, int, ReadOnlySpan<byte>> at)
+    {
         var values = new ulong[names.Length];
         var wanted = Encode(names);
-        using var file = File.OpenHandle(path);
-        long length = RandomAccess.GetLength(file);
-        var header = ReadAt(file, 0, (int)Math.Min(HeaderSize, length));
-        long shoff = Check(header, length, out int shentsize, out int shnum);
-        var sections = ReadAt(file, shoff, shnum * shentsize);
-        var table = Sections(sections, shentsize, shnum);
+        long shoff = Check(at(0, (int)Math.Min(HeaderSize, length)), length, out int shentsize, out int shnum);
+        var table = Sections(at(shoff, shnum * shentsize), shentsize, shnum);
         foreach (var sym in table)
         {
             if (sym.Type != SymTab) continue;
             var str = Strings(sym, table, length);
-            Scan(ReadAt(file, sym.Offset, (int)sym.Size), ReadAt(file, str.Offset, (int)str.Size), sym.EntSize, wanted, values);
+            Scan(at(sym.Offset, (int)sym.Size), at(str.Offset, (int)str.Size), sym.EntSize, wanted, values);
         }
         return values;
     }
@@ -228,12 +226,6 @@ public static class ElfSymbols
     }
 
     readonly record struct Section(uint Type, long Offset, long Size, int Link, long EntSize);
-
-    static Section[] SectionTable(ReadOnlySpan<byte> elf, long length)
-    {
-        long shoff = Check(elf, length, out int shentsize, out int shnum);
-        return Sections(elf.Slice((int)shoff, shnum * shentsize), shentsize, shnum);
-    }
 
     static Section[] Sections(ReadOnlySpan<byte> table, int shentsize, int shnum)
     {

@@ -164,12 +164,13 @@ public sealed partial class RaylibRenderer
         r.Quad(texId, c, screenPts[a], Uv(a), screenPts[b], Uv(b), screenPts[d], Uv(d), screenPts[e], Uv(e));
     }
 
+    // Texture rows run from the top in GL: flip v.
     Vector2 Uv(int i) => new(fillUv[i].X, 1f - fillUv[i].Y);
 
     void Vertex(int i)
     {
-        // Texture rows run from the top in GL: flip v.
-        Rlgl.TexCoord2f(fillUv[i].X, 1f - fillUv[i].Y);
+        var uv = Uv(i);
+        Rlgl.TexCoord2f(uv.X, uv.Y);
         Rlgl.Vertex2f(screenPts[i].X, screenPts[i].Y);
     }
 

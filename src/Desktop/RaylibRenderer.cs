@@ -102,10 +102,12 @@ public sealed partial class RaylibRenderer : IDisposable
 
         sprites.Sort(SpriteComparer);
         frameSprites = default;
-        int first = 0;
+        // The bottom sprite is placed once, before the clear: it may take the clear's place.
+        SpriteDraw back = default;
+        bool backPlaced = sprites.Count > 0 && Place(sprites[0].Renderer, out back);
         // A backdrop that hides the whole screen: the clear under it would be painted over at once,
         // and blending it with that clear gives its own pixels, so it is simply written.
-        if (OpaqueBackdropWithoutBlending && sprites.Count > 0 && Place(sprites[0].Renderer, out var back) && back.CoversScreen)
+        if (OpaqueBackdropWithoutBlending && backPlaced && back.CoversScreen)
         {
             Rlgl.DisableColorBlend();
             Recording?.BlendingOff();
@@ -113,15 +115,15 @@ public sealed partial class RaylibRenderer : IDisposable
             Rlgl.DrawRenderBatchActive();
             Rlgl.EnableColorBlend();
             Recording?.FlushBlendingOn();
-            first = 1;
         }
         else
         {
             var background = mainCamera is null ? DefaultBackground : ToRl(mainCamera.backgroundColor, 1f);
             ClearColour(background);
             Recording?.ClearScreen(background);
+            if (backPlaced) Emit(back);
         }
-        for (int i = first; i < sprites.Count; i++)
+        for (int i = 1; i < sprites.Count; i++)
             if (Place(sprites[i].Renderer, out var q)) Emit(q);
         lastSprites = frameSprites;
         DrawUi(world);
@@ -223,8 +225,8 @@ public sealed partial class RaylibRenderer : IDisposable
         if (!textures.TryGetWithCoverage(tex, out var gpu, out var entry)) return false;
         // Only the part of the rectangle that shows is drawn: clear margins cost the rasteriser as
         // much as the picture and change no pixel.
-        var shown = DrawShownPartsOnly ? ShownPart(sp, tex, entry) : new ShownRect(sp.rect, false);
-        if (shown.Empty) { frameSprites.Skipped++; return false; }
+        var part = sp.rect;
+        if (DrawShownPartsOnly && !ShownPart(sp, tex, entry, out part)) { frameSprites.Skipped++; return false; }
         var tr = sr.transform;
         Vector3 pos = tr.position;
         Vector3 scale = tr.lossyScale;
@@ -247,7 +249,6 @@ public sealed partial class RaylibRenderer : IDisposable
         var np = sp.normalizedPivot;
         var origin = new Vector2((fx ? 1f - np.X : np.X) * dw, (fy ? np.Y : 1f - np.Y) * dh);
 
-        var part = shown.Rect;
         if (part.x != rect.x || part.y != rect.y || part.width != rect.width || part.height != rect.height)
         {
             SpriteQuad.Narrow(rect, part, fx, fy, ref origin, ref dw, ref dh);
@@ -274,19 +275,15 @@ public sealed partial class RaylibRenderer : IDisposable
         return x1 > x0 && y1 > y0 ? (x1 - x0) * (double)(y1 - y0) : 0;
     }
 
-    /// <summary>The part of a sprite's rectangle that shows, and whether none of it does.</summary>
-    readonly struct ShownRect
+    /// <summary>
+    /// The part of the sprite's rectangle that shows (see <see cref="TexelCoverage.FindShownPart"/>),
+    /// kept on the sprite; false when none of it does.
+    /// </summary>
+    static bool ShownPart(Sprite sp, BeatDuel.Engine.Texture2D tex, TextureCache.Entry e, out Rect part)
     {
-        public readonly Rect Rect;
-        public readonly bool Empty;
-        public ShownRect(Rect r, bool empty) { Rect = r; Empty = empty; }
-    }
-
-    /// <summary>The part of the sprite's rectangle that shows (see <see cref="TexelCoverage.FindShownPart"/>), kept on the sprite.</summary>
-    static ShownRect ShownPart(Sprite sp, BeatDuel.Engine.Texture2D tex, TextureCache.Entry e)
-    {
-        // Kept for this upload and version of its texture; an empty rectangle means none shows.
-        long stamp = ((long)e.Serial << 32) | (uint)(e.CoverageVersion + 1);
+        // Kept for this version of its texture (the coverage follows from the pixels alone, whichever
+        // cache found it); an empty rectangle means none shows.
+        long stamp = e.CoverageVersion + 1L;
         if (sp.RendererStamp != stamp)
         {
             var cov = e.Coverage;
@@ -296,8 +293,8 @@ public sealed partial class RaylibRenderer : IDisposable
             sp.RendererRect = shows ? found : default;
             sp.RendererStamp = stamp;
         }
-        var r = sp.RendererRect;
-        return new ShownRect(r, r.width <= 0 || r.height <= 0);
+        part = sp.RendererRect;
+        return part.width > 0 && part.height > 0;
     }
 
     /// <summary>A y-up pixel rectangle of an engine texture as a raylib source rectangle (negative sizes mirror).</summary>

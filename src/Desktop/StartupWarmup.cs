@@ -1,5 +1,4 @@
 using System.Buffers;
-using System.IO.Compression;
 using System.Text.Json;
 using BeatDuel.Engine;
 using BeatDuel.Game.Core;
@@ -48,13 +47,6 @@ public static class StartupWarmup
             // The bundle check: each file's checksum as text, then the whole picture.
             _ = BundleManifest.Sha256(SampleJson);
             _ = ImageCheck.Problem(SamplePicture);
-            using (var packed = new MemoryStream())
-            {
-                using (var z = new ZLibStream(packed, CompressionLevel.Fastest, leaveOpen: true)) z.Write(SampleJson);
-                packed.Position = 0;
-                using var unz = new ZLibStream(packed, CompressionMode.Decompress);
-                unz.CopyTo(Stream.Null);
-            }
         }
         catch (Exception)
         {

@@ -34,10 +34,6 @@ public sealed unsafe class TextureCache : IDisposable
         /// <summary>Every texel fully opaque (or the picture has no alpha), found with <see cref="Coverage"/>.</summary>
         internal bool Opaque;
 
-        static int serials;
-        /// <summary>Tells this upload apart from every other (of any texture, in any cache).</summary>
-        internal readonly int Serial = Interlocked.Increment(ref serials);
-
         internal Entry(TextureCache owner, EngineTexture t)
         {
             this.owner = owner;
@@ -97,21 +93,20 @@ public sealed unsafe class TextureCache : IDisposable
             e.Gpu.Format == PixelFormat.UncompressedR8G8B8A8)
         {
             fixed (byte* p = px) Raylib.UpdateTexture(e.Gpu, p);
-            if (coverage) FindCoverage(e, t.Version, p: null, px, t.width, t.height);
             return;
         }
         Unload(e);
         e.Failed = true;
         if (t.EncodedBytes is byte[] enc)
         {
-            string type = enc.Length > 1 && enc[0] == 0xFF && enc[1] == 0xD8 ? ".jpg" : ".png";
-            Image img = Raylib.LoadImageFromMemory(type, enc);
+            Image img = Decode(enc);
             if (!Raylib.IsImageValid(img))
             {
                 Debug.LogError("Cannot decode the picture of texture '" + t.name + "'");
                 return;
             }
             e.Gpu = Raylib.LoadTextureFromImage(img);
+            // The decoded picture is at hand only now (a picture's coverage is otherwise found after the upload).
             if (coverage) FindCoverage(e, t.Version, img);
             Raylib.UnloadImage(img);
         }
@@ -122,7 +117,6 @@ public sealed unsafe class TextureCache : IDisposable
                 var img = new Image { Data = p, Width = t.width, Height = t.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
                 e.Gpu = Raylib.LoadTextureFromImage(img);
             }
-            if (coverage) FindCoverage(e, t.Version, null, px, t.width, t.height);
         }
         else return;
 
@@ -138,16 +132,18 @@ public sealed unsafe class TextureCache : IDisposable
 
     // ---- which texels show -------------------------------------------------------------------
 
-    /// <summary>Coverage asked for a texture uploaded without it (first drawn by the UI): decoded once more.</summary>
+    /// <summary>
+    /// Coverage asked for after the upload: from the texture's pixels, or, for a picture uploaded
+    /// without it (first drawn by the UI), from the picture decoded once more.
+    /// </summary>
     static void FindCoverageLater(Entry e, EngineTexture t)
     {
-        if (t.Pixels is byte[] px) { FindCoverage(e, t.Version, null, px, t.width, t.height); return; }
+        if (t.Pixels is byte[] px) { FindCoverage(e, t.Version, px, t.width, t.height); return; }
         e.CoverageVersion = t.Version;
         e.Coverage = null;
         e.Opaque = false;
         if (t.EncodedBytes is not byte[] enc) return;
-        string type = enc.Length > 1 && enc[0] == 0xFF && enc[1] == 0xD8 ? ".jpg" : ".png";
-        Image img = Raylib.LoadImageFromMemory(type, enc);
+        Image img = Decode(enc);
         if (!Raylib.IsImageValid(img)) return;
         FindCoverage(e, t.Version, img);
         Raylib.UnloadImage(img);
@@ -161,13 +157,13 @@ public sealed unsafe class TextureCache : IDisposable
         switch (img.Format)
         {
             case PixelFormat.UncompressedR8G8B8A8:
-                FindCoverage(e, version, (byte*)img.Data, null, img.Width, img.Height);
+                FindCoverage(e, version, Rgba(img), img.Width, img.Height);
                 break;
             case PixelFormat.UncompressedGrayAlpha or PixelFormat.UncompressedR5G5B5A1 or PixelFormat.UncompressedR4G4B4A4 or
                  PixelFormat.UncompressedR32G32B32A32 or PixelFormat.UncompressedR16G16B16A16:
                 Image copy = Raylib.ImageCopy(img);
                 Raylib.ImageFormat(ref copy, PixelFormat.UncompressedR8G8B8A8);
-                if (copy.Format == PixelFormat.UncompressedR8G8B8A8) FindCoverage(e, version, (byte*)copy.Data, null, copy.Width, copy.Height);
+                if (copy.Format == PixelFormat.UncompressedR8G8B8A8) FindCoverage(e, version, Rgba(copy), copy.Width, copy.Height);
                 Raylib.UnloadImage(copy);
                 break;
             case PixelFormat.UncompressedGrayscale or PixelFormat.UncompressedR5G6B5 or PixelFormat.UncompressedR8G8B8 or
@@ -179,16 +175,19 @@ public sealed unsafe class TextureCache : IDisposable
         }
     }
 
-    /// <summary>Marks the texels whose alpha is not 0, from RGBA8 pixels (a pointer or an array), rows from the top.</summary>
-    static void FindCoverage(Entry e, int version, byte* p, byte[]? px, int w, int h)
+    /// <summary>Marks the texels whose alpha is not 0, from RGBA8 pixels, rows from the top.</summary>
+    static void FindCoverage(Entry e, int version, ReadOnlySpan<byte> rgba, int w, int h)
     {
         e.CoverageVersion = version;
-        bool opaque = false;
-        e.Coverage = w <= 0 || h <= 0 ? null
-            : p != null ? TexelCoverage.FromRgba(new ReadOnlySpan<byte>(p, w * h * 4), w, h, out opaque)
-            : TexelCoverage.FromRgba(px, w, h, out opaque);
-        e.Opaque = opaque;
+        e.Coverage = TexelCoverage.FromRgba(rgba, w, h, out e.Opaque);
     }
+
+    /// <summary>The pixels of a decoded RGBA8 picture.</summary>
+    static ReadOnlySpan<byte> Rgba(Image img) => new(img.Data, img.Width * img.Height * 4);
+
+    /// <summary>A texture's encoded picture decoded (JPEG or PNG, told by its first bytes); check it with <see cref="Raylib.IsImageValid"/>.</summary>
+    static Image Decode(byte[] enc) =>
+        Raylib.LoadImageFromMemory(enc.Length > 1 && enc[0] == 0xFF && enc[1] == 0xD8 ? ".jpg" : ".png", enc);
 
     static void Unload(Entry e)
     {

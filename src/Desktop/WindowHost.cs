@@ -31,10 +31,9 @@ public static class WindowHost
         catch (WindowUnavailableException)
         {
             // Nothing opened: the game that was set up meanwhile ends unseen.
-            game.Abandon();
+            game.End();
             throw;
         }
-        World? world = null;
         RaylibRenderer? renderer = null;
         int exitCode = 0;
         int frames = 0;
@@ -47,9 +46,9 @@ public static class WindowHost
             // renderer installs has any layout made before it made again.
             renderer = new RaylibRenderer(fonts);
             // Throws what the set-up threw (the world, when there is one, is still ended below).
-            try { game.Finish(); }
-            finally { world = game.World; }
-            world!.RunOnCallingThread();
+            game.Finish();
+            var world = game.World!;
+            world.RunOnCallingThread();
             int targetFps = Application.targetFrameRate;
             Raylib.SetTargetFPS(Math.Max(0, targetFps));
             var feed = new WindowFeed(new RaylibWindowEvents());
@@ -96,8 +95,7 @@ public static class WindowHost
             Debug.Log("Stopped after " + frames.ToString(CultureInfo.InvariantCulture) + " frames, exit code " +
                       exitCode.ToString(CultureInfo.InvariantCulture));
             // A failure before the set-up was waited for still ends what it made.
-            if (world is not null) world.Dispose();
-            else game.Abandon();
+            game.End();
             renderer?.Dispose();
             Raylib.CloseWindow();
         }
@@ -142,8 +140,8 @@ public static class WindowHost
         /// <summary>Waits for the set-up; throws what it threw.</summary>
         public void Finish() => work.GetAwaiter().GetResult();
 
-        /// <summary>Waits for the set-up and ends what it made (the window could not open).</summary>
-        public void Abandon()
+        /// <summary>Waits for the set-up (when it still runs) and ends what it made.</summary>
+        public void End()
         {
             try { work.Wait(); } catch (AggregateException) { }
             World?.Dispose();
