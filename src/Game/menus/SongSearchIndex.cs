@@ -398,16 +398,9 @@ public sealed class SongSearchIndex
             AroundLast = aroundLast; Rest = rest; FirstPiece = firstPiece;
         }
 
+        /// <summary>Whether checks [from, from + count) hold for text i with the key at q.</summary>
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public bool At(int i, int q, int from, int count)
-        {
-            for (int k = from; k < from + count; k++)
-            {
-                int p = q + of[k];
-                if (p >= Far || places[at[k] + i] != p) return false;
-            }
-            return true;
-        }
+        public bool At(int i, int q, int from, int count) => Placed(places, at.AsSpan(from, count), of.AsSpan(from, count), i, q);
     }
 
     /// <summary>One column of texts (the names, or the singers) with the songs holding each piece.</summary>
