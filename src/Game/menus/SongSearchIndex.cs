@@ -416,18 +416,15 @@ public sealed class SongSearchIndex
         readonly bool[] setDense;
         public readonly ulong[] dense;
         readonly int[] sparse;
-        readonly int words;
         // For pieces of three characters that many texts hold: their first place in each text, by text
         // (Proof.Far where not held); placeAt[id] is the piece's first text's, or -1.
         readonly byte[] places;
         readonly int[] placeAt;
-        readonly int texts;
 
         public long Bytes { get; }
 
         public Column(string[] texts, int words)
         {
-            this.words = words;
             int total = 0;
             foreach (var t in texts) total += t.Length;
             chars = new char[total];
@@ -468,7 +465,6 @@ public sealed class SongSearchIndex
             sparse = new int[sparseSongs];
             // Places for the most common pieces, when held by an eighth of the texts or more: comparing far
             // fewer texts costs little anyway.
-            this.texts = texts.Length;
             placeAt = new int[n];
             Array.Fill(placeAt, -1);
             var common = new List<int>();
