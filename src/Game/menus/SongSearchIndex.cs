@@ -512,7 +512,7 @@ public sealed class SongSearchIndex
                 if (p < 0) aroundAll = false;
                 else { at[around] = p; of[around++] = j; }
             }
-            return new Proof(places, at, of, aroundAll ? Math.Max(around, 0) : 0, restAll && first >= 0 ? rest : 0, first);
+            return new Proof(places, at, of, aroundAll ? around : 0, restAll && first >= 0 ? rest : 0, first);
         }
 
         public ReadOnlySpan<char> Text(int i) => chars.AsSpan(starts[i], starts[i + 1] - starts[i]);
