@@ -1,7 +1,5 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
-using System.Runtime.InteropServices;
-using System.Runtime.Intrinsics;
 
 namespace BeatDuel.Game.Menus;
 
@@ -348,31 +346,11 @@ public sealed class SongSearchIndex
             if (q < Proof.Far && proof.Rest > 0 && proof.At(i, q, Proof.MaxChecked, proof.Rest)) { pos[i] = q; return true; }
             from = q;
         }
-        // Names and singers are short: eight places at a time are tried for the key's first character (the
-        // characters read past a text's end are the next text's; past the block's end the rest go one by one).
-        char first = key[0];
-        var starts8 = Vector128.Create((ushort)first);
-        for (int last = length - key.Length; from <= last;)
-        {
-            uint m;
-            int at = s + from;
-            if (at + 8 <= chars.Length)
-            {
-                m = Vector128.Equals(Vector128.Create(MemoryMarshal.Cast<char, ushort>(chars.AsSpan(at, 8))), starts8).ExtractMostSignificantBits();
-                if (last - from < 7) m &= (1u << (last - from + 1)) - 1;
-            }
-            else m = chars[at] == first ? 1u : 0u;
-            while (m != 0)
-            {
-                int f = from + BitOperations.TrailingZeroCount(m);
-                m &= m - 1;
-                int k = 1;
-                while (k < key.Length && chars[s + f + k] == key[k]) k++;
-                if (k == key.Length) { pos[i] = f; return true; }
-            }
-            from += at + 8 <= chars.Length ? 8 : 1;
-        }
-        return false;
+        if (from + key.Length > length) return false;
+        int found = chars.AsSpan(s + from, length - from).IndexOf(key.AsSpan());
+        if (found < 0) return false;
+        pos[i] = from + found;
+        return true;
     }
 
     /// <summary>
