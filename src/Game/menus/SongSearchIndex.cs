@@ -327,14 +327,10 @@ public sealed class SongSearchIndex
             {
                 if (q + key.Length > length) return false;
                 if (proof.AroundLast > 0 && proof.At(i, q, 0, proof.AroundLast)) { pos[i] = q; return true; }
-                int k = 0;
-                while (k < back && chars[s + q + k] == key[k]) k++;
-                if (k == back)
-                {
-                    k = back + lastLength;
-                    while (k < key.Length && chars[s + q + k] == key[k]) k++;
-                    if (k == key.Length) { pos[i] = q; return true; }
-                }
+                // The last key stands there: the key does when the characters before and after it are the key's.
+                var there = chars.AsSpan(s + q, key.Length);
+                int after = back + lastLength;
+                if (there[..back].SequenceEqual(key.AsSpan(0, back)) && there[after..].SequenceEqual(key.AsSpan(after))) { pos[i] = q; return true; }
                 from = q + 1;
             }
         }
