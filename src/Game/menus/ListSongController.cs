@@ -390,14 +390,24 @@ public partial class ListSongController : SongListScreen, IRecyclingListDataSour
         }
     }
 
-    (string name, string singer) KeysOf(List<Song> all, int i)
+    /// <summary>Whether song i's folded name holds the key (1), else its singer (2), else neither (0); read where its folded texts are kept.</summary>
+    int MatchOf(List<Song> all, int i, string key)
     {
         var k = ReadyKeys();
         var s = all[i];
+        ReadOnlySpan<char> name, singer;
         if (k is not null && i < k.songs.Length && ReferenceEquals(k.songs[i], s))
-            return k.index is { } index ? (index.Name(i).ToString(), index.Singer(i).ToString()) : (k.names![i], k.singers![i]);
-        if (!lateKeys.TryGetValue(s, out var late)) lateKeys[s] = late = (FoldedKey(s.songName), FoldedKey(s.singer));
-        return late;
+        {
+            if (k.index is { } index) { name = index.Name(i); singer = index.Singer(i); }
+            else { name = k.names![i]; singer = k.singers![i]; }
+        }
+        else
+        {
+            if (!lateKeys.TryGetValue(s, out var late)) lateKeys[s] = late = (FoldedKey(s.songName), FoldedKey(s.singer));
+            name = late.name;
+            singer = late.singer;
+        }
+        return name.Contains(key, StringComparison.Ordinal) ? 1 : singer.Contains(key, StringComparison.Ordinal) ? 2 : 0;
     }
 
     // The search's walks are compiled optimised from their first call, as a player types only a few dozen
@@ -434,9 +444,9 @@ public partial class ListSongController : SongListScreen, IRecyclingListDataSour
             int names = 0, run = 0;
             for (int i = 0; i < n; i++)
             {
-                var (name, singer) = KeysOf(all, i);
-                if (name.Contains(key, StringComparison.Ordinal)) scratchHits[names++] = i;
-                else if (singer.Contains(key, StringComparison.Ordinal)) singerRun[run++] = i;
+                int match = MatchOf(all, i, key);
+                if (match == 1) scratchHits[names++] = i;
+                else if (match == 2) singerRun[run++] = i;
             }
             // Names first, then singers, each in catalogue order; a song is listed once.
             singerRun.AsSpan(0, run).CopyTo(scratchHits.AsSpan(names));

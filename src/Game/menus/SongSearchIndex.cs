@@ -1,7 +1,5 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
-using System.Runtime.InteropServices;
-using System.Runtime.Intrinsics;
 
 namespace BeatDuel.Game.Menus;
 
@@ -329,14 +327,10 @@ public sealed class SongSearchIndex
             {
                 if (q + key.Length > length) return false;
                 if (proof.AroundLast > 0 && proof.At(i, q, 0, proof.AroundLast)) { pos[i] = q; return true; }
-                int k = 0;
-                while (k < back && chars[s + q + k] == key[k]) k++;
-                if (k == back)
-                {
-                    k = back + lastLength;
-                    while (k < key.Length && chars[s + q + k] == key[k]) k++;
-                    if (k == key.Length) { pos[i] = q; return true; }
-                }
+                // The last key stands there: the key does when the characters before and after it are the key's.
+                var there = chars.AsSpan(s + q, key.Length);
+                int after = back + lastLength;
+                if (there[..back].SequenceEqual(key.AsSpan(0, back)) && there[after..].SequenceEqual(key.AsSpan(after))) { pos[i] = q; return true; }
                 from = q + 1;
             }
         }
@@ -348,31 +342,11 @@ public sealed class SongSearchIndex
             if (q < Proof.Far && proof.Rest > 0 && proof.At(i, q, Proof.MaxChecked, proof.Rest)) { pos[i] = q; return true; }
             from = q;
         }
-        // Names and singers are short: eight places at a time are tried for the key's first character (the
-        // characters read past a text's end are the next text's; past the block's end the rest go one by one).
-        char first = key[0];
-        var starts8 = Vector128.Create((ushort)first);
-        for (int last = length - key.Length; from <= last;)
-        {
-            uint m;
-            int at = s + from;
-            if (at + 8 <= chars.Length)
-            {
-                m = Vector128.Equals(Vector128.Create(MemoryMarshal.Cast<char, ushort>(chars.AsSpan(at, 8))), starts8).ExtractMostSignificantBits();
-                if (last - from < 7) m &= (1u << (last - from + 1)) - 1;
-            }
-            else m = chars[at] == first ? 1u : 0u;
-            while (m != 0)
-            {
-                int f = from + BitOperations.TrailingZeroCount(m);
-                m &= m - 1;
-                int k = 1;
-                while (k < key.Length && chars[s + f + k] == key[k]) k++;
-                if (k == key.Length) { pos[i] = f; return true; }
-            }
-            from += at + 8 <= chars.Length ? 8 : 1;
-        }
-        return false;
+        if (from + key.Length > length) return false;
+        int found = chars.AsSpan(s + from, length - from).IndexOf(key.AsSpan());
+        if (found < 0) return false;
+        pos[i] = from + found;
+        return true;
     }
 
     /// <summary>
@@ -398,16 +372,9 @@ public sealed class SongSearchIndex
             AroundLast = aroundLast; Rest = rest; FirstPiece = firstPiece;
         }
 
+        /// <summary>Whether checks [from, from + count) hold for text i with the key at q.</summary>
         [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public bool At(int i, int q, int from, int count)
-        {
-            for (int k = from; k < from + count; k++)
-            {
-                int p = q + of[k];
-                if (p >= Far || places[at[k] + i] != p) return false;
-            }
-            return true;
-        }
+        public bool At(int i, int q, int from, int count) => Placed(places, at.AsSpan(from, count), of.AsSpan(from, count), i, q);
     }
 
     /// <summary>One column of texts (the names, or the singers) with the songs holding each piece.</summary>
@@ -423,18 +390,15 @@ public sealed class SongSearchIndex
         readonly bool[] setDense;
         public readonly ulong[] dense;
         readonly int[] sparse;
-        readonly int words;
         // For pieces of three characters that many texts hold: their first place in each text, by text
         // (Proof.Far where not held); placeAt[id] is the piece's first text's, or -1.
         readonly byte[] places;
         readonly int[] placeAt;
-        readonly int texts;
 
         public long Bytes { get; }
 
         public Column(string[] texts, int words)
         {
-            this.words = words;
             int total = 0;
             foreach (var t in texts) total += t.Length;
             chars = new char[total];
@@ -475,7 +439,6 @@ public sealed class SongSearchIndex
             sparse = new int[sparseSongs];
             // Places for the most common pieces, when held by an eighth of the texts or more: comparing far
             // fewer texts costs little anyway.
-            this.texts = texts.Length;
             placeAt = new int[n];
             Array.Fill(placeAt, -1);
             var common = new List<int>();
@@ -523,7 +486,7 @@ public sealed class SongSearchIndex
                 if (p < 0) aroundAll = false;
                 else { at[around] = p; of[around++] = j; }
             }
-            return new Proof(places, at, of, aroundAll ? Math.Max(around, 0) : 0, restAll && first >= 0 ? rest : 0, first);
+            return new Proof(places, at, of, aroundAll ? around : 0, restAll && first >= 0 ? rest : 0, first);
         }
 
         public ReadOnlySpan<char> Text(int i) => chars.AsSpan(starts[i], starts[i + 1] - starts[i]);
