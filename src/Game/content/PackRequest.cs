@@ -107,6 +107,8 @@ public sealed class PackRequest
         if (Directory.Exists(installed))
         {
             bundle = AssetBundle.Read(installed, out var err);
+            // A manifest that lists nothing checks out trivially, yet gives the song no stage.
+            if (bundle is not null && bundle.GetAllAssetNames().Length == 0) { bundle = null; err = "its manifest lists no assets"; }
             if (bundle is not null) return AssetDeliveryErrorCode.NoError;
             Debug.LogWarning("Installed pack " + packName + " is damaged (" + err + "); fetching it again");
         }
