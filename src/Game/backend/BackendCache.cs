@@ -56,6 +56,9 @@ public static class BackendCache
         }
     }
 
+    /// <summary>Every redirect of a download goes only where the download itself could have gone.</summary>
+    public static readonly Func<Uri, bool> FetchableHop = u => UrlGuard.CanFetch(u.AbsoluteUri);
+
     /// <summary>
     /// Downloads a picture into the cache under <paramref name="name"/> and then calls back: true once the
     /// decoded picture is stored (as PNG), false (with a log line) when the address is refused or the download,
@@ -84,6 +87,7 @@ public static class BackendCache
         var req = WebRequest.Get(url);
         req.timeout = DownloadTimeout;
         req.maxResponseBytes = MaxPictureBytes;
+        req.redirectCheck = FetchableHop;
         req.SendWebRequest();
         while (!req.isDone) yield return null;
         bool ok = false;
@@ -138,6 +142,7 @@ public static class BackendCache
         var req = WebRequest.Get(url);
         req.timeout = DownloadTimeout;
         req.maxResponseBytes = maxBytes;
+        req.redirectCheck = FetchableHop;
         req.downloadToFile = staged;
         req.SendWebRequest();
         while (!req.isDone) yield return null;

@@ -56,6 +56,8 @@ public partial class ImageDownloader : Behaviour
         return u.Scheme == Uri.UriSchemeHttp && u.IsLoopback;
     }
 
+    static readonly Func<Uri, bool> AllowedHop = u => IsAllowedAddress(u.AbsoluteUri);
+
     static WebRequest? Start(string url)
     {
         if (!IsAllowedAddress(url))
@@ -65,6 +67,8 @@ public partial class ImageDownloader : Behaviour
         }
         var www = WebRequest.Get(url);
         www.maxResponseBytes = MaxDownloadBytes;
+        // A redirect hop passes the same check as the address asked for.
+        www.redirectCheck = AllowedHop;
         www.timeout = timeout;
         www.SendWebRequest();
         return www;
