@@ -478,7 +478,7 @@ public sealed class WebRequest : IDisposable
                 {
                     string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
                     if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-                    fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.Asynchronous);
+                    fs = SafeFile.CreateFresh(temp, 1, FileOptions.Asynchronous);
                 }
                 catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
                 {

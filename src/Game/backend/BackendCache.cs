@@ -44,7 +44,8 @@ public static class BackendCache
         {
             string? dir = Path.GetDirectoryName(path);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            File.WriteAllBytes(temp, bytes);
+            // Made fresh: a link planted at the temporary name does not carry the write elsewhere.
+            SafeFile.WriteFresh(temp, bytes);
             File.Move(temp, path, overwrite: true);
             return true;
         }

@@ -103,6 +103,14 @@ public sealed class PackRequest
     {
         bundle = null;
         token.ThrowIfCancellationRequested();
+        // A planted link as "packs" (or as the pack's folder) would have the install write, and the
+        // replacement of a damaged pack delete, outside the data folder.
+        var w = world;
+        if (w is not null && !SafeFile.IsInside(w.Options.DataDir, installed))
+        {
+            Debug.LogError("Pack " + packName + ": its folder leads out of the data folder (a link); refused");
+            return AssetDeliveryErrorCode.InsufficientStorage;
+        }
         // Already on the device and intact: no download.
         if (Directory.Exists(installed))
         {
