@@ -118,6 +118,32 @@ public sealed class BackendRequestTests : IDisposable
         Assert.False(File.Exists(Path.Combine(w.T.DataDir, "sunny.json.tmp")));
     }
 
+    // An error page that reads as the very answer a good request gets: the status says it is not one.
+    [Theory]
+    [InlineData(400)]
+    [InlineData(404)]
+    [InlineData(500)]
+    [InlineData(503)]
+    public void An_error_status_with_a_readable_json_body_is_not_taken_as_data(int status)
+    {
+        UseWorld(() => new BackendWorld(startServer: false));
+        string catalogue = GoodCatalogue("one");
+        using var server = new BeatDuel.Tests.Engine.LocalHttpServer(ctx =>
+            BeatDuel.Tests.Engine.LocalHttpServer.Reply(ctx, status, ctx.Request.HttpMethod == "GET" ? GoodBanners : catalogue, "application/json"));
+        StaticGameConfig.backendUrl = StaticGameConfig.backupServerUrl = server.Url("");
+        w.Client();
+        bool? cat = null;
+        bool bannerDone = false;
+        BannerDataList? data = null;
+        w.Helper.RQGetAllSongData(1, 0, ok => cat = ok);
+        w.Helper.RQGetAdsData("com.beatduel.game.Android", "home-fullscreen", d => { data = d; bannerDone = true; });
+        w.StepUntil(() => cat is not null && bannerDone);
+        Assert.False(cat);
+        Assert.Null(data);
+        Assert.DoesNotContain(World.Current!.Prefs.Keys(), k => k.StartsWith(GameStatic.SongInfoKey, StringComparison.Ordinal));
+        Assert.Equal(2, Debug.History.Count(e => e.Message == BackendCall.ErrorPrefix + "HTTP " + status));
+    }
+
     [Fact]
     public void With_the_server_down_each_request_fails_once_with_a_warning()
     {

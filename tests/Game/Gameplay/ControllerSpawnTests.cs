@@ -43,6 +43,25 @@ public class ControllerSpawnTests : IDisposable
         Assert.False(boxes[2].isLastBox);
     }
 
+    [Fact]
+    public void A_chord_whose_start_times_differ_is_put_on_its_first_box_s_row()
+    {
+        var rig = new ControllerRig(Rows(120, new[]
+        {
+            new[] { new Note(1f, 0, true) },
+            new[] { new Note(2f, 1, true), new Note(2.1f, 2, true), new Note(2.3f, 3, true) },
+        }));
+        rig.SpawnUntil(1f);
+        rig.Gc.timePlayed = 0.4f;
+        rig.SpawnUntil(2.5f);
+        var boxes = rig.Boxes();
+        Assert.Equal(4, boxes.Count);
+        float y = boxes[1].transform.localPosition.Y;
+        Assert.Equal(8f * (0.4f - 2.5f + 0.225f + 2f) + ControllerRig.SpawnRow, y, 4);
+        // Not where their own start times would put them (0.8 and 2.4 units higher).
+        Assert.All(boxes.Skip(2), b => Assert.Equal(y, b.transform.localPosition.Y));
+    }
+
     [Theory]
     [InlineData(0, true, 0, false)]
     [InlineData(6, false, 2, false)]
