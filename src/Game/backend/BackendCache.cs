@@ -128,7 +128,8 @@ public static class BackendCache
         string? path = ImageDownloader.ResolveInDataDir(name);
         if (!UrlGuard.CanFetch(url) || path is null)
         {
-            Debug.LogWarning("File " + name + ": refused the download from " + UrlGuard.Printable(url));
+            Debug.LogWarning("File " + name + ": refused the download from " + UrlGuard.Printable(url) +
+                             (path is null ? " (the name leads out of the data folder)" : ""));
             callback?.Invoke(false);
             return;
         }

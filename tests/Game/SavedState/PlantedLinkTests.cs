@@ -76,7 +76,8 @@ public sealed class PlantedLinkTests : IDisposable
         Assert.False(ok);
         Assert.False(BackendCache.WriteText("/" + MusicPlayerFiles.Folder + "/neon.json", "{}"));
         AssertOutsideUntouched();
-        Assert.Single(Debug.History, e => e.Message.StartsWith("File /MusicData/neon.mp3: refused", StringComparison.Ordinal));
+        Assert.Single(Debug.History, e => e.Message.StartsWith("File /MusicData/neon.mp3: refused", StringComparison.Ordinal)
+                                          && e.Message.EndsWith("(the name leads out of the data folder)", StringComparison.Ordinal));
         Assert.Single(Debug.History, e => e.Message == "Refused to write outside the data folder: /MusicData/neon.json");
     }
 
