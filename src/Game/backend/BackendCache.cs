@@ -269,6 +269,12 @@ public static class BackendCache
             Debug.Log(ex.Message);
             return null;
         }
+        // Checked whole when it was stored; the file may have changed since, and the renderer decodes what it is given.
+        if (ImageCheck.BudgetProblem(bytes) is { } bad)
+        {
+            Debug.LogWarning("Cached picture " + name + " is not used: " + bad);
+            return null;
+        }
         var tex = new Texture2D(0, 0) { name = name };
         if (!tex.LoadImage(bytes)) return null;
         return Sprite.Create(tex, new Rect(0, 0, tex.width, tex.height), new Vector2(0.5f, 0.5f), 100f);

@@ -92,6 +92,21 @@ public static class ImageCheck
         return null;
     }
 
+    /// <summary>
+    /// The pixel budget alone, from the header (no checksum, nothing inflated): cheap enough for the main
+    /// thread, for a cached picture that was checked whole when it was stored.
+    /// </summary>
+    public static string? BudgetProblem(ReadOnlySpan<byte> data)
+    {
+        if (!ImageHeader.TryRead(data, out int width, out int height)) return "not a PNG or JPEG picture";
+        bool png = data[0] == 0x89;
+        if (SizeProblem(width, height) is { } size) return (png ? "PNG " : "JPEG ") + size;
+        // The interlace method is the last byte of the header chunk's body (signature 8, length and type 8, 12 more).
+        if (png && data.Length > 28 && data[28] == 1 && (long)width * height > MaxPixels / 2)
+            return "PNG is " + width + "x" + height + " and interlaced, over the budget of " + MaxPixels / 2_000_000 + " megapixels for an interlaced picture";
+        return null;
+    }
+
     /// <summary>Why a picture of this size is not taken, or null.</summary>
     public static string? SizeProblem(long width, long height)
     {

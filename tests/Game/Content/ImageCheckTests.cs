@@ -55,6 +55,29 @@ public class ImageCheckTests
     }
 
     [Theory]
+    [InlineData(8192, 8192, false, "PNG is 8192x8192, over the budget of 4096 pixels a side and 16 megapixels")]
+    [InlineData(4096, 2000, true, "PNG is 4096x2000 and interlaced, over the budget of 8 megapixels for an interlaced picture")]
+    [InlineData(4096, 2000, false, null)]
+    [InlineData(64, 64, true, null)]
+    public void The_budget_alone_is_read_off_the_header(int width, int height, bool interlaced, string? problem)
+    {
+        Assert.Equal(problem, ImageCheck.BudgetProblem(PngFixtures.Zeros(width, height, interlaced)));
+        // Nothing past the header is looked at.
+        Assert.Equal(problem, ImageCheck.BudgetProblem(PngFixtures.Zeros(width, height, interlaced)[..33]));
+    }
+
+    [Fact]
+    public void A_cached_banner_over_the_budget_is_not_handed_to_the_renderer()
+    {
+        using var t = new TestWorld();
+        File.WriteAllBytes(Path.Combine(t.DataDir, "home-fullscreen"), PngFixtures.Zeros(8192, 8192));
+        Assert.Null(BeatDuel.Game.Backend.BackendCache.LoadSprite("home-fullscreen"));
+        Assert.Contains(BeatDuel.Engine.Debug.History, e => e.Message == "Cached picture home-fullscreen is not used: PNG is 8192x8192, over the budget of 4096 pixels a side and 16 megapixels");
+        File.WriteAllBytes(Path.Combine(t.DataDir, "home-fullscreen"), PngFixtures.Zeros(64, 32));
+        Assert.Equal(64, BeatDuel.Game.Backend.BackendCache.LoadSprite("home-fullscreen")!.texture!.width);
+    }
+
+    [Theory]
     [InlineData(4096, 3906)]
     [InlineData(4096, 1)]
     [InlineData(1, 4096)]
