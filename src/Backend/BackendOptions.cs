@@ -30,6 +30,21 @@ public sealed class BackendOptions
         Secret ??= First(Environment.GetEnvironmentVariable(SecretVariable));
     }
 
+    /// <summary>
+    /// What the callback address is checked for, for the start-up line: each configured part must match,
+    /// any other part takes anything.
+    /// </summary>
+    public string DescribeChecks()
+    {
+        var parts = new List<string>(3);
+        if (!string.IsNullOrEmpty(ApiKey)) parts.Add("api key");
+        if (!string.IsNullOrEmpty(Credential)) parts.Add("credential name");
+        if (!string.IsNullOrEmpty(Secret)) parts.Add("secret");
+        if (parts.Count == 0) return "any credentials taken";
+        return (parts.Count == 3 ? "credentials required: " : "credentials checked: ") + string.Join(", ", parts) +
+               (parts.Count == 3 ? "" : " (any other part taken)");
+    }
+
     static string? First(string? list)
     {
         if (string.IsNullOrWhiteSpace(list)) return null;

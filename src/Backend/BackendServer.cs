@@ -328,12 +328,15 @@ public sealed class BackendServer : IAsyncDisposable
                           (note.Length > 0 ? " (" + note + ")" : ""));
     }
 
-    /// <summary>The path with everything after "/callback/" hidden.</summary>
+    /// <summary>
+    /// The path with everything after "/callback/" hidden, in any case: the routing ignores case, so
+    /// "/CALLBACK/key/SS/secret" reaches the same endpoint with the same credentials in it.
+    /// </summary>
     public static string RedactPath(string? path)
     {
         path ??= "";
         const string marker = "/callback/";
-        int i = path.IndexOf(marker, StringComparison.Ordinal);
+        int i = path.IndexOf(marker, StringComparison.OrdinalIgnoreCase);
         return i < 0 ? path : path[..(i + marker.Length)] + "(redacted)";
     }
 }
