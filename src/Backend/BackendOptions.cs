@@ -19,6 +19,8 @@ public sealed class BackendOptions
     /// <summary>When set, the callback address must carry this secret.</summary>
     public string? Secret { get; set; }
     public BackendFault Fault { get; set; }
+    /// <summary>The most connections kept open at once; none: as many as the open-file limit leaves room for, at most 1000.</summary>
+    public int? MaxConnections { get; set; }
     /// <summary>Writes one line per request to the console (addresses redacted).</summary>
     public bool LogRequests { get; set; } = true;
 

@@ -51,7 +51,7 @@ public static class BackendProgram
         await using var server = await BackendServer.StartAsync(options);
         Console.WriteLine("BeatDuel backend listening on " + server.BaseUrl + " (data: " + options.DataDir + ")" +
                           (options.Fault != BackendFault.None ? ", fault " + options.Fault : "") +
-                          ", " + options.DescribeChecks());
+                          ", " + options.DescribeChecks() + ", at most " + server.Connections.Max + " connections");
         Console.WriteLine("Press Ctrl+C to stop.");
         await server.WaitForShutdownAsync();
         return 0;
