@@ -168,8 +168,9 @@ public sealed class BackendRequestTests : IDisposable
             "{\"song_id\":\"after\",\"songName\":\"After \\ud83c\\udfb5\"}]}");
         Assert.True(FetchCatalogue());
         Assert.Equal(new[] { "after", "first" }, StoredIds());
-        Assert.Single(Debug.History, e => e.Level == LogLevel.Warning && e.Message.StartsWith("Catalogue entry 1 ", StringComparison.Ordinal)
-            && e.Message.EndsWith("; skipped", StringComparison.Ordinal));
+        Assert.Single(Debug.History, e => e.Level == LogLevel.Warning && e.Message.StartsWith("Catalogue entry 1 cannot be read (", StringComparison.Ordinal)
+            && e.Message.EndsWith("); skipped", StringComparison.Ordinal));
+        Assert.Equal(1, Debug.History.Count(e => e.Message.StartsWith("Catalogue entry ", StringComparison.Ordinal)));
         Assert.Equal("After \uD83C\uDFB5", GameStatic.getSongInfo("after")!["songName"]!.GetValue<string>());
     }
 

@@ -70,6 +70,20 @@ public sealed class TextUtilityTests
         Assert.Equal(2, index.Count);
     }
 
+    // The local catalogue's text is read the same way: its entry reads, the text searched as U+FFFD.
+    [Fact]
+    public void A_local_catalogue_name_or_singer_with_half_a_surrogate_pair_reads_and_folds()
+    {
+        using var t = new TestWorld();
+        var data = BeatDuel.Game.Songs.SongCatalog.Parse("{\"format\": 1, \"songs\": [{\"id\": \"a\", \"songName\": \"Bad \\ud800\", \"singer\": \"\\udc00 x\"}, {\"id\": \"b\", \"songName\": \"Fine\"}]}", out var error);
+        Assert.Null(error);
+        Assert.NotNull(data);
+        Assert.Equal(new[] { "a", "b" }, data!.listSong.Select(s => s.id));
+        Assert.Equal("Bad \uFFFD", data.listSong[0].songName);
+        Assert.Equal("\uFFFD x", data.listSong[0].singer);
+        Assert.Equal("bad \uFFFD", BeatDuel.Game.Menus.ListSongController.SearchKey(data.listSong[0].songName));
+    }
+
     [Theory]
     [InlineData("", 999, "999")]
     [InlineData("", 1000, "1,000")]
