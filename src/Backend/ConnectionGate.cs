@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.IO.Pipelines;
 using System.Net;
+using System.Net.Sockets;
 using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.Http.Features;
 
@@ -32,6 +33,8 @@ public sealed class ConnectionGate
 
     /// <summary>How long a new connection waits for a pushed-out one to close before it is refused itself.</summary>
     public static readonly TimeSpan PushOutWait = TimeSpan.FromSeconds(1);
+    /// <summary>The pause after the system refused to hand over a connection, before the next try.</summary>
+    public static readonly TimeSpan AcceptRetryDelay = TimeSpan.FromMilliseconds(50);
 
     public ConnectionGate(int max)
     {
@@ -113,7 +116,14 @@ public sealed class ConnectionGate
     {
         while (true)
         {
-            var c = await inner.AcceptAsync(cancel).ConfigureAwait(false);
+            ConnectionContext? c;
+            try { c = await inner.AcceptAsync(cancel).ConfigureAwait(false); }
+            catch (SocketException)
+            {
+                // Out of files or buffers for a moment (another process, say): the listener waits and takes the next one.
+                await Task.Delay(AcceptRetryDelay, cancel).ConfigureAwait(false);
+                continue;
+            }
             if (c is null) return null;
             if (room.Wait(0)) return new Gated(c, room);
             if (PushOutOldestIdle() && await room.WaitAsync(PushOutWait, cancel).ConfigureAwait(false)) return new Gated(c, room);
