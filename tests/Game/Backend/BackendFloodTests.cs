@@ -55,12 +55,16 @@ public sealed class BackendFloodTests
             // Idle connections, each left open without a byte sent, until the system's queue is full too.
             for (int i = 0; i < 3 * FileLimit; i++)
             {
-                var s = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+                Socket? s = null;
                 using var cts = new CancellationTokenSource(TimeSpan.FromMilliseconds(500));
-                try { await s.ConnectAsync(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, port), cts.Token); }
+                try
+                {
+                    s = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+                    await s.ConnectAsync(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, port), cts.Token);
+                }
                 catch (Exception ex) when (ex is OperationCanceledException or SocketException)
                 {
-                    s.Dispose();
+                    s?.Dispose();
                     break;
                 }
                 sockets.Add(s);
