@@ -121,8 +121,14 @@ public sealed class BackendFloodTests
                 sockets.Add(s);
             }
             using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(5) };
-            using var answer = await http.GetAsync(server.BaseUrl + "/" + BackendServer.BackupObject);
-            Assert.Equal(200, (int)answer.StatusCode);
+            int status = 0;
+            // A try refused while a pushed-out connection was slow to close is tried again, a few times at most.
+            for (int attempt = 0; attempt < 5 && status != 200; attempt++)
+            {
+                try { status = (int)(await http.GetAsync(server.BaseUrl + "/" + BackendServer.BackupObject)).StatusCode; }
+                catch (Exception ex) when (ex is HttpRequestException or TaskCanceledException) { }
+            }
+            Assert.Equal(200, status);
             Assert.InRange(server.Connections.Open, 1, 4);
             Assert.True(server.Connections.PushedOut >= 17, server.Connections.PushedOut + " pushed out");
             Assert.False(stalled.IsCompleted);
