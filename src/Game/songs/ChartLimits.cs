@@ -9,7 +9,8 @@ namespace BeatDuel.Game.Songs;
 /// checked once at load: a value outside its range, or one written but not a number, is replaced (a
 /// chart-wide value) or its note group dropped (a group's time or length), with one warning per value
 /// naming it. A runaway number (a speed offset of a million, say) once made the set-up of a song place
-/// hundreds of thousands of effects inside its first frame.
+/// hundreds of thousands of effects inside its first frame. The numbers of a group's own note records
+/// (and "size_y", "num", "note_id") are carried as read and not computed with, so they are not checked.
 /// </summary>
 public static class ChartLimits
 {
