@@ -10,7 +10,8 @@ namespace BeatDuel.Game.Songs;
 /// chart-wide value) or its note group dropped (a group's time or length), with one warning per value
 /// naming it. A runaway number (a speed offset of a million, say) once made the set-up of a song place
 /// hundreds of thousands of effects inside its first frame. The numbers of a group's own note records
-/// (and "size_y", "num", "note_id") are carried as read and not computed with, so they are not checked.
+/// and "size_y" are carried as read, not computed with; "num" and "note_id" are safe at any value (a lane is
+/// the id's remainder by 4). None of these is checked.
 /// </summary>
 public static class ChartLimits
 {
