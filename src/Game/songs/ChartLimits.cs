@@ -103,6 +103,9 @@ public static class ChartLimits
     /// <summary>The text of a number as a warning shows it.</summary>
     public static string Show(double d) => d.ToString("R", CultureInfo.InvariantCulture);
 
+    /// <summary>The same for a whole number (as read, or the largest when it was larger).</summary>
+    public static string Show(int i) => i.ToString(CultureInfo.InvariantCulture);
+
     /// <summary>The same for a number read as a float (shown with a float's digits).</summary>
     public static string Show(float f) => f.ToString("R", CultureInfo.InvariantCulture);
 
