@@ -83,9 +83,10 @@ public class GSHelper : Singleton<GSHelper>
                     if (songs[index] is not JsonObject song) continue;
                     string? songId = song["song_id"] is JsonValue sv && sv.TryGetValue<string>(out var s) ? s : null;
                     if (songId is null) Debug.LogWarning("Catalogue entry " + index + " has no \"song_id\" text; skipped");
+                    // Counted before the entry is checked: the rest of a huge answer costs no more than that.
+                    else if (!stored.Contains(songId) && stored.Count >= MaxBackendSongs) refused++;
                     else if (EntryProblem(song) is { } problem)
                         Debug.LogWarning("Catalogue entry " + index + " (" + LogText.Cut(songId, 64) + ") " + problem + "; skipped, what is stored is kept");
-                    else if (!stored.Contains(songId) && stored.Count >= MaxBackendSongs) refused++;
                     // The id is checked there: one with "/" or ".." is refused with a log line.
                     else if (GameStatic.setSongInfo(songId, song.ToJsonString())) stored.Add(songId);
                 }
