@@ -25,7 +25,7 @@ public partial class GameController
     // The bar last handed the play's health, let go when another takes its place.
     [NotCopied] HealthBar? boundHealthBar;
 
-    /// <summary>The grades this play is judged by.</summary>
+    /// <summary>The grades this play is judged by, scored and reported by (those of its <see cref="playScore"/>).</summary>
     public GradeTable Grades => playScore.grades;
 
     /// <summary>
@@ -74,12 +74,8 @@ public partial class GameController
     /// <summary>One lane key per lane under the tap line, index = lane.</summary>
     public ImageAnimate?[] listTouchEffect = Array.Empty<ImageAnimate?>();
 
-    /// <summary>Zeroes the song's score and counters (the song reset), judged from now on by the play's grades.</summary>
-    public void ResetScoreData()
-    {
-        playScore.grades = Config.grades;
-        playScore.Reset();
-    }
+    /// <summary>Zeroes the song's score and counters (the song reset).</summary>
+    public void ResetScoreData() => playScore.Reset();
 
     /// <summary>
     /// The points not yet handed to the level controller's running score, marked as handed now.

@@ -1,5 +1,4 @@
 using BeatDuel.Game.Core;
-using BeatDuel.Game.Songs;
 
 namespace BeatDuel.Game.Gameplay;
 
@@ -66,7 +65,4 @@ public sealed class PlayConfig
     public int defaultMaxHealth { get => maxHealthDefault ?? StaticGameConfig.defaultMaxHealth; set => maxHealthDefault = value; }
     public int healthIncreaseRate { get => healthGainRate ?? StaticGameConfig.healthIncreaseRate; set => healthGainRate = value; }
     public int healthDecreaseRate { get => healthLossRate ?? StaticGameConfig.healthDecreaseRate; set => healthLossRate = value; }
-
-    /// <summary>The grades the play judges, scores and reports by (the game's own unless a test or a mode sets others).</summary>
-    public GradeTable grades { get; set; } = GradeTable.Default;
 }

@@ -10,7 +10,7 @@ public sealed class PlayScore
 {
     public int score;
 
-    /// <summary>The grades this play is judged by; taken from the play's configuration at each reset.</summary>
+    /// <summary>The grades this play is judged by: the game's own unless a test or a mode hands in others.</summary>
     public GradeTable grades = GradeTable.Default;
 
     // Judgements per grade, index = rating.
