@@ -19,6 +19,7 @@ namespace BeatDuel.Game.Songs;
 /// <param name="colour">Colour of the popup's word and streak label.</param>
 /// <param name="resultLabel">Its name on the result line ("Perfect:12").</param>
 /// <param name="resultColour">Rich-text colour of its part of the result line; null for plain text.</param>
+/// <param name="logKey">Its key on the play's result log line ("perfect=12").</param>
 /// <param name="isMiss">The row a missed note or a wrong tap counts under.</param>
 public sealed record Grade(
     HitRating rating,
@@ -31,4 +32,5 @@ public sealed record Grade(
     Color colour,
     string resultLabel,
     string? resultColour,
+    string logKey,
     bool isMiss = false);

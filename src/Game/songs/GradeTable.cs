@@ -21,11 +21,11 @@ public sealed class GradeTable
     /// <summary>The game's grades: PERFECT, GOOD, COOL, BAD and the miss.</summary>
     public static readonly GradeTable Default = new(
     [
-        new Grade(HitRating.PERFECT, PerfectBand, 2, true, 1f, 1, "PERFECT", PerfectColour, "Perfect", "#43FFED"),
-        new Grade(HitRating.GOOD, GoodBand, 2, false, 0.75f, 1, "GOOD", GoodColour, "Good", "#44FF46"),
-        new Grade(HitRating.COOL, CoolBand, 1, false, 0.5f, 1, "COOL", CoolColour, "Cool", null),
-        new Grade(HitRating.BAD, null, 0, false, 0.25f, 1, "BAD", BadColour, "Bad", "#B3B3B3"),
-        new Grade(HitRating.MISS, null, 0, false, 0f, -1, null, Color.white, "Misses", "#FF5F5F", isMiss: true),
+        new Grade(HitRating.PERFECT, PerfectBand, 2, true, 1f, 1, "PERFECT", PerfectColour, "Perfect", "#43FFED", "perfect"),
+        new Grade(HitRating.GOOD, GoodBand, 2, false, 0.75f, 1, "GOOD", GoodColour, "Good", "#44FF46", "good"),
+        new Grade(HitRating.COOL, CoolBand, 1, false, 0.5f, 1, "COOL", CoolColour, "Cool", null, "cool"),
+        new Grade(HitRating.BAD, null, 0, false, 0.25f, 1, "BAD", BadColour, "Bad", "#B3B3B3", "bad"),
+        new Grade(HitRating.MISS, null, 0, false, 0f, -1, null, Color.white, "Misses", "#FF5F5F", "miss", isMiss: true),
     ]);
 
     readonly Grade[] rows;

@@ -23,7 +23,7 @@ public sealed class GradeTableTests
     /// <summary>The game's table with SICK before PERFECT: a quarter-window band, bonus 3 on the streak, health 2.</summary>
     static GradeTable WithSick()
     {
-        var rows = new List<Grade> { new(SICK, 0.25f, 3, true, 1f, 2, "SICK", SickColour, "Sick", "#FF00FF") };
+        var rows = new List<Grade> { new(SICK, 0.25f, 3, true, 1f, 2, "SICK", SickColour, "Sick", "#FF00FF", "sick") };
         foreach (var g in GradeTable.Default.Rows) rows.Add(g);
         return new GradeTable(rows);
     }
@@ -50,8 +50,8 @@ public sealed class GradeTableTests
         { "a negative rating", [Row((HitRating)(-1), null), Miss(HitRating.MISS)] },
     };
 
-    static Grade Row(HitRating r, float? band) => new(r, band, 0, false, 0.5f, 1, r.ToString(), Color.white, r.ToString(), null);
-    static Grade Miss(HitRating r) => new(r, null, 0, false, 0f, -1, null, Color.white, "Misses", null, isMiss: true);
+    static Grade Row(HitRating r, float? band) => new(r, band, 0, false, 0.5f, 1, r.ToString(), Color.white, r.ToString(), null, r.ToString());
+    static Grade Miss(HitRating r) => new(r, null, 0, false, 0f, -1, null, Color.white, "Misses", null, "miss", isMiss: true);
 
     [Theory]
     [MemberData(nameof(Broken))]
@@ -135,6 +135,7 @@ public sealed class GradeTableTests
         Assert.Equal(6 + 6, rig.Gc.score);
         Assert.Equal(15 + 2 + 1, rig.Bar.health);
         Assert.Equal(100f, rig.Gc.GetAccuracy());
+        Assert.EndsWith(" accuracy=100.00 sick=1 perfect=1 good=0 cool=0 bad=0 miss=0", SongRunner.ResultLine(rig.Gc));
     }
 }
 
