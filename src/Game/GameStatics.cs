@@ -23,6 +23,8 @@ public static class GameStatics
     {
         StaticGameConfig.ResetToDefaults();
         LaunchArgs.Song = null;
+        LaunchArgs.CustomSong = null;
+        CustomSongLoader.CommandLinePath = null;
         LaunchArgs.Difficulty = null;
         LaunchArgs.Autoplay = false;
         LaunchArgs.Scene = null;

@@ -495,6 +495,25 @@ public class LevelController : Behaviour
         isBoostSpeedUp = false;
     }
 
+    /// <summary>The id of the song record a custom song plays under (it has no stage or chart of its own in the catalogue).</summary>
+    public const string CustomSongId = "custom-song";
+
+    /// <summary>
+    /// Makes a song the player brought current in free play: its record, named after its file, at the end
+    /// of the song list (in place of an earlier one), its analysis in <see cref="customSongData"/> and its
+    /// audio in <see cref="customAudioClip"/>. The Game scene then builds its notes from the analysis.
+    /// </summary>
+    public bool StartCustomSong(string name, Gameplay.ICustomSongAnalysis analysis, AudioClip clip)
+    {
+        listSong.RemoveAll(s => s.id == CustomSongId);
+        // Week -1: the song belongs to no week, so no week's songs or unlocks count it.
+        listSong.Add(new Song(CustomSongId, CustomSongId, name, "", true, false, true, false) { week = -1 });
+        if (!StartGame(GameMode.FreePlay, CustomSongId, false)) return false;
+        customSongData = analysis;
+        customAudioClip = clip;
+        return true;
+    }
+
     public void ResetCustomSong()
     {
         if (customSongData is null) return;
