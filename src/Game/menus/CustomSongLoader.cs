@@ -122,7 +122,10 @@ public class CustomSongLoader : Behaviour
         var lc = LevelController.EnsureExists();
         // Free play's own start: the difficulty chosen there, the player's own side.
         lc.isSwapCharacter = false;
-        if (!lc.StartCustomSong(done.Name, done.Analysis, clip))
+        // The analysis has the sounds' times; a note is given its time less the play's note lead, as a chart's is.
+        var config = GameServices.Shared.Config;
+        var notes = done.Analysis.Leading(config.musicTimeOffset + config.defaultTimeOffset);
+        if (!lc.StartCustomSong(done.Name, notes, clip))
         {
             DestroyImmediate(clip);
             Refuse(done.Name, "The song could not be started.");

@@ -22,6 +22,18 @@ public sealed class CustomSongAnalysisData : ICustomSongAnalysis
     public SongBeat Beat(int i) => beats[i];
     public float FirstBeatBpm => beats.Length > 0 ? beats[0].bpm : 0f;
 
+    /// <summary>
+    /// The same analysis with every time <paramref name="lead"/> seconds earlier (what falls before 0 left
+    /// out): the game puts a note on the hit line that long after its time, as it does a chart's, so notes
+    /// timed this way meet their sound.
+    /// </summary>
+    public CustomSongAnalysisData Leading(float lead)
+    {
+        var o = onsets.Where(x => x.time - lead >= 0f).Select(x => { x.time -= lead; return x; }).ToArray();
+        var b = beats.Where(x => x.time - lead >= 0f).Select(x => { x.time -= lead; return x; }).ToArray();
+        return new CustomSongAnalysisData(o, b, LengthSeconds);
+    }
+
     public void GetOnsets(float from, float to, List<SongOnset> into)
     {
         // After "from" (at it too for the first query), so ranges that follow one another give each onset once.
@@ -66,8 +78,8 @@ public sealed class CustomSongAnalysisData : ICustomSongAnalysis
 /// <summary>
 /// Finds the notes and the beat of a track the player brought. Onsets: the spectral flux of short windows
 /// (the rise of each frequency's log magnitude from the window before, summed), whose peaks that stand out
-/// of their surroundings and of the song's own spread are onsets, timed at the window's centre between
-/// neighbours by a parabola; an onset lasts until its sound falls to a third of its peak or the next one
+/// of their surroundings and of the song's own spread are onsets, timed by the peak window (between
+/// neighbours by a parabola) at the point of it where the attack then lies; an onset lasts until its sound falls to a third of its peak or the next one
 /// starts, and its strength is its flux. Onsets closer than <see cref="MinGap"/> keep the stronger, so the
 /// notes stay playable. Beats: the tempo whose period best repeats the flux (autocorrelation, 70-180 bpm,
 /// leaning to 120), laid at the phase where the flux is strongest.
@@ -79,6 +91,8 @@ public static class CustomSongAnalyzer
     /// <summary>The longest note an onset makes, seconds.</summary>
     public const float MaxLength = 2f;
     public const float MinBpm = 70f, MaxBpm = 180f;
+    /// <summary>Where in its window (a fraction of it) an attack lies when the window's flux peaks; measured on plucked notes.</summary>
+    public const double AttackPoint = 0.8;
 
     /// <summary>Analyses mono samples (-1..1) at <paramref name="rate"/>. Progress goes from 0 to 1.</summary>
     public static CustomSongAnalysisData Analyse(float[] samples, int count, int rate, Action<float>? progress = null, CancellationToken ct = default)
@@ -125,7 +139,8 @@ public static class CustomSongAnalyzer
             (prev, cur) = (cur, prev);
         }
         double secondsPerFrame = (double)hop / rate;
-        double centre = window / 2.0 / rate;
+        // A window's flux rises most when an attack is a little past its middle: the onset is timed there.
+        double centre = window * AttackPoint / rate;
         var onsets = Onsets(flux, level, secondsPerFrame, centre, count / (double)rate);
         ct.ThrowIfCancellationRequested();
         var beats = Beats(flux, secondsPerFrame, centre, count / (double)rate);
