@@ -70,7 +70,7 @@ public class CustomSongLoader : Behaviour
     /// <summary>Starts making the file ready; false (with a message) when a song is already on its way.</summary>
     public bool Begin(string path)
     {
-        if (starting || (job is not null && !job.IsDone))
+        if (starting || job is not null)
         {
             GameToast.Show("A song is already being made ready; wait for it to start");
             return false;

@@ -242,10 +242,21 @@ public sealed class CustomSongTests : IDisposable
     public void A_second_file_while_one_is_made_ready_is_refused_and_a_drop_outside_free_play_plays_nothing()
     {
         using var w = new ControllerWorld();
-        CustomSongLoader.FileDropped(Put("early.wav", Wav(Track().Samples)));
+        string first = Put("first.wav", Wav(Track().Samples)), second = Put("second.wav", Wav(Track(9).Samples));
+        CustomSongLoader.FileDropped(first);
         Assert.Null(LevelController.EnsureExists().customSongData);
         Assert.Null(CustomSongLoader.Active);
-        Assert.True(Debug.HistoryContains("A file was dropped outside free play (early)", LogLevel.Info));
+        Assert.True(Debug.HistoryContains("A file was dropped outside free play (first)", LogLevel.Info));
+
+        w.World.Scenes.LoadScene(FreePlaySceneChange.SCENE_LEVEL_SELECT);
+        w.T.Step(2);
+        var loader = CustomSongLoader.Active!;
+        Assert.True(loader.Begin(first));
+        Assert.False(loader.Begin(second));
+        Assert.Equal("A song is already being made ready; wait for it to start", GameToast.lastMessage);
+        var lc = LevelController.EnsureExists();
+        w.T.WaitReal(() => lc.customSongData is not null);
+        Assert.Equal("first", lc.GetCurrentSong()!.songName);
     }
 
     [Theory]
