@@ -81,7 +81,12 @@ public class DataCheckReport : Behaviour
 
     protected override void Awake()
     {
-        sink = e => { lock (lines) lines.Add(e); };
+        // The checks' lines: every problem, and their own progress lines (not the rest of the log).
+        sink = e =>
+        {
+            if (e.Level == LogLevel.Info && !IsCheckLine(e.Message)) return;
+            lock (lines) lines.Add(e);
+        };
         Debug.AddSink(sink);
     }
 
@@ -93,7 +98,7 @@ public class DataCheckReport : Behaviour
             foreach (var f in files)
                 if (!MusicPlayerFiles.Available(f)) Debug.LogError("Stage " + song.id + " plays its song's files, and " + f + MusicPlayerFiles.Extension + " is missing");
         }
-        Debug.Log("Stages that play their songs' files: " + fileStages.Count);
+        Debug.Log(FileStagesLine + fileStages.Count);
     }
 
     // After every check's start in the first frame: the report is complete.
@@ -117,6 +122,11 @@ public class DataCheckReport : Behaviour
     }
 
     protected override void OnDestroy() => Stop();
+
+    public const string FileStagesLine = "Stages that play their songs' files: ";
+
+    static bool IsCheckLine(string m) =>
+        m == "TestAllMusicFileInMapData" || m == "Hoan thanh unit test songData" || m.StartsWith(FileStagesLine, StringComparison.Ordinal);
 
     void Stop()
     {
