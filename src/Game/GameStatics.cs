@@ -24,7 +24,7 @@ public static class GameStatics
         StaticGameConfig.ResetToDefaults();
         LaunchArgs.Song = null;
         LaunchArgs.CustomSong = null;
-        CustomSongLoader.CommandLinePath = null;
+        CustomSongLoader.ResetForNewRun();
         LaunchArgs.Difficulty = null;
         LaunchArgs.Autoplay = false;
         LaunchArgs.Scene = null;

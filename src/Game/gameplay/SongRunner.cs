@@ -2,7 +2,6 @@ using System.Globalization;
 using BeatDuel.Engine;
 using BeatDuel.Game.Content;
 using BeatDuel.Game.Core;
-using BeatDuel.Game.Menus;
 using BeatDuel.Game.Songs;
 
 namespace BeatDuel.Game.Gameplay;
@@ -70,14 +69,13 @@ public static class SongRunner
         }
         if (id is null)
         {
-            // A song of the player's own is made ready by the free-play screen, after the loading scene.
-            CustomSongLoader.CommandLinePath = LaunchArgs.CustomSong;
+            // A song of the player's own is made ready by the free-play screen (from LaunchArgs), after the loading scene.
             if (world is not null && world.Scenes.IsRegistered(LoadingScene.Name))
             {
-                LoadingScene.NextSceneOverride = FreePlaySceneChange.SCENE_LEVEL_SELECT;
+                LoadingScene.NextSceneOverride = GameController.LevelSelectSceneName;
                 FirstScene = LoadingScene.Name;
             }
-            else FirstScene = FreePlaySceneChange.SCENE_LEVEL_SELECT;
+            else FirstScene = GameController.LevelSelectSceneName;
             return;
         }
         if (!SafeId.Check(id, "--song") || !lc.StartGame(GameMode.FreePlay, id, false))

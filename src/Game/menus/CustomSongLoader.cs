@@ -25,8 +25,11 @@ public class CustomSongLoader : Behaviour
     /// <summary>The loader of the scene on screen, when that scene is free play.</summary>
     public static CustomSongLoader? Active { get; private set; }
 
-    /// <summary>The file of --custom-song, played by the first free-play screen that opens.</summary>
-    public static string? CommandLinePath { get; set; }
+    // The file of --custom-song is played by the first free-play screen that opens, once.
+    static bool commandLineTaken;
+
+    /// <summary>A new run: its command line's file is still to be played.</summary>
+    public static void ResetForNewRun() => commandLineTaken = false;
 
     /// <summary>A file dropped on the window: played when the free-play screen is on, else refused with a line in the log.</summary>
     public static void FileDropped(string path)
@@ -59,9 +62,9 @@ public class CustomSongLoader : Behaviour
     protected override void Start()
     {
         SetLine(IdleLine);
-        if (CommandLinePath is { } path)
+        if (!commandLineTaken && LaunchArgs.CustomSong is { } path)
         {
-            CommandLinePath = null;
+            commandLineTaken = true;
             fromCommandLine = true;
             Begin(path);
         }

@@ -1,5 +1,3 @@
-using BeatDuel.Game.Gameplay;
-
 namespace BeatDuel.Game.Songs;
 
 /// <summary>A custom song's analysis: its onsets and beats in time order, answered by binary search (no allocation).</summary>

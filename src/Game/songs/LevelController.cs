@@ -503,7 +503,7 @@ public class LevelController : Behaviour
     /// of the song list (in place of an earlier one), its analysis in <see cref="customSongData"/> and its
     /// audio in <see cref="customAudioClip"/>. The Game scene then builds its notes from the analysis.
     /// </summary>
-    public bool StartCustomSong(string name, Gameplay.ICustomSongAnalysis analysis, AudioClip clip)
+    public bool StartCustomSong(string name, ICustomSongAnalysis analysis, AudioClip clip)
     {
         listSong.RemoveAll(s => s.id == CustomSongId);
         // Week -1: the song belongs to no week, so no week's songs or unlocks count it.

@@ -1,4 +1,4 @@
-namespace BeatDuel.Game.Gameplay;
+namespace BeatDuel.Game.Songs;
 
 /// <summary>One onset of a custom song's audio analysis: a sung or played note.</summary>
 public struct SongOnset
