@@ -79,8 +79,8 @@ public sealed class CustomSongAnalysisData : ICustomSongAnalysis
 /// of their surroundings and of the song's own spread are onsets, timed by the peak window (between
 /// neighbours by a parabola) at the point of it where the attack then lies; an onset lasts until its sound falls to a third of its peak or the next one
 /// starts, and its strength is its flux. Onsets closer than <see cref="MinGap"/> keep the stronger, so the
-/// notes stay playable. Beats: the tempo whose period best repeats the flux (autocorrelation, 70-180 bpm,
-/// leaning to 120), laid at the phase where the flux is strongest.
+/// notes stay playable. Beats: the tempo whose period best repeats the flux (autocorrelation at one to four beats, 70-180 bpm,
+/// leaning a little to 120), laid at the phase where the flux is strongest.
 /// </summary>
 public static class CustomSongAnalyzer
 {
@@ -89,6 +89,8 @@ public static class CustomSongAnalyzer
     /// <summary>The longest note an onset makes, seconds.</summary>
     public const float MaxLength = 2f;
     public const float MinBpm = 70f, MaxBpm = 180f;
+    /// <summary>How many multiples of a beat period its score takes in.</summary>
+    const int Harmonics = 4;
     /// <summary>Where in its window (a fraction of it) an attack lies when the window's flux peaks; measured on plucked notes.</summary>
     public const double AttackPoint = 0.8;
 
@@ -214,17 +216,27 @@ public static class CustomSongAnalyzer
         mean /= flux.Length;
         var odf = new float[flux.Length];
         for (int i = 0; i < flux.Length; i++) odf[i] = (float)Math.Max(0, flux[i] - mean);
+        // A beat period repeats at two, three and four beats too: the score of a period sums the flux's
+        // likeness at each of them, which keeps syncopated patterns (a hit every five sixteenths) from winning.
+        int longest = Harmonics * (maxLag + 1);
+        if (odf.Length <= longest * 2) return [];
+        var acf = new double[longest + 1];
+        for (int lag = minLag; lag <= longest; lag++)
+        {
+            double s = 0;
+            for (int i = lag; i < odf.Length; i++) s += odf[i] * odf[i - lag];
+            acf[lag] = s / (odf.Length - lag);
+        }
         var score = new double[maxLag + 2];
         double best = double.NegativeInfinity;
         int bestLag = 0;
         for (int lag = minLag; lag <= maxLag + 1; lag++)
         {
             double s = 0;
-            for (int i = lag; i < odf.Length; i++) s += odf[i] * odf[i - lag];
-            s /= odf.Length - lag;
+            for (int k = 1; k <= Harmonics; k++) s += acf[k * lag];
             double bpm = 60.0 / (lag * secondsPerFrame);
             double octave = Math.Log2(bpm / 120.0);
-            score[lag] = s * Math.Exp(-0.5 * octave * octave / 0.25);
+            score[lag] = s * Math.Exp(-0.5 * octave * octave);
             if (lag <= maxLag && score[lag] > best) { best = score[lag]; bestLag = lag; }
         }
         if (bestLag == 0 || !(best > 0)) return [];
@@ -241,6 +253,36 @@ public static class CustomSongAnalyzer
             double s = 0;
             for (double t = phase; t < odf.Length; t += period) s += odf[(int)t];
             if (s > bestSum) { bestSum = s; bestPhase = phase; }
+        }
+        // The period and phase from the flux peaks near each beat, by a least-squares line through them:
+        // an error of a part in a thousand in the period would put the beats of a long song frames apart.
+        {
+            int reach = Math.Max(1, (int)(period / 8));
+            double sk = 0, st = 0, skk = 0, skt = 0;
+            int n = 0;
+            for (int k = 0; bestPhase + k * period < odf.Length; k++)
+            {
+                int c = (int)Math.Round(bestPhase + k * period), at = -1;
+                float top = 0;
+                for (int j = Math.Max(1, c - reach); j <= Math.Min(odf.Length - 2, c + reach); j++)
+                    if (odf[j] > top) { top = odf[j]; at = j; }
+                if (at < 0) continue;
+                double a = odf[at - 1], b = odf[at], cc = odf[at + 1], d = a - 2 * b + cc;
+                double t = at + (d < 0 ? 0.5 * (a - cc) / d : 0);
+                sk += k; st += t; skk += (double)k * k; skt += k * t; n++;
+            }
+            double den = n * skk - sk * sk;
+            if (n >= 8 && den > 0)
+            {
+                double slope = (n * skt - sk * st) / den, intercept = (st - slope * sk) / n;
+                if (Math.Abs(slope - period) <= 0.03 * period)
+                {
+                    period = slope;
+                    bestPhase = intercept;
+                    while (bestPhase - period >= 0) bestPhase -= period;
+                    while (bestPhase < 0) bestPhase += period;
+                }
+            }
         }
         float bpmFound = (float)(60.0 / (period * secondsPerFrame));
         var beats = new List<SongBeat>();

@@ -140,6 +140,30 @@ public sealed class CustomSongTests : IDisposable
     }
 
     [Fact]
+    public void The_beat_of_each_of_our_tracks_is_found_at_its_tempo_or_half_of_it()
+    {
+        // Our tracks, as a player would bring them: each decoded as the window decodes it, its lead-in cut.
+        string dir = Path.Combine(AppContext.BaseDirectory, "content", "MusicData");
+        var faults = new List<string>();
+        foreach (var onsetsFile in Directory.GetFiles(dir, "*.onsets.json").OrderBy(f => f))
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(onsetsFile));
+            string id = doc.RootElement.GetProperty("song").GetString()!;
+            double bpm = doc.RootElement.GetProperty("bpm").GetDouble();
+            string track = Path.Combine(dir, id + (doc.RootElement.GetProperty("hasVocal").GetBoolean() ? "_Music.mp3" : ".mp3"));
+            var bytes = File.ReadAllBytes(track);
+            var decoded = SoundFiles.DecodeTrack(bytes, "mp3", out _)!.Value;
+            AudioFileInfo.TryReadMp3LeadIn(bytes, out int lead, out _, out _);
+            var samples = decoded.Samples[lead..decoded.Count];
+            var a = CustomSongAnalyzer.Analyse(samples, samples.Length, decoded.Rate);
+            double found = a.FirstBeatBpm;
+            if (!(Math.Abs(found - bpm) <= 0.02 * bpm || Math.Abs(found * 2 - bpm) <= 0.02 * bpm))
+                faults.Add(id + ": " + found.ToString("0.0", CultureInfo.InvariantCulture) + " bpm for " + bpm);
+        }
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
+    }
+
+    [Fact]
     public void A_dropped_track_is_made_ready_by_free_play_and_its_notes_reach_the_line_within_a_frame_of_their_sound()
     {
         var (samples, known) = Track();
