@@ -51,7 +51,12 @@ public class CustomSongLoader : Behaviour
     public CustomSongJob? CurrentJob => job;
     public string? lastError { get; private set; }
 
-    protected override void Awake() => Active = this;
+    protected override void Awake()
+    {
+        Active = this;
+        // Back on free play, a song of one's own is over: its record leaves the list the screen shows.
+        LevelController.ins?.DropCustomSongRecord();
+    }
 
     protected override void OnDestroy()
     {

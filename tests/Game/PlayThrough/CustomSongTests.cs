@@ -196,8 +196,39 @@ public sealed class CustomSongTests : IDisposable
         var abs = r.OffsetsMs.Select(Math.Abs).ToList();
         Assert.True(abs.All(v => v <= 1000.0 / 60), "offsets (ms): " + string.Join(", ", abs.Where(v => v > 1000.0 / 60).Select(v => v.ToString("0.0", CultureInfo.InvariantCulture))));
         Assert.True(r.Perfect >= 0.95 * r.PlayerNotes, r.Perfect + " of " + r.PlayerNotes + " PERFECT");
-        // The song is not a chart song: its notes came from the analysis, and it belongs to no week.
-        Assert.Empty(lc.GetWeekSong(-1).Where(s => s.id != LevelController.CustomSongId));
+        // The song belongs to no week.
+        Assert.Equal(new[] { LevelController.CustomSongId }, lc.GetWeekSong(-1).Select(s => s.id));
+    }
+
+    [Fact]
+    public void Back_on_free_play_the_custom_song_is_over_and_its_record_is_off_the_list_it_shows()
+    {
+        using var w = new ControllerWorld();
+        var lc = LevelController.EnsureExists();
+        var (samples, _) = Track();
+        Assert.True(lc.StartCustomSong("mine", CustomSongAnalyzer.Analyse(samples, samples.Length, Rate), new AudioClip("mine", 30f, Rate, 1, null)));
+        int week = lc.currentWeek;
+        w.World.Scenes.LoadScene(FreePlaySceneChange.SCENE_LEVEL_SELECT);
+        w.T.Step(3);
+        Assert.DoesNotContain(lc.listSong, s => s.id == LevelController.CustomSongId);
+        Assert.DoesNotContain(ListSongController.listSongsFreePlay, s => s.id == LevelController.CustomSongId);
+        Assert.Null(lc.customSongData);
+        Assert.Equal("tutorial", lc.GetCurrentSong()!.id);
+        Assert.Equal(week, lc.currentWeek);
+    }
+
+    [Fact]
+    public void A_custom_song_left_from_the_pause_panel_is_over_when_another_song_starts()
+    {
+        using var w = new ControllerWorld();
+        var lc = LevelController.EnsureExists();
+        var (samples, _) = Track();
+        var a = CustomSongAnalyzer.Analyse(samples, samples.Length, Rate);
+        Assert.True(lc.StartCustomSong("mine", a, new AudioClip("mine", 30f, Rate, 1, null)));
+        Assert.Equal(LevelController.CustomSongId, lc.GetCurrentSong()!.id);
+        Assert.True(lc.StartGame(GameMode.FreePlay, "tutorial", false));
+        Assert.Null(lc.customSongData);
+        Assert.Null(lc.customAudioClip);
     }
 
     public static TheoryData<string, string> BadFiles => new()
