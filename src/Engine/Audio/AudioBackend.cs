@@ -11,7 +11,8 @@ public sealed class AudioClip : EngineObject
     public object? BackendData { get; }
     /// <summary>
     /// Seconds the decoder plays before the recorded sound starts (an MP3's tag frame and delays,
-    /// <see cref="AudioFileInfo.TryReadMp3LeadIn"/>); the song's clock starts after them. Set by the loader.
+    /// <see cref="AudioFileInfo.TryReadMp3LeadIn"/>); the song's clock starts after them. Set by every loader of
+    /// files (<see cref="AudioFileInfo.WithLeadIn"/>): resources, bundles, song files, custom songs.
     /// </summary>
     public float leadIn { get; set; }
     /// <summary>Seconds of encoder padding after the recorded sound ends.</summary>

@@ -137,6 +137,16 @@ public static class AudioFileInfo
         return (leadIn / (double)rate, tail / (double)rate);
     }
 
+    /// <summary>Gives a clip made from <paramref name="data"/> its lead-in and tail (nothing for a file that is not an MP3).</summary>
+    public static AudioClip? WithLeadIn(AudioClip? clip, ReadOnlySpan<byte> data)
+    {
+        if (clip is null) return null;
+        var (leadIn, tail) = Mp3LeadInSeconds(data);
+        clip.leadIn = (float)leadIn;
+        clip.tail = (float)tail;
+        return clip;
+    }
+
     static bool Tag(ReadOnlySpan<byte> d, int at, ReadOnlySpan<byte> tag) => d.Slice(at, tag.Length).SequenceEqual(tag);
 
     static readonly int[,] Mp3Bitrates =

@@ -124,9 +124,7 @@ public class CustomSongLoader : Behaviour
             Refuse(done.Name, "The file could not be made into sound" + (clipError is null ? "." : " (" + clipError + ")."));
             return;
         }
-        var (leadIn, tail) = AudioFileInfo.Mp3LeadInSeconds(done.Bytes);
-        clip.leadIn = (float)leadIn;
-        clip.tail = (float)tail;
+        AudioFileInfo.WithLeadIn(clip, done.Bytes);
         var lc = LevelController.EnsureExists();
         // Free play's own start: the difficulty chosen there, the player's own side.
         lc.isSwapCharacter = false;

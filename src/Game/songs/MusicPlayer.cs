@@ -232,9 +232,7 @@ public class MusicPlayer : Behaviour
             TrackFailed(gen, fileName, "the file is not usable audio: " + (error ?? "no sound in it"));
             yield break;
         }
-        var (leadIn, tail) = AudioFileInfo.Mp3LeadInSeconds(bytes);
-        clip.leadIn = (float)leadIn;
-        clip.tail = (float)tail;
+        AudioFileInfo.WithLeadIn(clip, bytes);
         SetClip(source, clip, owned: true);
         isLoadedFromFile = true;
         pendingTracks--;

@@ -93,6 +93,22 @@ public sealed class TrackLeadInTests : IDisposable
     }
 
     [Fact]
+    public void A_stage_clip_read_from_the_content_carries_its_lead_in_and_plays_past_it()
+    {
+        var inst = Resources.Load<AudioClip>("MusicData/neon-rush");
+        Assert.NotNull(inst);
+        Assert.Equal(1681f / 22050f, inst!.leadIn, 5);
+        var p = w.MakePlayer();
+        p.LoadSongAudio(new Song { id = "neon-rush", hasVocal = false }, w.MakeStage(inst, null));
+        w.T.Step(2);
+        Assert.Equal(1, w.Completed);
+        p.Play();
+        Assert.Equal(inst.leadIn, p.instSource.time, 4);
+        Assert.Equal(0f, p.GetTime(), 3);
+        Assert.Equal(inst.length - inst.leadIn - inst.tail, p.GetLength(), 4);
+    }
+
+    [Fact]
     public void A_clip_without_a_lead_in_plays_from_its_first_sample()
     {
         var p = w.MakePlayer();
