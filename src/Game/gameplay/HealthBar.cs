@@ -55,7 +55,7 @@ public class HealthBar : Behaviour
     public void Follow(PlayHealth health)
     {
         if (ReferenceEquals(model, health)) return;
-        Unfollow();
+        Detach();
         modelDied ??= () => onDie?.Invoke();
         modelChanged ??= UpdateBar;
         model = health;
@@ -67,19 +67,19 @@ public class HealthBar : Behaviour
     public void Unfollow()
     {
         if (model == null) return;
-        model.died -= modelDied;
-        model.changed -= modelChanged;
         var own = new PlayHealth { health = model.health, maxHealth = model.maxHealth };
-        model = null;
         Follow(own);
     }
 
     // A bar that is gone leaves the health it showed.
-    protected override void OnDestroy()
+    protected override void OnDestroy() => Detach();
+
+    void Detach()
     {
         if (model == null) return;
         model.died -= modelDied;
         model.changed -= modelChanged;
+        model = null;
     }
 
     public int health { get => Model.health; set => Model.health = value; }
