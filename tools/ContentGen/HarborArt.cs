@@ -106,6 +106,8 @@ public static class HarborArt
         for (int i = 0; i < 4; i++) b.Add(Frame("curtain", i), Curtain(i));
         for (int i = 0; i < 4; i++) b.Add(Frame("sink", i), Sink(i));
         for (int i = 0; i < 4; i++) b.Add(Frame("flame", i), Flame(i));
+        // Nothing: the last frame of a clip that leaves no trace when it ends.
+        b.Add(Frame("blank", 0), new Canvas(4, 4));
         return b;
     }
 

@@ -137,6 +137,13 @@ public sealed class GameUI : Behaviour, IGameUI
     /// <summary>The skip button of the stage animations.</summary>
     public void OnSkipButtonClick() => Gc?.SkipAnimation();
 
+    /// <summary>The tutorial's skip button: the tutorial counts as done and the story goes on to its next song.</summary>
+    public void OnSkipTutorialButtonClick()
+    {
+        if (gButtonSkipTutorial != null) gButtonSkipTutorial.SetActive(false);
+        Gc?.NextLevel();
+    }
+
     // ---- the count-down ------------------------------------------------------------------------
 
     public void StartGameCount()
