@@ -266,7 +266,7 @@ public static class HarborTemplates
         float[] xs = { -7.4f, -5.6f, 5.4f };
         for (int i = 0; i < xs.Length; i++)
         {
-            var go = Sprite(root, "Crowd" + i, null, new Vector3(xs[i], 3.3f + 0.25f * (i % 2), 0f), 1.1f, CrowdOrder);
+            var go = Sprite(root, "Crowd" + i, null, new Vector3(xs[i], 2.5f + 0.25f * (i % 2), 0f), 1.1f, CrowdOrder);
             crowd.Add(Animated(go, "crowd", Clip("crowdIdle", "crowdIdle", 2f, true), ("Cheer", Clip("crowdCheer", "crowdCheer", 8f, false))));
         }
         var cheer = Trigger<AnimationTrigger>(root, CheerTriggerName);
@@ -370,6 +370,20 @@ public static class HarborTemplates
             var dialog = go.GetComponent<Dialog>();
             // The song's own talk, not the tutorial's text.
             if (dialog != null) dialog.dialogTextId = "";
+            // No notes are on screen before the song: the box goes high, clear of the banner, and only the box
+            // takes a press (the stage animations' skip button stays free to press).
+            if (go.transform.Find(TutorialTemplates.PanelName) is RectTransform panel)
+            {
+                panel.anchorMin = panel.anchorMax = panel.pivot = new Vector2(0.5f, 1f);
+                panel.anchoredPosition = new Vector2(0f, -150f);
+                if (panel.GetComponent<Image>() is { } box) box.raycastTarget = true;
+            }
+            if (go.GetComponent<Image>() is { } shade)
+            {
+                shade.color = new Color(0f, 0f, 0f, 0f);
+                shade.raycastTarget = false;
+            }
+            go.AddComponent<StageOverlay>();
         }
         else
         {
@@ -408,7 +422,7 @@ public static class HarborTemplates
         float[] xs = { 4.6f, 6.2f, 7.6f };
         for (int i = 0; i < xs.Length; i++)
         {
-            var go = Sprite(root, "Crowd" + i, null, new Vector3(xs[i], 3.3f + 0.25f * (i % 2), 0f), 1.1f, CrowdOrder);
+            var go = Sprite(root, "Crowd" + i, null, new Vector3(xs[i], 2.5f + 0.25f * (i % 2), 0f), 1.1f, CrowdOrder);
             crowd.Add(Animated(go, "crowd", Clip("crowdIdle", "crowdIdle", 2f, true), ("Cheer", Clip("crowdCheer", "crowdCheer", 8f, false))));
         }
         var cheer = Trigger<AnimationTrigger>(root, CheerTriggerName);
@@ -428,6 +442,7 @@ public static class HarborTemplates
         var hud = new GameObject("MarketHud", typeof(RectTransform));
         hud.transform.SetParent(root.transform, false);
         TemplateUi.MakeOverlayCanvas(hud, 12);
+        hud.AddComponent<StageOverlay>();
         var gaugeRt = TemplateUi.Anchored(hud, "LampGauge", new Vector2(0f, 1f), new Vector2(20f, -20f), new Vector2(300f, 56f));
         var gaugeImage = gaugeRt.gameObject.AddComponent<Image>();
         gaugeImage.raycastTarget = false;
@@ -520,6 +535,8 @@ public static class HarborTemplates
         canvas.sortingOrder = 30;
         ((RectTransform)go.transform).sizeDelta = new Vector2(1f, 1f);
         var game = go.AddComponent<TextGameController>();
+        // Left of the lanes, over the opponent's place, whatever the stage's pan and the window's shape.
+        go.AddComponent<ViewportAnchor>().viewport = new Vector2(0.2f, 0.5f);
 
         // The panel is the controller's first child; drawn in pixels at 100 a unit.
         var panel = new GameObject("Panel", typeof(RectTransform));
@@ -608,6 +625,12 @@ public static class HarborTemplates
         c.AddState("flame", new SpriteAnimationClip("flame", frames, 4f, loop: false));
         var flame = flameRt.gameObject.AddComponent<Animator>();
         flame.runtimeAnimatorController = c;
+        // The number at the bar's right end, clear of the judgement words that pop up below the bar.
+        if (bar.txtHealth != null && bar.txtHealth.transform is RectTransform number)
+        {
+            number.anchorMin = number.anchorMax = number.pivot = new Vector2(0f, 0.5f);
+            number.anchoredPosition = new Vector2(GameplayTemplates.HealthBarSize.X + 60f, 0f);
+        }
         var follow = root.AddComponent<HealthBarAnimation>();
         follow.animator = flame;
         follow.animationName = "flame";
@@ -623,8 +646,9 @@ public static class HarborTemplates
         // The open-air screen: the song's music video fills the sky behind the shore.
         var screen = new GameObject("FilmScreen");
         screen.transform.SetParent(root.transform, false);
-        screen.transform.localPosition = new Vector3(0f, 1.4f, 0f);
-        screen.transform.localScale = new Vector3(20f, 20f, 1f);
+        screen.transform.localPosition = new Vector3(0f, 2.0f, 0f);
+        // Wider than the view at any focus: the picture is the whole sky.
+        screen.transform.localScale = new Vector3(26f, 26f, 1f);
         var renderer = screen.AddComponent<SpriteRenderer>();
         var video = screen.AddComponent<FrameVideoPlayer>();
         video.url = VideoFolder;
