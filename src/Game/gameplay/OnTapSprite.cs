@@ -16,9 +16,8 @@ public class OnTapSprite : Behaviour
     public GameObject? messageObject;
 
     [NotCopied] Collider2D? hitArea;
-    // The finger that went down on the sprite, -1 when none; the mouse counts as a finger of its own.
+    // The finger that went down on the sprite, -1 when none.
     [NotCopied] int downFinger = -1;
-    const int MouseFinger = -2;
 
     // The sprites that can take a press now; the lanes leave a touch on one of them alone.
     static readonly List<OnTapSprite> live = new();
@@ -51,17 +50,6 @@ public class OnTapSprite : Behaviour
         // A switched-off hit area takes no new press, but a press already on it still gets its release.
         bool canPress = hitArea != null && hitArea.isActiveAndEnabled;
         if (!canPress && downFinger < 0) return;
-        // A desktop has a mouse: its left button presses the sprite as a finger does.
-        if (canPress && downFinger < 0 && Input.GetMouseButtonDown(0) && Hits(new System.Numerics.Vector2(Input.mousePosition.X, Input.mousePosition.Y)))
-        {
-            downFinger = MouseFinger;
-            TapDown();
-        }
-        else if (downFinger == MouseFinger && !Input.GetMouseButton(0))
-        {
-            downFinger = -1;
-            TapUp();
-        }
         for (int i = 0; i < Input.touchCount; i++)
         {
             var t = Input.GetTouch(i);

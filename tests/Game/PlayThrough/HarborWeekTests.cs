@@ -420,6 +420,14 @@ public sealed class HarborWeekTests : IDisposable
         Assert.IsType<MusicVideoPlayer>(gc.musicController!.musicPlayer);
         Step(() => gc.gameState == GameState.PLAYING && gc.GetCurrentTimePlay() > 1f, 3000);
         Assert.True(video.gameObject.activeSelf);
+        // Its frames are read off the main thread: a busy machine gets real time for that.
+        var wall = System.Diagnostics.Stopwatch.StartNew();
+        while (!video.isPrepared && video.error is null && wall.Elapsed < TestWorld.OffThreadAllowance)
+        {
+            Thread.Sleep(2);
+            w.T.Step();
+        }
+        Assert.True(video.isPrepared, video.error ?? "the video was not read in time");
         var timeBar = EngineObject.FindObjectsOfType<MusicTimeBar>().Single();
         var frames = new HashSet<int>();
         float lastSlider = -1f;

@@ -4,7 +4,8 @@ using System.Text;
 namespace BeatDuel.ContentGen.Charts;
 
 /// <summary>
-/// The timed-event charts of the stages that script moments of their song ("Level/&lt;file id&gt;-events.json"):
+/// The timed-event charts of the stages that script moments of their song ("maps/&lt;file id&gt;-events.json", stage data
+/// beside the stages' dialogue texts, not a note chart of "Level/"):
 /// {"song": {"notes": [{"playerSection": bool, "sectionItems": [[ms, id, tag], ...]}]}}. Each moment is set on
 /// a bar start of the song (from its onsets file's tempo map), so it falls on the music whatever the tempo;
 /// the stage's note-event items answer the id and tag.
@@ -29,7 +30,7 @@ public static class StageEvents
             string onsetsPath = Path.Combine(contentRoot, "MusicData", fileId + ".onsets.json");
             if (!File.Exists(onsetsPath)) throw new InvalidDataException($"MusicData/{fileId}.onsets.json is missing: the stage events are timed by it");
             var onsets = Onsets.Parse(File.ReadAllText(onsetsPath), "MusicData/" + fileId + ".onsets.json");
-            w.WriteText($"Level/{fileId}-events.json", Write(onsets, moments));
+            w.WriteText($"maps/{fileId}-events.json", Write(onsets, moments));
         }
     }
 

@@ -37,7 +37,7 @@ public static class HarborTemplates
     public const string LetterSheet = "ui/letters";
     public const string HealthBarPath = "maps/harbor-healthBar";
     public const string VideoFolder = "videos/reel";
-    public const string EventsChart = "Level/" + MarketSongId + "-events";
+    public const string EventsChart = "maps/" + MarketSongId + "-events";
     /// <summary>What the lantern stage's closing bow makes of the story week: the film show comes second.</summary>
     public const string WeekAfterBow = "week3:" + LanternSongId + "," + FilmSongId + "," + MarketSongId;
 
@@ -266,7 +266,7 @@ public static class HarborTemplates
         float[] xs = { -7.4f, -5.6f, 5.4f };
         for (int i = 0; i < xs.Length; i++)
         {
-            var go = Sprite(root, "Crowd" + i, null, new Vector3(xs[i], 2.5f + 0.25f * (i % 2), 0f), 1.1f, CrowdOrder);
+            var go = Sprite(root, "Crowd" + i, null, new Vector3(xs[i], 1.9f + 0.25f * (i % 2), 0f), 1.1f, CrowdOrder);
             crowd.Add(Animated(go, "crowd", Clip("crowdIdle", "crowdIdle", 2f, true), ("Cheer", Clip("crowdCheer", "crowdCheer", 8f, false))));
         }
         var cheer = Trigger<AnimationTrigger>(root, CheerTriggerName);
@@ -377,6 +377,23 @@ public static class HarborTemplates
                 panel.anchorMin = panel.anchorMax = panel.pivot = new Vector2(0.5f, 1f);
                 panel.anchoredPosition = new Vector2(0f, -150f);
                 if (panel.GetComponent<Image>() is { } box) box.raycastTarget = true;
+                // The portrait at the box's left, the line beside it (the tutorial places these as it opens its box).
+                const float portrait = TutorialTemplates.PortraitSize, pad = TutorialTemplates.Padding;
+                foreach (var face in new[] { dialog?.opPlayer, dialog?.myPlayer })
+                    if (face != null && face.transform is RectTransform f)
+                    {
+                        f.anchorMin = f.anchorMax = f.pivot = new Vector2(0f, 0.5f);
+                        f.sizeDelta = new Vector2(portrait, portrait);
+                        f.anchoredPosition = new Vector2(pad, 0f);
+                    }
+                if (dialog?.dialogText != null && dialog.dialogText.transform is RectTransform line)
+                {
+                    line.anchorMin = Vector2.Zero;
+                    line.anchorMax = Vector2.One;
+                    line.pivot = new Vector2(0.5f, 0.5f);
+                    line.offsetMin = new Vector2(portrait + 2 * pad, pad);
+                    line.offsetMax = new Vector2(-pad, -pad);
+                }
             }
             if (go.GetComponent<Image>() is { } shade)
             {
@@ -419,10 +436,10 @@ public static class HarborTemplates
 
         // Lanterns that wave on the timed chart's cue, and fireworks for the opponent's left arrows.
         var crowd = new List<Animator?>();
-        float[] xs = { 4.6f, 6.2f, 7.6f };
+        float[] xs = { 4.4f, 5.9f, 7.4f };
         for (int i = 0; i < xs.Length; i++)
         {
-            var go = Sprite(root, "Crowd" + i, null, new Vector3(xs[i], 2.5f + 0.25f * (i % 2), 0f), 1.1f, CrowdOrder);
+            var go = Sprite(root, "Crowd" + i, null, new Vector3(xs[i], 1.2f + 0.25f * (i % 2), 0f), 1.1f, CrowdOrder);
             crowd.Add(Animated(go, "crowd", Clip("crowdIdle", "crowdIdle", 2f, true), ("Cheer", Clip("crowdCheer", "crowdCheer", 8f, false))));
         }
         var cheer = Trigger<AnimationTrigger>(root, CheerTriggerName);
@@ -583,19 +600,22 @@ public static class HarborTemplates
             game.missingTextList[i] = slot;
             slotRt.gameObject.SetActive(false);
 
-            var cardRt = TemplateUi.Anchored(panel, "Card" + i, new Vector2(0.5f, 0.5f), new Vector2(x, -90f), new Vector2(72f, 84f));
-            var cardBack = TemplateUi.Stretched(cardRt.gameObject, "Back").AddComponent<Image>();
-            cardBack.sprite = cover;
-            cardBack.color = new Color(1f, 0.6f, 0.24f, 1f);
-            cardBack.raycastTarget = false;
+            // The tile is the card's parent, so it is drawn behind the letter; it shows only while the card does.
+            var tileRt = TemplateUi.Anchored(panel, "Tile" + i, new Vector2(0.5f, 0.5f), new Vector2(x, -90f), new Vector2(72f, 84f));
+            var tile = tileRt.gameObject.AddComponent<Image>();
+            tile.sprite = cover;
+            tile.color = new Color(1f, 0.6f, 0.24f, 1f);
+            tile.raycastTarget = false;
+            var cardGo = TemplateUi.Stretched(tileRt.gameObject, "Card" + i);
+            tileRt.gameObject.AddComponent<ShownWith>().target = cardGo;
             // The card's own text is its letter (the game reads it from the card itself).
-            var label = TemplateUi.AddText(cardRt.gameObject, 46, TextAnchor.MiddleCenter, new Color(0.07f, 0.05f, 0.1f, 1f));
+            var label = TemplateUi.AddText(cardGo, 46, TextAnchor.MiddleCenter, new Color(0.07f, 0.05f, 0.1f, 1f));
             label.fontStyle = FontStyle.Bold;
-            var box = cardRt.gameObject.AddComponent<BoxCollider2D>();
+            var box = cardGo.AddComponent<BoxCollider2D>();
             box.size = new Vector2(72f, 84f);
-            cardRt.gameObject.AddComponent<OnTapSprite>();
+            cardGo.AddComponent<OnTapSprite>();
             game.textList[i] = label;
-            cardRt.gameObject.SetActive(false);
+            cardGo.SetActive(false);
         }
         game.dataConfig.AddRange(Words);
 

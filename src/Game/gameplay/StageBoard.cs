@@ -37,3 +37,20 @@ public sealed class StageOverlay : Behaviour
         if (transform.parent != null) transform.SetParent(null, false);
     }
 }
+
+/// <summary>
+/// Shows its object's picture only while another object shows: the backing tile of a word-game card, which
+/// sits behind the card's letter (drawn before it, as its parent) and goes when the game hides the card.
+/// </summary>
+public sealed class ShownWith : Behaviour
+{
+    public GameObject? target;
+    [NotCopied] Graphic? picture;
+
+    protected override void Awake() => picture = GetComponent<Graphic>();
+
+    protected override void LateUpdate()
+    {
+        if (picture != null) picture.enabled = target != null && target.activeSelf;
+    }
+}
