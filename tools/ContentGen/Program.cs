@@ -30,9 +30,9 @@ public static class Program
             style: SongStyle.Pop, tempoChanges: [new TempoChange(13, 150)])),
         ("final-duel", new SongSynth(bpm: 168, seconds: SongSynth.WholeBars(168, 34), keyRoot: 50, seed: 2008, style: SongStyle.Drive)),
         // The harbour festival (week 3): its stages carry the scripted extras.
-        ("lantern-tide", new SongSynth(bpm: 104, seconds: SongSynth.WholeBars(104, 16), keyRoot: 58, seed: 3001, style: SongStyle.Chill)),
-        ("letter-market", new SongSynth(bpm: 116, seconds: SongSynth.WholeBars(116, 18), keyRoot: 61, seed: 3002, style: SongStyle.Pop)),
-        ("film-reel", new SongSynth(bpm: 132, seconds: SongSynth.WholeBars(132, 20), keyRoot: 55, seed: 3003, style: SongStyle.Drive)),
+        ("lantern-tide", new SongSynth(bpm: 104, seconds: SongSynth.WholeBars(104, 16), keyRoot: 58, seed: 3021, style: SongStyle.Pop)),
+        ("letter-market", new SongSynth(bpm: 116, seconds: SongSynth.WholeBars(116, 18), keyRoot: 61, seed: 3012, style: SongStyle.Pop)),
+        ("film-reel", new SongSynth(bpm: 132, seconds: SongSynth.WholeBars(132, 20), keyRoot: 55, seed: 3013, style: SongStyle.Drive)),
     ];
 
     /// <summary>Songs of the generator that the catalogue does not list (kept for demos and tests).</summary>

@@ -106,7 +106,7 @@ public class SongCatalogTests : IDisposable
         var lc = LevelController.EnsureExists();
         Assert.Same(lc, LevelController.EnsureExists());
         Assert.Equal(CatalogueIds, PlayStateWorld.Ids(lc.listSong));
-        Assert.Single(Debug.History, e => e.Message == "Catalogue: 8 songs in 3 weeks");
+        Assert.Single(Debug.History, e => e.Message == "Catalogue: 11 songs in 4 weeks");
         Assert.Equal(Difficulty.normal, lc.gameDifficultMode);
 
         w.T.World.Scenes.Register("Empty", _ => new GameObject("thing"));
