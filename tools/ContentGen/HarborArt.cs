@@ -106,6 +106,7 @@ public static class HarborArt
         for (int i = 0; i < 4; i++) b.Add(Frame("curtain", i), Curtain(i));
         for (int i = 0; i < 4; i++) b.Add(Frame("sink", i), Sink(i));
         for (int i = 0; i < 4; i++) b.Add(Frame("flame", i), Flame(i));
+        b.Add(Frame("banner", 0), Banner());
         // Nothing: the last frame of a clip that leaves no trace when it ends.
         b.Add(Frame("blank", 0), new Canvas(4, 4));
         return b;
@@ -233,6 +234,22 @@ public static class HarborArt
             c.Fill(Shape.Rect(w - half + half * i / 6f, 0, 3, h), red.Shade(-0.3f));
         }
         c.Fill(Shape.Rect(0, 0, w, 22), Rgba.Hex("#ffcf6b"));
+        return c;
+    }
+
+    /// <summary>The festival banner: a string of pennants in the lantern colours under a sagging rope.</summary>
+    static Canvas Banner()
+    {
+        const int w = 480, h = 90;
+        var c = new Canvas(w, h);
+        float Sag(float x) => 10 + 22 * DetMath.Sin(x / w * MathF.PI);
+        for (int x = 0; x < w - 8; x += 8) c.Fill(Shape.Line(x, Sag(x), x + 8, Sag(x + 8), 3), Ink);
+        for (int i = 0; i < 11; i++)
+        {
+            float x0 = 12 + i * 42, x1 = x0 + 34;
+            var col = (i % 3) switch { 0 => Lantern, 1 => LanternRed, _ => Rgba.Hex("#ffe27a") };
+            c.Fill(Shape.Polygon([new(x0, Sag(x0)), new(x1, Sag(x1)), new((x0 + x1) / 2, Sag((x0 + x1) / 2) + 48)]), col);
+        }
         return c;
     }
 

@@ -323,8 +323,7 @@ public static class HarborTemplates
         detector.triggers = new DoTrigger?[] { swing, bell };
 
         // The festival banner, shown by a bound action; it sounds its fanfare each time it appears.
-        var banner = Sprite(root, BannerName, Frames("curtain").LastOrDefault(), new Vector3(0f, 3.9f, 0f), 1.4f, CrowdOrder);
-        banner.transform.localScale = new Vector3(2.2f, 0.35f, 1f);
+        var banner = Sprite(root, BannerName, Frames("banner").FirstOrDefault(), new Vector3(0f, 1.5f, 0f), 1.3f, CrowdOrder);
         banner.AddComponent<PlaySoundOnEnable>().listAudioClip.Add(Sound("victory"));
         banner.SetActive(false);
         var showBanner = Trigger<LogicTrigger>(root, "ShowBanner");
@@ -419,7 +418,7 @@ public static class HarborTemplates
         var data = BaseStage(root, Market);
 
         // The director: idles, calls the word game on its cue, and cheers a won word.
-        var director = Director(root, "Director", new Vector3(-7.6f, -1.0f, 0f), active: true);
+        var director = Director(root, "Director", new Vector3(7.6f, -1.0f, 0f), active: true);
         var cue = Clip("directorCue", "directorCue", 4f, false);
         cue.events.Add(new AnimationEvent(0.5f, nameof(AnimationTool.ShowTextGameController), WordGameSeconds));
         var bravo = Clip("directorBravo", "directorCue", 4f, false);
@@ -436,10 +435,10 @@ public static class HarborTemplates
 
         // Lanterns that wave on the timed chart's cue, and fireworks for the opponent's left arrows.
         var crowd = new List<Animator?>();
-        float[] xs = { 4.4f, 5.9f, 7.4f };
+        float[] xs = { 4.2f, 5.4f, 6.6f };
         for (int i = 0; i < xs.Length; i++)
         {
-            var go = Sprite(root, "Crowd" + i, null, new Vector3(xs[i], 1.2f + 0.25f * (i % 2), 0f), 1.1f, CrowdOrder);
+            var go = Sprite(root, "Crowd" + i, null, new Vector3(xs[i], 0.6f + 0.25f * (i % 2), 0f), 1.1f, CrowdOrder);
             crowd.Add(Animated(go, "crowd", Clip("crowdIdle", "crowdIdle", 2f, true), ("Cheer", Clip("crowdCheer", "crowdCheer", 8f, false))));
         }
         var cheer = Trigger<AnimationTrigger>(root, CheerTriggerName);
