@@ -388,6 +388,8 @@ public sealed class GameUI : Behaviour, IGameUI
         HideOffers();
         if (gGameResult != null) gGameResult.SetActive(true);
         if (gButtonSkip != null) gButtonSkip.SetActive(false);
+        // The tutorial is over: nothing is left to skip.
+        if (gButtonSkipTutorial != null) gButtonSkipTutorial.SetActive(false);
         SetHud(false);
         var tap = Gc != null ? Gc.tTapArea : null;
         if (tap != null) tap.gameObject.SetActive(false);
@@ -403,6 +405,7 @@ public sealed class GameUI : Behaviour, IGameUI
         }
         HideOffers();
         if (gButtonSkip != null) gButtonSkip.SetActive(false);
+        if (gButtonSkipTutorial != null) gButtonSkipTutorial.SetActive(false);
         if (gGameOver != null) gGameOver.SetActive(true);
         // The score line stays over the game-over screen.
         SetHud(false, textInfo != null ? textInfo.gameObject : null);

@@ -121,6 +121,9 @@ public sealed class HarborWeekTests : IDisposable
         var buoy = Stage("Buoy").GetComponent<Animator>()!;
         bool rang = false;
         float? turnedAt6 = null;
+        var crowd0 = Stage("Crowd0").GetComponent<Animator>()!;
+        float lastIdle = -1f;
+        int bobs = 0;
         void Watch()
         {
             var bg = background.position;
@@ -137,6 +140,14 @@ public sealed class HarborWeekTests : IDisposable
                 AssertNear(d, quay.position - quay0);
             }
             if (StateOf(buoy) == "Ring") rang = true;
+            // The crowd's idle starts over on each beat.
+            if (StateOf(crowd0) == "idle")
+            {
+                float n = crowd0.GetCurrentState().normalizedTime;
+                if (lastIdle >= 0f && n < lastIdle - 0.2f) bobs++;
+                lastIdle = n;
+            }
+            else lastIdle = -1f;
             if (++watched == 360) turnedAt6 = wheel.localEulerAngles.Z;
         }
 
@@ -168,6 +179,8 @@ public sealed class HarborWeekTests : IDisposable
         Assert.NotNull(turnedAt6);
         Assert.InRange(Mod360(turnedAt6!.Value - turn0), 176f, 184f);
         Assert.True(pans > 0, "the stage never panned");
+        // 104 beats a minute for the ~19 s from the start of play to bar 11: the crowd bobbed on nearly every one.
+        Assert.True(bobs >= 25, bobs + " bobs");
 
         // The end: the director's bow (skip button up), then the result, every note perfect.
         var bow = Stage("DirectorBow").gameObject;
@@ -428,6 +441,10 @@ public sealed class HarborWeekTests : IDisposable
             w.T.Step();
         }
         Assert.True(video.isPrepared, video.error ?? "the video was not read in time");
+        // It covers the view of the camera that shows the stage, and the audience cheered as it started.
+        Assert.Same(Camera.main, video.targetCamera);
+        var audience = Stage("Crowd0").GetComponent<Animator>()!;
+        Step(() => StateOf(audience) == "Cheer", 120);
         var timeBar = EngineObject.FindObjectsOfType<MusicTimeBar>().Single();
         var frames = new HashSet<int>();
         float lastSlider = -1f;

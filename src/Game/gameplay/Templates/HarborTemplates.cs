@@ -49,6 +49,7 @@ public static class HarborTemplates
     public const string CheerTriggerName = "CheerTrigger";
     public const string FireworksTriggerName = "FireworksTrigger";
     public const string WordGameName = "WordGame";
+    public const string BeatTrigger = "Beat";
 
     /// <summary>Seconds the boat takes to cross the harbour.</summary>
     public const float BoatCrossSeconds = 8f;
@@ -167,7 +168,9 @@ public static class HarborTemplates
     static Animator Animated(GameObject go, string name, SpriteAnimationClip idle, params (string Trigger, SpriteAnimationClip Clip)[] shots)
     {
         var c = new AnimatorController(name) { defaultState = "idle" };
-        c.AddState("idle", idle);
+        // "Beat" restarts the idle loop: an idler bobs on every beat it is given.
+        c.AddParameter(BeatTrigger, AnimatorParameterType.Trigger);
+        c.AddState("idle", idle).AddTransition("idle").AddCondition(BeatTrigger, AnimatorConditionMode.If);
         foreach (var (trigger, clip) in shots)
         {
             c.AddParameter(trigger, AnimatorParameterType.Trigger);
@@ -272,6 +275,11 @@ public static class HarborTemplates
         var cheer = Trigger<AnimationTrigger>(root, CheerTriggerName);
         cheer.animators = crowd;
         cheer.triggerName = "Cheer";
+        // The crowd bobs on every beat of the song.
+        var bob = Trigger<AnimationTick>(root, "CrowdBeat");
+        bob.animators = new List<Animator?>(crowd);
+        bob.triggerName = BeatTrigger;
+        data.listTick.Add(bob.gameObject);
 
         // Fireworks over the shore: each one a clip player that bursts and vanishes.
         var fireworks = Trigger<AnimationClipTrigger>(root, FireworksTriggerName);
@@ -674,6 +682,23 @@ public static class HarborTemplates
         video.targetRenderer = renderer;
         video.playOnAwake = false;
         data.videoPlayer = video;
+        // The picture covers whichever camera shows the stage.
+        screen.AddComponent<AutoSetMainCamera>().videoPlayer = video;
+
+        // The audience: lanterns that cheer as the film starts.
+        var crowd = new List<Animator?>();
+        float[] xs = { -7.4f, -5.9f, 5.9f, 7.4f };
+        for (int i = 0; i < xs.Length; i++)
+        {
+            var go = Sprite(root, "Crowd" + i, null, new Vector3(xs[i], 1.6f + 0.25f * (i % 2), 0f), 1.0f, CrowdOrder);
+            crowd.Add(Animated(go, "crowd", Clip("crowdIdle", "crowdIdle", 2f, true), ("Cheer", Clip("crowdCheer", "crowdCheer", 8f, false))));
+        }
+        var cheer = Trigger<AnimationTrigger>(root, CheerTriggerName);
+        cheer.animators = crowd;
+        cheer.triggerName = "Cheer";
+        var listener = screen.AddComponent<VideoPlayerListener>();
+        listener.videoPlayer = video;
+        listener.OnVideoStart.AddListener(() => FireOnStage(CheerTriggerName));
 
         var clap = Director(root, "DirectorClap", new Vector3(0f, -1.2f, 0f), active: false);
         var clapClip = Clip("directorClap", "directorCue", 4f, false);
