@@ -27,8 +27,9 @@ public sealed class ViewportAnchor : Behaviour
 }
 
 /// <summary>
-/// A stage's screen overlay (its heads-up pieces, its opening talk): taken out of the stage to the scene's
-/// top level when it starts, so the stage's pans and window fits never move a screen canvas.
+/// A piece of a stage that belongs to the screen, not the stage (its heads-up pieces, its opening talk, a video
+/// over the whole view): taken out of the stage to the scene's top level when it starts, so the stage's pans and
+/// window fits never move or scale it.
 /// </summary>
 public sealed class StageOverlay : Behaviour
 {

@@ -431,7 +431,10 @@ public sealed class HarborWeekTests : IDisposable
         Assert.False(video.gameObject.activeSelf);
         Assert.True(Ui.gButtonSkip!.activeSelf);
         Assert.IsType<MusicVideoPlayer>(gc.musicController!.musicPlayer);
-        Step(() => gc.gameState == GameState.PLAYING && gc.GetCurrentTimePlay() > 1f, 3000);
+        var audience = Stage("Crowd0").GetComponent<Animator>()!;
+        bool cheered = false;
+        void Look() => cheered |= StateOf(audience) == "Cheer";
+        Step(() => gc.gameState == GameState.PLAYING && gc.GetCurrentTimePlay() > 1f, 3000, Look);
         Assert.True(video.gameObject.activeSelf);
         // Its frames are read off the main thread: a busy machine gets real time for that.
         var wall = System.Diagnostics.Stopwatch.StartNew();
@@ -439,12 +442,12 @@ public sealed class HarborWeekTests : IDisposable
         {
             Thread.Sleep(2);
             w.T.Step();
+            Look();
         }
         Assert.True(video.isPrepared, video.error ?? "the video was not read in time");
         // It covers the view of the camera that shows the stage, and the audience cheered as it started.
         Assert.Same(Camera.main, video.targetCamera);
-        var audience = Stage("Crowd0").GetComponent<Animator>()!;
-        Step(() => StateOf(audience) == "Cheer", 120);
+        Step(() => cheered, 120, Look);
         var timeBar = EngineObject.FindObjectsOfType<MusicTimeBar>().Single();
         var frames = new HashSet<int>();
         float lastSlider = -1f;

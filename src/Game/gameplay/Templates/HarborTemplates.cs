@@ -684,10 +684,12 @@ public static class HarborTemplates
         data.videoPlayer = video;
         // The picture covers whichever camera shows the stage.
         screen.AddComponent<AutoSetMainCamera>().videoPlayer = video;
+        // Out of the stage, so the stage's fit to the window does not scale the picture past the view.
+        screen.AddComponent<StageOverlay>();
 
         // The audience: lanterns that cheer as the film starts.
         var crowd = new List<Animator?>();
-        float[] xs = { -7.4f, -5.9f, 5.9f, 7.4f };
+        float[] xs = { -7.4f, -5.9f, 4.6f, 6.1f };
         for (int i = 0; i < xs.Length; i++)
         {
             var go = Sprite(root, "Crowd" + i, null, new Vector3(xs[i], 1.6f + 0.25f * (i % 2), 0f), 1.0f, CrowdOrder);
