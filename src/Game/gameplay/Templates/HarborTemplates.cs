@@ -472,14 +472,14 @@ public static class HarborTemplates
         gaugeImage.raycastTarget = false;
         var gaugeFrames = Frames("gauge");
         if (gaugeFrames.Length > 0) gaugeImage.sprite = gaugeFrames[0];
-        var gc = new AnimatorController("gauge") { defaultState = "L0" };
+        var gauges = new AnimatorController("gauge") { defaultState = "L0" };
         for (int i = 0; i < gaugeFrames.Length; i++)
         {
             string state = "L" + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            c(gc, state, new SpriteAnimationClip(state, new[] { gaugeFrames[i] }, 1f, true));
+            AddGaugeState(gauges, state, new SpriteAnimationClip(state, new[] { gaugeFrames[i] }, 1f, true));
         }
         var gauge = gaugeRt.gameObject.AddComponent<Animator>();
-        gauge.runtimeAnimatorController = gc;
+        gauge.runtimeAnimatorController = gauges;
         var lamps = root.AddComponent<PlayerHealth2>();
         lamps.maxHealth = LampPoints;
         lamps.currentHealth = LampPoints;
@@ -524,7 +524,8 @@ public static class HarborTemplates
         data.animCustomGameOver = sink;
     }
 
-    static void c(AnimatorController controller, string state, SpriteAnimationClip clip)
+    /// <summary>A state of the lamp gauge, entered from any state by the trigger of its own name.</summary>
+    static void AddGaugeState(AnimatorController controller, string state, SpriteAnimationClip clip)
     {
         controller.AddState(state, clip);
         controller.AddParameter(state, AnimatorParameterType.Trigger);
@@ -661,7 +662,6 @@ public static class HarborTemplates
         var follow = root.AddComponent<HealthBarAnimation>();
         follow.animator = flame;
         follow.animationName = "flame";
-        _ = bar;
     }
 
     // ---- film-reel ---------------------------------------------------------------------------
