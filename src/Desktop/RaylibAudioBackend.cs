@@ -29,11 +29,13 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
     readonly List<string> oneShots = new();
     readonly StopwatchClock clock = new();
     readonly MusicStreamOpener openStream;
+    // Only the backend that opened raylib's device closes it.
+    readonly bool ownsDevice;
     bool closed;
 
-    RaylibAudioBackend() : this(RaylibMusicStream.Open) { }
+    RaylibAudioBackend() : this(RaylibMusicStream.Open) => ownsDevice = true;
 
-    /// <summary>A backend whose voices stream through <paramref name="openStream"/> (tests: a scripted device).</summary>
+    /// <summary>A backend whose voices stream through <paramref name="openStream"/> (tests: a model of raylib's streaming); it leaves the device alone.</summary>
     internal RaylibAudioBackend(MusicStreamOpener openStream) => this.openStream = openStream;
 
     /// <summary>Opens the device; without one, a silent backend whose voices run on a wall clock.</summary>
@@ -264,11 +266,35 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
     {
         if (closed) return;
         for (int i = voices.Count - 1; i >= 0; i--) voices[i].Dispose();
-        foreach (var o in oneShotStreams) { Raylib.UnloadMusicStream(o.Music); o.Data.Release(); }
+        foreach (var o in oneShotStreams) { Raylib.StopMusicStream(o.Music); Raylib.UnloadMusicStream(o.Music); o.Data.Release(); }
         oneShotStreams.Clear();
         for (int i = clips.Count - 1; i >= 0; i--) clips[i].Free();
         closed = true;
-        Raylib.CloseAudioDevice();
+        if (ownsDevice) CloseDevice(Raylib.CloseAudioDevice, CloseWaitMs);
+    }
+
+    /// <summary>Longest a quit waits for the device to close, milliseconds.</summary>
+    public const int CloseWaitMs = 100;
+
+    /// <summary>
+    /// Closes the device (<paramref name="close"/>: raylib's) on a worker and waits at most <paramref name="waitMs"/> for it. With a
+    /// PulseAudio device the close waits for the server, which can take over a second; every stream is
+    /// stopped and freed before, so nothing more is heard, and a process that ends meanwhile ends its
+    /// connection with it. True when the device closed within the wait.
+    /// </summary>
+    internal static bool CloseDevice(Action close, int waitMs)
+    {
+        var done = new ManualResetEventSlim();
+        var worker = new Thread(() =>
+        {
+            try { close(); }
+            catch (Exception ex) { Debug.LogWarning("Audio: closing the device failed: " + ex.Message); }
+            finally { done.Set(); }
+        }) { IsBackground = true, Name = "Audio device close" };
+        worker.Start();
+        if (done.Wait(waitMs)) return true;
+        Debug.Log("Audio: the device is still closing after " + waitMs.ToString(System.Globalization.CultureInfo.InvariantCulture) + " ms; the program goes on without waiting for it");
+        return false;
     }
 
     // ---- voices ----------------------------------------------------------------------------

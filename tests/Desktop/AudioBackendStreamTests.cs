@@ -166,3 +166,26 @@ public sealed unsafe class AudioBackendStreamTests
         backend.Dispose();
     }
 }
+
+public sealed class AudioDeviceCloseTests
+{
+    [Fact]
+    public void A_quit_does_not_wait_for_a_device_that_takes_long_to_close()
+    {
+        using var gate = new ManualResetEventSlim();
+        int closed = 0;
+        // The close hangs until the test lets it go: the call must come back without it.
+        bool done = RaylibAudioBackend.CloseDevice(() => { gate.Wait(); Interlocked.Increment(ref closed); }, 1);
+        Assert.False(done);
+        Assert.Equal(0, Volatile.Read(ref closed));
+        gate.Set();
+    }
+
+    [Fact]
+    public void A_device_that_closes_at_once_is_closed_when_the_call_returns()
+    {
+        int closed = 0;
+        Assert.True(RaylibAudioBackend.CloseDevice(() => closed++, 30000));
+        Assert.Equal(1, closed);
+    }
+}
