@@ -190,6 +190,21 @@ public static class ScreensBench
                 }
             }
             Take("home");
+            // The rate prompt as a player back from a song meets it.
+            if (Resources.Load<GameObject>(RatePopupTemplate.Path) is { } rateTemplate)
+            {
+                var rate = EngineObject.Instantiate(rateTemplate).GetComponentInChildren<RatePopup>(true);
+                Seconds(world, renderer, 0.1);
+                if (rate != null)
+                {
+                    rate.ShowLikeQuestion();
+                    rate.showPopup();
+                    Seconds(world, renderer, 0.5);
+                    Take("home-rate");
+                    rate.NotRate();
+                    Seconds(world, renderer, 0.2);
+                }
+            }
             foreach (var (scene, name) in new[]
                      {
                          (ModeSelectScene.Name, "modeselect"), (CharacterSelectScene.Name, "character"),
@@ -223,6 +238,55 @@ public static class ScreensBench
                 world.Input.SetKey(KeyCode.Escape, false);
                 Seconds(world, renderer, 0.5);
                 Take("game-paused");
+                world.Input.SetKey(KeyCode.Escape, true);
+                world.Step(Frame);
+                world.Input.SetKey(KeyCode.Escape, false);
+                // The song plays out (not drawn, to keep the run short) to its result panel, fully written.
+                StepOnly(world, () => EngineObject.FindObjectOfType<GameResultPanel>() is { isResultShown: true }, 60 * 90);
+                Seconds(world, renderer, 0.5);
+                Take("result");
+            }
+
+            // The count-down of a song start: the lanes stand where they will play.
+            Leave(world, renderer);
+            if (lc.StartGame(GameMode.FreePlay, "morning-beat", false))
+            {
+                world.Scenes.LoadScene(GameScene.Name);
+                Until(world, renderer, () => GameController.THIS is { gameState: GameState.PREPARING, tTapArea: not null }, 30);
+                Seconds(world, renderer, 1.0);
+                Take("countdown");
+            }
+
+            // The tutorial's first lesson, as a new player meets it (story mode, no autoplay).
+            StaticGameConfig.isTestMode = false;
+            Leave(world, renderer);
+            // Week 0 of the story is the tutorial (the live event's shot left its own weeks in the list).
+            lc.QuitEventMode();
+            if (lc.StartGame(GameMode.StoryMode, "tutorial", false))
+            {
+                world.Scenes.LoadScene(GameScene.Name);
+                Until(world, renderer, () => GameController.THIS is { gameState: GameState.PLAYING }, 30);
+                Take("tutorial-start");
+                StepOnly(world, () => EngineObject.FindObjectsOfType<Dialog>().Any(d => d.gameObject.activeInHierarchy), 60 * 30);
+                Seconds(world, renderer, 2.5);
+                Take("tutorial-dialogue");
+            }
+
+            // A backend song (the local backend's sample one, stored as a sync stores it) in free play and in play.
+            StaticGameConfig.isTestMode = true;
+            Leave(world, renderer);
+            if (StoreBackendSong(content, dataDir) is { } backendId && lc.StartGame(GameMode.FreePlay, backendId, false))
+            {
+                world.Scenes.LoadScene(LevelSelectScene.Name);
+                Until(world, renderer, () => world.Scenes.ActiveScene.name == LevelSelectScene.Name, 10);
+                Seconds(world, renderer, 1.0);
+                Take("freeplay-backend");
+                lc.StartGame(GameMode.FreePlay, backendId, false);
+                GameController.THIS = null;
+                world.Scenes.LoadScene(GameScene.Name);
+                Until(world, renderer, () => GameController.THIS is { gameState: GameState.PLAYING }, 30);
+                Seconds(world, renderer, 3);
+                Take("game-backend");
             }
         }
         finally
@@ -236,6 +300,44 @@ public static class ScreensBench
     }
 
     static void ResetStatics() => GameStatics.ResetAll();
+
+    /// <summary>
+    /// Puts the local backend's sample song into the data folder as a sync leaves it (its entry, charts and
+    /// audio) and into the catalogue; its id, or null when the sample data is not beside the content.
+    /// </summary>
+    static string? StoreBackendSong(string content, string dataDir)
+    {
+        string data = Path.Combine(Path.GetDirectoryName(content)!, "src", "Backend", "data");
+        string catalogue = Path.Combine(data, "catalogue.json");
+        if (!File.Exists(catalogue)) return null;
+        var entry = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(catalogue))?["list_songs"]?[0]?.AsObject();
+        string? id = entry?["song_id"]?.GetValue<string>();
+        if (entry is null || id is null) return null;
+        foreach (var chart in Directory.GetFiles(Path.Combine(data, "charts"), id + "*.json"))
+            File.Copy(chart, Path.Combine(dataDir, Path.GetFileName(chart)), true);
+        Directory.CreateDirectory(Path.Combine(dataDir, "MusicData"));
+        File.Copy(Path.Combine(data, "audio", id + ".mp3"), Path.Combine(dataDir, "MusicData", id + ".mp3"), true);
+        GameStatic.setSongInfo(id, entry.ToJsonString());
+        BeatDuel.Game.Backend.BackendSync.MergeStoredSongs();
+        return id;
+    }
+
+    /// <summary>Leaves a song for Home, so the next one starts as from the menus.</summary>
+    static void Leave(World world, RaylibRenderer renderer)
+    {
+        // Through the song's own way home: the scene it holds ready goes with it.
+        if (GameController.THIS is { } gc) gc.GoToHome();
+        else world.Scenes.LoadScene(HomeScene.Name);
+        Until(world, renderer, () => world.Scenes.ActiveScene.name != GameScene.Name, 10);
+        Seconds(world, renderer, 0.2);
+        GameController.THIS = null;
+    }
+
+    /// <summary>Steps without drawing until the condition holds or the frames run out.</summary>
+    static void StepOnly(World world, Func<bool> condition, int maxFrames)
+    {
+        for (int i = 0; i < maxFrames && !condition(); i++) world.Step(Frame);
+    }
 
     static void Click(World world, RaylibRenderer renderer, string name)
     {

@@ -662,28 +662,38 @@ public class SongEndSequenceTests : IDisposable
     }
 
     [Fact]
-    public void The_hit_line_comes_back_from_below_with_a_bounce_only_when_it_was_hidden()
+    public void The_lanes_show_at_their_place_through_the_count_down_and_never_move_when_play_begins()
     {
         w.AddSong("line", Alternating(40, first: 6f), length: 30f);
         var gc = w.Play("line");
-        w.StepUntilPlaying(gc);
-        w.Step(40);
         var ui = (GameUI)gc.gameUI!;
+        w.StepUntil(() => ui.gStartGameCountDown != null && ui.gStartGameCountDown.activeSelf, 600);
         var tap = gc.tTapArea!;
-        float h = tap.localPosition.Y;
-        ui.EndAnimation();
-        w.Step(5);
-        Assert.Equal(h, tap.localPosition.Y);
+        Assert.Equal(GameState.PREPARING, gc.gameState);
+        Assert.True(tap.gameObject.activeInHierarchy, "the count-down runs without the lanes");
+        float h = tap.position.Y;
+        // Frame by frame through the count-down into play: the lanes stay put.
+        for (int i = 0; i < 400 && gc.gameState != GameState.PLAYING; i++)
+        {
+            w.Step();
+            Assert.Equal(h, tap.position.Y);
+        }
+        Assert.Equal(GameState.PLAYING, gc.gameState);
+        for (int i = 0; i < 40; i++)
+        {
+            w.Step();
+            Assert.True(tap.gameObject.activeInHierarchy);
+            Assert.Equal(h, tap.position.Y);
+        }
 
+        // A stage animation hides them; play beginning again shows them at the same place, at once.
         ui.StartAnimation();
         Assert.False(tap.gameObject.activeSelf);
         ui.EndAnimation();
         Assert.True(tap.gameObject.activeSelf);
-        Assert.Equal(GameUI.HitLineDropY, tap.localPosition.Y);
-        w.Step(15);
-        Assert.NotEqual(h, tap.localPosition.Y);
-        w.Step(20);
-        Assert.Equal(h, tap.localPosition.Y, 4);
+        Assert.Equal(h, tap.position.Y);
+        w.Step(30);
+        Assert.Equal(h, tap.position.Y);
     }
 
     [Fact]
