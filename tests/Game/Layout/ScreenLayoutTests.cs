@@ -22,7 +22,7 @@ public sealed class ScreenLayoutTests
 
     static readonly string[] Screens =
     {
-        "Loading", "Home", "Home+Exit", "Home+Transition", "ModeSelect2", "WeekSelect", "LevelSelect", "CharacterSelect", "neon-festival", "neon-festival+Week2",
+        "Loading", "Home", "Home+Exit", "Home+Transition", "Home+Rate", "ModeSelect2", "WeekSelect", "LevelSelect", "CharacterSelect", "neon-festival", "neon-festival+Week2",
         "Widgets", "Widgets+BoostsOn", "Game", "Game+Pause", "Game+GameOver", "Game+Boost", "Game+Result", "Tutorial",
     };
 
@@ -114,6 +114,15 @@ public sealed class ScreenLayoutTests
             }
             if (state == "BoostsOn")
                 foreach (var boost in EngineObject.FindObjectsOfType<BoostItem>()) boost.gInUse!.SetActive(true);
+            if (state == "Rate")
+            {
+                // The rate prompt, as a player back from a song meets it.
+                var rate = EngineObject.Instantiate(Resources.Load<GameObject>(RatePopupTemplate.Path)!).GetComponentInChildren<RatePopup>(true)!;
+                m.Step(2);
+                rate.ShowLikeQuestion();
+                rate.showPopup();
+                m.Seconds(0.5f);
+            }
             if (state == "Exit")
             {
                 m.Key(KeyCode.Escape);
