@@ -280,6 +280,12 @@ public static class ScreensBench
                 world.Scenes.LoadScene(LevelSelectScene.Name);
                 Until(world, renderer, () => world.Scenes.ActiveScene.name == LevelSelectScene.Name, 10);
                 Seconds(world, renderer, 1.0);
+                // Found by its name, as a player looks for it.
+                if (EngineObject.FindObjectOfType<ListSongController>() is { searchInputField: { } search })
+                {
+                    search.text = "Remix";
+                    Seconds(world, renderer, 0.5);
+                }
                 Take("freeplay-backend");
                 lc.StartGame(GameMode.FreePlay, backendId, false);
                 GameController.THIS = null;
@@ -307,9 +313,12 @@ public static class ScreensBench
     /// </summary>
     static string? StoreBackendSong(string content, string dataDir)
     {
-        string data = Path.Combine(Path.GetDirectoryName(content)!, "src", "Backend", "data");
+        // The backend's sample data comes with its build (beside this one), else from the source tree.
+        string? data = null;
+        foreach (var d in new[] { Path.Combine(AppContext.BaseDirectory, "data"), Path.Combine(Path.GetDirectoryName(content)!, "src", "Backend", "data") })
+            if (File.Exists(Path.Combine(d, "catalogue.json"))) { data = d; break; }
+        if (data is null) return null;
         string catalogue = Path.Combine(data, "catalogue.json");
-        if (!File.Exists(catalogue)) return null;
         var entry = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(catalogue))?["list_songs"]?[0]?.AsObject();
         string? id = entry?["song_id"]?.GetValue<string>();
         if (entry is null || id is null) return null;
@@ -318,7 +327,12 @@ public static class ScreensBench
         Directory.CreateDirectory(Path.Combine(dataDir, "MusicData"));
         File.Copy(Path.Combine(data, "audio", id + ".mp3"), Path.Combine(dataDir, "MusicData", id + ".mp3"), true);
         GameStatic.setSongInfo(id, entry.ToJsonString());
-        BeatDuel.Game.Backend.BackendSync.MergeStoredSongs();
+        int added = BeatDuel.Game.Backend.BackendSync.MergeStoredSongs();
+        if (LevelController.ins?.GetSong(id) is null)
+        {
+            Console.Error.WriteLine("screens: the backend song " + id + " did not join the catalogue (" + added + " added)");
+            return null;
+        }
         return id;
     }
 
