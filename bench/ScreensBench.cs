@@ -270,6 +270,17 @@ public static class ScreensBench
                 StepOnly(world, () => EngineObject.FindObjectsOfType<Dialog>().Any(d => d.gameObject.activeInHierarchy), 60 * 30);
                 Seconds(world, renderer, 2.5);
                 Take("tutorial-dialogue");
+                // Its talk read with Return, on to the first long note's lesson.
+                for (int i = 0; i < 30 && EngineObject.FindObjectsOfType<Dialog>().Any(d => d.gameObject.activeInHierarchy); i++)
+                {
+                    world.Input.SetKey(KeyCode.Return, true);
+                    world.Step(Frame);
+                    world.Input.SetKey(KeyCode.Return, false);
+                    world.Step(Frame);
+                }
+                StepOnly(world, () => EngineObject.FindObjectsOfType<Dialog>().Any(d => d.gameObject.activeInHierarchy), 60 * 30);
+                Seconds(world, renderer, 2.5);
+                Take("tutorial-long-note");
             }
 
             // A backend song (the local backend's sample one, stored as a sync stores it) in free play and in play.

@@ -163,9 +163,10 @@ public class TutorialController : Behaviour
     void LongNoteDoneAction()
     {
         // The long note waits on the line for its key: the talk ending does not let it go by unpressed.
+        // (With the notes playing themselves, nobody presses it: the talk's end lets it go on.)
         var c = gc;
-        if (c != null && c.gameState == GameState.PAUSE_TUTORIAL && c.tutorialHeldBox is { isTouched: false, isOpponent: false } held
-            && held.IsLongNote() && held.gameObject.activeInHierarchy)
+        if (c != null && !c.Services.Config.isTestMode && c.gameState == GameState.PAUSE_TUTORIAL
+            && c.tutorialHeldBox is { isTouched: false, isOpponent: false } held && held.IsLongNote() && held.gameObject.activeInHierarchy)
             return;
         c?.ResumeTutorial();
         DestroyHint();

@@ -164,8 +164,13 @@ internal static class TutorialTemplates
         place.labels = new RectTransform[n];
         for (int lane = 0; lane < n; lane++)
         {
-            var rt = TemplateUi.Anchored(root, "Key" + lane, Vector2.Zero, Vector2.Zero, new Vector2(90, 36));
-            var text = TemplateUi.AddText(rt.gameObject, KeyLabelSize, TextAnchor.MiddleCenter, new Color(1f, 0.95f, 0.55f, 1f));
+            var rt = TemplateUi.Anchored(root, "Key" + lane, Vector2.Zero, Vector2.Zero, new Vector2(64, 34));
+            // A dark plate, so the name reads over the arrow's picture.
+            var plate = rt.gameObject.AddComponent<Image>();
+            plate.sprite = Resources.Load<Sprite>("ui/panel");
+            plate.color = new Color(0.05f, 0.04f, 0.12f, 0.8f);
+            plate.raycastTarget = false;
+            var text = TemplateUi.AddText(TemplateUi.Stretched(rt.gameObject, "Name"), KeyLabelSize, TextAnchor.MiddleCenter, new Color(1f, 0.95f, 0.55f, 1f));
             text.fontStyle = FontStyle.Bold;
             text.raycastTarget = false;
             text.text = LaneInput.LaneKeys[lane][0] + " " + ArrowOf(lane);
