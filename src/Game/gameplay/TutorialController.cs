@@ -280,7 +280,9 @@ public class TutorialController : Behaviour
         var clear = new List<Rect>(4);
         if (c.gameUI is GameUI ui && ui.textInfo is { } score && score.isActiveAndEnabled)
             clear.Add(LayoutCheck.Ink(score) ?? score.rectTransform.WorldRect);
-        if (c.healthBar != null && c.healthBar.isActiveAndEnabled && c.healthBar.transform is RectTransform bar) clear.Add(bar.WorldRect);
+        if (c.healthBar != null && c.healthBar.isActiveAndEnabled)
+            foreach (var part in c.healthBar.GetComponentsInChildren<Graphic>())
+                if (part.isActiveAndEnabled && (part is Text t ? LayoutCheck.Ink(t) : part.rectTransform.WorldRect) is { width: > 0 } r) clear.Add(r);
         if (keyLabels != null)
             foreach (var label in keyLabels.GetComponentsInChildren<Text>())
                 if (LayoutCheck.Ink(label) is { } ink) clear.Add(ink);

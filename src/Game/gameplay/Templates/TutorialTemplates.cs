@@ -168,7 +168,7 @@ internal static class TutorialTemplates
             // A dark plate, so the name reads over the arrow's picture.
             var plate = rt.gameObject.AddComponent<Image>();
             plate.sprite = Resources.Load<Sprite>("ui/panel");
-            plate.color = new Color(0.05f, 0.04f, 0.12f, 0.8f);
+            plate.color = new Color(0.05f, 0.04f, 0.12f, 0.6f);
             plate.raycastTarget = false;
             var text = TemplateUi.AddText(TemplateUi.Stretched(rt.gameObject, "Name"), KeyLabelSize, TextAnchor.MiddleCenter, new Color(1f, 0.95f, 0.55f, 1f));
             text.fontStyle = FontStyle.Bold;
