@@ -353,7 +353,7 @@ public static class ScreensBench
         // Through the song's own way home: the scene it holds ready goes with it.
         if (GameController.THIS is { } gc) gc.GoToHome();
         else world.Scenes.LoadScene(HomeScene.Name);
-        Until(world, renderer, () => world.Scenes.ActiveScene.name != GameScene.Name, 10);
+        Until(world, renderer, () => world.Scenes.ActiveScene.name != GameScene.Name, 20);
         Seconds(world, renderer, 0.2);
         GameController.THIS = null;
     }
