@@ -132,7 +132,7 @@ public sealed class ScreenLayoutTests
         }
         var problems = LayoutCheck.Problems(m.World);
         // The lesson's box itself: its line of text clear of both portraits (where the box sits is the lesson's own matter).
-        if (scene == "Tutorial") problems = problems.Where(p => p.Contains("/Panel/Line", StringComparison.Ordinal)).ToList();
+        if (scene == "Tutorial") problems = problems.Where(p => p.Contains("/Panel/Line", StringComparison.Ordinal) || p.Contains("/Panel/GoOnHint", StringComparison.Ordinal)).ToList();
         Assert.True(problems.Count == 0, screen + " at " + width + "x" + height + ":\n" + string.Join("\n", problems));
     }
 
