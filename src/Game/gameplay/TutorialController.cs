@@ -289,8 +289,18 @@ public class TutorialController : Behaviour
         TutorialTemplates.FitPanel(dialog, DialogPlacement.Place(w, h, lanes, NotesTopOnScreen(c), banner, clear), w, h);
     }
 
+    /// <summary>The lesson's talk on show (a talk stays up after a touch resumed play, until it is read).</summary>
+    [NotCopied] public Dialog? currentDialog;
+
     void OpenDialog(Dialog? dialog, string? textId, Action done)
     {
+        // One talk at a time: an earlier one still up goes, without its ending (play is held for the new one).
+        if (currentDialog != null && currentDialog != dialog && currentDialog.gameObject.activeSelf)
+        {
+            currentDialog.onClose = null;
+            currentDialog.gameObject.SetActive(false);
+        }
+        currentDialog = dialog;
         if (dialog == null)
         {
             // Without its box the lesson step ends at once, so the song never stays held.

@@ -350,4 +350,33 @@ public class TutorialSceneTests
             Assert.Contains("never pressed it", string.Join("\n", dialog.dialogLines));
         }
     }
+
+    [Fact]
+    public void A_talk_left_open_after_its_note_was_pressed_gives_way_to_the_next_lesson_without_resuming_it()
+    {
+        using var run = new Run(1280, 720);
+        var gc = run.Gc;
+        run.PlayToDialogue();
+        run.ReadDialogue();
+        var longTalk = run.PlayToDialogue();
+        // The player presses at once, before reading: play goes on with the talk still up.
+        var box = gc.tutorialHeldBox!;
+        run.W.World.Input.SetKey(LaneKeys[box.lane], true);
+        run.W.Step(3);
+        Assert.Equal(GameState.PLAYING, gc.gameState);
+        Assert.True(longTalk.gameObject.activeInHierarchy);
+        // A note let pass opens the next lesson: only its talk is up, and the song stays held for it.
+        gc.MissNote(1);
+        run.W.Step(2);
+        var open = EngineObject.FindObjectsOfType<Dialog>().Where(d => d.gameObject.activeInHierarchy).ToList();
+        var missTalk = Assert.Single(open);
+        Assert.NotSame(longTalk, missTalk);
+        Assert.Equal(GameState.PAUSE_TUTORIAL, gc.gameState);
+        run.W.Step(30);
+        Assert.Equal(GameState.PAUSE_TUTORIAL, gc.gameState);
+        run.W.World.Input.SetKey(LaneKeys[box.lane], false);
+        run.ReadDialogue();
+        run.W.Step(2);
+        Assert.Equal(GameState.PLAYING, gc.gameState);
+    }
 }
