@@ -82,6 +82,9 @@ public static class StageTemplates
             res.RegisterTemplate(MapPath(setup.Id), root => BuildStage(root, setup, backdrop));
         }
         res.RegisterTemplate(MapPath(DefaultStageId), root => BuildStage(root, DefaultStage, DayBackdrop));
+        // A song the player brings plays on the day stage with the whole cast.
+        var custom = new StageSetup(LevelController.CustomSongId, true, 40, 0f);
+        res.RegisterTemplate(MapPath(custom.Id), root => BuildStage(root, custom, DayBackdrop));
         // The timed stages of the switching song: backdrops only (night with the sidekick), so the
         // song's own singers stay on through every switch.
         res.RegisterTemplate(MapPath(SwitchStageIds[0]), root => BuildSwitchStage(root, NightBackdrop, true));
