@@ -312,6 +312,8 @@ public static class ScreensBench
                 lc.QuitEventMode();
                 foreach (var (song, shots) in HarborShots)
                 {
+                    // Each from the menus: a song holds the scene it leaves for, so a load of another song waits behind it.
+                    Leave(world, renderer);
                     if (!lc.StartGame(GameMode.FreePlay, song, false))
                     {
                         Console.Error.WriteLine("screens: the song " + song + " did not start");
