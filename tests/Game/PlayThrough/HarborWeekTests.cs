@@ -487,6 +487,18 @@ public sealed class HarborWeekTests : IDisposable
         Start(HarborTemplates.FilmSongId);
         var clap = Stage("DirectorClap").gameObject;
         Step(() => clap.activeSelf, 300);
+        // The director pops up from nothing to full size in half a second, growing all the way.
+        float full = HarborTemplates.DirectorScale;
+        var sizes = new List<float> { clap.transform.localScale.X };
+        for (int i = 0; i < 40; i++)
+        {
+            w.World.Step(ControllerWorld.Dt);
+            sizes.Add(clap.transform.localScale.X);
+        }
+        Assert.InRange(sizes[0], 0f, full * 0.2f);
+        for (int i = 1; i < sizes.Count; i++) Assert.True(sizes[i] >= sizes[i - 1], "it shrank at frame " + i);
+        int grown = sizes.FindIndex(x => MathF.Abs(x - full) < 1e-3f);
+        Assert.InRange(grown, 20, 32);
         var video = (FrameVideoPlayer)gc!.mapData!.videoPlayer!;
         Assert.False(video.gameObject.activeSelf);
         Assert.True(Ui.gButtonSkip!.activeSelf);

@@ -63,6 +63,8 @@ public static class HarborTemplates
     /// <summary>The word game's longest countdown, as the director's cue asks for it.</summary>
     public const int WordGameSeconds = 8;
     public const int WordSlots = 6;
+    /// <summary>The festival director's size on the stage.</summary>
+    public const float DirectorScale = 1.3f;
 
     /// <summary>The second bar of the market: its lamps and the points each outcome moves it by.</summary>
     public const int LampPoints = 20;
@@ -217,7 +219,7 @@ public static class HarborTemplates
 
     static GameObject Director(GameObject root, string name, Vector3 at, bool active)
     {
-        var go = Sprite(root, name, null, at, 1.3f, DirectorOrder);
+        var go = Sprite(root, name, null, at, DirectorScale, DirectorOrder);
         go.AddComponent<AnimationTool>();
         go.SetActive(active);
         return go;
@@ -719,6 +721,8 @@ public static class HarborTemplates
         var clapClip = Clip("directorClap", "directorCue", 4f, false);
         clapClip.events.Add(AnimationEvent.WithObject(0.75f, nameof(AnimationTool.PlaySound), Sound("uiClick")));
         OneShot(clap, "clap", clapClip);
+        // The director pops up from nothing to call the take.
+        clap.AddComponent<ShowAnimationTranform>().showAnimType = ShowAnimType.ZOOM_OUT;
         data.listStartAnimation.Add(clap);
         data.listEndAnimation.Add(Curtain(root, "CurtainClose", opening: false));
     }
