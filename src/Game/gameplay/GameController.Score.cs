@@ -14,9 +14,6 @@ namespace BeatDuel.Game.Gameplay;
 /// </summary>
 public partial class GameController
 {
-    public const float LaneKeyDipY = -0.18f;
-    public const float LaneKeyMoveSeconds = 0.1f;
-
     /// <summary>This play's points, counters and streak.</summary>
     [NotCopied] public readonly PlayScore playScore = new();
 
@@ -123,73 +120,25 @@ public partial class GameController
     // ---- feedback ------------------------------------------------------------------------
 
     /// <summary>Shows a pooled touch effect at a world position; <paramref name="index"/> picks its colour and trigger.</summary>
-    public void addTouchEffect(Vector3 position, int index)
-    {
-        var go = touchEffectPool.takeFree();
-        if (go == null)
-        {
-            var template = mapData != null && mapData.tapEffect != null ? mapData.tapEffect : touchEffectPrefab;
-            if (template == null) return;
-            go = Instantiate(template);
-            touchEffectPool.addInUse(go);
-        }
-        go.transform.position = position;
-        var effect = go.GetComponent<TouchEffect>();
-        // An effect without its component is shown but never handed back.
-        if (effect == null) return;
-        effect.Play(index);
-        var back = go.GetComponent<TouchEffectReturn>() ?? go.AddComponent<TouchEffectReturn>();
-        back.Arm(touchEffectPool, effect.time);
-    }
+    public void addTouchEffect(Vector3 position, int index) =>
+        HitFeedback.ShowTouchEffect(touchEffectPool, TouchEffectTemplate, position, index);
 
-    ImageAnimate? LaneKey(int lane)
-    {
-        var keys = listTouchEffect;
-        if (keys is null || lane < 0 || lane >= keys.Length) return null;
-        var k = keys[lane];
-        return k != null ? k : null;
-    }
+    GameObject? TouchEffectTemplate => mapData != null && mapData.tapEffect != null ? mapData.tapEffect : touchEffectPrefab;
+
+    /// <summary>The touch effects and the lane keys' dips.</summary>
+    [NotCopied] HitFeedback? feedback;
+    HitFeedback hitFeedback => feedback ??= new HitFeedback();
 
     /// <summary>A short note or a wrong tap: the key plays once and dips down and back up.</summary>
-    public void PlayTouchAnim(int lane)
-    {
-        var key = LaneKey(lane);
-        if (key == null) return;
-        key.isLoop = false;
-        key.Play();
-        KeyMoves(lane, key.transform).Move(LaneKeyDipY, thenBackUp: true);
-    }
+    public void PlayTouchAnim(int lane) => hitFeedback.PlayTouchAnim(listTouchEffect, lane);
 
     /// <summary>A long note's first touch: the key loops and stays down while the note is held.</summary>
-    public void StartLoopTouchAnim(int lane)
-    {
-        var key = LaneKey(lane);
-        if (key == null) return;
-        key.isLoop = true;
-        key.Play();
-        KeyMoves(lane, key.transform).Move(LaneKeyDipY, thenBackUp: false);
-    }
+    public void StartLoopTouchAnim(int lane) => hitFeedback.StartLoopTouchAnim(listTouchEffect, lane);
 
     /// <summary>The end of a long note's touch: the key rests on its last frame and comes back up.</summary>
     public void StopLoopTouchAnime(int lane)
     {
-        var key = LaneKey(lane);
-        if (key != null)
-        {
-            key.Stop();
-            KeyMoves(lane, key.transform).Move(0f, thenBackUp: false);
-        }
+        hitFeedback.StopLoopTouchAnime(listTouchEffect, lane);
         Services.Haptics.Stop();
-    }
-
-    [NotCopied] LaneKeyMoves?[] keyMoves = Array.Empty<LaneKeyMoves?>();
-
-    // The kept moves of a lane's key (made again if the lane got another key).
-    LaneKeyMoves KeyMoves(int lane, Transform key)
-    {
-        if (lane >= keyMoves.Length) Array.Resize(ref keyMoves, Math.Max(lane + 1, LaneCount));
-        var m = keyMoves[lane];
-        if (m == null || !ReferenceEquals(m.Key, key)) keyMoves[lane] = m = new LaneKeyMoves(key);
-        return m;
     }
 }
