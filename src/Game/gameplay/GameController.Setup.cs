@@ -460,56 +460,7 @@ public partial class GameController
     }
 
     /// <summary>Plays one object of a stage animation list to its end: an animator, a video, or an error line.</summary>
-    public IEnumerator RunAnimation(GameObject? go)
-    {
-        if (go == null)
-        {
-            Debug.LogError("Co animation null hoac khong hop le");
-            yield break;
-        }
-        var animator = go.GetComponent<Animator>();
-        if (animator != null)
-        {
-            go.SetActive(true);
-            var states = animator.runtimeAnimatorController?.states;
-            float length = 0f;
-            if (states is not null)
-                foreach (var s in states)
-                    if (s.clip is not null) { length = s.clip.length; break; }
-            float speed = animator.GetCurrentState().speed;
-            yield return new WaitForSeconds(speed > 0f ? length / speed : length);
-            if (go != null) go.SetActive(false);
-            yield break;
-        }
-        var dialog = go.GetComponent<Dialog>();
-        if (dialog != null)
-        {
-            // The box hides itself when its dialogue ends, and also when it finds no text. A play that plays
-            // itself has nobody to move the talk on: the talk then moves on by itself.
-            if (Config.isTestMode) dialog.autoRun = true;
-            dialog.Load(StageDialoguePath(currentSong), null);
-            while (go != null && go.activeSelf) yield return null;
-            yield break;
-        }
-        var video = go.GetComponent<FrameVideoPlayer>();
-        if (video != null)
-        {
-            go.SetActive(true);
-            video.targetCamera = mainCamera;
-            video.Play();
-            // The frames are read first; a video that cannot be read plays for no time.
-            for (int i = 0; i < 300 && video != null && !video.isPrepared && video.error is null; i++) yield return null;
-            float length = video != null && video.video is not null ? (float)video.video.length : 0f;
-            yield return new WaitForSeconds(length);
-            if (go != null) go.SetActive(false);
-            yield break;
-        }
-        Debug.LogError("Co animation null hoac khong hop le");
-    }
-
-    /// <summary>The stage dialogue of a song: "maps/" + its id + "Dialogue".</summary>
-    static string StageDialoguePath(Song? song) =>
-        "maps/" + (song is not null && SafeId.IsValid(song.id) ? song.id : "") + "Dialogue";
+    public IEnumerator RunAnimation(GameObject? go) => StageAnimations.Run(go, Config.isTestMode, currentSong, mainCamera);
 
     /// <summary>Runs the finish handler of the running stage animation sequence at once and stops the sequence.</summary>
     public void SkipAnimation()
@@ -523,19 +474,13 @@ public partial class GameController
         }
         if (mapData != null)
         {
-            HideAll(mapData.listStartAnimation);
-            HideAll(mapData.listEndAnimation);
-            HideAll(mapData.listLoseAnimation);
+            StageAnimations.HideAll(mapData.listStartAnimation);
+            StageAnimations.HideAll(mapData.listEndAnimation);
+            StageAnimations.HideAll(mapData.listLoseAnimation);
         }
         // The overlays come back first, so a finish step that shows the result or an offer has the last word.
         UI?.EndAnimation();
         finish?.Invoke();
-    }
-
-    static void HideAll(List<GameObject?> list)
-    {
-        foreach (var go in list)
-            if (go != null && go.activeSelf) go.SetActive(false);
     }
 
     // ---- the start gate and the count-down -------------------------------------------------

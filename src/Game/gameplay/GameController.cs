@@ -352,36 +352,10 @@ public partial class GameController : RunningGame, IStageHost, MusicTimeBar.ISon
     // ---- beat subscriptions ----------------------------------------------------------------
 
     /// <summary>Subscribes the stage's singers to the beat and adds the stage and its beat objects to the tick list.</summary>
-    public void AddTick(MapData map)
-    {
-        var mc = musicController;
-        if (mc == null || map == null) return;
-        if (map.myPlayer != null) mc.onBPMTick += map.myPlayer.Idle;
-        if (map.opPlayer != null) mc.onBPMTick += map.opPlayer.Idle;
-        foreach (var c in map.myPlayers)
-            if (c != null && c != map.myPlayer) mc.onBPMTick += c.Idle;
-        foreach (var c in map.opPlayers)
-            if (c != null && c != map.opPlayer) mc.onBPMTick += c.Idle;
-        mc.listTick.Add(map.gameObject);
-        foreach (var go in map.listTick) mc.listTick.Add(go);
-        if (map.sidekickPlayer != null && map.sidekickPlayer != map.opPlayer) mc.onBPMTick += map.sidekickPlayer.Idle;
-    }
+    public void AddTick(MapData map) => StageAnimations.AddTick(musicController, map);
 
     /// <summary>The exact inverse of <see cref="AddTick"/>.</summary>
-    public void RemoveTick(MapData map)
-    {
-        var mc = musicController;
-        if (mc == null || map == null) return;
-        if (map.myPlayer != null) mc.onBPMTick -= map.myPlayer.Idle;
-        if (map.opPlayer != null) mc.onBPMTick -= map.opPlayer.Idle;
-        foreach (var c in map.myPlayers)
-            if (c != null && c != map.myPlayer) mc.onBPMTick -= c.Idle;
-        foreach (var c in map.opPlayers)
-            if (c != null && c != map.opPlayer) mc.onBPMTick -= c.Idle;
-        mc.listTick.Remove(map.gameObject);
-        foreach (var go in map.listTick) mc.listTick.Remove(go);
-        if (map.sidekickPlayer != null && map.sidekickPlayer != map.opPlayer) mc.onBPMTick -= map.sidekickPlayer.Idle;
-    }
+    public void RemoveTick(MapData map) => StageAnimations.RemoveTick(musicController, map);
 
     // ---- the stage host --------------------------------------------------------------------
 
