@@ -37,7 +37,7 @@ public partial class GameController : IReviveTarget
     public SongNavigation navigation => songNavigation ??= new SongNavigation(this, () => Services);
 
     // The controller is leaving the scene (a load failure or the final scene change); nothing else may start.
-    bool leaving { get => navigation.leaving; set => navigation.leaving = value; }
+    internal bool leaving { get => navigation.leaving; set => navigation.leaving = value; }
 
     // ---- the end of the music ----------------------------------------------------------------
 

@@ -37,7 +37,7 @@ public partial class GameController
         return playHealth;
     }
 
-    void BindHealthBar(HealthBar bar, bool keepBarNumbers)
+    internal void BindHealthBar(HealthBar bar, bool keepBarNumbers)
     {
         var old = boundHealthBar;
         if (old != null && !ReferenceEquals(old, bar) && old.Follows(playHealth)) old.Unfollow();

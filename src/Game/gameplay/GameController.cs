@@ -60,7 +60,7 @@ public partial class GameController : RunningGame, IStageHost, MusicTimeBar.ISon
     public GameServices Services => services ??= new GameServices(config: PlayConfig.Snapshot());
 
     /// <summary>The tuning values of this play, from its services.</summary>
-    PlayConfig Config => Services.Config;
+    internal PlayConfig Config => Services.Config;
 
     public ReusePool boxSquarePool => noteSpawner.boxSquarePool;
     public ReusePool boxSquareLongPool => noteSpawner.boxSquareLongPool;
@@ -180,7 +180,7 @@ public partial class GameController : RunningGame, IStageHost, MusicTimeBar.ISon
         song is not null && (string.Equals(song.id, "tutorial", StringComparison.Ordinal) || string.Equals(song.songName, "tutorial", StringComparison.Ordinal));
 
     /// <summary>The overlays while they exist.</summary>
-    IGameUI? UI => gameUI is EngineObject eo ? (EngineObject.IsAlive(eo) ? gameUI : null) : gameUI;
+    internal IGameUI? UI => gameUI is EngineObject eo ? (EngineObject.IsAlive(eo) ? gameUI : null) : gameUI;
 
     public bool isPlaying() => gameState == GameState.PLAYING;
     public bool isPreparing() => gameState == GameState.PREPARING;
@@ -370,7 +370,7 @@ public partial class GameController : RunningGame, IStageHost, MusicTimeBar.ISon
 
     // ---- the window ------------------------------------------------------------------------
 
-    int fittedWidth, fittedHeight;
+    internal int fittedWidth, fittedHeight;
 
     /// <summary>The game camera's size for the window: 3.2 / min(aspect, the configured maximum <paramref name="maxAspect"/>).</summary>
     public static float CameraSizeFor(int width, int height, float maxAspect)
