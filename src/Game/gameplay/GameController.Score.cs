@@ -22,9 +22,6 @@ public partial class GameController
     // The bar last handed the play's health, let go when another takes its place.
     [NotCopied] HealthBar? boundHealthBar;
 
-    /// <summary>The grades this play is judged by, scored and reported by (those of its <see cref="playScore"/>).</summary>
-    public GradeTable Grades => playScore.grades;
-
     /// <summary>
     /// The play's health, shown by <see cref="healthBar"/>; null without a bar (a play without one keeps no
     /// health and cannot die of it). A bar handed in without the song set-up brings the numbers it shows.
@@ -71,15 +68,6 @@ public partial class GameController
     /// <summary>One lane key per lane under the tap line, index = lane.</summary>
     public ImageAnimate?[] listTouchEffect = Array.Empty<ImageAnimate?>();
 
-    /// <summary>Zeroes the song's score and counters (the song reset).</summary>
-    public void ResetScoreData() => playScore.Reset();
-
-    /// <summary>
-    /// The points not yet handed to the level controller's running score, marked as handed now.
-    /// Every path that adds this song's score (revival, next level, game over) takes it from here.
-    /// </summary>
-    public int TakeScoreToReport() => playScore.TakeScoreToReport();
-
     public void updateScore(int newScore)
     {
         score = newScore;
@@ -91,7 +79,7 @@ public partial class GameController
     /// <summary>A missed note or a wrong tap: health damage (unless <c>notDie</c>), a miss counted, the streak broken.</summary>
     public void MissNote(int damage)
     {
-        if (!notDie) Health()?.Apply(Grades.Miss, damage);
+        if (!notDie) Health()?.Apply(playScore.grades.Miss, damage);
         playScore.CountMiss();
         RefreshScoreLine();
         onMissOrWrongTapBox?.Invoke(null);

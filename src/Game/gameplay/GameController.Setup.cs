@@ -138,7 +138,7 @@ public partial class GameController
     {
         yield return new WaitForSeconds(wait);
         // Only a count-down that is still waiting starts play (not after a pause, a loss or a move away).
-        if (gameState != GameState.PREPARING || leaving || isLevelChangeStarted) yield break;
+        if (gameState != GameState.PREPARING || leaving || navigation.isLevelChangeStarted) yield break;
         UI?.EndAnimation();
         gameState = GameState.PLAYING;
         if (!resume) currentTimeMusic = timeWaitBeforStart;
@@ -159,7 +159,7 @@ public partial class GameController
     {
         resetSpeed();
         ResetSongData();
-        ResetScoreData();
+        playScore.Reset();
         PlayCountPrefs.IncrementPlaySongCount();
         if (Services.Statics != null) Services.Statics.numberRevival = 0;
         isRevival = false;

@@ -117,8 +117,8 @@ public partial class GameController : ILaneTouchTarget
     /// <summary>The rating of a touch by the box's distance to the line; the note the tutorial holds for the player counts as on it.</summary>
     public HitRating GetHitRating(BoxBase box) =>
         gameState == GameState.PAUSE_TUTORIAL && ReferenceEquals(box, tutorialHeldBox)
-            ? Grades.OnTheLine.rating
-            : Grades.Rate(box.transform.position.Y, TapLineY, GetHitWindow());
+            ? playScore.grades.OnTheLine.rating
+            : playScore.grades.Rate(box.transform.position.Y, TapLineY, GetHitWindow());
 
     // ---- touch, hold, release ------------------------------------------------------------
 
@@ -221,7 +221,7 @@ public partial class GameController : ILaneTouchTarget
     {
         var r = GetHitRating(box);
         playScore.CountRating(r);
-        string suffix = Grades[r].streak ? NumberText.StreakSuffix(perfectStreak) : "";
+        string suffix = playScore.grades[r].streak ? NumberText.StreakSuffix(perfectStreak) : "";
         var popup = mapData != null ? mapData.textScoreBonusEffect : null;
         if (popup != null) popup.PlayEffectByState(r, suffix);
         return r;

@@ -12,9 +12,6 @@ namespace BeatDuel.Game.Gameplay;
 /// </summary>
 public partial class GameController
 {
-    /// <summary>Boxes or effects beyond the counted peak, for the frames in which one goes and the next comes.</summary>
-    public const int PoolSpare = NoteSpawner.PoolSpare;
-
     /// <summary>
     /// Fills the box pools to the chart's peak of boxes on screen per pool, and the touch effect pool
     /// to its peak of effects shown together. Boxes live from one travel time before their start

@@ -39,8 +39,6 @@ public partial class GameController : RunningGame, IStageHost, MusicTimeBar.ISon
     public const float TIME_CHECK_GEN_NOTE = 0.2f;
     public const float TIME_RESET_DELAY = 0.25f;
 
-    /// <summary>Seconds the stage takes to bring a singer into frame.</summary>
-    public const float FocusMoveSeconds = CameraFocus.MoveSeconds;
     /// <summary>The message a player sees when the song's stage, chart or audio cannot be used.</summary>
     public const string LoadFailToast = "Load asset fail, please try again!";
     /// <summary>Environment variable that turns the developer keys on (value "1").</summary>

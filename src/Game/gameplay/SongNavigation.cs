@@ -57,7 +57,7 @@ public sealed class SongNavigation
         Song? song = null;
         if (lc != null)
         {
-            lc.AddScore(host.TakeScoreToReport());
+            lc.AddScore(host.playScore.TakeScoreToReport());
             song = lc.NextSong();
         }
         if (S.Audio != null) S.Audio.PlaySFX(GameController.ConfirmSound);
@@ -81,7 +81,7 @@ public sealed class SongNavigation
     {
         if (!host.isResultShown || !BeginLevelChange()) return;
         host.gameState = GameState.PRE_GAME_OVER;
-        if (S.Level != null) S.Level.AddScore(host.TakeScoreToReport());
+        if (S.Level != null) S.Level.AddScore(host.playScore.TakeScoreToReport());
         StartGoHome();
     }
 
@@ -94,7 +94,7 @@ public sealed class SongNavigation
         Song? song = null;
         if (lc != null)
         {
-            lc.AddScore(host.TakeScoreToReport());
+            lc.AddScore(host.playScore.TakeScoreToReport());
             song = lc.PreviousSong();
         }
         if (song != null) host.StartCoroutine(ReplayRoutine());

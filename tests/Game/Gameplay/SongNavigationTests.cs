@@ -34,7 +34,7 @@ public sealed class SongNavigationTests
         gc.score = 12;
         gc.NextLevel();
         gc.NextLevel();                                // the first move wins: the score is handed on once
-        Assert.True(gc.isLevelChangeStarted);
+        Assert.True(gc.navigation.isLevelChangeStarted);
         Assert.Equal(12, w.Level().currentScore);
     }
 
