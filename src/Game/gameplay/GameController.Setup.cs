@@ -144,9 +144,11 @@ public partial class GameController
         if (!resume) currentTimeMusic = timeWaitBeforStart;
         // The notes run one travel time ahead of the music. Counted on the note clock itself, so a
         // resume during that lead-in waits only for what is left of it.
+        // A tutorial hold in the lead-in only stops the clock for a while; the music still starts here
+        // (or, when a hold is on at this moment, as the hold ends).
         while (timePlayed < timeMoving)
         {
-            if (gameState != GameState.PLAYING) yield break;
+            if (gameState is not (GameState.PLAYING or GameState.PAUSE_TUTORIAL)) yield break;
             yield return null;
         }
         if (gameState == GameState.PLAYING) musicController?.PlayMusic();

@@ -98,6 +98,12 @@ public sealed class SongSetup
             {
                 var template = SongStageTemplate(song, suffix);
                 if (template == null && !song.isIncludeInBuild) yield break;
+                // A song without a stage of its own (a backend song) plays on the default one.
+                if (template == null && LoadVariantTemplate(GameController.MapsFolder + StageTemplates.DefaultStageId) is { } fallback)
+                {
+                    template = fallback;
+                    Debug.Log("Stage " + GameController.MapsFolder + song.id + " is not built in; the song plays on the default stage");
+                }
                 if (template != null) instance = Instantiate(template);
                 else Debug.LogWarning("Stage " + GameController.MapsFolder + song.id + " is not found; the song plays on the plain stage");
             }
@@ -338,7 +344,8 @@ public sealed class SongSetup
         {
             if (lc != null && lc.mapPreload != null && lc.mapPreloadId is { } pid && song.id is { } sid && pid.EndsWith(sid, StringComparison.Ordinal))
                 return lc.mapPreload;
-            return (suffix.Length > 0 ? LoadVariantTemplate(GameController.MapsFolder + song.id + suffix) : null) ?? LoadTemplate(GameController.MapsFolder + song.id);
+            // A song without a stage of its own is usual (a backend song): the caller says what it plays on.
+            return (suffix.Length > 0 ? LoadVariantTemplate(GameController.MapsFolder + song.id + suffix) : null) ?? LoadVariantTemplate(GameController.MapsFolder + song.id);
         }
         // A song of an asset pack: only the loaded week's pack has it.
         if (AssetDeliveryDownload.LoadedPackWeekId != song.weekId || string.IsNullOrEmpty(song.weekId))
