@@ -11,11 +11,10 @@ using BeatDuel.Game.Ui;
 namespace BeatDuel.Game.Gameplay;
 
 /// <summary>
-/// The song set-up: the stage (the song's own or a chosen one) under the stage root with the chosen
-/// characters and note theme, the tap area, the beat subscriptions, the health bar, the camera size and
-/// the scroll speed, and the audio load. The song starts when both the stage's start animations and the
-/// audio are done, whichever comes second; a count-down of |3 − travel time| seconds follows, then the
-/// notes flow for one travel time before the music starts.
+/// The song set-up (its routine is <see cref="SongSetup"/>), the stage animations that open the song, and
+/// the start gate: the song starts when both the stage's start animations and the audio are done,
+/// whichever comes second; a count-down of |3 − travel time| seconds follows, then the notes flow for
+/// one travel time before the music starts.
 /// </summary>
 public partial class GameController
 {

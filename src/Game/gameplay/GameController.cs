@@ -12,12 +12,14 @@ namespace BeatDuel.Game.Gameplay;
 /// every frame, asks for new notes, scrolls the note container, watches for the end of the song, moves
 /// the stage so the camera frames the singer whose turn it is, and routes touches to the judgement
 /// while play is possible. Every new song, replay or level change loads the scene again, so a
-/// controller lives for one play. The work is in classes of its own, which the names here hand on to:
-/// <see cref="NoteSpawner"/> (the note pools, spawning and their warm-up), <see cref="LaneHitTest"/>
-/// (which boxes a finger reaches), <see cref="PlayScore"/> (counters, streak, the health rule),
-/// <see cref="CameraFocus"/> and <see cref="SongNavigation"/> (next, replay, home). What it uses from
-/// outside the scene comes in one <see cref="GameServices"/>, handed in by the Game scene. The set-up is
-/// in GameController.Setup.cs, speed in GameController.Spawn.cs, the end of the play in
+/// controller lives for one play. The work is in classes of its own, which callers use directly (the
+/// names other parts know the controller by hand on to them): <see cref="SongSetup"/> (the set-up),
+/// <see cref="NoteSpawner"/> (the note pools, spawning and their warm-up), <see cref="LaneTouchRouter"/>
+/// and <see cref="LaneHitTest"/> (fingers to boxes), <see cref="PlayScore"/> (counters, streak, grades),
+/// <see cref="PlayHealth"/>, <see cref="HitFeedback"/> (touch effects, lane keys), <see cref="CameraFocus"/>,
+/// <see cref="StageAnimations"/> and <see cref="SongNavigation"/> (next, replay, home). What it uses from
+/// outside the scene comes in one <see cref="GameServices"/>, handed in by the Game scene. The start gate
+/// is in GameController.Setup.cs, speed in GameController.Spawn.cs, the end of the play in
 /// GameController.End.cs; touches and scoring extend the same class elsewhere.
 /// </summary>
 public partial class GameController : RunningGame, IStageHost, MusicTimeBar.ISongSource
