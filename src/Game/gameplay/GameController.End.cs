@@ -13,7 +13,7 @@ namespace BeatDuel.Game.Gameplay;
 /// the loss of all health (lose animations, then a revival offer or the game-over screen), the revival,
 /// and the moves to the next, previous or same song or home (their work is in <see cref="SongNavigation"/>).
 /// </summary>
-public partial class GameController : IReviveTarget
+public partial class GameController : IReviveTarget, ISongExitHost
 {
     public const string HomeSceneName = "Home";
     public const string LevelSelectSceneName = "LevelSelect";
@@ -236,7 +236,13 @@ public partial class GameController : IReviveTarget
         musicController?.SetCanStartGame(true);
     }
 
-    internal GameOverController? GameOverScreen => gGameOver != null ? gGameOver.GetComponent<GameOverController>() : null;
+    GameState ISongExitHost.gameState { get => gameState; set => gameState = value; }
+    PlayScore ISongExitHost.playScore => playScore;
+    void ISongExitHost.ShowBanner() => ShowBanner();
+    string ISongExitHost.SongProgressionId() => SongProgressionId();
+    void ISongExitHost.OnLevelChangeBegun() => OnLevelChangeBegun();
+
+    public GameOverController? GameOverScreen => gGameOver != null ? gGameOver.GetComponent<GameOverController>() : null;
 
     /// <summary>
     /// Lets the held Game scene activate, unless the replay came from the game-over screen's own button
