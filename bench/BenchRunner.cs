@@ -23,6 +23,9 @@ public static class BenchRunner
         ["sound"] = SoundBench.Latency,
         ["screens"] = ScreensBench.Run,
         ["soak"] = SoakBench.Run,
+        // What a player meets: fresh processes of the shipped build, the server as its own process.
+        ["songlist-cold"] = ColdBench.SongList,
+        ["startup-catalogue"] = ColdBench.Catalogue,
     };
 
     public static int Run(string[] args)

@@ -111,6 +111,8 @@ public partial class ListSongController : SongListScreen, IRecyclingListDataSour
             if (all[i].week <= StaticGameConfig.maxWeekInGame) free.Add(all[i]);
         listSongsFreePlay = free;
         reloadData();
+        // Benches time the opening from the scene's load to this line.
+        Debug.Log("Song list shown: " + listSongs.Count + " entries, " + (scroller?.ShownCells.Count ?? 0) + " rows");
     }
 
     protected override void OnDisable()
