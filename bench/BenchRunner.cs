@@ -26,6 +26,9 @@ public static class BenchRunner
         // What a player meets: fresh processes of the shipped build, the server as its own process.
         ["songlist-cold"] = ColdBench.SongList,
         ["startup-catalogue"] = ColdBench.Catalogue,
+        ["search-mixed"] = SearchMixedBench.Run,
+        ["backend-process"] = BackendProcessBench.Run,
+        ["soak-mixed"] = SoakMixedBench.Run,
     };
 
     public static int Run(string[] args)
