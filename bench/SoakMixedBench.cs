@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using BeatDuel.Engine;
 using BeatDuel.Game;
+using BeatDuel.Game.Content;
 using BeatDuel.Game.Core;
 using BeatDuel.Game.Gameplay;
 using BeatDuel.Game.Songs;
