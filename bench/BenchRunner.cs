@@ -29,6 +29,8 @@ public static class BenchRunner
         ["search-mixed"] = SearchMixedBench.Run,
         ["backend-process"] = BackendProcessBench.Run,
         ["soak-mixed"] = SoakMixedBench.Run,
+        ["menu-idle"] = MenuIdleBench.Run,
+        ["chart-cold"] = ChartColdBench.Run,
     };
 
     public static int Run(string[] args)

@@ -60,6 +60,14 @@ public sealed class Shipped : IDisposable
         File.WriteAllText(CataloguePath, MixedCatalogue.Json(catalogueBackup, songs));
     }
 
+    /// <summary>The shipped catalogue with <paramref name="entries"/> (JSON objects) added after its songs.</summary>
+    public void AddToCatalogue(params string[] entries)
+    {
+        if (catalogueBackup is null) throw new InvalidOperationException("the shipped build has no catalogue");
+        int close = catalogueBackup.LastIndexOf(']');
+        File.WriteAllText(CataloguePath, catalogueBackup[..close] + "," + string.Join(",", entries) + catalogueBackup[close..]);
+    }
+
     public void Dispose()
     {
         if (catalogueBackup is not null) File.WriteAllText(CataloguePath, catalogueBackup);
