@@ -10,7 +10,7 @@ using BeatDuel.Game.Songs;
 namespace BeatDuel.Bench;
 
 /// <summary>
-/// The free-play search over 100,000 songs of mixed names (<see cref="MixedCatalogue"/>), typed letter by
+/// The free-play search over 100,000 songs of mixed names (<see cref="MixedCatalogue"/>, read as the catalogue file is), typed letter by
 /// letter, one keystroke a frame, each timed from the search box's change to the list refilled (the
 /// search and the list's reload):
 /// search_ms_p99_100k_mixed is the p99 over 10 rounds of every query once the index is made;
@@ -54,6 +54,8 @@ public static class SearchMixedBench
                     if (open == 4)
                     {
                         var times = new List<double>();
+                        var bySpace = new List<double>();
+                        var byKey = new Dictionary<string, List<double>>();
                         for (int round = 0; round < 10; round++)
                             foreach (var text in MixedCatalogue.Queries)
                             {
@@ -62,6 +64,9 @@ public static class SearchMixedBench
                                     var sw = Stopwatch.StartNew();
                                     field.text = text[..k];
                                     times.Add(sw.Elapsed.TotalMilliseconds);
+                                    if (text[k - 1] == ' ') bySpace.Add(sw.Elapsed.TotalMilliseconds);
+                                    if (!byKey.TryGetValue(text[..k], out var l)) byKey[text[..k]] = l = new List<double>();
+                                    l.Add(sw.Elapsed.TotalMilliseconds);
                                     world.Step(1 / 60.0);
                                 }
                                 field.text = "";
@@ -69,11 +74,18 @@ public static class SearchMixedBench
                             }
                         Console.Error.WriteLine("search-mixed: " + times.Count + " keystrokes with the index; median " +
                                                 BenchRunner.Percentile(times, 50).ToString("0.000", CultureInfo.InvariantCulture) + " ms");
+                        if (Environment.GetEnvironmentVariable("MENUS_DEBUG") is not null)
+                            Console.Error.WriteLine("search-mixed: slowest keys (median ms): " + string.Join("; ", byKey.Select(kv => (kv.Key, BenchRunner.Percentile(kv.Value, 50)))
+                                .OrderByDescending(x => x.Item2).Take(15).Select(x => "'" + x.Key + "' " + x.Item2.ToString("0.00", CultureInfo.InvariantCulture))));
                         BenchRunner.Print("search_ms_p99_100k_mixed", BenchRunner.Percentile(times, 99));
+                        // A key ending in a space (a word typed whole, the next to come).
+                        BenchRunner.Print("search_ms_p99_100k_keys_ending_in_space", BenchRunner.Percentile(bySpace, 99));
                     }
                 }
                 finally { Close(world, dir); }
             }
+            if (Environment.GetEnvironmentVariable("MENUS_DEBUG") is not null)
+                Console.Error.WriteLine("search-mixed: before the index (ms): " + string.Join(" ", before.Select(b => b.ToString("0.0", CultureInfo.InvariantCulture))));
             Console.Error.WriteLine("search-mixed: " + typedBefore + " keystrokes before the index was ready; the slowest " + slowest);
             BenchRunner.Print("search_ms_max_before_index_100k", before.Count == 0 ? 0 : before.Max());
             BenchRunner.Print("search_keystrokes_before_index_100k", typedBefore);
@@ -92,12 +104,9 @@ public static class SearchMixedBench
         GameStatic.ins = null;
         AdsManager.ins = null;
         GameBootstrap.Register(world);
-        var data = SongCatalog.LoadMain();
-        for (int i = data.listSong.Count; i < Songs; i++)
-        {
-            var (name, singer) = MixedCatalogue.Song(i);
-            data.listSong.Add(new Song("song-" + i, "tutorial", name, singer, false, false, true, true) { week = 8 + i / 10 });
-        }
+        // Read as the game reads its catalogue file.
+        var data = SongCatalog.Parse(MixedCatalogue.Json(File.ReadAllText(Path.Combine(FindContent(), "data", "songs.json")), Songs), out string? error)
+                   ?? throw new InvalidOperationException("search-mixed: the catalogue did not read: " + error);
         var go = new GameObject("LevelController");
         go.SetActive(false);
         var lc = go.AddComponent<LevelController>();
@@ -112,6 +121,16 @@ public static class SearchMixedBench
             if (EngineObject.FindObjectOfType<ListSongController>() is { } l && l.listSongs.Count > 0) break;
         }
         return world;
+    }
+
+    static string FindContent()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
+        {
+            string c = Path.Combine(d.FullName, "content");
+            if (File.Exists(Path.Combine(c, "content-manifest.json"))) return c;
+        }
+        throw new InvalidOperationException("search-mixed: no content folder above " + AppContext.BaseDirectory);
     }
 
     static void Close(World world, string dir)

@@ -89,6 +89,8 @@ public partial class ListSongController : SongListScreen, IRecyclingListDataSour
     {
         public required Song[] songs;
         public string[]? names, singers;
+        /// <summary>The letters each folded text holds (see <see cref="Letters"/>), when the catalogue kept them.</summary>
+        public ulong[]? nameLetters, singerLetters, namePairs, singerPairs;
         public SongSearchIndex? index;
         /// <summary>A list for the search's songs, big enough for the whole catalogue (made, and its memory written, on the worker).</summary>
         public List<Song>? shown;
@@ -309,6 +311,22 @@ public partial class ListSongController : SongListScreen, IRecyclingListDataSour
     void PrepareSearchKeys(List<Song> all)
     {
         var songs = all.ToArray();
+        keys = null;
+        lateKeys.Clear();
+        lastHitCatalogue = null;
+        keysTask = KeptSearchKeys(songs) ?? FoldOnWorker(songs);
+        var folding = keysTask;
+        var hold = BeforeIndexing;
+        indexTask = folding.ContinueWith(t =>
+        {
+            hold?.Invoke();
+            return new SongSearchIndex(t.Result.names!, t.Result.singers!);
+        }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+    }
+
+    /// <summary>Folds the catalogue's names and singers on a worker (texts read here, on the main thread).</summary>
+    static Task<SearchKeys> FoldOnWorker(Song[] songs)
+    {
         var names = new string?[songs.Length];
         var singers = new string?[songs.Length];
         for (int i = 0; i < songs.Length; i++)
@@ -316,10 +334,7 @@ public partial class ListSongController : SongListScreen, IRecyclingListDataSour
             names[i] = songs[i].songName;
             singers[i] = songs[i].singer;
         }
-        keys = null;
-        lateKeys.Clear();
-        lastHitCatalogue = null;
-        keysTask = Task.Run(() =>
+        return Task.Run(() =>
         {
             var n = new string[songs.Length];
             var g = new string[songs.Length];
@@ -333,17 +348,10 @@ public partial class ListSongController : SongListScreen, IRecyclingListDataSour
             shown.Clear();
             return new SearchKeys { songs = songs, names = n, singers = g, shown = shown };
         });
-        var folding = keysTask;
-        var hold = BeforeIndexing;
-        indexTask = folding.ContinueWith(t =>
-        {
-            hold?.Invoke();
-            return new SongSearchIndex(t.Result.names!, t.Result.singers!);
-        }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
     }
 
     // As the catalogue's own plain-letter names are made, then folded.
-    static string FoldedKey(string? text) => text is null ? "" : SearchKey(StringUtils.ConvertStringToUnUnicode(text));
+    internal static string FoldedKey(string? text) => text is null ? "" : SearchKey(StringUtils.ConvertStringToUnUnicode(text));
 
     SearchKeys? ReadyKeys()
     {
@@ -365,6 +373,7 @@ public partial class ListSongController : SongListScreen, IRecyclingListDataSour
                 keys.index = made.GetAwaiter().GetResult();
                 // The index holds the texts now.
                 keys.names = keys.singers = null;
+                keys.nameLetters = keys.singerLetters = keys.namePairs = keys.singerPairs = null;
             }
             catch (Exception ex) { Debug.LogError("Song search: indexing the catalogue's names failed (every text is compared): " + ex.Message); }
             indexTask = null;
@@ -444,12 +453,15 @@ public partial class ListSongController : SongListScreen, IRecyclingListDataSour
             Grow(ref scratchHits, n);
             Grow(ref singerRun, n);
             int names = 0, run = 0;
-            for (int i = 0; i < n; i++)
-            {
-                int match = MatchOf(all, i, key);
-                if (match == 1) scratchHits[names++] = i;
-                else if (match == 2) singerRun[run++] = i;
-            }
+            if (k is { names: { } kn, singers: { } kg } && k.songs.Length == n && SameSongs(k.songs, catalogue))
+                LinearSearch(k, kn, kg, key, ref names, ref run);
+            else
+                for (int i = 0; i < n; i++)
+                {
+                    int match = MatchOf(all, i, key);
+                    if (match == 1) scratchHits[names++] = i;
+                    else if (match == 2) singerRun[run++] = i;
+                }
             // Names first, then singers, each in catalogue order; a song is listed once.
             singerRun.AsSpan(0, run).CopyTo(scratchHits.AsSpan(names));
             CollectionsMarshal.SetCount(result, names + run);

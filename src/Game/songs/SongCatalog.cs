@@ -98,6 +98,8 @@ public static class SongCatalog
         if (!SafeId.Check(s.id, "catalogue song " + index)) return null;
         if (!string.IsNullOrEmpty(s.fileId) && !SafeId.Check(s.fileId, "catalogue file id of " + s.id)) return null;
         s.UpdateUnicodeNames();
+        // Folded here, once: the song list's search reads it from the first keystroke.
+        s.FoldSearchTexts();
         return s;
     }
 
