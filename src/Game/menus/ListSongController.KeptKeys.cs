@@ -1,4 +1,5 @@
 using BeatDuel.Engine;
+using BeatDuel.Game.Core;
 using BeatDuel.Game.Songs;
 
 namespace BeatDuel.Game.Menus;
@@ -10,6 +11,9 @@ public partial class ListSongController
     /// so a keystroke before the index is ready compares them instead of waiting for a worker to fold them. None
     /// when a song lacks them (they are folded on a worker then).
     /// </summary>
+    /// <summary><see cref="FoldedKey"/> of a text whose plain-letter form (<see cref="StringUtils.ConvertStringToUnUnicode"/>) is <paramref name="plain"/>.</summary>
+    internal static string FoldedPlainKey(string? plain) => plain is null ? "" : SearchKey(plain);
+
     static Task<SearchKeys>? KeptSearchKeys(Song[] songs)
     {
         var n = new string[songs.Length];

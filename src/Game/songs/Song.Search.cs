@@ -5,28 +5,29 @@ namespace BeatDuel.Game.Songs;
 public partial class Song
 {
     /// <summary>The name and singer as the free-play search compares them, with the texts they were folded from.</summary>
-    sealed class SearchTexts(string? name, string? singer)
+    sealed class SearchTexts(string? name, string? singer, string nameKey, string singerKey)
     {
         public readonly string? name = name, singer = singer;
-        public readonly string nameKey = ListSongController.FoldedKey(name), singerKey = ListSongController.FoldedKey(singer);
-        public ulong nameLetters, singerLetters, namePairs, singerPairs;
+        public readonly string nameKey = nameKey, singerKey = singerKey;
+        public readonly ulong nameLetters = ListSongController.Letters(nameKey), singerLetters = ListSongController.Letters(singerKey);
+        public readonly ulong namePairs = ListSongController.Pairs(nameKey), singerPairs = ListSongController.Pairs(singerKey);
     }
 
     // One object, so a reader on another thread sees a whole pair or none.
     SearchTexts? searchTexts;
 
-    /// <summary>Folds the name and singer for the search now (the catalogue does it as it reads each song, once).</summary>
-    public void FoldSearchTexts()
-    {
-        var t = new SearchTexts(songName, singer);
-        t.nameLetters = ListSongController.Letters(t.nameKey);
-        t.singerLetters = ListSongController.Letters(t.singerKey);
-        t.namePairs = ListSongController.Pairs(t.nameKey);
-        t.singerPairs = ListSongController.Pairs(t.singerKey);
-        searchTexts = t;
-    }
+    /// <summary>Folds the name and singer for the search now.</summary>
+    public void FoldSearchTexts() =>
+        searchTexts = new SearchTexts(songName, singer, ListSongController.FoldedKey(songName), ListSongController.FoldedKey(singer));
 
-    /// <summary>The folded name and singer when they were folded from the song's current texts.</summary>
+    /// <summary>
+    /// The same from the plain-letter names <see cref="UpdateUnicodeNames"/> has just made of the current texts
+    /// (what the catalogue does as it reads each song: every name folded once).
+    /// </summary>
+    internal void FoldSearchTextsFromPlainNames() =>
+        searchTexts = new SearchTexts(songName, singer, ListSongController.FoldedPlainKey(songNameUnicode), ListSongController.FoldedPlainKey(singerUnicode));
+
+    /// <summary>The folded name and singer, with the letters and pairs they hold, when they were folded from the song's current texts.</summary>
     public bool TryGetSearchTexts(out string name, out string singerKey, out ulong nameLetters, out ulong singerLetters, out ulong namePairs, out ulong singerPairs)
     {
         var t = searchTexts;
