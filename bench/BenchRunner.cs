@@ -31,11 +31,13 @@ public static class BenchRunner
         ["soak-mixed"] = SoakMixedBench.Run,
         ["menu-idle"] = MenuIdleBench.Run,
         ["chart-cold"] = ChartColdBench.Run,
+        ["pictures"] = PicturesBench.Run,
     };
 
     public static int Run(string[] args)
     {
         if (args.Length > 0 && args[0] == "soundcheck") return SoundBench.Check(args[1..]);
+        if (args.Length == 2 && args[0] == "picture-child") return PicturesBench.ChildMain(args[1]);
         var names = new List<string>();
         for (int i = 0; i < args.Length; i++)
         {

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text;
 using System.Text.Json;
 using BeatDuel.Engine;
@@ -110,7 +111,7 @@ public static partial class SongCatalog
         while (r.Read() && r.TokenType == JsonTokenType.PropertyName)
         {
             // The name as written (it stays in the text); made a string only when it holds escapes, or for a warning.
-            string? escapedName = r.ValueIsEscaped ? r.GetString() : null;
+            string? escapedName = r.ValueIsEscaped ? WholeString(ref r) : null;
             var nameBytes = r.ValueSpan;
             var member = escapedName is null ? MemberOf(nameBytes) : MemberOf(Encoding.UTF8.GetBytes(escapedName));
             // Unknown members (notes for the content generator, say) are ignored.
@@ -177,8 +178,19 @@ public static partial class SongCatalog
     {
         if (r.TokenType == JsonTokenType.Null) { field = null; return true; }
         if (r.TokenType != JsonTokenType.String) return false;
-        field = r.GetString();
+        field = WholeString(ref r);
         return true;
+    }
+
+    /// <summary>As <see cref="WholeString(JsonElement)"/>: escapes that leave half a surrogate pair give U+FFFD for it.</summary>
+    static string WholeString(ref Utf8JsonReader r)
+    {
+        try { return r.GetString() ?? ""; }
+        catch (InvalidOperationException)
+        {
+            // The reader has checked the escapes already: only their meaning is needed here.
+            return Unescape("\"" + Encoding.UTF8.GetString(r.HasValueSequence ? r.ValueSequence.ToArray() : r.ValueSpan) + "\"");
+        }
     }
 
     static bool TextOrEmpty(ref Utf8JsonReader r, ref string field)

@@ -30,6 +30,8 @@ public class CatalogueBytesTests : IDisposable
     [InlineData("""{"format":1,"songs":[{"id":"n"}]} x""")]
     [InlineData("""{"format":1,"songs":[{"id":"o"}""")]
     [InlineData("")]
+    // Escapes that leave half a surrogate pair in a text.
+    [InlineData("""{"format":1,"songs":[{"id":"a","songName":"x\ud800y","singer":"\udc00"}]}""")]
     public void The_bytes_give_what_the_text_gives(string json)
     {
         string? treeError = null, bytesError = null;
