@@ -9,7 +9,7 @@ namespace BeatDuel.Desktop;
 /// drawing; when it gives the quads of the frame on screen from the same textures, nothing is drawn or
 /// presented (the window keeps showing it) and only the input is read. A software rasteriser spends nearly
 /// all of an idle menu's CPU filling the same pixels again, so this is where a menu left alone rests.
-/// The frames are paced here (raylib's own pacing is off): a frame that is not presented has no buffer swap
+/// The frames are paced here (raylib's own pacing is off, and a drawn frame is ended here as raylib ends one): a frame that is not presented has no buffer swap
 /// to pace it, and the world's step takes the time measured here.
 /// </summary>
 public sealed class IdleFrames
@@ -57,8 +57,19 @@ public sealed class IdleFrames
         return changed || force || clock.Elapsed.TotalSeconds - lastDrawn >= RedrawEverySeconds;
     }
 
-    /// <summary>Waits for the frame's end; call it after the frame's drawing, before raylib's EndDrawing swaps and reads the input.</summary>
-    public void WaitForFrameEnd()
+    /// <summary>
+    /// Ends a drawn frame in raylib's own order: the last quads drawn, the buffers swapped (where a software
+    /// rasteriser does its work), the wait for the frame's end, then the input read for the next frame.
+    /// </summary>
+    public void EndDrawing()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Raylib.SwapScreenBuffer();
+        WaitForFrameEnd();
+        Raylib.PollInputEvents();
+    }
+
+    void WaitForFrameEnd()
     {
         if (target <= 0) return;
         double left = frameStart + 1.0 / target - clock.Elapsed.TotalSeconds;

@@ -83,8 +83,7 @@ public static class WindowHost
                     if (shotFrame == frames) Screenshot.Save(opts.Screenshot!);
                     // The first frame carries the start-up (fonts, the first scene): reported on its own, not as the worst frame.
                     if (frames > 1) stats.Add(dt, Stopwatch.GetElapsedTime(t0).TotalMilliseconds, GC.GetAllocatedBytesForCurrentThread() - allocBefore);
-                    idle.WaitForFrameEnd();
-                    Raylib.EndDrawing();
+                    idle.EndDrawing();
                     idle.Drawn(renderer, drawn);
                 }
                 else

@@ -286,27 +286,7 @@ public partial class ListSongController : SongListScreen, IRecyclingListDataSour
     /// The text a search compares: Vietnamese letters folded to their plain letter ("Đ"/"đ" to d),
     /// any other combining accent stripped, lower case.
     /// </summary>
-    public static string SearchKey(string? text)
-    {
-        if (string.IsNullOrEmpty(text)) return "";
-        // A lone surrogate would make the normalisation below throw: it is searched as U+FFFD.
-        string folded = StringUtils.ConvertStringToUnUnicode(StringUtils.WholeText(text));
-        bool plain = true;
-        for (int i = 0; i < folded.Length; i++)
-            if (folded[i] > 0x7F) { plain = false; break; }
-        if (!plain)
-        {
-            string d = folded.Normalize(NormalizationForm.FormD);
-            var sb = new StringBuilder(d.Length);
-            foreach (char c in d)
-            {
-                if (CharUnicodeInfo.GetUnicodeCategory(c) == UnicodeCategory.NonSpacingMark) continue;
-                sb.Append(c switch { '\u0111' => 'd', '\u0110' => 'D', _ => c });
-            }
-            folded = sb.ToString().Normalize(NormalizationForm.FormC);
-        }
-        return folded.ToLowerInvariant();
-    }
+    public static string SearchKey(string? text) => SearchFold.Key(text);
 
     /// <summary>Starts folding the keys of the catalogue as it is now, on a worker.</summary>
     void PrepareSearchKeys(List<Song> all)
@@ -352,7 +332,7 @@ public partial class ListSongController : SongListScreen, IRecyclingListDataSour
     }
 
     // As the catalogue's own plain-letter names are made, then folded.
-    internal static string FoldedKey(string? text) => text is null ? "" : SearchKey(StringUtils.ConvertStringToUnUnicode(text));
+    internal static string FoldedKey(string? text) => SearchFold.Folded(text);
 
     SearchKeys? ReadyKeys()
     {

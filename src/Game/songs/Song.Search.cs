@@ -1,4 +1,3 @@
-using BeatDuel.Game.Menus;
 
 namespace BeatDuel.Game.Songs;
 
@@ -9,8 +8,8 @@ public partial class Song
     {
         public readonly string? name = name, singer = singer;
         public readonly string nameKey = nameKey, singerKey = singerKey;
-        public readonly ulong nameLetters = ListSongController.Letters(nameKey), singerLetters = ListSongController.Letters(singerKey);
-        public readonly ulong namePairs = ListSongController.Pairs(nameKey), singerPairs = ListSongController.Pairs(singerKey);
+        public readonly ulong nameLetters = SearchFold.Letters(nameKey), singerLetters = SearchFold.Letters(singerKey);
+        public readonly ulong namePairs = SearchFold.Pairs(nameKey), singerPairs = SearchFold.Pairs(singerKey);
     }
 
     // One object, so a reader on another thread sees a whole pair or none.
@@ -18,14 +17,14 @@ public partial class Song
 
     /// <summary>Folds the name and singer for the search now.</summary>
     public void FoldSearchTexts() =>
-        searchTexts = new SearchTexts(songName, singer, ListSongController.FoldedKey(songName), ListSongController.FoldedKey(singer));
+        searchTexts = new SearchTexts(songName, singer, SearchFold.Folded(songName), SearchFold.Folded(singer));
 
     /// <summary>
     /// The same from the plain-letter names <see cref="UpdateUnicodeNames"/> has just made of the current texts
     /// (what the catalogue does as it reads each song: every name folded once).
     /// </summary>
     internal void FoldSearchTextsFromPlainNames() =>
-        searchTexts = new SearchTexts(songName, singer, ListSongController.FoldedPlainKey(songNameUnicode), ListSongController.FoldedPlainKey(singerUnicode));
+        searchTexts = new SearchTexts(songName, singer, SearchFold.FoldedPlain(songNameUnicode), SearchFold.FoldedPlain(singerUnicode));
 
     /// <summary>The folded name and singer, with the letters and pairs they hold, when they were folded from the song's current texts.</summary>
     public bool TryGetSearchTexts(out string name, out string singerKey, out ulong nameLetters, out ulong singerLetters, out ulong namePairs, out ulong singerPairs)
