@@ -68,6 +68,7 @@ public static class WindowHost
                 world.ScreenWidth = rw;
                 world.ScreenHeight = rh;
                 feed.Feed(world, rw, rh);
+                if (Raylib.IsFileDropped()) DeliverDroppedFile();
                 float dt = idle.BeginFrame();
                 long t0 = Stopwatch.GetTimestamp();
                 world.Step(dt);
@@ -191,6 +192,20 @@ public static class WindowHost
             else if (drawFailures == 6) Debug.LogError("Drawing keeps failing; further failures are not logged");
             return false;
         }
+    }
+
+    /// <summary>A file dropped on the window goes to the free-play screen (one song at a time: the first of several).</summary>
+    static unsafe void DeliverDroppedFile()
+    {
+        var list = Raylib.LoadDroppedFiles();
+        try
+        {
+            if (list.Count == 0) return;
+            if (list.Count > 1) Debug.Log("Files dropped: " + list.Count.ToString(CultureInfo.InvariantCulture) + "; the first is played");
+            string? path = System.Runtime.InteropServices.Marshal.PtrToStringUTF8((IntPtr)list.Paths[0]);
+            if (!string.IsNullOrEmpty(path)) Game.Menus.CustomSongLoader.FileDropped(path);
+        }
+        finally { Raylib.UnloadDroppedFiles(list); }
     }
 
     /// <summary>Frame-time figures for the log (there is no on-screen counter).</summary>

@@ -38,9 +38,12 @@ public static class GameBootstrap
         GameplayTemplates.Register(world);
         MusicTimeBarTemplate.Register(world);
         TutorialTemplates.Register(world);
+        HarborTemplates.Register(world);
         UiTemplates.Register(world);
         MenuScenes.Register(world);
         world.Scenes.Register(BackendDemoScene.Name, BackendDemoScene.Build);
+        world.Scenes.Register(DataCheckScene.Name, DataCheckScene.Build);
+        world.Scenes.Register(TestMapScene.Name, TestMapScene.Build);
         RatePopupTemplate.Register(world);
         ChooserScenes.Register(world);
         EventScenes.Register(world);
