@@ -47,14 +47,16 @@ public static class ColdBench
 
     /// <summary>
     /// startup_100k_vs_8_songs_ratio: a fresh headless process from its start to its "Opening Home after the
-    /// loading screen" line with 1k, 10k and 100k catalogue songs against the 8 shipped ones (median of 5 rounds,
+    /// loading screen" line with 1k, 10k and 100k catalogue songs against the shipped catalogue alone (8 songs when
+    /// the figure was named; the count is printed) (median of 5 rounds,
     /// the sizes taking turns in each round so all see the same machine; the first round only warms the disk cache).
     /// </summary>
     public static void Catalogue()
     {
         using var game = Shipped.Publish("startup-catalogue");
         if (game is null) return;
-        int[] sizes = { 8, 1000, 10_000, 100_000 };
+        // 0: the shipped catalogue as it is.
+        int[] sizes = { 0, 1000, 10_000, 100_000 };
         var data = sizes.Select(_ => Shipped.TempDir("startup-catalogue")).ToArray();
         var ms = sizes.Select(_ => new List<double>()).ToArray();
         string marker = "Opening " + GameController.HomeSceneName + " after the loading screen";
@@ -72,8 +74,9 @@ public static class ColdBench
                     ms[s].Add(t);
                 }
             var med = ms.Select(m => BenchRunner.Percentile(m, 50)).ToArray();
+            Console.Error.WriteLine("startup-catalogue: the shipped catalogue holds " + game.ShippedSongs + " songs");
             for (int s = 0; s < sizes.Length; s++)
-                BenchRunner.Print("startup_ms_" + (sizes[s] < 1000 ? sizes[s] + "_songs" : sizes[s] / 1000 + "k_songs"), med[s]);
+                BenchRunner.Print("startup_ms_" + (sizes[s] == 0 ? "shipped_songs" : sizes[s] / 1000 + "k_songs"), med[s]);
             BenchRunner.Print("startup_10k_vs_8_songs_ratio", med[2] / med[0]);
             BenchRunner.Print("startup_100k_vs_8_songs_ratio", med[3] / med[0]);
         }

@@ -60,6 +60,9 @@ public sealed class Shipped : IDisposable
         File.WriteAllText(CataloguePath, MixedCatalogue.Json(catalogueBackup, songs));
     }
 
+    /// <summary>How many songs the shipped catalogue holds.</summary>
+    public int ShippedSongs => catalogueBackup is null ? 0 : System.Text.Json.Nodes.JsonNode.Parse(catalogueBackup)!["songs"]!.AsArray().Count;
+
     /// <summary>The shipped catalogue with <paramref name="entries"/> (JSON objects) added after its songs.</summary>
     public void AddToCatalogue(params string[] entries)
     {
