@@ -279,12 +279,16 @@ public class BoxBase : Behaviour
 
         var bus = NoteEventBus.Current;
         bool taken = bus != null && bus.HandleEvent(NoteEventType.TOUCHED_NOTE, animIndex, noteTag, !isOpponent);
-        if (!taken && gc != null && gc.healthBar != null)
+        var health = !taken && gc != null ? gc.Health() : null;
+        if (health != null)
         {
-            float dmg = isOpponent && gc.mapData != null ? gc.mapData.enemyDamage : 0f;
-            float change = PlayScore.TouchHealth(isOpponent, dmg);
-            if (change > 0f) gc.healthBar.Increase(1);
-            else if (change < 0f) gc.healthBar.Decrease(-change);
+            // The player's note: its grade's change (every touch grade gains the same); the opponent's: the stage's damage.
+            if (!isOpponent) health.Apply(gc!.Grades[gc.GetHitRating(this)], 1);
+            else
+            {
+                float change = PlayHealth.OpponentTouchHealth(gc!.mapData != null ? gc.mapData.enemyDamage : 0f);
+                if (change < 0f) health.Decrease(-change);
+            }
         }
 
         if (icon != null) icon.enabled = false;
@@ -341,7 +345,7 @@ public class BoxBase : Behaviour
         var gc = gameController;
         if (gc == null) return;
         hitRating = gc.PlayBoxTouchedEffectText(this);
-        if (hitRating == HitRating.PERFECT)
+        if (gc.Grades[hitRating].streak)
         {
             var p = transform.position;
             gc.addTouchEffect(p, animIndex);
@@ -355,7 +359,7 @@ public class BoxBase : Behaviour
         var gc = gameController;
         if (distance > holdLength) holdLength = distance;
 
-        if (!isOpponent && isJudged && hitRating == HitRating.PERFECT && distance > lastEffectHoldLength + SIZE_Y_SHOW_EFFECT)
+        if (!isOpponent && isJudged && gc != null && gc.Grades[hitRating].streak && distance > lastEffectHoldLength + SIZE_Y_SHOW_EFFECT)
         {
             lastEffectHoldLength = distance;
             if (gc != null)
@@ -397,7 +401,7 @@ public class BoxBase : Behaviour
             if (!isOpponent)
             {
                 int n = Math.Max(0, calculateLength(holdLength) - 1);
-                if (n >= 1 && gc != null && gc.healthBar != null) gc.healthBar.Increase(n);
+                if (n >= 1) gc?.Health()?.Increase(n);
             }
         }
         isTouchEnded = true;

@@ -307,6 +307,7 @@ public partial class GameController
         // 16. Health.
         if (healthBar != null)
         {
+            BindHealthBar(healthBar, keepBarNumbers: false);
             healthBar.onDie += PreGameOver;
             healthBar.Reset(mapData);
         }

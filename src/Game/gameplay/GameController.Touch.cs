@@ -259,8 +259,8 @@ public partial class GameController
     /// <summary>The rating of a touch by the box's distance to the line; the note the tutorial holds for the player counts as on it.</summary>
     public HitRating GetHitRating(BoxBase box) =>
         gameState == GameState.PAUSE_TUTORIAL && ReferenceEquals(box, tutorialHeldBox)
-            ? HitRating.PERFECT
-            : Judgement.Rate(box.transform.position.Y, TapLineY, GetHitWindow());
+            ? Grades.OnTheLine.rating
+            : Grades.Rate(box.transform.position.Y, TapLineY, GetHitWindow());
 
     // ---- touch, hold, release ------------------------------------------------------------
 
@@ -363,7 +363,7 @@ public partial class GameController
     {
         var r = GetHitRating(box);
         playScore.CountRating(r);
-        string suffix = r == HitRating.PERFECT ? NumberText.StreakSuffix(perfectStreak) : "";
+        string suffix = Grades[r].streak ? NumberText.StreakSuffix(perfectStreak) : "";
         var popup = mapData != null ? mapData.textScoreBonusEffect : null;
         if (popup != null) popup.PlayEffectByState(r, suffix);
         return r;
