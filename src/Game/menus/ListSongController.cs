@@ -90,7 +90,8 @@ public partial class ListSongController : SongListScreen, IRecyclingListDataSour
         public required Song[] songs;
         public string[]? names, singers;
         /// <summary>The letters each folded text holds (see <see cref="Letters"/>), when the catalogue kept them.</summary>
-        public ulong[]? nameLetters, singerLetters, namePairs, singerPairs;
+        public ulong[]? nameLetters, singerLetters;
+        public UInt128[]? namePairs, singerPairs;
         public SongSearchIndex? index;
         /// <summary>A list for the search's songs, big enough for the whole catalogue (made, and its memory written, on the worker).</summary>
         public List<Song>? shown;
@@ -354,7 +355,8 @@ public partial class ListSongController : SongListScreen, IRecyclingListDataSour
                 keys.index = made.GetAwaiter().GetResult();
                 // The index holds the texts now.
                 keys.names = keys.singers = null;
-                keys.nameLetters = keys.singerLetters = keys.namePairs = keys.singerPairs = null;
+                keys.nameLetters = keys.singerLetters = null;
+                keys.namePairs = keys.singerPairs = null;
             }
             catch (Exception ex) { Debug.LogError("Song search: indexing the catalogue's names failed (every text is compared): " + ex.Message); }
             indexTask = null;

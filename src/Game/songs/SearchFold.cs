@@ -61,20 +61,18 @@ public static class SearchFold
         1UL << (37 + c % 27);
 
     /// <summary>
-    /// The same for the pairs of characters in a row a folded text holds, each setting one of 64 bits by a hash
-    /// of the two: a text lacking a pair of a key cannot hold it (keys of two characters or more).
+    /// The same for the pairs of characters in a row a folded text holds, each setting one of 128 bits by a hash
+    /// of the two: a text lacking a pair of a key cannot hold it (keys of two characters or more). A name's two
+    /// dozen pairs set about a sixth of the bits, so most texts without a key's pair are passed over unread.
     /// </summary>
-    public static ulong Pairs(string text)
+    public static UInt128 Pairs(string text)
     {
-        ulong m = 0;
+        UInt128 m = 0;
         for (int i = 1; i < text.Length; i++) m |= PairBit(text[i - 1], text[i]);
         return m;
     }
 
-    static ulong PairBit(char a, char b) => 1UL << (int)(((uint)(a * 31 + b) * 0x9E3779B1u) >> 26);
-
-    /// <summary>What a text's letters (one character) or pairs (more) must hold to hold <paramref name="key"/>.</summary>
-    public static ulong Wanted(string key) => key.Length >= 2 ? Pairs(key) : Letters(key);
+    static UInt128 PairBit(char a, char b) => UInt128.One << (int)(((uint)(a * 31 + b) * 0x9E3779B1u) >> 25);
 
     /// <summary>Whether the letter bit alone tells that a text holds <paramref name="key"/>.</summary>
     public static bool OneBitAnswers(string key) => key.Length == 1 && key[0] is (>= 'a' and <= 'z') or (>= '0' and <= '9') or ' ';

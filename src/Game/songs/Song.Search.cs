@@ -9,7 +9,7 @@ public partial class Song
         public readonly string? name = name, singer = singer;
         public readonly string nameKey = nameKey, singerKey = singerKey;
         public readonly ulong nameLetters = SearchFold.Letters(nameKey), singerLetters = SearchFold.Letters(singerKey);
-        public readonly ulong namePairs = SearchFold.Pairs(nameKey), singerPairs = SearchFold.Pairs(singerKey);
+        public readonly UInt128 namePairs = SearchFold.Pairs(nameKey), singerPairs = SearchFold.Pairs(singerKey);
     }
 
     // One object, so a reader on another thread sees a whole pair or none.
@@ -27,7 +27,7 @@ public partial class Song
         searchTexts = new SearchTexts(songName, singer, SearchFold.FoldedPlain(songNameUnicode), SearchFold.FoldedPlain(singerUnicode));
 
     /// <summary>The folded name and singer, with the letters and pairs they hold, when they were folded from the song's current texts.</summary>
-    public bool TryGetSearchTexts(out string name, out string singerKey, out ulong nameLetters, out ulong singerLetters, out ulong namePairs, out ulong singerPairs)
+    public bool TryGetSearchTexts(out string name, out string singerKey, out ulong nameLetters, out ulong singerLetters, out UInt128 namePairs, out UInt128 singerPairs)
     {
         var t = searchTexts;
         if (t is not null && ReferenceEquals(t.name, songName) && ReferenceEquals(t.singer, singer))
@@ -41,7 +41,8 @@ public partial class Song
             return true;
         }
         name = singerKey = "";
-        nameLetters = singerLetters = namePairs = singerPairs = 0;
+        nameLetters = singerLetters = 0;
+        namePairs = singerPairs = 0;
         return false;
     }
 }
