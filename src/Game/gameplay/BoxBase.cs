@@ -144,6 +144,30 @@ public class BoxBase : Behaviour
         }
         if (lineClone != null && InList(lines, lane)) lineClone.sprite = lines![lane];
         if (lineCloneEnd != null && InList(ends, lane)) lineCloneEnd.sprite = ends![lane];
+        FitTail(line, lineEnd);
+        FitTail(lineClone, lineCloneEnd);
+    }
+
+    /// <summary>
+    /// Lays a tail's body over the whole of its stretched holder, from the holder's foot (0, under the
+    /// head) to its top (1), and its end cap at the top, whatever the sprites' height and pivot: the holder
+    /// is stretched to the note's length, so a body placed in fixed units would drift off the head as the
+    /// note grows longer (a faster song, a longer hold).
+    /// </summary>
+    static void FitTail(SpriteRenderer? body, SpriteRenderer? end)
+    {
+        if (body != null && body.sprite != null && body.sprite.boundsSize.Y > 0f)
+        {
+            var t = body.transform;
+            var p = t.localPosition;
+            t.localPosition = new Vector3(p.X, body.sprite.normalizedPivot.Y, p.Z);
+            t.localScale = new Vector3(t.localScale.X, 1f / body.sprite.boundsSize.Y, 1f);
+        }
+        if (end != null)
+        {
+            var p = end.transform.localPosition;
+            end.transform.localPosition = new Vector3(p.X, 1f, p.Z);
+        }
     }
 
     static bool InList(Sprite?[]? list, int i) => list is not null && i >= 0 && i < list.Length;

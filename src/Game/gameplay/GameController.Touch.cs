@@ -341,8 +341,13 @@ public partial class GameController
         Services.Haptics.HeavyImpact();
         SetVoicesVolume(0f);
         Services.Audio.PlaySFX(MissSounds[missSoundRandom.Next(MissSounds.Length)], "", 0.1f);
-        MissNote(1);
+        missIsWrongTap = true;
+        try { MissNote(1); }
+        finally { missIsWrongTap = false; }
     }
+
+    /// <summary>While <see cref="onMissOrWrongTapBox"/> runs: true for a tap that hit no note, false for a note let pass.</summary>
+    public bool missIsWrongTap { get; private set; }
 
     /// <summary>Every first touch of a box, the opponent's own ones included: the voices come back.</summary>
     public void TruePressButton(bool isOpponent)

@@ -171,6 +171,9 @@ public class HealthBar : Behaviour
             image.sprite = sprite;
             FileImageUtility.FitHeightToSprite(image);
         }
+        // A singer without a face shows none, not a blank square.
+        bool show = sprite != null;
+        if (image.enabled != show) image.enabled = show;
     }
 
     // The controller's stage follows mid-song stage switches; the Reset stage is the fallback.

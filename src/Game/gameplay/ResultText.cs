@@ -118,6 +118,38 @@ public sealed class ResultText
     }
 
     /// <summary>
+    /// <paramref name="before"/> and then <paramref name="line"/> as <paramref name="text"/> lays them out,
+    /// where a part of the line (between two " - ") that would wrap starts a line of its own in place of its
+    /// separator: a wrapped line never ends with a dangling " -". The text is left showing the result.
+    /// </summary>
+    public static string WrapAtSeparators(Text text, string before, string line)
+    {
+        var parts = line.Split(InfoSeparator);
+        string done = before + parts[0];
+        text.text = done;
+        int lines = text.GetLayout().lines.Count;
+        for (int i = 1; i < parts.Length; i++)
+        {
+            string joined = done + InfoSeparator + parts[i];
+            text.text = joined;
+            int now = text.GetLayout().lines.Count;
+            if (now > lines)
+            {
+                done += "\n" + parts[i];
+                text.text = done;
+                lines = text.GetLayout().lines.Count;
+            }
+            else
+            {
+                done = joined;
+                lines = now;
+            }
+        }
+        text.text = done;
+        return done;
+    }
+
+    /// <summary>
     /// Writes the report into <paramref name="txtResult"/>: emptied, then one line a second (game time), each
     /// with the confirm sound and a log line; then <paramref name="onShown"/> runs. A routine of the result
     /// screen's component (<see cref="GameResultPanel"/>), which starts it when it becomes active while its
@@ -138,7 +170,7 @@ public sealed class ResultText
         foreach (var line in report.Lines)
         {
             if (AudioManager2.Instance != null) AudioManager2.Instance.PlaySFX(LineSound);
-            if (txtResult != null) txtResult.text = first ? line : txtResult.text + line;
+            if (txtResult != null) txtResult.text = first ? line : WrapAtSeparators(txtResult, txtResult.text, line);
             first = false;
             Debug.Log(LogPrefix + line.TrimStart('\n'));
             yield return new WaitForSeconds(1f);

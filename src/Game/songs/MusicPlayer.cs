@@ -14,6 +14,11 @@ namespace BeatDuel.Game.Songs;
 /// encoder's and decoder's delays, read from the file's header into the clip's <c>leadIn</c>) before the
 /// recorded sound, as gapless players do not, so each source starts past its clip's lead-in and its
 /// position is read with it taken off. A chart timed against the track in any audio tool meets its sound.
+/// The clock is told whether the player means the track to play, not whether the device says it
+/// does, and the track's length: a stream that runs out reads 0 on the device, so the song time
+/// would fall back to the start and never reach the end. Once the track has played out
+/// (<see cref="HasPlayedOut"/>) the time stays at its length and <see cref="Play"/> does not start
+/// it again; only a seek or a new load does.
 ///
 /// A load ends in exactly one of <see cref="onLoadMusicCompleted"/> or <see cref="onLoadMusicError"/>:
 /// a missing, unreadable, empty or undecodable track, a vocal song whose stage has an
@@ -60,6 +65,8 @@ public class MusicPlayer : Behaviour
 
     readonly SongClock clock = new();
     int clockFrame = -1;
+    // Between Play and Pause: the player means the instrumental to play.
+    bool playRequested;
     int generation;
     int pendingTracks;
     bool loadFailed;
@@ -72,6 +79,9 @@ public class MusicPlayer : Behaviour
 
     /// <summary>The smoothing clock (for inspection; the player feeds it).</summary>
     public SongClock Clock => clock;
+
+    /// <summary>The instrumental has played to its end (or the device stopped telling and its length has passed).</summary>
+    public bool HasPlayedOut => clock.HasPlayedOut;
 
     static Task<byte[]> ReadOffMainThread(string path, CancellationToken ct) =>
         Task.Run(() => File.ReadAllBytesAsync(path, ct), ct);
@@ -289,7 +299,11 @@ public class MusicPlayer : Behaviour
         source.clip = clip;
         if (inst) ownedInst = owned ? clip : null;
         else ownedVoices = owned ? clip : null;
-        if (inst) clock.Reset(0, Time.realtimeSinceStartupAsDouble);
+        if (inst)
+        {
+            playRequested = false;
+            clock.Reset(0, Time.realtimeSinceStartupAsDouble);
+        }
     }
 
     // ---- playback --------------------------------------------------------------------------
@@ -299,8 +313,13 @@ public class MusicPlayer : Behaviour
     {
         if (instSource == null) return;
         FeedClock(true);
-        StartSource(instSource);
-        if (UsesVoices) StartSource(voicesSource);
+        playRequested = instSource.clip != null;
+        // A stream that ran out would start over from 0: the clock runs the rest of the track by itself.
+        if (!clock.IsStreamGone)
+        {
+            StartSource(instSource);
+            if (UsesVoices) StartSource(voicesSource);
+        }
         clockFrame = -1;
     }
 
@@ -325,6 +344,7 @@ public class MusicPlayer : Behaviour
     {
         if (loadedSong is null || instSource == null) return;
         FeedClock(true);
+        playRequested = false;
         instSource.Pause();
         if (UsesVoices) voicesSource.Pause();
         FeedClock(true);
@@ -357,6 +377,12 @@ public class MusicPlayer : Behaviour
         if (UsesVoices) voicesSource.time = time + (float)LeadIn(voicesSource);
         clock.Reset(TrackTime(instSource), Time.realtimeSinceStartupAsDouble);
         clockFrame = -1;
+        // A seek while playing after the stream ran out: the track plays again from there.
+        if (playRequested)
+        {
+            StartSource(instSource);
+            if (UsesVoices) StartSource(voicesSource);
+        }
     }
 
     /// <summary>Sets the volume of one track: false the instrumental, true the voices (also for songs without).</summary>
@@ -410,7 +436,9 @@ public class MusicPlayer : Behaviour
         if (!force && frame == clockFrame) return;
         clockFrame = frame;
         clock.OutputLatency = World.Current.Audio.OutputLatency;
-        clock.Update(TrackTime(instSource), Time.realtimeSinceStartupAsDouble, instSource.isPlaying, instSource.pitch);
+        // The length in the track's own time, as the conductor reads it; a loop has none.
+        clock.Length = instSource.loop ? 0 : GetLength();
+        clock.Update(TrackTime(instSource), Time.realtimeSinceStartupAsDouble, playRequested, instSource.pitch);
         LogClockNow();
     }
 
