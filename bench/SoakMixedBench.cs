@@ -133,7 +133,7 @@ public static class SoakMixedBench
         if (gc == null || !gc.isResultShown) throw new InvalidOperationException("soak-mixed: " + id + " showed no report within 120 s");
         for (int i = 0; i < 300; i++) world.Step(Frame);
         ((GameUI)gc.gameUI!).OnResultHomeClick();
-        string home = GameController.HomeTarget();
+        string home = SongNavigation.HomeTarget(LevelController.ins);
         StepUntil(world, () => world.Scenes.ActiveScene.name == home, 30);
         for (int i = 0; i < 60; i++) world.Step(Frame);
     }
