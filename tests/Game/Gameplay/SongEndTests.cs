@@ -626,7 +626,7 @@ public class SongEndTests : IDisposable
         var lc = w.Level();
         lc.gameMode = mode;
         lc.eventId = eventId;
-        Assert.Equal(expected, GameController.HomeTarget());
+        Assert.Equal(expected, SongNavigation.HomeTarget(LevelController.ins));
     }
 
     [Fact]
