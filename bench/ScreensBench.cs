@@ -190,6 +190,15 @@ public static class ScreensBench
                 }
             }
             Take("home");
+            // The settings panel with its connection line.
+            if (EngineObject.FindObjectOfType<HomeController>() is { } homeController)
+            {
+                homeController.OnClickSettings();
+                Seconds(world, renderer, 0.6);
+                Take("settings");
+                homeController.OnCloseSettings();
+                Seconds(world, renderer, 0.2);
+            }
             // The rate prompt as a player back from a song meets it.
             if (Resources.Load<GameObject>(RatePopupTemplate.Path) is { } rateTemplate)
             {

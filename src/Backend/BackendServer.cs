@@ -162,6 +162,8 @@ public sealed class BackendServer : IAsyncDisposable
             Record(ctx, "backup", body);
             await ServeJson(ctx, BackupObject).ConfigureAwait(false);
         });
+        // The game's connection line on its settings panel asks this; it only says the server is up.
+        app.MapGet("/ping", () => Results.Text("ok"));
         app.MapGet("/images/{name}", (HttpContext ctx, string name) => ServeFile(ctx, "images", name));
         app.MapGet("/audio/{name}", (HttpContext ctx, string name) => ServeFile(ctx, "audio", name));
     }

@@ -36,6 +36,8 @@ public static class GameStatics
         LevelController.IsWeekSelectActive = null;
         LevelController.StageInstrumentalOf = null;
         AdsManager.ins = null;
+        NetworkConnectionStatus.ins = null;
+        NetworkConnectionStatus.isActive = false;
         RemoteConfig.ins = null;
         GameStatic.ins = null;
         GameStatic.IsConnectedGooglePlayService = false;

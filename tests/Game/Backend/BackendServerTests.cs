@@ -59,6 +59,26 @@ public sealed class BackendServerTests
         }
     }
 
+    // The game's settings panel shows the connection by asking this.
+    [Fact]
+    public async Task The_ping_address_answers_ok()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "beatduel-test-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            await using var server = await BackendServer.StartAsync(new BackendOptions { Port = 0, DataDir = dir, LogRequests = false });
+            using var http = new HttpClient();
+            using var answer = await http.GetAsync(server.BaseUrl + "/ping");
+            Assert.Equal(200, (int)answer.StatusCode);
+            Assert.Equal("ok", await answer.Content.ReadAsStringAsync());
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch { }
+        }
+    }
+
     [Theory]
     [InlineData(2, "--port", "x")]
     [InlineData(2, "--fault", "Sometimes")]

@@ -4,7 +4,7 @@ using BeatDuel.Game.Ui;
 
 namespace BeatDuel.Game.Menus;
 
-/// <summary>Builds the settings panel: four switches, the note delay with its two steps, a close button.</summary>
+/// <summary>Builds the settings panel: four switches, the note delay with its two steps, the connection line, a close button.</summary>
 public static class SettingsPanel
 {
     public static GameObject Build(GameObject parent, Action onClose)
@@ -24,6 +24,13 @@ public static class SettingsPanel
         MenuUi.Button(box, "MinusDelay", "-", top, new Vector2(-200, -730), new Vector2(110, 90), MenuUi.ButtonBlue, settings.OnMinusDelayTime, 56);
         settings.txtDelayTime = MenuUi.Label(box, "DelayTime", "0ms", top, new Vector2(0, -730), new Vector2(260, 90), 44, Color.white);
         MenuUi.Button(box, "AddDelay", "+", top, new Vector2(200, -730), new Vector2(110, 90), MenuUi.ButtonBlue, settings.OnAddDelayTime, 56);
+
+        // The connection line: asks the configured backend while the panel is open.
+        var netLabel = MenuUi.Label(box, "NetworkStatus", NetworkStatusLabel.Checking, top, new Vector2(0, -822), new Vector2(560, 48), 30, Color.white);
+        netLabel.supportRichText = true;
+        var net = netLabel.gameObject.AddComponent<NetworkStatusLabel>();
+        net.label = netLabel;
+        net.status = parent.AddComponent<NetworkConnectionStatus>();
 
         MenuUi.Button(box, "CloseButton", "CLOSE", new Vector2(0.5f, 0f), new Vector2(0, 40), new Vector2(300, 90), MenuUi.ButtonGrey, onClose, 36);
         return panel;
