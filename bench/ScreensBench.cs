@@ -194,6 +194,8 @@ public static class ScreensBench
             if (EngineObject.FindObjectOfType<HomeController>() is { } homeController)
             {
                 homeController.OnClickSettings();
+                // With the note a delay change shows, so its place is checked too.
+                foreach (var note in EngineObject.FindObjectsOfType<HideOnDisable>(true)) note.gameObject.SetActive(true);
                 Seconds(world, renderer, 0.6);
                 Take("settings");
                 homeController.OnCloseSettings();

@@ -1,13 +1,14 @@
 using System.Collections.Concurrent;
 using BeatDuel.Engine;
 using BeatDuel.Game.Core;
+using BeatDuel.Game.Menus;
 using BeatDuel.Game.Ui;
 using BeatDuel.Tests.Engine;
 using Xunit;
 
 namespace BeatDuel.Tests.Game.Menus;
 
-public sealed class SettingsNetworkTests : IDisposable
+public sealed class SettingsPanelTests : IDisposable
 {
     readonly MenuWorld w = new();
 
@@ -71,5 +72,32 @@ public sealed class SettingsNetworkTests : IDisposable
         w.T.Settle();
         Assert.Equal(asked, server.Handled);
         Assert.All(paths, p => Assert.Equal("/ping", p));
+    }
+
+    [Fact]
+    public void The_delay_note_shows_after_a_change_and_stays_gone_when_the_panel_is_opened_again()
+    {
+        w.Load("Home");
+        w.Step(5);
+        w.Click("SettingsButton");
+        w.Seconds(0.5f);
+        Assert.False(w.Shown("DelayHint"));
+        w.Click("AddDelay");
+        w.Step();
+        Assert.True(w.Shown("DelayHint"));
+        Assert.Equal(SettingsPanel.DelayHintText, w.Component<Text>("DelayHint").text);
+        Assert.Equal("50ms", w.Component<Text>("DelayTime").text);
+
+        w.Click("CloseButton");
+        w.Step(2);
+        w.Click("SettingsButton");
+        w.Seconds(0.5f);
+        Assert.True(w.Shown("DelayTime"));
+        Assert.False(w.Shown("DelayHint"));
+
+        w.Click("MinusDelay");
+        w.Step();
+        Assert.True(w.Shown("DelayHint"));
+        Assert.Equal("0ms", w.Component<Text>("DelayTime").text);
     }
 }
