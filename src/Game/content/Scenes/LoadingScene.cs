@@ -79,6 +79,9 @@ public static class LoadingScene
         transition.errorButtons = buttons;
         transition.logText = log;
 
-        new GameObject("AppTracking").AddComponent<AppTrackingController>();
+        var tracking = new GameObject("AppTracking");
+        tracking.AddComponent<AppTrackingController>();
+        // The consent sample sits beside it; on the desktop there is nothing to ask.
+        tracking.AddComponent<AppTrackingTransparencyExample>();
     }
 }

@@ -49,6 +49,8 @@ public static class CharacterSelectScene
         var root = safe.transform.parent!.gameObject;
         var screen = root.AddComponent<SceneController>();
         var tabs = root.AddComponent<CharacterSelectTabs>();
+        // The names of the heroes the screen offers, kept with the screen.
+        root.AddComponent<CharacterSelectionController>().charcterList = Array.ConvertAll(ChooserTemplates.Heroes, h => h.Name);
         var top = new Vector2(0.5f, 1f);
 
         MenuUi.Label(safe, "Title", "CHARACTERS", top, new Vector2(0, -70), new Vector2(380, 80), 46, Color.white).fontStyle = FontStyle.Bold;
