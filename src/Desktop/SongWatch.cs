@@ -9,7 +9,8 @@ namespace BeatDuel.Desktop;
 /// With --ui-map, a script plays the songs with real keys: it has to know when each of the
 /// player's arrows reaches the line, and where the song clock stands against the wall clock.
 /// After each frame this logs, while a song plays:
-/// "Song clock T s at U ms Unix time (SONG, running|stopped)" when the clock starts or stops,
+/// "Song clock T s at U ms Unix time (SONG, running|stopped, STATE)" when the clock starts or stops
+/// or the play's state changes,
 /// every second while it runs, and when it drifts from the wall clock by more than a few
 /// milliseconds; and once for each of the player's arrows that shows while the clock runs,
 /// "Player note N: lane L at T s, held H s" (T on the song clock, as the arrow is drawn and falls;
@@ -25,6 +26,7 @@ public sealed class SongWatch
     GameController? game;
     double frameStart = double.NaN;
     bool running;
+    GameState state;
     double lastSongTime = double.NaN;
     double loggedOffset = double.NaN, lastLogWall = double.NegativeInfinity;
 
@@ -55,13 +57,14 @@ public sealed class SongWatch
         bool advancing = gc.gameState == GameState.PLAYING && !double.IsNaN(lastSongTime) && songTime > lastSongTime;
         lastSongTime = songTime;
         double offset = now - songTime * 1000;
-        if (advancing != running || (advancing && (now - lastLogWall >= LogEverySeconds * 1000 || Math.Abs(offset - loggedOffset) > DriftSeconds * 1000)))
+        if (advancing != running || gc.gameState != state || (advancing && (now - lastLogWall >= LogEverySeconds * 1000 || Math.Abs(offset - loggedOffset) > DriftSeconds * 1000)))
         {
             running = advancing;
+            state = gc.gameState;
             loggedOffset = offset;
             lastLogWall = now;
             Debug.Log(string.Create(CultureInfo.InvariantCulture,
-                $"Song clock {songTime:F3} s at {now:F1} ms Unix time ({gc.songID}, {(advancing ? "running" : "stopped")})"));
+                $"Song clock {songTime:F3} s at {now:F1} ms Unix time ({gc.songID}, {(advancing ? "running" : "stopped")}, {gc.gameState})"));
         }
         if (!advancing || gc.tTapArea == null || gc.boxSpeed <= 0) return;
         float line = gc.tTapArea.position.Y;
