@@ -25,10 +25,10 @@ internal sealed class ControllerWorld : IDisposable
     public LevelController? Lc { get; private set; }
     readonly SongData catalogue = new();
 
-    public ControllerWorld()
+    public ControllerWorld(IAudioBackend? audio = null)
     {
         ResetStatics();
-        T = new TestWorld();
+        T = new TestWorld(audio: audio);
         StaticGameConfig.ResetToDefaults();
         GameBootstrap.FirstScene = StartSceneName;
         World.Scenes.Register(StartSceneName, _ => new GameObject("StartScreen"));

@@ -309,8 +309,9 @@ public class MusicController : BPMTick
     }
 
     /// <summary>
-    /// True once the song time reaches its end (the track length less two frames and 0.1 s), when the
-    /// music is paused; no row is handed out in the last second before that end.
+    /// True once the song time reaches its end (the track length less two frames and 0.1 s), or the
+    /// track has played out whatever the device reports, when the music is paused; no row is handed
+    /// out in the last second before that end.
     /// </summary>
     public virtual bool CheckEndSong()
     {
@@ -321,7 +322,7 @@ public class MusicController : BPMTick
         float t = GetCurrentTimePlay();
         float end = length - 2f * Time.deltaTime - 0.1f;
         if (canGenerateNextNote && t > end - 1f) canGenerateNextNote = false;
-        if (t >= end)
+        if (t >= end || musicPlayer.HasPlayedOut)
         {
             PauseMusic();
             return true;

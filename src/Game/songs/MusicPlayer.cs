@@ -10,6 +10,11 @@ namespace BeatDuel.Game.Songs;
 /// the stage's clips or from the song files (<see cref="MusicPlayerFiles"/>: the data folder's
 /// copy before the packaged one, per track), read off the main thread and made into clips on it.
 /// <see cref="GetTime"/> is the instrumental's position made smooth by a <see cref="SongClock"/>.
+/// The clock is told whether the player means the track to play, not whether the device says it
+/// does, and the track's length: a stream that runs out reads 0 on the device, so the song time
+/// would fall back to the start and never reach the end. Once the track has played out
+/// (<see cref="HasPlayedOut"/>) the time stays at its length and <see cref="Play"/> does not start
+/// it again; only a seek or a new load does.
 ///
 /// A load ends in exactly one of <see cref="onLoadMusicCompleted"/> or <see cref="onLoadMusicError"/>:
 /// a missing, unreadable, empty or undecodable track, a vocal song whose stage has an
@@ -56,6 +61,8 @@ public class MusicPlayer : Behaviour
 
     readonly SongClock clock = new();
     int clockFrame = -1;
+    // Between Play and Pause: the player means the instrumental to play.
+    bool playRequested;
     int generation;
     int pendingTracks;
     bool loadFailed;
@@ -68,6 +75,9 @@ public class MusicPlayer : Behaviour
 
     /// <summary>The smoothing clock (for inspection; the player feeds it).</summary>
     public SongClock Clock => clock;
+
+    /// <summary>The instrumental has played to its end (or the device stopped telling and its length has passed).</summary>
+    public bool HasPlayedOut => clock.HasPlayedOut;
 
     static Task<byte[]> ReadOffMainThread(string path, CancellationToken ct) =>
         Task.Run(() => File.ReadAllBytesAsync(path, ct), ct);
@@ -284,7 +294,12 @@ public class MusicPlayer : Behaviour
         source.clip = clip;
         if (inst) ownedInst = owned ? clip : null;
         else ownedVoices = owned ? clip : null;
-        if (inst) clock.Reset(0, Time.realtimeSinceStartupAsDouble);
+        if (inst)
+        {
+            playRequested = false;
+            clock.Length = clip != null && !source.loop ? clip.length : 0;
+            clock.Reset(0, Time.realtimeSinceStartupAsDouble);
+        }
     }
 
     // ---- playback --------------------------------------------------------------------------
@@ -294,8 +309,13 @@ public class MusicPlayer : Behaviour
     {
         if (instSource == null) return;
         FeedClock(true);
-        StartSource(instSource);
-        if (UsesVoices) StartSource(voicesSource);
+        playRequested = instSource.clip != null;
+        // A stream that ran out would start over from 0: the clock runs the rest of the track by itself.
+        if (!clock.IsStreamGone)
+        {
+            StartSource(instSource);
+            if (UsesVoices) StartSource(voicesSource);
+        }
         clockFrame = -1;
     }
 
@@ -311,6 +331,7 @@ public class MusicPlayer : Behaviour
     {
         if (loadedSong is null || instSource == null) return;
         FeedClock(true);
+        playRequested = false;
         instSource.Pause();
         if (UsesVoices) voicesSource.Pause();
         FeedClock(true);
@@ -339,6 +360,12 @@ public class MusicPlayer : Behaviour
         if (UsesVoices) voicesSource.time = time;
         clock.Reset(instSource.timeAsDouble, Time.realtimeSinceStartupAsDouble);
         clockFrame = -1;
+        // A seek while playing after the stream ran out: the track plays again from there.
+        if (playRequested)
+        {
+            StartSource(instSource);
+            if (UsesVoices) StartSource(voicesSource);
+        }
     }
 
     /// <summary>Sets the volume of one track: false the instrumental, true the voices (also for songs without).</summary>
@@ -392,7 +419,7 @@ public class MusicPlayer : Behaviour
         if (!force && frame == clockFrame) return;
         clockFrame = frame;
         clock.OutputLatency = World.Current.Audio.OutputLatency;
-        clock.Update(instSource.timeAsDouble, Time.realtimeSinceStartupAsDouble, instSource.isPlaying, instSource.pitch);
+        clock.Update(instSource.timeAsDouble, Time.realtimeSinceStartupAsDouble, playRequested, instSource.pitch);
         LogClockNow();
     }
 

@@ -22,6 +22,13 @@ namespace BeatDuel.Game.Songs;
 /// when reports come again it resumes: slower until it meets the stream if it was ahead, or with
 /// a jump forward if the stream moved on meanwhile.
 ///
+/// A track that plays once (<see cref="Length"/> set) ends when it has played out, whatever the
+/// device reports after that: a stream that ran out reads 0 (or falls back to the start), and a
+/// device that stops or stalls short of the end says nothing more. A fall back to the start
+/// while playing is taken as the stream's end, and a stall that lasts past the rest of the track
+/// too; from then on the clock runs by itself at real time × pitch up to the length (frozen while
+/// paused) and stays there (<see cref="HasPlayedOut"/>). Only <see cref="Reset"/> leaves that state.
+///
 /// The sound leaves the device some time after the stream reports its position (the mixer's and
 /// the output's buffers). <see cref="OutputLatency"/> takes that time off the song time, so a
 /// note meets the line when its sound is heard; the time holds at 0 until the first sound is.
@@ -43,13 +50,19 @@ public sealed class SongClock
 
     /// <summary>Seconds from the stream's position to its sound being heard; taken off <see cref="Time"/>.</summary>
     public double OutputLatency;
+    /// <summary>The length of a track that plays once, seconds; 0 for one of unknown length or a loop, which the clock follows back to its start.</summary>
+    public double Length;
 
     double smoothed, estimate, lastRaw, lastReal, lastChangeReal;
     double reportInterval = 1.0 / 60.0;
-    bool initialized, running, stalled;
+    bool initialized, running, stalled, streamGone, playedOut;
 
-    /// <summary>The smooth song time as heard, seconds.</summary>
-    public double Time => OutputLatency > 0 ? Math.Max(0, smoothed - OutputLatency) : smoothed;
+    /// <summary>The smooth song time as heard, seconds (the length once the track has played out).</summary>
+    public double Time => playedOut ? Length : OutputLatency > 0 ? Math.Max(0, smoothed - OutputLatency) : smoothed;
+    /// <summary>The track has played out: the time stays at <see cref="Length"/> until a <see cref="Reset"/>.</summary>
+    public bool HasPlayedOut => playedOut;
+    /// <summary>The stream no longer tells the position (it ran out, fell back to the start, or stalled past the end); the clock runs by itself.</summary>
+    public bool IsStreamGone => streamGone;
     /// <summary>Where the stream is believed to be now (before smoothing).</summary>
     public double StreamEstimate => estimate;
     /// <summary>Whether the stream gave no report for longer than it should while playing.</summary>
@@ -65,6 +78,7 @@ public sealed class SongClock
         smoothed = estimate = lastRaw = position;
         lastReal = lastChangeReal = realTime;
         stalled = false;
+        streamGone = playedOut = false;
         initialized = true;
         // The next playing frame starts from here without counting the time before it.
         running = false;
@@ -84,6 +98,14 @@ public sealed class SongClock
         double dt = realTime - lastReal;
         if (!(dt > 0)) dt = 0;
         lastReal = realTime;
+
+        if (streamGone)
+        {
+            // Whatever the device says now is not this track: it runs on by itself while playing.
+            running = playing;
+            if (playing) RunOn(smoothed + dt * pitch);
+            return Time;
+        }
 
         if (!playing)
         {
@@ -109,6 +131,13 @@ public sealed class SongClock
 
         if (rawPosition < lastRaw - RestartThreshold)
         {
+            if (Length > 0)
+            {
+                // A track that plays once fell back: the stream ran out (a stopped stream reads 0).
+                streamGone = true;
+                RunOn(smoothed + dt * pitch);
+                return Time;
+            }
             // The stream started over: follow it back.
             Reset(rawPosition, realTime);
             running = true;
@@ -131,7 +160,15 @@ public sealed class SongClock
         {
             // No new report (a slightly lower one is noise, not news).
             estimate = carried;
-            if (realTime - lastChangeReal > StallAfter)
+            double silentFor = realTime - lastChangeReal;
+            if (Length > 0 && lastRaw + silentFor * pitch >= Length)
+            {
+                // Silent for longer than the rest of the track: whatever the device does, it has played out.
+                streamGone = true;
+                RunOn(Length);
+                return Time;
+            }
+            if (silentFor > StallAfter)
             {
                 stalled = true;
                 double cap = lastRaw + StallAfter * pitch;
@@ -146,6 +183,18 @@ public sealed class SongClock
         else if (error < -SnapThreshold) next = smoothed;
         else next = predicted + SlewRate * error;
         if (next > smoothed) smoothed = next;
+        if (Length > 0 && smoothed >= Length) RunOn(Length);
         return Time;
+    }
+
+    // Moves the output forward to at most the length; at the length the track has played out.
+    void RunOn(double position)
+    {
+        if (position > smoothed) smoothed = position;
+        if (Length > 0 && smoothed >= Length)
+        {
+            smoothed = estimate = Length;
+            playedOut = streamGone = true;
+        }
     }
 }

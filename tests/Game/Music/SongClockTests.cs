@@ -1,6 +1,7 @@
 using BeatDuel.Game;
 using Xunit;
 using BeatDuel.Game.Songs;
+using BeatDuel.Tests.Support;
 
 namespace BeatDuel.Tests.Game.Music;
 
@@ -252,5 +253,94 @@ public class SongClockTests
         heard.Reset(10, now);
         Assert.Equal(10 - latency, heard.Time, 12);
         Frames(60);
+    }
+
+    // ---- a track that plays once ------------------------------------------------------------
+
+    static double Report(DeviceEnd device, double truePos, double length) => DeviceReports.Report(device, truePos, length);
+
+    [Theory]
+    [InlineData(DeviceEnd.HoldsTheLength, 0.0)]
+    [InlineData(DeviceEnd.StopsShortReadingZero, 0.0)]
+    [InlineData(DeviceEnd.StopsShortReadingZero, 0.034)]
+    [InlineData(DeviceEnd.FallsBackToTheStart, 0.0)]
+    [InlineData(DeviceEnd.StallsShort, 0.034)]
+    [InlineData(DeviceEnd.StallsMidSong, 0.0)]
+    public void A_track_that_plays_once_plays_out_at_its_length_whatever_the_device_reports_after(DeviceEnd device, double latency)
+    {
+        const double length = 37.17;
+        var clock = new SongClock { Length = length, OutputLatency = latency };
+        double now = 0, last = 0, playedOutAt = double.NaN;
+        for (int i = 1; i <= 60 * 45; i++)
+        {
+            now = i / 60.0;
+            double t = clock.Update(Report(device, now, length), now, true, 1);
+            Assert.True(t >= last, "the song time went back from " + last + " to " + t + " at " + now + " s");
+            last = t;
+            if (clock.HasPlayedOut && double.IsNaN(playedOutAt)) playedOutAt = now;
+        }
+        // The track ends when it has played for its length, within a frame or two, never before the device got there.
+        Assert.InRange(playedOutAt, length - 0.02, length + 0.05);
+        Assert.Equal(length, clock.Time);
+        // A song stalled mid-way holds its time with the sound until the rest of the track has passed.
+        if (device == DeviceEnd.StallsMidSong) Assert.True(clock.IsStreamGone);
+    }
+
+    [Fact]
+    public void A_stall_shorter_than_the_rest_of_the_track_still_holds_the_time_with_the_sound()
+    {
+        var clock = new SongClock { Length = 37.17 };
+        double now = 0;
+        for (int i = 1; i <= 60 * 20; i++)
+        {
+            now = i / 60.0;
+            clock.Update(Report(DeviceEnd.StallsMidSong, now, 37.17), now, true, 1);
+        }
+        // A second and a half into the stall, which began at half the length: a little past it, waiting for the sound.
+        Assert.InRange(clock.Time, 37.17 / 2, 37.17 / 2 + 0.1);
+        Assert.False(clock.HasPlayedOut);
+    }
+
+    [Theory]
+    // pause from and for (seconds of real time after the stream stopped short)
+    [InlineData(-1.0, 2.0)]
+    [InlineData(0.1, 2.0)]
+    [InlineData(0.3, 0.5)]
+    public void A_pause_before_or_after_the_stream_ran_out_ends_the_track_once_the_rest_has_played(double pauseAfterStop, double pauseSeconds)
+    {
+        const double length = 20.0, stopAt = length - 0.386;
+        var clock = new SongClock { Length = length };
+        double now = 0, truePos = 0, last = 0, playedFor = 0;
+        bool playing = true;
+        int frames = 0;
+        double pauseFrom = stopAt + pauseAfterStop, pauseTo = pauseFrom + pauseSeconds;
+        while (!clock.HasPlayedOut && ++frames < 60 * 40)
+        {
+            now += 1 / 60.0;
+            playing = !(now >= pauseFrom && now < pauseTo);
+            if (playing) { truePos += 1 / 60.0; playedFor += 1 / 60.0; }
+            double raw = truePos >= stopAt ? 0 : Math.Floor(truePos * 100) / 100;
+            double t = clock.Update(raw, now, playing, 1);
+            Assert.True(t >= last, "the song time went back from " + last + " to " + t);
+            if (!playing) Assert.True(t > length - 2, "a pause took the time back to " + t);
+            last = t;
+        }
+        Assert.True(clock.HasPlayedOut);
+        // Only the playing time counts: the pause did not end the track, nor did it stretch what was left.
+        Assert.InRange(playedFor, length - 0.02, length + 0.05);
+        Assert.InRange(now, length + pauseSeconds - 0.05, length + pauseSeconds + 0.05);
+    }
+
+    [Fact]
+    public void A_seek_after_the_track_played_out_plays_it_again_from_there()
+    {
+        var clock = new SongClock { Length = 5 };
+        double now = 0;
+        for (int i = 1; i <= 400; i++) { now = i / 60.0; clock.Update(Report(DeviceEnd.StopsShortReadingZero, now, 5), now, true, 1); }
+        Assert.True(clock.HasPlayedOut);
+        clock.Reset(1, now);
+        Assert.False(clock.HasPlayedOut);
+        for (int i = 1; i <= 60; i++) clock.Update(1 + i / 60.0, now + i / 60.0, true, 1);
+        Assert.InRange(clock.Time, 1.98, 2.01);
     }
 }
