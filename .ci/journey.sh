@@ -165,6 +165,25 @@ close_rate_prompt() {
   fi
 }
 
+# Week 1's first song as the story panel names it (the catalogue's first song of week 1).
+week1_song=$(grep -o '"songName": "[^"]*", "singer": "[^"]*", "week": 1,' content/data/songs.json | head -n 1 | sed 's/"songName": "\([^"]*\)".*/\1/')
+# The story panel shows week 1 when one of its track labels names that song.
+week1_shown() { awk -v s="\"$week1_song\"" '$1 == "label" && index($0, s) { found = 1 } END { exit !found }' "$map" 2>/dev/null; }
+# Browses the story panel with its arrows until week 1 shows.
+browse_to_week1() {
+  local dir
+  for _ in 1 2 3 4 5 6; do
+    week1_shown && return 0
+    # Week 1 comes after the tutorial's week 0: from week 0 forwards, from any later week backwards.
+    if awk '$1 == "label" && index($0, "\"tutorial\"") { f = 1 } END { exit !f }' "$map"; then dir=NextWeek; else dir=PrevWeek; fi
+    local seq0; seq0=$(sed -n 's/^seq //p' "$map")
+    click "$dir" 20 || return 1
+    for _ in $(seq 50); do [ "$(sed -n 's/^seq //p' "$map")" != "$seq0" ] && break; nap 0.1; done
+    nap 0.5
+  done
+  week1_shown
+}
+
 # ---- playing a song with the lane keys ----------------------------------------------------------
 keys=(d f j k)
 lead=${JOURNEY_KEY_LEAD_MS:-25}
@@ -338,12 +357,7 @@ if [ "$(map_scene)" = Home ]; then
 fi
 wait_scene ModeSelect2 60 || { fail "no mode select (scene $(map_scene))"; finish; }
 click_until StoryButton 'has_entry button NextWeek || has_entry button StartButton' 30 || { fail "STORY MODE did not open the weeks"; finish; }
-# Browse to week 1: the first week shown is the tutorial's.
-for _ in 1 2 3; do
-  grep -q "Nhịp Sáng Sớm\|NHỊP SÁNG SỚM" "$map" && break
-  click NextWeek 20 || break
-  nap 0.8
-done
+week1_shown || browse_to_week1
 shot week1
 if has_entry button StartButton && [ "$(map_entry button StartButton | awk '{ print $5 }')" = ready ]; then
   pass "story week 1 is open after the tutorial (its START is there)"
@@ -403,11 +417,7 @@ shot second-week0
 score=$(awk '$1 == "label" && $7 == "shown" { sub(/^[^"]*"/, ""); sub(/"$/, ""); print; exit }' "$map")
 if [ -n "$score" ]; then pass "second start: the tutorial's week shows its high score ($score)"
 else fail "second start: the tutorial's week shows no high score"; fi
-for _ in 1 2 3; do
-  grep -q "Nhịp Sáng Sớm\|NHỊP SÁNG SỚM" "$map" && break
-  click NextWeek 20 || break
-  nap 0.8
-done
+week1_shown || browse_to_week1
 shot second-week1
 if [ "$(map_entry button StartButton | awk '{ print $5 }')" = ready ]; then pass "second start: week 1 is still open"
 else fail "second start: week 1 is locked again"; fi

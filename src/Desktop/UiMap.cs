@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text;
 using BeatDuel.Engine;
+using BeatDuel.Game.Menus;
 using BeatDuel.Game.Songs;
 using BeatDuel.Game.Ui;
 
@@ -9,7 +10,8 @@ namespace BeatDuel.Desktop;
 
 /// <summary>
 /// --ui-map FILE: what a script driving the real window needs to click. Every few frames the UI is
-/// read (the buttons on active objects, the dialogue boxes, the high-score labels); when any of it
+/// read (the buttons on active objects, the dialogue boxes, the high-score labels, the story panel's
+/// week title and track names); when any of it
 /// changed since the file was last written (a screen opened, a panel or prompt came up, a button
 /// moved) the file is written anew, whole, through a temporary file, so a reader never sees half of
 /// it. One entry a line, rectangles in window pixels from the window's top-left corner:
@@ -95,7 +97,7 @@ public sealed class UiMap
                 var r = UiSystem.ScreenRect((RectTransform)box.transform);
                 Add(Kind.Dialog, box.gameObject.name, r, sx, sy, rh, StateAt(ui, r, rw, rh, box.transform), "");
             }
-            else if (g is Text t && g.GetComponent<HighScore>() is not null)
+            else if (g is Text t && (g.GetComponent<HighScore>() is not null || IsWeekText(t)))
             {
                 var r = UiSystem.ScreenRect(t.rectTransform);
                 Add(Kind.Label, t.gameObject.name, r, sx, sy, rh, OnScreen(r, rw, rh) ? "shown" : "offscreen", t.text);
@@ -108,6 +110,18 @@ public sealed class UiMap
             if (d == 0) d = a.X.CompareTo(b.X);
             return d != 0 ? d : string.CompareOrdinal(a.Name, b.Name);
         });
+    }
+
+    /// <summary>The story panel's week title and track names: which week is shown.</summary>
+    static bool IsWeekText(Text t)
+    {
+        var week = WeekSelect.ins;
+        if (week is null || week.destroyed) return false;
+        if (ReferenceEquals(week.currentWeek, t)) return true;
+        var tracks = week.listTracks;
+        for (int i = 0; i < tracks.Count; i++)
+            if (ReferenceEquals(tracks[i], t)) return true;
+        return false;
     }
 
     bool Listed(Kind kind, string name)
