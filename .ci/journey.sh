@@ -175,13 +175,27 @@ browse_to_week1() {
   for _ in 1 2 3 4 5 6; do
     week1_shown && return 0
     # Week 1 comes after the tutorial's week 0: from week 0 forwards, from any later week backwards.
-    if awk '$1 == "label" && index($0, "\"tutorial\"") { f = 1 } END { exit !f }' "$map"; then dir=NextWeek; else dir=PrevWeek; fi
+    if week0_shown; then dir=NextWeek; else dir=PrevWeek; fi
     local seq0; seq0=$(sed -n 's/^seq //p' "$map")
     click "$dir" 20 || return 1
     for _ in $(seq 50); do [ "$(sed -n 's/^seq //p' "$map")" != "$seq0" ] && break; nap 0.1; done
     nap 0.5
   done
   week1_shown
+}
+
+week0_shown() { awk '$1 == "label" && index($0, "\"tutorial\"") { f = 1 } END { exit !f }' "$map" 2>/dev/null; }
+# check_high_score SONG WHAT: the shown week's high-score label holds the score the song's result gave
+# (the week's only song played once; the label writes thousands with dots).
+check_high_score() {
+  local shown want
+  shown=$(awk '$1 == "score" && $7 == "shown" { sub(/^[^"]*"/, ""); sub(/"$/, ""); print; exit }' "$map")
+  want=$(sed -n "s/.*result: song=$1 .* score=\([0-9]*\) .*/\1/p" "$log" | tail -n 1)
+  if [ -n "$shown" ] && [ -n "$want" ] && [ "$(echo "$shown" | tr -cd 0-9)" = "$want" ]; then
+    pass "second start: $2 shows the high score \"$shown\" (the result's score $want)"
+  else
+    fail "second start: $2 shows ${shown:+\"$shown\"}${shown:-no high score}; its result's score was ${want:-not logged}"
+  fi
 }
 
 # ---- playing a song with the lane keys ----------------------------------------------------------
@@ -296,8 +310,8 @@ play_to_result() {
     held=$(tail -n +"$((from + 1))" "$log" | awk -v s="$song" '
       /Song clock .* ms Unix time/ && index($0, "(" s ", ") {
         split($0, a, " at "); split(a[2], b, " "); t = b[1] + 0
-        if ($0 ~ /, stopped, /) { if (!stopped) { stopped = 1; from = t } }
-        else if (stopped) { stopped = 0; sum += t - from }
+        if ($0 ~ /, stopped, /) { if (began && !stopped) { stopped = 1; from = t } }
+        else { began = 1; if (stopped) { stopped = 0; sum += t - from } }
       }
       END { printf "%d", sum }')
     local took=$(( (end_ms - start_ms - held) ))
@@ -319,7 +333,7 @@ start_game first
 if ! find_window || ! wait_scene Home 120; then
   shot home-missing; fail "the first start did not reach Home (scene $(map_scene))"; finish
 fi
-mark "home"
+mark "home first-start"
 # The menu loop for a few seconds, for the sound check.
 nap 3
 shot home
@@ -343,9 +357,9 @@ if [ -z "$back" ]; then
   fail "the tutorial's result has no way back ($(awk '$1 == "button" { printf "%s ", $2 }' "$map"))"; finish
 fi
 note "leaving the result by $back"
-mark "menu-start"
 if click_until "$back" '[ "$(map_scene)" != Game ]' 30; then
   wait_scene Home 60 || wait_scene ModeSelect2 60
+  mark "menus between-the-songs"
   shot after-tutorial
   pass "the result's $back leaves the song (scene $(map_scene))"
 else
@@ -371,8 +385,8 @@ if grep -q "Load file name morning-beat" "$log"; then note "week 1's first song 
 play_to_result morning-beat week1-song "$from" || finish
 
 # Home from the result, then quit by Escape and the exit prompt's Yes.
-mark "menu-start"
 click_until Home '[ "$(map_scene)" = Home ]' 30 || { shot no-home; fail "the result's Home did not go Home (scene $(map_scene))"; finish; }
+mark "home after-the-songs"
 nap 1
 close_rate_prompt
 wait_ready button PlayButton 30 >/dev/null
@@ -408,19 +422,25 @@ mark "quit"
 : >"$map"
 start_game second
 if ! find_window || ! wait_scene Home 120; then shot second-home-missing; fail "the second start did not reach Home"; finish; fi
-mark "home2"
+mark "home second-start"
+nap 3
 close_rate_prompt
+shot second-home
 click_until PlayButton '[ "$(map_scene)" = ModeSelect2 ]' 30 || { fail "second start: PLAY did not open mode select (scene $(map_scene))"; finish; }
+# The week preview takes the menu loop's place on the story panel.
+mark "menu-end"
 click_until StoryButton 'has_entry button NextWeek || has_entry button StartButton' 30 || { fail "second start: no weeks"; finish; }
 nap 1
-shot second-week0
-score=$(awk '$1 == "label" && $7 == "shown" { sub(/^[^"]*"/, ""); sub(/"$/, ""); print; exit }' "$map")
-if [ -n "$score" ]; then pass "second start: the tutorial's week shows its high score ($score)"
-else fail "second start: the tutorial's week shows no high score"; fi
 week1_shown || browse_to_week1
 shot second-week1
-if [ "$(map_entry button StartButton | awk '{ print $5 }')" = ready ]; then pass "second start: week 1 is still open"
+if [ "$(map_entry button StartButton | awk '{ print $5 }')" = ready ]; then pass "second start: week 1 is still open (its START is there)"
 else fail "second start: week 1 is locked again"; fi
+check_high_score morning-beat "week 1"
+# The tutorial's week, one back.
+click PrevWeek 20 && for _ in $(seq 50); do week0_shown && break; nap 0.1; done
+nap 0.5
+shot second-week0
+check_high_score tutorial "the tutorial's week"
 stop_pid "$gpid"; gpid=""
 mark "end"
 

@@ -6,7 +6,8 @@ namespace BeatDuel.Bench;
 /// <summary>
 /// journeysound REC.wav EVENTS LOG: the sound of the CI journey (.ci/journey.sh). The recording off
 /// the null sink's monitor is laid on the Unix clock by the events file ("MS recording" first, then
-/// "MS LABEL [SONG]" as the journey went) and the game's log ("Song clock S s at U ms Unix time
+/// "MS LABEL" as the journey went: "home WHERE" and "menus WHERE" open a stretch of menus, "menu-end",
+/// "quit" or "end" close it) and the game's log ("Song clock S s at U ms Unix time
 /// (SONG, running|stopped, STATE)"): a song plays where its clock runs, the menus between the songs.
 /// Prints per part a "PASS ..." or "FAIL ..." line and its figures as "name: value":
 /// - each song: the share of its playing time that sounds (RMS over 50 ms above <see cref="SilentDb"/>)
@@ -67,7 +68,7 @@ public static class JourneySound
         if (longest is not null && Mix(longest.Song) is { } lm)
         {
             double best = double.NegativeInfinity;
-            for (int s = -50; s <= 150; s++)
+            for (int s = -100; s <= 600; s++)
             {
                 double c = SongCorrelationAt(rec, lm, longest, recStart, s * 10.0);
                 if (c > best) { best = c; shiftMs = s * 10.0; }
@@ -85,7 +86,7 @@ public static class JourneySound
             var mix = Mix(song);
             // Each part weighs as long as it is.
             double corr = mix is null || seconds <= 0 ? 0
-                : parts.Sum(p => SongCorrelationAt(rec, mix, p, recStart, shiftMs) * (p.EndMs - p.StartMs) / 1000) / seconds;
+                : parts.Sum(p => NearCorrelation(rec, mix, p, recStart, shiftMs) * (p.EndMs - p.StartMs) / 1000) / seconds;
             string key = Key(song);
             BenchRunner.Print("journey_sound_" + key + "_played_s", seconds);
             BenchRunner.Print("journey_sound_" + key + "_sounding", sounding);
@@ -107,7 +108,7 @@ public static class JourneySound
             if (b - a < 1000) continue;
             double sounding = Sounding(rec, new[] { (a, b) }, origin);
             double loopCorr = double.NaN;
-            if (label.StartsWith("home", StringComparison.Ordinal) && loop is not null) loopCorr = LoopCorrelation(rec, loop, a, b, origin);
+            if (label.StartsWith("home ", StringComparison.Ordinal) && loop is not null) loopCorr = LoopCorrelation(rec, loop, a, b, origin);
             string key = Key(label);
             BenchRunner.Print("journey_sound_" + key + "_s", (b - a) / 1000);
             BenchRunner.Print("journey_sound_" + key + "_sounding", sounding);
@@ -170,20 +171,21 @@ public static class JourneySound
         return plays;
     }
 
-    /// <summary>The menus: Home before the first song, between the songs, Home before the quit, and the second start.</summary>
+    /// <summary>
+    /// The stretches of menus: each begins at a "home LABEL" (Home on screen: the menu loop is checked) or
+    /// "menus LABEL" event and ends at the next "menu-end", "quit" or "end".
+    /// </summary>
     static IEnumerable<(string Label, double From, double To)> MenuStretches(List<(double Ms, string Label)> events)
     {
-        int menus = 0;
         for (int i = 0; i < events.Count; i++)
         {
             var (ms, label) = events[i];
-            if (label != "home" && label != "menu-start" && label != "home2") continue;
+            if (!label.StartsWith("home ", StringComparison.Ordinal) && !label.StartsWith("menus ", StringComparison.Ordinal)) continue;
             double to = double.NaN;
             for (int j = i + 1; j < events.Count; j++)
                 if (events[j].Label is "menu-end" or "quit" or "end") { to = events[j].Ms; break; }
             if (double.IsNaN(to)) continue;
-            menus++;
-            yield return (label == "menu-start" ? "menus" + menus.ToString(CultureInfo.InvariantCulture) : label, ms, to);
+            yield return (label, ms, to);
         }
     }
 
@@ -219,6 +221,17 @@ public static class JourneySound
         if (recAt < 0) { length += recAt; mixAt -= recAt; recAt = 0; }
         length = Math.Min(length, Math.Min(rec.Length - recAt, mix.Length - mixAt));
         return length < Rate ? 0 : SoundMatch.Correlation(rec, recAt, mix, mixAt, length);
+    }
+
+    /// <summary>
+    /// The best correlation of one stretch within 100 ms of where the recording was found to start:
+    /// the way to the sound device takes a little more or less time after each pause.
+    /// </summary>
+    static double NearCorrelation(float[] rec, float[] mix, Play p, double recStart, double shiftMs)
+    {
+        double best = 0;
+        for (int d = -10; d <= 10; d++) best = Math.Max(best, SongCorrelationAt(rec, mix, p, recStart, shiftMs + d * 10.0));
+        return best;
     }
 
     /// <summary>The best match of the stretch anywhere in the menu loop (it goes on from screen to screen).</summary>

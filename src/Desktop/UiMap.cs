@@ -15,7 +15,8 @@ namespace BeatDuel.Desktop;
 /// changed since the file was last written (a screen opened, a panel or prompt came up, a button
 /// moved) the file is written anew, whole, through a temporary file, so a reader never sees half of
 /// it. One entry a line, rectangles in window pixels from the window's top-left corner:
-/// <c>KIND NAME X Y WIDTH HEIGHT STATE "TEXT"</c>. KIND is button, dialog or label; STATE is ready
+/// <c>KIND NAME X Y WIDTH HEIGHT STATE "TEXT"</c>. KIND is button, dialog, score (a high-score label) or
+/// label (the week's title and tracks); STATE is ready
 /// (a click at the centre reaches it), covered (something else takes that click), disabled, or
 /// offscreen; TEXT is the button's caption or the label's text.
 /// </summary>
@@ -26,7 +27,7 @@ public sealed class UiMap
 
     public const string Header = "# BeatDuel UI map: KIND NAME X Y WIDTH HEIGHT STATE \"TEXT\" in window pixels from the top left";
 
-    enum Kind { Button, Dialog, Label }
+    enum Kind { Button, Dialog, Score, Label }
 
     struct Entry
     {
@@ -97,10 +98,12 @@ public sealed class UiMap
                 var r = UiSystem.ScreenRect((RectTransform)box.transform);
                 Add(Kind.Dialog, box.gameObject.name, r, sx, sy, rh, StateAt(ui, r, rw, rh, box.transform), "");
             }
-            else if (g is Text t && (g.GetComponent<HighScore>() is not null || IsWeekText(t)))
+            else if (g is Text t)
             {
+                bool score = g.GetComponent<HighScore>() is not null;
+                if (!score && !IsWeekText(t)) continue;
                 var r = UiSystem.ScreenRect(t.rectTransform);
-                Add(Kind.Label, t.gameObject.name, r, sx, sy, rh, OnScreen(r, rw, rh) ? "shown" : "offscreen", t.text);
+                Add(score ? Kind.Score : Kind.Label, t.gameObject.name, r, sx, sy, rh, OnScreen(r, rw, rh) ? "shown" : "offscreen", t.text);
             }
         }
         entries.Sort(static (a, b) =>
@@ -185,7 +188,7 @@ public sealed class UiMap
         for (int i = 0; i < entries.Count; i++)
         {
             var e = entries[i];
-            text.Append(e.Kind switch { Kind.Button => "button", Kind.Dialog => "dialog", _ => "label" }).Append(' ')
+            text.Append(e.Kind switch { Kind.Button => "button", Kind.Dialog => "dialog", Kind.Score => "score", _ => "label" }).Append(' ')
                 .Append(Word(e.Name)).Append(' ')
                 .Append(e.X.ToString(inv)).Append(' ').Append(e.Y.ToString(inv)).Append(' ')
                 .Append(e.W.ToString(inv)).Append(' ').Append(e.H.ToString(inv)).Append(' ')
