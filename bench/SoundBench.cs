@@ -174,7 +174,7 @@ public static class SoundBench
     [DllImport("libc", EntryPoint = "setenv")]
     static extern int NativeSetEnv(string name, string value, int overwrite);
 
-    static bool PulseAnswers()
+    internal static bool PulseAnswers()
     {
         try
         {
@@ -186,7 +186,7 @@ public static class SoundBench
         catch (System.ComponentModel.Win32Exception) { return false; }
     }
 
-    static Process? StartPulse(out string? runtimeDir, out string? why)
+    internal static Process? StartPulse(out string? runtimeDir, out string? why)
     {
         runtimeDir = Path.Combine(Path.GetTempPath(), "beatduel-bench-pulse-" + Environment.ProcessId);
         why = null;

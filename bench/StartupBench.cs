@@ -166,6 +166,7 @@ public static class StartupBench
             BenchRunner.Print("empty_window_first_frame_ms", em);
             BenchRunner.Print("first_frame_ms", gm);
             BenchRunner.Print("first_frame_vs_empty_window_ratio", Ratio(gm, em));
+            QuitFigures(empty, game, data);
         }
         finally
         {
@@ -175,6 +176,147 @@ public static class StartupBench
                 VirtualDisplay.SetDisplay(null);
             }
         }
+    }
+
+    // ---- quitting ------------------------------------------------------------------------------
+
+    const int QuitRounds = 5;
+    /// <summary>The exit prompt's Yes in a 1280x720 window: the prompt's box is centred, Yes sits 150 px left of and 70 px below its centre.</summary>
+    const int YesX = 640 - 150, YesY = 360 + 70;
+
+    /// <summary>
+    /// quit_ms_with_sound: the shipped build in a window with a PulseAudio null sink as its sound device
+    /// (the run's own server unless one answers), on Home with its music playing; Escape opens the exit
+    /// prompt and a click on its Yes (xdotool) quits. Measured from the game's line "Quit from the exit
+    /// prompt" on its standard output to its process's exit, median of the rounds after a warm-up. The
+    /// floor: the empty raylib window program from its "First frame drawn" line (it closes its window
+    /// right after) to its exit, in the same rounds.
+    /// </summary>
+    static void QuitFigures(string empty, string game, string data)
+    {
+        Process? server = null;
+        string? runtimeDir = null;
+        string? savedXdg = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+        try
+        {
+            if (!SoundBench.PulseAnswers())
+            {
+                server = SoundBench.StartPulse(out runtimeDir, out string? why);
+                if (server is null) { Console.Error.WriteLine("startup: quit_ms_with_sound skipped: " + why); return; }
+            }
+            if (!Xdotool("version")) { Console.Error.WriteLine("startup: quit_ms_with_sound skipped: xdotool is not installed (apt-get install xdotool)"); return; }
+            var gameMs = new List<double>();
+            var emptyMs = new List<double>();
+            string quitData = TempDir("quit-data");
+            for (int r = 0; r < QuitRounds + 1; r++)
+            {
+                double e = LineToExit(empty, Array.Empty<string>(), "First frame drawn", null);
+                double g = LineToExit(game, new[] { "--data-dir", quitData }, "Quit from the exit prompt", QuitThroughThePrompt);
+                if (r == 0) continue;
+                if (e >= 0) emptyMs.Add(e);
+                if (g >= 0) gameMs.Add(g);
+            }
+            TryDelete(quitData);
+            double gm = gameMs.Count > 0 ? BenchRunner.Percentile(gameMs, 50) : -1;
+            double em = emptyMs.Count > 0 ? BenchRunner.Percentile(emptyMs, 50) : -1;
+            BenchRunner.Print("empty_window_quit_ms", em);
+            BenchRunner.Print("quit_ms_with_sound", gm);
+            BenchRunner.Print("quit_vs_empty_window_quit_ratio", Ratio(gm, em));
+        }
+        finally
+        {
+            if (server is not null) VirtualDisplay.Stop(server);
+            if (runtimeDir is not null)
+            {
+                Environment.SetEnvironmentVariable("XDG_RUNTIME_DIR", savedXdg);
+                try { Directory.Delete(runtimeDir, true); } catch { }
+            }
+        }
+    }
+
+    /// <summary>On Home with the sound device open: Escape, then a click on the prompt's Yes. False when a step did not show.</summary>
+    static bool QuitThroughThePrompt(Func<string, double, bool> waitForLine)
+    {
+        if (!waitForLine("Audio: raylib device", 60)) { Console.Error.WriteLine("startup: the game found no sound device"); return false; }
+        if (!waitForLine("Opening " + GameController.HomeSceneName + " after the loading screen", 60)) return false;
+        // Home's own start (its music, the banner) settles first.
+        Thread.Sleep(1500);
+        Xdotool("key", "Escape");
+        if (!waitForLine("Exit prompt opened", 10)) { Console.Error.WriteLine("startup: Escape did not open the exit prompt"); return false; }
+        Thread.Sleep(300);
+        Xdotool("mousemove", YesX.ToString(System.Globalization.CultureInfo.InvariantCulture), YesY.ToString(System.Globalization.CultureInfo.InvariantCulture), "click", "1");
+        return true;
+    }
+
+    /// <summary>
+    /// Milliseconds from the output line holding <paramref name="marker"/> to the process's exit (-1: no such
+    /// line, or no exit within 30 s of it). Each line is stamped as it is read, on a thread of its own.
+    /// </summary>
+    static double LineToExit(string dll, string[] args, string marker, Func<Func<string, double, bool>, bool>? drive)
+    {
+        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        info.ArgumentList.Add(dll);
+        foreach (var a in args) info.ArgumentList.Add(a);
+        var clock = Stopwatch.StartNew();
+        using var p = Process.Start(info)!;
+        var lines = new List<string>();
+        double markerAt = -1;
+        var reader = new Thread(() =>
+        {
+            string? line;
+            while ((line = p.StandardOutput.ReadLine()) is not null)
+            {
+                double at = clock.Elapsed.TotalMilliseconds;
+                lock (lines)
+                {
+                    if (markerAt < 0 && line.Contains(marker, StringComparison.Ordinal)) markerAt = at;
+                    lines.Add(line);
+                    Monitor.PulseAll(lines);
+                }
+            }
+        }) { IsBackground = true };
+        reader.Start();
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginErrorReadLine();
+        bool WaitForLine(string text, double seconds)
+        {
+            var until = clock.Elapsed.TotalSeconds + seconds;
+            lock (lines)
+            {
+                while (!lines.Any(l => l.Contains(text, StringComparison.Ordinal)))
+                {
+                    double left = until - clock.Elapsed.TotalSeconds;
+                    if (left <= 0 || p.HasExited) return false;
+                    Monitor.Wait(lines, TimeSpan.FromSeconds(Math.Min(left, 0.2)));
+                }
+                return true;
+            }
+        }
+        bool driven = drive is null || drive(WaitForLine);
+        bool marked = driven && WaitForLine(marker, 30);
+        bool exited = marked && p.WaitForExit(30000);
+        double exitAt = clock.Elapsed.TotalMilliseconds;
+        try { if (!p.HasExited) p.Kill(true); p.WaitForExit(5000); } catch (InvalidOperationException) { }
+        if (!exited) Console.Error.WriteLine("startup: " + Path.GetFileName(dll) + (marked ? " did not end within 30 s of '" : " printed no '") + marker + "'");
+        double from;
+        lock (lines) from = markerAt;
+        return exited && from >= 0 ? exitAt - from : -1;
+    }
+
+    static bool Xdotool(params string[] args)
+    {
+        try
+        {
+            var info = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (var a in args) info.ArgumentList.Add(a);
+            using var p = Process.Start(info);
+            if (p is null) return false;
+            p.StandardOutput.ReadToEnd();
+            p.StandardError.ReadToEnd();
+            if (!p.WaitForExit(10000)) { p.Kill(); return false; }
+            return p.ExitCode == 0;
+        }
+        catch (System.ComponentModel.Win32Exception) { return false; }
     }
 
     static double Ratio(double a, double b) => b > 0 && a > 0 ? a / b : -1;

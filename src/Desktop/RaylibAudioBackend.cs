@@ -8,6 +8,12 @@ namespace BeatDuel.Desktop;
 /// Sound through raylib's device. Long clips (over 10 s, and every MP3) stream as Music from a
 /// copy of the file kept in native memory; short ones are decoded once into a Sound and played
 /// through aliases, so one clip can sound several times at once.
+///
+/// raylib stops a music stream that does not loop as soon as it has queued the track's last
+/// frames, so the last buffer (up to 0.37 s here) is never heard, and the stopped stream reads 0.
+/// A voice therefore streams with raylib's looping on and ends a track that plays once itself,
+/// when the position comes round to the start: the whole track is heard, then at most a frame of
+/// its start, which for an MP3 is the decoder's leading silence (40 ms and more).
 /// </summary>
 public sealed unsafe class RaylibAudioBackend : IAudioBackend
 {
@@ -22,9 +28,15 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
     readonly List<OneShotStream> oneShotStreams = new();
     readonly List<string> oneShots = new();
     readonly StopwatchClock clock = new();
+    readonly MusicStreamOpener openStream;
+    // Only the backend that opened raylib's device closes it.
+    readonly bool ownsDevice;
     bool closed;
 
-    RaylibAudioBackend() { }
+    RaylibAudioBackend() : this(RaylibMusicStream.Open) => ownsDevice = true;
+
+    /// <summary>A backend whose voices stream through <paramref name="openStream"/> (tests: a model of raylib's streaming); it leaves the device alone.</summary>
+    internal RaylibAudioBackend(MusicStreamOpener openStream) => this.openStream = openStream;
 
     /// <summary>Opens the device; without one, a silent backend whose voices run on a wall clock.</summary>
     public static IAudioBackend Create()
@@ -113,7 +125,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         }
     }
 
-    static Music LoadMusic(string fileType, byte* data, int size)
+    internal static Music LoadMusic(string fileType, byte* data, int size)
     {
         Span<byte> type = stackalloc byte[16];
         int n = Math.Min(fileType.Length, 15);
@@ -254,11 +266,35 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
     {
         if (closed) return;
         for (int i = voices.Count - 1; i >= 0; i--) voices[i].Dispose();
-        foreach (var o in oneShotStreams) { Raylib.UnloadMusicStream(o.Music); o.Data.Release(); }
+        foreach (var o in oneShotStreams) { Raylib.StopMusicStream(o.Music); Raylib.UnloadMusicStream(o.Music); o.Data.Release(); }
         oneShotStreams.Clear();
         for (int i = clips.Count - 1; i >= 0; i--) clips[i].Free();
         closed = true;
-        Raylib.CloseAudioDevice();
+        if (ownsDevice) CloseDevice(Raylib.CloseAudioDevice, CloseWaitMs);
+    }
+
+    /// <summary>Longest a quit waits for the device to close, milliseconds.</summary>
+    public const int CloseWaitMs = 100;
+
+    /// <summary>
+    /// Closes the device (<paramref name="close"/>: raylib's) on a worker and waits at most <paramref name="waitMs"/> for it. With a
+    /// PulseAudio device the close waits for the server, which can take over a second; every stream is
+    /// stopped and freed before, so nothing more is heard, and a process that ends meanwhile ends its
+    /// connection with it. True when the device closed within the wait.
+    /// </summary>
+    internal static bool CloseDevice(Action close, int waitMs)
+    {
+        var done = new ManualResetEventSlim();
+        var worker = new Thread(() =>
+        {
+            try { close(); }
+            catch (Exception ex) { Debug.LogWarning("Audio: closing the device failed: " + ex.Message); }
+            finally { done.Set(); }
+        }) { IsBackground = true, Name = "Audio device close" };
+        worker.Start();
+        if (done.Wait(waitMs)) return true;
+        Debug.Log("Audio: the device is still closing after " + waitMs.ToString(System.Globalization.CultureInfo.InvariantCulture) + " ms; the program goes on without waiting for it");
+        return false;
     }
 
     // ---- voices ----------------------------------------------------------------------------
@@ -268,20 +304,23 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         readonly RaylibAudioBackend owner;
         AudioClip? clip;
         ClipData? data;
-        Music music;
+        IMusicStream? music;
         Sound sound;
-        bool hasMusic, hasSound;
+        bool hasSound;
         bool playing, paused, disposed;
         float volume = 1f, pitch = 1f;
         bool loop;
         double pendingSeek;
         // Raylib cannot tell a Sound's position: it runs from the wall clock while playing.
         double anchorClock, anchorPos;
+        // The stream's last position: a fall from it is the track coming round to its start.
+        double lastStreamPos;
 
         public Voice(RaylibAudioBackend owner) => this.owner = owner;
 
         double Now => owner.clock.Now;
         double Length => clip?.length ?? 0;
+        bool HasMusic => music is not null;
 
         public void SetClip(AudioClip? c)
         {
@@ -291,9 +330,8 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
             if (disposed || c?.BackendData is not ClipData d || !d.Usable) return;
             if (d.IsStream)
             {
-                music = LoadMusic(d.FileType, d.Data, d.Size);
-                if (!Raylib.IsMusicValid(music)) return;
-                hasMusic = true;
+                music = owner.openStream(d.FileType, d.Data, d.Size);
+                if (music is null) return;
             }
             else
             {
@@ -308,10 +346,10 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
 
         void ReleaseStream()
         {
-            if (hasMusic) { Raylib.StopMusicStream(music); Raylib.UnloadMusicStream(music); }
+            music?.Dispose();
             if (hasSound) { Raylib.StopSound(sound); Raylib.UnloadSoundAlias(sound); }
-            hasMusic = hasSound = false;
-            music = default;
+            hasSound = false;
+            music = null;
             sound = default;
             data?.Release();
             data = null;
@@ -319,11 +357,12 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
 
         void ApplyAll()
         {
-            if (hasMusic)
+            if (music is not null)
             {
-                music.Looping = loop;
-                Raylib.SetMusicVolume(music, volume);
-                Raylib.SetMusicPitch(music, pitch);
+                // raylib itself never ends the stream (it would before the last buffer is heard); see the class.
+                music.Looping = true;
+                music.Volume = volume;
+                music.Pitch = pitch;
             }
             else if (hasSound)
             {
@@ -337,19 +376,20 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         public void Play()
         {
             if (!Alive) return;
-            if (hasMusic)
+            if (music is not null)
             {
-                Raylib.StopMusicStream(music);
-                Raylib.PlayMusicStream(music);
-                if (pendingSeek > 0) Raylib.SeekMusicStream(music, (float)pendingSeek);
+                music.Stop();
+                music.Play();
+                if (pendingSeek > 0) music.Seek((float)pendingSeek);
             }
             else
             {
                 Raylib.StopSound(sound);
                 Raylib.PlaySound(sound);
             }
-            anchorPos = hasMusic ? pendingSeek : 0;
+            anchorPos = HasMusic ? pendingSeek : 0;
             anchorClock = Now;
+            lastStreamPos = anchorPos;
             pendingSeek = 0;
             playing = true;
             paused = false;
@@ -360,7 +400,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
             if (!playing || paused || !Alive) return;
             anchorPos = SoundPos();
             paused = true;
-            if (hasMusic) Raylib.PauseMusicStream(music);
+            if (music is not null) music.Pause();
             else Raylib.PauseSound(sound);
         }
 
@@ -369,13 +409,13 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
             if (!playing || !paused || !Alive) return;
             paused = false;
             anchorClock = Now;
-            if (hasMusic) Raylib.ResumeMusicStream(music);
+            if (music is not null) music.Resume();
             else Raylib.ResumeSound(sound);
         }
 
         public void Stop()
         {
-            if (hasMusic && !owner.closed) Raylib.StopMusicStream(music);
+            if (!owner.closed) music?.Stop();
             if (hasSound && !owner.closed) Raylib.StopSound(sound);
             playing = paused = false;
             pendingSeek = 0;
@@ -392,19 +432,41 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
             return loop ? p % len : Math.Min(p, len);
         }
 
+        /// <summary>
+        /// The stream's position, ending a track that plays once when it has come round to its start
+        /// (a fall of more than a quarter second, or half the track when shorter).
+        /// </summary>
+        double StreamPos()
+        {
+            double p = music!.TimePlayed;
+            if (!loop && playing && !paused && p < lastStreamPos - Math.Min(0.25, Length / 2))
+            {
+                music.Stop();
+                playing = false;
+                anchorPos = 0;
+                return 0;
+            }
+            lastStreamPos = p;
+            return p;
+        }
+
         public double Time
         {
             get
             {
                 if (!playing) return pendingSeek;
-                if (hasMusic && Alive) return Raylib.GetMusicTimePlayed(music);
+                if (music is not null && Alive) return StreamPos();
                 return SoundPos();
             }
             set
             {
                 double t = double.IsFinite(value) ? Math.Clamp(value, 0, Math.Max(0, Length)) : 0;
                 if (!playing) { pendingSeek = t; return; }
-                if (hasMusic && Alive) Raylib.SeekMusicStream(music, (float)t);
+                if (music is not null && Alive)
+                {
+                    music.Seek((float)t);
+                    lastStreamPos = t;
+                }
                 else if (hasSound && Alive && t <= 0.001)
                 {
                     // A Sound can only start over; other positions move the clock but not the sound.
@@ -422,7 +484,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
             get
             {
                 if (!playing || paused || !Alive) return false;
-                bool on = hasMusic ? Raylib.IsMusicStreamPlaying(music) : Raylib.IsSoundPlaying(sound) || loop;
+                bool on = music is not null ? music.IsPlaying : Raylib.IsSoundPlaying(sound) || loop;
                 if (!on) { playing = false; anchorPos = 0; }
                 return on;
             }
@@ -448,18 +510,19 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         public bool Loop
         {
             get => loop;
-            set { loop = value; if (hasMusic) music.Looping = value; }
+            set => loop = value;
         }
 
-        /// <summary>Refills the stream and restarts a looping Sound that ran out.</summary>
+        /// <summary>Refills the stream (and ends a track that came round), and restarts a looping Sound that ran out.</summary>
         public void Update()
         {
             if (!playing || paused) return;
             if (data is null || !data.Usable) { Stop(); ReleaseStream(); return; }
-            if (hasMusic)
+            if (music is not null)
             {
-                Raylib.UpdateMusicStream(music);
-                if (!Raylib.IsMusicStreamPlaying(music)) playing = false;
+                music.Update();
+                StreamPos();
+                if (playing && !music.IsPlaying) playing = false;
             }
             else if (hasSound && !Raylib.IsSoundPlaying(sound))
             {

@@ -52,7 +52,7 @@ public static class DeviceReports
 internal sealed class ScriptedDevice : IAudioBackend
 {
     readonly List<string> oneShots = new();
-    public IClock? Clock;
+    public IClock? Clock { get; set; }
     public DeviceEnd End;
     /// <summary>Every Play of any voice: the voice (numbered as made), its clip and the position it started from.</summary>
     public readonly List<(int Voice, string Clip, double From)> Starts = new();
