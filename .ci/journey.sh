@@ -335,7 +335,7 @@ if ! find_window || ! wait_scene Home 120; then
 fi
 mark "home first-start"
 # The menu loop for a few seconds, for the sound check.
-nap 3
+nap 4.5
 shot home
 if ! wait_ready button PlayButton 30 >/dev/null; then fail "Home has no PLAY button ready"; finish; fi
 pass "first start: Home with PLAY (window $(sed -n 's/^window //p' "$map"))"
@@ -423,7 +423,7 @@ mark "quit"
 start_game second
 if ! find_window || ! wait_scene Home 120; then shot second-home-missing; fail "the second start did not reach Home"; finish; fi
 mark "home second-start"
-nap 3
+nap 4.5
 close_rate_prompt
 shot second-home
 click_until PlayButton '[ "$(map_scene)" = ModeSelect2 ]' 30 || { fail "second start: PLAY did not open mode select (scene $(map_scene))"; finish; }

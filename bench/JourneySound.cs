@@ -103,8 +103,8 @@ public static class JourneySound
         if (SoundFiles.DecodeMono(Path.Combine(content, MenuLoop)) is { } ml) loop = SoundMatch.Envelope(ml.Samples, ml.Rate);
         foreach (var (label, from, to) in MenuStretches(events))
         {
-            // The menu loop fades in; the first second and a half is not judged.
-            double a = from + 1500, b = to - 300;
+            // The menu loop fades in; its first two seconds are not judged.
+            double a = from + 2000, b = to - 300;
             if (b - a < 1000) continue;
             double sounding = Sounding(rec, new[] { (a, b) }, origin);
             double loopCorr = double.NaN;
