@@ -209,7 +209,7 @@ lead=${JOURNEY_KEY_LEAD_MS:-25}
 play_song() {
   local song=$1 max=$2 from line partial="" offset="" running=0 t0 now
   local -a note_t=() note_lane=() note_up=() downs=()
-  local next=0 held_up=(0 0 0 0) down=(0 0 0 0) last_return=0 last_poke=0 result="" sent=0
+  local next=0 held_up=(0 0 0 0) down=(0 0 0 0) last_return=0 last_poke=0 result="" sent=0 clock_at=0 pokes=0 lesson=0
   from=$(log_lines)
   exec {lfd}<"$log"
   # Skip what was logged before.
@@ -225,12 +225,13 @@ play_song() {
       line="$partial$line"; partial=""
       case $line in
         *"Song clock "*" ms Unix time ("*)
-          # "Song clock 7.404 s at 1798649114613.4 ms Unix time (tutorial, stopped)"
+          # "Song clock 7.404 s at 1798649114613.4 ms Unix time (tutorial, stopped, PAUSE_TUTORIAL)"
           local rest=${line#*Song clock } st ux
           st=${rest%% s at*}; ux=${rest#* s at }; ux=${ux%% ms Unix*}; ux=${ux%%.*}
           local sm=$((10#${st%%.*} * 1000 + 10#${st#*.}))
-          offset=$((ux - sm))
-          case $line in *", running, "*) running=1 ;; *) running=0 ;; esac
+          offset=$((ux - sm)); clock_at=$sm
+          case $line in *", running, "*) running=1; pokes=0 ;; *) running=0 ;; esac
+          case $line in *", PAUSE_TUTORIAL)") lesson=1 ;; *) lesson=0 ;; esac
           ;;
         *"Player note "*": lane "*" at "*" s, held "*)
           local r=${line#*: lane } ln at hd
@@ -269,11 +270,17 @@ play_song() {
     else
       if grep -q '^dialog ' "$map" 2>/dev/null; then
         if [ $((now - last_return)) -ge 400 ]; then xdotool key Return 2>/dev/null; last_return=$now; fi
-      elif [ -n "$offset" ] && [ "$running" = 0 ] && [ $((now - last_poke)) -ge 700 ] && [ "$next" -lt "${#note_t[@]}" ]; then
-        # The tutorial holds the arrow on the line for the player: press it.
-        local ln=${note_lane[next]}
+      elif [ "$lesson" = 1 ] && [ $((now - last_poke)) -ge 700 ] && [ "${#note_t[@]}" -gt 0 ]; then
+        # The tutorial holds an arrow on the line for the player (its key came too late, or not at
+        # all): press the lane of the arrow nearest the line, then of the next nearest, in turn.
+        local order
+        order=$(for i in "${!note_t[@]}"; do d=$((note_t[i] - clock_at)); echo "${d#-} $i"; done | sort -n | head -n 3 | awk '{ print $2 }')
+        local pick
+        pick=$(echo "$order" | sed -n "$((pokes % $(echo "$order" | wc -l) + 1))p")
+        local ln=${note_lane[pick]}
         xdotool keydown "${keys[ln]}" 2>/dev/null; nap 0.05; xdotool keyup "${keys[ln]}" 2>/dev/null
-        last_poke=$now
+        note "$song: the play stands at $clock_at ms; pressed lane $ln for the arrow at ${note_t[pick]} ms"
+        pokes=$((pokes + 1)); last_poke=$now
       fi
       nap 0.02
     fi
