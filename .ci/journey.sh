@@ -230,7 +230,8 @@ play_song() {
           st=${rest%% s at*}; ux=${rest#* s at }; ux=${ux%% ms Unix*}; ux=${ux%%.*}
           local sm=$((10#${st%%.*} * 1000 + 10#${st#*.}))
           offset=$((ux - sm)); clock_at=$sm
-          case $line in *", running, "*) running=1; pokes=0 ;; *) running=0 ;; esac
+          # A stop waits a moment before any press: its dialogue box, if it has one, reaches the map first.
+          case $line in *", running, "*) running=1; pokes=0 ;; *) [ "$running" = 1 ] && last_poke=$(now_ms); running=0 ;; esac
           case $line in *", PAUSE_TUTORIAL)") lesson=1 ;; *) lesson=0 ;; esac
           ;;
         *"Player note "*": lane "*" at "*" s, held "*)

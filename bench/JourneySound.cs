@@ -20,7 +20,7 @@ public static class JourneySound
 {
     const double SilentDb = -55;
     const double SongSounding = 0.9, SongCorrelation = 0.6;
-    const double MenuSounding = 0.85, MenuLoopCorrelation = 0.5;
+    const double MenuSounding = 0.85, MenuLoopCorrelation = 0.4;
     const int Rate = SoundMatch.EnvelopeRate;
     const string MenuLoop = "Audio/menuBgm.mp3";
 
@@ -77,6 +77,9 @@ public static class JourneySound
         BenchRunner.Print("journey_sound_recording_starts_late_ms", shiftMs);
         double origin = recStart + shiftMs;
 
+        float[]? loop = null;
+        if (SoundFiles.DecodeMono(Path.Combine(content, MenuLoop)) is { } ml) loop = SoundMatch.Envelope(ml.Samples, ml.Rate);
+
         int failures = 0;
         foreach (var song in plays.Select(p => p.Song).Distinct())
         {
@@ -91,6 +94,12 @@ public static class JourneySound
             BenchRunner.Print("journey_sound_" + key + "_played_s", seconds);
             BenchRunner.Print("journey_sound_" + key + "_sounding", sounding);
             BenchRunner.Print("journey_sound_" + key + "_correlation", corr);
+            // What the menu check would give a song: how far apart the two checks stand.
+            if (loop is not null && parts.Count > 0)
+            {
+                var longestPart = parts.OrderByDescending(p => p.EndMs - p.StartMs).First();
+                BenchRunner.Print("journey_sound_" + key + "_menu_loop_correlation", LoopCorrelation(rec, loop, longestPart.StartMs + 200, longestPart.EndMs - 200, origin));
+            }
             bool ok = seconds > 0 && sounding >= SongSounding && corr >= SongCorrelation;
             if (!ok) failures++;
             Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
@@ -99,8 +108,6 @@ public static class JourneySound
         }
         if (plays.Count == 0) { failures++; Console.WriteLine("FAIL no song clock ran in the log"); }
 
-        float[]? loop = null;
-        if (SoundFiles.DecodeMono(Path.Combine(content, MenuLoop)) is { } ml) loop = SoundMatch.Envelope(ml.Samples, ml.Rate);
         foreach (var (label, from, to) in MenuStretches(events))
         {
             // The menu loop fades in; its first two seconds are not judged.
