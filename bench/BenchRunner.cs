@@ -23,12 +23,14 @@ public static class BenchRunner
         ["sound"] = SoundBench.Latency,
         ["screens"] = ScreensBench.Run,
         ["soak"] = SoakBench.Run,
+        ["pictures"] = PicturesBench.Run,
     };
 
     public static int Run(string[] args)
     {
         if (args.Length > 0 && args[0] == "soundcheck") return SoundBench.Check(args[1..]);
         if (args.Length > 0 && args[0] == "journeysound") return JourneySound.Check(args[1..]);
+        if (args.Length == 2 && args[0] == "picture-child") return PicturesBench.ChildMain(args[1]);
         var names = new List<string>();
         for (int i = 0; i < args.Length; i++)
         {

@@ -16,7 +16,7 @@ namespace BeatDuel.Bench;
 /// frame on the way, the load of a 20 MB song pack
 /// (made in a temporary folder), and the peak memory after start-up plus one song.
 /// </summary>
-public static class StartupBench
+public static partial class StartupBench
 {
     const double Frame = 1.0 / 60.0;
 
@@ -132,6 +132,7 @@ public static class StartupBench
             BenchRunner.Print("startup_help_process_ms", BenchRunner.Percentile(helpMs, 50));
             BenchRunner.Print("startup_help_vs_hello_ratio", Ratio(BenchRunner.Percentile(helpMs, 50), hm));
 
+            BackendSongsFigures(shipped, content);
             WindowFigures(empty, shipped, data);
         }
         finally

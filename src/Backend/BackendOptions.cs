@@ -19,6 +19,8 @@ public sealed class BackendOptions
     /// <summary>When set, the callback address must carry this secret.</summary>
     public string? Secret { get; set; }
     public BackendFault Fault { get; set; }
+    /// <summary>The most connections kept open at once; none: as many as the open-file limit leaves room for, at most 1000.</summary>
+    public int? MaxConnections { get; set; }
     /// <summary>Writes one line per request to the console (addresses redacted).</summary>
     public bool LogRequests { get; set; } = true;
 
@@ -28,6 +30,21 @@ public sealed class BackendOptions
         ApiKey ??= First(Environment.GetEnvironmentVariable(ApiKeyVariable));
         Credential ??= First(Environment.GetEnvironmentVariable(CredentialVariable));
         Secret ??= First(Environment.GetEnvironmentVariable(SecretVariable));
+    }
+
+    /// <summary>
+    /// What the callback address is checked for, for the start-up line: each configured part must match,
+    /// any other part takes anything.
+    /// </summary>
+    public string DescribeChecks()
+    {
+        var parts = new List<string>(3);
+        if (!string.IsNullOrEmpty(ApiKey)) parts.Add("api key");
+        if (!string.IsNullOrEmpty(Credential)) parts.Add("credential name");
+        if (!string.IsNullOrEmpty(Secret)) parts.Add("secret");
+        if (parts.Count == 0) return "any credentials taken";
+        return (parts.Count == 3 ? "credentials required: " : "credentials checked: ") + string.Join(", ", parts) +
+               (parts.Count == 3 ? "" : " (any other part taken)");
     }
 
     static string? First(string? list)

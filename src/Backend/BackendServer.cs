@@ -7,7 +7,11 @@ using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Connections;
+using Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.DependencyInjection.Extensions;
+using Microsoft.Extensions.Options;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 
@@ -56,12 +60,25 @@ public sealed class BackendServer : IAsyncDisposable
     /// <summary>The latest requests (at most <see cref="MaxRecordedRequests"/>, oldest first; the callback path redacted).</summary>
     public IReadOnlyList<BackendRequestRecord> Requests { get { lock (requests) return requests.ToArray(); } }
 
-    BackendServer(WebApplication app, BackendOptions options)
+    BackendServer(WebApplication app, BackendOptions options, ConnectionGate gate)
     {
         this.app = app;
         this.options = options;
+        this.gate = gate;
         fault = options.Fault;
     }
+
+    readonly ConnectionGate gate;
+
+    /// <summary>The bound on open connections and what it has turned away.</summary>
+    public ConnectionGate Connections => gate;
+
+    /// <summary>An idle kept-alive connection is closed after this long.</summary>
+    public static readonly TimeSpan KeepAliveTimeout = TimeSpan.FromSeconds(10);
+    /// <summary>A connection must send a request's headers within this long.</summary>
+    public static readonly TimeSpan RequestHeadersTimeout = TimeSpan.FromSeconds(5);
+    /// <summary>Connections past the gate's bound that the server's own limit lets be open while they close.</summary>
+    public const int MaxConnectionsOverGate = 32;
 
     /// <summary>Starts the server and returns once it listens.</summary>
     public static async Task<BackendServer> StartAsync(BackendOptions options)
@@ -74,13 +91,24 @@ public sealed class BackendServer : IAsyncDisposable
         // The framework's own request lines would carry the whole address; ours are redacted.
         builder.Logging.ClearProviders();
         builder.Services.Configure<HostOptions>(h => h.ShutdownTimeout = TimeSpan.FromSeconds(2));
+        var gate = new ConnectionGate(options.MaxConnections ?? ConnectionGate.BoundFor(ConnectionGate.OpenFileLimit(), ConnectionGate.OpenFiles()));
+        // Connections are taken in through the gate: open files stay bounded under any flood.
+        builder.Services.RemoveAll<IConnectionListenerFactory>();
+        builder.Services.AddSingleton<IConnectionListenerFactory>(sp => gate.Listeners(new SocketTransportFactory(
+            sp.GetRequiredService<IOptions<SocketTransportOptions>>(), sp.GetRequiredService<ILoggerFactory>())));
         builder.WebHost.ConfigureKestrel(k =>
         {
-            k.Listen(IPAddress.Loopback, Math.Max(0, options.Port));
+            k.Listen(IPAddress.Loopback, Math.Max(0, options.Port), listen => listen.Use(next => connection => gate.Run(connection, next)));
             k.Limits.MaxRequestBodySize = MaxRequestBodyBytes;
+            // A backstop behind the gate, which keeps the count at its bound by itself.
+            k.Limits.MaxConcurrentConnections = gate.Max + MaxConnectionsOverGate;
+            k.Limits.MaxConcurrentUpgradedConnections = 0;
+            // A connection that says nothing, or sends its headers a byte at a time, is closed.
+            k.Limits.KeepAliveTimeout = KeepAliveTimeout;
+            k.Limits.RequestHeadersTimeout = RequestHeadersTimeout;
         });
         var app = builder.Build();
-        var server = new BackendServer(app, options);
+        var server = new BackendServer(app, options, gate);
         server.Map();
         await app.StartAsync().ConfigureAwait(false);
         var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses;
@@ -103,6 +131,14 @@ public sealed class BackendServer : IAsyncDisposable
     {
         app.Use(async (ctx, next) =>
         {
+            // Not pushed out by a newer connection while it serves this request.
+            string connection = ctx.Connection.Id;
+            gate.RequestStarted(connection);
+            try { await Serve(ctx, next).ConfigureAwait(false); }
+            finally { gate.RequestEnded(connection); }
+        });
+        async Task Serve(HttpContext ctx, RequestDelegate next)
+        {
             Interlocked.Increment(ref requestCount);
             var f = fault;
             if (f != BackendFault.None)
@@ -114,7 +150,7 @@ public sealed class BackendServer : IAsyncDisposable
             }
             await next(ctx).ConfigureAwait(false);
             Log(ctx, "");
-        });
+        }
         app.MapPost("/callback/{key}/{credential}/{secret}", Callback);
         app.MapGet("/" + BackupObject, async (HttpContext ctx) =>
         {
@@ -328,12 +364,15 @@ public sealed class BackendServer : IAsyncDisposable
                           (note.Length > 0 ? " (" + note + ")" : ""));
     }
 
-    /// <summary>The path with everything after "/callback/" hidden.</summary>
+    /// <summary>
+    /// The path with everything after "/callback/" hidden, in any case: the routing ignores case, so
+    /// "/CALLBACK/key/SS/secret" reaches the same endpoint with the same credentials in it.
+    /// </summary>
     public static string RedactPath(string? path)
     {
         path ??= "";
         const string marker = "/callback/";
-        int i = path.IndexOf(marker, StringComparison.Ordinal);
+        int i = path.IndexOf(marker, StringComparison.OrdinalIgnoreCase);
         return i < 0 ? path : path[..(i + marker.Length)] + "(redacted)";
     }
 }

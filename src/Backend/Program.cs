@@ -39,7 +39,7 @@ public static class BackendProgram
                     Console.WriteLine("  --data DIR    data folder (default: the sample data beside the program)");
                     Console.WriteLine("  --fault NAME  misbehave on purpose: " + string.Join(", ", Enum.GetNames<BackendFault>()));
                     Console.WriteLine("Credentials to require come from " + BackendOptions.ApiKeyVariable + ", " +
-                                      BackendOptions.CredentialVariable + " and " + BackendOptions.SecretVariable + " (none: any are taken).");
+                                      BackendOptions.CredentialVariable + " and " + BackendOptions.SecretVariable + " (each one set is checked; none: any are taken).");
                     return 0;
                 default:
                     return Fail("unknown option " + a);
@@ -51,7 +51,7 @@ public static class BackendProgram
         await using var server = await BackendServer.StartAsync(options);
         Console.WriteLine("BeatDuel backend listening on " + server.BaseUrl + " (data: " + options.DataDir + ")" +
                           (options.Fault != BackendFault.None ? ", fault " + options.Fault : "") +
-                          (options.ApiKey is null && options.Secret is null ? ", any credentials taken" : ", credentials required"));
+                          ", " + options.DescribeChecks() + ", at most " + server.Connections.Max + " connections");
         Console.WriteLine("Press Ctrl+C to stop.");
         await server.WaitForShutdownAsync();
         return 0;

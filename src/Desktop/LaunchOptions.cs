@@ -105,7 +105,9 @@ public sealed class LaunchOptions
                     options.Frames = n;
                     break;
                 case "--audio-latency":
-                    if (!double.TryParse(value, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out double ms) || ms > 500)
+                    // The parser takes "NaN" and "Infinity" whatever the number style: only a finite value is a latency.
+                    if (!double.TryParse(value, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out double ms)
+                        || !double.IsFinite(ms) || ms < 0 || ms > 500)
                     {
                         error = "--audio-latency needs milliseconds from 0 to 500, not '" + value + "'";
                         return false;

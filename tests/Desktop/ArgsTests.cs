@@ -121,6 +121,10 @@ public class ArgsTests
     [InlineData("--audio-latency=-5", "--audio-latency needs milliseconds from 0 to 500")]
     [InlineData("--audio-latency 501", "--audio-latency needs milliseconds from 0 to 500")]
     [InlineData("--audio-latency soon", "--audio-latency needs milliseconds from 0 to 500")]
+    [InlineData("--audio-latency NaN", "--audio-latency needs milliseconds from 0 to 500")]
+    [InlineData("--audio-latency Infinity", "--audio-latency needs milliseconds from 0 to 500")]
+    [InlineData("--audio-latency=-Infinity", "--audio-latency needs milliseconds from 0 to 500")]
+    [InlineData("--audio-latency ∞", "--audio-latency needs milliseconds from 0 to 500")]
     public void RejectsBadCommandLines(string line, string message)
     {
         bool ok = LaunchOptions.TryParse(Split(line), out _, out string? error);

@@ -50,6 +50,68 @@ public sealed class ProgramTests : IDisposable
         Assert.Equal("", stdout.ToString());
     }
 
+    // Root may write into a read-only folder, so the unwritable places here are ones that fail for root too.
+    [Theory]
+    [InlineData("file", "it is a file, not a folder")]
+    [InlineData("file/sub", "the folder cannot be made")]
+    [InlineData("/proc/beatduel-data", "the folder cannot be made")]
+    [InlineData("/proc/self", "a file cannot be made there")]
+    public void A_data_folder_where_nothing_can_be_saved_is_said_once_and_exits_with_two(string where, string why)
+    {
+        File.WriteAllText(Path.Combine(dir, "file"), "kept");
+        string data = where.StartsWith('/') ? where : Path.Combine(dir, where);
+        string log = Path.Combine(dir, "run.log");
+        int code = Program.Main(new[] { "--headless", "--frames", "30", "--data-dir", data, "--log", log });
+        Assert.Equal(2, code);
+        var lines = stderr.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.StartsWith("BeatDuel: progress cannot be saved in " + data + ": " + why, Assert.Single(lines));
+        Assert.Equal("", stdout.ToString());
+        Assert.Equal("kept", File.ReadAllText(Path.Combine(dir, "file")));
+        // Nothing ran: no log was started.
+        Assert.False(File.Exists(log));
+    }
+
+    [Fact]
+    public void A_data_folder_another_copy_holds_is_left_untouched_and_exits_with_three()
+    {
+        string data = Path.Combine(dir, "data");
+        Assert.Equal(0, Program.Main(new[] { "--headless", "--frames", "30", "--data-dir", data }));
+        var before = Snapshot(data);
+        stdout.GetStringBuilder().Clear();
+        Assert.Equal(DataFolderLock.Outcome.Held, DataFolderLock.TryTake(data, out var held, out _));
+        using (held)
+        {
+            int code = Program.Main(new[] { "--headless", "--frames", "30", "--data-dir", data });
+            Assert.Equal(3, code);
+            Assert.Equal(Program.AlreadyRunningMessage + " (" + data + ")", stderr.ToString().TrimEnd());
+            Assert.Equal("", stdout.ToString());
+            Assert.Equal(before, Snapshot(data));
+        }
+        // Let go, the folder is free again.
+        Assert.Equal(0, Program.Main(new[] { "--headless", "--frames", "1", "--data-dir", data }));
+    }
+
+    /// <summary>Every entry under a folder with its size and last write, to the tick.</summary>
+    static string Snapshot(string folder) => string.Join("\n",
+        Directory.EnumerateFileSystemEntries(folder, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal)
+            .Select(e => e + " " + (File.Exists(e) ? new FileInfo(e).Length : -1) + " " + File.GetLastWriteTimeUtc(e).Ticks));
+
+    [Fact]
+    public void The_readme_says_which_exit_code_means_what_as_the_program_returns_them()
+    {
+        string readme = File.ReadAllText(Path.Combine(RepoRoot(), "README.md"));
+        foreach (int code in new[] { 0, Program.Failed, Program.UsageError, Program.AlreadyRunning })
+            Assert.Matches(@"(?m)^\| " + code + @" \| \S", readme);
+        // A lost song is not a played one (see the game-over test of the song runner): the run fails.
+        string songRow = readme.Split('\n').Single(l => l.StartsWith("| `--song ID", StringComparison.Ordinal));
+        Assert.Contains("game over (exit code " + Program.Failed, songRow);
+        Assert.Contains("exit code 2", readme);
+        Assert.Contains(Program.AlreadyRunningMessage, readme);
+    }
+
+    static string RepoRoot([System.Runtime.CompilerServices.CallerFilePath] string here = "") =>
+        Path.GetFullPath(Path.Combine(Path.GetDirectoryName(here)!, "..", ".."));
+
     [Fact]
     public void HelpPrintsUsageAndExitsZero()
     {

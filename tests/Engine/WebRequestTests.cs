@@ -83,6 +83,76 @@ public sealed class WebRequestTests : IDisposable
         Assert.Equal(req.error, req.SendWebRequest().error);
     }
 
+    static void Redirect(System.Net.HttpListenerContext ctx, int code, string location)
+    {
+        ctx.Response.StatusCode = code;
+        ctx.Response.RedirectLocation = location;
+        ctx.Response.ContentLength64 = 0;
+    }
+
+    // Each hop is followed by the request itself: its check sees every address, and where it says no the
+    // exchange ends there, before anything is asked of the next address.
+    [Theory]
+    [InlineData(302, "/there", "GET", true, "GET", null)]
+    [InlineData(301, "{other}/there", "GET", true, "GET", null)]
+    [InlineData(307, "/there", "POST", true, "POST", "body")]
+    [InlineData(308, "/there", "POST", true, "POST", "body")]
+    [InlineData(302, "/there", "POST", true, "GET", "")]
+    [InlineData(303, "/there", "POST", true, "GET", "")]
+    [InlineData(302, "{other}/there", "GET", false, null, null)]
+    [InlineData(302, "file:///etc/passwd", "GET", true, null, null)]
+    [InlineData(302, "ftp://127.0.0.1/x", "GET", true, null, null)]
+    public void Every_redirect_hop_passes_the_request_s_check(int code, string location, string method, bool allowOther, string? arrivedAs, string? arrivedBody)
+    {
+        string? seenMethod = null, seenBody = null;
+        using var other = new LocalHttpServer(ctx =>
+        {
+            seenMethod = ctx.Request.HttpMethod;
+            using var r = new StreamReader(ctx.Request.InputStream, Encoding.UTF8);
+            seenBody = r.ReadToEnd();
+            LocalHttpServer.Reply(ctx, 200, "arrived");
+        });
+        string otherBase = other.Url("");
+        using var first = new LocalHttpServer(ctx =>
+        {
+            if (ctx.Request.Url!.AbsolutePath == "/there") { Redirect(ctx, 307, otherBase + "/there"); return; }
+            Redirect(ctx, code, location.Replace("{other}", otherBase));
+        });
+        var req = method == "POST" ? WebRequest.Post(first.Url("/start"), "body", "text/plain") : WebRequest.Get(first.Url("/start"));
+        req.redirectCheck = u => allowOther || u.Port == first.Port;
+        using (req) Run(req);
+
+        if (arrivedAs is null)
+        {
+            Assert.Equal(WebRequestResult.ConnectionError, req.result);
+            Assert.StartsWith("Refused a redirect to ", req.error);
+            Assert.Null(seenMethod);
+            Assert.Equal(code, req.responseCode);
+        }
+        else
+        {
+            Assert.Equal(WebRequestResult.Success, req.result);
+            Assert.Equal("arrived", req.text);
+            Assert.Equal(arrivedAs, seenMethod);
+            Assert.Equal(arrivedBody ?? (arrivedAs == "POST" ? "body" : ""), seenBody);
+        }
+    }
+
+    [Fact]
+    public void A_redirect_loop_ends_after_the_most_hops_allowed()
+    {
+        int asked = 0;
+        using var server = new LocalHttpServer(ctx =>
+        {
+            Interlocked.Increment(ref asked);
+            Redirect(ctx, 302, "/again");
+        });
+        using var req = Run(WebRequest.Get(server.Url("/start")));
+        Assert.Equal(WebRequestResult.ConnectionError, req.result);
+        Assert.Equal("Too many redirects (more than " + WebRequest.MaxRedirects + ")", req.error);
+        Assert.Equal(WebRequest.MaxRedirects + 1, Volatile.Read(ref asked));
+    }
+
     [Fact]
     public void A_server_that_never_answers_times_out()
     {

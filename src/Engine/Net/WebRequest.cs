@@ -37,6 +37,14 @@ public sealed class WebRequest : IDisposable
     public long maxResponseBytes { get; set; } = DefaultMaxResponseBytes;
     /// <summary>When set, a 2xx body is written to this file (through a temporary file moved into place on success).</summary>
     public string? downloadToFile { get; set; }
+    /// <summary>
+    /// Whether a redirect may go on to an address (asked on a worker thread for every hop). Null: any http
+    /// or https address. A hop from https to plain http is never followed, nor more than <see cref="MaxRedirects"/>.
+    /// </summary>
+    public Func<Uri, bool>? redirectCheck { get; set; }
+
+    /// <summary>The most redirects one exchange follows.</summary>
+    public const int MaxRedirects = 5;
 
     public bool isDone { get; private set; }
     public WebRequestResult result { get; private set; } = WebRequestResult.InProgress;
@@ -117,7 +125,7 @@ public sealed class WebRequest : IDisposable
 
         var headers = new List<KeyValuePair<string, string>>(requestHeaders);
         if (!HasHeader(headers, "User-Agent")) headers.Add(new("User-Agent", "BeatDuel/" + world.Options.Version));
-        var j = job = new Job(this, world, uri, method, headers, body, bodyContentType,
+        var j = job = new Job(this, world, uri, method, headers, body, bodyContentType, redirectCheck,
             timeout > TimeSpan.Zero ? timeout : DefaultTimeout,
             maxResponseBytes > 0 ? maxResponseBytes : DefaultMaxResponseBytes, string.IsNullOrWhiteSpace(downloadToFile) ? null : downloadToFile);
         world.BeginBackgroundWork();
@@ -233,8 +241,8 @@ public sealed class WebRequest : IDisposable
         {
             UseCookies = false,
             AutomaticDecompression = DecompressionMethods.All,
-            AllowAutoRedirect = true,
-            MaxAutomaticRedirections = 8,
+            // Each hop is checked like the first address (see Job.ExchangeAsync), so the handler follows none.
+            AllowAutoRedirect = false,
             PooledConnectionLifetime = TimeSpan.FromMinutes(2),
         };
         // Each request has its own deadline (see Job), so the client itself never times out.
@@ -263,6 +271,7 @@ public sealed class WebRequest : IDisposable
         readonly List<KeyValuePair<string, string>> headers;
         readonly byte[]? body;
         readonly string? contentType;
+        readonly Func<Uri, bool>? redirectCheck;
         readonly TimeSpan timeout;
         readonly long max;
         readonly string? filePath;
@@ -273,10 +282,11 @@ public sealed class WebRequest : IDisposable
         volatile bool aborted;
 
         public Job(WebRequest owner, World world, Uri uri, string method, List<KeyValuePair<string, string>> headers,
-            byte[]? body, string? contentType, TimeSpan timeout, long max, string? filePath)
+            byte[]? body, string? contentType, Func<Uri, bool>? redirectCheck, TimeSpan timeout, long max, string? filePath)
         {
             this.owner = owner; this.world = world; this.uri = uri; this.method = method; this.headers = headers;
-            this.body = body; this.contentType = contentType; this.timeout = timeout; this.max = max; this.filePath = filePath;
+            this.body = body; this.contentType = contentType; this.redirectCheck = redirectCheck;
+            this.timeout = timeout; this.max = max; this.filePath = filePath;
             progressAction = PostedProgress;
         }
 
@@ -326,12 +336,12 @@ public sealed class WebRequest : IDisposable
             world.EndBackgroundWork();
         }
 
-        async Task<Outcome> ExchangeAsync(CancellationToken token)
+        HttpRequestMessage Message(Uri to, string verb, byte[]? sent, bool sameHost)
         {
-            using var msg = new HttpRequestMessage(new HttpMethod(method), uri);
-            if (body is not null)
+            var msg = new HttpRequestMessage(new HttpMethod(verb), to);
+            if (sent is not null)
             {
-                var content = new ByteArrayContent(body);
+                var content = new ByteArrayContent(sent);
                 // Added raw so the value goes on the wire exactly as given (no "; " normalising).
                 content.Headers.Remove("Content-Type");
                 if (!string.IsNullOrEmpty(contentType)) content.Headers.TryAddWithoutValidation("Content-Type", contentType);
@@ -339,13 +349,63 @@ public sealed class WebRequest : IDisposable
             }
             foreach (var (name, value) in headers)
             {
+                // What proves who we are goes to the host it was meant for only.
+                if (!sameHost && (name.Equals("Authorization", StringComparison.OrdinalIgnoreCase) || name.Equals("Cookie", StringComparison.OrdinalIgnoreCase))) continue;
                 if (msg.Headers.TryAddWithoutValidation(name, value)) continue;
                 if (msg.Content is null) continue;
                 msg.Content.Headers.Remove(name);
                 msg.Content.Headers.TryAddWithoutValidation(name, value);
             }
+            return msg;
+        }
 
-            using var resp = await sharedClient.Value.SendAsync(msg, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+        /// <summary>Null when the exchange may go on from <paramref name="from"/> to <paramref name="to"/>; else why not.</summary>
+        string? RedirectProblem(Uri from, Uri to)
+        {
+            if (to.Scheme != Uri.UriSchemeHttp && to.Scheme != Uri.UriSchemeHttps || to.Host.Length == 0) return "not an http or https address";
+            if (from.Scheme == Uri.UriSchemeHttps && to.Scheme == Uri.UriSchemeHttp) return "from https to plain http";
+            if (redirectCheck is not null && !redirectCheck(to)) return "an address this request may not fetch";
+            return null;
+        }
+
+        async Task<Outcome> ExchangeAsync(CancellationToken token)
+        {
+            Uri at = uri;
+            string verb = method;
+            byte[]? sent = body;
+            for (int hop = 0; ; hop++)
+            {
+                using var msg = Message(at, verb, sent, string.Equals(at.Host, uri.Host, StringComparison.OrdinalIgnoreCase));
+                using var resp = await sharedClient.Value.SendAsync(msg, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+                int code = (int)resp.StatusCode;
+                if (code is 301 or 302 or 303 or 307 or 308 && resp.Headers.Location is { } location)
+                {
+                    // The redirect's own body is not wanted; its status and headers say what happened when it ends here.
+                    var r = new Outcome { Code = code, Headers = CollectHeaders(resp), Result = WebRequestResult.ConnectionError };
+                    if (hop >= MaxRedirects)
+                    {
+                        r.Error = "Too many redirects (more than " + MaxRedirects + ")";
+                        return r;
+                    }
+                    Uri next;
+                    try { next = location.IsAbsoluteUri ? location : new Uri(at, location); }
+                    catch (UriFormatException) { r.Error = "Redirect to an address that does not read"; return r; }
+                    if (RedirectProblem(at, next) is { } why)
+                    {
+                        r.Error = "Refused a redirect to " + SafeUrl(next.AbsoluteUri) + ": " + why;
+                        return r;
+                    }
+                    // As browsers do: a 303 (and a 301 or 302 after a POST) goes on as a GET without the body.
+                    if ((code == 303 && verb != "HEAD") || (code is 301 or 302 && verb == "POST")) { verb = "GET"; sent = null; }
+                    at = next;
+                    continue;
+                }
+                return await AnswerAsync(resp, token).ConfigureAwait(false);
+            }
+        }
+
+        async Task<Outcome> AnswerAsync(HttpResponseMessage resp, CancellationToken token)
+        {
             var o = new Outcome { Code = (int)resp.StatusCode, Headers = CollectHeaders(resp) };
             long? length = resp.Content.Headers.ContentLength;
             if (length is long l) Interlocked.Exchange(ref total, l);
@@ -418,7 +478,7 @@ public sealed class WebRequest : IDisposable
                 {
                     string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
                     if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-                    fs = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.Asynchronous);
+                    fs = SafeFile.CreateFresh(temp, 1, FileOptions.Asynchronous);
                 }
                 catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
                 {

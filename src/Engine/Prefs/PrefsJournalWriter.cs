@@ -144,7 +144,7 @@ internal sealed class PrefsJournalWriter
             for (int g = from; g < generations.Count; g++)
             {
                 string file = FileOf(generations[g]);
-                File.Copy(file, file + AsideSuffix, overwrite: true);
+                SafeFile.CopyFresh(file, file + AsideSuffix);
             }
             return "; kept as " + Path.GetFileName(FileOf(generations[from])) + AsideSuffix;
         }
@@ -176,7 +176,9 @@ internal sealed class PrefsJournalWriter
             generations.RemoveAt(i);
         }
         string file = FileOf(repairGeneration);
-        if (File.Exists(file))
+        // A link at a journal's name is taken away, never cut: what it points at is not ours.
+        if (SafeFile.IsLink(file)) File.Delete(file);
+        else if (File.Exists(file))
             using (var fs = new FileStream(file, FileMode.Open, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete))
                 fs.SetLength(repairLength);
         repairGeneration = -1;
@@ -217,6 +219,8 @@ internal sealed class PrefsJournalWriter
     static FileStream OpenForAppend(string file)
     {
         PrefsSnapshotWriter.EnsureFolder(file);
+        // Appending follows a link: one planted at a journal's name would take the records elsewhere.
+        if (SafeFile.IsLink(file)) throw new IOException(System.IO.Path.GetFileName(file) + " is a link; refused");
         // No buffer: each Write is one system call.
         return new(file, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete, bufferSize: 0);
     }

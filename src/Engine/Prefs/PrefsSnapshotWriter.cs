@@ -67,7 +67,7 @@ internal sealed class PrefsSnapshotWriter
             entries.Clear();
             seq = 0;
             string bad = Path + BadSuffix;
-            try { File.Copy(Path, bad, overwrite: true); } catch { }
+            try { SafeFile.CopyFresh(Path, bad); } catch { }
             Debug.LogError("Preferences file is damaged (" + ex.Message + "); kept as " + bad + " and starting from defaults.");
             return false;
         }
@@ -156,7 +156,8 @@ internal sealed class PrefsSnapshotWriter
         try
         {
             EnsureFolder(path);
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.None))
+            // Made fresh: a link planted at the temporary name does not carry the write elsewhere.
+            using (var fs = SafeFile.CreateFresh(tmp, 1))
             {
                 fs.Write(data);
                 // On disk before the rename, or a power cut could leave an empty file behind the new name.

@@ -44,7 +44,8 @@ public static class BackendCache
         {
             string? dir = Path.GetDirectoryName(path);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            File.WriteAllBytes(temp, bytes);
+            // Made fresh: a link planted at the temporary name does not carry the write elsewhere.
+            SafeFile.WriteFresh(temp, bytes);
             File.Move(temp, path, overwrite: true);
             return true;
         }
@@ -55,6 +56,9 @@ public static class BackendCache
             return false;
         }
     }
+
+    /// <summary>Every redirect of a download goes only where the download itself could have gone.</summary>
+    public static readonly Func<Uri, bool> FetchableHop = u => UrlGuard.CanFetch(u.AbsoluteUri);
 
     /// <summary>
     /// Downloads a picture into the cache under <paramref name="name"/> and then calls back: true once the
@@ -84,6 +88,7 @@ public static class BackendCache
         var req = WebRequest.Get(url);
         req.timeout = DownloadTimeout;
         req.maxResponseBytes = MaxPictureBytes;
+        req.redirectCheck = FetchableHop;
         req.SendWebRequest();
         while (!req.isDone) yield return null;
         bool ok = false;
@@ -123,7 +128,8 @@ public static class BackendCache
         string? path = ImageDownloader.ResolveInDataDir(name);
         if (!UrlGuard.CanFetch(url) || path is null)
         {
-            Debug.LogWarning("File " + name + ": refused the download from " + UrlGuard.Printable(url));
+            Debug.LogWarning("File " + name + ": refused the download from " + UrlGuard.Printable(url) +
+                             (path is null ? " (the name leads out of the data folder)" : ""));
             callback?.Invoke(false);
             return;
         }
@@ -138,6 +144,7 @@ public static class BackendCache
         var req = WebRequest.Get(url);
         req.timeout = DownloadTimeout;
         req.maxResponseBytes = maxBytes;
+        req.redirectCheck = FetchableHop;
         req.downloadToFile = staged;
         req.SendWebRequest();
         while (!req.isDone) yield return null;
@@ -260,6 +267,12 @@ public static class BackendCache
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             Debug.Log(ex.Message);
+            return null;
+        }
+        // Checked whole when it was stored; the file may have changed since, and the renderer decodes what it is given.
+        if (ImageCheck.BudgetProblem(bytes) is { } bad)
+        {
+            Debug.LogWarning("Cached picture " + name + " is not used: " + bad);
             return null;
         }
         var tex = new Texture2D(0, 0) { name = name };

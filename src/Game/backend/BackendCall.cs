@@ -109,6 +109,8 @@ public static class BackendCall
         request.SetRequestHeader("Content-Type", ContentType);
         request.timeout = s.timeout > TimeSpan.Zero ? s.timeout : DefaultTimeout;
         request.maxResponseBytes = s.maxAnswerBytes > 0 ? s.maxAnswerBytes : DefaultMaxAnswerBytes;
+        // The backend may move, but only to where a download could go (never off https to another plain http host).
+        request.redirectCheck = BackendCache.FetchableHop;
         request.SendWebRequest();
         try
         {

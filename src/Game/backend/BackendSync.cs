@@ -156,9 +156,18 @@ public class BackendSync : Behaviour
         if (world is null) return list;
         var keys = world.Prefs.Keys();
         Array.Sort(keys, StringComparer.Ordinal);
+        int kept = 0;
+        List<string>? over = null;
         foreach (string key in keys)
         {
             if (!key.StartsWith(GameStatic.SongInfoKey, StringComparison.Ordinal)) continue;
+            // Entries past the limit (stored before there was one) are dropped: the start reads every one kept.
+            if (kept >= GSHelper.MaxBackendSongs)
+            {
+                (over ??= new List<string>()).Add(key);
+                continue;
+            }
+            kept++;
             string id = key[GameStatic.SongInfoKey.Length..];
             if (!SafeId.IsValid(id)) continue;
             var record = GameStatic.getSongInfo(id);
@@ -168,6 +177,12 @@ public class BackendSync : Behaviour
             var data = SongCatalog.Parse("{\"songs\":[" + copy.ToJsonString() + "]}", out _);
             if (data is null || data.listSong.Count != 1) continue;
             list.Add((data.listSong[0], record));
+        }
+        if (over is not null)
+        {
+            foreach (string key in over) PlayerPrefs.DeleteKey(key);
+            PlayerPrefs.Save();
+            Debug.LogWarning("Stored backend songs: " + over.Count + " past the limit of " + GSHelper.MaxBackendSongs + " removed");
         }
         return list;
     }

@@ -72,23 +72,51 @@ public class GSHelper : Singleton<GSHelper>
                   " new version " + newVersion.ToString(CultureInfo.InvariantCulture));
         if (songs is not null)
         {
-            int index = 0;
-            foreach (var e in songs)
+            var stored = StoredSongIds();
+            int refused = 0;
+            for (int index = 0; index < songs.Count; index++)
             {
-                if (e is JsonObject song)
+                // Each entry on its own: one that cannot be read (a text holding half a surrogate pair, say)
+                // is skipped with its line, and the entries after it are still stored.
+                try
                 {
+                    if (songs[index] is not JsonObject song) continue;
                     string? songId = song["song_id"] is JsonValue sv && sv.TryGetValue<string>(out var s) ? s : null;
                     if (songId is null) Debug.LogWarning("Catalogue entry " + index + " has no \"song_id\" text; skipped");
+                    // Counted before the entry is checked: the rest of a huge answer costs no more than that.
+                    else if (!stored.Contains(songId) && stored.Count >= MaxBackendSongs) refused++;
                     else if (EntryProblem(song) is { } problem)
                         Debug.LogWarning("Catalogue entry " + index + " (" + LogText.Cut(songId, 64) + ") " + problem + "; skipped, what is stored is kept");
                     // The id is checked there: one with "/" or ".." is refused with a log line.
-                    else GameStatic.setSongInfo(songId, song.ToJsonString());
+                    else if (GameStatic.setSongInfo(songId, song.ToJsonString())) stored.Add(songId);
                 }
-                index++;
+                catch (Exception ex) when (ex is InvalidOperationException or ArgumentException or JsonException or FormatException)
+                {
+                    Debug.LogWarning("Catalogue entry " + index + " cannot be read (" + ex.GetType().Name + ": " + LogText.Cut(ex.Message) + "); skipped");
+                }
             }
+            if (refused > 0)
+                Debug.LogWarning("Catalogue: " + refused + " new songs past the limit of " + MaxBackendSongs + " backend songs; refused");
         }
         // After the entries are stored, so the caller may read them at once.
         callback?.Invoke(true);
+    }
+
+    /// <summary>
+    /// The most backend songs kept: each is an entry in the preferences and a song in every list, and the
+    /// start reads them all. Entries of songs already kept are still updated past it.
+    /// </summary>
+    public const int MaxBackendSongs = 2000;
+
+    /// <summary>The ids of the backend songs kept in the preferences.</summary>
+    public static HashSet<string> StoredSongIds()
+    {
+        var ids = new HashSet<string>(StringComparer.Ordinal);
+        var world = World.Current;
+        if (world is null) return ids;
+        foreach (string key in world.Prefs.Keys())
+            if (key.StartsWith(GameStatic.SongInfoKey, StringComparison.Ordinal)) ids.Add(key[GameStatic.SongInfoKey.Length..]);
+        return ids;
     }
 
     /// <summary>The longest catalogue entry kept (a song's entry is a few hundred characters).</summary>

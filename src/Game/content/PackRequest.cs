@@ -103,10 +103,20 @@ public sealed class PackRequest
     {
         bundle = null;
         token.ThrowIfCancellationRequested();
+        // A planted link as "packs" (or as the pack's folder) would have the install write, and the
+        // replacement of a damaged pack delete, outside the data folder.
+        var w = world;
+        if (w is not null && !SafeFile.IsInside(w.Options.DataDir, installed))
+        {
+            Debug.LogError("Pack " + packName + ": its folder leads out of the data folder (a link); refused");
+            return AssetDeliveryErrorCode.InsufficientStorage;
+        }
         // Already on the device and intact: no download.
         if (Directory.Exists(installed))
         {
             bundle = AssetBundle.Read(installed, out var err);
+            // A manifest that lists nothing checks out trivially, yet gives the song no stage.
+            if (bundle is not null && bundle.GetAllAssetNames().Length == 0) { bundle = null; err = "its manifest lists no assets"; }
             if (bundle is not null) return AssetDeliveryErrorCode.NoError;
             Debug.LogWarning("Installed pack " + packName + " is damaged (" + err + "); fetching it again");
         }

@@ -38,6 +38,8 @@ internal static class AnalyticsWriter
         try
         {
             beforeWrite?.Invoke();
+            // Appending follows a link: one planted at the file's name would take the lines elsewhere.
+            if (SafeFile.IsLink(path)) throw new IOException("it is a link; refused");
             File.AppendAllText(path, line + "\n");
         }
         catch (Exception ex)

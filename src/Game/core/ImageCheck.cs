@@ -8,12 +8,17 @@ namespace BeatDuel.Game.Core;
 /// Whole-file checks of PNG and JPEG pictures, so a damaged file is refused before it becomes a
 /// texture (the renderer decodes later, on the main thread, where a failure would only show as a
 /// blank picture). PNG: every chunk's CRC, IHDR first, IEND last, and the image data inflates to
-/// exactly the size the header promises. JPEG: the marker chain up to the scan, and the end marker.
-/// Pure and thread-safe: callers run it off the main thread.
+/// exactly the size the header promises (for an interlaced picture, the sum of its seven passes).
+/// JPEG: the marker chain up to the scan, and the end marker. Both keep to a pixel budget read from
+/// the header, before anything is inflated or decoded: a few hundred kilobytes of zeros can promise
+/// a picture of gigabytes. Pure and thread-safe: callers run it off the main thread.
 /// </summary>
 public static class ImageCheck
 {
-    public const int MaxSide = 8192;
+    /// <summary>The widest and tallest picture taken (our largest is a 1280x720 stage).</summary>
+    public const int MaxSide = 4096;
+    /// <summary>The most pixels taken: decoded as 4 bytes each, 64 MB.</summary>
+    public const long MaxPixels = 16_000_000;
 
     /// <summary>Null when the bytes are a whole PNG or JPEG picture; otherwise why not.</summary>
     public static string? Problem(ReadOnlySpan<byte> data)
@@ -53,7 +58,10 @@ public static class ImageCheck
                 bitDepth = body[8];
                 colorType = body[9];
                 interlace = body[12];
-                if (width <= 0 || height <= 0 || width > MaxSide || height > MaxSide) return "PNG size out of range";
+                if (SizeProblem(width, height) is { } size) return "PNG " + size;
+                // The decoder gathers an interlaced picture's seven passes whole before it fills the pixels: twice the memory.
+                if (interlace == 1 && (long)width * height > MaxPixels / 2)
+                    return "PNG is " + width + "x" + height + " and interlaced, over the budget of " + MaxPixels / 2_000_000 + " megapixels for an interlaced picture";
             }
             else if (type.SequenceEqual("IDAT"u8)) idat.Write(body);
             else if (type.SequenceEqual("IEND"u8)) { sawEnd = true; break; }
@@ -63,7 +71,8 @@ public static class ImageCheck
         if (!sawEnd) return "PNG is cut short (no end chunk)";
         int channels = colorType switch { 0 => 1, 2 => 3, 3 => 1, 4 => 2, 6 => 4, _ => 0 };
         if (channels == 0 || bitDepth is not (1 or 2 or 4 or 8 or 16)) return "unsupported PNG pixel format";
-        long expected = interlace == 0 ? (long)height * (1 + ((long)width * channels * bitDepth + 7) / 8) : -1;
+        if (interlace is not (0 or 1)) return "unsupported PNG interlace method";
+        long expected = ImageDataLength(width, height, channels * bitDepth, interlace == 1);
         try
         {
             idat.Position = 0;
@@ -74,14 +83,63 @@ public static class ImageCheck
             while ((n = z.Read(buf, 0, buf.Length)) > 0)
             {
                 total += n;
-                if (expected >= 0 && total > expected) return "PNG image data is longer than its size";
+                if (total > expected) return "PNG image data is longer than its size";
             }
-            if (expected >= 0 && total != expected) return "PNG image data is shorter than its size";
+            if (total != expected) return "PNG image data is shorter than its size";
             if (total == 0) return "PNG has no image data";
         }
         catch (InvalidDataException) { return "PNG image data does not inflate"; }
         return null;
     }
+
+    /// <summary>
+    /// The pixel budget alone, from the header (no checksum, nothing inflated): cheap enough for the main
+    /// thread, for a cached picture that was checked whole when it was stored.
+    /// </summary>
+    public static string? BudgetProblem(ReadOnlySpan<byte> data)
+    {
+        if (!ImageHeader.TryRead(data, out int width, out int height)) return "not a PNG or JPEG picture";
+        bool png = data[0] == 0x89;
+        if (SizeProblem(width, height) is { } size) return (png ? "PNG " : "JPEG ") + size;
+        // The interlace method is the last byte of the header chunk's body (signature 8, length and type 8, 12 more).
+        if (png && data.Length > 28 && data[28] == 1 && (long)width * height > MaxPixels / 2)
+            return "PNG is " + width + "x" + height + " and interlaced, over the budget of " + MaxPixels / 2_000_000 + " megapixels for an interlaced picture";
+        return null;
+    }
+
+    /// <summary>Why a picture of this size is not taken, or null.</summary>
+    public static string? SizeProblem(long width, long height)
+    {
+        if (width <= 0 || height <= 0) return "size out of range (" + width + "x" + height + ")";
+        if (width > MaxSide || height > MaxSide || width * height > MaxPixels)
+            return "is " + width + "x" + height + ", over the budget of " + MaxSide + " pixels a side and " + MaxPixels / 1_000_000 + " megapixels";
+        return null;
+    }
+
+    // Adam7: the pass origins and steps, across and down.
+    static ReadOnlySpan<byte> PassX => [0, 4, 0, 2, 0, 1, 0];
+    static ReadOnlySpan<byte> PassY => [0, 0, 4, 0, 2, 0, 1];
+    static ReadOnlySpan<byte> StepX => [8, 8, 4, 4, 2, 2, 1];
+    static ReadOnlySpan<byte> StepY => [8, 8, 8, 4, 4, 2, 2];
+
+    /// <summary>
+    /// The inflated length of a PNG's image data: each row is a filter byte and its packed pixels; an
+    /// interlaced picture is seven smaller pictures one after the other (an empty pass has no rows).
+    /// </summary>
+    public static long ImageDataLength(int width, int height, int bitsPerPixel, bool interlaced)
+    {
+        if (!interlaced) return RowsLength(width, height, bitsPerPixel);
+        long total = 0;
+        for (int p = 0; p < 7; p++)
+        {
+            int w = (width - PassX[p] + StepX[p] - 1) / StepX[p];
+            int h = (height - PassY[p] + StepY[p] - 1) / StepY[p];
+            if (w > 0 && h > 0) total += RowsLength(w, h, bitsPerPixel);
+        }
+        return total;
+    }
+
+    static long RowsLength(int width, int height, int bitsPerPixel) => (long)height * (1 + ((long)width * bitsPerPixel + 7) / 8);
 
     static string? JpegProblem(ReadOnlySpan<byte> d)
     {
@@ -100,7 +158,7 @@ public static class ImageCheck
             {
                 if (len < 8) return "bad JPEG frame header";
                 int h = (d[i + 5] << 8) | d[i + 6], w = (d[i + 7] << 8) | d[i + 8];
-                if (w <= 0 || h <= 0 || w > MaxSide || h > MaxSide) return "JPEG size out of range";
+                if (SizeProblem(w, h) is { } size) return "JPEG " + size;
                 sawFrame = true;
             }
             i += 2 + len;

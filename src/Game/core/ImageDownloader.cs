@@ -56,6 +56,8 @@ public partial class ImageDownloader : Behaviour
         return u.Scheme == Uri.UriSchemeHttp && u.IsLoopback;
     }
 
+    static readonly Func<Uri, bool> AllowedHop = u => IsAllowedAddress(u.AbsoluteUri);
+
     static WebRequest? Start(string url)
     {
         if (!IsAllowedAddress(url))
@@ -65,6 +67,8 @@ public partial class ImageDownloader : Behaviour
         }
         var www = WebRequest.Get(url);
         www.maxResponseBytes = MaxDownloadBytes;
+        // A redirect hop passes the same check as the address asked for.
+        www.redirectCheck = AllowedHop;
         www.timeout = timeout;
         www.SendWebRequest();
         return www;
@@ -155,7 +159,9 @@ public partial class ImageDownloader : Behaviour
         string temp = path + ".tmp";
         try
         {
-            File.WriteAllBytes(temp, bytes);
+            // Made fresh, so a link planted at the temporary name does not take the bytes elsewhere; the
+            // move then replaces the entry at the name itself, never what a link there points at.
+            SafeFile.WriteFresh(temp, bytes);
             File.Move(temp, path, overwrite: true);
             return true;
         }
@@ -224,10 +230,6 @@ public partial class ImageDownloader : Behaviour
         return WriteWhole(path, new UTF8Encoding(false).GetBytes(text ?? ""));
     }
 
-    static bool IsInside(string full)
-    {
-        string root = Path.GetFullPath(Application.persistentDataPath);
-        string rootWithSep = Path.EndsInDirectorySeparator(root) ? root : root + Path.DirectorySeparatorChar;
-        return full.StartsWith(rootWithSep, StringComparison.Ordinal);
-    }
+    /// <summary>Whether a full path lies in the data folder once links are followed: a planted link that leads out is outside.</summary>
+    static bool IsInside(string full) => SafeFile.IsInside(Application.persistentDataPath, full);
 }

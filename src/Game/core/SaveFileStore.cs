@@ -25,7 +25,14 @@ public sealed class SaveFileStore
         // No name and "gamedata" share one file; the empty name is kept apart as ".dat".
         string stem = name ?? DefaultName;
         if (stem.Length > 0 && !SafeId.Check(stem, "save file name")) return null;
-        return Application.persistentDataPath + "/" + stem + Extension;
+        string path = Application.persistentDataPath + "/" + stem + Extension;
+        // The name is a plain one, but the file itself may be a planted link.
+        if (!SafeFile.IsInside(Application.persistentDataPath, path))
+        {
+            Debug.LogError("Save file " + stem + Extension + " is a link out of the data folder; refused");
+            return null;
+        }
+        return path;
     }
 
     /// <summary>The stored value, or the default of T when the file is missing, damaged or holds another kind.</summary>
@@ -92,7 +99,8 @@ public sealed class SaveFileStore
         {
             var bytes = SaveFileFormat.Encode(value, kind.Value);
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            // Made fresh: a link planted at the temporary name does not carry the write elsewhere.
+            using (var fs = SafeFile.CreateFresh(tmp))
             {
                 fs.Write(bytes);
                 fs.Flush(true);

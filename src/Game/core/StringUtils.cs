@@ -40,6 +40,34 @@ public static partial class StringUtils
         return map;
     }
 
+    /// <summary>
+    /// The text with every lone surrogate (half of a pair without its other half) replaced by U+FFFD: a
+    /// catalogue text from a file or a backend may hold one, and normalising such a text throws. The same
+    /// instance when there is none.
+    /// </summary>
+    public static string WholeText(string text)
+    {
+        int bad = -1;
+        for (int i = 0; i < text.Length; i++)
+        {
+            char c = text[i];
+            if (!char.IsSurrogate(c)) continue;
+            if (char.IsHighSurrogate(c) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1])) { i++; continue; }
+            bad = i;
+            break;
+        }
+        if (bad < 0) return text;
+        var chars = text.ToCharArray();
+        for (int i = bad; i < chars.Length; i++)
+        {
+            char c = chars[i];
+            if (!char.IsSurrogate(c)) continue;
+            if (char.IsHighSurrogate(c) && i + 1 < chars.Length && char.IsLowSurrogate(chars[i + 1])) { i++; continue; }
+            chars[i] = '\uFFFD';
+        }
+        return new string(chars);
+    }
+
     /// <summary>Whole number with the current culture's digit grouping: 1234567 → "1,234,567" or "1.234.567".</summary>
     public static string getNumberDot(double value) => string.Format(CultureInfo.CurrentCulture, "{0:#,###0}", value);
 
@@ -62,7 +90,7 @@ public static partial class StringUtils
     public static string convertToUnSign3(string text)
     {
         if (string.IsNullOrEmpty(text)) return text ?? "";
-        string decomposed = text.Normalize(NormalizationForm.FormD);
+        string decomposed = WholeText(text).Normalize(NormalizationForm.FormD);
         return CombiningMarks().Replace(decomposed, "").Replace('\u0111', 'd').Replace('\u0110', 'D');
     }
 }

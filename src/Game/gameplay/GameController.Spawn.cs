@@ -66,6 +66,9 @@ public partial class GameController
         ChangeSpeed(GetTrueSpeed() * multiple * boost);
     }
 
+    /// <summary>The slowest and fastest the notes fall (units a second), whatever the chart, the configuration and the boost say.</summary>
+    public const float MinBoxSpeed = 0.5f, MaxBoxSpeed = 100f;
+
     public void ChangeSpeed(float speed)
     {
         if (!(speed > 0f) || !float.IsFinite(speed))
@@ -73,6 +76,16 @@ public partial class GameController
             Debug.LogWarning("speed change :: " + speed.ToString(CultureInfo.InvariantCulture) + " is not a speed; using " +
                              Config.defaultBoxSpeed.ToString(CultureInfo.InvariantCulture));
             speed = Config.defaultBoxSpeed > 0f ? Config.defaultBoxSpeed : 8f;
+        }
+        if (speed < MinBoxSpeed || speed > MaxBoxSpeed)
+        {
+            // Past these the set-up would place a box or an effect for every sliver of a note, and a note
+            // would cross the screen inside a frame (or not in a song).
+            float held = Math.Clamp(speed, MinBoxSpeed, MaxBoxSpeed);
+            Debug.LogWarning("speed change :: " + speed.ToString(CultureInfo.InvariantCulture) + " is outside " +
+                             MinBoxSpeed.ToString(CultureInfo.InvariantCulture) + " to " + MaxBoxSpeed.ToString(CultureInfo.InvariantCulture) +
+                             "; using " + held.ToString(CultureInfo.InvariantCulture));
+            speed = held;
         }
         boxSpeed = speed;
         timeMoving = distanceMoving / speed;

@@ -35,6 +35,9 @@ public partial class GameController
             if (LaneKey(lane) is { } key) KeyMoves(lane, key.transform).Prepare(LaneKeyMovesKept);
     }
 
+    // The steps of held notes counted for the effect pool (a song of long holds has a few thousand).
+    const int MaxWarmSpans = 200_000;
+
     /// <summary>Moves made ahead per lane key: a dip, its way back up and the next dip overlap.</summary>
     public const int LaneKeyMovesKept = 3;
 
@@ -60,10 +63,11 @@ public partial class GameController
                     if (!NoteSpawner.IsUsable(g, length)) continue;
                     warmSpans.Add((g.startTime, g.startTime + life, 0));
                     if (length * boxSpeed >= BoxBase.LONG_NOTE_SIZE)
-                        for (float t = step; t <= length && warmSpans.Count < 1_000_000; t += step)
+                        for (float t = step; t <= length && warmSpans.Count < MaxWarmSpans; t += step)
                             warmSpans.Add((g.startTime + t, g.startTime + t + life, 0));
                 }
-        int peak = NoteSpawner.Peak(warmSpans, 0, warmTimes) + PoolSpare;
+        // Made ahead up to a bound: past it an effect is made when it is needed.
+        int peak = Math.Min(NoteSpawner.Peak(warmSpans, 0, warmTimes) + PoolSpare, NoteSpawner.MaxWarmed);
         int have = touchEffectPool.freeObjects.Count + touchEffectPool.usedObjects.Count;
         // All counted in use before any is free, so the pool's lists have room for the peak.
         warmMade.Clear();

@@ -24,6 +24,8 @@ public class MusicController : BPMTick
     public const float MinSongLength = MusicPlayerFiles.MinSongSeconds;
     /// <summary>Step of the revival walk: fixed, so it ends whatever the time scale is.</summary>
     public const float RevivalProbeStep = 1f / 60f;
+    /// <summary>The revival walk's steps through the longest song.</summary>
+    public const int MaxRevivalSteps = (int)(ChartLimits.MaxSeconds * 60f);
 
     public GameController? gameController;
     public SongChartData? levelData;
@@ -259,7 +261,8 @@ public class MusicController : BPMTick
         resetData();
         int count = 0;
         // Whole steps from 0, so the walk is the same on every machine and ends at any time scale.
-        for (int step = 0; step * RevivalProbeStep <= time; step++)
+        // Never past the longest song, whatever time is asked for.
+        for (int step = 0; step <= MaxRevivalSteps && step * RevivalProbeStep <= time; step++)
         {
             var row = getNextNotes(false, step * RevivalProbeStep);
             if (row is not null) count += row.Count;

@@ -20,6 +20,11 @@ public sealed class NoteSpawner
 {
     /// <summary>Boxes beyond the counted peak, for the frames in which one goes and the next comes.</summary>
     public const int PoolSpare = 2;
+    /// <summary>
+    /// The most objects of one pool made ahead at set-up: a chart with thousands of notes at once would
+    /// otherwise make them all inside one frame. Past it a box is made when it is needed.
+    /// </summary>
+    public const int MaxWarmed = 256;
 
     readonly GameController host;
     readonly Func<GameServices> services;
@@ -54,6 +59,7 @@ public sealed class NoteSpawner
     // Tags as the chart writes them ("\"hero\"") to the tag without quote marks, made once per tag.
     readonly Dictionary<string, string> cleanTags = new(StringComparer.Ordinal);
     bool missingTemplateLogged;
+    bool unusableLogged;
 
     // ---- generators ------------------------------------------------------------------------
 
@@ -68,13 +74,17 @@ public sealed class NoteSpawner
         if (row is null) return;
         var mapData = host.mapData;
         int i = 0;
-        for (int k = 0; k < row.Count; k++)
+        // Loading keeps rows this short; a row changed since is still spawned in bounded work.
+        int count = Math.Min(row.Count, ChartLimits.MaxGroupsPerRow);
+        for (int k = 0; k < count; k++)
         {
             var g = row[k];
             float length = g.length == 0f ? chart.minLength : g.length;
             if (!IsUsable(g, length))
             {
-                // Read once (a row is handed out once), logged once; the rest of the row goes on.
+                // Loading drops such groups: one changed since is skipped, and told once per song.
+                if (unusableLogged) continue;
+                unusableLogged = true;
                 Debug.LogWarning("Chart " + host.songID + ": a note group with start " + g.startTime.ToString(CultureInfo.InvariantCulture) +
                                  ", length " + g.length.ToString(CultureInfo.InvariantCulture) + " and speed " +
                                  g.speed.ToString(CultureInfo.InvariantCulture) + " is not usable; skipped");
@@ -159,6 +169,12 @@ public sealed class NoteSpawner
         analysis.GetOnsets(lastOnsetLimit, limit, onsets);
         analysis.GetBeats(0f, limit, beats);
         lastOnsetLimit = limit;
+        // A frame that comes late spawns a bounded number; the next frame goes on from the first left.
+        if (onsets.Count > ChartLimits.MaxGroupsPerRow)
+        {
+            lastOnsetLimit = onsets[ChartLimits.MaxGroupsPerRow].time;
+            onsets.RemoveRange(ChartLimits.MaxGroupsPerRow, onsets.Count - ChartLimits.MaxGroupsPerRow);
+        }
         int perTurn = Math.Max(1, Config.beatsPerTurnSwitch);
         int parity = beats.Count / perTurn % 2;
         bool swapped = lc != null && lc.isSwapCharacter;
@@ -322,6 +338,7 @@ public sealed class NoteSpawner
         spawnedBoxCount = 0;
         lastSpawnedBox = null;
         batchAnchorBox = null;
+        unusableLogged = false;
     }
 
     /// <summary>The score labels on screen go back to their pool (a lost play).</summary>
@@ -388,7 +405,7 @@ public sealed class NoteSpawner
         for (int k = 0; k < warmKeys.Count; k++)
         {
             var (tag, isLong, noteId, isPlayer) = warmKeys[k];
-            int peak = Peak(warmSpans, k, warmTimes) + PoolSpare;
+            int peak = Math.Min(Peak(warmSpans, k, warmTimes) + PoolSpare, MaxWarmed);
             float size = isLong ? BoxBase.LONG_NOTE_SIZE : Config.defaultBoxSize;
             var pool = tag.Length > 0 ? GetTagPool(tag) : isLong ? boxSquareLongPool : boxSquarePool;
             // All taken first, then all given back: a box given back at once would be taken again.

@@ -285,7 +285,8 @@ public partial class ListSongController : SongListScreen, IRecyclingListDataSour
     public static string SearchKey(string? text)
     {
         if (string.IsNullOrEmpty(text)) return "";
-        string folded = StringUtils.ConvertStringToUnUnicode(text);
+        // A lone surrogate would make the normalisation below throw: it is searched as U+FFFD.
+        string folded = StringUtils.ConvertStringToUnUnicode(StringUtils.WholeText(text));
         bool plain = true;
         for (int i = 0; i < folded.Length; i++)
             if (folded[i] > 0x7F) { plain = false; break; }

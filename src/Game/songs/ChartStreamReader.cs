@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using BeatDuel.Engine;
 using BeatDuel.Game.Core;
 
 namespace BeatDuel.Game.Songs;
@@ -65,13 +66,13 @@ static class ChartStreamReader
             r.Read();
             switch (key)
             {
-                case ChartKey.MinLength: minLength = Int(ref r); break;
-                case ChartKey.MaxLength: maxLength = Int(ref r); break;
+                case ChartKey.MinLength: minLength = Int(ref r, chart, ChartKeys.MinLength, ChartLimits.Place.Root); break;
+                case ChartKey.MaxLength: maxLength = Int(ref r, chart, ChartKeys.MaxLength, ChartLimits.Place.Root); break;
                 case ChartKey.SongName: songName = Text(ref r); break;
                 case ChartKey.Singer: singer = Text(ref r); break;
-                case ChartKey.NumNote: numNote = Int(ref r); break;
-                case ChartKey.Bpm: bpm = Int(ref r); break;
-                case ChartKey.SpeedOffset: speedOffset = Float(ref r); break;
+                case ChartKey.NumNote: numNote = Int(ref r, chart, ChartKeys.NumNote, ChartLimits.Place.Root); break;
+                case ChartKey.Bpm: bpm = Int(ref r, chart, ChartKeys.Bpm, ChartLimits.Place.Root); break;
+                case ChartKey.SpeedOffset: speedOffset = Float(ref r, chart, ChartKeys.SpeedOffset, ChartLimits.Place.Root); break;
                 case ChartKey.ScoreStar1:
                     starsGiven = r.TokenType != JsonTokenType.Null;
                     star1 = Int(ref r);
@@ -172,12 +173,12 @@ static class ChartStreamReader
             r.Read();
             switch (key)
             {
-                case ChartKey.StartTime: seg.startTime = Int(ref r); break;
-                case ChartKey.EndTime: seg.endTime = Int(ref r); break;
-                case ChartKey.Speed: seg.speed = Float(ref r); break;
-                case ChartKey.OffsetTime: seg.offsetTime = Int(ref r); break;
+                case ChartKey.StartTime: seg.startTime = Int(ref r, chart, ChartKeys.StartTime, ChartLimits.Place.Segment); break;
+                case ChartKey.EndTime: seg.endTime = Int(ref r, chart, ChartKeys.EndTime, ChartLimits.Place.Segment); break;
+                case ChartKey.Speed: seg.speed = Float(ref r, chart, ChartKeys.Speed, ChartLimits.Place.Segment); break;
+                case ChartKey.OffsetTime: seg.offsetTime = Int(ref r, chart, ChartKeys.OffsetTime, ChartLimits.Place.Segment); break;
                 case ChartKey.SegmentName: seg.segmentName = ChartValues.ToExpandedNode(JsonElement.ParseValue(ref r)); break;
-                case ChartKey.Bpm: seg.bpm = Int(ref r); break;
+                case ChartKey.Bpm: seg.bpm = Int(ref r, chart, ChartKeys.Bpm, ChartLimits.Place.Segment); break;
                 case ChartKey.Notes:
                     seg.notes.Clear();
                     rowsFault = ReadArrayValue(ref r, "segment " + s + " notes", rows, static (ref Utf8JsonReader rr, RowsOf into, int row) => into.Read(ref rr, row));
@@ -237,13 +238,13 @@ static class ChartStreamReader
                     break;
                 case ChartKey.NoteTag: group.noteTag = Tag(ref r); break;
                 case ChartKey.Length:
-                    if (!IsNumberOrEmpty(ref r)) group.hasBadNumber = true;
-                    group.length = Float(ref r);
+                    group.length = Float(ref r, chart, ChartKeys.Length, ChartLimits.Place.Group, out bool badLength);
+                    if (badLength) group.hasBadNumber = true;
                     break;
                 case ChartKey.SizeY: group.sizeY = Float(ref r); break;
                 case ChartKey.StartTime:
-                    if (!IsNumberOrEmpty(ref r)) group.hasBadNumber = true;
-                    group.startTime = Float(ref r);
+                    group.startTime = Float(ref r, chart, ChartKeys.StartTime, ChartLimits.Place.Group, out bool badStart);
+                    if (badStart) group.hasBadNumber = true;
                     break;
                 case ChartKey.Notes:
                     group.notes.Clear();
@@ -348,6 +349,38 @@ static class ChartStreamReader
         return float.IsFinite(f) ? f : 0f;
     }
 
+    // A text value, or none when it holds half a surrogate pair (which no number does).
+    static string? PlainString(ref Utf8JsonReader r)
+    {
+        try { return r.GetString(); }
+        catch (InvalidOperationException) { return null; }
+    }
+
+    // A checked value: one written as something other than a finite number is told to the load's report.
+    static int Int(ref Utf8JsonReader r, SongChartData chart, string key, ChartLimits.Place place)
+    {
+        if (chart.rangeReport is { } report && !IsNumberOrEmpty(ref r)) report.NotANumber(key, place, Written(ref r));
+        return Int(ref r);
+    }
+
+    static float Float(ref Utf8JsonReader r, SongChartData chart, string key, ChartLimits.Place place) => Float(ref r, chart, key, place, out _);
+
+    // Also a number too large for a float (1e300 reads as 0 there): flagged tells the caller.
+    static float Float(ref Utf8JsonReader r, SongChartData chart, string key, ChartLimits.Place place, out bool flagged)
+    {
+        flagged = !IsNumberOrEmpty(ref r) || (r.TokenType != JsonTokenType.Null && TryNumber(ref r, out double d) && !float.IsFinite((float)d));
+        if (flagged) chart.rangeReport?.NotANumber(key, place, Written(ref r));
+        return Float(ref r);
+    }
+
+    // A value as a warning shows it (short): a text with its quote marks, a number as written, else its kind.
+    static string Written(ref Utf8JsonReader r) => r.TokenType switch
+    {
+        JsonTokenType.String => "\"" + LogText.Cut(PlainString(ref r) ?? Encoding.UTF8.GetString(r.ValueSpan), 40) + "\"",
+        JsonTokenType.Number => LogText.Cut(Encoding.UTF8.GetString(r.ValueSpan), 40),
+        _ => "(" + Kind(r.TokenType) + ")",
+    };
+
     static bool IsNumberOrEmpty(ref Utf8JsonReader r) =>
         r.TokenType == JsonTokenType.Null || (!IsComplex(ref r) && TryNumber(ref r, out _));
 
@@ -357,7 +390,7 @@ static class ChartStreamReader
         bool ok = r.TokenType switch
         {
             JsonTokenType.Number => r.TryGetDouble(out d),
-            JsonTokenType.String => double.TryParse(r.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out d),
+            JsonTokenType.String => double.TryParse(PlainString(ref r), NumberStyles.Float, CultureInfo.InvariantCulture, out d),
             _ => false,
         };
         return ok && double.IsFinite(d);

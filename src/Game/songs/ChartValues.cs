@@ -95,6 +95,10 @@ public static class ChartValues
     public static bool IsNumberOrEmpty(JsonElement v) =>
         v.ValueKind is JsonValueKind.Null or JsonValueKind.Undefined || TryNumber(v, out _);
 
+    /// <summary>Empty, or a number a float holds (1e300 is a number, but not a float's).</summary>
+    public static bool IsFloatOrEmpty(JsonElement v) =>
+        v.ValueKind is JsonValueKind.Null or JsonValueKind.Undefined || (TryNumber(v, out double d) && float.IsFinite((float)d));
+
     static bool TryNumber(JsonElement v, out double d)
     {
         d = 0;

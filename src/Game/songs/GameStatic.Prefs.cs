@@ -176,10 +176,12 @@ public partial class GameStatic
     // ---- backend song records --------------------------------------------------------------
 
     /// <summary>Stores a backend song record (a JSON object text); an id that is not a safe id is refused with a log line.</summary>
-    public static void setSongInfo(string id, string json)
+    /// <summary>Stores a backend song's entry; false (with a log line) for an id that is not a safe id.</summary>
+    public static bool setSongInfo(string id, string json)
     {
-        if (!SafeId.Check(id, "song info")) return;
+        if (!SafeId.Check(id, "song info")) return false;
         WriteString(SongInfoKey + id, json);
+        return true;
     }
 
     /// <summary>The stored record as a JSON object, or null when there is none or it is not a JSON object.</summary>

@@ -154,8 +154,45 @@ public static class SongCatalog
     {
         if (v.ValueKind == JsonValueKind.Null) { field = null; return true; }
         if (v.ValueKind != JsonValueKind.String) return false;
-        field = v.GetString();
+        field = WholeString(v);
         return true;
+    }
+
+    /// <summary>
+    /// A text member's text; one whose escapes leave half a surrogate pair (which the runtime refuses to
+    /// read) is read by hand, that half becoming U+FFFD.
+    /// </summary>
+    public static string WholeString(JsonElement v)
+    {
+        try { return v.GetString() ?? ""; }
+        catch (InvalidOperationException) { return Unescape(v.GetRawText()); }
+    }
+
+    // The reader has checked the escapes already: only their meaning is needed here.
+    static string Unescape(string quoted)
+    {
+        var sb = new System.Text.StringBuilder(quoted.Length);
+        for (int i = 1; i < quoted.Length - 1; i++)
+        {
+            char c = quoted[i];
+            if (c != '\\' || i + 1 >= quoted.Length - 1) { sb.Append(c); continue; }
+            char e = quoted[++i];
+            switch (e)
+            {
+                case 'n': sb.Append('\n'); break;
+                case 'r': sb.Append('\r'); break;
+                case 't': sb.Append('\t'); break;
+                case 'b': sb.Append('\b'); break;
+                case 'f': sb.Append('\f'); break;
+                case 'u' when i + 4 < quoted.Length &&
+                              int.TryParse(quoted.AsSpan(i + 1, 4), System.Globalization.NumberStyles.HexNumber, System.Globalization.CultureInfo.InvariantCulture, out int code):
+                    sb.Append((char)code);
+                    i += 4;
+                    break;
+                default: sb.Append(e); break;
+            }
+        }
+        return StringUtils.WholeText(sb.ToString());
     }
 
     static bool TextOrEmpty(JsonElement v, ref string field)

@@ -243,6 +243,7 @@ public sealed class SongChartData
 
     void ReadAndCheck(ReadOnlySpan<byte> utf8, string? chartName)
     {
+        rangeReport = new ChartLimits.Report();
         try
         {
             ChartStreamReader.Read(this, utf8);
@@ -252,8 +253,13 @@ public sealed class SongChartData
             // What was read before a failure is kept, and must be safe to walk all the same.
             ChartShape.DropEmpty(this, chartName);
             WarnUnreadableFlags(chartName);
+            ChartLimits.Apply(this, chartName, rangeReport);
+            rangeReport = null;
         }
     }
+
+    /// <summary>The values found out of range or not numbers while this chart is read; none outside a load.</summary>
+    internal ChartLimits.Report? rangeReport;
 
     // "playerSection" values that are neither yes/no, true/false nor 1/0: read as false, told once per load.
     int unreadableFlags;

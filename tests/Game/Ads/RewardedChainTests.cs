@@ -276,6 +276,23 @@ public class RewardedChainTests
     }
 
     [Fact]
+    public void A_reward_delivered_twice_pays_once_and_runs_its_wrap_up_once()
+    {
+        using var w = new AdsWorld();
+        var m = w.StartManager(Script(Serve.Primary, StandInShowOutcome.Manual));
+        var p = new OutcomeProbe();
+        m.ShowRewardedAd(p.OnSuccess, p.OnFail, p.OnSkip);
+        w.Step(2);
+        int banners = AdsWorld.CountLog("showBannerView");
+        // A network that reports its reward twice: both reports are handed to the next frame.
+        m.Reward();
+        m.Reward();
+        w.Step(2);
+        Assert.Equal(RewardOutcome.Success, p.Only);
+        Assert.Equal(banners + 1, AdsWorld.CountLog("showBannerView"));
+    }
+
+    [Fact]
     public void Public_outcome_operations_act_on_the_open_request_only_once()
     {
         using var w = new AdsWorld();

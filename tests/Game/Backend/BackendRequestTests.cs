@@ -118,6 +118,32 @@ public sealed class BackendRequestTests : IDisposable
         Assert.False(File.Exists(Path.Combine(w.T.DataDir, "sunny.json.tmp")));
     }
 
+    // An error page that reads as the very answer a good request gets: the status says it is not one.
+    [Theory]
+    [InlineData(400)]
+    [InlineData(404)]
+    [InlineData(500)]
+    [InlineData(503)]
+    public void An_error_status_with_a_readable_json_body_is_not_taken_as_data(int status)
+    {
+        UseWorld(() => new BackendWorld(startServer: false));
+        string catalogue = GoodCatalogue("one");
+        using var server = new BeatDuel.Tests.Engine.LocalHttpServer(ctx =>
+            BeatDuel.Tests.Engine.LocalHttpServer.Reply(ctx, status, ctx.Request.HttpMethod == "GET" ? GoodBanners : catalogue, "application/json"));
+        StaticGameConfig.backendUrl = StaticGameConfig.backupServerUrl = server.Url("");
+        w.Client();
+        bool? cat = null;
+        bool bannerDone = false;
+        BannerDataList? data = null;
+        w.Helper.RQGetAllSongData(1, 0, ok => cat = ok);
+        w.Helper.RQGetAdsData("com.beatduel.game.Android", "home-fullscreen", d => { data = d; bannerDone = true; });
+        w.StepUntil(() => cat is not null && bannerDone);
+        Assert.False(cat);
+        Assert.Null(data);
+        Assert.DoesNotContain(World.Current!.Prefs.Keys(), k => k.StartsWith(GameStatic.SongInfoKey, StringComparison.Ordinal));
+        Assert.Equal(2, Debug.History.Count(e => e.Message == BackendCall.ErrorPrefix + "HTTP " + status));
+    }
+
     [Fact]
     public void With_the_server_down_each_request_fails_once_with_a_warning()
     {
@@ -141,6 +167,71 @@ public sealed class BackendRequestTests : IDisposable
         w.StepUntil(() => ok is not null);
         Assert.False(ok);
         Assert.True(Debug.HistoryContains(BackendCall.ErrorPrefix + "Request timeout", LogLevel.Warning));
+    }
+
+    string[] StoredIds() => World.Current!.Prefs.Keys().Where(k => k.StartsWith(GameStatic.SongInfoKey, StringComparison.Ordinal))
+        .Select(k => k[GameStatic.SongInfoKey.Length..]).OrderBy(k => k, StringComparer.Ordinal).ToArray();
+
+    bool? FetchCatalogue()
+    {
+        w.Client();
+        bool? ok = null;
+        w.Helper.RQGetAllSongData(1, 0, r => ok = r);
+        w.StepUntil(() => ok is not null);
+        return ok;
+    }
+
+    // Half a surrogate pair (as a JSON escape) once threw out of the whole answer: the callback never came
+    // and no entry after it was stored.
+    [Theory]
+    [InlineData("\"songName\":\"Bad \\ud800 name\"")]
+    [InlineData("\"singer\":\"\\udc00 singer\"")]
+    [InlineData("\"songName\":\"end \\ud83d\",\"singer\":\"\\ude00\"")]
+    public void A_catalogue_entry_with_half_a_surrogate_pair_is_skipped_and_the_rest_stored(string member)
+    {
+        w.WriteServerFile("catalogue.json",
+            "{\"new_version\":3,\"list_songs\":[{\"song_id\":\"first\",\"songName\":\"First\"},{\"song_id\":\"broken\"," + member + "}," +
+            "{\"song_id\":\"after\",\"songName\":\"After \\ud83c\\udfb5\"}]}");
+        Assert.True(FetchCatalogue());
+        Assert.Equal(new[] { "after", "first" }, StoredIds());
+        Assert.Single(Debug.History, e => e.Level == LogLevel.Warning && e.Message.StartsWith("Catalogue entry 1 cannot be read (", StringComparison.Ordinal)
+            && e.Message.EndsWith("); skipped", StringComparison.Ordinal));
+        Assert.Equal(1, Debug.History.Count(e => e.Message.StartsWith("Catalogue entry ", StringComparison.Ordinal)));
+        Assert.Equal("After \uD83C\uDFB5", GameStatic.getSongInfo("after")!["songName"]!.GetValue<string>());
+    }
+
+    // 51,419 minimal entries were all kept once: the preferences grew to 7.4 MB and every start stalled.
+    [Fact]
+    public void A_catalogue_past_the_limit_of_backend_songs_is_stored_up_to_it_with_one_line_and_kept_songs_still_update()
+    {
+        int over = 7;
+        var ids = Enumerable.Range(0, GSHelper.MaxBackendSongs + over).Select(i => "s" + i.ToString("D5", System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+        w.WriteServerFile("catalogue.json", GoodCatalogue(ids));
+        Assert.True(FetchCatalogue());
+        Assert.Equal(ids[..GSHelper.MaxBackendSongs], StoredIds());
+        Assert.Single(Debug.History, e => e.Level == LogLevel.Warning &&
+            e.Message == "Catalogue: " + over + " new songs past the limit of " + GSHelper.MaxBackendSongs + " backend songs; refused");
+
+        // At the limit, a song already kept still takes its new entry; a new one does not come in.
+        w.WriteServerFile("catalogue.json", "{\"new_version\":8,\"list_songs\":[{\"song_id\":\"s00000\",\"songName\":\"Renamed\"},{\"song_id\":\"zz-new\"}]}");
+        Assert.True(FetchCatalogue());
+        Assert.Equal("Renamed", GameStatic.getSongInfo("s00000")!["songName"]!.GetValue<string>());
+        Assert.Null(GameStatic.getSongInfo("zz-new"));
+    }
+
+    // A data folder from before the limit: the entries past it are removed with one line, the start reads the rest.
+    [Fact]
+    public void Stored_backend_songs_past_the_limit_are_removed_with_one_line()
+    {
+        int over = 3;
+        for (int i = 0; i < GSHelper.MaxBackendSongs + over; i++)
+            GameStatic.setSongInfo("s" + i.ToString("D5", System.Globalization.CultureInfo.InvariantCulture), "{\"song_id\":\"s" + i.ToString("D5", System.Globalization.CultureInfo.InvariantCulture) + "\",\"songName\":\"S\"}");
+        Assert.Equal(GSHelper.MaxBackendSongs, BackendSync.StoredSongs().Count);
+        Assert.Equal(GSHelper.MaxBackendSongs, StoredIds().Length);
+        Assert.Equal("s" + (GSHelper.MaxBackendSongs - 1).ToString("D5", System.Globalization.CultureInfo.InvariantCulture), StoredIds()[^1]);
+        Assert.Single(Debug.History, e => e.Message == "Stored backend songs: " + over + " past the limit of " + GSHelper.MaxBackendSongs + " removed");
+        Assert.Equal(GSHelper.MaxBackendSongs, BackendSync.StoredSongs().Count);
+        Assert.Single(Debug.History, e => e.Message.StartsWith("Stored backend songs: ", StringComparison.Ordinal));
     }
 
     [Fact]

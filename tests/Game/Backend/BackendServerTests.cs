@@ -18,9 +18,46 @@ public sealed class BackendServerTests
     public void Files_are_served_only_by_plain_names(string name, bool ok) =>
         Assert.Equal(ok, BackendServer.IsSafeName(name, allowExtension: true));
 
+    // The routing ignores case, so the redaction must too: "/CALLBACK/..." once went to the log whole.
+    [Theory]
+    [InlineData("/callback/key/SS/secret", "/callback/(redacted)")]
+    [InlineData("/CALLBACK/key/SS/secret", "/CALLBACK/(redacted)")]
+    [InlineData("/CallBack/key/SS/secret", "/CallBack/(redacted)")]
+    [InlineData("/images/pic.png", "/images/pic.png")]
+    [InlineData(null, "")]
+    public void The_callback_path_is_redacted_in_its_log_lines_in_any_case(string? path, string logged) =>
+        Assert.Equal(logged, BackendServer.RedactPath(path));
+
+    [Theory]
+    [InlineData(null, null, null, "any credentials taken")]
+    [InlineData(null, "SS", null, "credentials checked: credential name (any other part taken)")]
+    [InlineData("k", null, "s", "credentials checked: api key, secret (any other part taken)")]
+    [InlineData("k", "SS", "s", "credentials required: api key, credential name, secret")]
+    public void The_start_line_says_which_credentials_are_checked(string? key, string? credential, string? secret, string said) =>
+        Assert.Equal(said, new BackendOptions { ApiKey = key, Credential = credential, Secret = secret }.DescribeChecks());
+
+    // Started with only the credential name set, it said "any credentials taken" and refused a wrong name.
     [Fact]
-    public void The_callback_path_is_redacted_in_its_log_lines() =>
-        Assert.Equal("/callback/(redacted)", BackendServer.RedactPath("/callback/key/SS/secret"));
+    public async Task With_only_the_credential_name_set_the_name_is_checked_and_the_rest_taken()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "beatduel-test-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var options = new BackendOptions { Port = 0, DataDir = dir, LogRequests = false, Credential = "SS" };
+            Assert.Contains("credential name", options.DescribeChecks());
+            await using var server = await BackendServer.StartAsync(options);
+            using var http = new HttpClient();
+            using var wrong = await http.PostAsync(server.BaseUrl + "/callback/k/XX/s", new StringContent("{\"get_banner_ads\":true}"));
+            using var right = await http.PostAsync(server.BaseUrl + "/callback/any/SS/thing", new StringContent("{\"get_banner_ads\":true}"));
+            Assert.Equal(403, (int)wrong.StatusCode);
+            Assert.Equal(200, (int)right.StatusCode);
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch { }
+        }
+    }
 
     [Theory]
     [InlineData(2, "--port", "x")]

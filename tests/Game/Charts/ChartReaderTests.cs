@@ -28,12 +28,16 @@ public class ChartReaderTests : IDisposable
     [InlineData("true", 0)]
     [InlineData("null", 0)]
     [InlineData("[1]", 0)]
-    [InlineData("1e30", int.MaxValue)]
     public void Whole_numbers_are_read_as_numbers_then_truncated(string json, int expected)
     {
         var c = Parse("{\"e1\": " + json + "}");
         Assert.Equal(expected, c.numNote);
     }
+
+    // Read as the largest whole number; a "num_note" that large is then past its limit (ChartLimitsTests).
+    [Fact]
+    public void A_whole_number_too_large_is_read_as_the_largest() =>
+        Assert.Equal(int.MaxValue, Parse("{\"score_star_1\": 1e30}").scoreStar1);
 
     [Theory]
     [InlineData("0.25", 0.25f)]

@@ -131,12 +131,12 @@ static class TreeChartReader
                 case ChartKey.NoteTag: group.noteTag = ChartValues.Tag(p.Value); break;
                 case ChartKey.Length:
                     group.length = ChartValues.Float(p.Value);
-                    if (!ChartValues.IsNumberOrEmpty(p.Value)) group.hasBadNumber = true;
+                    if (!ChartValues.IsFloatOrEmpty(p.Value)) group.hasBadNumber = true;
                     break;
                 case ChartKey.SizeY: group.sizeY = ChartValues.Float(p.Value); break;
                 case ChartKey.StartTime:
                     group.startTime = ChartValues.Float(p.Value);
-                    if (!ChartValues.IsNumberOrEmpty(p.Value)) group.hasBadNumber = true;
+                    if (!ChartValues.IsFloatOrEmpty(p.Value)) group.hasBadNumber = true;
                     break;
                 case ChartKey.Notes: notes = p.Value; break;
                 case ChartKey.ExtraNotes: extra = p.Value; break;

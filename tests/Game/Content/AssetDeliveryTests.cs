@@ -115,6 +115,18 @@ public sealed class AssetDeliveryTests : IDisposable
         Assert.NotNull(d.currentAsset!.LoadAsset<GameObject>("maps/night-drive"));
     }
 
+    [Fact]
+    public void An_installed_pack_whose_manifest_lists_no_assets_is_not_installed_and_is_fetched_again()
+    {
+        string installed = Path.Combine(w.DataDir, "packs", "week2");
+        Directory.CreateDirectory(installed);
+        File.WriteAllBytes(Path.Combine(installed, BundleManifest.FileName), BundleManifest.Build("week2", Array.Empty<(string, string, string, byte[])>()));
+        var d = Load(song, out int ok, out _);
+        Assert.Equal(1, ok);
+        Assert.True(ContentFixtures.Logged("Installed pack week2 is damaged (its manifest lists no assets); fetching it again"));
+        Assert.NotNull(d.currentAsset!.LoadAsset<GameObject>("maps/night-drive"));
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

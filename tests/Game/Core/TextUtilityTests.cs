@@ -46,6 +46,44 @@ public sealed class TextUtilityTests
     public void convertToUnSign3_strips_every_combining_mark(string input, string expected) =>
         Assert.Equal(expected, StringUtils.convertToUnSign3(input));
 
+    // Built in code: an attribute's text cannot carry a lone surrogate.
+    public static TheoryData<string, string> LoneSurrogates => new()
+    {
+        { "Ca\uD800 Tr\u00F9", "ca\uFFFD tru" },
+        { "\uDC00\u0110\u1EDDng", "\uFFFDdong" },
+        { "end \uD83D", "end \uFFFD" },
+        // A whole pair is a character, kept as it is.
+        { "\uD83C\uDFB5 Beat", "\uD83C\uDFB5 beat" },
+    };
+
+    // A catalogue name or singer holding a lone surrogate made the free-play search's folding throw.
+    [Theory]
+    [MemberData(nameof(LoneSurrogates))]
+    public void The_search_folding_takes_a_lone_surrogate_as_a_replacement_character(string text, string folded)
+    {
+        Assert.Equal(folded, BeatDuel.Game.Menus.ListSongController.SearchKey(text));
+        string stripped = StringUtils.convertToUnSign3(text);
+        Assert.Same(stripped, StringUtils.WholeText(stripped));
+        // The search finds the song by the rest of its name or singer.
+        var index = new BeatDuel.Game.Menus.SongSearchIndex(new[] { folded, "plain" }, new[] { "singer", folded });
+        Assert.Equal(2, index.Search(folded[^3..], typedOn: false));
+        Assert.Equal(2, index.Count);
+    }
+
+    // The local catalogue's text is read the same way: its entry reads, the text searched as U+FFFD.
+    [Fact]
+    public void A_local_catalogue_name_or_singer_with_half_a_surrogate_pair_reads_and_folds()
+    {
+        using var t = new TestWorld();
+        var data = BeatDuel.Game.Songs.SongCatalog.Parse("{\"format\": 1, \"songs\": [{\"id\": \"a\", \"songName\": \"Bad \\ud800\", \"singer\": \"\\udc00 x\"}, {\"id\": \"b\", \"songName\": \"Fine\"}]}", out var error);
+        Assert.Null(error);
+        Assert.NotNull(data);
+        Assert.Equal(new[] { "a", "b" }, data!.listSong.Select(s => s.id));
+        Assert.Equal("Bad \uFFFD", data.listSong[0].songName);
+        Assert.Equal("\uFFFD x", data.listSong[0].singer);
+        Assert.Equal("bad \uFFFD", BeatDuel.Game.Menus.ListSongController.SearchKey(data.listSong[0].songName));
+    }
+
     [Theory]
     [InlineData("", 999, "999")]
     [InlineData("", 1000, "1,000")]

@@ -88,6 +88,19 @@ public class ControllerConductorTests : IDisposable
         Assert.Equal(12f, Start(mc.getNextNotes(false, 12f)));
     }
 
+    // A runaway time once walked until the step count overflowed, inside one frame.
+    [Theory]
+    [InlineData(1e30f)]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(float.NaN)]
+    [InlineData(-5f)]
+    public void The_revival_walk_ends_within_the_longest_song_whatever_the_time(float time)
+    {
+        var mc = Conductor(Of(120, new[] { new Note(1f, 0, true), new Note(2f, 1, true) }));
+        Assert.Equal(time > 0 ? 2 : 0, mc.resetDataForRevival(time));
+        Assert.Equal((int)(ChartLimits.MaxSeconds * 60f), MusicController.MaxRevivalSteps);
+    }
+
     [Theory]
     [InlineData(100, 37)]
     [InlineData(400, 150)]

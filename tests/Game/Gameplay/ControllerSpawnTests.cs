@@ -43,6 +43,25 @@ public class ControllerSpawnTests : IDisposable
         Assert.False(boxes[2].isLastBox);
     }
 
+    [Fact]
+    public void A_chord_whose_start_times_differ_is_put_on_its_first_box_s_row()
+    {
+        var rig = new ControllerRig(Rows(120, new[]
+        {
+            new[] { new Note(1f, 0, true) },
+            new[] { new Note(2f, 1, true), new Note(2.1f, 2, true), new Note(2.3f, 3, true) },
+        }));
+        rig.SpawnUntil(1f);
+        rig.Gc.timePlayed = 0.4f;
+        rig.SpawnUntil(2.5f);
+        var boxes = rig.Boxes();
+        Assert.Equal(4, boxes.Count);
+        float y = boxes[1].transform.localPosition.Y;
+        Assert.Equal(8f * (0.4f - 2.5f + 0.225f + 2f) + ControllerRig.SpawnRow, y, 4);
+        // Not where their own start times would put them (0.8 and 2.4 units higher).
+        Assert.All(boxes.Skip(2), b => Assert.Equal(y, b.transform.localPosition.Y));
+    }
+
     [Theory]
     [InlineData(0, true, 0, false)]
     [InlineData(6, false, 2, false)]
@@ -75,6 +94,7 @@ public class ControllerSpawnTests : IDisposable
         Assert.Equal(MathF.Max(length * 8f, StaticGameConfig.defaultBoxSize), box.sizeY, 4);
     }
 
+    // Loading drops it with its line; the spawn never meets it.
     [Fact]
     public void An_unusable_entry_is_skipped_with_one_line_and_the_row_goes_on()
     {
@@ -87,6 +107,26 @@ public class ControllerSpawnTests : IDisposable
         var boxes = rig.Boxes();
         Assert.Equal(new[] { 0, 2 }, boxes.Select(b => b.lane));
         Assert.Equal(boxes[0].transform.localPosition.Y, boxes[1].transform.localPosition.Y);
+        Assert.Equal(1, ControllerWorld.Lines("length -1 is not a number from 0 to 1800 s; the note group is dropped", LogLevel.Warning));
+        Assert.Equal(0, ControllerWorld.Lines("is not usable; skipped"));
+    }
+
+    // A group made unusable after loading (nothing does so today) is still skipped, told once per song.
+    [Fact]
+    public void A_group_made_unusable_after_loading_is_skipped_at_spawn_with_one_line_for_the_song()
+    {
+        var rig = new ControllerRig(Rows(120, new[]
+        {
+            new[] { new Note(1f, 0, true), new Note(1f, 1, true), new Note(1f, 2, true) },
+            new[] { new Note(2f, 3, true) },
+        }));
+        var chart = rig.Mc.levelData!;
+        chart.segments[0].notes[0][1].length = float.NaN;
+        chart.segments[0].notes[1][0].startTime = -2f;
+        chart.segments[0].notes[1][0].notes[0].startTime = -2f;
+        var ex = Record.Exception(() => rig.SpawnUntil(5f));
+        Assert.Null(ex);
+        Assert.Equal(new[] { 0, 2 }, rig.Boxes().Select(b => b.lane));
         Assert.Equal(1, ControllerWorld.Lines("is not usable; skipped", LogLevel.Warning));
     }
 
@@ -109,7 +149,11 @@ public class ControllerSpawnTests : IDisposable
         var ex = Record.Exception(() => rig.SpawnUntil(5f));
         Assert.Null(ex);
         Assert.Equal(new[] { 0, 2 }, rig.Boxes().Select(b => b.lane));
-        Assert.Equal(1, ControllerWorld.Lines("is not usable; skipped", LogLevel.Warning));
+        string name = broken[1..broken.IndexOf('"', 1)];
+        string shown = broken[(broken.IndexOf(':') + 2)..];
+        if (shown.StartsWith('[')) shown = "(Array)";
+        Assert.Equal(1, ControllerWorld.Lines(": " + name + " " + shown + " is not a number from 0 to 1800 s; the note group is dropped", LogLevel.Warning));
+        Assert.Equal(0, ControllerWorld.Lines("is not usable; skipped"));
     }
 
     [Fact]

@@ -83,6 +83,22 @@ public class SongListTests
         Assert.False(w.List.informText!.gameObject.activeSelf);
     }
 
+    [Fact]
+    public void Emptying_the_search_box_on_the_favourites_tab_goes_back_to_the_favourites()
+    {
+        using var w = Open(SearchCatalogue.Select(s => new Song(s.id, s.id, s.songName, s.singer, false, false, true, true) { week = 0 }).ToList());
+        GameStatic.setFavoriteSong("b", 1);
+        GameStatic.setFavoriteSong("d", 1);
+        w.List.loadListSong(ListSongController.FAVOURITE_SONGS, false);
+        Assert.Equal(new[] { "b", "d" }, w.List.listSongs.Select(s => s.id));
+        var field = w.List.searchInputField!;
+        field.text = "duong";
+        Assert.Equal(new[] { "a", "c", "d" }, w.List.listSongs.Select(s => s.id));
+        field.text = "";
+        Assert.Equal(ListSongController.FAVOURITE_SONGS, w.List.currentTab);
+        Assert.Equal(new[] { "b", "d" }, w.List.listSongs.Select(s => s.id));
+    }
+
     // Each step narrows the last result; a fresh search over the catalogue must list the same songs in the
     // same order: singer-only matches in catalogue order whether they matched by name one key earlier or not,
     // a key found again further on in a text, and a key grown at its front.
@@ -281,6 +297,32 @@ public class SongListTests
         Assert.Equal(unlocked, row.ShowsUnlocked);
         Assert.Equal(!unlocked, row.iconLock!.activeSelf);
         if (!unlocked) Assert.Equal(remaining, row.numAdsRemainText!.text);
+    }
+
+    // A song priced at three ads: each ad counts one and the row says what is left; only the third unlocks.
+    [Theory]
+    [InlineData(0, false, "x2")]
+    [InlineData(1, false, "x1")]
+    [InlineData(2, true, "")]
+    public void A_song_that_needs_three_ads_unlocks_on_the_third_and_not_before(int watchedBefore, bool unlocks, string remaining)
+    {
+        var songs = Named(("first", "First", "x"), ("song", "Song", "x"));
+        songs[1].IsOnline = true;
+        songs[1].costAds = 3;
+        using var w = new FreePlayWorld();
+        w.UseCatalogue(songs);
+        GameStatic.setSongStatus("first", 1);
+        w.Open();
+        GameStatic.setNumberAdsOfSong("song", watchedBefore);
+        w.List.loadListSong(ListSongController.ALL_SONGS, false);
+        var row = w.Show("song");
+        Assert.Equal("x" + (3 - watchedBefore), row.numAdsRemainText!.text);
+        w.Click(MenuWorld.FindIn(row, "UnlockButton"));
+        w.StepUntil(() => GameStatic.getNumberAdsOfSong("song") == watchedBefore + 1, 200);
+        Assert.Equal(unlocks, GameStatic.isSongUnlock("song"));
+        Assert.Equal(unlocks, row.ShowsUnlocked);
+        if (!unlocks) Assert.Equal(remaining, row.numAdsRemainText.text);
+        Assert.Equal(unlocks ? 1 : 0, FreePlayWorld.Lines("Toast: " + SongUI.UnlockSuccessToast));
     }
 
     [Fact]

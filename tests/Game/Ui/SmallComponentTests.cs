@@ -17,6 +17,7 @@ public sealed class SmallComponentTests : IDisposable
     public void Dispose()
     {
         GameStatic.ins = null;
+        GameStatic.random = new Random();
         NetworkConnectionStatus.isActive = false;
         w.Dispose();
     }
@@ -230,6 +231,9 @@ public sealed class SmallComponentTests : IDisposable
     [Fact]
     public void A_swing_stays_within_its_range_reaches_both_ends_and_moves_only_x()
     {
+        // The phases and directions are drawn: a seed makes the two swings the same every run (unseeded,
+        // two close draws now and then kept them together and the test failed).
+        GameStatic.random = new Random(20251230);
         var a = new GameObject("A");
         a.transform.position = new Vector3(9f, 1.5f, 2f);
         var loopA = a.AddComponent<MovingLoop>();
