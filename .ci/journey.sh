@@ -15,7 +15,7 @@ game=("$@")
 mkdir -p "$out"
 out=$(cd "$out" && pwd)
 log="$out/game.log" map="$out/ui-map.txt" data="$out/data" events="$out/events.txt"
-rm -rf "$data" "$log" "$map" "$events"
+rm -rf "$data" "$log" "$map" "$events" "$out"/[0-9][0-9]-*.png "$out"/keys-*.txt
 
 passed=0; failed=0
 pass() { passed=$((passed + 1)); echo "PASS: journey: $1"; }
