@@ -22,21 +22,30 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
     const int StreamBufferFrames = 8192;
     const int OneShotAliases = 4;
     const int OneShotLogLimit = 1000;
+    /// <summary>Seconds of wall time past a track's end after which a stream that plays once is ended whatever its position says.</summary>
+    const double EndBackstopSeconds = 2.0;
 
     readonly List<Voice> voices = new();
     readonly List<ClipData> clips = new();
     readonly List<OneShotStream> oneShotStreams = new();
     readonly List<string> oneShots = new();
-    readonly StopwatchClock clock = new();
+    readonly IClock clock;
     readonly MusicStreamOpener openStream;
     // Only the backend that opened raylib's device closes it.
     readonly bool ownsDevice;
     bool closed;
 
-    RaylibAudioBackend() : this(RaylibMusicStream.Open) => ownsDevice = true;
+    RaylibAudioBackend() : this(RaylibMusicStream.Open, new StopwatchClock()) => ownsDevice = true;
 
-    /// <summary>A backend whose voices stream through <paramref name="openStream"/> (tests: a model of raylib's streaming); it leaves the device alone.</summary>
-    internal RaylibAudioBackend(MusicStreamOpener openStream) => this.openStream = openStream;
+    /// <summary>
+    /// A backend whose voices stream through <paramref name="openStream"/> and keep time on <paramref name="clock"/>
+    /// (tests: a model of raylib's streaming and a stepped clock); it leaves the device alone.
+    /// </summary>
+    internal RaylibAudioBackend(MusicStreamOpener openStream, IClock clock)
+    {
+        this.openStream = openStream;
+        this.clock = clock;
+    }
 
     /// <summary>Opens the device; without one, a silent backend whose voices run on a wall clock.</summary>
     public static IAudioBackend Create()
@@ -224,17 +233,20 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         }
         Music m = LoadMusic(d.FileType, d.Data, d.Size);
         if (!Raylib.IsMusicValid(m)) return;
-        m.Looping = false;
+        // As for a voice: raylib would stop before the last buffer is heard, so the stream is ended here.
+        m.Looping = true;
         d.AddRef();
         Raylib.SetMusicVolume(m, volume);
         Raylib.PlayMusicStream(m);
-        oneShotStreams.Add(new OneShotStream { Music = m, Data = d });
+        oneShotStreams.Add(new OneShotStream { Music = m, Data = d, Length = Raylib.GetMusicTimeLength(m), Ends = clock.Now + Raylib.GetMusicTimeLength(m) + EndBackstopSeconds });
     }
 
     sealed class OneShotStream
     {
         public Music Music;
         public ClipData Data = null!;
+        public float Length, LastPos;
+        public double Ends;
     }
 
     // ---- the frame -------------------------------------------------------------------------
@@ -247,7 +259,10 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         {
             var o = oneShotStreams[i];
             Raylib.UpdateMusicStream(o.Music);
-            if (Raylib.IsMusicStreamPlaying(o.Music) && o.Data.Usable) continue;
+            float pos = Raylib.GetMusicTimePlayed(o.Music);
+            bool cameRound = pos < o.LastPos - MathF.Min(0.25f, o.Length / 2) || clock.Now > o.Ends;
+            o.LastPos = pos;
+            if (!cameRound && Raylib.IsMusicStreamPlaying(o.Music) && o.Data.Usable) continue;
             Raylib.StopMusicStream(o.Music);
             Raylib.UnloadMusicStream(o.Music);
             o.Data.Release();
@@ -434,12 +449,15 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
 
         /// <summary>
         /// The stream's position, ending a track that plays once when it has come round to its start
-        /// (a fall of more than a quarter second, or half the track when shorter).
+        /// (a fall of more than a quarter second, or half the track when shorter), or, should a fall
+        /// go unseen, when the wall clock has run <see cref="EndBackstopSeconds"/> past its end.
         /// </summary>
         double StreamPos()
         {
             double p = music!.TimePlayed;
-            if (!loop && playing && !paused && p < lastStreamPos - Math.Min(0.25, Length / 2))
+            bool cameRound = p < lastStreamPos - Math.Min(0.25, Length / 2) ||
+                             anchorPos + (Now - anchorClock) * pitch > Length + EndBackstopSeconds;
+            if (!loop && playing && !paused && cameRound)
             {
                 music.Stop();
                 playing = false;

@@ -17,6 +17,8 @@ public sealed unsafe class AudioBackendStreamTests
     static readonly byte[] Tone = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Desktop", "fixtures", "tone-1500ms.mp3"));
 
     readonly List<ModelMusicStream> streams = new();
+    /// <summary>The backend's clock, stepped with the frames.</summary>
+    readonly FakeClock wall = new();
 
     /// <summary>A backend whose streams are models of raylib's over raylib's own decode of the file.</summary>
     RaylibAudioBackend Backend() => new((fileType, data, size) =>
@@ -29,7 +31,7 @@ public sealed unsafe class AudioBackendStreamTests
         Raylib.UnloadWave(wave);
         streams.Add(s);
         return s;
-    });
+    }, wall);
 
     static AudioClip Load(RaylibAudioBackend backend)
     {
@@ -38,11 +40,16 @@ public sealed unsafe class AudioBackendStreamTests
         return clip!;
     }
 
-    /// <summary>A game frame at 60 fps: the backend's update, then the device takes the frame's worth in 10 ms periods.</summary>
-    static void Frame(RaylibAudioBackend backend, ModelMusicStream s, ref double owed)
+    /// <summary>
+    /// A game frame (60 fps, or a longer one): the backend's update, then the frame's time passes, in
+    /// which the device takes its worth in 10 ms periods (none when <paramref name="deviceStalls"/>).
+    /// </summary>
+    void Frame(RaylibAudioBackend backend, ModelMusicStream s, ref double owed, double seconds = 1.0 / 60, bool deviceStalls = false)
     {
         backend.Update();
-        owed += s.SampleRate / 60.0;
+        wall.Advance(seconds);
+        if (deviceStalls) return;
+        owed += s.SampleRate * seconds;
         int period = s.SampleRate / 100;
         while (owed >= period) { s.Consume(period); owed -= period; }
     }
@@ -99,11 +106,12 @@ public sealed unsafe class AudioBackendStreamTests
     }
 
     [Theory]
-    // pause this many seconds before the end (0: no pause), for this many frames
-    [InlineData(0.0, 0)]
-    [InlineData(0.2, 30)]
-    [InlineData(0.02, 5)]
-    public void A_voice_plays_its_whole_track_then_ends_without_starting_again(double pauseBeforeEnd, int pauseFrames)
+    // pause this many seconds before the end (0: no pause), for this many frames; a frame this long at the end
+    [InlineData(0.0, 0, 0.0)]
+    [InlineData(0.2, 30, 0.0)]
+    [InlineData(0.02, 5, 0.0)]
+    [InlineData(0.0, 0, 0.3)]
+    public void A_voice_plays_its_whole_track_then_ends_without_starting_again(double pauseBeforeEnd, int pauseFrames, double hitch)
     {
         var backend = Backend();
         var clip = Load(backend);
@@ -117,7 +125,9 @@ public sealed unsafe class AudioBackendStreamTests
         int frames = 0;
         while (voice.IsPlaying && ++frames < 600)
         {
-            Frame(backend, s, ref owed);
+            // A frame that takes long just before the end: the device plays on meanwhile.
+            bool slow = hitch > 0 && last >= clip.length - 0.1 && last < clip.length - 0.05;
+            Frame(backend, s, ref owed, slow ? hitch : 1.0 / 60);
             double t = voice.Time;
             if (!voice.IsPlaying) break;
             Assert.InRange(t, last, clip.length);
@@ -135,13 +145,31 @@ public sealed unsafe class AudioBackendStreamTests
         Assert.Equal(0, voice.Time);
         var (whole, after) = Check(s);
         Assert.True(whole, "the device did not hear the whole track");
-        // Then at most a frame and a period of the track's start: the decoder's leading silence (40 ms and more).
-        Assert.InRange(after, 0, s.SampleRate / 60 + s.SampleRate / 100);
+        // Then at most a frame and a period of the track's start: the decoder's leading silence (40 ms and
+        // more); after a long frame, what the device played meanwhile.
+        Assert.InRange(after, 0, (int)(s.SampleRate * Math.Max(hitch, 1.0 / 60)) + s.SampleRate / 100);
         int heard = s.Heard.Count;
         for (int i = 0; i < 120; i++) Frame(backend, s, ref owed);
         Assert.Equal(heard, s.Heard.Count);
         Assert.False(voice.IsPlaying);
         backend.Dispose();
+    }
+
+    [Fact]
+    public void A_voice_whose_device_stops_taking_frames_ends_two_seconds_after_its_length()
+    {
+        var backend = Backend();
+        var clip = Load(backend);
+        var voice = backend.CreateVoice();
+        voice.SetClip(clip);
+        var s = streams[0];
+        voice.Play();
+        double owed = 0, started = wall.Now;
+        for (int i = 0; i < 30; i++) Frame(backend, s, ref owed);
+        int frames = 0;
+        while (voice.IsPlaying && ++frames < 600) Frame(backend, s, ref owed, deviceStalls: true);
+        Assert.False(voice.IsPlaying);
+        Assert.InRange(wall.Now - started, clip.length + 2.0, clip.length + 2.0 + 2.0 / 60);
     }
 
     [Fact]
