@@ -312,7 +312,16 @@ play_to_result() {
   if play_song "$song" "$(awk -v l="${len:-60}" 'BEGIN { printf "%d", l * 3 + 60 }')"; then
     end_ms=$(now_ms)
     mark "song-end $song"
+    # The report writes itself out on the result panel, a line at a time: its four lines, the misses among them.
+    local report=""
+    for _ in $(seq 150); do
+      report=$(awk '$1 == "report" && index($0, "Misses:") { sub(/^[^"]*"/, ""); sub(/"$/, ""); if (gsub(/\\n/, " | ") >= 3) { gsub(/<[^>]*>/, ""); print; exit } }' "$map")
+      [ -n "$report" ] && break
+      nap 0.1
+    done
     shot "$label-result"
+    if [ -n "$report" ]; then pass "$label: the result panel shows its report ($report)"
+    else fail "$label: the result panel shows no complete report"; fi
     # Time on the song clock the tutorial held for its lessons does not count against the length.
     local held
     held=$(tail -n +"$((from + 1))" "$log" | awk -v s="$song" '

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text;
 using BeatDuel.Engine;
+using BeatDuel.Game.Gameplay;
 using BeatDuel.Game.Menus;
 using BeatDuel.Game.Songs;
 using BeatDuel.Game.Ui;
@@ -10,13 +11,13 @@ namespace BeatDuel.Desktop;
 
 /// <summary>
 /// --ui-map FILE: what a script driving the real window needs to click. Every few frames the UI is
-/// read (the buttons on active objects, the dialogue boxes, the high-score labels, the story panel's
-/// week title and track names); when any of it
+/// read (the buttons on active objects, the dialogue boxes, the high-score labels, the result's report,
+/// the story panel's week title and track names); when any of it
 /// changed since the file was last written (a screen opened, a panel or prompt came up, a button
 /// moved) the file is written anew, whole, through a temporary file, so a reader never sees half of
 /// it. One entry a line, rectangles in window pixels from the window's top-left corner:
-/// <c>KIND NAME X Y WIDTH HEIGHT STATE "TEXT"</c>. KIND is button, dialog, score (a high-score label) or
-/// label (the week's title and tracks); STATE is ready
+/// <c>KIND NAME X Y WIDTH HEIGHT STATE "TEXT"</c>. KIND is button, dialog, score (a high-score label),
+/// report (the result's) or label (the week's title and tracks); STATE is ready
 /// (a click at the centre reaches it), covered (something else takes that click), disabled, or
 /// offscreen; TEXT is the button's caption or the label's text.
 /// </summary>
@@ -27,7 +28,7 @@ public sealed class UiMap
 
     public const string Header = "# BeatDuel UI map: KIND NAME X Y WIDTH HEIGHT STATE \"TEXT\" in window pixels from the top left";
 
-    enum Kind { Button, Dialog, Score, Label }
+    enum Kind { Button, Dialog, Score, Report, Label }
 
     struct Entry
     {
@@ -88,6 +89,7 @@ public sealed class UiMap
             var caption = b.GetComponentInChildren<Text>();
             Add(Kind.Button, b.gameObject.name, r, sx, sy, rh, state, caption?.text ?? "");
         }
+        report = FindReport();
         var draw = ui.DrawList;
         for (int i = 0; i < draw.Count; i++)
         {
@@ -100,10 +102,12 @@ public sealed class UiMap
             }
             else if (g is Text t)
             {
-                bool score = g.GetComponent<HighScore>() is not null;
-                if (!score && !IsWeekText(t)) continue;
+                var kind = g.GetComponent<HighScore>() is not null ? Kind.Score
+                    : report is not null && ReferenceEquals(report, t) ? Kind.Report
+                    : IsWeekText(t) ? Kind.Label : (Kind?)null;
+                if (kind is null) continue;
                 var r = UiSystem.ScreenRect(t.rectTransform);
-                Add(score ? Kind.Score : Kind.Label, t.gameObject.name, r, sx, sy, rh, OnScreen(r, rw, rh) ? "shown" : "offscreen", t.text);
+                Add(kind.Value, t.gameObject.name, r, sx, sy, rh, OnScreen(r, rw, rh) ? "shown" : "offscreen", t.text);
             }
         }
         entries.Sort(static (a, b) =>
@@ -113,6 +117,16 @@ public sealed class UiMap
             if (d == 0) d = a.X.CompareTo(b.X);
             return d != 0 ? d : string.CompareOrdinal(a.Name, b.Name);
         });
+    }
+
+    /// <summary>The result panel's report, found once a scan.</summary>
+    Text? report;
+
+    static Text? FindReport()
+    {
+        var gc = GameController.THIS;
+        if (gc is null || gc.destroyed || gc.gameUI is not GameUI ui || ui.gGameResult == null) return null;
+        return ui.gGameResult.GetComponent<GameResultPanel>()?.txtResult;
     }
 
     /// <summary>The story panel's week title and track names: which week is shown.</summary>
@@ -188,7 +202,7 @@ public sealed class UiMap
         for (int i = 0; i < entries.Count; i++)
         {
             var e = entries[i];
-            text.Append(e.Kind switch { Kind.Button => "button", Kind.Dialog => "dialog", Kind.Score => "score", _ => "label" }).Append(' ')
+            text.Append(e.Kind switch { Kind.Button => "button", Kind.Dialog => "dialog", Kind.Score => "score", Kind.Report => "report", _ => "label" }).Append(' ')
                 .Append(Word(e.Name)).Append(' ')
                 .Append(e.X.ToString(inv)).Append(' ').Append(e.Y.ToString(inv)).Append(' ')
                 .Append(e.W.ToString(inv)).Append(' ').Append(e.H.ToString(inv)).Append(' ')

@@ -31,7 +31,7 @@ public sealed class UiMapTests : IDisposable
         {
             if (line.StartsWith('#')) continue;
             var f = line.Split(' ', 8);
-            if (f[0] is "button" or "dialog" or "score" or "label")
+            if (f[0] is "button" or "dialog" or "score" or "report" or "label")
             {
                 int I(int i) => int.Parse(f[i], CultureInfo.InvariantCulture);
                 Assert.True(f[7].Length >= 2 && f[7][0] == '"' && f[7][^1] == '"', line);
