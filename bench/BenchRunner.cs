@@ -20,6 +20,7 @@ public static class BenchRunner
         ["choosers"] = ChoosersBench.Run,
         ["events"] = EventsBench.Run,
         ["sync"] = SyncBench.Run,
+        ["customsong"] = CustomSongBench.Run,
         ["sound"] = SoundBench.Latency,
         ["screens"] = ScreensBench.Run,
         ["soak"] = SoakBench.Run,

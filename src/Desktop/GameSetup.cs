@@ -42,6 +42,8 @@ public static class GameSetup
     public static string Start(World world, LaunchOptions opts, Action<World> setUp)
     {
         LaunchArgs.Song = opts.Song;
+        LaunchArgs.CustomSong = opts.CustomSong;
+        CustomSongFile.Decoder = SoundFiles.DecodeTrack;
         LaunchArgs.Difficulty = opts.Difficulty;
         LaunchArgs.Autoplay = opts.Autoplay;
 

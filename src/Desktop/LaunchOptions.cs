@@ -11,6 +11,8 @@ public sealed class LaunchOptions
     public int? Frames { get; private set; }
     public string? Scene { get; private set; }
     public string? Song { get; private set; }
+    /// <summary>An audio file of the player's own to play as a song.</summary>
+    public string? CustomSong { get; private set; }
     /// <summary>"easy", "normal" or "hard" (lower case), or null.</summary>
     public string? Difficulty { get; private set; }
     public bool Autoplay { get; private set; }
@@ -35,6 +37,7 @@ public sealed class LaunchOptions
         "  --frames N            stop after N frames and exit 0\n" +
         "  --scene NAME          first scene to load\n" +
         "  --song ID             song to open\n" +
+        "  --custom-song FILE    play an MP3 file of your own (its notes found in its sound)\n" +
         "  --difficulty LEVEL    easy, normal or hard\n" +
         "  --autoplay            the game plays the notes by itself\n" +
         "  --screenshot FILE     save a PNG of the window at the last frame (or frame 120)\n" +
@@ -44,7 +47,7 @@ public sealed class LaunchOptions
         "  --help                show this text\n" +
         "Values go as '--flag value' or '--flag=value'.";
 
-    static readonly string[] ValueFlags = { "--data-dir", "--frames", "--scene", "--song", "--difficulty", "--screenshot", "--log", "--ui-map", "--audio-latency" };
+    static readonly string[] ValueFlags = { "--data-dir", "--frames", "--scene", "--song", "--custom-song", "--difficulty", "--screenshot", "--log", "--ui-map", "--audio-latency" };
     static readonly string[] SwitchFlags = { "--headless", "--autoplay", "--help" };
 
     /// <summary>Parses <paramref name="args"/>. False with a one-line <paramref name="error"/> for a bad command line.</summary>
@@ -93,6 +96,7 @@ public sealed class LaunchOptions
                 case "--data-dir": options.DataDir = value; break;
                 case "--scene": options.Scene = value; break;
                 case "--song": options.Song = value; break;
+                case "--custom-song": options.CustomSong = value; break;
                 case "--screenshot": options.Screenshot = value; break;
                 case "--log": options.LogFile = value; break;
                 case "--ui-map": options.UiMap = value; break;
@@ -124,6 +128,11 @@ public sealed class LaunchOptions
                     options.Difficulty = d;
                     break;
             }
+        }
+        if (options.Song is not null && options.CustomSong is not null)
+        {
+            error = "--song and --custom-song cannot be given together";
+            return false;
         }
         return true;
     }

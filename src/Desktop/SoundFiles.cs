@@ -33,6 +33,41 @@ public static class SoundFiles
     }
 
     /// <summary>
+    /// A whole file in memory decoded by raylib (as the game plays it: the MP3 lead-in stays in) to one
+    /// channel, halved in rate while above 24 kHz (the custom-song analysis needs no more). Needs no
+    /// window or sound device, so it runs on a worker. Null with a reason when it does not decode.
+    /// </summary>
+    public static unsafe Game.Songs.DecodedTrack? DecodeTrack(byte[] data, string extension, out string? error)
+    {
+        error = null;
+        Wave wave = Raylib.LoadWaveFromMemory("." + extension, data);
+        try
+        {
+            if (!Raylib.IsWaveValid(wave) || wave.SampleCount == 0) { error = "raylib could not decode it"; return null; }
+            int frames = (int)wave.SampleCount, ch = Math.Max(1, (int)wave.Channels), rate = (int)wave.SampleRate;
+            int step = 1;
+            while (rate / step > 24000 && rate % (step * 2) == 0) step *= 2;
+            float* samples = Raylib.LoadWaveSamples(wave);
+            try
+            {
+                int count = frames / step;
+                var mono = new float[count];
+                float scale = 1f / (ch * step);
+                for (int i = 0; i < count; i++)
+                {
+                    float s = 0;
+                    long at = (long)i * step * ch;
+                    for (int k = 0; k < step * ch; k++) s += samples[at + k];
+                    mono[i] = s * scale;
+                }
+                return new Game.Songs.DecodedTrack(mono, count, rate / step);
+            }
+            finally { Raylib.UnloadWaveSamples(samples); }
+        }
+        finally { Raylib.UnloadWave(wave); }
+    }
+
+    /// <summary>
     /// The mono samples of a 16-bit PCM WAV file. A recorder stopped by a signal may leave the data
     /// size unwritten, so the data runs to the end of the file.
     /// </summary>

@@ -69,6 +69,7 @@ public static class WindowHost
                 world.ScreenWidth = rw;
                 world.ScreenHeight = rh;
                 feed.Feed(world, rw, rh);
+                if (Raylib.IsFileDropped()) DeliverDroppedFile();
                 float dt = Raylib.GetFrameTime();
                 long t0 = Stopwatch.GetTimestamp();
                 watch?.BeforeStep();
@@ -182,6 +183,20 @@ public static class WindowHost
             if (++drawFailures <= 5) Debug.LogError("Drawing the frame failed: " + ex);
             else if (drawFailures == 6) Debug.LogError("Drawing keeps failing; further failures are not logged");
         }
+    }
+
+    /// <summary>A file dropped on the window goes to the free-play screen (one song at a time: the first of several).</summary>
+    static unsafe void DeliverDroppedFile()
+    {
+        var list = Raylib.LoadDroppedFiles();
+        try
+        {
+            if (list.Count == 0) return;
+            if (list.Count > 1) Debug.Log("Files dropped: " + list.Count.ToString(CultureInfo.InvariantCulture) + "; the first is played");
+            string? path = System.Runtime.InteropServices.Marshal.PtrToStringUTF8((IntPtr)list.Paths[0]);
+            if (!string.IsNullOrEmpty(path)) Game.Menus.CustomSongLoader.FileDropped(path);
+        }
+        finally { Raylib.UnloadDroppedFiles(list); }
     }
 
     /// <summary>Frame-time figures for the log (there is no on-screen counter).</summary>

@@ -41,6 +41,8 @@ public static class GameBootstrap
         UiTemplates.Register(world);
         MenuScenes.Register(world);
         world.Scenes.Register(BackendDemoScene.Name, BackendDemoScene.Build);
+        world.Scenes.Register(DataCheckScene.Name, DataCheckScene.Build);
+        world.Scenes.Register(TestMapScene.Name, TestMapScene.Build);
         RatePopupTemplate.Register(world);
         ChooserScenes.Register(world);
         EventScenes.Register(world);

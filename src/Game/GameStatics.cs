@@ -23,6 +23,8 @@ public static class GameStatics
     {
         StaticGameConfig.ResetToDefaults();
         LaunchArgs.Song = null;
+        LaunchArgs.CustomSong = null;
+        CustomSongLoader.ResetForNewRun();
         LaunchArgs.Difficulty = null;
         LaunchArgs.Autoplay = false;
         LaunchArgs.Scene = null;

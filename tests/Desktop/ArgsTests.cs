@@ -62,8 +62,9 @@ public class ArgsTests
     [Fact]
     public void ReadsPathsAsGiven()
     {
-        var o = Parse("--data-dir /tmp/d --log=logs/run.txt --screenshot out/shot.png --ui-map out/map.txt");
+        var o = Parse("--data-dir /tmp/d --log=logs/run.txt --screenshot out/shot.png --custom-song music/my.mp3 --ui-map out/map.txt");
         Assert.Equal("/tmp/d", o.DataDir);
+        Assert.Equal("music/my.mp3", o.CustomSong);
         Assert.Equal("logs/run.txt", o.LogFile);
         Assert.Equal("out/shot.png", o.Screenshot);
         Assert.Equal("out/map.txt", o.UiMap);
@@ -107,6 +108,8 @@ public class ArgsTests
     [InlineData("--ui-map --headless", "--ui-map needs a value")]
     [InlineData("--screenshot", "--screenshot needs a value")]
     [InlineData("--song --autoplay", "--song needs a value")]
+    [InlineData("--custom-song", "--custom-song needs a value")]
+    [InlineData("--song tutorial --custom-song a.mp3", "--song and --custom-song cannot be given together")]
     [InlineData("--frames abc", "--frames needs a whole number")]
     [InlineData("--frames 0", "--frames needs a whole number")]
     [InlineData("--frames -5", "--frames needs a whole number")]

@@ -9,6 +9,14 @@ public sealed class AudioClip : EngineObject
     public int samples => (int)(length * frequency);
     /// <summary>Backend-owned data (a decoded wave, a stream handle).</summary>
     public object? BackendData { get; }
+    /// <summary>
+    /// Seconds the decoder plays before the recorded sound starts (an MP3's tag frame and delays,
+    /// <see cref="AudioFileInfo.TryReadMp3LeadIn"/>); the song's clock starts after them. Set by every loader of
+    /// files (<see cref="AudioFileInfo.WithLeadIn"/>): resources, bundles, song files, custom songs.
+    /// </summary>
+    public float leadIn { get; set; }
+    /// <summary>Seconds of encoder padding after the recorded sound ends.</summary>
+    public float tail { get; set; }
 
     public AudioClip(string name, float length, int frequency, int channels, object? backendData)
     {

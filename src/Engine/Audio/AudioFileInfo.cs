@@ -83,6 +83,72 @@ public static class AudioFileInfo
         return true;
     }
 
+    /// <summary>The fixed delay of an MPEG audio layer III decoder's filter bank, in samples.</summary>
+    public const int Mp3DecoderDelay = 529;
+
+    /// <summary>
+    /// What a decoder that ignores the gapless trim (raylib's does) plays around the encoded sound of an
+    /// MP3, in samples: before it the tag frame (decoded as a frame of silence), the encoder's delay from
+    /// the LAME tag and the decoder's own delay; after it the encoder's padding less that decoder delay.
+    /// A file without a LAME tag has only the decoder's delay in front. Not an MP3: false, nothing.
+    /// </summary>
+    public static bool TryReadMp3LeadIn(ReadOnlySpan<byte> d, out int leadIn, out int tail, out int rate)
+    {
+        leadIn = tail = rate = 0;
+        int pos = 0;
+        if (d.Length >= 10 && d[0] == 'I' && d[1] == 'D' && d[2] == '3')
+            pos = 10 + ((d[6] & 0x7F) << 21 | (d[7] & 0x7F) << 14 | (d[8] & 0x7F) << 7 | (d[9] & 0x7F));
+        int limit = Math.Min(d.Length, pos + 64 * 1024);
+        for (; pos + 4 <= limit; pos++)
+        {
+            if (d[pos] != 0xFF || (d[pos + 1] & 0xE0) != 0xE0) continue;
+            int ver = (d[pos + 1] >> 3) & 3, layer = (d[pos + 1] >> 1) & 3;
+            int brIdx = d[pos + 2] >> 4, srIdx = (d[pos + 2] >> 2) & 3, mode = d[pos + 3] >> 6;
+            if (ver == 1 || layer != 1 || brIdx == 0 || brIdx == 15 || srIdx == 3) continue;
+            bool mpeg1 = ver == 3;
+            rate = Mp3Rates[mpeg1 ? 0 : ver == 2 ? 1 : 2, srIdx];
+            int samplesPerFrame = mpeg1 ? 1152 : 576;
+            leadIn = Mp3DecoderDelay;
+            int side = mpeg1 ? (mode == 3 ? 17 : 32) : (mode == 3 ? 9 : 17);
+            int x = pos + 4 + side;
+            if (x + 8 > d.Length || !(Tag(d, x, "Xing"u8) || Tag(d, x, "Info"u8))) return true;
+            // The tag frame decodes to a frame of silence.
+            leadIn += samplesPerFrame;
+            int flags = d[x + 7], q = x + 8;
+            if ((flags & 1) != 0) q += 4;
+            if ((flags & 2) != 0) q += 4;
+            if ((flags & 4) != 0) q += 100;
+            if ((flags & 8) != 0) q += 4;
+            if (q + 24 <= d.Length && Tag(d, q, "LAME"u8))
+            {
+                leadIn += (d[q + 21] << 4) | (d[q + 22] >> 4);
+                int padding = ((d[q + 22] & 0xF) << 8) | d[q + 23];
+                tail = Math.Max(0, padding - Mp3DecoderDelay);
+            }
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary><see cref="TryReadMp3LeadIn"/> in seconds: (0, 0) for anything that is not an MP3.</summary>
+    public static (double LeadIn, double Tail) Mp3LeadInSeconds(ReadOnlySpan<byte> data)
+    {
+        if (!TryReadMp3LeadIn(data, out int leadIn, out int tail, out int rate) || rate <= 0) return (0, 0);
+        return (leadIn / (double)rate, tail / (double)rate);
+    }
+
+    /// <summary>Gives a clip made from <paramref name="data"/> its lead-in and tail (nothing for a file that is not an MP3).</summary>
+    public static AudioClip? WithLeadIn(AudioClip? clip, ReadOnlySpan<byte> data)
+    {
+        if (clip is null) return null;
+        var (leadIn, tail) = Mp3LeadInSeconds(data);
+        clip.leadIn = (float)leadIn;
+        clip.tail = (float)tail;
+        return clip;
+    }
+
+    static bool Tag(ReadOnlySpan<byte> d, int at, ReadOnlySpan<byte> tag) => d.Slice(at, tag.Length).SequenceEqual(tag);
+
     static readonly int[,] Mp3Bitrates =
     {
         // MPEG-1 layer III, MPEG-2/2.5 layer III (kbit/s)

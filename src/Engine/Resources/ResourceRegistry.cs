@@ -224,7 +224,8 @@ public sealed class ResourceRegistry
                 var p = FindFile(path, AudioExt);
                 if (p is not null)
                 {
-                    var clip = world.Audio.LoadClip(name, File.ReadAllBytes(p), Path.GetExtension(p), out var err);
+                    var bytes = File.ReadAllBytes(p);
+                    var clip = AudioFileInfo.WithLeadIn(world.Audio.LoadClip(name, bytes, Path.GetExtension(p), out var err), bytes);
                     if (clip is null) Debug.LogError("Resources: '" + p + "' is not usable audio: " + err);
                     return clip;
                 }

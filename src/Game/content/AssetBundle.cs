@@ -112,7 +112,7 @@ public sealed class AssetBundle
     {
         var w = World.Current;
         if (w is null) return null;
-        var clip = w.Audio.LoadClip(Leaf(assetName), a.Bytes, Path.GetExtension(a.Entry.file), out var err);
+        var clip = AudioFileInfo.WithLeadIn(w.Audio.LoadClip(Leaf(assetName), a.Bytes, Path.GetExtension(a.Entry.file), out var err), a.Bytes);
         if (clip is null) { Debug.LogError("Bundle " + name + ": " + assetName + " is not usable audio: " + err); return null; }
         return Own(clip);
     }

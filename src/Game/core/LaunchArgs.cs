@@ -13,6 +13,8 @@ public static class LaunchArgs
     public static string? Difficulty { get; set; }
     /// <summary>--autoplay: the game plays the player's notes by itself.</summary>
     public static bool Autoplay { get; set; }
+    /// <summary>Audio file from --custom-song.</summary>
+    public static string? CustomSong { get; set; }
     /// <summary>The first scene the program loaded.</summary>
     public static string? Scene { get; set; }
 }

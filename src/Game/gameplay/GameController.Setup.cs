@@ -163,7 +163,8 @@ public partial class GameController
             yield break;
         }
         musicController.Init(song, this);
-        if (musicController.levelData is null || musicController.levelData.isFailed)
+        bool customSong = Services.Level?.customSongData is ICustomSongAnalysis;
+        if (musicController.levelData is null || (musicController.levelData.isFailed && !customSong))
         {
             OnSongLoadFailed("the chart could not be used" + (musicController.levelData?.loadError is { } why ? ": " + why : ""));
             yield break;

@@ -93,9 +93,36 @@ public class MusicController : BPMTick
     /// <summary>Loads the chart named by the song's file id and the difficulty ("-easy", "-hard"; nothing for normal).</summary>
     protected virtual void LoadChart(Song song)
     {
+        if (LevelController.ins?.customSongData is ICustomSongAnalysis custom)
+        {
+            UseChart(CustomChart(song, custom));
+            return;
+        }
         var difficulty = gameController != null ? gameController.playDifficulty : LevelController.ins?.gameDifficultMode ?? Difficulty.normal;
         string chartName = song.GetFileId() + (difficulty == Difficulty.normal ? "" : "-" + difficulty);
         UseChart(new SongChartData(song.id, chartName, gameController?.mapData?.noteDatas, difficulty));
+    }
+
+    /// <summary>
+    /// A custom song's chart: no rows (the spawner makes its notes from the analysis), its tempo and its
+    /// note count, so the stars and the streak marks follow the song's own notes.
+    /// </summary>
+    static SongChartData CustomChart(Song song, ICustomSongAnalysis analysis)
+    {
+        int notes = analysis is CustomSongAnalysisData data ? data.OnsetCount : 0;
+        return new SongChartData
+        {
+            songId = song.id,
+            songName = song.songName,
+            bpm = (int)analysis.FirstBeatBpm,
+            numNote = notes,
+            scoreStar1 = StaticGameConfig.defaultScoreStar1,
+            scoreStar2 = StaticGameConfig.defaultScoreStar2,
+            scoreStar3 = StaticGameConfig.defaultScoreStar3,
+            noteThreshold1 = (int)MathF.Floor(StaticGameConfig.starNoteRatio1 * notes),
+            noteThreshold2 = (int)MathF.Floor(StaticGameConfig.starNoteRatio2 * notes),
+            noteThreshold3 = (int)MathF.Floor(StaticGameConfig.starNoteRatio3 * notes),
+        };
     }
 
     /// <summary>Makes <paramref name="chart"/> the song's chart, walked from its first row.</summary>
@@ -139,7 +166,7 @@ public class MusicController : BPMTick
             gameController?.OnSongLoadFailed("the instrumental track is too short");
             return;
         }
-        if (levelData is { } chart)
+        if (levelData is { } chart && LevelController.ins?.customSongData is not ICustomSongAnalysis)
         {
             int groupsBefore = chart.groupCount;
             if (ChartShape.DropAfterEnd(chart, chart.songId, length) == 0)

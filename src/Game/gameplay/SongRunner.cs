@@ -41,7 +41,7 @@ public static class SongRunner
     internal static void ResetStartScene() => startScene = null;
 
     /// <summary>The song was asked for on the command line.</summary>
-    public static bool LaunchedFromCommandLine => LaunchArgs.Song is not null;
+    public static bool LaunchedFromCommandLine => LaunchArgs.Song is not null || LaunchArgs.CustomSong is not null;
 
     /// <summary>
     /// Called once at start-up, after the scenes are registered: with --autoplay the notes play themselves;
@@ -58,7 +58,7 @@ public static class SongRunner
             : FirstScene;
         if (LaunchArgs.Autoplay) StaticGameConfig.isTestMode = true;
         string? id = LaunchArgs.Song;
-        if (id is null) return;
+        if (id is null && LaunchArgs.CustomSong is null) return;
         var lc = LevelController.EnsureExists();
         if (TryParseDifficulty(LaunchArgs.Difficulty, out var difficulty))
         {
@@ -66,6 +66,17 @@ public static class SongRunner
             // The play state may wake after this, or hear from the remote configuration later, and set its
             // default difficulty: the command line's stays in force for the run.
             commandLineDifficulty = difficulty;
+        }
+        if (id is null)
+        {
+            // A song of the player's own is made ready by the free-play screen (from LaunchArgs), after the loading scene.
+            if (world is not null && world.Scenes.IsRegistered(LoadingScene.Name))
+            {
+                LoadingScene.NextSceneOverride = GameController.LevelSelectSceneName;
+                FirstScene = LoadingScene.Name;
+            }
+            else FirstScene = GameController.LevelSelectSceneName;
+            return;
         }
         if (!SafeId.Check(id, "--song") || !lc.StartGame(GameMode.FreePlay, id, false))
         {

@@ -48,6 +48,21 @@ public static class EventCatalog
         return null;
     }
 
+    /// <summary>
+    /// The usable event that hands out the chooser entry <paramref name="entryId"/> of the chooser with key
+    /// prefix <paramref name="keyPrefix"/> ("", "SK-", "OP-", "NOTE-") as a reward, or none.
+    /// </summary>
+    public static string? EventAwarding(string keyPrefix, string entryId)
+    {
+        foreach (var e in Entries)
+        {
+            if (e.data?.eventData is not { } ev) continue;
+            foreach (var r in ev.listEventReward)
+                if (r.rewardId == entryId && EventReward.KeyPrefix(r.rewardType) == keyPrefix) return e.eventId;
+        }
+        return null;
+    }
+
     /// <summary>Replaces the events in force (tests; none reads the shipped file again on next use).</summary>
     public static void Use(List<Entry>? list) => entries = list;
 

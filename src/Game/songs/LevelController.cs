@@ -382,6 +382,8 @@ public class LevelController : Behaviour
             Debug.LogError("Can not find level id " + id);
             return false;
         }
+        // Any other song ends a custom one, however its play was left.
+        if (listSong[found].id != CustomSongId) ResetCustomSong();
         gameMode = mode;
         this.isTryWeek = isTryWeek;
         numRevival = 0;
@@ -498,6 +500,43 @@ public class LevelController : Behaviour
         isBoostHealth = false;
         isBoostSpeedDown = false;
         isBoostSpeedUp = false;
+    }
+
+    /// <summary>The id of the song record a custom song plays under (it has no stage or chart of its own in the catalogue).</summary>
+    public const string CustomSongId = "custom-song";
+
+    /// <summary>
+    /// Makes a song the player brought current in free play: its record, named after its file, at the end
+    /// of the song list (in place of an earlier one), its analysis in <see cref="customSongData"/> and its
+    /// audio in <see cref="customAudioClip"/>. The Game scene then builds its notes from the analysis.
+    /// </summary>
+    public bool StartCustomSong(string name, ICustomSongAnalysis analysis, AudioClip clip)
+    {
+        listSong.RemoveAll(s => s.id == CustomSongId);
+        // Week -1: the song belongs to no week, so no week's songs or unlocks count it.
+        listSong.Add(new Song(CustomSongId, CustomSongId, name, "", true, false, true, false) { week = -1 });
+        // The story's week stays where it was: the custom song's own week is none.
+        int week = currentWeek;
+        bool started = StartGame(GameMode.FreePlay, CustomSongId, false);
+        currentWeek = week;
+        if (!started) return false;
+        customSongData = analysis;
+        customAudioClip = clip;
+        return true;
+    }
+
+    /// <summary>
+    /// Takes the custom song's record out of the song list (the lists on screen are built from it) and
+    /// forgets the song; the current song stays the same record it was, or the first when it was that one.
+    /// </summary>
+    public void DropCustomSongRecord()
+    {
+        ResetCustomSong();
+        int at = listSong.FindIndex(s => s.id == CustomSongId);
+        if (at < 0) return;
+        listSong.RemoveAt(at);
+        if (currentSongId == at) currentSongId = 0;
+        else if (currentSongId > at) currentSongId--;
     }
 
     public void ResetCustomSong()

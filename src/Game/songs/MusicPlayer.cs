@@ -15,6 +15,10 @@ namespace BeatDuel.Game.Songs;
 /// would fall back to the start and never reach the end. Once the track has played out
 /// (<see cref="HasPlayedOut"/>) the time stays at its length and <see cref="Play"/> does not start
 /// it again; only a seek or a new load does.
+/// The song time is the track's own time: the decoder plays an MP3's lead-in (its tag frame and the
+/// encoder's and decoder's delays, read from the file's header into the clip's <c>leadIn</c>) before the
+/// recorded sound, as gapless players do not, so each source starts past its clip's lead-in and its
+/// position is read with it taken off. A chart timed against the track in any audio tool meets its sound.
 ///
 /// A load ends in exactly one of <see cref="onLoadMusicCompleted"/> or <see cref="onLoadMusicError"/>:
 /// a missing, unreadable, empty or undecodable track, a vocal song whose stage has an
@@ -238,6 +242,7 @@ public class MusicPlayer : Behaviour
             TrackFailed(gen, fileName, "the file is not usable audio: " + (error ?? "no sound in it"));
             yield break;
         }
+        AudioFileInfo.WithLeadIn(clip, bytes);
         SetClip(source, clip, owned: true);
         isLoadedFromFile = true;
         pendingTracks--;
@@ -297,7 +302,8 @@ public class MusicPlayer : Behaviour
         if (inst)
         {
             playRequested = false;
-            clock.Length = clip != null && !source.loop ? clip.length : 0;
+            // On the track's own time (the lead-in taken off) the stream ends at its clip's length less the lead-in.
+            clock.Length = clip != null && !source.loop ? Math.Max(0f, clip.length - clip.leadIn) : 0;
             clock.Reset(0, Time.realtimeSinceStartupAsDouble);
         }
     }
@@ -323,8 +329,17 @@ public class MusicPlayer : Behaviour
     {
         if (s.clip == null) return;
         s.UnPause();
-        if (!s.isPlaying) s.Play();
+        if (s.isPlaying) return;
+        // From the start: past the decoder's lead-in, where the recorded sound begins.
+        if (s.timeAsDouble < s.clip.leadIn) s.time = s.clip.leadIn;
+        s.Play();
     }
+
+    /// <summary>Seconds of a source's clip before its recorded sound (0 without a clip).</summary>
+    static double LeadIn(AudioSource? s) => s == null || s.clip == null ? 0 : s.clip.leadIn;
+
+    /// <summary>A source's position in the track's own time.</summary>
+    static double TrackTime(AudioSource s) => Math.Max(0, s.timeAsDouble - LeadIn(s));
 
     /// <summary>Pauses the instrumental, then the voices when they take part; <see cref="Play"/> resumes.</summary>
     public virtual void Pause()
@@ -347,18 +362,22 @@ public class MusicPlayer : Behaviour
     }
 
     /// <summary>The instrumental's position as the device reports it, unsmoothed.</summary>
-    public float GetRawTime() => instSource == null ? 0f : instSource.time;
+    public float GetRawTime() => instSource == null ? 0f : (float)TrackTime(instSource);
 
-    /// <summary>The length of the instrumental clip, seconds (0 before a load).</summary>
-    public float GetLength() => instSource == null || instSource.clip == null ? 0f : instSource.clip.length;
+    /// <summary>The length of the instrumental's recorded sound, seconds (0 before a load).</summary>
+    public float GetLength()
+    {
+        var clip = instSource == null ? null : instSource.clip;
+        return clip == null ? 0f : Math.Max(0f, clip.length - clip.leadIn - clip.tail);
+    }
 
     /// <summary>Seeks the instrumental, and the voices when they take part.</summary>
     public void ChangeTime(float time)
     {
         if (loadedSong is null || instSource == null) return;
-        instSource.time = time;
-        if (UsesVoices) voicesSource.time = time;
-        clock.Reset(instSource.timeAsDouble, Time.realtimeSinceStartupAsDouble);
+        instSource.time = time + (float)LeadIn(instSource);
+        if (UsesVoices) voicesSource.time = time + (float)LeadIn(voicesSource);
+        clock.Reset(TrackTime(instSource), Time.realtimeSinceStartupAsDouble);
         clockFrame = -1;
         // A seek while playing after the stream ran out: the track plays again from there.
         if (playRequested)
@@ -419,7 +438,7 @@ public class MusicPlayer : Behaviour
         if (!force && frame == clockFrame) return;
         clockFrame = frame;
         clock.OutputLatency = World.Current.Audio.OutputLatency;
-        clock.Update(instSource.timeAsDouble, Time.realtimeSinceStartupAsDouble, playRequested, instSource.pitch);
+        clock.Update(TrackTime(instSource), Time.realtimeSinceStartupAsDouble, playRequested, instSource.pitch);
         LogClockNow();
     }
 
@@ -436,7 +455,7 @@ public class MusicPlayer : Behaviour
         if (t < nextClockLog - ClockLogInterval) nextClockLog = Math.Floor(t / ClockLogInterval) * ClockLogInterval + ClockLogInterval;
         if (t < nextClockLog || !instSource!.isPlaying) return;
         nextClockLog = Math.Floor(t / ClockLogInterval) * ClockLogInterval + ClockLogInterval;
-        double raw = instSource.timeAsDouble;
+        double raw = TrackTime(instSource);
         if (Math.Abs(t - raw) < ClockLogApartSeconds) return;
         Debug.Log(string.Create(System.Globalization.CultureInfo.InvariantCulture,
             $"Song clock {t:F3} s (stream {raw:F3} s, {(t - raw) * 1000:F1} ms apart)"));

@@ -117,8 +117,12 @@ public sealed class BackendFloodTests
             for (int i = 0; i < 20; i++)
             {
                 var s = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
-                await s.ConnectAsync(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, server.Port));
                 sockets.Add(s);
+                // On a busy machine the server can take a connection in and push it out again before this side has
+                // seen its own connect finish: the connect then reports the reset. It was opened and pushed out all
+                // the same, which is what the server's counts below are checked for.
+                try { await s.ConnectAsync(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, server.Port)); }
+                catch (SocketException ex) when (ex.SocketErrorCode == SocketError.ConnectionReset) { }
             }
             using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(5) };
             int status = 0;

@@ -92,8 +92,8 @@ public class BuiltInChartTests : IDisposable
     {
         var c = Load(SongOf("star-chaser"), Difficulty.normal);
         Assert.Equal(120, c.bpm);
-        // The music turns to 150 bpm at 26 s; chart times lead the sound by 0.225 s less the decoder's
-        // 76 ms, so the first segment at 150 starts just before 26 s of chart time.
+        // The music turns to 150 bpm at 26 s of the track; chart times lead the sound by 0.225 s, so the
+        // first segment at 150 starts just before 26 s of chart time.
         int change = c.segments.First(s => s.bpm == 150).startTime;
         Assert.InRange(change, 25700, 25999);
         Assert.All(c.segments, s => Assert.Equal(s.startTime < change ? 120 : 150, s.bpm));

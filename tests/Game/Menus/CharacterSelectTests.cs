@@ -68,6 +68,56 @@ public sealed class CharacterSelectTests : IDisposable
         Assert.False(PlayerPrefs.HasKey("SK-InUseCharacter"));
     }
 
+    static readonly Dictionary<string, (string Panel, string Tab)> ChooserOfPrefix = new()
+    {
+        [""] = ("Hero", "TabHERO"), ["SK-"] = ("Sidekick", "TabSIDEKICK"), ["OP-"] = ("Rival", "TabRIVAL"), ["NOTE-"] = ("Notes", "TabNOTES"),
+    };
+
+    [Fact]
+    public void Every_shipped_event_reward_is_an_entry_of_its_chooser_that_leads_to_its_event_and_shows_unlocked_once_won()
+    {
+        var rewards = EventCatalog.Entries.Where(e => e.data?.eventData is not null)
+            .SelectMany(e => e.data!.eventData!.listEventReward.Select(r => (Event: e.eventId, Reward: r))).ToList();
+        Assert.NotEmpty(rewards);
+        Open();
+        foreach (var (ev, r) in rewards)
+        {
+            var (panelKey, tab) = ChooserOfPrefix[EventReward.KeyPrefix(r.rewardType)];
+            w.Click(tab);
+            w.Seconds(0.3f);
+            var panel = Panel(panelKey);
+            var cell = panel.tParentIcon!.GetComponentsInChildren<CharacterSelectCell>(true).SingleOrDefault(c => c.characterModel == r.rewardId);
+            Assert.True(cell is not null, r.rewardType + " reward '" + r.rewardId + "' of " + ev + " is no entry of the " + panelKey + " chooser");
+            Assert.Equal(ev, cell!.eventId);
+            Assert.True(w.T.World.Resources.Exists(panel.templateFolder + "/" + r.rewardId), panel.templateFolder + "/" + r.rewardId);
+            Assert.True(cell.isLock, r.rewardId);
+            // Until it is won, its button leads to the event.
+            panel.OnCellClick(cell);
+            w.Seconds(0.2f);
+            Assert.True(w.Shown(panelKey + "Unlock"), r.rewardId);
+            Assert.Equal("EVENT", w.Find(panelKey + "Unlock").GetComponentInChildren<Text>()!.text);
+        }
+        // The event hands out every week's rewards; the choosers then show them unlocked, ready to use.
+        foreach (var e in EventCatalog.Entries.Where(e => e.data?.eventData is not null))
+            foreach (int week in e.data!.eventData!.listEventReward.Select(r => r.weekIndex).Distinct())
+                e.data.eventData.ReceiveWeekReward(week);
+        Restart();
+        Open();
+        foreach (var (ev, r) in rewards)
+        {
+            var (panelKey, tab) = ChooserOfPrefix[EventReward.KeyPrefix(r.rewardType)];
+            w.Click(tab);
+            w.Seconds(0.3f);
+            var panel = Panel(panelKey);
+            var cell = panel.tParentIcon!.GetComponentsInChildren<CharacterSelectCell>(true).Single(c => c.characterModel == r.rewardId);
+            Assert.False(cell.isLock, r.rewardId + " is still locked after " + ev + " handed it out");
+            panel.OnCellClick(cell);
+            w.Seconds(0.2f);
+            Assert.False(w.Shown(panelKey + "Unlock"), r.rewardId);
+            Assert.True(w.Shown(panelKey + "Use"), r.rewardId);
+        }
+    }
+
     [Fact]
     public void An_entry_unlocked_by_ad_is_in_use_after_a_restart_and_the_song_set_up_takes_it()
     {

@@ -1,4 +1,5 @@
 using Raylib_cs;
+using BeatDuel.Engine;
 
 namespace BeatDuel.Sync;
 
@@ -34,12 +35,16 @@ public static class HeardOnsets
                 int frames = (int)wave.SampleCount, channels = (int)wave.Channels;
                 if (rate == 0) rate = (int)wave.SampleRate;
                 else if (rate != wave.SampleRate) { error = file + " has another sample rate"; Raylib.UnloadWaveSamples(data); return null; }
-                if (mix is null) mix = new float[frames];
-                else if (mix.Length < frames) Array.Resize(ref mix, frames);
-                for (int i = 0; i < frames; i++)
+                // The game's song time starts after the decoder's lead-in, read from the file's header.
+                AudioFileInfo.TryReadMp3LeadIn(File.ReadAllBytes(file), out int leadIn, out _, out _);
+                leadIn = Math.Min(leadIn, frames);
+                int kept = frames - leadIn;
+                if (mix is null) mix = new float[kept];
+                else if (mix.Length < kept) Array.Resize(ref mix, kept);
+                for (int i = 0; i < kept; i++)
                 {
                     float s = 0;
-                    for (int c = 0; c < channels; c++) s += data[i * channels + c];
+                    for (int c = 0; c < channels; c++) s += data[(i + leadIn) * channels + c];
                     mix[i] += s / channels;
                 }
                 Raylib.UnloadWaveSamples(data);

@@ -28,7 +28,6 @@ public static class ChartGenerator
                 continue;
             }
             var onsets = Onsets.Parse(File.ReadAllText(onsetsPath), "MusicData/" + song.FileId + ".onsets.json");
-            double heardDelay = HeardDelay(contentRoot, song.FileId);
             if (onsets.Notes.Count == 0) throw new InvalidDataException($"MusicData/{song.FileId}.onsets.json has no notes");
             foreach (var (difficulty, suffix, multiple) in new[]
                      {
@@ -37,25 +36,12 @@ public static class ChartGenerator
                          (ChartDifficulty.Hard, "-hard", song.SpeedHard),
                      })
             {
-                var plan = ChartPlanner.Plan(onsets, difficulty, multiple, song.Name, song.Singer, heardDelay);
+                var plan = ChartPlanner.Plan(onsets, difficulty, multiple, song.Name, song.Singer);
                 w.WriteText($"Level/{song.FileId}{suffix}.json", ChartJson.Write(plan));
                 written++;
             }
         }
         Console.WriteLine($"charts: wrote {written} charts");
-    }
-
-    /// <summary>
-    /// Seconds of silence the game's decoder plays before the first sample of the song's track (its
-    /// instrumental, or its one track): what the onsets file's times are late by when heard.
-    /// </summary>
-    static double HeardDelay(string contentRoot, string fileId)
-    {
-        string music = Path.Combine(contentRoot, "MusicData", fileId + "_Music.mp3");
-        if (!File.Exists(music)) music = Path.Combine(contentRoot, "MusicData", fileId + ".mp3");
-        if (!File.Exists(music)) throw new InvalidDataException($"MusicData/{fileId}: no track to time the chart by");
-        var info = Mp3Info.Read(File.ReadAllBytes(music));
-        return (double)info.HeardDelaySamples / info.SampleRate;
     }
 
     sealed record CatalogueSong(string Id, string FileId, string Name, string Singer, double SpeedEasy, double Speed, double SpeedHard);

@@ -34,13 +34,11 @@ public static class ChartPlanner
     public static double SpeedOffset(ChartDifficulty d) => d == ChartDifficulty.Hard ? 0.5 : 0.0;
 
     /// <param name="speedMultiple">The song's speed multiple at this difficulty (the catalogue's).</param>
-    /// <param name="heardDelay">Seconds from a sound's time in the onsets file to when the game's player sounds it
-    /// (the silence its decoder puts before the track's first sample).</param>
-    public static ChartPlan Plan(Onsets onsets, ChartDifficulty difficulty, double speedMultiple, string songName, string singer,
-        double heardDelay = 0)
+    public static ChartPlan Plan(Onsets onsets, ChartDifficulty difficulty, double speedMultiple, string songName, string singer)
     {
-        // Every note reaches the line when its sound is heard: at its sung time plus the decoder's delay.
-        double shift = heardDelay - GameNoteLead;
+        // Every note reaches the line when its sound is heard: at its sung time, the track's own time,
+        // which is the game's song time (its music player takes the decoder's lead-in off).
+        double shift = -GameNoteLead;
         double offset = SpeedOffset(difficulty);
         double noteSpeed = (BaseNoteSpeed + offset) * speedMultiple;
         var segments = new List<PlannedSegment>();

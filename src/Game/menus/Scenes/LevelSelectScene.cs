@@ -20,6 +20,8 @@ public static class LevelSelectScene
     public const float BarDesignWidth = 1240f;
     /// <summary>Song rows the list shows at once at least (with the progress notice between them).</summary>
     public const int RowsShown = 3;
+    /// <summary>The custom-song line under the top bar.</summary>
+    public const float CustomSongLineHeight = 36f;
 
     public static readonly string[] TabNames = { "TabAllSongs", "TabFavoriteSongs", "TabYoutubeSongs", "TabNewsSongs" };
     static readonly string[] TabCaptions = { "All songs", "Favourites", "Online", "New" };
@@ -107,13 +109,23 @@ public static class LevelSelectScene
         field.characterLimit = (int)SearchCharacterLimit;
         list.searchInputField = field;
 
+        // ---- a song of the player's own: the line that hints, shows progress or says why not ----
+        var loader = controllerGo.AddComponent<CustomSongLoader>();
+        var line = TemplateUi.Anchored(canvasGo, "CustomSongLine", new Vector2(0.5f, 1), new Vector2(0, -TopBarHeight - 4), new Vector2(0, CustomSongLineHeight));
+        line.anchorMin = new Vector2(0, 1);
+        line.anchorMax = new Vector2(1, 1);
+        var lineText = TemplateUi.AddText(line.gameObject, 22, TextAnchor.MiddleCenter, new Color(0.75f, 0.8f, 1f, 1f));
+        lineText.raycastTarget = false;
+        lineText.text = CustomSongLoader.IdleLine;
+        loader.progressText = lineText;
+
         // ---- the list ----
         // The list sits in a frame under the top bar and zooms out inside it when the frame is too small for its
         // rows: whole rows in a narrow window, three songs or more in a short one.
         var frame = TemplateUi.Stretched(canvasGo, "SongListFrame");
         var frameRt = (RectTransform)frame.transform;
         frameRt.offsetMin = new Vector2(40, 20);
-        frameRt.offsetMax = new Vector2(-40, -TopBarHeight - 10);
+        frameRt.offsetMax = new Vector2(-40, -TopBarHeight - 10 - CustomSongLineHeight);
         var view = TemplateUi.Stretched(frame, "SongList");
         var zoom = view.AddComponent<ZoomToFit>();
         zoom.minSize = new Vector2(SongCellTemplate.DesignWidth, RowsShown * ListSongController.SongCellSize + ListSongController.NoticeCellSize + RowsShown * 12f);

@@ -48,6 +48,24 @@ public static class NoteThemeTemplates
         }
     }
 
+    /// <summary>
+    /// A note theme "notes/" + <paramref name="id"/>: the default theme's lane keys with its notes in
+    /// <paramref name="tint"/> ("notes/" + id + "/shortNote" and "/longNote").
+    /// </summary>
+    public static void RegisterTinted(ResourceRegistry res, string id, Color tint)
+    {
+        string t = DefaultTheme;
+        res.RegisterTemplate(ShortNotePath(id), root => BuildNote(root, t, false, tint));
+        res.RegisterTemplate(LongNotePath(id), root => BuildNote(root, t, true, tint));
+        res.RegisterTemplate(PathPrefix + id, root =>
+        {
+            var data = root.AddComponent<NoteThemeData>();
+            data.tapArea = res.Load<GameObject>(TapAreaPath(t));
+            data.shortNote = res.Load<GameObject>(ShortNotePath(id));
+            data.longNote = res.Load<GameObject>(LongNotePath(id));
+        });
+    }
+
     static NoteThemeLook Look(GameObject root, string theme)
     {
         var look = root.AddComponent<NoteThemeLook>();

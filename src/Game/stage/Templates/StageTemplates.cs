@@ -74,6 +74,9 @@ public static class StageTemplates
             string backdrop = i % 2 == 0 ? DayBackdrop : NightBackdrop;
             res.RegisterTemplate(MapPath(setup.Id), root => BuildStage(root, setup, backdrop));
         }
+        // A song the player brings plays on the day stage with the whole cast.
+        var custom = new StageSetup(LevelController.CustomSongId, true, 40, 0f);
+        res.RegisterTemplate(MapPath(custom.Id), root => BuildStage(root, custom, DayBackdrop));
         // The timed stages of the switching song: backdrops only (night with the sidekick), so the
         // song's own singers stay on through every switch.
         res.RegisterTemplate(MapPath(SwitchStageIds[0]), root => BuildSwitchStage(root, NightBackdrop, true));

@@ -134,7 +134,8 @@ public static class CharacterSelectScene
                 cell.sprite = ChooserTemplates.Icon(e, t.IconKind);
                 if (cell.image != null) cell.image.color = e.Tint;
                 cell.coin = e.Coin;
-                cell.eventId = e.EventId;
+                // An entry a live event hands out leads to that event until it is won.
+                cell.eventId = e.EventId.Length > 0 ? e.EventId : EventCatalog.EventAwarding(t.SelectId, e.Id) ?? "";
                 cell.characterName = e.Name;
                 cell.characterDescription = e.Description;
                 if (e.Free) cs.listSpriteDefault.Add(e.Id);

@@ -17,6 +17,8 @@ public static class ChooserTemplates
     public const string NotePreviewFolder = "notes/preview";
     public const string WeaponFolder = "weapons";
     public const string AmberTheme = "amber";
+    public const string NeonTheme = "neon";
+    public static readonly Color NeonTint = new(0.35f, 1f, 0.95f, 1f);
 
     /// <summary>One chooser entry: id, the sheet it is drawn from, tint, ads-only or free, name and text.</summary>
     public sealed record Entry(string Id, string Sheet, Color Tint, bool Free, string Name, string Description, int Coin = 0, string EventId = "");
@@ -26,12 +28,15 @@ public static class ChooserTemplates
         new("default-hero", "hero", Color.white, true, "Beat Hero", "The singer each stage was made for."),
         new("hero-ocean", "hero", new Color(0.55f, 0.8f, 1f, 1f), false, "Ocean Hero", "Cool as the tide, steady on the beat."),
         new("hero-ember", "hero", new Color(1f, 0.62f, 0.4f, 1f), false, "Ember Hero", "Hot hands for fast songs."),
+        // The live events' rewards: won in their event, not with an ad.
+        new("hero-neon", "hero", NeonTint, false, "Neon Hero", "Won at the Neon Festival's finale."),
     };
 
     public static readonly Entry[] Sidekicks =
     {
         new("default-sk", "sidekick", Color.white, true, "Speaker Pal", "Bobs along on every stage."),
         new("sidekick-mint", "sidekick", new Color(0.6f, 1f, 0.75f, 1f), false, "Mint Pal", "Fresh colours on the speaker."),
+        new("sidekick-festival", "sidekick", new Color(1f, 0.55f, 0.85f, 1f), false, "Festival Pal", "Warmed up at the Neon Festival."),
     };
 
     public static readonly Entry[] Opponents =
@@ -39,12 +44,14 @@ public static class ChooserTemplates
         new("default-op", "rival", Color.white, true, "The Rival", "Each stage's own challenger."),
         new("rival-violet", "rival", new Color(0.8f, 0.6f, 1f, 1f), false, "Violet Rival", "Sings in a purple haze."),
         new("rival-shadow", "rival", new Color(0.45f, 0.45f, 0.55f, 1f), false, "Shadow Rival", "Out of the dark, on the offbeat."),
+        new("rival-neon", "rival", new Color(0.5f, 1f, 0.6f, 1f), false, "Neon Rival", "Toured the city lights and won."),
     };
 
     public static readonly Entry[] NoteThemes =
     {
         new("default-note", NoteThemeTemplates.DefaultTheme, Color.white, true, "Classic Arrows", "The notes each stage brings."),
         new(AmberTheme, NoteThemeTemplates.DefaultTheme, NoteThemeTemplates.AltTint, false, "Amber Arrows", "Warm notes on the classic lane keys."),
+        new(NeonTheme, NoteThemeTemplates.DefaultTheme, NeonTint, false, "Neon Arrows", "Glowing notes from the Neon Festival."),
     };
 
     public static readonly Entry[] Weapons =
@@ -72,6 +79,7 @@ public static class ChooserTemplates
             data.shortNote = res.Load<GameObject>(NoteThemeTemplates.ShortNoteAltPath(theme));
             data.longNote = res.Load<GameObject>(NoteThemeTemplates.LongNoteAltPath(theme));
         });
+        NoteThemeTemplates.RegisterTinted(res, NeonTheme, NeonTint);
         foreach (var e in NoteThemes)
         {
             var entry = e;

@@ -1,4 +1,4 @@
-namespace BeatDuel.Game.Gameplay;
+namespace BeatDuel.Game.Songs;
 
 /// <summary>One onset of a custom song's audio analysis: a sung or played note.</summary>
 public struct SongOnset
@@ -24,7 +24,10 @@ public struct SongBeat
 /// </summary>
 public interface ICustomSongAnalysis
 {
-    /// <summary>Adds the onsets whose time lies in [from, to] to <paramref name="into"/>, in time order.</summary>
+    /// <summary>
+    /// Adds the onsets whose time lies in (from, to] (from 0 or less: [from, to]) to <paramref name="into"/>, in
+    /// time order: ranges that follow one another give each onset once.
+    /// </summary>
     void GetOnsets(float from, float to, List<SongOnset> into);
     /// <summary>Adds the beats whose time lies in [from, to] to <paramref name="into"/>, in time order.</summary>
     void GetBeats(float from, float to, List<SongBeat> into);
