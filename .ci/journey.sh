@@ -416,15 +416,15 @@ for _ in $(seq 50); do has_entry button Yes && break; nap 0.1; done
 if ! has_entry button Yes; then xdotool key Escape 2>/dev/null; fi
 if wait_ready button Yes 10 >/dev/null; then
   shot exit-prompt
-  quit_at=$(now_ms)
   click Yes 10
+  quit_at=$(now_ms)
   for _ in $(seq 150); do alive || break; nap 0.1; done
   if alive; then
     fail "Yes on the exit prompt did not end the game within 15 s"
   else
     wait "$gpid"; code=$?
     gone=$(( $(now_ms) - quit_at ))
-    if [ "$code" -eq 0 ]; then pass "Escape, then the exit prompt's Yes ends the game (exit 0, $gone ms after the click)"
+    if [ "$code" -eq 0 ]; then pass "Escape, then the exit prompt's Yes ends the game (exit 0, gone $gone ms after the click was sent; polled every 0.1 s)"
     else fail "the game ended with code $code after the exit prompt's Yes"; fi
   fi
   gpid=""
