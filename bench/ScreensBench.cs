@@ -224,6 +224,33 @@ public static class ScreensBench
                 Seconds(world, renderer, 0.5);
                 Take("game-paused");
             }
+            // The harbour festival's stages and their scripted moments, at the reference shape only.
+            if (width == 1280 && height == 720)
+            {
+                // The live event's screen (opened directly, not through its way out) left its song list behind.
+                lc.QuitEventMode();
+                foreach (var (song, shots) in HarborShots)
+                {
+                    if (!lc.StartGame(GameMode.FreePlay, song, false))
+                    {
+                        Console.Error.WriteLine("screens: the song " + song + " did not start");
+                        continue;
+                    }
+                    GameController.THIS = null;
+                    world.Scenes.LoadScene(GameScene.Name);
+                    foreach (var (name, at) in shots)
+                    {
+                        if (at < 0)
+                        {
+                            // The opening talk, a moment after its box opens.
+                            Until(world, renderer, () => world.Scenes.ActiveScene.GetRootGameObjects().Any(r => r.name == "OpeningTalk" && r.activeSelf), 30);
+                            Seconds(world, renderer, -at);
+                        }
+                        else Until(world, renderer, () => GameController.THIS is { gameState: GameState.PLAYING } gc && gc.GetCurrentTimePlay() >= at, 60);
+                        Take(name);
+                    }
+                }
+            }
         }
         finally
         {
@@ -234,6 +261,14 @@ public static class ScreensBench
         }
         return (written, problems);
     }
+
+    /// <summary>Week 3's songs and the song times (seconds; below 0: that long into the opening talk) of their pictures.</summary>
+    static readonly (string Song, (string Name, double At)[] Shots)[] HarborShots =
+    {
+        (HarborTemplates.LanternSongId, new[] { ("week3-lantern-talk", -1.5), ("week3-lantern-boat", 11.0), ("week3-lantern-fireworks", 16.6), ("week3-lantern-banner", 26.0) }),
+        (HarborTemplates.MarketSongId, new[] { ("week3-market-word", 14.5), ("week3-market-cheer", 33.6) }),
+        (HarborTemplates.FilmSongId, new[] { ("week3-film", 12.0) }),
+    };
 
     static void ResetStatics() => GameStatics.ResetAll();
 

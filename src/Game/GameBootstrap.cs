@@ -38,6 +38,7 @@ public static class GameBootstrap
         GameplayTemplates.Register(world);
         MusicTimeBarTemplate.Register(world);
         TutorialTemplates.Register(world);
+        HarborTemplates.Register(world);
         UiTemplates.Register(world);
         MenuScenes.Register(world);
         world.Scenes.Register(BackendDemoScene.Name, BackendDemoScene.Build);

@@ -77,6 +77,7 @@ public static class MenuArt
             0 => (Rgba.Hex("#ffb36b"), Rgba.Hex("#ff6f91")),
             1 => (Rgba.Hex("#6a4c93"), Rgba.Hex("#f25f5c")),
             2 => (Rgba.Hex("#0b1d3a"), Rgba.Hex("#3a2e6e")),
+            3 => (Rgba.Hex("#140f3a"), Rgba.Hex("#e36b5a")),
             _ => (Rgba.Hex("#101020"), Rgba.Hex("#303060")),
         };
         canvas.Fill(frame, (x, y) => Rgba.Lerp(top, bottom, y / h));
@@ -122,6 +123,20 @@ public static class MenuArt
                     canvas.Fill(Shape.Line(300, 170 + t0 * 128, 300, 170 + t1 * 128, 4 + 6 * t0), Rgba.Hex("#ffd56b"));
                 }
                 canvas.Fill(Shape.Rect(2, 168, w - 4, 4).Intersect(frame), Rgba.Hex("#6a5acd").WithAlpha(0.6f));
+                break;
+            case 3:
+                // The harbour festival: lanterns on a string over the water, a paper boat below.
+                canvas.Fill(Shape.Rect(2, 200, w - 4, 96).Intersect(frame), Rgba.Hex("#1b2f5c"));
+                for (int i = 0; i < 9; i++)
+                {
+                    float lx = 50 + i * 62, ly = 60 + 22 * DetMath.Sin(i * 0.7f);
+                    var col = i % 2 == 0 ? Rgba.Hex("#ff9a3c") : Rgba.Hex("#ff4f5e");
+                    canvas.Glow(Shape.Circle(lx, ly, 16), col.WithAlpha(0.45f), 14);
+                    canvas.Fill(Shape.Ellipse(lx, ly, 15, 19), col);
+                    canvas.Fill(Shape.Ellipse(lx, 236 + 10 * (i % 3), 12, 3), col.WithAlpha(0.4f));
+                }
+                canvas.Fill(Shape.Polygon([new Vec(230, 230), new Vec(370, 230), new Vec(345, 262), new Vec(255, 262)]), Rgba.Hex("#fff1d6"));
+                canvas.Fill(Shape.Polygon([new Vec(300, 170), new Vec(300, 228), new Vec(350, 228)]), Rgba.Hex("#ffd9a0"));
                 break;
             default:
                 for (int i = 0; i <= week; i++)

@@ -29,6 +29,10 @@ public static class Program
         ("star-chaser", new SongSynth(bpm: 120, seconds: SongSynth.WholeBars(120, 13) + SongSynth.WholeBars(150, 14), keyRoot: 64, seed: 2007,
             style: SongStyle.Pop, tempoChanges: [new TempoChange(13, 150)])),
         ("final-duel", new SongSynth(bpm: 168, seconds: SongSynth.WholeBars(168, 34), keyRoot: 50, seed: 2008, style: SongStyle.Drive)),
+        // The harbour festival (week 3): its stages carry the scripted extras.
+        ("lantern-tide", new SongSynth(bpm: 104, seconds: SongSynth.WholeBars(104, 16), keyRoot: 58, seed: 3021, style: SongStyle.Pop)),
+        ("letter-market", new SongSynth(bpm: 116, seconds: SongSynth.WholeBars(116, 18), keyRoot: 61, seed: 3012, style: SongStyle.Pop)),
+        ("film-reel", new SongSynth(bpm: 132, seconds: SongSynth.WholeBars(132, 20), keyRoot: 55, seed: 3013, style: SongStyle.Drive)),
     ];
 
     /// <summary>Songs of the generator that the catalogue does not list (kept for demos and tests).</summary>
@@ -61,6 +65,7 @@ public static class Program
             var writer = new ContentWriter(root);
             Generate(writer, root);
             Charts.ChartGenerator.WriteAll(writer, root); // after Generate: the charts are planned from the onsets files it wrote
+            Charts.StageEvents.WriteAll(writer, root);
             foreach (var stale in writer.RemoveStale()) Console.WriteLine($"removed stale {stale}");
             writer.WriteManifest();
             Console.WriteLine($"wrote {writer.Count} files, {writer.TotalBytes / 1024.0:0.0} KiB, to {root} in {sw.Elapsed.TotalSeconds:0.0}s");
@@ -112,6 +117,18 @@ public static class Program
                     w.Write("videos/pulse/" + VideoArt.FrameName(i), PngWriter.Encode(VideoArt.Pulse(i)));
             });
 
+            jobs.Add(() =>
+            {
+                w.WriteText("videos/reel/video.json", VideoArt.InfoJson(HarborArt.ReelFps, HarborArt.ReelFrames, true, HarborArt.ReelW, HarborArt.ReelH));
+                for (int i = 0; i < HarborArt.ReelFrames; i++)
+                    w.Write("videos/reel/" + VideoArt.FrameName(i), PngWriter.Encode(HarborArt.Reel(i)));
+            });
+            jobs.Add(() => w.Write("stages/harbor_sky.png", PngWriter.Encode(HarborArt.Sky())));
+            jobs.Add(() => w.Write("stages/harbor_shore.png", PngWriter.Encode(HarborArt.Shore())));
+            jobs.Add(() => w.Write("stages/harbor_quay.png", PngWriter.Encode(HarborArt.Quay())));
+            jobs.Add(() => w.Write("stages/harbor_wheel.png", PngWriter.Encode(HarborArt.Wheel())));
+            jobs.Add(() => Sheet(w, "stages/harbor_props", HarborArt.Props()));
+            jobs.Add(() => Sheet(w, "ui/letters", HarborArt.LetterSheet()));
             jobs.Add(() => Sheet(w, "chars/hero", CharacterArt.SingerSheet(CharacterArt.Hero, CharacterArt.DefaultSingPoses)));
             jobs.Add(() => Sheet(w, "chars/rival", CharacterArt.SingerSheet(CharacterArt.Rival, CharacterArt.DefaultSingPoses)));
             jobs.Add(() => Sheet(w, "chars/sidekick", CharacterArt.SidekickSheet()));

@@ -40,6 +40,15 @@ public static class SfxSynth
             (0.00, 0.8f, Tone(Hz(72), Hz(72), 0.06, Wave.Triangle, 0.001, 30)),
             (0.05, 0.8f, Tone(Hz(67), Hz(67), 0.10, Wave.Triangle, 0.001, 24)))),
         ("typeBlip", () => Mix(0.35f, (0.0, 1.0f, Tone(Hz(81), Hz(79), 0.06, Wave.Square, 0.001, 40)))),
+        // The harbour stages: the buoy's bell (two inharmonic partials ringing out), a firework's pop and crackle,
+        // and the paper boat's launch splash.
+        ("harborBell", () => Mix(0.6f,
+            (0.0, 1.0f, Tone(Hz(84), Hz(84), 0.9, Wave.Sine, 0.001, 4)),
+            (0.0, 0.45f, Tone(Hz(84) * 2.76, Hz(84) * 2.76, 0.5, Wave.Sine, 0.001, 9)))),
+        ("fireworkPop", () => Mix(0.6f,
+            (0.00, 1.0f, Noise(0.08, 40, 200, 3000, 31)),
+            (0.10, 0.5f, Noise(0.25, 14, 2500, 9000, 32)))),
+        ("boatSplash", () => Mix(0.5f, (0.0, 1.0f, Noise(0.35, 9, 300, 2500, 33)))),
     ];
 
     /// <summary>

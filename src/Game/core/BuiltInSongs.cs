@@ -13,6 +13,7 @@ public static class BuiltInSongs
     {
         "tutorial", "morning-beat", "city-lights", "neon-rush",
         "night-drive", "thunder-step", "star-chaser", "final-duel",
+        "lantern-tide", "letter-market", "film-reel",
     };
 
     /// <summary>Songs the unlock set-up always unlocks (compared without case).</summary>

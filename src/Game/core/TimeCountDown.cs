@@ -83,7 +83,9 @@ public sealed class TimeCountDown : Behaviour
         lastStepTime = now;
     }
 
-    static int Shown(float t) => Math.Max(0, (int)MathF.Ceiling(t));
+    // A hair of tolerance: the steps come from a float clock, and a count that has run a whole second
+    // (7.000001 left of 8) shows the second it has reached.
+    static int Shown(float t) => Math.Max(0, (int)MathF.Ceiling(t - 1e-3f));
 
     void WriteText()
     {

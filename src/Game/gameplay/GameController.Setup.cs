@@ -483,7 +483,9 @@ public partial class GameController
         var dialog = go.GetComponent<Dialog>();
         if (dialog != null)
         {
-            // The box hides itself when its dialogue ends, and also when it finds no text.
+            // The box hides itself when its dialogue ends, and also when it finds no text. A play that plays
+            // itself has nobody to move the talk on: the talk then moves on by itself.
+            if (Config.isTestMode) dialog.autoRun = true;
             dialog.Load(StageDialoguePath(currentSong), null);
             while (go != null && go.activeSelf) yield return null;
             yield break;

@@ -71,6 +71,8 @@ public partial class GameController
         {
             var touch = input.GetTouch(i);
             var w = ScreenToWorld(touch.position);
+            // A finger on a stage's tap sprite (the word game's cards) presses that, not a lane.
+            if (OnTapSprite.AnyAt(w.X, w.Y)) continue;
             ProcessTouch(touch.phase, w.X, w.Y, current);
         }
         if (anyLane)
@@ -142,6 +144,7 @@ public partial class GameController
         bool down = input.MouseButtonDown, held = input.MouseButton;
         if (!down && !held && !input.MouseButtonUp) return;
         var w = ScreenToWorld(input.mousePosition);
+        if (down && OnTapSprite.AnyAt(w.X, w.Y)) return;
         if (down)
         {
             var found = getBoxTouched(w.X, false, false);

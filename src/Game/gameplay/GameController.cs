@@ -20,7 +20,7 @@ namespace BeatDuel.Game.Gameplay;
 /// in GameController.Setup.cs, speed in GameController.Spawn.cs, the end of the play in
 /// GameController.End.cs; touches and scoring extend the same class elsewhere.
 /// </summary>
-public partial class GameController : RunningGame, IStageHost
+public partial class GameController : RunningGame, IStageHost, MusicTimeBar.ISongSource
 {
     public const string GameSceneName = "Game";
 
@@ -388,6 +388,11 @@ public partial class GameController : RunningGame, IStageHost
     MapData? IStageHost.StageMapData => mapData;
     GameObject? IStageHost.StageBackground => background;
     public float GetCurrentTimePlay() => musicController != null ? musicController.GetCurrentTimePlay() : 0f;
+
+    // What the song's time bar reads.
+    bool MusicTimeBar.ISongSource.IsSongPlaying => gameState == GameState.PLAYING;
+    MusicPlayer? MusicTimeBar.ISongSource.SongPlayer => musicController != null ? musicController.musicPlayer : null;
+    void MusicTimeBar.ISongSource.SetTimePlayMusic(float time) => musicController?.SetTimePlayMusic(time);
 
     // ---- the window ------------------------------------------------------------------------
 

@@ -137,6 +137,13 @@ public sealed class GameUI : Behaviour, IGameUI
     /// <summary>The skip button of the stage animations.</summary>
     public void OnSkipButtonClick() => Gc?.SkipAnimation();
 
+    /// <summary>The tutorial's skip button: the tutorial counts as done and the story goes on to its next song.</summary>
+    public void OnSkipTutorialButtonClick()
+    {
+        if (gButtonSkipTutorial != null) gButtonSkipTutorial.SetActive(false);
+        Gc?.NextLevel();
+    }
+
     // ---- the count-down ------------------------------------------------------------------------
 
     public void StartGameCount()
@@ -381,6 +388,8 @@ public sealed class GameUI : Behaviour, IGameUI
         HideOffers();
         if (gGameResult != null) gGameResult.SetActive(true);
         if (gButtonSkip != null) gButtonSkip.SetActive(false);
+        // The tutorial is over: nothing is left to skip.
+        if (gButtonSkipTutorial != null) gButtonSkipTutorial.SetActive(false);
         SetHud(false);
         var tap = Gc != null ? Gc.tTapArea : null;
         if (tap != null) tap.gameObject.SetActive(false);
@@ -396,6 +405,7 @@ public sealed class GameUI : Behaviour, IGameUI
         }
         HideOffers();
         if (gButtonSkip != null) gButtonSkip.SetActive(false);
+        if (gButtonSkipTutorial != null) gButtonSkipTutorial.SetActive(false);
         if (gGameOver != null) gGameOver.SetActive(true);
         // The score line stays over the game-over screen.
         SetHud(false, textInfo != null ? textInfo.gameObject : null);

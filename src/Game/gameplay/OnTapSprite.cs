@@ -19,7 +19,31 @@ public class OnTapSprite : Behaviour
     // The finger that went down on the sprite, -1 when none.
     [NotCopied] int downFinger = -1;
 
+    // The sprites that can take a press now; the lanes leave a touch on one of them alone.
+    static readonly List<OnTapSprite> live = new();
+
     protected override void Awake() => hitArea = GetComponent<Collider2D>();
+
+    protected override void OnEnable()
+    {
+        if (!live.Contains(this)) live.Add(this);
+    }
+
+    /// <summary>
+    /// Whether a world point lies on a sprite that takes presses: a finger there presses the sprite, not a
+    /// lane (the lanes would judge it in the same frame, before the sprite could suspend them, as a wrong tap).
+    /// </summary>
+    public static bool AnyAt(float x, float y)
+    {
+        for (int i = live.Count - 1; i >= 0; i--)
+        {
+            var s = live[i];
+            if (s == null || !IsAlive(s)) { live.RemoveAt(i); continue; }
+            var area = s.hitArea;
+            if (area != null && area.isActiveAndEnabled && s.isActiveAndEnabled && area.Bounds.Contains(new System.Numerics.Vector2(x, y))) return true;
+        }
+        return false;
+    }
 
     protected override void Update()
     {
@@ -62,9 +86,17 @@ public class OnTapSprite : Behaviour
 
     // A sprite hidden or destroyed while pressed (the word game hides a card as it is pressed) gets no
     // release, so its press would keep note judging off for the rest of the song.
-    protected override void OnDisable() => ReleaseIfPressed();
+    protected override void OnDisable()
+    {
+        live.Remove(this);
+        ReleaseIfPressed();
+    }
 
-    protected override void OnDestroy() => ReleaseIfPressed();
+    protected override void OnDestroy()
+    {
+        live.Remove(this);
+        ReleaseIfPressed();
+    }
 
     void ReleaseIfPressed()
     {

@@ -53,7 +53,8 @@ public class TextGameController : Behaviour
         if (canvas != null && Camera.main != null) canvas.worldCamera = Camera.main;
         var gs = GameStatic.ins;
         var gc = gs != null ? gs.gameController as GameController : null;
-        if (gc != null && gc.transform.parent != null) transform.SetParent(gc.transform.parent, true);
+        // Beside the controller (the scene's top level when it has no parent), out of the stage that pans.
+        if (gc != null && transform.parent != gc.transform.parent) transform.SetParent(gc.transform.parent, true);
         transform.localScale = System.Numerics.Vector3.One;
     }
 

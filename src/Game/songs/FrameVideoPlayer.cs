@@ -48,6 +48,8 @@ public sealed class FrameVideoPlayer : Behaviour
     public string? error { get; private set; }
 
     bool preparing, wantPlay, begun;
+    // Asked to load while hidden (a stage hides its video during its animations): loads once shown.
+    bool prepareWhenShown;
 
     bool targetChosen;
 
@@ -71,6 +73,12 @@ public sealed class FrameVideoPlayer : Behaviour
     public void Prepare()
     {
         if (isPrepared || preparing || error is not null) return;
+        // The frames are read by a routine, which a hidden object cannot run: it would wait for ever.
+        if (!isActiveAndEnabled)
+        {
+            prepareWhenShown = true;
+            return;
+        }
         string? folder = ResolveFolder(url);
         if (folder is null)
         {
@@ -158,6 +166,13 @@ public sealed class FrameVideoPlayer : Behaviour
         time = 0;
         passes = 0;
         if (video is not null) Show(0);
+    }
+
+    protected override void OnEnable()
+    {
+        if (!prepareWhenShown) return;
+        prepareWhenShown = false;
+        Prepare();
     }
 
     protected override void Update()

@@ -10,15 +10,15 @@ namespace BeatDuel.Game.Songs;
 /// the stage's clips or from the song files (<see cref="MusicPlayerFiles"/>: the data folder's
 /// copy before the packaged one, per track), read off the main thread and made into clips on it.
 /// <see cref="GetTime"/> is the instrumental's position made smooth by a <see cref="SongClock"/>.
+/// The song time is the track's own time: the decoder plays an MP3's lead-in (its tag frame and the
+/// encoder's and decoder's delays, read from the file's header into the clip's <c>leadIn</c>) before the
+/// recorded sound, as gapless players do not, so each source starts past its clip's lead-in and its
+/// position is read with it taken off. A chart timed against the track in any audio tool meets its sound.
 /// The clock is told whether the player means the track to play, not whether the device says it
 /// does, and the track's length: a stream that runs out reads 0 on the device, so the song time
 /// would fall back to the start and never reach the end. Once the track has played out
 /// (<see cref="HasPlayedOut"/>) the time stays at its length and <see cref="Play"/> does not start
 /// it again; only a seek or a new load does.
-/// The song time is the track's own time: the decoder plays an MP3's lead-in (its tag frame and the
-/// encoder's and decoder's delays, read from the file's header into the clip's <c>leadIn</c>) before the
-/// recorded sound, as gapless players do not, so each source starts past its clip's lead-in and its
-/// position is read with it taken off. A chart timed against the track in any audio tool meets its sound.
 ///
 /// A load ends in exactly one of <see cref="onLoadMusicCompleted"/> or <see cref="onLoadMusicError"/>:
 /// a missing, unreadable, empty or undecodable track, a vocal song whose stage has an
@@ -302,8 +302,6 @@ public class MusicPlayer : Behaviour
         if (inst)
         {
             playRequested = false;
-            // On the track's own time (the lead-in taken off) the stream ends at its clip's length less the lead-in.
-            clock.Length = clip != null && !source.loop ? Math.Max(0f, clip.length - clip.leadIn) : 0;
             clock.Reset(0, Time.realtimeSinceStartupAsDouble);
         }
     }
@@ -438,6 +436,8 @@ public class MusicPlayer : Behaviour
         if (!force && frame == clockFrame) return;
         clockFrame = frame;
         clock.OutputLatency = World.Current.Audio.OutputLatency;
+        // The length in the track's own time, as the conductor reads it; a loop has none.
+        clock.Length = instSource.loop ? 0 : GetLength();
         clock.Update(TrackTime(instSource), Time.realtimeSinceStartupAsDouble, playRequested, instSource.pitch);
         LogClockNow();
     }

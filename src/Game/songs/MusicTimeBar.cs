@@ -38,6 +38,10 @@ public sealed class MusicTimeBar : Behaviour
 
     int shownLeft = int.MinValue;
     int shownTenths = int.MinValue;
+    // The time-left texts of every whole second of the song, made once for its length, so the
+    // count that changes every second allocates nothing while the song plays.
+    string[] leftTexts = Array.Empty<string>();
+    float textsFor = -1f;
 
     protected override void Start()
     {
@@ -71,7 +75,7 @@ public sealed class MusicTimeBar : Behaviour
         if (left != shownLeft && txtTimeLeft != null)
         {
             shownLeft = left;
-            txtTimeLeft.text = GeneralUtils.FormatClockTime(left);
+            txtTimeLeft.text = LeftText(left, length);
         }
         if (txtTime != null && txtTime.gameObject.activeSelf)
         {
@@ -83,6 +87,19 @@ public sealed class MusicTimeBar : Behaviour
             }
         }
         if (sliderTime != null && length > 0f) sliderTime.SetValueWithoutNotify(t / length);
+    }
+
+    string LeftText(int left, float length)
+    {
+        // A song of up to an hour gets its table; anything longer (or a length still unknown) is formatted as it comes.
+        if (length != textsFor && length > 0f && length <= 3600f)
+        {
+            textsFor = length;
+            var table = new string[(int)MathF.Ceiling(length) + 1];
+            for (int i = 0; i < table.Length; i++) table[i] = GeneralUtils.FormatClockTime(i);
+            leftTexts = table;
+        }
+        return left < leftTexts.Length ? leftTexts[left] : GeneralUtils.FormatClockTime(left);
     }
 
     /// <summary>Moves the song <see cref="timeSkip"/> seconds forward.</summary>

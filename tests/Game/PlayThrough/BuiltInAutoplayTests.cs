@@ -17,8 +17,8 @@ public class BuiltInAutoplayTests
     public void Every_built_in_song_at_every_difficulty_plays_itself_to_the_end_with_every_player_note_perfect()
     {
         // The songs whose stages ship with the game; a song of an on-demand pack comes with its download.
-        var ids = StageTemplates.SongIds.ToList();
-        Assert.Equal(7, ids.Count);
+        var ids = StageTemplates.SongIds.Concat(HarborTemplates.SongIds).ToList();
+        Assert.Equal(10, ids.Count);
         var faults = new List<string>();
         foreach (var id in ids)
             foreach (var d in Difficulties)

@@ -109,7 +109,12 @@ public sealed class LanePlayer
                     PlanFrame(gc, songTime, notes, held, input, r, ref seenPlayer);
                 lastSongTime = songTime;
                 var opponentsBefore = gc != null ? Opponents(gc).Where(b => !b.isTouched).ToList() : new List<BoxBase>();
+                // A song's opening talk waits for the player: Return moves it on, a line every half second.
+                bool talk = gc != null && gc.gameState == GameState.PREPARING && frame % 30 == 0 &&
+                            EngineObject.FindObjectsOfType<BeatDuel.Game.Ui.Dialog>().Any(d => d.gameObject.activeInHierarchy);
+                if (talk) world.Input.SetKey(KeyCode.Return, true);
                 world.Step(Frame);
+                if (talk) world.Input.SetKey(KeyCode.Return, false);
                 // Boxes go back to their pool: a touched note's rating is read while the box is still its own.
                 foreach (var n in notes.Values)
                     if (n.Rating is null && n.Box.boxID == n.Id && n.Box.isTouched) n.Rating = n.Box.hitRating;

@@ -6,6 +6,7 @@ using Xunit;
 using BeatDuel.Game.Core;
 using BeatDuel.Game.Songs;
 using BeatDuel.Game.Stage;
+using BeatDuel.Game.Gameplay;
 
 namespace BeatDuel.Tests.Game.Gameplay;
 
@@ -28,7 +29,7 @@ public class SyncTests : IClassFixture<HeardSongs>
         var faults = new List<string>();
         var offsets = new List<double>();
         var songs = heard.Songs;
-        Assert.Equal(StageTemplates.SongIds.OrderBy(s => s), songs.Select(s => s.id!).OrderBy(s => s));
+        Assert.Equal(StageTemplates.SongIds.Concat(HarborTemplates.SongIds).OrderBy(s => s), songs.Select(s => s.id!).OrderBy(s => s));
         foreach (var song in songs)
         {
             var onsets = heard.Onsets(song.id!);

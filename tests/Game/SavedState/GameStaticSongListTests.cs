@@ -185,7 +185,7 @@ public class GameStaticSongListTests : IDisposable
     {
         w.MakeGameStatic(new SongData());
         Assert.NotNull(LevelController.ins);
-        Assert.Equal(8, LevelController.ins!.listSong.Count);
+        Assert.Equal(11, LevelController.ins!.listSong.Count);
         Assert.True(GameStatic.isSongUnlock("tutorial"));
         Assert.True(GameStatic.isSongUnlock("morning-beat"));
         Assert.False(GameStatic.isSongUnlock("city-lights"));

@@ -14,14 +14,15 @@ public class SongCatalogTests : IDisposable
     static readonly string[] CatalogueIds =
     {
         "tutorial", "morning-beat", "city-lights", "neon-rush", "night-drive", "thunder-step", "star-chaser", "final-duel",
+        "lantern-tide", "letter-market", "film-reel",
     };
 
     [Fact]
-    public void The_built_in_catalogue_has_a_tutorial_and_two_story_weeks()
+    public void The_built_in_catalogue_has_a_tutorial_and_three_story_weeks()
     {
         var songs = SongCatalog.LoadMain().listSong;
         Assert.Equal(CatalogueIds, PlayStateWorld.Ids(songs));
-        Assert.Equal(new[] { 0, 1, 1, 1, 2, 2, 2, 2 }, PlayStateWorld.Weeks(songs));
+        Assert.Equal(new[] { 0, 1, 1, 1, 2, 2, 2, 2, 3, 3, 3 }, PlayStateWorld.Weeks(songs));
         Assert.Equal("tutorial", songs[0].songName);
         Assert.Equal(new[] { "neon-rush" }, songs.Where(s => !s.hasVocal).Select(s => s.id));
         // The night drive's stage comes as the on-demand pack "week2"; every other stage is built in.
@@ -105,7 +106,7 @@ public class SongCatalogTests : IDisposable
         var lc = LevelController.EnsureExists();
         Assert.Same(lc, LevelController.EnsureExists());
         Assert.Equal(CatalogueIds, PlayStateWorld.Ids(lc.listSong));
-        Assert.Single(Debug.History, e => e.Message == "Catalogue: 8 songs in 3 weeks");
+        Assert.Single(Debug.History, e => e.Message == "Catalogue: 11 songs in 4 weeks");
         Assert.Equal(Difficulty.normal, lc.gameDifficultMode);
 
         w.T.World.Scenes.Register("Empty", _ => new GameObject("thing"));

@@ -59,7 +59,8 @@ public sealed class StageTemplateTests
         Assert.Empty(data.noteDatas);
         Assert.Null(data.musicInst);
         Assert.Null(data.musicVoice);
-        Assert.Null(data.videoPlayer);
+        // The film show's stage is the one with a music video.
+        Assert.Equal(id == BeatDuel.Game.Gameplay.HarborTemplates.FilmSongId, data.videoPlayer != null);
         Assert.Equal(id == StageTemplates.SwitchingSongId, data.allModLoader != null);
         Assert.Equal(id == StageTemplates.MappingSongId, data.noteMappingData != null);
         Assert.DoesNotContain(Debug.History, e => e.Level == LogLevel.Error);

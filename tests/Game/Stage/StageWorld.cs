@@ -18,6 +18,9 @@ internal sealed class StageWorld : IDisposable
         T = new TestWorld(audio: audio);
         CoreTemplates.Register(T.World);
         StageTemplates.Register(T.World);
+        // The harbour week's stages use the tutorial's dialogue box for their opening talk.
+        BeatDuel.Game.Gameplay.TutorialTemplates.Register(T.World);
+        BeatDuel.Game.Gameplay.HarborTemplates.Register(T.World);
     }
 
     public void Step(int frames = 1) => T.Step(frames);

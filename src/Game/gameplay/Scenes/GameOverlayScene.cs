@@ -34,6 +34,12 @@ public static class GameOverlayScene
         skip.gameObject.SetActive(false);
         ui.gButtonSkip = skip.gameObject;
 
+        // Story mode's first song is the tutorial: this skips it and goes on to the first week's first song.
+        var skipTutorial = MakeButton(canvas, "SkipTutorialButton", new Vector2(0f, 1f), new Vector2(150, -50), new Vector2(260, 70), "Skip tutorial", ButtonGrey, 28);
+        skipTutorial.onClick.AddListener(ui.OnSkipTutorialButtonClick);
+        skipTutorial.gameObject.SetActive(false);
+        ui.gButtonSkipTutorial = skipTutorial.gameObject;
+
         ui.gPauseScreen = BuildPauseScreen(canvas, ui);
         ui.gReplayScreen = BuildReviveScreen(canvas, ui);
         ui.gReplayAutoScreen = BuildAutoReviveScreen();

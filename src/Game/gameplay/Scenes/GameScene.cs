@@ -41,6 +41,8 @@ public static class GameScene
         camGo.AddComponent<CameraBannerLift>();
 
         new GameObject("DebugList").AddComponent<DebugList>();
+        // The in-song event bus: a stage's note-event items (its timed chart's among them) join it as the song is set up.
+        new GameObject("EventHandler").AddComponent<EventHandler>();
         var background = new GameObject("Background");
 
         // The controller sits at the origin: its lines' local heights are world heights. The lane anchors
@@ -183,6 +185,11 @@ public static class GameScene
         var scoreRt = TemplateUi.Anchored(canvasGo, "ScoreInfo", new Vector2(0.5f, 0f), new Vector2(0, 40), new Vector2(1000, 70));
         overlay.textInfo = TemplateUi.AddText(scoreRt.gameObject, 24, TextAnchor.MiddleCenter, Color.white);
         overlay.listStartGame.Add(scoreRt.gameObject);
+
+        // The song's progress along the top, above the health bar; shown while the song plays.
+        var timeBar = MusicTimeBarTemplate.Build(canvasGo.transform);
+        timeBar.source = gc;
+        overlay.listStartGame.Add(timeBar.gameObject);
 
         var countRt = TemplateUi.Anchored(canvasGo, "CountDown", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(600, 300));
         overlay.gStartGameCountDown = countRt.gameObject;

@@ -14,7 +14,7 @@ namespace BeatDuel.Game.Menus;
 public static class WeekSelectTemplates
 {
     /// <summary>Our story weeks: the week number and the character on its panel.</summary>
-    public static readonly (int Week, string Character)[] Weeks = { (0, "sidekick"), (1, "rival"), (2, "sidekick") };
+    public static readonly (int Week, string Character)[] Weeks = { (0, "sidekick"), (1, "rival"), (2, "sidekick"), (3, "rival") };
 
     /// <summary>The picture of a week (a generated image under ui/weeks).</summary>
     public static string PicturePath(int week) => "ui/weeks/week" + week.ToString(System.Globalization.CultureInfo.InvariantCulture);
