@@ -190,6 +190,21 @@ public static class ScreensBench
                 }
             }
             Take("home");
+            // The rate prompt as a player back from a song meets it.
+            if (Resources.Load<GameObject>(RatePopupTemplate.Path) is { } rateTemplate)
+            {
+                var rate = EngineObject.Instantiate(rateTemplate).GetComponentInChildren<RatePopup>(true);
+                Seconds(world, renderer, 0.1);
+                if (rate != null)
+                {
+                    rate.ShowLikeQuestion();
+                    rate.showPopup();
+                    Seconds(world, renderer, 0.5);
+                    Take("home-rate");
+                    rate.NotRate();
+                    Seconds(world, renderer, 0.2);
+                }
+            }
             foreach (var (scene, name) in new[]
                      {
                          (ModeSelectScene.Name, "modeselect"), (CharacterSelectScene.Name, "character"),
@@ -223,6 +238,72 @@ public static class ScreensBench
                 world.Input.SetKey(KeyCode.Escape, false);
                 Seconds(world, renderer, 0.5);
                 Take("game-paused");
+                world.Input.SetKey(KeyCode.Escape, true);
+                world.Step(Frame);
+                world.Input.SetKey(KeyCode.Escape, false);
+                // The song plays out (not drawn, to keep the run short) to its result panel, fully written.
+                StepOnly(world, () => EngineObject.FindObjectOfType<GameResultPanel>() is { isResultShown: true }, 60 * 90);
+                Seconds(world, renderer, 0.5);
+                Take("result");
+            }
+
+            // The count-down of a song start: the lanes stand where they will play.
+            Leave(world, renderer);
+            if (lc.StartGame(GameMode.FreePlay, "morning-beat", false))
+            {
+                world.Scenes.LoadScene(GameScene.Name);
+                Until(world, renderer, () => GameController.THIS is { gameState: GameState.PREPARING, tTapArea: not null }, 30);
+                Seconds(world, renderer, 1.0);
+                Take("countdown");
+            }
+
+            // The tutorial's first lesson, as a new player meets it (story mode, no autoplay).
+            StaticGameConfig.isTestMode = false;
+            Leave(world, renderer);
+            // Week 0 of the story is the tutorial (the live event's shot left its own weeks in the list).
+            lc.QuitEventMode();
+            if (lc.StartGame(GameMode.StoryMode, "tutorial", false))
+            {
+                world.Scenes.LoadScene(GameScene.Name);
+                Until(world, renderer, () => GameController.THIS is { gameState: GameState.PLAYING }, 30);
+                Take("tutorial-start");
+                StepOnly(world, () => EngineObject.FindObjectsOfType<Dialog>().Any(d => d.gameObject.activeInHierarchy), 60 * 30);
+                Seconds(world, renderer, 2.5);
+                Take("tutorial-dialogue");
+                // Its talk read with Return, on to the first long note's lesson.
+                for (int i = 0; i < 30 && EngineObject.FindObjectsOfType<Dialog>().Any(d => d.gameObject.activeInHierarchy); i++)
+                {
+                    world.Input.SetKey(KeyCode.Return, true);
+                    world.Step(Frame);
+                    world.Input.SetKey(KeyCode.Return, false);
+                    world.Step(Frame);
+                }
+                StepOnly(world, () => EngineObject.FindObjectsOfType<Dialog>().Any(d => d.gameObject.activeInHierarchy), 60 * 30);
+                Seconds(world, renderer, 2.5);
+                Take("tutorial-long-note");
+            }
+
+            // A backend song (the local backend's sample one, stored as a sync stores it) in free play and in play.
+            StaticGameConfig.isTestMode = true;
+            Leave(world, renderer);
+            if (StoreBackendSong(content, dataDir) is { } backendId && lc.StartGame(GameMode.FreePlay, backendId, false))
+            {
+                world.Scenes.LoadScene(LevelSelectScene.Name);
+                Until(world, renderer, () => world.Scenes.ActiveScene.name == LevelSelectScene.Name, 10);
+                Seconds(world, renderer, 1.0);
+                // Found by its name, as a player looks for it.
+                if (EngineObject.FindObjectOfType<ListSongController>() is { searchInputField: { } search })
+                {
+                    search.text = "Remix";
+                    Seconds(world, renderer, 0.5);
+                }
+                Take("freeplay-backend");
+                lc.StartGame(GameMode.FreePlay, backendId, false);
+                GameController.THIS = null;
+                world.Scenes.LoadScene(GameScene.Name);
+                Until(world, renderer, () => GameController.THIS is { gameState: GameState.PLAYING }, 30);
+                Seconds(world, renderer, 3);
+                Take("game-backend");
             }
             // The harbour festival's stages and their scripted moments, at the reference shape only.
             if (width == 1280 && height == 720)
@@ -231,6 +312,8 @@ public static class ScreensBench
                 lc.QuitEventMode();
                 foreach (var (song, shots) in HarborShots)
                 {
+                    // Each from the menus: a song holds the scene it leaves for, so a load of another song waits behind it.
+                    Leave(world, renderer);
                     if (!lc.StartGame(GameMode.FreePlay, song, false))
                     {
                         Console.Error.WriteLine("screens: the song " + song + " did not start");
@@ -271,6 +354,52 @@ public static class ScreensBench
     };
 
     static void ResetStatics() => GameStatics.ResetAll();
+
+    /// <summary>
+    /// Puts the local backend's sample song into the data folder as a sync leaves it (its entry, charts and
+    /// audio) and into the catalogue; its id, or null when the sample data is not beside the content.
+    /// </summary>
+    static string? StoreBackendSong(string content, string dataDir)
+    {
+        // The backend's sample data comes with its build (beside this one), else from the source tree.
+        string? data = null;
+        foreach (var d in new[] { Path.Combine(AppContext.BaseDirectory, "data"), Path.Combine(Path.GetDirectoryName(content)!, "src", "Backend", "data") })
+            if (File.Exists(Path.Combine(d, "catalogue.json"))) { data = d; break; }
+        if (data is null) return null;
+        string catalogue = Path.Combine(data, "catalogue.json");
+        var entry = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(catalogue))?["list_songs"]?[0]?.AsObject();
+        string? id = entry?["song_id"]?.GetValue<string>();
+        if (entry is null || id is null) return null;
+        foreach (var chart in Directory.GetFiles(Path.Combine(data, "charts"), id + "*.json"))
+            File.Copy(chart, Path.Combine(dataDir, Path.GetFileName(chart)), true);
+        Directory.CreateDirectory(Path.Combine(dataDir, "MusicData"));
+        File.Copy(Path.Combine(data, "audio", id + ".mp3"), Path.Combine(dataDir, "MusicData", id + ".mp3"), true);
+        GameStatic.setSongInfo(id, entry.ToJsonString());
+        int added = BeatDuel.Game.Backend.BackendSync.MergeStoredSongs();
+        if (LevelController.ins?.GetSong(id) is null)
+        {
+            Console.Error.WriteLine("screens: the backend song " + id + " did not join the catalogue (" + added + " added)");
+            return null;
+        }
+        return id;
+    }
+
+    /// <summary>Leaves a song for Home, so the next one starts as from the menus.</summary>
+    static void Leave(World world, RaylibRenderer renderer)
+    {
+        // Through the song's own way home: the scene it holds ready goes with it.
+        if (GameController.THIS is { } gc) gc.GoToHome();
+        else world.Scenes.LoadScene(HomeScene.Name);
+        Until(world, renderer, () => world.Scenes.ActiveScene.name != GameScene.Name, 20);
+        Seconds(world, renderer, 0.2);
+        GameController.THIS = null;
+    }
+
+    /// <summary>Steps without drawing until the condition holds or the frames run out.</summary>
+    static void StepOnly(World world, Func<bool> condition, int maxFrames)
+    {
+        for (int i = 0; i < maxFrames && !condition(); i++) world.Step(Frame);
+    }
 
     static void Click(World world, RaylibRenderer renderer, string name)
     {

@@ -92,7 +92,7 @@ public class AnimationTool : Behaviour
     public void ChangeMainPlayerHealth(int amount)
     {
         var gc = Running();
-        if (gc != null && gc.healthBar != null) gc.healthBar.Decrease(-(float)amount);
+        gc?.Health()?.Decrease(-(float)amount);
     }
 
     public void ChangePlayerHealth2(int delta) => PlayerHealth2.ins?.Change(delta);

@@ -144,6 +144,30 @@ public class BoxBase : Behaviour
         }
         if (lineClone != null && InList(lines, lane)) lineClone.sprite = lines![lane];
         if (lineCloneEnd != null && InList(ends, lane)) lineCloneEnd.sprite = ends![lane];
+        FitTail(line, lineEnd);
+        FitTail(lineClone, lineCloneEnd);
+    }
+
+    /// <summary>
+    /// Lays a tail's body over the whole of its stretched holder, from the holder's foot (0, under the
+    /// head) to its top (1), and its end cap at the top, whatever the sprites' height and pivot: the holder
+    /// is stretched to the note's length, so a body placed in fixed units would drift off the head as the
+    /// note grows longer (a faster song, a longer hold).
+    /// </summary>
+    static void FitTail(SpriteRenderer? body, SpriteRenderer? end)
+    {
+        if (body != null && body.sprite != null && body.sprite.boundsSize.Y > 0f)
+        {
+            var t = body.transform;
+            var p = t.localPosition;
+            t.localPosition = new Vector3(p.X, body.sprite.normalizedPivot.Y, p.Z);
+            t.localScale = new Vector3(t.localScale.X, 1f / body.sprite.boundsSize.Y, 1f);
+        }
+        if (end != null)
+        {
+            var p = end.transform.localPosition;
+            end.transform.localPosition = new Vector3(p.X, 1f, p.Z);
+        }
     }
 
     static bool InList(Sprite?[]? list, int i) => list is not null && i >= 0 && i < list.Length;
@@ -279,12 +303,16 @@ public class BoxBase : Behaviour
 
         var bus = NoteEventBus.Current;
         bool taken = bus != null && bus.HandleEvent(NoteEventType.TOUCHED_NOTE, animIndex, noteTag, !isOpponent);
-        if (!taken && gc != null && gc.healthBar != null)
+        var health = !taken && gc != null ? gc.Health() : null;
+        if (health != null)
         {
-            float dmg = isOpponent && gc.mapData != null ? gc.mapData.enemyDamage : 0f;
-            float change = PlayScore.TouchHealth(isOpponent, dmg);
-            if (change > 0f) gc.healthBar.Increase(1);
-            else if (change < 0f) gc.healthBar.Decrease(-change);
+            // The player's note: its grade's change (every touch grade gains the same); the opponent's: the stage's damage.
+            if (!isOpponent) health.Apply(gc!.Grades[gc.GetHitRating(this)], 1);
+            else
+            {
+                float change = PlayHealth.OpponentTouchHealth(gc!.mapData != null ? gc.mapData.enemyDamage : 0f);
+                if (change < 0f) health.Decrease(-change);
+            }
         }
 
         if (icon != null) icon.enabled = false;
@@ -341,7 +369,7 @@ public class BoxBase : Behaviour
         var gc = gameController;
         if (gc == null) return;
         hitRating = gc.PlayBoxTouchedEffectText(this);
-        if (hitRating == HitRating.PERFECT)
+        if (gc.Grades[hitRating].streak)
         {
             var p = transform.position;
             gc.addTouchEffect(p, animIndex);
@@ -355,7 +383,7 @@ public class BoxBase : Behaviour
         var gc = gameController;
         if (distance > holdLength) holdLength = distance;
 
-        if (!isOpponent && isJudged && hitRating == HitRating.PERFECT && distance > lastEffectHoldLength + SIZE_Y_SHOW_EFFECT)
+        if (!isOpponent && isJudged && gc != null && gc.Grades[hitRating].streak && distance > lastEffectHoldLength + SIZE_Y_SHOW_EFFECT)
         {
             lastEffectHoldLength = distance;
             if (gc != null)
@@ -397,7 +425,7 @@ public class BoxBase : Behaviour
             if (!isOpponent)
             {
                 int n = Math.Max(0, calculateLength(holdLength) - 1);
-                if (n >= 1 && gc != null && gc.healthBar != null) gc.healthBar.Increase(n);
+                if (n >= 1) gc?.Health()?.Increase(n);
             }
         }
         isTouchEnded = true;

@@ -199,7 +199,7 @@ public partial class GameController : IReviveTarget
         isRevivalOffered = false;
         var lc = Services.Level;
         if (lc != null) lc.numRevival++;
-        if (healthBar != null) healthBar.RefillFull();
+        Health()?.RefillFull();
         var second = Services.SecondHealth;
         if (second != null) second.RecoverFull();
         // The hit line is back before play goes on: a line still moving into place would judge the notes

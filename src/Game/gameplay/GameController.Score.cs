@@ -20,6 +20,40 @@ public partial class GameController
     /// <summary>This play's points, counters and streak.</summary>
     [NotCopied] public readonly PlayScore playScore = new();
 
+    /// <summary>This play's health; the health bar shows it.</summary>
+    [NotCopied] public readonly PlayHealth playHealth = new();
+    // The bar last handed the play's health, let go when another takes its place.
+    [NotCopied] HealthBar? boundHealthBar;
+
+    /// <summary>The grades this play is judged by, scored and reported by (those of its <see cref="playScore"/>).</summary>
+    public GradeTable Grades => playScore.grades;
+
+    /// <summary>
+    /// The play's health, shown by <see cref="healthBar"/>; null without a bar (a play without one keeps no
+    /// health and cannot die of it). A bar handed in without the song set-up brings the numbers it shows.
+    /// </summary>
+    public PlayHealth? Health()
+    {
+        var bar = healthBar;
+        if (bar == null) return null;
+        if (!bar.Follows(playHealth)) BindHealthBar(bar, keepBarNumbers: true);
+        return playHealth;
+    }
+
+    void BindHealthBar(HealthBar bar, bool keepBarNumbers)
+    {
+        var old = boundHealthBar;
+        if (old != null && !ReferenceEquals(old, bar) && old.Follows(playHealth)) old.Unfollow();
+        if (keepBarNumbers)
+        {
+            playHealth.health = bar.health;
+            playHealth.maxHealth = bar.maxHealth;
+        }
+        playHealth.config = Config;
+        bar.Follow(playHealth);
+        boundHealthBar = bar;
+    }
+
     public int score { get => playScore.score; set => playScore.score = value; }
     public int perfectCount { get => playScore.perfectCount; set => playScore.perfectCount = value; }
     public int goodCount { get => playScore.goodCount; set => playScore.goodCount = value; }
@@ -60,7 +94,7 @@ public partial class GameController
     /// <summary>A missed note or a wrong tap: health damage (unless <c>notDie</c>), a miss counted, the streak broken.</summary>
     public void MissNote(int damage)
     {
-        if (!notDie && healthBar != null) healthBar.Decrease(damage);
+        if (!notDie) Health()?.Apply(Grades.Miss, damage);
         playScore.CountMiss();
         RefreshScoreLine();
         onMissOrWrongTapBox?.Invoke(null);

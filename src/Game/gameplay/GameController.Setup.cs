@@ -116,6 +116,12 @@ public partial class GameController
             {
                 var template = SongStageTemplate(song, suffix);
                 if (template == null && !song.isIncludeInBuild) yield break;
+                // A song without a stage of its own (a backend song) plays on the default one.
+                if (template == null && LoadVariantTemplate(MapsFolder + StageTemplates.DefaultStageId) is { } fallback)
+                {
+                    template = fallback;
+                    Debug.Log("Stage " + MapsFolder + song.id + " is not built in; the song plays on the default stage");
+                }
                 if (template != null) instance = Instantiate(template);
                 else Debug.LogWarning("Stage " + MapsFolder + song.id + " is not found; the song plays on the plain stage");
             }
@@ -307,6 +313,7 @@ public partial class GameController
         // 16. Health.
         if (healthBar != null)
         {
+            BindHealthBar(healthBar, keepBarNumbers: false);
             healthBar.onDie += PreGameOver;
             healthBar.Reset(mapData);
         }
@@ -355,7 +362,8 @@ public partial class GameController
         {
             if (lc != null && lc.mapPreload != null && lc.mapPreloadId is { } pid && song.id is { } sid && pid.EndsWith(sid, StringComparison.Ordinal))
                 return lc.mapPreload;
-            return (suffix.Length > 0 ? LoadVariantTemplate(MapsFolder + song.id + suffix) : null) ?? LoadTemplate(MapsFolder + song.id);
+            // A song without a stage of its own is usual (a backend song): the caller says what it plays on.
+            return (suffix.Length > 0 ? LoadVariantTemplate(MapsFolder + song.id + suffix) : null) ?? LoadVariantTemplate(MapsFolder + song.id);
         }
         // A song of an asset pack: only the loaded week's pack has it.
         if (AssetDeliveryDownload.LoadedPackWeekId != song.weekId || string.IsNullOrEmpty(song.weekId))
@@ -595,9 +603,11 @@ public partial class GameController
         if (!resume) currentTimeMusic = timeWaitBeforStart;
         // The notes run one travel time ahead of the music. Counted on the note clock itself, so a
         // resume during that lead-in waits only for what is left of it.
+        // A tutorial hold in the lead-in only stops the clock for a while; the music still starts here
+        // (or, when a hold is on at this moment, as the hold ends).
         while (timePlayed < timeMoving)
         {
-            if (gameState != GameState.PLAYING) yield break;
+            if (gameState is not (GameState.PLAYING or GameState.PAUSE_TUTORIAL)) yield break;
             yield return null;
         }
         if (gameState == GameState.PLAYING) musicController?.PlayMusic();

@@ -259,8 +259,8 @@ public partial class GameController
     /// <summary>The rating of a touch by the box's distance to the line; the note the tutorial holds for the player counts as on it.</summary>
     public HitRating GetHitRating(BoxBase box) =>
         gameState == GameState.PAUSE_TUTORIAL && ReferenceEquals(box, tutorialHeldBox)
-            ? HitRating.PERFECT
-            : Judgement.Rate(box.transform.position.Y, TapLineY, GetHitWindow());
+            ? Grades.OnTheLine.rating
+            : Grades.Rate(box.transform.position.Y, TapLineY, GetHitWindow());
 
     // ---- touch, hold, release ------------------------------------------------------------
 
@@ -341,8 +341,13 @@ public partial class GameController
         Services.Haptics.HeavyImpact();
         SetVoicesVolume(0f);
         Services.Audio.PlaySFX(MissSounds[missSoundRandom.Next(MissSounds.Length)], "", 0.1f);
-        MissNote(1);
+        missIsWrongTap = true;
+        try { MissNote(1); }
+        finally { missIsWrongTap = false; }
     }
+
+    /// <summary>While <see cref="onMissOrWrongTapBox"/> runs: true for a tap that hit no note, false for a note let pass.</summary>
+    public bool missIsWrongTap { get; private set; }
 
     /// <summary>Every first touch of a box, the opponent's own ones included: the voices come back.</summary>
     public void TruePressButton(bool isOpponent)
@@ -363,7 +368,7 @@ public partial class GameController
     {
         var r = GetHitRating(box);
         playScore.CountRating(r);
-        string suffix = r == HitRating.PERFECT ? NumberText.StreakSuffix(perfectStreak) : "";
+        string suffix = Grades[r].streak ? NumberText.StreakSuffix(perfectStreak) : "";
         var popup = mapData != null ? mapData.textScoreBonusEffect : null;
         if (popup != null) popup.PlayEffectByState(r, suffix);
         return r;

@@ -299,7 +299,8 @@ public partial class GameController : RunningGame, IStageHost, MusicTimeBar.ISon
         gameState = GameState.PLAYING;
         tutorialHeldBox = null;
         tutorialResumeFrame = Time.frameCount;
-        if (musicController != null) musicController.PlayMusic();
+        // Held during the notes' lead-in, the music has not begun: the count-down starts it on time.
+        if (musicController != null && timePlayed >= timeMoving) musicController.PlayMusic();
     }
 
     // Set while the song waits because the application went away (not because the player paused it).

@@ -82,9 +82,6 @@ public sealed class GameUI : Behaviour, IGameUI
 
     // ---- animations and the heads-up display ---------------------------------------------------
 
-    public const float HitLineDropY = -10f;
-    public const float HitLineBounceSeconds = 0.5f;
-
     public void StartAnimation()
     {
         if (gButtonSkip != null) gButtonSkip.SetActive(true);
@@ -95,30 +92,29 @@ public sealed class GameUI : Behaviour, IGameUI
     }
 
     /// <summary>
-    /// Play begins: the heads-up display back, and a hidden hit line comes back from below with a bounce
-    /// (a visible one stays where it is); the stage's video shows again; the banner goes.
+    /// Play begins: the heads-up display back, and a hidden hit line shows at its place (the count-down
+    /// has usually shown it already); the stage's video shows again; the banner goes.
     /// </summary>
     public void EndAnimation()
     {
         if (gButtonSkip != null) gButtonSkip.SetActive(false);
         SetHud(true);
-        var tap = Gc != null ? Gc.tTapArea : null;
-        if (tap != null && !tap.gameObject.activeSelf) BounceIn(tap);
+        ShowHitLine();
         SetVideoShown(true);
         var ads = AdsManager.ins;
         if (ads != null) ads.hideBannerView(false);
     }
 
-    static void BounceIn(Transform tap)
+    /// <summary>
+    /// The lanes' hit line shows where it plays. It never moves in from elsewhere: a line passing under the
+    /// score line on its way would be judged against, and a player would read the lanes there.
+    /// </summary>
+    void ShowHitLine()
     {
-        float h = tap.localPosition.Y;
+        var tap = Gc != null ? Gc.tTapArea : null;
+        if (tap == null || tap.gameObject.activeSelf) return;
         Tweens.Kill(tap);
-        var p = tap.localPosition;
-        p.Y = HitLineDropY;
-        tap.localPosition = p;
         tap.gameObject.SetActive(true);
-        Tweens.To(() => tap.localPosition.Y, v => { var q = tap.localPosition; q.Y = v; tap.localPosition = q; }, h, HitLineBounceSeconds)
-            .SetEase(Ease.InOutBounce).SetTarget(tap);
     }
 
     void SetVideoShown(bool shown)
@@ -150,6 +146,8 @@ public sealed class GameUI : Behaviour, IGameUI
     {
         StopGameCount();
         if (!gameObject.activeInHierarchy) return;
+        // The count-down shows the lanes where the notes will meet them.
+        ShowHitLine();
         countRoutine = StartCoroutine(CountRoutine());
     }
 

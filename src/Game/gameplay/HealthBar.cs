@@ -6,16 +6,15 @@ using BeatDuel.Game.Stage;
 namespace BeatDuel.Game.Gameplay;
 
 /// <summary>
-/// The player's health in a song, shared on one bar with the opponent: a fill, a slider carrying
-/// both faces, and the number. Touched notes and held long notes raise it; misses and the
-/// opponent's notes lower it; a decrease that leaves it at 0 raises <see cref="onDie"/>.
+/// The view of the player's health in a song, shared on one bar with the opponent: a fill, a slider
+/// carrying both faces, and the number. The health itself is a <see cref="PlayHealth"/> the bar follows
+/// (the play's own once the song set-up hands it over, else one of the bar's own): every change redraws
+/// the bar, and a loss that leaves it at 0 raises <see cref="onDie"/>. The operations below forward to it.
 /// </summary>
 public class HealthBar : Behaviour
 {
     public const float TweenSeconds = 0.5f;
 
-    public int health = 30;
-    public int maxHealth;
     public Image? fillImage;
     public Slider? iconSlider;
     public Image? myIcon;
@@ -25,6 +24,9 @@ public class HealthBar : Behaviour
     /// <summary>Raised on every decrease that leaves the bar at 0.</summary>
     public event Action? onDie;
 
+    // The health this bar shows; a copied bar starts with its own.
+    [NotCopied] PlayHealth? model;
+    [NotCopied] Action? modelDied, modelChanged;
     // The stage given to the last Reset: used when the game statics have no controller.
     [NotCopied] MapData? resetStage;
     // Tween ids, so a new change replaces the running moves (the newer one wins each frame anyway).
@@ -36,41 +38,70 @@ public class HealthBar : Behaviour
     [NotCopied] Tweener<float>? sliderTween;
     [NotCopied] Slider? sliderTweenSlider;
 
+    /// <summary>The health the bar shows.</summary>
+    public PlayHealth Model
+    {
+        get
+        {
+            if (model == null) Follow(new PlayHealth());
+            return model!;
+        }
+    }
+
+    /// <summary>Whether the bar shows <paramref name="health"/>.</summary>
+    public bool Follows(PlayHealth health) => ReferenceEquals(model, health);
+
+    /// <summary>Shows <paramref name="health"/> from now on, and stops following the one shown before.</summary>
+    public void Follow(PlayHealth health)
+    {
+        if (ReferenceEquals(model, health)) return;
+        Detach();
+        modelDied ??= () => onDie?.Invoke();
+        modelChanged ??= UpdateBar;
+        model = health;
+        health.died += modelDied;
+        health.changed += modelChanged;
+    }
+
+    /// <summary>Stops showing its health (a bar the play has replaced); it keeps its last numbers.</summary>
+    public void Unfollow()
+    {
+        if (model == null) return;
+        var own = new PlayHealth { health = model.health, maxHealth = model.maxHealth };
+        Follow(own);
+    }
+
+    // A bar that is gone leaves the health it showed.
+    protected override void OnDestroy() => Detach();
+
+    void Detach()
+    {
+        if (model == null) return;
+        model.died -= modelDied;
+        model.changed -= modelChanged;
+        model = null;
+    }
+
+    public int health { get => Model.health; set => Model.health = value; }
+    public int maxHealth { get => Model.maxHealth; set => Model.maxHealth = value; }
+
     /// <summary>Maximum from the stage (or the configured one) times the health boost; half of it as health.</summary>
     public void Reset(MapData? stage)
     {
         resetStage = stage;
         float boost = LevelController.ins != null ? LevelController.ins.GetBoostHealthRate() : 1f;
-        // A boost rate below 1 would give a maximum of 0 (a bar that is dead at the first miss).
-        int r = Math.Max(1, (int)boost);
-        int m = stage != null && stage.maxHealth > 0 ? stage.maxHealth : StaticGameConfig.defaultMaxHealth;
-        maxHealth = Math.Max(1, m * r);
-        health = maxHealth / 2;
-        UpdateBar();
+        Model.Reset(stage != null ? stage.maxHealth : 0, boost);
     }
 
-    public void Increase(int amount)
-    {
-        health = PlayScore.HealthAfterGain(health, maxHealth, amount, StaticGameConfig.healthIncreaseRate);
-        UpdateBar();
-    }
+    public void Increase(int amount) => Model.Increase(amount);
 
     /// <summary>Takes trunc(decrease rate × amount); a negative amount heals. At 0 the death event is raised, every time.</summary>
-    public void Decrease(float amount)
-    {
-        health = PlayScore.HealthAfterLoss(health, maxHealth, amount, StaticGameConfig.healthDecreaseRate);
-        if (health == 0) onDie?.Invoke();
-        UpdateBar();
-    }
+    public void Decrease(float amount) => Model.Decrease(amount);
 
-    public void RefillFull()
-    {
-        health = maxHealth;
-        UpdateBar();
-    }
+    public void RefillFull() => Model.RefillFull();
 
     /// <summary>Share of the bar that belongs to the opponent: (max − health) / max; half before any Reset.</summary>
-    public float OpponentShare => maxHealth > 0 ? (float)(maxHealth - health) / maxHealth : 0.5f;
+    public float OpponentShare => Model.OpponentShare;
 
     public void UpdateBar()
     {
@@ -101,7 +132,7 @@ public class HealthBar : Behaviour
             }
         }
         UpdateFaces();
-        if (txtHealth != null) txtHealth.text = NumberText.Of(health);
+        if (txtHealth != null) txtHealth.text = NumberText.Of(Model.health);
     }
 
     // Made apart from UpdateBar, so the captures cost nothing on the calls that restart a kept move.
@@ -113,6 +144,8 @@ public class HealthBar : Behaviour
         var stage = CurrentStage();
         var me = stage?.myPlayer;
         var op = stage?.opPlayer;
+        var m = Model;
+        int health = m.health, maxHealth = m.maxHealth;
         int q = maxHealth / 4;
         int t = 3 * maxHealth / 4;
         Sprite? mine, theirs;
@@ -138,6 +171,9 @@ public class HealthBar : Behaviour
             image.sprite = sprite;
             FileImageUtility.FitHeightToSprite(image);
         }
+        // A singer without a face shows none, not a blank square.
+        bool show = sprite != null;
+        if (image.enabled != show) image.enabled = show;
     }
 
     // The controller's stage follows mid-song stage switches; the Reset stage is the fallback.

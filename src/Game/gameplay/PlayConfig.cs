@@ -33,12 +33,15 @@ public sealed class PlayConfig
         isOpponentNoteInTutorial = StaticGameConfig.isOpponentNoteInTutorial,
         beatsPerFocusChange = StaticGameConfig.beatsPerFocusChange,
         maxRevival = StaticGameConfig.maxRevival,
+        defaultMaxHealth = StaticGameConfig.defaultMaxHealth,
+        healthIncreaseRate = StaticGameConfig.healthIncreaseRate,
+        healthDecreaseRate = StaticGameConfig.healthDecreaseRate,
     };
 
     bool? testMode;
     float? boxSize, touchRange, boxSpeed, touchAreaScale, focusMinTime, focusMinDistance, musicOffset, timeOffset,
         opponentNoteGap, tapLineY, cameraAspect;
-    int? longNoteUnits, turnBeats, opponentNoteInTutorial, focusBeats, revivals;
+    int? longNoteUnits, turnBeats, opponentNoteInTutorial, focusBeats, revivals, maxHealthDefault, healthGainRate, healthLossRate;
 
     /// <summary>Every note plays itself perfectly (autoplay).</summary>
     public bool isTestMode { get => testMode ?? StaticGameConfig.isTestMode; set => testMode = value; }
@@ -58,4 +61,8 @@ public sealed class PlayConfig
     public int isOpponentNoteInTutorial { get => opponentNoteInTutorial ?? StaticGameConfig.isOpponentNoteInTutorial; set => opponentNoteInTutorial = value; }
     public int beatsPerFocusChange { get => focusBeats ?? StaticGameConfig.beatsPerFocusChange; set => focusBeats = value; }
     public int maxRevival { get => revivals ?? StaticGameConfig.maxRevival; set => revivals = value; }
+    /// <summary>Health maximum when the stage gives none.</summary>
+    public int defaultMaxHealth { get => maxHealthDefault ?? StaticGameConfig.defaultMaxHealth; set => maxHealthDefault = value; }
+    public int healthIncreaseRate { get => healthGainRate ?? StaticGameConfig.healthIncreaseRate; set => healthGainRate = value; }
+    public int healthDecreaseRate { get => healthLossRate ?? StaticGameConfig.healthDecreaseRate; set => healthLossRate = value; }
 }

@@ -3,19 +3,37 @@ using BeatDuel.Game.Songs;
 namespace BeatDuel.Game.Gameplay;
 
 /// <summary>
-/// The score of one play: the points, the judgement counters, the perfect streak and the misses, the
-/// boxes seen and passed, and the health each judgement is worth. No scene objects: the controller
-/// keeps one and shows what it holds.
+/// The score of one play: the points, a counter per grade of its <see cref="GradeTable"/>, the perfect
+/// streak and the boxes seen and passed. No scene objects: the controller keeps one and shows what it holds.
 /// </summary>
 public sealed class PlayScore
 {
     public int score;
-    public int perfectCount;
-    public int goodCount;
-    public int coolCount;
-    public int badCount;
+
+    /// <summary>The grades this play is judged by: the game's own unless a test or a mode hands in others.</summary>
+    public GradeTable grades = GradeTable.Default;
+
+    // Judgements per grade, index = rating.
+    int[] counts = new int[GradeTable.Default.RatingSlots];
+
+    /// <summary>The judgements of <paramref name="rating"/> so far.</summary>
+    public int CountOf(HitRating rating) => (uint)rating < (uint)counts.Length ? counts[(int)rating] : 0;
+
+    /// <summary>The counters, index = rating.</summary>
+    public ReadOnlySpan<int> Counts => counts;
+
+    ref int Slot(HitRating rating)
+    {
+        if ((int)rating >= counts.Length) Array.Resize(ref counts, (int)rating + 1);
+        return ref counts[(int)rating];
+    }
+
+    public int perfectCount { get => CountOf(HitRating.PERFECT); set => Slot(HitRating.PERFECT) = value; }
+    public int goodCount { get => CountOf(HitRating.GOOD); set => Slot(HitRating.GOOD) = value; }
+    public int coolCount { get => CountOf(HitRating.COOL); set => Slot(HitRating.COOL) = value; }
+    public int badCount { get => CountOf(HitRating.BAD); set => Slot(HitRating.BAD) = value; }
     /// <summary>Misses and wrong taps.</summary>
-    public int missCount;
+    public int missCount { get => CountOf(grades.Miss.rating); set => Slot(grades.Miss.rating) = value; }
     /// <summary>PERFECT judgements in a row; 0 after any other judgement and after every miss.</summary>
     public int perfectStreak;
     /// <summary>Boxes that have crossed the top marker.</summary>
@@ -31,7 +49,8 @@ public sealed class PlayScore
     public void Reset()
     {
         score = 0;
-        perfectCount = goodCount = coolCount = badCount = missCount = 0;
+        if (counts.Length < grades.RatingSlots) counts = new int[grades.RatingSlots];
+        else Array.Clear(counts);
         perfectStreak = 0;
         boxInScreenCount = boxPassCount = playerBoxPassCount = 0;
         scoreReported = 0;
@@ -45,27 +64,16 @@ public sealed class PlayScore
         return d;
     }
 
-    /// <summary>Counts a first touch's rating: a PERFECT grows the streak, anything else ends it.</summary>
+    /// <summary>Counts a first touch's rating: a streak grade (PERFECT) grows the streak, anything else ends it.</summary>
     public void CountRating(HitRating rating)
     {
-        if (rating == HitRating.PERFECT)
-        {
-            perfectStreak++;
-            perfectCount++;
-            return;
-        }
-        perfectStreak = 0;
-        if (rating == HitRating.GOOD) goodCount++;
-        else if (rating == HitRating.COOL) coolCount++;
-        else badCount++;
+        var g = grades[rating];
+        Slot(g.rating)++;
+        perfectStreak = g.streak ? perfectStreak + 1 : 0;
     }
 
     /// <summary>A missed note or a wrong tap: one miss, and the streak ends.</summary>
-    public void CountMiss()
-    {
-        missCount++;
-        perfectStreak = 0;
-    }
+    public void CountMiss() => CountRating(grades.Miss.rating);
 
     public void CountBoxInScreen() => boxInScreenCount++;
 
@@ -76,37 +84,20 @@ public sealed class PlayScore
     }
 
     /// <summary>Every note the player was judged on, misses included.</summary>
-    public int JudgedCount => perfectCount + goodCount + coolCount + badCount + missCount;
+    public int JudgedCount
+    {
+        get
+        {
+            int n = 0;
+            foreach (var g in grades.Rows) n += CountOf(g.rating);
+            return n;
+        }
+    }
 
-    public float Accuracy => ScoreRules.Accuracy(perfectCount, goodCount, coolCount, badCount, missCount);
+    public float Accuracy => ScoreRules.Accuracy(grades, counts);
 
     public float PerfectPercent => ScoreRules.PerfectPercent(perfectCount, playerBoxPassCount);
 
     /// <summary>The bonus a rating earns at the current streak.</summary>
-    public int TouchedBonus(HitRating rating) => ScoreRules.TouchedBonus(rating, perfectStreak);
-
-    // ---- the health rule ---------------------------------------------------------------------
-
-    /// <summary>
-    /// The health change of a first touch: a player's note gives 1 (times the bar's increase rate); an
-    /// opponent's note takes the stage's enemy damage when it has one; nothing otherwise.
-    /// </summary>
-    public static float TouchHealth(bool isOpponent, float enemyDamage) =>
-        !isOpponent ? 1f : enemyDamage > 0f ? -enemyDamage : 0f;
-
-    /// <summary>Health after a gain of <paramref name="amount"/> × <paramref name="rate"/>, kept within [0, max].</summary>
-    public static int HealthAfterGain(int health, int maxHealth, int amount, int rate) =>
-        ClampHealth(health + amount * rate, maxHealth);
-
-    /// <summary>Health after a loss of trunc(<paramref name="rate"/> × <paramref name="amount"/>) (a negative amount heals), kept within [0, max].</summary>
-    public static int HealthAfterLoss(int health, int maxHealth, float amount, int rate) =>
-        ClampHealth(health - (int)(rate * amount), maxHealth);
-
-    /// <summary>At most the maximum, then at least 0 (so a maximum below 0 gives 0).</summary>
-    public static int ClampHealth(int health, int maxHealth)
-    {
-        if (health > maxHealth) health = maxHealth;
-        if (health < 0) health = 0;
-        return health;
-    }
+    public int TouchedBonus(HitRating rating) => ScoreRules.TouchedBonus(grades[rating], perfectStreak);
 }

@@ -14,8 +14,10 @@ public sealed class ResultText
 {
     public const string InfoSeparator = " - ";
     public const string ScoreFormat = "\nScore:{0} - <color=#FBEF73>High score: {1}</color>";
+    /// <summary>The judgement line the game's grade table writes (each grade's label, colour and count, then the accuracy).</summary>
     public const string PerformFormat =
         "\n<color=#43FFED>Perfect:{0}</color> - <color=#44FF46>Good:{1}</color> - Cool:{2} - <color=#B3B3B3>Bad:{3}</color> - <color=#FF5F5F>Misses:{4}</color> - Accuracy:{5}%";
+    public const string AccuracyFormat = "Accuracy:{0}%";
     public const string TopFormat = "\n<color=#4BCEFF>Top {0}% player</color>";
     /// <summary>The top line is shown only up to this percentage.</summary>
     public const int TopShownUpTo = 90;
@@ -60,8 +62,36 @@ public sealed class ResultText
     /// <summary>A percentage as a decimal number without trailing zeros (97.5, 100).</summary>
     public static string Percent(float value) => value.ToString(CultureInfo.InvariantCulture);
 
+    /// <summary>
+    /// The judgement line: a part per grade of <paramref name="grades"/> in its order ("Label:count", in its
+    /// colour when it has one), then the accuracy, joined by " - ". <paramref name="countsByRating"/> is indexed by rating.
+    /// </summary>
+    public static string PerformLine(GradeTable grades, ReadOnlySpan<int> countsByRating, float accuracy)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        var sb = new System.Text.StringBuilder("\n");
+        foreach (var g in grades.Rows)
+        {
+            int n = (int)g.rating < countsByRating.Length ? countsByRating[(int)g.rating] : 0;
+            if (g.resultColour != null) sb.Append("<color=").Append(g.resultColour).Append('>');
+            sb.Append(g.resultLabel).Append(':').Append(n.ToString(inv));
+            if (g.resultColour != null) sb.Append("</color>");
+            sb.Append(InfoSeparator);
+        }
+        sb.Append(string.Format(inv, AccuracyFormat, Percent(accuracy)));
+        return sb.ToString();
+    }
+
     public static ResultText Build(string? singer, string? songName, Difficulty difficulty, int score, int savedHighScore,
         float accuracy, float perfectPercent, int perfect, int good, int cool, int bad, int misses)
+    {
+        Span<int> counts = stackalloc int[] { perfect, good, cool, bad, misses };
+        return Build(singer, songName, difficulty, score, savedHighScore, accuracy, perfectPercent, GradeTable.Default, counts);
+    }
+
+    /// <summary>The report of a play judged by <paramref name="grades"/>, with its counters by rating.</summary>
+    public static ResultText Build(string? singer, string? songName, Difficulty difficulty, int score, int savedHighScore,
+        float accuracy, float perfectPercent, GradeTable grades, ReadOnlySpan<int> countsByRating)
     {
         var inv = CultureInfo.InvariantCulture;
         int high = Math.Max(savedHighScore, score);
@@ -70,7 +100,7 @@ public sealed class ResultText
             topPercent = TopPercent(accuracy, perfectPercent),
             txtInfo = InfoLine(singer, songName, difficulty),
             txtScore = string.Format(inv, ScoreFormat, Number(score), Number(high)),
-            txtPerform = string.Format(inv, PerformFormat, perfect, good, cool, bad, misses, Percent(accuracy)),
+            txtPerform = PerformLine(grades, countsByRating, accuracy),
             txtTop = string.Format(inv, TopFormat, TopPercent(accuracy, perfectPercent)),
         };
     }
@@ -84,7 +114,39 @@ public sealed class ResultText
         var gc = gs != null && gs.gameController != null ? gs.gameController as GameController : GameController.THIS;
         if (song is null || gc == null) return null;
         return Build(song.singer, song.songName, lc!.gameDifficultMode, gc.score, GameStatic.getHighScore(song.id ?? ""),
-            gc.GetAccuracy(), gc.GetPerfectPercent(), gc.perfectCount, gc.goodCount, gc.coolCount, gc.badCount, gc.missCount);
+            gc.GetAccuracy(), gc.GetPerfectPercent(), gc.Grades, gc.playScore.Counts);
+    }
+
+    /// <summary>
+    /// <paramref name="before"/> and then <paramref name="line"/> as <paramref name="text"/> lays them out,
+    /// where a part of the line (between two " - ") that would wrap starts a line of its own in place of its
+    /// separator: a wrapped line never ends with a dangling " -". The text is left showing the result.
+    /// </summary>
+    public static string WrapAtSeparators(Text text, string before, string line)
+    {
+        var parts = line.Split(InfoSeparator);
+        string done = before + parts[0];
+        text.text = done;
+        int lines = text.GetLayout().lines.Count;
+        for (int i = 1; i < parts.Length; i++)
+        {
+            string joined = done + InfoSeparator + parts[i];
+            text.text = joined;
+            int now = text.GetLayout().lines.Count;
+            if (now > lines)
+            {
+                done += "\n" + parts[i];
+                text.text = done;
+                lines = text.GetLayout().lines.Count;
+            }
+            else
+            {
+                done = joined;
+                lines = now;
+            }
+        }
+        text.text = done;
+        return done;
     }
 
     /// <summary>
@@ -108,7 +170,7 @@ public sealed class ResultText
         foreach (var line in report.Lines)
         {
             if (AudioManager2.Instance != null) AudioManager2.Instance.PlaySFX(LineSound);
-            if (txtResult != null) txtResult.text = first ? line : txtResult.text + line;
+            if (txtResult != null) txtResult.text = first ? line : WrapAtSeparators(txtResult, txtResult.text, line);
             first = false;
             Debug.Log(LogPrefix + line.TrimStart('\n'));
             yield return new WaitForSeconds(1f);

@@ -8,14 +8,12 @@ namespace BeatDuel.Game.Gameplay;
 /// </summary>
 public static class ScoreRules
 {
-    /// <summary>Bonus b of a judgement: PERFECT streak + 2, GOOD 2, COOL 1, BAD 0.</summary>
-    public static int TouchedBonus(HitRating rating, int perfectStreak) => rating switch
-    {
-        HitRating.PERFECT => perfectStreak + 2,
-        HitRating.GOOD => 2,
-        HitRating.COOL => 1,
-        _ => 0,
-    };
+    /// <summary>Bonus b of a judgement in the game's table: PERFECT streak + 2, GOOD 2, COOL 1, BAD 0.</summary>
+    public static int TouchedBonus(HitRating rating, int perfectStreak) => TouchedBonus(GradeTable.Default[rating], perfectStreak);
+
+    /// <summary>Bonus b of a grade: its own bonus, plus the perfect streak for a streak grade.</summary>
+    public static int TouchedBonus(Grade grade, int perfectStreak) =>
+        grade.streak ? perfectStreak + grade.bonus : grade.bonus;
 
     /// <summary>Short note: (b + k + 1) × the boost speed rate, truncated towards zero.</summary>
     public static int ShortNoteScore(int bonus, int difficulty, float boostSpeedRate) =>
@@ -34,14 +32,29 @@ public static class ScoreRules
         return n;
     }
 
-    /// <summary>Weighted share of judged notes (1, 0.75, 0.5, 0.25, 0 for PERFECT, GOOD, COOL, BAD, miss), in percent cut to two decimals; 100 when nothing was judged.</summary>
+    /// <summary>The accuracy of counts in the game's table (weights 1, 0.75, 0.5, 0.25, 0 for PERFECT, GOOD, COOL, BAD, miss).</summary>
     public static float Accuracy(int perfect, int good, int cool, int bad, int miss)
     {
-        int n = perfect + good + cool + bad + miss;
+        Span<int> counts = stackalloc int[] { perfect, good, cool, bad, miss };
+        return Accuracy(GradeTable.Default, counts);
+    }
+
+    /// <summary>
+    /// Weighted share of judged notes, each grade counting its accuracy weight, in percent cut to two
+    /// decimals; 100 when nothing was judged. <paramref name="countsByRating"/> is indexed by rating; the
+    /// sum runs in the table's order.
+    /// </summary>
+    public static float Accuracy(GradeTable grades, ReadOnlySpan<int> countsByRating)
+    {
+        int n = 0;
+        float v = 0f;
+        foreach (var g in grades.Rows)
+        {
+            int c = (int)g.rating < countsByRating.Length ? countsByRating[(int)g.rating] : 0;
+            n += c;
+            v += c * g.accuracyWeight;
+        }
         if (n == 0) return 100f;
-        float v = good * 0.75f + perfect;
-        v += cool * 0.5f;
-        v += bad * 0.25f;
         float scaled = v / n * 10000f;
         return MathF.Truncate(scaled) / 100f;
     }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 using BeatDuel.Engine;
 using BeatDuel.Game.Content;
 using BeatDuel.Game.Core;
@@ -114,20 +115,19 @@ public static class SongRunner
         }
     }
 
-    /// <summary>The result line of a play: "result: song=ID difficulty=D score=N accuracy=A perfect=P good=G cool=C bad=B miss=M".</summary>
+    /// <summary>The result line of a play: "result: song=ID difficulty=D score=N accuracy=A perfect=P good=G cool=C bad=B miss=M" (a key=count per grade).</summary>
     public static string ResultLine(GameController gc)
     {
         var difficulty = gc.playDifficulty;
         var inv = CultureInfo.InvariantCulture;
-        return "result: song=" + gc.songID +
-               " difficulty=" + difficulty +
-               " score=" + gc.score.ToString(inv) +
-               " accuracy=" + gc.GetAccuracy().ToString("0.00", inv) +
-               " perfect=" + gc.perfectCount.ToString(inv) +
-               " good=" + gc.goodCount.ToString(inv) +
-               " cool=" + gc.coolCount.ToString(inv) +
-               " bad=" + gc.badCount.ToString(inv) +
-               " miss=" + gc.missCount.ToString(inv);
+        var line = new StringBuilder("result: song=").Append(gc.songID)
+            .Append(" difficulty=").Append(difficulty)
+            .Append(" score=").Append(gc.score.ToString(inv))
+            .Append(" accuracy=").Append(gc.GetAccuracy().ToString("0.00", inv));
+        // A count per grade, in the table's order.
+        foreach (var g in gc.Grades.Rows)
+            line.Append(' ').Append(g.logKey).Append('=').Append(gc.playScore.CountOf(g.rating).ToString(inv));
+        return line.ToString();
     }
 
     /// <summary>Writes the play's result line to the log.</summary>

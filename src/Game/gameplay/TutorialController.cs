@@ -7,10 +7,13 @@ using BeatDuel.Game.Ui;
 namespace BeatDuel.Game.Gameplay;
 
 /// <summary>
-/// Turns the tutorial song into a lesson: holds the song when a note of the player's is about to
-/// be missed, at the first opponent note, the first long note and the first miss or tap beside the
-/// notes, with a pointer or warning on the hit line and (but for the missed note) a dialogue box.
-/// Play goes on when the player touches the held note or finishes the dialogue.
+/// Turns the tutorial song into a lesson: first, as play begins and before any note of the player's,
+/// a talk that names the lane keys and shows them under the player's arrows; then it holds the song
+/// when a note of the player's is about to be missed, at the first opponent note, when the first long
+/// note's head is on the hit line (until its key is pressed, then held as the lesson says), and at the
+/// first miss or tap beside the notes (each with its own words), with a pointer or warning on the hit
+/// line and (but for the missed note) a dialogue box. Play goes on when the player touches the held
+/// note or finishes the dialogue.
 /// </summary>
 public class TutorialController : Behaviour
 {
@@ -23,6 +26,15 @@ public class TutorialController : Behaviour
     [NotCopied] public bool isOpponentNoteShown;
     [NotCopied] public bool isLongNoteShown;
     [NotCopied] public bool isWrongTapShown;
+    [NotCopied] public bool isIntroShown;
+
+    public const string IntroTextId = "tutorial-intro";
+    public const string WrongTapTextId = "tutorial-wrong-tap";
+    public const string MissedNoteTextId = "tutorial-missed-note";
+    public const string LongNoteTextId = "tutorial-long-note";
+
+    /// <summary>The lane keys named under the player's arrows, from the first talk to the first note pressed.</summary>
+    [NotCopied] public GameObject? keyLabels;
 
     [NotCopied] GameController? gc;
     [NotCopied] SpriteRenderer? heldIcon;
@@ -48,6 +60,16 @@ public class TutorialController : Behaviour
         // A hand is placed only while playing: in the end states the tutorial pause does nothing,
         // and a new hand every frame would pile up on screen.
         if (state != GameState.PLAYING) return;
+
+        // Before any note of the player's comes down: which arrows are theirs and which keys press them.
+        if (!isIntroShown)
+        {
+            isIntroShown = true;
+            c.PauseTutorial();
+            keyLabels = TutorialTemplates.KeyLabels(c);
+            OpenDialog(MakeDialog(), IntroTextId, IntroDoneAction);
+            return;
+        }
 
         var shorts = c.boxSquarePool.usedObjects;
         for (int i = 0; i < shorts.Count; i++)
@@ -85,13 +107,15 @@ public class TutorialController : Behaviour
         {
             var box = longs[i] != null ? longs[i].GetComponent<BoxBase>() : null;
             if (box == null || !box.gameObject.activeInHierarchy) continue;
-            if (box.isTouched || isLongNoteShown || box.isOpponent || !c.IsBoxTouchLine(box)) continue;
+            // Held with its head on the line, where pressing its key starts the hold the lesson asks for
+            // (a head still above the line would be touched out of the hold's reach and let go at once).
+            if (box.isTouched || isLongNoteShown || box.isOpponent || !c.IsBoxTouchLine(box) || !c.IsBoxOverLine(box, 0f)) continue;
             isLongNoteShown = true;
             c.PauseTutorial();
             c.tutorialHeldBox = box;
             var dialog = MakeDialog();
             PlaceHint(HandTemplate, box.transform.position.X);
-            OpenDialog(dialog, "tutorial-long-note", LongNoteDoneAction);
+            OpenDialog(dialog, LongNoteTextId, LongNoteDoneAction);
             return;
         }
     }
@@ -99,10 +123,19 @@ public class TutorialController : Behaviour
     public void OnTouchBox(BoxBase? box)
     {
         var c = gc;
+        HideKeyLabels(box);
         if (c == null || c.gameState != GameState.PAUSE_TUTORIAL) return;
         c.ResumeTutorial();
         DestroyHint();
         c.Services.Config.isOpponentNoteInTutorial = 1;
+    }
+
+    /// <summary>The first note the player presses: the key names have done their work.</summary>
+    void HideKeyLabels(BoxBase? box)
+    {
+        if (box == null || box.isOpponent || keyLabels == null) return;
+        Destroy(keyLabels);
+        keyLabels = null;
     }
 
     public void OnMissOrWrongTap(BoxBase? box)
@@ -113,8 +146,11 @@ public class TutorialController : Behaviour
         c.PauseTutorial();
         var dialog = MakeDialog();
         PlaceHint(WarningTemplate, 0f);
-        OpenDialog(dialog, "tutorial-wrong-tap", WrongTapDoneAction);
+        // A tap that hit nothing and a note let pass are different mistakes, told in their own words.
+        OpenDialog(dialog, c.missIsWrongTap ? WrongTapTextId : MissedNoteTextId, WrongTapDoneAction);
     }
+
+    void IntroDoneAction() => gc?.ResumeTutorial();
 
     void OpponentNoteDoneAction()
     {
@@ -126,11 +162,21 @@ public class TutorialController : Behaviour
 
     void LongNoteDoneAction()
     {
-        gc?.ResumeTutorial();
+        // The long note waits on the line for its key: the talk ending does not let it go by unpressed.
+        // (With the notes playing themselves, nobody presses it: the talk's end lets it go on.)
+        var c = gc;
+        if (c != null && !c.Services.Config.isTestMode && c.gameState == GameState.PAUSE_TUTORIAL
+            && c.tutorialHeldBox is { isTouched: false, isOpponent: false } held && held.IsLongNote() && held.gameObject.activeInHierarchy)
+            return;
+        c?.ResumeTutorial();
         DestroyHint();
     }
 
-    void WrongTapDoneAction() => LongNoteDoneAction();
+    void WrongTapDoneAction()
+    {
+        gc?.ResumeTutorial();
+        DestroyHint();
+    }
 
     void PlaceHint(string template, float x)
     {
@@ -195,6 +241,12 @@ public class TutorialController : Behaviour
         return Rect.MinMax(lo.X, MathF.Max(0f, lo.Y), hi.X, MathF.Max(Screen.height, lo.Y));
     }
 
+    protected override void OnDestroy()
+    {
+        if (keyLabels != null) Destroy(keyLabels);
+        keyLabels = null;
+    }
+
     static IEnumerable<BoxBase> LiveBoxes(GameController c)
     {
         foreach (var pool in new[] { c.boxSquarePool, c.boxSquareLongPool }.Concat(c.specialBoxPoolHash.Values))
@@ -224,11 +276,31 @@ public class TutorialController : Behaviour
         float w = Screen.width, h = Screen.height;
         // A replayed tutorial has the bottom banner up: the box keeps above it too.
         float banner = BannerFit.BannerPixels((int)w, (int)h);
-        TutorialTemplates.FitPanel(dialog, DialogPlacement.Place(w, h, lanes, NotesTopOnScreen(c), banner), w, h);
+        // The score line, the health bar and the key names stay in sight.
+        var clear = new List<Rect>(4);
+        if (c.gameUI is GameUI ui && ui.textInfo is { } score && score.isActiveAndEnabled)
+            clear.Add(LayoutCheck.Ink(score) ?? score.rectTransform.WorldRect);
+        if (c.healthBar != null && c.healthBar.isActiveAndEnabled)
+            foreach (var part in c.healthBar.GetComponentsInChildren<Graphic>())
+                if (part.isActiveAndEnabled && (part is Text t ? LayoutCheck.Ink(t) : part.rectTransform.WorldRect) is { width: > 0 } r) clear.Add(r);
+        if (keyLabels != null)
+            foreach (var label in keyLabels.GetComponentsInChildren<Text>())
+                if (LayoutCheck.Ink(label) is { } ink) clear.Add(ink);
+        TutorialTemplates.FitPanel(dialog, DialogPlacement.Place(w, h, lanes, NotesTopOnScreen(c), banner, clear), w, h);
     }
+
+    /// <summary>The lesson's talk on show (a talk stays up after a touch resumed play, until it is read).</summary>
+    [NotCopied] public Dialog? currentDialog;
 
     void OpenDialog(Dialog? dialog, string? textId, Action done)
     {
+        // One talk at a time: an earlier one still up goes, without its ending (play is held for the new one).
+        if (currentDialog != null && currentDialog != dialog && currentDialog.gameObject.activeSelf)
+        {
+            currentDialog.onClose = null;
+            currentDialog.gameObject.SetActive(false);
+        }
+        currentDialog = dialog;
         if (dialog == null)
         {
             // Without its box the lesson step ends at once, so the song never stays held.

@@ -4,25 +4,26 @@ using System.Runtime.CompilerServices;
 namespace BeatDuel.Game.Menus;
 
 /// <summary>
-/// The folded names and singers of a catalogue snapshot, with, for every piece of one, two or three
-/// characters found in a name (or a singer), the songs holding it: a bitset over the songs for a piece many
-/// songs hold, the list of them for a rarer one. A key of up to three characters is such a piece, so its songs
-/// are read off without looking at a text. A longer key's songs hold every three-character piece of it, so
-/// only the songs holding its rarest pieces are looked at; for the pieces an eighth of the texts or more
-/// hold, where each first stands in every text is kept too, and a text whose pieces of the key stand in a
-/// row is shown to hold it without being read. The rest are compared. Typing on narrows the last result and
-/// starts from where the last key stood. A search finds the name matches, then the songs whose singer alone
-/// matches, each in catalogue order, as a walk comparing each name, then each singer, would; a match never
-/// runs from a name into its singer. Not for use from two threads at once (the last result is kept for the
-/// next keystroke).
+/// An n-gram index over the folded names and singers of a catalogue snapshot: for every n-gram of one,
+/// two or three characters (unigram, bigram, trigram; a "piece" below) found in a name (or a singer), its
+/// posting list, the songs holding it: a bitset over the songs for a piece many songs hold, a sorted list of
+/// them for a rarer one. A key of up to three characters is such a piece, so its songs are read off its
+/// posting list without looking at a text. A longer key's songs hold every trigram of it, so only the
+/// intersection of its rarest trigrams' posting lists is looked at; for the trigrams an eighth of the texts or
+/// more hold, a positional index (where each first stands in every text) is kept too, and a text whose
+/// trigrams of the key stand in a row is shown to hold it without being read. The rest are compared.
+/// Typing on narrows the last result and starts from where the last key stood. A search finds the name
+/// matches, then the songs whose singer alone matches, each in catalogue order, as a walk comparing each
+/// name, then each singer, would; a match never runs from a name into its singer. Not for use from two
+/// threads at once (the last result is kept for the next keystroke).
 /// </summary>
 public sealed class SongSearchIndex
 {
-    // Longer pieces would cut the songs compared for long keys further, for far more memory.
+    // The longest n-gram indexed (a trigram). Longer ones would cut the songs compared for long keys further, for far more memory.
     const int Piece = 3;
-    // A long key's candidates are cut by its rarest pieces; the comparison does the rest.
+    // A long key's candidates are the intersection of its rarest trigrams' posting lists; the comparison does the rest.
     const int MaxPiecesUsed = 4;
-    // At most this many pieces of a column keep their places in every text.
+    // At most this many trigrams of a column get a positional index (their first place in every text).
     const int MaxPlaced = 32;
 
     readonly Column names, singers;
@@ -190,11 +191,11 @@ public sealed class SongSearchIndex
         var starts = c.starts;
         int lastLength = lastKey.Length;
         var proof = exact ? default : c.ProofFor(key, back, lastLength, proofAt, proofOf);
-        // A key of up to three characters is one piece: its set is its result.
+        // A key of up to three characters is one n-gram: its posting list is its result.
         if (exact) within = null;
         if (c.IsDense(pieces[0]))
         {
-            // Every set is a bitset (the rarest is): word by word. A set met twice changes nothing.
+            // Every posting list is a bitset (the rarest is): intersected word by word. A list met twice changes nothing.
             var d = c.dense;
             int o0 = c.SetAt(pieces[0]);
             int o1 = used > 1 ? c.SetAt(pieces[1]) : o0, o2 = used > 2 ? c.SetAt(pieces[2]) : o0, o3 = used > 3 ? c.SetAt(pieces[3]) : o0;
@@ -233,7 +234,7 @@ public sealed class SongSearchIndex
             }
             return;
         }
-        // The rarest lists its songs: each checked against the other sets.
+        // The rarest posting list is a sorted list of songs: each checked against the other lists.
         var first = c.Songs(pieces[0]);
         for (int p = 1; p < used; p++) cursor[p] = 0;
         foreach (int i in first)
@@ -258,7 +259,7 @@ public sealed class SongSearchIndex
         }
     }
 
-    /// <summary>Appends the songs of word w of a set to hits[at..], in order.</summary>
+    /// <summary>Appends the songs of word w of a bitset to hits[at..], in order.</summary>
     int Emit(ulong m, int w, int at)
     {
         while (m != 0)
@@ -377,20 +378,20 @@ public sealed class SongSearchIndex
         public bool At(int i, int q, int from, int count) => Placed(places, at.AsSpan(from, count), of.AsSpan(from, count), i, q);
     }
 
-    /// <summary>One column of texts (the names, or the singers) with the songs holding each piece.</summary>
+    /// <summary>One column of texts (the names, or the singers) with the posting list of each n-gram.</summary>
     sealed class Column
     {
         public readonly char[] chars;
         /// <summary>Text i is chars[starts[i]..starts[i + 1]].</summary>
         public readonly int[] starts;
         readonly PieceTable table;
-        // By piece: a bitset's first word in dense, or the first song in sparse; and how many songs.
+        // By n-gram: its posting list, a bitset's first word in dense or a sorted list's first song in sparse; and how many songs.
         readonly int[] setAt;
         readonly int[] setCount;
         readonly bool[] setDense;
         public readonly ulong[] dense;
         readonly int[] sparse;
-        // For pieces of three characters that many texts hold: their first place in each text, by text
+        // The positional index, for trigrams that many texts hold: their first place in each text, by text
         // (Proof.Far where not held); placeAt[id] is the piece's first text's, or -1.
         readonly byte[] places;
         readonly int[] placeAt;
@@ -410,7 +411,7 @@ public sealed class SongSearchIndex
                 at += texts[i].Length;
                 starts[i + 1] = at;
             }
-            // First the pieces and how many texts hold each, then their sets.
+            // First the n-grams and how many texts hold each, then their posting lists.
             table = new PieceTable();
             var counts = new List<int>();
             var seen = new List<int>();
@@ -430,14 +431,14 @@ public sealed class SongSearchIndex
             int denseSets = 0, sparseSongs = 0;
             for (int id = 0; id < n; id++)
             {
-                // A bitset where it is smaller than the list of its songs.
+                // A bitset where it is smaller than the sorted list of its songs.
                 setDense[id] = 4L * setCount[id] > 8L * words;
                 if (setDense[id]) setAt[id] = words * denseSets++;
                 else { setAt[id] = sparseSongs; sparseSongs += setCount[id]; }
             }
             dense = new ulong[(long)denseSets * words];
             sparse = new int[sparseSongs];
-            // Places for the most common pieces, when held by an eighth of the texts or more: comparing far
+            // A positional index for the most common trigrams, when held by an eighth of the texts or more: comparing far
             // fewer texts costs little anyway.
             placeAt = new int[n];
             Array.Fill(placeAt, -1);
@@ -500,7 +501,7 @@ public sealed class SongSearchIndex
 
         public ReadOnlySpan<int> Songs(int id) => sparse.AsSpan(setAt[id], setCount[id]);
 
-        /// <summary>The set of the whole key (of up to three characters) into into[0]: 1, or 0 when no text holds it.</summary>
+        /// <summary>The posting list of the whole key (an n-gram of up to three characters) into into[0]: 1, or 0 when no text holds it.</summary>
         public int OneSet(string key, int[] into)
         {
             int id = table.Find(Pieces.Code(key, 0, key.Length));
@@ -510,8 +511,8 @@ public sealed class SongSearchIndex
         }
 
         /// <summary>
-        /// The sets of the key's rarest three-character pieces, the rarest first, into into[]: how many; 0 when
-        /// some piece is in no text (so no text holds the key).
+        /// The posting lists of the key's rarest trigrams, the shortest first, into into[]: how many; 0 when
+        /// some trigram is in no text (so no text holds the key).
         /// </summary>
         [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public int RarestSets(string key, int[] into)
@@ -534,7 +535,7 @@ public sealed class SongSearchIndex
         }
     }
 
-    /// <summary>The codes of every piece of one to three characters of a text.</summary>
+    /// <summary>The codes of every n-gram of one to three characters of a text.</summary>
     ref struct Pieces
     {
         readonly ReadOnlySpan<char> text;
@@ -565,7 +566,7 @@ public sealed class SongSearchIndex
         }
     }
 
-    /// <summary>Piece codes to their numbers, 0, 1, 2... in the order first added (open addressing).</summary>
+    /// <summary>N-gram codes to their numbers, 0, 1, 2... in the order first added (a hash table with open addressing).</summary>
     sealed class PieceTable
     {
         ulong[] keys = new ulong[256];

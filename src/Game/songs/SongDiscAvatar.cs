@@ -18,12 +18,18 @@ public sealed class SongDiscAvatar : Behaviour
 
     protected override void Awake() => ins = this;
 
-    /// <summary>The song's own disc picture, else the picture the scene's avatar list picks, else none.</summary>
+    /// <summary>
+    /// The song's own disc picture, else the picture the scene's avatar list picks, else one painted for the
+    /// song (a backend song sends none); none for an id that is not a safe name.
+    /// </summary>
     public static Sprite? PictureFor(string? songId)
     {
         if (string.IsNullOrEmpty(songId)) return null;
-        if (SafeId.IsValid(songId) && Resources.Load<Sprite>(DiscPrefix + songId) is { } own) return own;
-        return ins != null && ins.listAvatar.Length > 0 ? ins.getAvatar(songId) : null;
+        bool safe = SafeId.IsValid(songId);
+        // Asked first, so a song without a picture of its own costs no warning line.
+        if (safe && World.Current?.Resources.Exists(DiscPrefix + songId) == true && Resources.Load<Sprite>(DiscPrefix + songId) is { } own) return own;
+        if (ins != null && ins.listAvatar.Length > 0) return ins.getAvatar(songId);
+        return safe ? SongDiscPainter.For(songId) : null;
     }
 
     /// <summary>The picture of the first fragment that occurs in the id (exact characters), else the first picture.</summary>

@@ -5,9 +5,10 @@ using BeatDuel.Game.Songs;
 namespace BeatDuel.Game.Stage;
 
 /// <summary>
-/// The judgement popup of a stage: the word of the rating (one prepared object per rating) and a
-/// label with the perfect-streak suffix that grows, holds and fades. One popup at a time: a new
-/// judgement replaces the one showing.
+/// The judgement popup of a stage: the word of the rating (one prepared object per grade, index =
+/// rating, built from the grade table's words) and a label with the perfect-streak suffix in the
+/// grade's colour that grows, holds and fades. One popup at a time: a new judgement replaces the one
+/// showing. The four named words and colours are the slots of PERFECT, GOOD, COOL and BAD.
 /// </summary>
 public class TextScoreBonusEffect : Behaviour
 {
@@ -15,26 +16,58 @@ public class TextScoreBonusEffect : Behaviour
     public const float HoldSeconds = 0.5f;
     public const float FadeSeconds = 0.4f;
 
-    public Color colorEffectBad = Color.white;
-    public Color colorEffectCool = Color.white;
-    public Color colorEffectGood = Color.white;
-    public Color colorEffectPerfect = Color.white;
-    public GameObject? gTextBad;
-    public GameObject? gTextCool;
-    public GameObject? gTextGood;
-    public GameObject? gTextPerfect;
+    /// <summary>The word of each grade, index = rating; a grade past the end has no popup.</summary>
+    public GameObject?[] words = new GameObject?[4];
+    /// <summary>The label's colour for each grade, index = rating.</summary>
+    public Color[] colours = { Color.white, Color.white, Color.white, Color.white };
+
+    public Color colorEffectBad { get => ColourOf(HitRating.BAD); set => SetColour(HitRating.BAD, value); }
+    public Color colorEffectCool { get => ColourOf(HitRating.COOL); set => SetColour(HitRating.COOL, value); }
+    public Color colorEffectGood { get => ColourOf(HitRating.GOOD); set => SetColour(HitRating.GOOD, value); }
+    public Color colorEffectPerfect { get => ColourOf(HitRating.PERFECT); set => SetColour(HitRating.PERFECT, value); }
+    public GameObject? gTextBad { get => WordOf(HitRating.BAD); set => SetWord(HitRating.BAD, value); }
+    public GameObject? gTextCool { get => WordOf(HitRating.COOL); set => SetWord(HitRating.COOL, value); }
+    public GameObject? gTextGood { get => WordOf(HitRating.GOOD); set => SetWord(HitRating.GOOD, value); }
+    public GameObject? gTextPerfect { get => WordOf(HitRating.PERFECT); set => SetWord(HitRating.PERFECT, value); }
     /// <summary>Carries the suffix; scaled and faded by the popup.</summary>
     public Text? mainText;
 
+    /// <summary>Whether the popup has a slot for <paramref name="rating"/> (a word, a colour or both).</summary>
+    public bool Shows(HitRating rating) => (uint)rating < (uint)Math.Max(words.Length, colours.Length);
+
+    public GameObject? WordOf(HitRating rating) => (uint)rating < (uint)words.Length ? words[(int)rating] : null;
+
+    public Color ColourOf(HitRating rating) => (uint)rating < (uint)colours.Length ? colours[(int)rating] : Color.white;
+
+    /// <summary>Puts <paramref name="word"/> and <paramref name="colour"/> in the slot of <paramref name="rating"/>.</summary>
+    public void SetGrade(HitRating rating, GameObject? word, Color colour)
+    {
+        SetWord(rating, word);
+        SetColour(rating, colour);
+    }
+
+    void SetWord(HitRating rating, GameObject? word)
+    {
+        if ((int)rating < 0) return;
+        if ((int)rating >= words.Length) Array.Resize(ref words, (int)rating + 1);
+        words[(int)rating] = word;
+    }
+
+    void SetColour(HitRating rating, Color colour)
+    {
+        if ((int)rating < 0) return;
+        if ((int)rating >= colours.Length)
+        {
+            int from = colours.Length;
+            Array.Resize(ref colours, (int)rating + 1);
+            for (int i = from; i < colours.Length; i++) colours[i] = Color.white;
+        }
+        colours[(int)rating] = colour;
+    }
+
     public void PlayEffectByState(HitRating rating, string suffix)
     {
-        switch (rating)
-        {
-            case HitRating.PERFECT: PlayTextEffect(gTextPerfect, suffix, colorEffectPerfect); break;
-            case HitRating.GOOD: PlayTextEffect(gTextGood, suffix, colorEffectGood); break;
-            case HitRating.COOL: PlayTextEffect(gTextCool, suffix, colorEffectCool); break;
-            case HitRating.BAD: PlayTextEffect(gTextBad, suffix, colorEffectBad); break;
-        }
+        if (Shows(rating)) PlayTextEffect(WordOf(rating), suffix, ColourOf(rating));
     }
 
     // One popup's grow, hold and fade, kept and restarted for the next judgement; its end hides the word shown last.
@@ -45,10 +78,8 @@ public class TextScoreBonusEffect : Behaviour
 
     public void PlayTextEffect(GameObject? word, string text, Color color)
     {
-        Hide(gTextBad);
-        Hide(gTextCool);
-        Hide(gTextGood);
-        Hide(gTextPerfect);
+        var all = words;
+        for (int i = 0; i < all.Length; i++) Hide(all[i]);
         if (word != null) word.SetActive(true);
 
         var label = mainText;

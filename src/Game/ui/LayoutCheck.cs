@@ -8,7 +8,8 @@ namespace BeatDuel.Game.Ui;
 /// <summary>
 /// Looks at what a frame of the UI would show and lists what a player would find broken: words that
 /// run into other words, a text that crosses the edge of the panel it sits on, a text under a
-/// button, a text or button under the bottom banner, a text cut by the window's edge, and a text of
+/// button, a text or button under the bottom banner, a text cut by the window's edge, letters under
+/// 10 px in a window of 800x600 or more, and a text of
 /// the screen behind an open panel that still shows through it. Only the top layer is read for
 /// overlaps: an open full-window panel (a pause screen, a prompt) hides what was drawn before it.
 /// Text is measured with the current text measurer, so with the window's font the check sees the
@@ -24,6 +25,10 @@ public static class LayoutCheck
     public const float PanelAlpha = 0.5f;
     /// <summary>Over a text of the screen behind, an open panel lets at most this much through.</summary>
     public const float ShowThrough = 0.03f;
+    /// <summary>In a window at least <see cref="ReadableFrom"/>, every text shows its letters at least this tall (pixels).</summary>
+    public const float MinTextPixels = 10f;
+    /// <summary>The smallest window (pixels) in which every text must be readable at <see cref="MinTextPixels"/>.</summary>
+    public static readonly Vector2 ReadableFrom = new(800, 600);
 
     /// <summary>A visible graphic of the frame with its window rectangle (clipped by its masks).</summary>
     public readonly record struct Piece(Graphic Graphic, Rect Rect, float Alpha, int Order)
@@ -80,6 +85,12 @@ public static class LayoutCheck
         var texts = top.Where(p => p.Graphic is Text && p.Alpha > 0.05f).ToList();
         var buttons = top.Where(p => p.Graphic.GetComponent<Button>() is { } b && b.targetGraphic == p.Graphic && b.isActiveAndEnabled).ToList();
         var panels = top.Where(p => p.Graphic is Image && p.Alpha >= PanelAlpha && Share(p.Rect, free) < FullWindowShare && !banners.Contains(p)).ToList();
+
+        // Letters too small to read: the smallest size a text shows, in pixels.
+        if (window.width >= ReadableFrom.X && window.height >= ReadableFrom.Y)
+            foreach (var p in pieces)
+                if (p.Graphic is Text st && p.Alpha > 0.05f && PixelSize(st) is { } px && px < MinTextPixels - 0.01f)
+                    problems.Add("text " + Say(p) + " is " + px.ToString("0.#", CultureInfo.InvariantCulture) + " px tall, under " + MinTextPixels + " px");
 
         // A text whose lines do not all fit its rectangle loses words (or all of them).
         foreach (var p in top)
@@ -172,6 +183,20 @@ public static class LayoutCheck
         }
         if (x1 <= x0 || y1 <= y0) return null;
         return Rect.MinMax(x0, y0, x1, y1);
+    }
+
+    /// <summary>The smallest font size the text shows (its best-fit size and size tags included), in window pixels; null when it shows nothing.</summary>
+    public static float? PixelSize(Text t)
+    {
+        if (string.IsNullOrWhiteSpace(t.text)) return null;
+        var layout = t.GetLayout();
+        float least = float.MaxValue;
+        foreach (var run in layout.runs)
+            if (run.chars.Length > 0 && !run.chars.Span.IsWhiteSpace()) least = MathF.Min(least, run.fontSize > 0 ? run.fontSize : layout.fontSize);
+        if (least == float.MaxValue) return null;
+        var m = t.rectTransform.localToWorldMatrix;
+        float scale = new Vector2(m.M21, m.M22).Length();
+        return least * scale;
     }
 
     // A text's visible alpha: its own colour, or its runs' when rich text brings colours.

@@ -36,6 +36,7 @@ public class Popup : Behaviour
         if (!p.activeSelf) p.SetActive(true);
         moveToShowPos();
         shown = true;
+        OnShownChanged();
     }
 
     public void hidePopup()
@@ -43,7 +44,14 @@ public class Popup : Behaviour
         var rt = Rect();
         if (rt != null && hidePos != null) rt.anchoredPosition = hidePos.anchoredPosition;
         shown = false;
+        OnShownChanged();
     }
+
+    /// <summary>Between the hide and the show of <see cref="ReShow"/>: the panel is still meant to be up.</summary>
+    protected bool reshowing;
+
+    /// <summary>Called after every show and hide (also within a <see cref="ReShow"/>).</summary>
+    protected virtual void OnShownChanged() { }
 
     /// <summary>Blinks out and back in: hidden for 0.2 seconds of game time, then shown.</summary>
     public void ReShow()
@@ -71,8 +79,13 @@ public class Popup : Behaviour
 
     IEnumerator ReShowRoutine()
     {
-        hidePopup();
-        yield return new WaitForSeconds(ReShowGap);
+        reshowing = true;
+        try
+        {
+            hidePopup();
+            yield return new WaitForSeconds(ReShowGap);
+        }
+        finally { reshowing = false; }
         showPopup();
     }
 }

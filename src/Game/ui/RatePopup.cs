@@ -31,6 +31,16 @@ public class RatePopup : Popup
     public Text? status;
     public Button? btnYes;
     public Button? btnNo;
+    /// <summary>The dim layer over the screen behind, up while the question is.</summary>
+    public GameObject? shade;
+
+    /// <summary>While the question is up, Escape answers it as "no" (and so never reaches the screen behind).</summary>
+    protected override void OnShownChanged()
+    {
+        bool up = shown || reshowing;
+        if (btnNo != null) btnNo.shortcut = up ? KeyCode.Escape : KeyCode.None;
+        if (shade != null && shade.activeSelf != up) shade.SetActive(up);
+    }
 
     // No fallback to the own object here: the scene sets the panel object.
     protected override void Start()

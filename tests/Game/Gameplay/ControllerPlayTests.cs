@@ -166,7 +166,6 @@ public class ControllerPlayTests : IDisposable
         w.AddSong("resize", Of(120, new[] { new Note(3f, 1, true) }), length: 8f);
         var gc = w.Play("resize");
         w.StepUntilPlaying(gc);
-        // The hit line drops in with a half-second bounce when play begins.
         w.Step(35);
         var cam = gc.mainCamera!;
         Assert.Equal(3.2f / 0.6f, cam.orthographicSize, 4);

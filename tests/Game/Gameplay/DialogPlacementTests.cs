@@ -56,4 +56,29 @@ public class DialogPlacementTests
         Assert.True(box.width > 0 && box.height > 0);
         Assert.True(box.yMin >= banner, box + " reaches under the banner's top at " + banner);
     }
+
+    public static IEnumerable<object[]> ClearCases() => new[]
+    {
+        // The score line under the lanes, wider than them: the side strips stop above it.
+        new object[] { 1280f, 720f, Rect.MinMax(500, 220, 780, 720), 720f, new[] { Rect.MinMax(440, 130, 840, 180) } },
+        // A tall screen: room only under the arrows, where the score line sits; the box goes beside or over it, not on it.
+        new object[] { 720f, 1280f, Rect.MinMax(84, 172, 636, 1280), 1500f, new[] { Rect.MinMax(215, 26, 505, 58) } },
+        // The score line and the health bar both in the way.
+        new object[] { 1000f, 400f, Rect.MinMax(400, 120, 600, 400), 400f, new[] { Rect.MinMax(380, 80, 620, 110), Rect.MinMax(300, 350, 700, 380) } },
+    };
+
+    [Theory]
+    [MemberData(nameof(ClearCases))]
+    public void The_box_never_covers_what_must_stay_in_sight(float w, float h, Rect lanes, float notesTop, Rect[] keepClear)
+    {
+        var box = DialogPlacement.Place(w, h, lanes, notesTop, 0f, keepClear);
+        Assert.True(box.width > 0 && box.height > 0);
+        Assert.True(box.xMin >= 0 && box.yMin >= 0 && box.xMax <= w && box.yMax <= h, box + " leaves the screen");
+        foreach (var k in keepClear) Assert.False(box.Overlaps(k), box + " covers " + k);
+        bool clearOfLanes = box.xMax <= lanes.xMin || box.xMin >= lanes.xMax || box.yMax <= lanes.yMin || box.yMin >= notesTop;
+        Assert.True(clearOfLanes, box + " covers the lanes " + lanes);
+        // Without them it would have covered one: the rectangles change the choice.
+        var free = DialogPlacement.Place(w, h, lanes, notesTop, 0f);
+        Assert.Contains(keepClear, k => free.Overlaps(k));
+    }
 }

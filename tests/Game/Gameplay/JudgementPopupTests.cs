@@ -78,4 +78,29 @@ public sealed class JudgementPopupTests
         Assert.Equal(1f, fx.mainText.color.a);
         Assert.True(fx.gTextPerfect!.activeSelf);
     }
+
+    [Fact]
+    public void A_copied_popup_shows_its_own_words_in_the_same_colours()
+    {
+        using var t = new TestWorld();
+        var go = new GameObject("Popup", typeof(RectTransform));
+        var fx = GameplayTemplates.BuildJudgementPopup(go);
+        var copy = EngineObject.Instantiate(go).GetComponent<TextScoreBonusEffect>()!;
+        foreach (var g in GradeTable.Default.Rows)
+        {
+            var word = copy.WordOf(g.rating);
+            if (g.word == null)
+            {
+                Assert.Null(word);
+                continue;
+            }
+            Assert.NotNull(word);
+            Assert.Same(copy.transform, word!.transform.parent);
+            Assert.Equal(g.colour, copy.ColourOf(g.rating));
+        }
+        copy.PlayEffectByState(HitRating.GOOD, "");
+        Assert.True(copy.gTextGood!.activeSelf);
+        Assert.False(fx.gTextGood!.activeSelf);
+        Assert.Equal(GameplayTemplates.GoodColor, copy.mainText!.color);
+    }
 }

@@ -88,7 +88,7 @@ public sealed class PlayScoreTests
     [InlineData(true, 1.5f, -1.5f)]
     [InlineData(true, -2f, 0f)]    // a negative damage is no damage
     public void A_first_touch_heals_the_player_or_costs_the_stages_enemy_damage(bool opponent, float enemyDamage, float change) =>
-        Assert.Equal(change, PlayScore.TouchHealth(opponent, enemyDamage));
+        Assert.Equal(change, PlayHealth.TouchHealth(opponent, enemyDamage));
 
     [Theory]
     [InlineData(15, 30, 1, 1, 16)]
@@ -97,7 +97,7 @@ public sealed class PlayScoreTests
     [InlineData(0, 30, 0, 1, 0)]
     [InlineData(5, -1, 1, 1, 0)]         // a maximum below 0 gives 0, not the maximum
     public void A_gain_is_amount_times_rate_within_the_bar(int health, int max, int amount, int rate, int after) =>
-        Assert.Equal(after, PlayScore.HealthAfterGain(health, max, amount, rate));
+        Assert.Equal(after, PlayHealth.HealthAfterGain(health, max, amount, rate));
 
     [Theory]
     [InlineData(15, 30, 1f, 2, 13)]
@@ -107,5 +107,5 @@ public sealed class PlayScoreTests
     [InlineData(15, 30, -3f, 2, 21)]     // a negative loss heals
     [InlineData(28, 30, -3f, 2, 30)]     // ... up to the maximum
     public void A_loss_is_the_truncated_rate_times_amount_within_the_bar(int health, int max, float amount, int rate, int after) =>
-        Assert.Equal(after, PlayScore.HealthAfterLoss(health, max, amount, rate));
+        Assert.Equal(after, PlayHealth.HealthAfterLoss(health, max, amount, rate));
 }

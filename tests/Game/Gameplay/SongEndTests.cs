@@ -171,7 +171,8 @@ public class SongEndTests : IDisposable
         // The lines came one second apart, each with its sound, and the screen shows all of them.
         var report = GameController.THIS!.gGameResult()!.GetComponent<GameResultPanel>()!;
         Assert.True(report.isResultShown);
-        Assert.Equal(string.Join("\n", lines), report.txtResult!.text);
+        // Where a line wraps, a line break stands in for its separator.
+        Assert.Equal(string.Join(ResultText.InfoSeparator, lines), report.txtResult!.text.Replace("\n", ResultText.InfoSeparator));
     }
 
     [Fact]
@@ -185,19 +186,47 @@ public class SongEndTests : IDisposable
         var report = screen.GetComponent<GameResultPanel>()!;
         Assert.Equal("", report.txtResult!.text);
         var seen = new List<int>();
+        var shown = new List<string>();
         for (int f = 0; f < 330 && !report.isResultShown; f++)
         {
-            int n = report.txtResult.text.Length == 0 ? 0 : report.txtResult.text.Split('\n').Length;
-            if (seen.Count == 0 || seen[^1] != n) seen.Add(n);
+            int n = ControllerWorld.Lines(ResultText.LogPrefix);
+            if (seen.Count == 0 || seen[^1] != n)
+            {
+                seen.Add(n);
+                shown.Add(report.txtResult.text);
+            }
             w.Step();
         }
         Assert.Equal(new[] { 0, 1, 2, 3, 4 }, seen);
+        // Each second's line is on screen with the ones before it.
+        for (int i = 1; i < shown.Count; i++) Assert.StartsWith(shown[i - 1], shown[i], StringComparison.Ordinal);
         string done = report.txtResult.text;
         screen.SetActive(false);
         screen.SetActive(true);
         w.Step(120);
         Assert.Equal(done, report.txtResult.text);
         Assert.Equal(4, ControllerWorld.Lines(ResultText.LogPrefix));
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(800, 600)]
+    [InlineData(720, 1280)]
+    public void A_wrapped_judgement_line_never_ends_with_a_dangling_separator(int width, int height)
+    {
+        w.World.ScreenWidth = width;
+        w.World.ScreenHeight = height;
+        StaticGameConfig.isTestMode = true;
+        w.AddSong("wrap", Alternating(4), length: 5f);
+        var gc = w.Play("wrap");
+        w.StepUntil(() => gc.isResultShown, 900);
+        var report = gc.gGameResult()!.GetComponent<GameResultPanel>()!;
+        w.StepUntil(() => report.isResultShown, 400);
+        var layout = report.txtResult!.GetLayout();
+        var shownLines = layout.lines.Select(l => string.Concat(Enumerable.Range(l.firstRun, l.runCount).Select(r => layout.runs[r].text)).TrimEnd()).ToList();
+        Assert.True(shownLines.Count > 4, "the judgement line does not wrap here, so this shows nothing: " + string.Join(" | ", shownLines));
+        foreach (var line in shownLines) Assert.False(line.EndsWith('-'), "a line ends with its separator: '" + line + "'");
+        foreach (var line in shownLines) Assert.False(line.StartsWith('-'), "a line starts with a separator: '" + line + "'");
     }
 
     // ---- losses, revivals and the game over ------------------------------------------------------
@@ -662,28 +691,38 @@ public class SongEndSequenceTests : IDisposable
     }
 
     [Fact]
-    public void The_hit_line_comes_back_from_below_with_a_bounce_only_when_it_was_hidden()
+    public void The_lanes_show_at_their_place_through_the_count_down_and_never_move_when_play_begins()
     {
         w.AddSong("line", Alternating(40, first: 6f), length: 30f);
         var gc = w.Play("line");
-        w.StepUntilPlaying(gc);
-        w.Step(40);
         var ui = (GameUI)gc.gameUI!;
+        w.StepUntil(() => ui.gStartGameCountDown != null && ui.gStartGameCountDown.activeSelf, 600);
         var tap = gc.tTapArea!;
-        float h = tap.localPosition.Y;
-        ui.EndAnimation();
-        w.Step(5);
-        Assert.Equal(h, tap.localPosition.Y);
+        Assert.Equal(GameState.PREPARING, gc.gameState);
+        Assert.True(tap.gameObject.activeInHierarchy, "the count-down runs without the lanes");
+        float h = tap.position.Y;
+        // Frame by frame through the count-down into play: the lanes stay put.
+        for (int i = 0; i < 400 && gc.gameState != GameState.PLAYING; i++)
+        {
+            w.Step();
+            Assert.Equal(h, tap.position.Y);
+        }
+        Assert.Equal(GameState.PLAYING, gc.gameState);
+        for (int i = 0; i < 40; i++)
+        {
+            w.Step();
+            Assert.True(tap.gameObject.activeInHierarchy);
+            Assert.Equal(h, tap.position.Y);
+        }
 
+        // A stage animation hides them; play beginning again shows them at the same place, at once.
         ui.StartAnimation();
         Assert.False(tap.gameObject.activeSelf);
         ui.EndAnimation();
         Assert.True(tap.gameObject.activeSelf);
-        Assert.Equal(GameUI.HitLineDropY, tap.localPosition.Y);
-        w.Step(15);
-        Assert.NotEqual(h, tap.localPosition.Y);
-        w.Step(20);
-        Assert.Equal(h, tap.localPosition.Y, 4);
+        Assert.Equal(h, tap.position.Y);
+        w.Step(30);
+        Assert.Equal(h, tap.position.Y);
     }
 
     [Fact]

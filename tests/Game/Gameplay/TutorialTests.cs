@@ -17,6 +17,8 @@ public sealed class TutorialTests : IDisposable
     {
         TutorialTemplates.Register(rig.World);
         tutorial = rig.Gc.gameObject.AddComponent<TutorialController>();
+        // The opening talk is the scene tests' matter; these hold notes of a rig.
+        tutorial.isIntroShown = true;
         rig.Step();
     }
 

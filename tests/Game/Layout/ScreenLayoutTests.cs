@@ -22,7 +22,7 @@ public sealed class ScreenLayoutTests
 
     static readonly string[] Screens =
     {
-        "Loading", "Home", "Home+Exit", "Home+Transition", "ModeSelect2", "WeekSelect", "LevelSelect", "CharacterSelect", "neon-festival", "neon-festival+Week2",
+        "Loading", "Home", "Home+Exit", "Home+Transition", "Home+Rate", "ModeSelect2", "WeekSelect", "LevelSelect", "CharacterSelect", "neon-festival", "neon-festival+Week2",
         "Widgets", "Widgets+BoostsOn", "Game", "Game+Pause", "Game+GameOver", "Game+Boost", "Game+Result", "Tutorial",
     };
 
@@ -114,6 +114,15 @@ public sealed class ScreenLayoutTests
             }
             if (state == "BoostsOn")
                 foreach (var boost in EngineObject.FindObjectsOfType<BoostItem>()) boost.gInUse!.SetActive(true);
+            if (state == "Rate")
+            {
+                // The rate prompt, as a player back from a song meets it.
+                var rate = EngineObject.Instantiate(Resources.Load<GameObject>(RatePopupTemplate.Path)!).GetComponentInChildren<RatePopup>(true)!;
+                m.Step(2);
+                rate.ShowLikeQuestion();
+                rate.showPopup();
+                m.Seconds(0.5f);
+            }
             if (state == "Exit")
             {
                 m.Key(KeyCode.Escape);
@@ -123,7 +132,7 @@ public sealed class ScreenLayoutTests
         }
         var problems = LayoutCheck.Problems(m.World);
         // The lesson's box itself: its line of text clear of both portraits (where the box sits is the lesson's own matter).
-        if (scene == "Tutorial") problems = problems.Where(p => p.Contains("/Panel/Line", StringComparison.Ordinal)).ToList();
+        if (scene == "Tutorial") problems = problems.Where(p => p.Contains("/Panel/Line", StringComparison.Ordinal) || p.Contains("/Panel/GoOnHint", StringComparison.Ordinal)).ToList();
         Assert.True(problems.Count == 0, screen + " at " + width + "x" + height + ":\n" + string.Join("\n", problems));
     }
 

@@ -1,3 +1,4 @@
+using System.Numerics;
 using BeatDuel.Engine;
 using BeatDuel.Game;
 using Xunit;
@@ -32,6 +33,31 @@ public class FreePlaySceneTests
         Assert.Contains(Analytics.Events, e => e.Name == "FreePlay:PlaySong:tutorial");
         Assert.Equal(1, w.LoadedScenes.Count(n => n == "Game"));
         Assert.DoesNotContain(Debug.History, e => e.Level == LogLevel.Error);
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(800, 600)]
+    [InlineData(720, 1280)]
+    public void One_wheel_notch_over_the_list_scrolls_it_by_at_least_one_row(int width, int height)
+    {
+        using var w = new FreePlayWorld();
+        w.World.ScreenWidth = width;
+        w.World.ScreenHeight = height;
+        w.Open();
+        w.Step(5);
+        var scroll = w.Scroller.scrollRect!;
+        var content = scroll.content!;
+        var view = (RectTransform)scroll.transform;
+        float before = content.anchoredPosition.Y;
+        // A row and the gap to the next, in the list's own units.
+        float row = ListSongController.SongCellSize + LevelSelectScene.RowSpacing;
+        w.World.Input.SetMousePosition(view.WorldRect.center);
+        // Wheel towards the player: the list shows what is below.
+        w.World.Input.AddScroll(new Vector2(0, -1));
+        w.Step(2);
+        float moved = content.anchoredPosition.Y - before;
+        Assert.True(moved >= row - 0.5f, "one notch moved the list " + moved + " (a row is " + row + ")");
     }
 
     [Fact]

@@ -50,4 +50,37 @@ public sealed class HomeRateTests : IDisposable
         }
         finally { RatePopup.random = saved; }
     }
+
+    [Fact]
+    public void Escape_on_the_question_answers_no_and_does_not_open_the_exit_prompt_the_next_one_does()
+    {
+        var saved = RatePopup.random;
+        try
+        {
+            int seed = 0;
+            while (new Random(seed).Next(0, 3) != 0) seed++;
+            RatePopup.random = new Random(seed);
+            PlayCountPrefs.SetPlayGameCount(3);
+            HomeController.cameFromSong = true;
+            w.Load("Home");
+            w.Seconds(0.5f);
+            var rate = EngineObject.FindObjectOfType<RatePopup>()!;
+            Assert.True(rate.isShow());
+            Assert.True(rate.shade!.activeInHierarchy, "the screen behind the question is not dimmed");
+
+            w.Key(KeyCode.Escape);
+            w.Seconds(0.3f);
+            Assert.False(rate.isShow());
+            Assert.False(rate.shade.activeInHierarchy);
+            var exit = EngineObject.FindObjectOfType<BeatDuel.Game.Ads.ExitGamePopup>(true)!;
+            Assert.False(exit.IsOpen, "Escape on the question opened the exit prompt on top of it");
+            Assert.Equal(0, Debug.History.Count(e => e.Message == BeatDuel.Game.Ads.ExitGamePopup.OpenedLog));
+
+            // With the question gone, Escape is Home's again.
+            w.Key(KeyCode.Escape);
+            w.Seconds(0.3f);
+            Assert.True(exit.IsOpen);
+        }
+        finally { RatePopup.random = saved; }
+    }
 }

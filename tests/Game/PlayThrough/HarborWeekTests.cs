@@ -306,7 +306,7 @@ public sealed class HarborWeekTests : IDisposable
         int bells = Sounds.Count(s => s == "harborBell");
         w.T.Step(70);
         // The win heals as much as that much damage would take (the bar's own scaling), notes hit meanwhile a point each.
-        int healed = PlayScore.HealthAfterLoss(health, gc.healthBar.maxHealth, -HarborTemplates.WordWonHealth, StaticGameConfig.healthDecreaseRate);
+        int healed = PlayHealth.HealthAfterLoss(health, gc.healthBar.maxHealth, -HarborTemplates.WordWonHealth, StaticGameConfig.healthDecreaseRate);
         Assert.True(healed > health);
         Assert.InRange(gc.healthBar.health, healed, healed + 4);
         Assert.InRange(lamps.currentHealth, 9 + HarborTemplates.WordWonLamp, 20);

@@ -96,7 +96,11 @@ public sealed class MainRoadTests : IDisposable
             string.Join("\n", Debug.History.TakeLast(15).Select(e => e.Level + " " + e.Message)));
         var report = ((GameUI)gc.gameUI!).gGameResult!.GetComponent<GameResultPanel>()!;
         Animate(() => report.isResultShown, "the complete report");
-        Assert.Equal(4, report.txtResult!.text.Split('\n').Length);
+        // The four lines of the report, where a line that wraps breaks in place of a separator.
+        var lines = ResultText.ForFinishedPlay()!.Lines;
+        Assert.Equal(4, lines.Count);
+        Assert.Equal(string.Concat(lines).Replace("\n", ResultText.InfoSeparator),
+            report.txtResult!.text.Replace("\n", ResultText.InfoSeparator));
         Assert.True(report.txtResult.text.Contains("Misses:0", StringComparison.Ordinal), report.txtResult.text);
         Assert.Equal(0, gc.missCount);
         w!.Click(button);

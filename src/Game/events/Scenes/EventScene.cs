@@ -115,7 +115,7 @@ public static class EventScene
         card.raycastTarget = false;
 
         // In the gap above the card (its glow reaches 7 beyond it), pointing at the next entry.
-        var next = MenuUi.Label(go, "Next", "↑", new Vector2(0.5f, 1f), new Vector2(0, 8), new Vector2(60, 30), 24, GlowColor);
+        var next = MenuUi.Label(go, "Next", "↑", new Vector2(0.5f, 1f), new Vector2(0, 8), new Vector2(60, 32), 26, GlowColor);
         ((RectTransform)next.transform).pivot = new Vector2(0.5f, 0f);
         item.gNext = next.gameObject;
         return go;
@@ -183,7 +183,7 @@ public static class EventScene
         image.preserveAspect = true;
         image.raycastTarget = false;
         // The kind's name under the picture, not over it.
-        var label = MenuUi.Label(rt.gameObject, "RewardType", "", new Vector2(0.5f, 0f), new Vector2(0, -2), new Vector2(140, 30), 20, Color.white);
+        var label = MenuUi.Label(rt.gameObject, "RewardType", "", new Vector2(0.5f, 0f), new Vector2(0, -2), new Vector2(160, 34), 26, Color.white);
         ((RectTransform)label.transform).pivot = new Vector2(0.5f, 1f);
         label.fontStyle = FontStyle.Bold;
         rt.gameObject.SetActive(false);

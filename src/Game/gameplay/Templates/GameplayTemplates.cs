@@ -1,6 +1,7 @@
 using System.Numerics;
 using BeatDuel.Engine;
 using BeatDuel.Game.Core;
+using BeatDuel.Game.Songs;
 using BeatDuel.Game.Stage;
 using BeatDuel.Game.Ui;
 
@@ -22,10 +23,10 @@ public static class GameplayTemplates
     public static readonly Color PlayerColor = new(0.40f, 0.90f, 0.35f, 1f);
     public static readonly Color OpponentColor = new(0.92f, 0.22f, 0.25f, 1f);
 
-    public static readonly Color PerfectColor = new(1f, 0.84f, 0.2f, 1f);
-    public static readonly Color GoodColor = new(0.45f, 0.9f, 0.45f, 1f);
-    public static readonly Color CoolColor = new(0.35f, 0.75f, 1f, 1f);
-    public static readonly Color BadColor = new(0.85f, 0.35f, 0.35f, 1f);
+    public static readonly Color PerfectColor = GradeTable.PerfectColour;
+    public static readonly Color GoodColor = GradeTable.GoodColour;
+    public static readonly Color CoolColor = GradeTable.CoolColour;
+    public static readonly Color BadColor = GradeTable.BadColour;
 
     public static void Register(World world)
     {
@@ -106,20 +107,14 @@ public static class GameplayTemplates
         return img;
     }
 
-    /// <summary>Makes <paramref name="root"/> the judgement popup: four hidden words and the streak label.</summary>
-    public static TextScoreBonusEffect BuildJudgementPopup(GameObject root)
+    /// <summary>Makes <paramref name="root"/> the judgement popup: a hidden word per grade of <paramref name="grades"/> (the game's by default) and the streak label.</summary>
+    public static TextScoreBonusEffect BuildJudgementPopup(GameObject root, GradeTable? grades = null)
     {
         var rt = Rect(root);
         rt.sizeDelta = new Vector2(420, 140);
         var fx = root.AddComponent<TextScoreBonusEffect>();
-        fx.gTextPerfect = Word(root, "PERFECT", PerfectColor);
-        fx.gTextGood = Word(root, "GOOD", GoodColor);
-        fx.gTextCool = Word(root, "COOL", CoolColor);
-        fx.gTextBad = Word(root, "BAD", BadColor);
-        fx.colorEffectPerfect = PerfectColor;
-        fx.colorEffectGood = GoodColor;
-        fx.colorEffectCool = CoolColor;
-        fx.colorEffectBad = BadColor;
+        foreach (var g in (grades ?? GradeTable.Default).Rows)
+            if (g.word != null) fx.SetGrade(g.rating, Word(root, g.word, g.colour), g.colour);
 
         var labelRect = TemplateUi.Anchored(root, "Streak", new Vector2(0.5f, 0.5f), new Vector2(0, -46), new Vector2(300, 44));
         var label = TemplateUi.AddText(labelRect.gameObject, 34, TextAnchor.MiddleCenter, Color.white);

@@ -61,6 +61,12 @@ internal static class TutorialTemplates
         text.resizeTextMinSize = 14;
         text.resizeTextMaxSize = 32;
 
+        // With every talk, how to move it on.
+        var hintRect = TemplateUi.Anchored(panelRect.gameObject, GoOnHintName, new Vector2(1f, 0f), Vector2.Zero, Vector2.Zero);
+        var hint = TemplateUi.AddText(hintRect.gameObject, GoOnHintSize, TextAnchor.LowerRight, new Color(1f, 0.92f, 0.6f, 0.9f));
+        hint.text = GoOnHint;
+        hint.raycastTarget = false;
+
         var dialog = root.AddComponent<Dialog>();
         dialog.opPlayer = op;
         dialog.myPlayer = me;
@@ -84,6 +90,11 @@ internal static class TutorialTemplates
 
     public const string PanelName = "Panel";
     public const float PortraitSize = 150f, Padding = 12f;
+    public const string GoOnHintName = "GoOnHint";
+    public const string GoOnHint = "Return or Space moves this talk on";
+    public const int GoOnHintSize = 20;
+    /// <summary>The strip at the panel's bottom that the go-on hint takes (canvas units).</summary>
+    public const float GoOnHintHeight = 28f;
 
     /// <summary>
     /// Puts the dialogue's panel on a rectangle of the screen (pixels, y up), and its portrait and line
@@ -109,13 +120,93 @@ internal static class TutorialTemplates
             rt.sizeDelta = new Vector2(p, p);
             rt.anchoredPosition = new Vector2(Padding, 0f);
         }
+        float hintH = panel.Find(GoOnHintName) is RectTransform ? GoOnHintHeight : 0f;
         if (dialog.dialogText != null && dialog.dialogText.transform is RectTransform line)
         {
             line.anchorMin = Vector2.Zero;
             line.anchorMax = Vector2.One;
             line.pivot = new Vector2(0.5f, 0.5f);
-            line.offsetMin = new Vector2(p + 2 * Padding, Padding);
+            line.offsetMin = new Vector2(p + 2 * Padding, Padding + hintH);
             line.offsetMax = new Vector2(-Padding, -Padding);
+        }
+        if (panel.Find(GoOnHintName) is RectTransform hint)
+        {
+            // Along the panel's bottom, right of the portrait.
+            hint.anchorMin = Vector2.Zero;
+            hint.anchorMax = new Vector2(1f, 0f);
+            hint.pivot = new Vector2(0.5f, 0f);
+            hint.offsetMin = new Vector2(p + 2 * Padding, Padding * 0.5f);
+            hint.offsetMax = new Vector2(-Padding, Padding * 0.5f + GoOnHintHeight);
+        }
+    }
+
+    public const int KeyLabelsSortingOrder = 850;
+    public const int KeyLabelSize = 26;
+
+    /// <summary>
+    /// The lane keys named on the player's hit arrows ("D ←" on the left one, ...), kept there as the
+    /// window changes; null without lanes on screen.
+    /// </summary>
+    public static GameObject? KeyLabels(GameController gc)
+    {
+        if (gc.listTouchEffect.Length == 0) return null;
+        var root = new GameObject("TutorialKeys", typeof(RectTransform));
+        var canvas = root.AddComponent<Canvas>();
+        canvas.renderMode = RenderMode.ScreenSpaceOverlay;
+        canvas.sortingOrder = KeyLabelsSortingOrder;
+        var scaler = root.AddComponent<CanvasScaler>();
+        scaler.uiScaleMode = CanvasScaler.ScaleMode.ScaleWithScreenSize;
+        scaler.referenceResolution = new Vector2(1280, 720);
+        scaler.matchWidthOrHeight = 0.5f;
+        var place = root.AddComponent<LaneKeyLabels>();
+        place.controller = gc;
+        int n = Math.Min(gc.listTouchEffect.Length, LaneInput.LaneKeys.Length);
+        place.labels = new RectTransform[n];
+        for (int lane = 0; lane < n; lane++)
+        {
+            var rt = TemplateUi.Anchored(root, "Key" + lane, Vector2.Zero, Vector2.Zero, new Vector2(64, 34));
+            // A dark plate, so the name reads over the arrow's picture.
+            var plate = rt.gameObject.AddComponent<Image>();
+            plate.sprite = Resources.Load<Sprite>("ui/panel");
+            plate.color = new Color(0.05f, 0.04f, 0.12f, 0.6f);
+            plate.raycastTarget = false;
+            var text = TemplateUi.AddText(TemplateUi.Stretched(rt.gameObject, "Name"), KeyLabelSize, TextAnchor.MiddleCenter, new Color(1f, 0.95f, 0.55f, 1f));
+            text.fontStyle = FontStyle.Bold;
+            text.raycastTarget = false;
+            text.text = LaneInput.LaneKeys[lane][0] + " " + ArrowOf(lane);
+            place.labels[lane] = rt;
+        }
+        place.Place();
+        return root;
+    }
+
+    static string ArrowOf(int lane) => lane switch { 0 => "←", 1 => "↓", 2 => "↑", _ => "→" };
+}
+
+/// <summary>Keeps each lane's key name on that lane's hit arrow, in screen fractions (so at any window size).</summary>
+internal sealed class LaneKeyLabels : Behaviour
+{
+    [NotCopied] public GameController? controller;
+    [NotCopied] public RectTransform?[] labels = Array.Empty<RectTransform?>();
+
+    protected override void LateUpdate() => Place();
+
+    public void Place()
+    {
+        var gc = controller;
+        var cam = gc != null ? (gc.mainCamera != null ? gc.mainCamera : Camera.main) : null;
+        if (gc == null || cam == null || Screen.width <= 0 || Screen.height <= 0) return;
+        for (int lane = 0; lane < labels.Length && lane < gc.listTouchEffect.Length; lane++)
+        {
+            var rt = labels[lane];
+            var key = gc.listTouchEffect[lane];
+            if (rt == null || key == null) continue;
+            // On the arrow itself: the room around the lanes is the dialogue's and the score line's.
+            var p = cam.WorldToScreenPoint(key.GetComponent<SpriteRenderer>() is { } r ? new Vector3(r.WorldBounds.center, 0f) : key.transform.position);
+            var at = new Vector2(p.X / Screen.width, p.Y / Screen.height);
+            rt.anchorMin = rt.anchorMax = at;
+            rt.pivot = new Vector2(0.5f, 0.5f);
+            rt.anchoredPosition = Vector2.Zero;
         }
     }
 }

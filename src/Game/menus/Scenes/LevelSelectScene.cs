@@ -20,6 +20,8 @@ public static class LevelSelectScene
     public const float BarDesignWidth = 1240f;
     /// <summary>Song rows the list shows at once at least (with the progress notice between them).</summary>
     public const int RowsShown = 3;
+    /// <summary>Space between two rows of the song list (list units).</summary>
+    public const float RowSpacing = 12f;
     /// <summary>The custom-song line under the top bar.</summary>
     public const float CustomSongLineHeight = 36f;
 
@@ -128,7 +130,7 @@ public static class LevelSelectScene
         frameRt.offsetMax = new Vector2(-40, -TopBarHeight - 10 - CustomSongLineHeight);
         var view = TemplateUi.Stretched(frame, "SongList");
         var zoom = view.AddComponent<ZoomToFit>();
-        zoom.minSize = new Vector2(SongCellTemplate.DesignWidth, RowsShown * ListSongController.SongCellSize + ListSongController.NoticeCellSize + RowsShown * 12f);
+        zoom.minSize = new Vector2(SongCellTemplate.DesignWidth, RowsShown * ListSongController.SongCellSize + ListSongController.NoticeCellSize + RowsShown * RowSpacing);
         var hit = view.AddComponent<Image>();
         hit.color = new Color(0, 0, 0, 0.01f);
         view.AddComponent<RectMask2D>();
@@ -138,10 +140,11 @@ public static class LevelSelectScene
         scroll.content = (RectTransform)content.transform;
         scroll.horizontal = false;
         scroll.vertical = true;
-        scroll.scrollSensitivity = 60f;
+        // One wheel notch moves the list by one song row.
+        scroll.scrollSensitivity = ListSongController.SongCellSize + RowSpacing;
         var scroller = view.AddComponent<RecyclingListView>();
         scroller.scrollRect = scroll;
-        scroller.spacing = 12f;
+        scroller.spacing = RowSpacing;
         list.scroller = scroller;
 
         // The list ends above the ad banner, so its last row can be reached.

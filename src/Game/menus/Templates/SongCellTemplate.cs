@@ -129,7 +129,7 @@ internal static class SongCellTemplate
         // Difficulty carousel: its caption, then < the level >.
         var modeRt = TopLeft(body, "SelectMode", 320, 262, 600, 110);
         ui.gSelectMode = modeRt.gameObject;
-        ui.guildText = Label(modeRt.gameObject, "GuildText", 0, 0, 170, 110, 32, "Difficult", new Color(0.8f, 0.85f, 1f, 1f)).gameObject;
+        ui.guildText = Label(modeRt.gameObject, "GuildText", 0, 0, 170, 110, 34, "Difficult", new Color(0.8f, 0.85f, 1f, 1f)).gameObject;
         ButtonObject(TopLeft(modeRt.gameObject, "PrevMode", 175, 5, 100, 100), "ui/button", new Color(0.3f, 0.35f, 0.6f, 1f), "<", 56);
         ButtonObject(TopLeft(modeRt.gameObject, "NextMode", 490, 5, 100, 100), "ui/button", new Color(0.3f, 0.35f, 0.6f, 1f), ">", 56);
         var names = new[] { "EASY", "NORMAL", "HARD" };

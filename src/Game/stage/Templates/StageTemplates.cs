@@ -55,6 +55,13 @@ public static class StageTemplates
         new("final-duel", false, 48, 0f),
     };
 
+    /// <summary>
+    /// The stage of a song that brings none of its own (a backend song, say): "maps/" + this id, the day
+    /// backdrop with the default singers and sidekick.
+    /// </summary>
+    public const string DefaultStageId = "default-stage";
+    static readonly StageSetup DefaultStage = new(DefaultStageId, true, 40, 0f);
+
     public static IEnumerable<string> SongIds
     {
         get { foreach (var s in Songs) yield return s.Id; }
@@ -74,6 +81,7 @@ public static class StageTemplates
             string backdrop = i % 2 == 0 ? DayBackdrop : NightBackdrop;
             res.RegisterTemplate(MapPath(setup.Id), root => BuildStage(root, setup, backdrop));
         }
+        res.RegisterTemplate(MapPath(DefaultStageId), root => BuildStage(root, DefaultStage, DayBackdrop));
         // A song the player brings plays on the day stage with the whole cast.
         var custom = new StageSetup(LevelController.CustomSongId, true, 40, 0f);
         res.RegisterTemplate(MapPath(custom.Id), root => BuildStage(root, custom, DayBackdrop));

@@ -5,7 +5,7 @@ using BeatDuel.Game.Core;
 namespace BeatDuel.Game.Ui;
 
 /// <summary>
-/// Builds the rate prompt: an overlay canvas with a panel (question text, yes and no buttons, each with
+/// Builds the rate prompt: an overlay canvas with a shade over the screen behind (up while asking), a panel (question text, yes and no buttons, each with
 /// its caption below it) and the two markers it jumps between: shown in the middle, hidden below the
 /// screen. Texts use the shipped font, which has the Vietnamese letters.
 /// </summary>
@@ -26,9 +26,15 @@ public static class RatePopupTemplate
         var show = TemplateUi.Anchored(root, "ShowPos", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(10, 10));
         var hide = TemplateUi.Anchored(root, "HidePos", new Vector2(0.5f, 0.5f), new Vector2(0, -1200), new Vector2(10, 10));
 
+        // The screen behind is dimmed while the question is up, and takes no clicks.
+        var shade = TemplateUi.Stretched(root, "Shade");
+        shade.AddComponent<Image>().color = new Color(0f, 0f, 0f, 0.6f);
+        shade.SetActive(false);
+
         var panelRt = TemplateUi.Anchored(root, "Panel", new Vector2(0.5f, 0.5f), new Vector2(0, -1200), new Vector2(760, 360));
         var panel = panelRt.gameObject;
-        panel.AddComponent<Image>().color = new Color(0.1f, 0.12f, 0.22f, 0.97f);
+        // Opaque: nothing of the screen behind shows through the question.
+        panel.AddComponent<Image>().color = new Color(0.1f, 0.12f, 0.22f, 1f);
 
         var statusRt = TemplateUi.Anchored(panel, "Status", new Vector2(0.5f, 1f), new Vector2(0, -40), new Vector2(680, 170));
         var status = TemplateUi.AddText(statusRt.gameObject, 34, TextAnchor.MiddleCenter, Color.white);
@@ -45,6 +51,7 @@ public static class RatePopupTemplate
         rate.status = status;
         rate.btnYes = yes;
         rate.btnNo = no;
+        rate.shade = shade;
     }
 
     static Button MakeButton(GameObject panel, string name, Vector2 position, Color color, Font? font)

@@ -229,7 +229,7 @@ public static class CharacterSelectScene
         li.sprite = Resources.Load<Sprite>("ui/lock");
         li.preserveAspect = true;
         li.raycastTarget = false;
-        var inUse = MenuUi.Label(rt.gameObject, "InUse", "IN USE", new Vector2(0.5f, 1f), new Vector2(0, -14), new Vector2(140, 28), 20, new Color(0.5f, 1f, 0.5f, 1f));
+        var inUse = MenuUi.Label(rt.gameObject, "InUse", "IN USE", new Vector2(0.5f, 1f), new Vector2(0, -12), new Vector2(150, 34), 26, new Color(0.5f, 1f, 0.5f, 1f));
         inUse.raycastTarget = false;
         select.SetActive(false);
         inUse.gameObject.SetActive(false);
