@@ -154,6 +154,11 @@ shot() {
   step=$((step + 1))
   import -window root "$out/$(printf %02d "$step")-$1.png" 2>/dev/null
 }
+shot_async() {
+  step=$((step + 1))
+  import -window root "$out/$(printf %02d "$step")-$1.png" 2>/dev/null &
+}
+playing_shot=""
 start_game() {
   "${game[@]}" --data-dir "$data" --log "$log" --ui-map "$map" >"$out/game-$1.out" 2>&1 &
   gpid=$!
@@ -232,6 +237,8 @@ play_song() {
           offset=$((ux - sm)); clock_at=$sm
           # A stop waits a moment before any press: its dialogue box, if it has one, reaches the map first.
           case $line in *", running, "*) running=1; pokes=0 ;; *) [ "$running" = 1 ] && last_poke=$(now_ms); running=0 ;; esac
+          # The first moment of play on a screenshot, taken beside the keys.
+          if [ "$running" = 1 ] && [ -n "$playing_shot" ]; then shot_async "$playing_shot"; playing_shot=""; fi
           case $line in *", PAUSE_TUTORIAL)") lesson=1 ;; *) lesson=0 ;; esac
           ;;
         *"Player note "*": lane "*" at "*" s, held "*)
@@ -279,7 +286,11 @@ play_song() {
         local pick
         pick=$(echo "$order" | sed -n "$((pokes % $(echo "$order" | wc -l) + 1))p")
         local ln=${note_lane[pick]}
-        xdotool keydown "${keys[ln]}" 2>/dev/null; nap 0.05; xdotool keyup "${keys[ln]}" 2>/dev/null
+        # Held as its own key would be: let go once its tail has passed on the song clock.
+        [ "${down[ln]}" = 1 ] && xdotool keyup "${keys[ln]}" 2>/dev/null
+        xdotool keydown "${keys[ln]}" 2>/dev/null
+        down[ln]=1; held_up[ln]=${note_up[pick]}
+        [ "$pick" -ge "$next" ] && next=$((pick + 1))
         note "$song: the play stands at $clock_at ms; pressed lane $ln for the arrow at ${note_t[pick]} ms"
         pokes=$((pokes + 1)); last_poke=$now
       fi
@@ -304,13 +315,15 @@ play_to_result() {
   local song=$1 label=$2 from=$3 len start_ms end_ms
   if ! wait_log "SongAudioLoadFinished" 60 "$from"; then fail "$label: the song's tracks did not load"; shot "$label-not-loaded"; return 1; fi
   len=$(song_length "$from")
-  if ! wait_log "Song clock .* \($song, running, " 60 "$from"; then fail "$label: the song clock never ran"; shot "$label-no-clock"; return 1; fi
+  # The play begins with any talk before the first note (Return moves it on), then the clock runs.
+  playing_shot="$label-playing"
+  local played=0
+  play_song "$song" "$(awk -v l="${len:-60}" 'BEGIN { printf "%d", l * 3 + 90 }')" && played=1
+  end_ms=$(now_ms)
   start_ms=$(first_running_ms "$from")
-  mark "song-start $song"
+  if [ -z "$start_ms" ]; then fail "$label: the song clock never ran"; shot "$label-no-clock"; return 1; fi
   note "$song: $len s long, the clock started at $start_ms"
-  shot "$label-playing"
-  if play_song "$song" "$(awk -v l="${len:-60}" 'BEGIN { printf "%d", l * 3 + 60 }')"; then
-    end_ms=$(now_ms)
+  if [ "$played" = 1 ]; then
     mark "song-end $song"
     # The report writes itself out on the result panel, a line at a time: its four lines, the misses among them.
     local report=""
