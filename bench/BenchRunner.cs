@@ -24,6 +24,14 @@ public static class BenchRunner
         ["sound"] = SoundBench.Latency,
         ["screens"] = ScreensBench.Run,
         ["soak"] = SoakBench.Run,
+        // What a player meets: fresh processes of the shipped build, the server as its own process.
+        ["songlist-cold"] = ColdBench.SongList,
+        ["startup-catalogue"] = ColdBench.Catalogue,
+        ["search-mixed"] = SearchMixedBench.Run,
+        ["backend-process"] = BackendProcessBench.Run,
+        ["soak-mixed"] = SoakMixedBench.Run,
+        ["menu-idle"] = MenuIdleBench.Run,
+        ["chart-cold"] = ChartColdBench.Run,
         ["pictures"] = PicturesBench.Run,
     };
 

@@ -140,7 +140,7 @@ public static class SoakBench
         // The report writes its lines one a second; home once they are out.
         for (int i = 0; i < 300; i++) world.Step(Frame);
         ((GameUI)gc.gameUI!).OnResultHomeClick();
-        string home = GameController.HomeTarget();
+        string home = SongNavigation.HomeTarget(LevelController.ins);
         StepUntil(world, () => world.Scenes.ActiveScene.name == home, 30);
         for (int i = 0; i < 60; i++) world.Step(Frame);
     }

@@ -32,6 +32,11 @@ public sealed class DrawRecording
 
     public void Clear() => items.Clear();
 
+    /// <summary>Whether <paramref name="other"/> holds the same quads and state changes, byte for byte (the same picture from the same textures).</summary>
+    public bool SameAs(DrawRecording other) =>
+        System.Runtime.InteropServices.MemoryMarshal.AsBytes(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(items))
+            .SequenceEqual(System.Runtime.InteropServices.MemoryMarshal.AsBytes(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(other.items)));
+
     internal void ClearScreen(RlColor c) => items.Add(new Item { kind = Kind.Clear, color = c });
 
     internal void Texture(Texture2D tex, Rectangle src, Rectangle dst, Vector2 origin, float rotation, RlColor c) =>

@@ -255,7 +255,7 @@ public sealed unsafe class FontFace : IDisposable
     /// space that <paramref name="toScreen"/> maps onto raylib's screen (y down), so canvas scale
     /// and rotation apply to the glyphs too. Italic slants the glyphs. Returns the pen's x after the text.
     /// </summary>
-    public float Draw(ReadOnlySpan<char> s, Vector2 topLeft, float emSize, bool italic, in Matrix4x4 toScreen, RlColor tint, DrawRecording? recording = null)
+    public float Draw(ReadOnlySpan<char> s, Vector2 topLeft, float emSize, bool italic, in Matrix4x4 toScreen, RlColor tint, DrawRecording? recording = null, bool dry = false)
     {
         float scale = GlyphScale(emSize);
         float x = topLeft.X;
@@ -286,18 +286,22 @@ public sealed unsafe class FontFace : IDisposable
                 var br = Vector2.Transform(new Vector2(x1 + slant1, y1), toScreen);
                 var tr = Vector2.Transform(new Vector2(x1 + slant0, y0), toScreen);
                 float u0 = sx / texW, u1 = (sx + sw) / texW, v0 = sy / texH, v1 = (sy + sh) / texH;
-                if (!open)
+                if (dry) { }
+                else if (!open)
                 {
                     Rlgl.SetTexture(texId);
                     Rlgl.Begin(DrawMode.Quads);
                     Rlgl.Color4ub(tint.R, tint.G, tint.B, tint.A);
                     open = true;
                 }
-                Rlgl.CheckRenderBatchLimit(4);
-                Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(tl.X, tl.Y);
-                Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(bl.X, bl.Y);
-                Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(br.X, br.Y);
-                Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(tr.X, tr.Y);
+                if (!dry)
+                {
+                    Rlgl.CheckRenderBatchLimit(4);
+                    Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(tl.X, tl.Y);
+                    Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(bl.X, bl.Y);
+                    Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(br.X, br.Y);
+                    Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(tr.X, tr.Y);
+                }
                 recording?.Quad(texId, tint, tl, new(u0, v0), bl, new(u0, v1), br, new(u1, v1), tr, new(u1, v0));
             }
             x += Advance(g, cp) * scale;

@@ -55,7 +55,7 @@ public sealed partial class RaylibRenderer
             else c = item.color;
             if (c.a <= 0f) continue;
             var face = FaceFor(text.font, run.bold);
-            face.Draw(run.chars.Span, new Vector2(r.xMin + run.x, r.yMin + run.y), run.fontSize, run.italic, m, ToRl(c, 1f), Recording);
+            face.Draw(run.chars.Span, new Vector2(r.xMin + run.x, r.yMin + run.y), run.fontSize, run.italic, m, ToRl(c, 1f), Recording, dry);
         }
     }
 

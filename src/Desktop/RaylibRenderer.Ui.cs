@@ -35,7 +35,7 @@ public sealed partial class RaylibRenderer
         worldToScreen = Matrix4x4.CreateTranslation(-camCentre.X, -camCentre.Y, 0) * Matrix4x4.CreateScale(camPpu, -camPpu, 1) *
                         Matrix4x4.CreateTranslation(screenW * 0.5f, screenH * 0.5f, 0);
         // Mirrored transforms turn triangles around; draw both faces.
-        Rlgl.DisableBackfaceCulling();
+        if (!dry) Rlgl.DisableBackfaceCulling();
         Recording?.CullingOff();
         scissorOn = false;
         for (int i = 0; i < uiItems.Count; i++)
@@ -53,10 +53,13 @@ public sealed partial class RaylibRenderer
                 case Text text: DrawText(text, item, world3d); DrawCaret(text, item, world3d); break;
             }
         }
-        if (scissorOn) { Raylib.EndScissorMode(); Recording?.ScissorOff(); }
+        if (scissorOn) { if (!dry) Raylib.EndScissorMode(); Recording?.ScissorOff(); }
         scissorOn = false;
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableBackfaceCulling();
+        if (!dry)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableBackfaceCulling();
+        }
         Recording?.FlushCullingOn();
     }
 
@@ -65,7 +68,7 @@ public sealed partial class RaylibRenderer
     {
         if (!item.hasClip)
         {
-            if (scissorOn) { Raylib.EndScissorMode(); Recording?.ScissorOff(); scissorOn = false; }
+            if (scissorOn) { if (!dry) Raylib.EndScissorMode(); Recording?.ScissorOff(); scissorOn = false; }
             return true;
         }
         var r = item.clipRect;
@@ -78,8 +81,8 @@ public sealed partial class RaylibRenderer
         if (x1 <= x0 || y1 <= y0) return false;
         int w = x1 - x0, h = y1 - y0;
         if (scissorOn && x0 == scissorX && y0 == scissorY && w == scissorW && h == scissorH) return true;
-        if (scissorOn) { Raylib.EndScissorMode(); Recording?.ScissorOff(); }
-        Raylib.BeginScissorMode(x0, y0, w, h);
+        if (scissorOn) { if (!dry) Raylib.EndScissorMode(); Recording?.ScissorOff(); }
+        if (!dry) Raylib.BeginScissorMode(x0, y0, w, h);
         Recording?.Scissor(x0, y0, w, h);
         scissorOn = true;
         scissorX = x0; scissorY = y0; scissorW = w; scissorH = h;
@@ -136,10 +139,13 @@ public sealed partial class RaylibRenderer
         var c = ToRl(color, 1f);
         // Quads like raylib's own textures (a triangle is a quad with its last corner doubled):
         // switching rlgl's draw mode would drop the bound texture and cost a draw call.
-        Rlgl.CheckRenderBatchLimit(4 * (n - 2));
-        Rlgl.SetTexture(texId);
-        Rlgl.Begin(DrawMode.Quads);
-        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        if (!dry)
+        {
+            Rlgl.CheckRenderBatchLimit(4 * (n - 2));
+            Rlgl.SetTexture(texId);
+            Rlgl.Begin(DrawMode.Quads);
+            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        }
         if (n == 4)
         {
             // The usual rectangle (a fan of two triangles is a quad).
@@ -154,6 +160,7 @@ public sealed partial class RaylibRenderer
                 Record(texId, c, 0, i, i + 1, i + 1);
             }
         }
+        if (dry) return;
         Rlgl.End();
         Rlgl.SetTexture(0);
     }
@@ -169,6 +176,7 @@ public sealed partial class RaylibRenderer
 
     void Vertex(int i)
     {
+        if (dry) return;
         var uv = Uv(i);
         Rlgl.TexCoord2f(uv.X, uv.Y);
         Rlgl.Vertex2f(screenPts[i].X, screenPts[i].Y);

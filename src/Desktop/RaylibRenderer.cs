@@ -109,17 +109,20 @@ public sealed partial class RaylibRenderer : IDisposable
         // and blending it with that clear gives its own pixels, so it is simply written.
         if (OpaqueBackdropWithoutBlending && backPlaced && back.CoversScreen)
         {
-            Rlgl.DisableColorBlend();
+            if (!dry) Rlgl.DisableColorBlend();
             Recording?.BlendingOff();
             Emit(back);
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.EnableColorBlend();
+            if (!dry)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.EnableColorBlend();
+            }
             Recording?.FlushBlendingOn();
         }
         else
         {
             var background = mainCamera is null ? DefaultBackground : ToRl(mainCamera.backgroundColor, 1f);
-            ClearColour(background);
+            if (!dry) ClearColour(background);
             Recording?.ClearScreen(background);
             if (backPlaced) Emit(back);
         }
@@ -210,7 +213,7 @@ public sealed partial class RaylibRenderer : IDisposable
 
     void Emit(in SpriteDraw q)
     {
-        Raylib.DrawTexturePro(q.Gpu, q.Src, q.Dst, q.Origin, q.Rotation, q.Tint);
+        if (!dry) Raylib.DrawTexturePro(q.Gpu, q.Src, q.Dst, q.Origin, q.Rotation, q.Tint);
         Recording?.Texture(q.Gpu, q.Src, q.Dst, q.Origin, q.Rotation, q.Tint);
         frameSprites.Drawn++;
         frameSprites.Pixels += CoveredPixels(q.Dst.X - q.Origin.X, q.Dst.Y - q.Origin.Y, q.Dst.Width, q.Dst.Height, q.Rotation);

@@ -78,14 +78,19 @@ public sealed unsafe class TextureCache : IDisposable
         if (e.Filter != t.filterMode)
         {
             e.Filter = t.filterMode;
+            Changes++;
             Raylib.SetTextureFilter(e.Gpu, e.Filter == FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
         }
         gpu = e.Gpu;
         return true;
     }
 
+    /// <summary>Counts every upload, refill and filter change: a frame drawn after one may differ from the last with the same quads.</summary>
+    public int Changes { get; private set; }
+
     void Upload(Entry e, EngineTexture t, bool coverage)
     {
+        Changes++;
         e.Version = t.Version;
         var px = t.Pixels;
         // Same size, new pixels (a texture painted by code): refill it in place.

@@ -50,7 +50,8 @@ public static class WindowHost
             var world = game.World!;
             world.RunOnCallingThread();
             int targetFps = Application.targetFrameRate;
-            Raylib.SetTargetFPS(Math.Max(0, targetFps));
+            // Paces the frames and leaves out the drawing of those that show the last picture again.
+            var idle = new IdleFrames(targetFps);
             var feed = new WindowFeed(new RaylibWindowEvents());
             int? shotFrame = opts.ScreenshotFrame;
             var stats = new FrameStats();
@@ -63,14 +64,14 @@ public static class WindowHost
                 {
                     // The game may ask for another rate; 0 or less means as fast as vsync allows.
                     targetFps = Application.targetFrameRate;
-                    Raylib.SetTargetFPS(Math.Max(0, targetFps));
+                    idle.SetTarget(targetFps);
                 }
                 int rw = Math.Max(1, Raylib.GetRenderWidth()), rh = Math.Max(1, Raylib.GetRenderHeight());
                 world.ScreenWidth = rw;
                 world.ScreenHeight = rh;
                 feed.Feed(world, rw, rh);
                 if (Raylib.IsFileDropped()) DeliverDroppedFile();
-                float dt = Raylib.GetFrameTime();
+                float dt = idle.BeginFrame();
                 long t0 = Stopwatch.GetTimestamp();
                 watch?.BeforeStep();
                 world.Step(dt);
@@ -82,12 +83,21 @@ public static class WindowHost
                 frames++;
 
                 long allocBefore = GC.GetAllocatedBytesForCurrentThread();
-                Raylib.BeginDrawing();
-                DrawSafely(renderer, world);
-                if (shotFrame == frames) Screenshot.Save(opts.Screenshot!);
-                // The first frame carries the start-up (fonts, the first scene): reported on its own, not as the worst frame.
-                if (frames > 1) stats.Add(dt, Stopwatch.GetElapsedTime(t0).TotalMilliseconds, GC.GetAllocatedBytesForCurrentThread() - allocBefore);
-                Raylib.EndDrawing();
+                if (idle.ShouldDraw(renderer, world, force: frames == 1 || shotFrame == frames))
+                {
+                    Raylib.BeginDrawing();
+                    bool drawn = DrawSafely(renderer, world);
+                    if (shotFrame == frames) Screenshot.Save(opts.Screenshot!);
+                    // The first frame carries the start-up (fonts, the first scene): reported on its own, not as the worst frame.
+                    if (frames > 1) stats.Add(dt, Stopwatch.GetElapsedTime(t0).TotalMilliseconds, GC.GetAllocatedBytesForCurrentThread() - allocBefore);
+                    idle.EndDrawing();
+                    idle.Drawn(renderer, drawn);
+                }
+                else
+                {
+                    if (frames > 1) stats.Add(dt, Stopwatch.GetElapsedTime(t0).TotalMilliseconds, GC.GetAllocatedBytesForCurrentThread() - allocBefore);
+                    idle.Skip();
+                }
                 if (frames == 1)
                     Debug.Log(string.Format(CultureInfo.InvariantCulture, "First frame drawn {0:F0} ms after the start ({1:F1} ms for its update and drawing)",
                         (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds, Stopwatch.GetElapsedTime(t0).TotalMilliseconds));
@@ -174,14 +184,19 @@ public static class WindowHost
     static int drawFailures;
 
     /// <summary>A drawing fault is logged (the first few times) and the frame goes on.</summary>
-    static void DrawSafely(RaylibRenderer renderer, World world)
+    static bool DrawSafely(RaylibRenderer renderer, World world)
     {
-        try { renderer.Draw(world); }
+        try
+        {
+            renderer.Draw(world);
+            return true;
+        }
         catch (Exception ex)
         {
             renderer.AbortFrame();
             if (++drawFailures <= 5) Debug.LogError("Drawing the frame failed: " + ex);
             else if (drawFailures == 6) Debug.LogError("Drawing keeps failing; further failures are not logged");
+            return false;
         }
     }
 

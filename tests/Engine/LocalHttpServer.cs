@@ -9,7 +9,7 @@ namespace BeatDuel.Tests.Engine;
 /// </summary>
 public sealed class LocalHttpServer : IDisposable
 {
-    readonly HttpListener listener = new();
+    HttpListener listener = new();
     readonly Action<HttpListenerContext> handler;
     readonly Task loop;
     int handled;
@@ -24,10 +24,14 @@ public sealed class LocalHttpServer : IDisposable
         for (int attempt = 0; ; attempt++)
         {
             int port = FreePort();
-            listener.Prefixes.Clear();
             listener.Prefixes.Add("http://127.0.0.1:" + port + "/");
             try { listener.Start(); Port = port; break; }
-            catch (HttpListenerException) when (attempt < 5) { }
+            catch (HttpListenerException) when (attempt < 5)
+            {
+                // A listener that failed to start is closed: the next try needs a new one.
+                listener.Close();
+                listener = new HttpListener();
+            }
         }
         loop = Task.Run(AcceptLoop);
     }

@@ -22,6 +22,22 @@ public static partial class StringUtils
     // Every replacement yields a plain ASCII letter that is not in the table, so one pass over a
     // lookup gives the same text as replacing letter by letter in table order.
     static readonly Dictionary<char, char> Fold = BuildFold();
+    // The same as a table by character (0: not folded), read per character of every catalogue name.
+    static readonly char[] FoldByChar = BuildFoldByChar();
+
+    static char[] BuildFoldByChar()
+    {
+        var t = new char[Fold.Keys.Max() + 1];
+        foreach (var (c, p) in Fold) t[c] = p;
+        return t;
+    }
+
+    static bool Folds(char c, out char plain)
+    {
+        var t = FoldByChar;
+        plain = c < t.Length ? t[c] : '\0';
+        return plain != '\0';
+    }
 
     // Generated at build time: building a compiled pattern when the class is first touched cost the start-up
     // about 15 ms, for a pattern the start never uses.
@@ -75,15 +91,18 @@ public static partial class StringUtils
     public static string ConvertStringToUnUnicode(string text)
     {
         if (string.IsNullOrEmpty(text)) return text ?? "";
+        // Every folded letter is outside ASCII.
+        if (System.Text.Ascii.IsValid(text)) return text;
         int first = -1;
         for (int i = 0; i < text.Length; i++)
-            if (Fold.ContainsKey(text[i])) { first = i; break; }
+            if (Folds(text[i], out _)) { first = i; break; }
         if (first < 0) return text;
-        var sb = new StringBuilder(text.Length);
-        sb.Append(text, 0, first);
-        for (int i = first; i < text.Length; i++)
-            sb.Append(Fold.TryGetValue(text[i], out char p) ? p : text[i]);
-        return sb.ToString();
+        return string.Create(text.Length, (text, first), static (into, state) =>
+        {
+            var (t, from) = state;
+            t.AsSpan(0, from).CopyTo(into);
+            for (int i = from; i < t.Length; i++) into[i] = Folds(t[i], out char p) ? p : t[i];
+        });
     }
 
     /// <summary>Strips every combining accent (after canonical decomposition) and folds đ/Đ; the result is not recomposed.</summary>

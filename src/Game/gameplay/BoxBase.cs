@@ -307,7 +307,7 @@ public class BoxBase : Behaviour
         if (health != null)
         {
             // The player's note: its grade's change (every touch grade gains the same); the opponent's: the stage's damage.
-            if (!isOpponent) health.Apply(gc!.Grades[gc.GetHitRating(this)], 1);
+            if (!isOpponent) health.Apply(gc!.playScore.grades[gc.GetHitRating(this)], 1);
             else
             {
                 float change = PlayHealth.OpponentTouchHealth(gc!.mapData != null ? gc.mapData.enemyDamage : 0f);
@@ -369,7 +369,7 @@ public class BoxBase : Behaviour
         var gc = gameController;
         if (gc == null) return;
         hitRating = gc.PlayBoxTouchedEffectText(this);
-        if (gc.Grades[hitRating].streak)
+        if (gc.playScore.grades[hitRating].streak)
         {
             var p = transform.position;
             gc.addTouchEffect(p, animIndex);
@@ -383,7 +383,7 @@ public class BoxBase : Behaviour
         var gc = gameController;
         if (distance > holdLength) holdLength = distance;
 
-        if (!isOpponent && isJudged && gc != null && gc.Grades[hitRating].streak && distance > lastEffectHoldLength + SIZE_Y_SHOW_EFFECT)
+        if (!isOpponent && isJudged && gc != null && gc.playScore.grades[hitRating].streak && distance > lastEffectHoldLength + SIZE_Y_SHOW_EFFECT)
         {
             lastEffectHoldLength = distance;
             if (gc != null)

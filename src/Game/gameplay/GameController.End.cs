@@ -13,7 +13,7 @@ namespace BeatDuel.Game.Gameplay;
 /// the loss of all health (lose animations, then a revival offer or the game-over screen), the revival,
 /// and the moves to the next, previous or same song or home (their work is in <see cref="SongNavigation"/>).
 /// </summary>
-public partial class GameController : IReviveTarget
+public partial class GameController : IReviveTarget, ISongExitHost
 {
     public const string HomeSceneName = "Home";
     public const string LevelSelectSceneName = "LevelSelect";
@@ -29,15 +29,13 @@ public partial class GameController : IReviveTarget
     public bool isGameOverShown { get; private set; }
     /// <summary>The result of a finished song has been shown.</summary>
     public bool isResultShown { get; private set; }
-    /// <summary>A move to another song or home has begun; later presses of any such control do nothing.</summary>
-    public bool isLevelChangeStarted => navigation.isLevelChangeStarted;
 
     /// <summary>The moves out of the play: next, previous, replay, home.</summary>
     [NotCopied] SongNavigation? songNavigation;
     public SongNavigation navigation => songNavigation ??= new SongNavigation(this, () => Services);
 
     // The controller is leaving the scene (a load failure or the final scene change); nothing else may start.
-    bool leaving { get => navigation.leaving; set => navigation.leaving = value; }
+    internal bool leaving { get => navigation.leaving; set => navigation.leaving = value; }
 
     // ---- the end of the music ----------------------------------------------------------------
 
@@ -84,7 +82,7 @@ public partial class GameController : IReviveTarget
     void ShowResult()
     {
         if (isResultShown || leaving) return;
-        if (JudgedCount() == 0)
+        if (playScore.JudgedCount == 0)
         {
             // Nothing came to the player: a song that was not played is not a win, and no score is recorded.
             OnSongLoadFailed("the song ended with no note judged");
@@ -107,9 +105,6 @@ public partial class GameController : IReviveTarget
         if (ui == null) Services.Exits.PlayOver();
     }
 
-    /// <summary>Every note the player was judged on, misses included.</summary>
-    public int JudgedCount() => playScore.JudgedCount;
-
     internal void ShowBanner()
     {
         var ads = Services.Ads;
@@ -124,7 +119,7 @@ public partial class GameController : IReviveTarget
     /// </summary>
     public void PreGameOver()
     {
-        if (IsTutorial(currentSong) || gameState is GameState.GAME_OVER or GameState.PRE_GAME_OVER || leaving || isLevelChangeStarted) return;
+        if (IsTutorial(currentSong) || gameState is GameState.GAME_OVER or GameState.PRE_GAME_OVER || leaving || navigation.isLevelChangeStarted) return;
         Debug.Log("PreGameOver");
         gameState = GameState.GAME_OVER;
         StopCountdown();
@@ -166,7 +161,7 @@ public partial class GameController : IReviveTarget
     /// <summary>The play is lost for good: the game-over screen, and the score recorded once.</summary>
     public void gameOver()
     {
-        if (isGameOverShown || leaving || isLevelChangeStarted) return;
+        if (isGameOverShown || leaving || navigation.isLevelChangeStarted) return;
         isGameOverShown = true;
         isRevivalOffered = false;
         Debug.Log("GameOver");
@@ -177,7 +172,7 @@ public partial class GameController : IReviveTarget
         var lc = Services.Level;
         if (lc != null)
         {
-            lc.AddScore(TakeScoreToReport());
+            lc.AddScore(playScore.TakeScoreToReport());
             lc.ResetBoostEffect();
             lc.ResetCustomSong();
         }
@@ -195,7 +190,7 @@ public partial class GameController : IReviveTarget
     /// </summary>
     public void Revival()
     {
-        if (!isRevivalOffered || isGameOverShown || leaving || isLevelChangeStarted) return;
+        if (!isRevivalOffered || isGameOverShown || leaving || navigation.isLevelChangeStarted) return;
         isRevivalOffered = false;
         var lc = Services.Level;
         if (lc != null) lc.numRevival++;
@@ -213,7 +208,7 @@ public partial class GameController : IReviveTarget
 
     /// <summary>The pause button works while the song plays or counts in, and not once the play is ending.</summary>
     public bool CanPause() =>
-        !leaving && !isLevelChangeStarted && (gameState == GameState.PLAYING || (gameState == GameState.PREPARING && isStarted));
+        !leaving && !navigation.isLevelChangeStarted && (gameState == GameState.PLAYING || (gameState == GameState.PREPARING && isStarted));
 
     // ---- moves to another song (the work is in SongNavigation) ---------------------------------
 
@@ -226,9 +221,6 @@ public partial class GameController : IReviveTarget
 
     /// <summary>Continue from the result: the score recorded, the next song (unlocked in story mode) or home.</summary>
     public void NextLevel() => navigation.NextLevel();
-
-    /// <summary>Home from the result screen: the finished song's score is recorded first.</summary>
-    public void LeaveResultForHome() => navigation.LeaveResultForHome();
 
     /// <summary>Back to the song before: the score recorded, that song or home.</summary>
     public void PreviousLevel() => navigation.PreviousLevel();
@@ -244,7 +236,13 @@ public partial class GameController : IReviveTarget
         musicController?.SetCanStartGame(true);
     }
 
-    internal GameOverController? GameOverScreen => gGameOver != null ? gGameOver.GetComponent<GameOverController>() : null;
+    GameState ISongExitHost.gameState { get => gameState; set => gameState = value; }
+    PlayScore ISongExitHost.playScore => playScore;
+    void ISongExitHost.ShowBanner() => ShowBanner();
+    string ISongExitHost.SongProgressionId() => SongProgressionId();
+    void ISongExitHost.OnLevelChangeBegun() => OnLevelChangeBegun();
+
+    public GameOverController? GameOverScreen => gGameOver != null ? gGameOver.GetComponent<GameOverController>() : null;
 
     /// <summary>
     /// Lets the held Game scene activate, unless the replay came from the game-over screen's own button
@@ -258,8 +256,6 @@ public partial class GameController : IReviveTarget
     /// <summary>Lets the held Game scene replace this one (starting the load first when none is pending).</summary>
     public void AllowActiveScene() => navigation.AllowActiveScene();
 
-    void DropPendingLoad() => navigation.DropPendingLoad();
-
     /// <summary>Stops the background music and loads the Game scene at once (it starts with the level controller's current song).</summary>
     public override void ReloadScene() => navigation.ReloadScene();
 
@@ -267,9 +263,6 @@ public partial class GameController : IReviveTarget
 
     /// <summary>Leaves the song for the home screen (story), the song list (free play) or the live event's scene.</summary>
     public void GoToHome() => navigation.GoToHome();
-
-    /// <summary>The scene a move home goes to: the live event's own scene, "Home" in story mode, otherwise "LevelSelect".</summary>
-    public static string HomeTarget() => SongNavigation.HomeTarget(LevelController.ins);
 
     // ---- a song that cannot be played ----------------------------------------------------------
 
@@ -286,7 +279,7 @@ public partial class GameController : IReviveTarget
         StopCountdown();
         if (musicController != null) musicController.PauseMusic();
         leaving = true;
-        DropPendingLoad();
+        navigation.DropPendingLoad();
         Services.Exits.Leave(failed: true);
     }
 }

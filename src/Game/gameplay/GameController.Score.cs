@@ -14,9 +14,6 @@ namespace BeatDuel.Game.Gameplay;
 /// </summary>
 public partial class GameController
 {
-    public const float LaneKeyDipY = -0.18f;
-    public const float LaneKeyMoveSeconds = 0.1f;
-
     /// <summary>This play's points, counters and streak.</summary>
     [NotCopied] public readonly PlayScore playScore = new();
 
@@ -24,9 +21,6 @@ public partial class GameController
     [NotCopied] public readonly PlayHealth playHealth = new();
     // The bar last handed the play's health, let go when another takes its place.
     [NotCopied] HealthBar? boundHealthBar;
-
-    /// <summary>The grades this play is judged by, scored and reported by (those of its <see cref="playScore"/>).</summary>
-    public GradeTable Grades => playScore.grades;
 
     /// <summary>
     /// The play's health, shown by <see cref="healthBar"/>; null without a bar (a play without one keeps no
@@ -40,7 +34,7 @@ public partial class GameController
         return playHealth;
     }
 
-    void BindHealthBar(HealthBar bar, bool keepBarNumbers)
+    internal void BindHealthBar(HealthBar bar, bool keepBarNumbers)
     {
         var old = boundHealthBar;
         if (old != null && !ReferenceEquals(old, bar) && old.Follows(playHealth)) old.Unfollow();
@@ -74,15 +68,6 @@ public partial class GameController
     /// <summary>One lane key per lane under the tap line, index = lane.</summary>
     public ImageAnimate?[] listTouchEffect = Array.Empty<ImageAnimate?>();
 
-    /// <summary>Zeroes the song's score and counters (the song reset).</summary>
-    public void ResetScoreData() => playScore.Reset();
-
-    /// <summary>
-    /// The points not yet handed to the level controller's running score, marked as handed now.
-    /// Every path that adds this song's score (revival, next level, game over) takes it from here.
-    /// </summary>
-    public int TakeScoreToReport() => playScore.TakeScoreToReport();
-
     public void updateScore(int newScore)
     {
         score = newScore;
@@ -94,7 +79,7 @@ public partial class GameController
     /// <summary>A missed note or a wrong tap: health damage (unless <c>notDie</c>), a miss counted, the streak broken.</summary>
     public void MissNote(int damage)
     {
-        if (!notDie) Health()?.Apply(Grades.Miss, damage);
+        if (!notDie) Health()?.Apply(playScore.grades.Miss, damage);
         playScore.CountMiss();
         RefreshScoreLine();
         onMissOrWrongTapBox?.Invoke(null);
@@ -123,73 +108,25 @@ public partial class GameController
     // ---- feedback ------------------------------------------------------------------------
 
     /// <summary>Shows a pooled touch effect at a world position; <paramref name="index"/> picks its colour and trigger.</summary>
-    public void addTouchEffect(Vector3 position, int index)
-    {
-        var go = touchEffectPool.takeFree();
-        if (go == null)
-        {
-            var template = mapData != null && mapData.tapEffect != null ? mapData.tapEffect : touchEffectPrefab;
-            if (template == null) return;
-            go = Instantiate(template);
-            touchEffectPool.addInUse(go);
-        }
-        go.transform.position = position;
-        var effect = go.GetComponent<TouchEffect>();
-        // An effect without its component is shown but never handed back.
-        if (effect == null) return;
-        effect.Play(index);
-        var back = go.GetComponent<TouchEffectReturn>() ?? go.AddComponent<TouchEffectReturn>();
-        back.Arm(touchEffectPool, effect.time);
-    }
+    public void addTouchEffect(Vector3 position, int index) =>
+        HitFeedback.ShowTouchEffect(touchEffectPool, TouchEffectTemplate, position, index);
 
-    ImageAnimate? LaneKey(int lane)
-    {
-        var keys = listTouchEffect;
-        if (keys is null || lane < 0 || lane >= keys.Length) return null;
-        var k = keys[lane];
-        return k != null ? k : null;
-    }
+    GameObject? TouchEffectTemplate => mapData != null && mapData.tapEffect != null ? mapData.tapEffect : touchEffectPrefab;
+
+    /// <summary>The touch effects and the lane keys' dips.</summary>
+    [NotCopied] HitFeedback? feedback;
+    HitFeedback hitFeedback => feedback ??= new HitFeedback();
 
     /// <summary>A short note or a wrong tap: the key plays once and dips down and back up.</summary>
-    public void PlayTouchAnim(int lane)
-    {
-        var key = LaneKey(lane);
-        if (key == null) return;
-        key.isLoop = false;
-        key.Play();
-        KeyMoves(lane, key.transform).Move(LaneKeyDipY, thenBackUp: true);
-    }
+    public void PlayTouchAnim(int lane) => hitFeedback.PlayTouchAnim(listTouchEffect, lane);
 
     /// <summary>A long note's first touch: the key loops and stays down while the note is held.</summary>
-    public void StartLoopTouchAnim(int lane)
-    {
-        var key = LaneKey(lane);
-        if (key == null) return;
-        key.isLoop = true;
-        key.Play();
-        KeyMoves(lane, key.transform).Move(LaneKeyDipY, thenBackUp: false);
-    }
+    public void StartLoopTouchAnim(int lane) => hitFeedback.StartLoopTouchAnim(listTouchEffect, lane);
 
     /// <summary>The end of a long note's touch: the key rests on its last frame and comes back up.</summary>
     public void StopLoopTouchAnime(int lane)
     {
-        var key = LaneKey(lane);
-        if (key != null)
-        {
-            key.Stop();
-            KeyMoves(lane, key.transform).Move(0f, thenBackUp: false);
-        }
+        hitFeedback.StopLoopTouchAnime(listTouchEffect, lane);
         Services.Haptics.Stop();
-    }
-
-    [NotCopied] LaneKeyMoves?[] keyMoves = Array.Empty<LaneKeyMoves?>();
-
-    // The kept moves of a lane's key (made again if the lane got another key).
-    LaneKeyMoves KeyMoves(int lane, Transform key)
-    {
-        if (lane >= keyMoves.Length) Array.Resize(ref keyMoves, Math.Max(lane + 1, LaneCount));
-        var m = keyMoves[lane];
-        if (m == null || !ReferenceEquals(m.Key, key)) keyMoves[lane] = m = new LaneKeyMoves(key);
-        return m;
     }
 }

@@ -2,6 +2,8 @@ using System.Globalization;
 using System.Numerics;
 using BeatDuel.Engine;
 using BeatDuel.Game.Core;
+using BeatDuel.Game.Songs;
+using BeatDuel.Game.Stage;
 
 namespace BeatDuel.Game.Gameplay;
 
@@ -9,7 +11,7 @@ namespace BeatDuel.Game.Gameplay;
 /// Note spawning (the work is in <see cref="NoteSpawner"/>) and speed: the container scrolls the boxes
 /// down at <see cref="boxSpeed"/>, set from the song's speed, its multiple at the difficulty and the boost.
 /// </summary>
-public partial class GameController
+public partial class GameController : INoteSpawnHost
 {
     public const int LaneCount = 4;
 
@@ -30,7 +32,25 @@ public partial class GameController
     public float minOnsetStrength { get => noteSpawner.minOnsetStrength; set => noteSpawner.minOnsetStrength = value; }
     public float maxOnsetStrength { get => noteSpawner.maxOnsetStrength; set => noteSpawner.maxOnsetStrength = value; }
 
-    internal float NoteDelaySeconds => noteDelaySeconds;
+    // What the spawner reads of this play.
+    GameController? INoteSpawnHost.BoxOwner => this;
+    MusicController? INoteSpawnHost.musicController => musicController;
+    MapData? INoteSpawnHost.mapData => mapData;
+    Song? INoteSpawnHost.currentSong => currentSong;
+    string INoteSpawnHost.songID => songID;
+    bool INoteSpawnHost.isDataSwap => isDataSwap;
+    float INoteSpawnHost.boxSpeed => boxSpeed;
+    float INoteSpawnHost.timeMoving => timeMoving;
+    float INoteSpawnHost.timePlayed => timePlayed;
+    float INoteSpawnHost.timeSpawnLimit => timeSpawnLimit;
+    float INoteSpawnHost.distanceMoving => distanceMoving;
+    float INoteSpawnHost.NoteDelaySeconds => noteDelaySeconds;
+    GameObject? INoteSpawnHost.boxsContainer => boxsContainer;
+    GameObject? INoteSpawnHost.boxSquarePrefab => boxSquarePrefab;
+    GameObject? INoteSpawnHost.boxSquareLongPrefab => boxSquareLongPrefab;
+    Transform?[] INoteSpawnHost.defaulBoxPos => defaulBoxPos;
+    Transform? INoteSpawnHost.tTapArea => tTapArea;
+    Transform? INoteSpawnHost.bottom1Transform => bottom1Transform;
 
     /// <summary>Spawns the next due chart row, if any (one per frame at most).</summary>
     public void GenerateChartNotes() => noteSpawner.GenerateChartNotes();

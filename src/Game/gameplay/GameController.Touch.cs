@@ -13,7 +13,7 @@ namespace BeatDuel.Game.Gameplay;
 /// (<see cref="LaneHitTest"/>), and is rated by its distance to it. Also the per-frame line tests of
 /// the boxes and the focus turns the notes call for (<see cref="CameraFocus.NoteTurn"/>).
 /// </summary>
-public partial class GameController
+public partial class GameController : ILaneTouchTarget
 {
     /// <summary>Boxes under a finger at the end of the previous frame.</summary>
     public List<GameObject> heldBoxes = new(16);
@@ -31,7 +31,6 @@ public partial class GameController
 
     // Scratch lists: the touch path allocates nothing per frame.
     readonly List<BoxBase> touchedScratch = new(16);
-    List<GameObject> currentHeld = new(16);
     readonly float sceneLoadTime = World.Current?.Time.time ?? 0f;
 
     static readonly string[] MissSounds = { "missSound1", "missSound2", "missSound3" };
@@ -46,157 +45,16 @@ public partial class GameController
     // ---- the touch step ------------------------------------------------------------------
 
     /// <summary>Reads this frame's touches and lane keys and starts, holds and ends the boxes' touches.</summary>
-    public void HandleTouch()
-    {
-        var input = LaneSource;
-        if (input.isTouchPlatform) HandleTouchList(input);
-        else HandlePointer(input);
-    }
+    public void HandleTouch() => touchRouter.Route(LaneSource);
 
-    void HandleTouchList(ILaneInput input)
-    {
-        int n = input.touchCount;
-        bool anyLane = false;
-        for (int lane = 0; lane < LaneInput.LaneCount; lane++)
-            if (input.LanePressed(lane) || input.LaneHeld(lane) || input.LaneReleased(lane)) { anyLane = true; break; }
-        if (n == 0 && !anyLane)
-        {
-            heldBoxes.Clear();
-            return;
-        }
+    [NotCopied] LaneTouchRouter? router;
+    LaneTouchRouter touchRouter => router ??= new LaneTouchRouter(this);
 
-        var current = currentHeld;
-        current.Clear();
-        for (int i = 0; i < n; i++)
-        {
-            var touch = input.GetTouch(i);
-            var w = ScreenToWorld(touch.position);
-            // A finger on a stage's tap sprite (the word game's cards) presses that, not a lane.
-            if (OnTapSprite.AnyAt(w.X, w.Y)) continue;
-            ProcessTouch(touch.phase, w.X, w.Y, current);
-        }
-        if (anyLane)
-        {
-            // A lane key is a finger at its lane's centre on the hit line (never above the screen's middle).
-            float y = MathF.Min(TapLineY, 0f);
-            for (int lane = 0; lane < LaneInput.LaneCount; lane++)
-            {
-                if (!TryLaneX(lane, out float x)) continue;
-                if (input.LanePressed(lane)) ProcessTouch(TouchPhase.Began, x, y, current);
-                else if (input.LaneHeld(lane)) ProcessTouch(TouchPhase.Stationary, x, y, current);
-                if (input.LaneReleased(lane)) ProcessTouch(TouchPhase.Ended, x, y, current);
-            }
-        }
+    List<GameObject> ILaneTouchTarget.HeldBoxes { get => heldBoxes; set => heldBoxes = value; }
+    float ILaneTouchTarget.TapLineY => TapLineY;
 
-        // A finger that slid off or lifted ends its long note in the frame it left.
-        for (int i = 0; i < heldBoxes.Count; i++)
-        {
-            var go = heldBoxes[i];
-            if (go == null) continue;
-            var box = go.GetComponent<BoxBase>();
-            if (box == null || ContainsBoxId(current, box.boxID)) continue;
-            box.touchEnd();
-        }
-        currentHeld = heldBoxes;
-        heldBoxes = current;
-        currentHeld.Clear();
-    }
-
-    void ProcessTouch(TouchPhase phase, float x, float y, List<GameObject> current)
-    {
-        switch (phase)
-        {
-            case TouchPhase.Began:
-            {
-                var found = getBoxTouched(x, false, false);
-                if (found.Count > 0)
-                {
-                    var box = found[0];
-                    TouchBox(box, x, y);
-                    current.Add(box.gameObject);
-                }
-                CheckWrongTap(x, y, current);
-                break;
-            }
-            case TouchPhase.Moved:
-            case TouchPhase.Stationary:
-            {
-                var found = getBoxTouched(x, true, true);
-                for (int i = 0; i < found.Count; i++)
-                {
-                    HoldBox(found[i]);
-                    current.Add(found[i].gameObject);
-                }
-                break;
-            }
-            default:
-            {
-                var found = getBoxTouched(x, false, true);
-                for (int i = 0; i < found.Count; i++) ReleaseBox(found[i]);
-                break;
-            }
-        }
-    }
-
-    // Mouse button 0 as one finger, for platforms without a touch list; the held list lives on.
-    void HandlePointer(ILaneInput input)
-    {
-        bool down = input.MouseButtonDown, held = input.MouseButton;
-        if (!down && !held && !input.MouseButtonUp) return;
-        var w = ScreenToWorld(input.mousePosition);
-        if (down && OnTapSprite.AnyAt(w.X, w.Y)) return;
-        if (down)
-        {
-            var found = getBoxTouched(w.X, false, false);
-            if (found.Count > 0)
-            {
-                var box = found[0];
-                TouchBox(box, w.X, w.Y);
-                heldBoxes.Add(box.gameObject);
-            }
-            CheckWrongTap(w.X, w.Y, heldBoxes);
-        }
-        if (held || down)
-        {
-            var found = getBoxTouched(w.X, true, true);
-            for (int i = 0; i < found.Count; i++) HoldBox(found[i]);
-        }
-        if (input.MouseButtonUp && heldBoxes.Count > 0)
-        {
-            var first = heldBoxes[0];
-            var box = first != null ? first.GetComponent<BoxBase>() : null;
-            if (box != null) ReleaseBox(box);
-            else heldBoxes.RemoveAt(0);
-        }
-    }
-
-    Vector3 ScreenToWorld(Vector2 screen)
-    {
-        var cam = mainCamera;
-        return cam != null ? cam.ScreenToWorldPoint(new Vector3(screen.X, screen.Y, 0f)) : new Vector3(screen.X, screen.Y, 0f);
-    }
-
-    bool TryLaneX(int lane, out float x)
-    {
-        var anchors = defaulBoxPos;
-        var a = anchors is not null && lane < anchors.Length ? anchors[lane] : null;
-        if (a == null) { x = 0f; return false; }
-        // Boxes sit at their anchor's local x, which the hit tests compare against.
-        x = a.localPosition.X;
-        return true;
-    }
-
-    static bool ContainsBoxId(List<GameObject> list, int id)
-    {
-        for (int i = 0; i < list.Count; i++)
-        {
-            var go = list[i];
-            if (go == null) continue;
-            var b = go.GetComponent<BoxBase>();
-            if (b != null && b.boxID == id) return true;
-        }
-        return false;
-    }
+    Camera? ILaneTouchTarget.TouchCamera => mainCamera;
+    Transform?[]? ILaneTouchTarget.LaneAnchors => defaulBoxPos;
 
     // ---- finding boxes -------------------------------------------------------------------
 
@@ -259,8 +117,8 @@ public partial class GameController
     /// <summary>The rating of a touch by the box's distance to the line; the note the tutorial holds for the player counts as on it.</summary>
     public HitRating GetHitRating(BoxBase box) =>
         gameState == GameState.PAUSE_TUTORIAL && ReferenceEquals(box, tutorialHeldBox)
-            ? Grades.OnTheLine.rating
-            : Grades.Rate(box.transform.position.Y, TapLineY, GetHitWindow());
+            ? playScore.grades.OnTheLine.rating
+            : playScore.grades.Rate(box.transform.position.Y, TapLineY, GetHitWindow());
 
     // ---- touch, hold, release ------------------------------------------------------------
 
@@ -368,7 +226,7 @@ public partial class GameController
     {
         var r = GetHitRating(box);
         playScore.CountRating(r);
-        string suffix = Grades[r].streak ? NumberText.StreakSuffix(perfectStreak) : "";
+        string suffix = playScore.grades[r].streak ? NumberText.StreakSuffix(perfectStreak) : "";
         var popup = mapData != null ? mapData.textScoreBonusEffect : null;
         if (popup != null) popup.PlayEffectByState(r, suffix);
         return r;

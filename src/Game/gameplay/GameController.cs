@@ -12,12 +12,14 @@ namespace BeatDuel.Game.Gameplay;
 /// every frame, asks for new notes, scrolls the note container, watches for the end of the song, moves
 /// the stage so the camera frames the singer whose turn it is, and routes touches to the judgement
 /// while play is possible. Every new song, replay or level change loads the scene again, so a
-/// controller lives for one play. The work is in classes of its own, which the names here hand on to:
-/// <see cref="NoteSpawner"/> (the note pools, spawning and their warm-up), <see cref="LaneHitTest"/>
-/// (which boxes a finger reaches), <see cref="PlayScore"/> (counters, streak, the health rule),
-/// <see cref="CameraFocus"/> and <see cref="SongNavigation"/> (next, replay, home). What it uses from
-/// outside the scene comes in one <see cref="GameServices"/>, handed in by the Game scene. The set-up is
-/// in GameController.Setup.cs, speed in GameController.Spawn.cs, the end of the play in
+/// controller lives for one play. The work is in classes of its own, which callers use directly (the
+/// names other parts know the controller by hand on to them): <see cref="SongSetup"/> (the set-up),
+/// <see cref="NoteSpawner"/> (the note pools, spawning and their warm-up), <see cref="LaneTouchRouter"/>
+/// and <see cref="LaneHitTest"/> (fingers to boxes), <see cref="PlayScore"/> (counters, streak, grades),
+/// <see cref="PlayHealth"/>, <see cref="HitFeedback"/> (touch effects, lane keys), <see cref="CameraFocus"/>,
+/// <see cref="StageAnimations"/> and <see cref="SongNavigation"/> (next, replay, home). What it uses from
+/// outside the scene comes in one <see cref="GameServices"/>, handed in by the Game scene. The start gate
+/// is in GameController.Setup.cs, speed in GameController.Spawn.cs, the end of the play in
 /// GameController.End.cs; touches and scoring extend the same class elsewhere.
 /// </summary>
 public partial class GameController : RunningGame, IStageHost, MusicTimeBar.ISongSource
@@ -39,8 +41,6 @@ public partial class GameController : RunningGame, IStageHost, MusicTimeBar.ISon
     public const float TIME_CHECK_GEN_NOTE = 0.2f;
     public const float TIME_RESET_DELAY = 0.25f;
 
-    /// <summary>Seconds the stage takes to bring a singer into frame.</summary>
-    public const float FocusMoveSeconds = CameraFocus.MoveSeconds;
     /// <summary>The message a player sees when the song's stage, chart or audio cannot be used.</summary>
     public const string LoadFailToast = "Load asset fail, please try again!";
     /// <summary>Environment variable that turns the developer keys on (value "1").</summary>
@@ -60,7 +60,7 @@ public partial class GameController : RunningGame, IStageHost, MusicTimeBar.ISon
     public GameServices Services => services ??= new GameServices(config: PlayConfig.Snapshot());
 
     /// <summary>The tuning values of this play, from its services.</summary>
-    PlayConfig Config => Services.Config;
+    internal PlayConfig Config => Services.Config;
 
     public ReusePool boxSquarePool => noteSpawner.boxSquarePool;
     public ReusePool boxSquareLongPool => noteSpawner.boxSquareLongPool;
@@ -180,7 +180,7 @@ public partial class GameController : RunningGame, IStageHost, MusicTimeBar.ISon
         song is not null && (string.Equals(song.id, "tutorial", StringComparison.Ordinal) || string.Equals(song.songName, "tutorial", StringComparison.Ordinal));
 
     /// <summary>The overlays while they exist.</summary>
-    IGameUI? UI => gameUI is EngineObject eo ? (EngineObject.IsAlive(eo) ? gameUI : null) : gameUI;
+    internal IGameUI? UI => gameUI is EngineObject eo ? (EngineObject.IsAlive(eo) ? gameUI : null) : gameUI;
 
     public bool isPlaying() => gameState == GameState.PLAYING;
     public bool isPreparing() => gameState == GameState.PREPARING;
@@ -353,36 +353,10 @@ public partial class GameController : RunningGame, IStageHost, MusicTimeBar.ISon
     // ---- beat subscriptions ----------------------------------------------------------------
 
     /// <summary>Subscribes the stage's singers to the beat and adds the stage and its beat objects to the tick list.</summary>
-    public void AddTick(MapData map)
-    {
-        var mc = musicController;
-        if (mc == null || map == null) return;
-        if (map.myPlayer != null) mc.onBPMTick += map.myPlayer.Idle;
-        if (map.opPlayer != null) mc.onBPMTick += map.opPlayer.Idle;
-        foreach (var c in map.myPlayers)
-            if (c != null && c != map.myPlayer) mc.onBPMTick += c.Idle;
-        foreach (var c in map.opPlayers)
-            if (c != null && c != map.opPlayer) mc.onBPMTick += c.Idle;
-        mc.listTick.Add(map.gameObject);
-        foreach (var go in map.listTick) mc.listTick.Add(go);
-        if (map.sidekickPlayer != null && map.sidekickPlayer != map.opPlayer) mc.onBPMTick += map.sidekickPlayer.Idle;
-    }
+    public void AddTick(MapData map) => StageAnimations.AddTick(musicController, map);
 
     /// <summary>The exact inverse of <see cref="AddTick"/>.</summary>
-    public void RemoveTick(MapData map)
-    {
-        var mc = musicController;
-        if (mc == null || map == null) return;
-        if (map.myPlayer != null) mc.onBPMTick -= map.myPlayer.Idle;
-        if (map.opPlayer != null) mc.onBPMTick -= map.opPlayer.Idle;
-        foreach (var c in map.myPlayers)
-            if (c != null && c != map.myPlayer) mc.onBPMTick -= c.Idle;
-        foreach (var c in map.opPlayers)
-            if (c != null && c != map.opPlayer) mc.onBPMTick -= c.Idle;
-        mc.listTick.Remove(map.gameObject);
-        foreach (var go in map.listTick) mc.listTick.Remove(go);
-        if (map.sidekickPlayer != null && map.sidekickPlayer != map.opPlayer) mc.onBPMTick -= map.sidekickPlayer.Idle;
-    }
+    public void RemoveTick(MapData map) => StageAnimations.RemoveTick(musicController, map);
 
     // ---- the stage host --------------------------------------------------------------------
 
@@ -397,7 +371,7 @@ public partial class GameController : RunningGame, IStageHost, MusicTimeBar.ISon
 
     // ---- the window ------------------------------------------------------------------------
 
-    int fittedWidth, fittedHeight;
+    internal int fittedWidth, fittedHeight;
 
     /// <summary>The game camera's size for the window: 3.2 / min(aspect, the configured maximum <paramref name="maxAspect"/>).</summary>
     public static float CameraSizeFor(int width, int height, float maxAspect)

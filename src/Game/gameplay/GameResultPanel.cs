@@ -1,12 +1,13 @@
 using BeatDuel.Engine;
 using BeatDuel.Game.Ads;
 using BeatDuel.Game.Songs;
+using BeatDuel.Game.Ui;
 
 namespace BeatDuel.Game.Gameplay;
 
 /// <summary>
 /// The result panel of a finished song. When shown it writes the report into its text one line per
-/// second with a confirm sound; on its first start it points its house banner at the song's week,
+/// second with a confirm sound while the score runs up in large figures; on its first start it points its house banner at the song's week,
 /// shows it, and asks the store for a review. Once the report is complete, showing the panel again
 /// leaves the text as it is.
 /// </summary>
@@ -22,15 +23,46 @@ public sealed class GameResultPanel : Behaviour
     /// </summary>
     public BannerAds? banner;
     public bool resultShown;
+    /// <summary>The score in large figures, running up from 0 while the report is written; the coin sound when it arrives.</summary>
+    public NumberRunning? scoreRun;
+    public const float ScoreRunSeconds = 1.5f;
+    public const string ScorePrefix = "Score ";
+    public const string ScoreArrivedSound = "coin";
 
     [NotCopied] Coroutine? routine;
     [NotCopied] Action? shownAction;
+    [NotCopied] Action? scoreArrived;
+    [NotCopied] int scoreArrivals;
+
+    /// <summary>How many times the score's run arrived at the score since the panel was made.</summary>
+    public int ScoreArrivals => scoreArrivals;
 
     public bool isResultShown => resultShown;
 
     protected override void OnEnable()
     {
-        if (!resultShown) routine = StartCoroutine(ResultText.ResultTextRoutine(txtResult, shownAction ??= OnReportShown));
+        if (resultShown) return;
+        routine = StartCoroutine(ResultText.ResultTextRoutine(txtResult, shownAction ??= OnReportShown));
+        RunScore();
+    }
+
+    void RunScore()
+    {
+        if (scoreRun == null) return;
+        var gs = GameStatic.ins;
+        var gc = gs != null && gs.gameController != null ? gs.gameController as GameController : GameController.THIS;
+        int score = gc != null ? Math.Max(0, gc.score) : 0;
+        scoreRun.setPrefix(ScorePrefix);
+        scoreRun.isDotFormat = true;
+        // Shown again before it arrived: it runs afresh from 0, and arrives once.
+        scoreRun.setText(ScorePrefix + "0");
+        scoreRun.startRun(0, score, ScoreRunSeconds, scoreArrived ??= OnScoreArrived);
+    }
+
+    void OnScoreArrived()
+    {
+        scoreArrivals++;
+        if (AudioManager2.Instance != null) AudioManager2.Instance.PlaySFX(ScoreArrivedSound);
     }
 
     void OnReportShown()
@@ -44,6 +76,7 @@ public sealed class GameResultPanel : Behaviour
     {
         routine?.Stop();
         routine = null;
+        if (scoreRun != null) scoreRun.isRunning = false;
     }
 
     protected override void Start()

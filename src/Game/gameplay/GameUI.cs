@@ -307,7 +307,7 @@ public sealed class GameUI : Behaviour, IGameUI
     public void OnPauseScreenExitButtonClick()
     {
         var gc = Gc;
-        if (gc == null || gc.isLevelChangeStarted) return;
+        if (gc == null || gc.navigation.isLevelChangeStarted) return;
         gc.GoToHome();
         if (LevelController.ins != null) LevelController.ins.ResetBoostEffect();
     }
@@ -422,7 +422,7 @@ public sealed class GameUI : Behaviour, IGameUI
     public void OnResultReplayClick() => Gc?.ReplayLevel();
 
     /// <summary>The result screen's home button: the finished song's score is kept.</summary>
-    public void OnResultHomeClick() => Gc?.LeaveResultForHome();
+    public void OnResultHomeClick() => Gc?.navigation.LeaveResultForHome();
 
     /// <summary>The game-over screen's home button.</summary>
     public void OnBtnHomeClick()

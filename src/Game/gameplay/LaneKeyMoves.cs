@@ -35,12 +35,12 @@ public sealed class LaneKeyMoves
     Tweener<float> Make(float y)
     {
         var t = key;
-        var tw = Tweens.To(() => t.localPosition.Y, v => { var p = t.localPosition; p.Y = v; t.localPosition = p; }, y, GameController.LaneKeyMoveSeconds);
+        var tw = Tweens.To(() => t.localPosition.Y, v => { var p = t.localPosition; p.Y = v; t.localPosition = p; }, y, HitFeedback.LaneKeyMoveSeconds);
         tw.SetTarget(t).SetAutoKill(false);
         return tw;
     }
 
-    /// <summary>Moves the key's local y to <paramref name="y"/> over <see cref="GameController.LaneKeyMoveSeconds"/>; with <paramref name="thenBackUp"/> it comes back to 0 afterwards.</summary>
+    /// <summary>Moves the key's local y to <paramref name="y"/> over <see cref="HitFeedback.LaneKeyMoveSeconds"/>; with <paramref name="thenBackUp"/> it comes back to 0 afterwards.</summary>
     public Tween Move(float y, bool thenBackUp)
     {
         Tweener<float>? tw = null;

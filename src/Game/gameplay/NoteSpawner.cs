@@ -7,13 +7,38 @@ using BeatDuel.Game.Stage;
 
 namespace BeatDuel.Game.Gameplay;
 
+/// <summary>What the spawner reads of the play it fills: lanes, templates, speed, clocks and the song.</summary>
+public interface INoteSpawnHost
+{
+    /// <summary>The controller a box answers to while it is in play.</summary>
+    GameController? BoxOwner { get; }
+    MusicController? musicController { get; }
+    MapData? mapData { get; }
+    Song? currentSong { get; }
+    string songID { get; }
+    bool isDataSwap { get; }
+    float boxSpeed { get; }
+    float timeMoving { get; }
+    float timePlayed { get; }
+    float timeSpawnLimit { get; }
+    float distanceMoving { get; }
+    /// <summary>The player's note delay in seconds.</summary>
+    float NoteDelaySeconds { get; }
+    GameObject? boxsContainer { get; }
+    GameObject? boxSquarePrefab { get; }
+    GameObject? boxSquareLongPrefab { get; }
+    Transform?[] defaulBoxPos { get; }
+    Transform? tTapArea { get; }
+    Transform? bottom1Transform { get; }
+}
+
 /// <summary>
 /// The note pools of a play and everything that fills them: every playing frame at most one due chart
 /// row (or the onsets of a custom song) becomes pooled boxes placed so that each reaches the tap line at
 /// its start time plus the two configured delays and the player's note delay. At set-up every pool is
 /// made as full as the chart ever has boxes of its kind on screen at once, so a box made mid-song (a copy
 /// of its template, and a stall in the frame that needs it) does not happen; a box passed by goes back
-/// to the pool it came from. It reads the play's lanes, speed and clocks from the controller it serves
+/// to the pool it came from. It reads the play's lanes, speed and clocks through <see cref="INoteSpawnHost"/>
 /// and the level state from the services handed in.
 /// </summary>
 public sealed class NoteSpawner
@@ -26,10 +51,10 @@ public sealed class NoteSpawner
     /// </summary>
     public const int MaxWarmed = 256;
 
-    readonly GameController host;
+    readonly INoteSpawnHost host;
     readonly Func<GameServices> services;
 
-    public NoteSpawner(GameController host, Func<GameServices> services)
+    public NoteSpawner(INoteSpawnHost host, Func<GameServices> services)
     {
         this.host = host;
         this.services = services;
@@ -295,7 +320,7 @@ public sealed class NoteSpawner
         var box = go.GetComponent<BoxBase>();
         if (box != null)
         {
-            box.setInfo(host, pool);
+            box.setInfo(host.BoxOwner!, pool);
             // The template's own theme, not the copy's: every box of the template shares it.
             box.theme = theme;
         }

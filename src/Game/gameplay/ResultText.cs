@@ -114,7 +114,7 @@ public sealed class ResultText
         var gc = gs != null && gs.gameController != null ? gs.gameController as GameController : GameController.THIS;
         if (song is null || gc == null) return null;
         return Build(song.singer, song.songName, lc!.gameDifficultMode, gc.score, GameStatic.getHighScore(song.id ?? ""),
-            gc.GetAccuracy(), gc.GetPerfectPercent(), gc.Grades, gc.playScore.Counts);
+            gc.GetAccuracy(), gc.GetPerfectPercent(), gc.playScore.grades, gc.playScore.Counts);
     }
 
     /// <summary>

@@ -6,6 +6,20 @@ using BeatDuel.Game.Songs;
 
 namespace BeatDuel.Game.Gameplay;
 
+/// <summary>What the moves out of a play need of it: its state, its score, its end screens and a routine runner.</summary>
+public interface ISongExitHost
+{
+    GameState gameState { get; set; }
+    PlayScore playScore { get; }
+    bool isResultShown { get; }
+    GameOverController? GameOverScreen { get; }
+    /// <summary>A move has begun: the revival offer goes and the count-down stops.</summary>
+    void OnLevelChangeBegun();
+    void ShowBanner();
+    string SongProgressionId();
+    Coroutine? StartCoroutine(System.Collections.IEnumerator? routine);
+}
+
 /// <summary>
 /// The moves out of a play: to the next or previous song, the same song again, home, or a reload. Another
 /// song is always played by loading the Game scene again once the level state points at it; the load
@@ -19,10 +33,10 @@ public sealed class SongNavigation
     /// <summary>The player left a song for the home screen, which reads and clears it (as <c>HomeController.cameFromSong</c>).</summary>
     public static bool leftSongForHome;
 
-    readonly GameController host;
+    readonly ISongExitHost host;
     readonly Func<GameServices> services;
 
-    public SongNavigation(GameController host, Func<GameServices> services)
+    public SongNavigation(ISongExitHost host, Func<GameServices> services)
     {
         this.host = host;
         this.services = services;
@@ -52,12 +66,12 @@ public sealed class SongNavigation
     {
         if (!BeginLevelChange()) return;
         host.gameState = GameState.PRE_GAME_OVER;
-        S.Analytics.Progression(AnalyticsProgressionStatus.Complete, host.SongProgressionId(), host.score);
+        S.Analytics.Progression(AnalyticsProgressionStatus.Complete, host.SongProgressionId(), host.playScore.score);
         var lc = S.Level;
         Song? song = null;
         if (lc != null)
         {
-            lc.AddScore(host.TakeScoreToReport());
+            lc.AddScore(host.playScore.TakeScoreToReport());
             song = lc.NextSong();
         }
         if (S.Audio != null) S.Audio.PlaySFX(GameController.ConfirmSound);
@@ -86,7 +100,7 @@ public sealed class SongNavigation
         host.gameState = GameState.PRE_GAME_OVER;
         if (S.Level != null)
         {
-            S.Level.AddScore(host.TakeScoreToReport());
+            S.Level.AddScore(host.playScore.TakeScoreToReport());
             S.Level.UnlockNextWeekIfDone();
         }
         StartGoHome();
@@ -101,7 +115,7 @@ public sealed class SongNavigation
         Song? song = null;
         if (lc != null)
         {
-            lc.AddScore(host.TakeScoreToReport());
+            lc.AddScore(host.playScore.TakeScoreToReport());
             song = lc.PreviousSong();
         }
         if (song != null) host.StartCoroutine(ReplayRoutine());

@@ -125,7 +125,7 @@ public static class SongRunner
             .Append(" score=").Append(gc.score.ToString(inv))
             .Append(" accuracy=").Append(gc.GetAccuracy().ToString("0.00", inv));
         // A count per grade, in the table's order.
-        foreach (var g in gc.Grades.Rows)
+        foreach (var g in gc.playScore.grades.Rows)
             line.Append(' ').Append(g.logKey).Append('=').Append(gc.playScore.CountOf(g.rating).ToString(inv));
         return line.ToString();
     }

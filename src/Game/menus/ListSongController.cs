@@ -89,6 +89,9 @@ public partial class ListSongController : SongListScreen, IRecyclingListDataSour
     {
         public required Song[] songs;
         public string[]? names, singers;
+        /// <summary>The letters each folded text holds (see <see cref="Letters"/>), when the catalogue kept them.</summary>
+        public ulong[]? nameLetters, singerLetters;
+        public UInt128[]? namePairs, singerPairs;
         public SongSearchIndex? index;
         /// <summary>A list for the search's songs, big enough for the whole catalogue (made, and its memory written, on the worker).</summary>
         public List<Song>? shown;
@@ -111,6 +114,8 @@ public partial class ListSongController : SongListScreen, IRecyclingListDataSour
             if (all[i].week <= StaticGameConfig.maxWeekInGame) free.Add(all[i]);
         listSongsFreePlay = free;
         reloadData();
+        // Benches time the opening from the scene's load to this line.
+        Debug.Log("Song list shown: " + listSongs.Count + " entries, " + (scroller?.ShownCells.Count ?? 0) + " rows");
     }
 
     protected override void OnDisable()
@@ -282,32 +287,28 @@ public partial class ListSongController : SongListScreen, IRecyclingListDataSour
     /// The text a search compares: Vietnamese letters folded to their plain letter ("Đ"/"đ" to d),
     /// any other combining accent stripped, lower case.
     /// </summary>
-    public static string SearchKey(string? text)
-    {
-        if (string.IsNullOrEmpty(text)) return "";
-        // A lone surrogate would make the normalisation below throw: it is searched as U+FFFD.
-        string folded = StringUtils.ConvertStringToUnUnicode(StringUtils.WholeText(text));
-        bool plain = true;
-        for (int i = 0; i < folded.Length; i++)
-            if (folded[i] > 0x7F) { plain = false; break; }
-        if (!plain)
-        {
-            string d = folded.Normalize(NormalizationForm.FormD);
-            var sb = new StringBuilder(d.Length);
-            foreach (char c in d)
-            {
-                if (CharUnicodeInfo.GetUnicodeCategory(c) == UnicodeCategory.NonSpacingMark) continue;
-                sb.Append(c switch { '\u0111' => 'd', '\u0110' => 'D', _ => c });
-            }
-            folded = sb.ToString().Normalize(NormalizationForm.FormC);
-        }
-        return folded.ToLowerInvariant();
-    }
+    public static string SearchKey(string? text) => SearchFold.Key(text);
 
     /// <summary>Starts folding the keys of the catalogue as it is now, on a worker.</summary>
     void PrepareSearchKeys(List<Song> all)
     {
         var songs = all.ToArray();
+        keys = null;
+        lateKeys.Clear();
+        lastHitCatalogue = null;
+        keysTask = KeptSearchKeys(songs) ?? FoldOnWorker(songs);
+        var folding = keysTask;
+        var hold = BeforeIndexing;
+        indexTask = folding.ContinueWith(t =>
+        {
+            hold?.Invoke();
+            return new SongSearchIndex(t.Result.names!, t.Result.singers!);
+        }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+    }
+
+    /// <summary>Folds the catalogue's names and singers on a worker (texts read here, on the main thread).</summary>
+    static Task<SearchKeys> FoldOnWorker(Song[] songs)
+    {
         var names = new string?[songs.Length];
         var singers = new string?[songs.Length];
         for (int i = 0; i < songs.Length; i++)
@@ -315,10 +316,7 @@ public partial class ListSongController : SongListScreen, IRecyclingListDataSour
             names[i] = songs[i].songName;
             singers[i] = songs[i].singer;
         }
-        keys = null;
-        lateKeys.Clear();
-        lastHitCatalogue = null;
-        keysTask = Task.Run(() =>
+        return Task.Run(() =>
         {
             var n = new string[songs.Length];
             var g = new string[songs.Length];
@@ -332,17 +330,10 @@ public partial class ListSongController : SongListScreen, IRecyclingListDataSour
             shown.Clear();
             return new SearchKeys { songs = songs, names = n, singers = g, shown = shown };
         });
-        var folding = keysTask;
-        var hold = BeforeIndexing;
-        indexTask = folding.ContinueWith(t =>
-        {
-            hold?.Invoke();
-            return new SongSearchIndex(t.Result.names!, t.Result.singers!);
-        }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
     }
 
     // As the catalogue's own plain-letter names are made, then folded.
-    static string FoldedKey(string? text) => text is null ? "" : SearchKey(StringUtils.ConvertStringToUnUnicode(text));
+    internal static string FoldedKey(string? text) => SearchFold.Folded(text);
 
     SearchKeys? ReadyKeys()
     {
@@ -364,6 +355,8 @@ public partial class ListSongController : SongListScreen, IRecyclingListDataSour
                 keys.index = made.GetAwaiter().GetResult();
                 // The index holds the texts now.
                 keys.names = keys.singers = null;
+                keys.nameLetters = keys.singerLetters = null;
+                keys.namePairs = keys.singerPairs = null;
             }
             catch (Exception ex) { Debug.LogError("Song search: indexing the catalogue's names failed (every text is compared): " + ex.Message); }
             indexTask = null;
@@ -443,12 +436,15 @@ public partial class ListSongController : SongListScreen, IRecyclingListDataSour
             Grow(ref scratchHits, n);
             Grow(ref singerRun, n);
             int names = 0, run = 0;
-            for (int i = 0; i < n; i++)
-            {
-                int match = MatchOf(all, i, key);
-                if (match == 1) scratchHits[names++] = i;
-                else if (match == 2) singerRun[run++] = i;
-            }
+            if (k is { names: { } kn, singers: { } kg } && k.songs.Length == n && SameSongs(k.songs, catalogue))
+                LinearSearch(k, kn, kg, key, ref names, ref run);
+            else
+                for (int i = 0; i < n; i++)
+                {
+                    int match = MatchOf(all, i, key);
+                    if (match == 1) scratchHits[names++] = i;
+                    else if (match == 2) singerRun[run++] = i;
+                }
             // Names first, then singers, each in catalogue order; a song is listed once.
             singerRun.AsSpan(0, run).CopyTo(scratchHits.AsSpan(names));
             CollectionsMarshal.SetCount(result, names + run);

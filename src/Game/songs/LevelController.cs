@@ -187,7 +187,17 @@ public class LevelController : Behaviour
             Debug.LogError("The song catalogue is missing; the song list is empty.");
             return;
         }
-        foreach (var s in catalogue) authoredWeeks.TryAdd(s, s.week);
+        listSong.Capacity = catalogue.Count;
+        // Each song's authored week looked up once; the weeks the order names (-1 to 8) gathered in one pass.
+        var weeks = new int[catalogue.Count];
+        var named = new List<Song>?[10];
+        for (int i = 0; i < catalogue.Count; i++)
+        {
+            var s = catalogue[i];
+            authoredWeeks.TryAdd(s, s.week);
+            int w = weeks[i] = AuthoredWeek(s);
+            if (w >= -1 && w <= 8) (named[w + 1] ??= new List<Song>()).Add(s);
+        }
 
         var taken = new List<int>();
         string order = StaticGameConfig.weekOrder.ToString(CultureInfo.InvariantCulture);
@@ -195,12 +205,11 @@ public class LevelController : Behaviour
         {
             if (ch < '0' || ch > '9') continue;
             int week = ch - '0' - 1;
-            foreach (var s in catalogue)
-                if (AuthoredWeek(s) == week) listSong.Add(s);
+            if (named[week + 1] is { } songs) listSong.AddRange(songs);
             taken.Add(week);
         }
-        foreach (var s in catalogue)
-            if (!taken.Contains(AuthoredWeek(s))) listSong.Add(s);
+        for (int i = 0; i < catalogue.Count; i++)
+            if (!taken.Contains(weeks[i])) listSong.Add(catalogue[i]);
 
         // Weeks become 0, 1, 2, ... in list order, each run of one authored week forming one week.
         if (listSong.Count == 0) return;

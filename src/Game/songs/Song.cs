@@ -7,7 +7,7 @@ namespace BeatDuel.Game.Songs;
 /// One song of the catalogue. Records are shared by reference between the catalogue, the play state
 /// and the screens, so a change to a field is seen by every list that holds the song.
 /// </summary>
-public class Song
+public partial class Song
 {
     public const string Char2UnlockKeyPrefix = "IsUnlockChar2";
 

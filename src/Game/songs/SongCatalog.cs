@@ -9,7 +9,7 @@ namespace BeatDuel.Game.Songs;
 /// one object per song in the authors' order. A song object uses the field names of <see cref="Song"/>;
 /// fields it leaves out keep the record's defaults. The content generator reads the same file.
 /// </summary>
-public static class SongCatalog
+public static partial class SongCatalog
 {
     public const string ResourcePath = "data/songs";
     public const int FormatVersion = 1;
@@ -29,17 +29,19 @@ public static class SongCatalog
     {
         var world = World.Current;
         var asset = Resources.Load<TextAsset>(ResourcePath);
-        string? text = asset?.text;
-        if (world is not null && readWorld.TryGetTarget(out var seen) && ReferenceEquals(world, seen) && text == readText)
+        // Read from the file's bytes as they are: a text made of them would only be turned back into them.
+        byte[]? bytes = asset?.bytes;
+        if (world is not null && readWorld.TryGetTarget(out var seen) && ReferenceEquals(world, seen) && bytes is not null && readBytes is not null &&
+            (ReferenceEquals(bytes, readBytes) || bytes.AsSpan().SequenceEqual(readBytes)))
         {
             LoadProblem = readProblem;
             var again = new SongData();
             foreach (var song in readSongs) again.listSong.Add(song.Copy());
             return again;
         }
-        var data = Read(text);
+        var data = Read(asset, bytes);
         readWorld.SetTarget(world!);
-        readText = text;
+        readBytes = bytes;
         readProblem = LoadProblem;
         readSongs = data.listSong.ConvertAll(song => song.Copy());
         return data;
@@ -47,20 +49,21 @@ public static class SongCatalog
 
     // Weak: an ended world (a test's) is not kept alive by this.
     static readonly WeakReference<World> readWorld = new(null!);
-    static string? readText;
+    static byte[]? readBytes;
     static string? readProblem;
     static List<Song> readSongs = new();
 
-    static SongData Read(string? text)
+    static SongData Read(TextAsset? asset, byte[]? bytes)
     {
         LoadProblem = null;
-        if (text is null)
+        if (asset is null || bytes is null)
         {
             LoadProblem = "catalogue " + ResourcePath + ".json is missing";
             Debug.LogError("Catalogue " + ResourcePath + ".json is missing; no songs are available.");
             return new SongData();
         }
-        var data = Parse(text, out string? error);
+        // A file that is not UTF-8 throughout is read as the text its bytes give (bad bytes as U+FFFD), as it always was.
+        var data = System.Text.Unicode.Utf8.IsValid(bytes) ? Parse(bytes, out string? error) : Parse(asset.text, out error);
         if (data is null)
         {
             // Short: it is shown on the loading screen; the line below has the reason.
@@ -87,6 +90,9 @@ public static class SongCatalog
         return read ? data : null;
     }
 
+    /// <summary>The same from the text's UTF-8 bytes (valid UTF-8; a leading byte-order mark is skipped).</summary>
+    public static SongData? Parse(byte[] utf8, out string? error, string source = ResourcePath + ".json") => ParseStream(utf8, out error, source);
+
     static Song? ReadSong(JsonElement e, int index, string source)
     {
         var s = TryRead(e, out string? problem);
@@ -95,10 +101,27 @@ public static class SongCatalog
             Debug.LogWarning(source + ": catalogue entry " + index + " " + problem + "; skipped.");
             return null;
         }
-        if (!SafeId.Check(s.id, "catalogue song " + index)) return null;
-        if (!string.IsNullOrEmpty(s.fileId) && !SafeId.Check(s.fileId, "catalogue file id of " + s.id)) return null;
-        s.UpdateUnicodeNames();
+        return Checked(s, index);
+    }
+
+    /// <summary>A song read whole, with its ids checked (null, with a warning, when one is refused) and its names folded.</summary>
+    static Song? Checked(Song s, int index)
+    {
+        if (!IdsChecked(s, index)) return null;
+        FoldNames(s);
         return s;
+    }
+
+    /// <summary>Whether the song's ids are safe (a warning names a refused one).</summary>
+    static bool IdsChecked(Song s, int index) =>
+        (SafeId.IsValid(s.id) || SafeId.Check(s.id, "catalogue song " + index)) &&
+        (string.IsNullOrEmpty(s.fileId) || SafeId.Check(s.fileId, "catalogue file id of " + s.id));
+
+    /// <summary>The plain-letter names, then the search's folded ones from them: each name folded once, here.</summary>
+    static void FoldNames(Song s)
+    {
+        s.UpdateUnicodeNames();
+        s.FoldSearchTextsFromPlainNames();
     }
 
     /// <summary>
@@ -117,29 +140,28 @@ public static class SongCatalog
         foreach (var p in e.EnumerateObject())
         {
             var v = p.Value;
-            bool ok = p.Name switch
-            {
-                "id" => Text(v, ref s.id),
-                "fileId" => Text(v, ref s.fileId),
-                "songName" => Text(v, ref s.songName),
-                "singer" => Text(v, ref s.singer),
-                "week" => Whole(v, ref s.week),
-                "weekId" => TextOrEmpty(v, ref s.weekId),
-                "speedMultipleEasy" => Number(v, ref s.speedMultipleEasy),
-                "speedMultiple" => Number(v, ref s.speedMultiple),
-                "speedMultipleHard" => Number(v, ref s.speedMultipleHard),
-                "hasVocal" => Flag(v, ref s.hasVocal),
-                "isDataSwap" => Flag(v, ref s.isDataSwap),
-                "isSelectBackground" => Flag(v, ref s.isSelectBackground),
-                "isIncludeInBuild" => Flag(v, ref s.isIncludeInBuild),
-                "isMappingNote" => Flag(v, ref s.isMappingNote),
-                "unlock" => Flag(v, ref s.unlock),
-                "IsOnline" => Flag(v, ref s.IsOnline),
-                "hasSongData" => Flag(v, ref s.hasSongData),
-                "costAds" => Whole(v, ref s.costAds),
+            // The names compared as the text holds them: no name is made a string only to be compared.
+            bool ok =
+                p.NameEquals("id"u8) ? Text(v, ref s.id) :
+                p.NameEquals("fileId"u8) ? Text(v, ref s.fileId) :
+                p.NameEquals("songName"u8) ? Text(v, ref s.songName) :
+                p.NameEquals("singer"u8) ? Text(v, ref s.singer) :
+                p.NameEquals("week"u8) ? Whole(v, ref s.week) :
+                p.NameEquals("weekId"u8) ? TextOrEmpty(v, ref s.weekId) :
+                p.NameEquals("speedMultipleEasy"u8) ? Number(v, ref s.speedMultipleEasy) :
+                p.NameEquals("speedMultiple"u8) ? Number(v, ref s.speedMultiple) :
+                p.NameEquals("speedMultipleHard"u8) ? Number(v, ref s.speedMultipleHard) :
+                p.NameEquals("hasVocal"u8) ? Flag(v, ref s.hasVocal) :
+                p.NameEquals("isDataSwap"u8) ? Flag(v, ref s.isDataSwap) :
+                p.NameEquals("isSelectBackground"u8) ? Flag(v, ref s.isSelectBackground) :
+                p.NameEquals("isIncludeInBuild"u8) ? Flag(v, ref s.isIncludeInBuild) :
+                p.NameEquals("isMappingNote"u8) ? Flag(v, ref s.isMappingNote) :
+                p.NameEquals("unlock"u8) ? Flag(v, ref s.unlock) :
+                p.NameEquals("IsOnline"u8) ? Flag(v, ref s.IsOnline) :
+                p.NameEquals("hasSongData"u8) ? Flag(v, ref s.hasSongData) :
+                p.NameEquals("costAds"u8) ? Whole(v, ref s.costAds) :
                 // Unknown members (notes for the content generator, say) are ignored.
-                _ => true,
-            };
+                true;
             if (!ok)
             {
                 problem = "has member \"" + LogText.Cut(p.Name, 60) + "\" of the wrong kind (" + LogText.Cut(v.GetRawText(), 60) + ")";

@@ -98,7 +98,11 @@ public sealed class SongChartData
                 Fail(chartName, bad);
                 return;
             }
+            long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
             ReadAndCheck(bytes is not null ? StripBom(bytes).Span : System.Text.Encoding.UTF8.GetBytes(text!), chartName);
+            // Benches read the first load's cost in a fresh process off this line.
+            Debug.Log("Chart " + chartName + ": " + groupCount + " note groups read in " +
+                      System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture) + " ms");
         }
         catch (Exception ex) when (ex is JsonException or ChartFormatException)
         {

@@ -17,5 +17,6 @@ public class ButtonSound : Behaviour
         if (button != null) button.onClick.AddListener(PlayButtonSound);
     }
 
-    protected virtual void PlayButtonSound() => AudioManager2.Instance.PlaySFX(buttonType.ToString(), "", -1f);
+    // Without the sound manager (a scene opened on its own) the click stays silent rather than throwing.
+    protected virtual void PlayButtonSound() => AudioManager2.Instance?.PlaySFX(buttonType.ToString(), "", -1f);
 }

@@ -50,17 +50,19 @@ public class ShowAnimationTranform : Behaviour
         }
     }
 
+    // The hidden pose is set at once: a show tween started in the same frame must start from it.
     void ToHidden()
     {
         var t = targetTransform!;
+        Tweens.Kill(t);
         switch (showAnimType)
         {
-            case ShowAnimType.ZOOM_IN: t.TweenScale(baseScale * maxZoom, 0f); break;
-            case ShowAnimType.ZOOM_OUT: t.TweenScale(baseScale * minZoom, 0f); break;
-            case ShowAnimType.MOVE_FROM_BOTTOM: Tweens.To(() => t.localPosition.Y, y => SetY(t, y), basePosition.Y - maxHeight, 0f).SetTarget(t); break;
-            case ShowAnimType.MOVE_FROM_TOP: Tweens.To(() => t.localPosition.Y, y => SetY(t, y), basePosition.Y + maxHeight, 0f).SetTarget(t); break;
-            case ShowAnimType.MOVE_FROM_LEFT: Tweens.To(() => t.localPosition.X, x => SetX(t, x), basePosition.X - maxWidth, 0f).SetTarget(t); break;
-            case ShowAnimType.MOVE_FROM_RIGHT: Tweens.To(() => t.localPosition.X, x => SetX(t, x), basePosition.X + maxWidth, 0f).SetTarget(t); break;
+            case ShowAnimType.ZOOM_IN: t.localScale = baseScale * maxZoom; break;
+            case ShowAnimType.ZOOM_OUT: t.localScale = baseScale * minZoom; break;
+            case ShowAnimType.MOVE_FROM_BOTTOM: SetY(t, basePosition.Y - maxHeight); break;
+            case ShowAnimType.MOVE_FROM_TOP: SetY(t, basePosition.Y + maxHeight); break;
+            case ShowAnimType.MOVE_FROM_LEFT: SetX(t, basePosition.X - maxWidth); break;
+            case ShowAnimType.MOVE_FROM_RIGHT: SetX(t, basePosition.X + maxWidth); break;
         }
     }
 

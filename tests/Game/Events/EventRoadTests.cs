@@ -48,7 +48,7 @@ public sealed class EventRoadTests : IDisposable
         WaitForPlay();
         w.Seconds(1f);
         // A song with nothing judged is no win: let the first note come by (a miss is judged too).
-        w.StepUntil(() => GameController.THIS!.JudgedCount() > 0, 1800);
+        w.StepUntil(() => GameController.THIS!.playScore.JudgedCount > 0, 1800);
         GameController.THIS!.EndSong();
         w.StepUntil(() => GameController.THIS!.isResultShown, 900);
         w.Seconds(0.5f);

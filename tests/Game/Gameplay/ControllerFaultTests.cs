@@ -111,7 +111,7 @@ public class ControllerFaultTests : IDisposable
         w.World.Scenes.LoadScene(GameBootstrap.FirstScene);
         w.StepUntil(() => w.World.QuitRequested, 1200);
         Assert.Equal(1, w.World.ExitCode);
-        Assert.Equal(0, GameController.THIS!.JudgedCount());
+        Assert.Equal(0, GameController.THIS!.playScore.JudgedCount);
         Assert.Equal(0, ControllerWorld.Lines("result: "));
         Assert.False(GameController.THIS.isResultShown);
         Assert.Equal(1, ControllerWorld.Lines("the song ended with no note judged", LogLevel.Error));

@@ -106,7 +106,7 @@ public sealed class GradeTableTests
         rig.Driver.scroll = false;
         var grades = WithSick();
         rig.Gc.playScore.grades = grades;
-        rig.Gc.ResetScoreData();
+        rig.Gc.playScore.Reset();
         var canvas = new GameObject("Canvas", typeof(RectTransform));
         TemplateUi.MakeOverlayCanvas(canvas, 0);
         var go = new GameObject("Popup", typeof(RectTransform));

@@ -24,7 +24,7 @@ public sealed class HitFeedbackReuseTests
 
     // The lane key moves as they were made before they were kept: a new tween per move.
     static Tween FreshMove(Transform t, float y) =>
-        Tweens.To(() => t.localPosition.Y, v => { var p = t.localPosition; p.Y = v; t.localPosition = p; }, y, GameController.LaneKeyMoveSeconds).SetTarget(t);
+        Tweens.To(() => t.localPosition.Y, v => { var p = t.localPosition; p.Y = v; t.localPosition = p; }, y, HitFeedback.LaneKeyMoveSeconds).SetTarget(t);
 
     [Fact]
     public void Overlapping_dips_of_a_lane_key_move_it_exactly_as_fresh_tweens_would()
@@ -46,11 +46,11 @@ public sealed class HitFeedbackReuseTests
                 {
                     case 'p':
                         rig.Gc.PlayTouchAnim(1);
-                        FreshMove(twin, GameController.LaneKeyDipY).OnComplete(() => FreshMove(twin, 0f));
+                        FreshMove(twin, HitFeedback.LaneKeyDipY).OnComplete(() => FreshMove(twin, 0f));
                         break;
                     case 's':
                         rig.Gc.StartLoopTouchAnim(1);
-                        FreshMove(twin, GameController.LaneKeyDipY);
+                        FreshMove(twin, HitFeedback.LaneKeyDipY);
                         break;
                     default:
                         rig.Gc.StopLoopTouchAnime(1);

@@ -101,3 +101,61 @@ public sealed class NoteSpawnerPoolTests : IDisposable
         Assert.Equal(0, rig.Gc.boxSquarePool.freeObjects.Count + rig.Gc.boxSquarePool.usedObjects.Count);
     }
 }
+
+/// <summary>The spawner on a fake play (no controller): where a box lands from the play's clocks, lanes and delay.</summary>
+public sealed class NoteSpawnerHostTests
+{
+    sealed class FakeHost : INoteSpawnHost
+    {
+        public GameController? BoxOwner => null;
+        public MusicController? musicController => null;
+        public BeatDuel.Game.Stage.MapData? mapData => null;
+        public Song? currentSong => null;
+        public string songID => "fake";
+        public bool isDataSwap => false;
+        public float boxSpeed { get; set; } = 2f;
+        public float timeMoving => 1f;
+        public float timePlayed { get; set; } = 5f;
+        public float timeSpawnLimit { get; set; } = 5f;
+        public float distanceMoving => 8f;
+        public float NoteDelaySeconds { get; set; }
+        public BeatDuel.Engine.GameObject? boxsContainer { get; set; }
+        public BeatDuel.Engine.GameObject? boxSquarePrefab { get; set; }
+        public BeatDuel.Engine.GameObject? boxSquareLongPrefab { get; set; }
+        public BeatDuel.Engine.Transform?[] defaulBoxPos { get; set; } = System.Array.Empty<BeatDuel.Engine.Transform?>();
+        public BeatDuel.Engine.Transform? tTapArea => null;
+        public BeatDuel.Engine.Transform? bottom1Transform => null;
+    }
+
+    // y = speed × (played − spawn limit + the two configured delays + the player's delay + start) + the spawn row;
+    // x from the note's lane anchor; the rows of one batch share the first box's height.
+    [Theory]
+    [InlineData(2f, 5f, 5f, 0f, 1f, 3)]
+    [InlineData(2f, 5f, 6f, 0f, 1f, 1)]       // a spawn limit ahead of the clock places it lower
+    [InlineData(4f, 0f, 0f, 0.1f, 2f, 6)]     // the player's note delay moves it up
+    public void A_box_lands_where_the_clocks_and_the_lane_say(float speed, float played, float limit, float delay, float start, int noteId)
+    {
+        using var w = new TestWorld();
+        var config = PlayConfig.Snapshot();
+        var host = new FakeHost { boxSpeed = speed, timePlayed = played, timeSpawnLimit = limit, NoteDelaySeconds = delay };
+        host.boxsContainer = new BeatDuel.Engine.GameObject("Boxes");
+        host.boxSquarePrefab = w.World.BuildTemplate("short", root => root.AddComponent<BoxBase>());
+        host.defaulBoxPos = new[] { -3f, -1f, 1f, 3f }.Select(x =>
+        {
+            var t = new BeatDuel.Engine.GameObject("Lane").transform;
+            t.localPosition = new System.Numerics.Vector3(x, 4f, 0f);
+            return (BeatDuel.Engine.Transform?)t;
+        }).ToArray();
+        var spawner = new NoteSpawner(host, () => new GameServices(config: config));
+        spawner.SpawnBox(start, 1, 0f, 1f, 1.6f, true, noteId, 0, true, "");
+        var box = spawner.lastSpawnedBox!;
+        float y = speed * (played - limit + config.musicTimeOffset + config.defaultTimeOffset + delay + start) + 4f;
+        Assert.Equal(y, box.transform.localPosition.Y, 4);
+        Assert.Equal(new[] { -3f, -1f, 1f, 3f }[NoteSpawner.LaneOf(noteId)], box.transform.localPosition.X, 4);
+        Assert.Equal(1, spawner.spawnedBoxCount);
+
+        spawner.SpawnBox(start + 0.5f, 1, 0f, 1f, 1.6f, true, noteId + 1, 1, true, "");
+        Assert.Equal(y, spawner.lastSpawnedBox!.transform.localPosition.Y, 4);
+        Assert.Same(box, spawner.lastSpawnedBox.previousBox);
+    }
+}

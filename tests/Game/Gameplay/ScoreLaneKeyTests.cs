@@ -130,14 +130,14 @@ public sealed class ScoreLaneKeyTests
         Assert.True(key.IsPlaying);
         Assert.False(key.isLoop);
         rig.Step(6);   // 0.1 s down
-        Assert.Equal(GameController.LaneKeyDipY, key.transform.localPosition.Y, 3);
+        Assert.Equal(HitFeedback.LaneKeyDipY, key.transform.localPosition.Y, 3);
         rig.Step(7);   // and 0.1 s back up
         Assert.Equal(0f, key.transform.localPosition.Y, 3);
 
         rig.Gc.StartLoopTouchAnim(2);
         Assert.True(key.isLoop);
         rig.Step(30);
-        Assert.Equal(GameController.LaneKeyDipY, key.transform.localPosition.Y, 3);
+        Assert.Equal(HitFeedback.LaneKeyDipY, key.transform.localPosition.Y, 3);
         Assert.True(key.IsPlaying);
         int stops = Haptics.stopCount;
         rig.Gc.StopLoopTouchAnime(2);

@@ -241,14 +241,14 @@ public sealed class ScoreMissTests
     {
         using var rig = new GameplayRig();
         rig.Gc.updateScore(40);
-        Assert.Equal(40, rig.Gc.TakeScoreToReport());
+        Assert.Equal(40, rig.Gc.playScore.TakeScoreToReport());
         // A revival hands the score over, play goes on, and the next report carries only the new points.
         rig.Gc.updateScore(55);
-        Assert.Equal(15, rig.Gc.TakeScoreToReport());
-        Assert.Equal(0, rig.Gc.TakeScoreToReport());
-        rig.Gc.ResetScoreData();
+        Assert.Equal(15, rig.Gc.playScore.TakeScoreToReport());
+        Assert.Equal(0, rig.Gc.playScore.TakeScoreToReport());
+        rig.Gc.playScore.Reset();
         rig.Gc.updateScore(7);
-        Assert.Equal(7, rig.Gc.TakeScoreToReport());
+        Assert.Equal(7, rig.Gc.playScore.TakeScoreToReport());
     }
 }
 

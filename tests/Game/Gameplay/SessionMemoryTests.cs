@@ -35,7 +35,7 @@ public sealed class SessionMemoryTests : IDisposable
         var gc = w.Play(id);
         w.StepUntil(() => gc.isResultShown, 3000);
         ((GameUI)gc.gameUI!).OnResultHomeClick();
-        string home = GameController.HomeTarget();
+        string home = SongNavigation.HomeTarget(BeatDuel.Game.Songs.LevelController.ins);
         w.StepUntil(() => w.ActiveScene == home, 600);
         w.Step(60);
     }

@@ -208,6 +208,66 @@ public class SongEndTests : IDisposable
         Assert.Equal(4, ControllerWorld.Lines(ResultText.LogPrefix));
     }
 
+    [Fact]
+    public void The_score_runs_up_from_0_a_fixed_step_a_frame_to_the_score_and_arrives_once_with_its_sound()
+    {
+        StaticGameConfig.isTestMode = true;
+        w.AddSong("run", Alternating(8), length: 5f);
+        var gc = w.Play("run");
+        w.StepUntil(() => gc.isResultShown, 900);
+        var screen = gc.gGameResult()!;
+        var panel = screen.GetComponent<GameResultPanel>()!;
+        var text = panel.scoreRun!.text!;
+        int Coins() => ((SilentAudioBackend)w.World.Audio).OneShotLog.Count(s => s == GameResultPanel.ScoreArrivedSound);
+        int Shown() => int.Parse(text.text[GameResultPanel.ScorePrefix.Length..], NumberStyles.AllowThousands, CultureInfo.CurrentCulture);
+        List<int> RunToArrival(int arrivals)
+        {
+            var seen = new List<int>();
+            for (int f = 0; panel.ScoreArrivals < arrivals; f++)
+            {
+                Assert.True(f < 200, "the score never arrived: " + text.text);
+                w.Step();
+                seen.Add(Shown());
+            }
+            return seen;
+        }
+
+        // A score smaller than the frames of a second and a half runs up one a frame.
+        int small = gc.score;
+        Assert.InRange(small, 2, 80);
+        var seen = RunToArrival(1);
+        Assert.Equal(Enumerable.Range(seen[0], small - seen[0] + 1), seen);
+        Assert.InRange(seen[0], 0, 2);
+        Assert.Equal(1, Coins());
+
+        // Shown again before the report is complete, for a big score: it runs afresh from 0 in about 90 frames,
+        // up only, and writes the score exactly on the frame it arrives; hidden half-way, it starts over.
+        gc.score = 12345;
+        screen.SetActive(false);
+        screen.SetActive(true);
+        Assert.Equal(GameResultPanel.ScorePrefix + "0", text.text);
+        w.Step(30);
+        Assert.InRange(Shown(), 1000, 12344);
+        screen.SetActive(false);
+        screen.SetActive(true);
+        Assert.Equal(GameResultPanel.ScorePrefix + "0", text.text);
+        seen = RunToArrival(2);
+        Assert.InRange(seen.Count, 85, 96);
+        for (int i = 1; i < seen.Count; i++) Assert.True(seen[i] > seen[i - 1], "the number went from " + seen[i - 1] + " to " + seen[i]);
+        string target = GameResultPanel.ScorePrefix + StringUtils.getNumberDot(12345);
+        Assert.Equal(target, text.text);
+        Assert.Equal(2, panel.ScoreArrivals);
+        Assert.Equal(2, Coins());
+
+        // Once the report is complete a showing leaves the score as it is.
+        w.StepUntil(() => panel.isResultShown, 400);
+        screen.SetActive(false);
+        screen.SetActive(true);
+        w.Step(120);
+        Assert.Equal(target, text.text);
+        Assert.Equal(2, Coins());
+    }
+
     [Theory]
     [InlineData(1280, 720)]
     [InlineData(800, 600)]
@@ -566,7 +626,7 @@ public class SongEndTests : IDisposable
         var lc = w.Level();
         lc.gameMode = mode;
         lc.eventId = eventId;
-        Assert.Equal(expected, GameController.HomeTarget());
+        Assert.Equal(expected, SongNavigation.HomeTarget(LevelController.ins));
     }
 
     [Fact]

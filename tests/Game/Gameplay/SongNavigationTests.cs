@@ -34,7 +34,7 @@ public sealed class SongNavigationTests
         gc.score = 12;
         gc.NextLevel();
         gc.NextLevel();                                // the first move wins: the score is handed on once
-        Assert.True(gc.isLevelChangeStarted);
+        Assert.True(gc.navigation.isLevelChangeStarted);
         Assert.Equal(12, w.Level().currentScore);
     }
 
@@ -52,5 +52,43 @@ public sealed class SongNavigationTests
         EngineObject.DestroyImmediate(goneGo);
         LevelController.ins = shared;
         Assert.Same(shared, services.Level);
+    }
+
+    sealed class FakePlay : ISongExitHost
+    {
+        public GameState gameState { get; set; } = GameState.PLAYING;
+        public PlayScore playScore { get; } = new();
+        public bool isResultShown { get; set; }
+        public GameOverController? GameOverScreen => null;
+        public int begun, banners, routines;
+        public void OnLevelChangeBegun() => begun++;
+        public void ShowBanner() => banners++;
+        public string SongProgressionId() => "song_index_0";
+        public Coroutine? StartCoroutine(System.Collections.IEnumerator? routine) { routines++; return null; }
+    }
+
+    // The moves on a play without a controller: home from the result only once it is shown, and only the first move.
+    [Fact]
+    public void Only_the_first_move_out_of_a_play_happens_and_home_from_the_result_waits_for_it()
+    {
+        using var w = new ControllerWorld();
+        var level = w.Level();
+        var play = new FakePlay();
+        var nav = new SongNavigation(play, () => new GameServices(level));
+        play.playScore.score = 30;
+        nav.LeaveResultForHome();                      // no result yet: nothing
+        Assert.Equal((0, GameState.PLAYING), (play.begun, play.gameState));
+
+        play.isResultShown = true;
+        nav.LeaveResultForHome();
+        Assert.Equal((1, 1, 1), (play.begun, play.banners, play.routines));
+        Assert.Equal(GameState.PRE_GAME_OVER, play.gameState);
+        play.playScore.score = 35;                     // the 30 were handed on: 5 are left to hand
+
+        nav.NextLevel();
+        nav.ReplayLevel();
+        nav.GoToHome();
+        Assert.Equal((1, 1, 1), (play.begun, play.banners, play.routines));
+        Assert.Equal(5, play.playScore.TakeScoreToReport());   // no later move took any
     }
 }

@@ -275,6 +275,9 @@ public class TutorialSceneTests
         var tutorial = gc.GetComponent<TutorialController>()!;
         var labels = tutorial.keyLabels!.GetComponentsInChildren<Text>();
         Assert.Equal(4, labels.Length);
+        // They stay under the song's own panels: the pause panel covers them.
+        Assert.True(tutorial.keyLabels.GetComponent<Canvas>()!.sortingOrder < ((GameUI)gc.gameUI!).GetComponent<Canvas>()!.sortingOrder,
+            "the key names draw over the pause panel");
         var cam = gc.mainCamera!;
         string[] names = { "D ←", "F ↓", "J ↑", "K →" };
         for (int lane = 0; lane < 4; lane++)

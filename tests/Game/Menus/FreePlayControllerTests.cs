@@ -46,9 +46,13 @@ public class FreePlayControllerTests
         w.Wait(0.6);
         Assert.Equal(Vector3.One, screen.unlockSongScreen.transform.localScale);
 
+        var sounds = ((SilentAudioBackend)w.World.Audio).OneShotLog;
+        int cancels = sounds.Count(s => s == "se_bt_cancel");
         w.Click(w.Find("Close"));
         Assert.False(screen.unlockSongScreen.activeSelf);
         Assert.Equal("", screen.unlockSongID);
+        // Closing sounds the cancel click, once.
+        Assert.Equal(cancels + 1, sounds.Count(s => s == "se_bt_cancel"));
     }
 
     [Fact]

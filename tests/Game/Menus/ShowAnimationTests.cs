@@ -100,6 +100,23 @@ public sealed class ShowAnimationTests : IDisposable
         Assert.Equal(new Vector2(10, 10), ((RectTransform)a.transform).anchoredPosition);
     }
 
+    [Theory]
+    [InlineData(ShowAnimType.ZOOM_OUT, 0f)]
+    [InlineData(ShowAnimType.ZOOM_IN, 5f)]
+    public void A_plain_object_shown_in_the_frame_it_wakes_starts_its_zoom_from_the_hidden_size(ShowAnimType type, float hiddenFactor)
+    {
+        var go = new GameObject("Plain");
+        go.SetActive(false);
+        go.transform.localScale = new Vector3(2f, 2f, 1f);
+        go.AddComponent<ShowAnimationTranform>().showAnimType = type;
+        go.SetActive(true);
+        tw.Step();
+        // One frame into the half-second show: still near the hidden size, not already at the designed one.
+        Assert.InRange(MathF.Abs(go.transform.localScale.X - 2f * hiddenFactor), 0f, 1f);
+        tw.Step(31);
+        Assert.Equal(2f, go.transform.localScale.X, 3);
+    }
+
     [Fact]
     public void A_plain_object_slides_up_on_its_local_y()
     {

@@ -192,6 +192,66 @@ public sealed class HarborWeekTests : IDisposable
         Assert.Equal(new[] { "lantern-tide", "letter-market", "film-reel" }, Week3());
     }
 
+    [Fact]
+    public void On_lantern_tide_the_buoy_rocks_after_the_same_rest_each_time_and_the_banner_swings_about_the_middle_once_it_is_up()
+    {
+        Start(HarborTemplates.LanternSongId);
+        var buoy = Stage("Buoy");
+        var rock = buoy.GetComponent<ShakeRandom>()!;
+        // Tilt of the buoy, -180 to 180 degrees.
+        float Tilt() => Mod360(buoy.localEulerAngles.Z + 180f) - 180f;
+        var shakeStarts = new List<float>();
+        var shakeEnds = new List<float>();
+        float maxTilt = 0f;
+        bool shaking = false;
+        void WatchBuoy()
+        {
+            float tilt = MathF.Abs(Tilt());
+            maxTilt = MathF.Max(maxTilt, tilt);
+            bool now = tilt > 0.01f;
+            if (now && !shaking) shakeStarts.Add(Time.time);
+            if (!now && shaking) shakeEnds.Add(Time.time);
+            shaking = now;
+        }
+        float bpm = 104f;
+        UntilSongTime(Bar(bpm, 11) + 0.05f, WatchBuoy);
+
+        // One rest drawn from 3 to 6 s; the buoy tilts for 1.2 s after each, never past its largest tilt.
+        Assert.InRange(rock.WaitTime, 3f, 6f);
+        Assert.InRange(maxTilt, HarborTemplates.BuoyRockDegrees * 0.3f, HarborTemplates.BuoyRockDegrees);
+        Assert.True(shakeStarts.Count >= 3, shakeStarts.Count + " shakes");
+        // A shake passes through the rest tilt between its turns: a new round starts only after a rest.
+        var rounds = shakeStarts.Where((t, i) => i == 0 || t - shakeStarts[i - 1] > 1.3f).ToList();
+        for (int i = 1; i < rounds.Count; i++)
+            Assert.InRange(rounds[i] - rounds[i - 1], rock.WaitTime + 1.2f - 0.05f, rock.WaitTime + 1.2f + 0.05f);
+
+        // Bar 11: the banner is up and swings either side of the middle of the stage, only sideways.
+        var banner = Stage(HarborTemplates.BannerName);
+        Assert.True(banner.gameObject.activeSelf);
+        var sway = banner.GetComponent<MovingLoop>()!;
+        var stage = gc!.mapData!.transform;
+        float y0 = banner.position.Y, z0 = banner.position.Z;
+        float minX = float.MaxValue, maxX = float.MinValue;
+        Vector3 stageBefore = stage.position;
+        // A full swing takes 2π / 1.4 s, about 4.5 s.
+        UntilSongTime(Bar(bpm, 11) + 5f, () =>
+        {
+            var p = banner.position;
+            minX = MathF.Min(minX, sway.CurrentX);
+            maxX = MathF.Max(maxX, sway.CurrentX);
+            // Where it is drawn: its swing, carried at most by the stage's own pan in the same frame.
+            float pan = MathF.Abs(stage.position.X - stageBefore.X);
+            Assert.True(MathF.Abs(p.X - sway.CurrentX) <= pan + 1e-4f, "banner at " + p.X + ", swing " + sway.CurrentX + ", pan " + pan);
+            stageBefore = stage.position;
+            Assert.Equal(y0, p.Y, 3);
+            Assert.Equal(z0, p.Z, 4);
+        });
+        float range = HarborTemplates.BannerSwing;
+        Assert.InRange(minX, -range - 0.001f, -range + 0.02f);
+        Assert.InRange(maxX, range - 0.02f, range + 0.001f);
+        Assert.Equal(GameState.PLAYING, gc!.gameState);
+    }
+
     static float Mod360(float a) => ((a % 360f) + 360f) % 360f;
 
     static void AssertNear(Vector3 expected, Vector3 actual)
@@ -427,6 +487,18 @@ public sealed class HarborWeekTests : IDisposable
         Start(HarborTemplates.FilmSongId);
         var clap = Stage("DirectorClap").gameObject;
         Step(() => clap.activeSelf, 300);
+        // The director pops up from nothing to full size in half a second, growing all the way.
+        float full = HarborTemplates.DirectorScale;
+        var sizes = new List<float> { clap.transform.localScale.X };
+        for (int i = 0; i < 40; i++)
+        {
+            w.World.Step(ControllerWorld.Dt);
+            sizes.Add(clap.transform.localScale.X);
+        }
+        Assert.InRange(sizes[0], 0f, full * 0.2f);
+        for (int i = 1; i < sizes.Count; i++) Assert.True(sizes[i] >= sizes[i - 1], "it shrank at frame " + i);
+        int grown = sizes.FindIndex(x => MathF.Abs(x - full) < 1e-3f);
+        Assert.InRange(grown, 20, 32);
         var video = (FrameVideoPlayer)gc!.mapData!.videoPlayer!;
         Assert.False(video.gameObject.activeSelf);
         Assert.True(Ui.gButtonSkip!.activeSelf);

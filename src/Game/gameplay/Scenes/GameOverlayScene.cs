@@ -137,9 +137,16 @@ public static class GameOverlayScene
         caption.text = "BeatDuel";
         var houseBanner = HouseBannerParts.Result(bannerRt.gameObject, picture, caption);
         bannerRt.gameObject.SetActive(false);
+        // The score in the title's row, right of the title, running up while the report is written.
+        var scoreRt = TemplateUi.Anchored(panel, "ScoreRun", new Vector2(1f, 1f), new Vector2(-30, -50), new Vector2(330, 70));
+        var scoreText = TemplateUi.AddText(scoreRt.gameObject, 38, TextAnchor.MiddleRight, Gold);
+        scoreText.fontStyle = FontStyle.Bold;
+        var scoreRun = scoreRt.gameObject.AddComponent<NumberRunning>();
+        scoreRun.text = scoreText;
         // The panel writes the report line by line when the screen shows.
         var report = root.AddComponent<GameResultPanel>();
         report.txtResult = text;
+        report.scoreRun = scoreRun;
         report.banner = houseBanner;
         return root;
     }

@@ -141,10 +141,13 @@ public static class GameScene
         return go.transform;
     }
 
+    /// <summary>The order of the song's overlay canvas (score line, pause panel, result).</summary>
+    public const int OverlaySortingOrder = 10;
+
     static void BuildOverlay(GameController gc)
     {
         var root = new GameObject("GameCanvas", typeof(RectTransform));
-        TemplateUi.MakeOverlayCanvas(root, 10);
+        TemplateUi.MakeOverlayCanvas(root, OverlaySortingOrder);
         var overlay = root.AddComponent<GameUI>();
         // Everything of the overlay sits in a holder that ends above the bottom banner (it stays from the
         // second song on), and the 1280 x 720 layout is scaled to fit what the banner leaves free.

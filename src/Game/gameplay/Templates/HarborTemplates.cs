@@ -15,7 +15,8 @@ namespace BeatDuel.Game.Gameplay;
 /// <item>"lantern-tide": a curtain and an opening talk before the song, then song-timed moments: a paper boat is
 /// launched (a splash and its sound as it appears), sails across the water and rings the buoy's bell as it
 /// reaches it (a collider detector firing the bell's triggers), fireworks go up (two of three, at random) with
-/// their pop, and the lantern crowd cheers while a festival banner appears with its fanfare; at the end the
+/// their pop, the buoy rocks on the swell now and then, and the lantern crowd cheers while a festival banner appears
+/// with its fanfare and swings in the breeze over the middle of the view; at the end the
 /// director's bow announces the film show as the week's next song (the week-change event);</item>
 /// <item>"letter-market": a timed-event chart calls the spell-the-word game through the director, the market's lamp
 /// gauge is a second health bar (up arrows light a lamp, dropped down arrows put one out, the word game's
@@ -55,9 +56,15 @@ public static class HarborTemplates
     public const float BoatCrossSeconds = 8f;
     public const float BoatStartX = -9.5f, BoatEndX = 9.5f, BoatY = -1.7f;
     public static readonly Vector3 BuoyAt = new(-1.2f, -1.5f, 0f);
+    /// <summary>How far the festival banner swings either side of the middle, in world units.</summary>
+    public const float BannerSwing = 0.6f;
+    /// <summary>The buoy's largest tilt as it rocks, in degrees.</summary>
+    public const float BuoyRockDegrees = 18f;
     /// <summary>The word game's longest countdown, as the director's cue asks for it.</summary>
     public const int WordGameSeconds = 8;
     public const int WordSlots = 6;
+    /// <summary>The festival director's size on the stage.</summary>
+    public const float DirectorScale = 1.3f;
 
     /// <summary>The second bar of the market: its lamps and the points each outcome moves it by.</summary>
     public const int LampPoints = 20;
@@ -212,7 +219,7 @@ public static class HarborTemplates
 
     static GameObject Director(GameObject root, string name, Vector3 at, bool active)
     {
-        var go = Sprite(root, name, null, at, 1.3f, DirectorOrder);
+        var go = Sprite(root, name, null, at, DirectorScale, DirectorOrder);
         go.AddComponent<AnimationTool>();
         go.SetActive(active);
         return go;
@@ -318,6 +325,10 @@ public static class HarborTemplates
         var ring = Animated(buoy, "buoy", Clip("buoyIdle", "buoy", 1f, true), ("Ring", new SpriteAnimationClip("buoyRing", Frames("buoy").Skip(1).Concat(Frames("buoy").Skip(1)).ToArray(), 6f, false)));
         // The idle state shows only the unlit bell.
         ring.runtimeAnimatorController!.FindState("idle")!.clip = new SpriteAnimationClip("buoyIdle", Frames("buoy").Take(1).ToArray(), 1f, true);
+        // The buoy rocks on the swell now and then, always after the same rest.
+        var rock = buoy.AddComponent<ShakeRandom>();
+        rock.strengthRotate = new Vector3(0f, 0f, BuoyRockDegrees);
+        rock.timeShake = 1.2f;
         var buoyBox = buoy.AddComponent<BoxCollider2D>();
         buoyBox.size = new Vector2(0.6f, 1.0f);
         var detector = buoy.AddComponent<ColliderDetector>();
@@ -333,6 +344,10 @@ public static class HarborTemplates
         // The festival banner, shown by a bound action; it sounds its fanfare each time it appears.
         var banner = Sprite(root, BannerName, Frames("banner").FirstOrDefault(), new Vector3(0f, 1.5f, 0f), 1.3f, CrowdOrder);
         banner.AddComponent<PlaySoundOnEnable>().listAudioClip.Add(Sound("victory"));
+        // It hangs over the middle of the quay and swings in the sea breeze.
+        var sway = banner.AddComponent<MovingLoop>();
+        sway.range = BannerSwing;
+        sway.speed = 1.4f;
         banner.SetActive(false);
         var showBanner = Trigger<LogicTrigger>(root, "ShowBanner");
         showBanner.OnTrigger!.AddListener(() => ShowOnStage(BannerName));
@@ -706,6 +721,8 @@ public static class HarborTemplates
         var clapClip = Clip("directorClap", "directorCue", 4f, false);
         clapClip.events.Add(AnimationEvent.WithObject(0.75f, nameof(AnimationTool.PlaySound), Sound("uiClick")));
         OneShot(clap, "clap", clapClip);
+        // The director pops up from nothing to call the take.
+        clap.AddComponent<ShowAnimationTranform>().showAnimType = ShowAnimType.ZOOM_OUT;
         data.listStartAnimation.Add(clap);
         data.listEndAnimation.Add(Curtain(root, "CurtainClose", opening: false));
     }

@@ -140,7 +140,8 @@ internal static class TutorialTemplates
         }
     }
 
-    public const int KeyLabelsSortingOrder = 850;
+    // Over the lanes, under the Game scene's own panels (pause, result), which a player must read whole.
+    public const int KeyLabelsSortingOrder = GameScene.OverlaySortingOrder - 5;
     public const int KeyLabelSize = 26;
 
     /// <summary>

@@ -7,12 +7,14 @@ using BeatDuel.Game.Ui;
 namespace BeatDuel.Game.Menus;
 
 /// <summary>
-/// Builds "Home": the logo, the play button, the settings button and panel, the full-screen house
+/// Builds "Home": the swaying logo, the play button, the settings button and panel, the full-screen house
 /// banner (shown over everything once its entry arrives), the back key.
 /// </summary>
 public static class HomeScene
 {
     public const string Name = SceneController.SCENE_HOME;
+    /// <summary>How far the logo sways either side of the middle, in interface units.</summary>
+    public const float LogoSwing = 24f;
 
     public static void Build(Scene scene)
     {
@@ -25,6 +27,10 @@ public static class HomeScene
         logo.preserveAspect = true;
         logo.raycastTarget = false;
         logo.gameObject.AddComponent<ShowAnimation>().showAnimType = ShowAnimType.ZOOM_IN;
+        // The logo sways gently from side to side while Home is up.
+        var sway = logo.gameObject.AddComponent<MovingLopUI>();
+        sway.range = LogoSwing;
+        sway.speed = 1.2f;
         MenuUi.Label(safe, "Title", "BeatDuel", new Vector2(0.5f, 1f), new Vector2(0, -470), new Vector2(680, 110), 84, Color.white)
             .fontStyle = FontStyle.Bold;
         MenuUi.Label(safe, "Subtitle", "Rhythm Battle · Đấu Nhịp", new Vector2(0.5f, 1f), new Vector2(0, -592), new Vector2(680, 60), 36, MenuUi.Gold);

@@ -65,7 +65,7 @@ public static class LevelSelectScene
         var barBody = TemplateUi.Anchored(bar.gameObject, "BarBody", new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(BarDesignWidth, TopBarHeight)).gameObject;
         barBody.AddComponent<FitToWidth>().designWidth = BarDesignWidth;
         var back = TemplateUi.Anchored(barBody, "BackButton", new Vector2(0, 0.5f), new Vector2(20, 0), new Vector2(130, 64));
-        Button(back, "< Back", new Color(0.35f, 0.3f, 0.55f, 1f), screen.OnBackButtonClick);
+        Button(back, "< Back", new Color(0.35f, 0.3f, 0.55f, 1f), screen.OnBackButtonClick, ButtonSound.ButtonSoundType.se_bt_cancel);
 
         var tabs = TemplateUi.Anchored(barBody, "Tabs", new Vector2(0, 0.5f), new Vector2(170, 0), new Vector2(4 * 165, 64));
         tabs.gameObject.AddComponent<TabController>();
@@ -171,7 +171,7 @@ public static class LevelSelectScene
         ((RectTransform)popupRow.transform).Stretch();
         popupRow.gameObject.SetActive(true);
         var close = TemplateUi.Anchored(popup, "Close", new Vector2(0.5f, 0.5f), new Vector2(0, -260), new Vector2(200, 64));
-        Button(close, "Close", new Color(0.35f, 0.3f, 0.55f, 1f), screen.hideUnlockSongScreen);
+        Button(close, "Close", new Color(0.35f, 0.3f, 0.55f, 1f), screen.hideUnlockSongScreen, ButtonSound.ButtonSoundType.se_bt_cancel);
         popup.SetActive(false);
         screen.unlockSongScreen = popup;
         screen.unlockSongUI = popupRow;
@@ -186,7 +186,8 @@ public static class LevelSelectScene
         list.textNoticeSongTemplate.gameObject.SetActive(true);
     }
 
-    static void Button(RectTransform rt, string caption, Color color, Action onClick)
+    /// <summary>A button with its click sound: the cancel sound for the ones that go back or close.</summary>
+    static void Button(RectTransform rt, string caption, Color color, Action onClick, ButtonSound.ButtonSoundType sound = ButtonSound.ButtonSoundType.se_bt)
     {
         var img = rt.gameObject.AddComponent<Image>();
         img.sprite = Resources.Load<Sprite>("ui/button");
@@ -196,5 +197,6 @@ public static class LevelSelectScene
         var t = TemplateUi.AddText(TemplateUi.Stretched(rt.gameObject, "Label"), 26, TextAnchor.MiddleCenter, Color.white);
         t.text = caption;
         b.onClick.AddListener(onClick);
+        rt.gameObject.AddComponent<ButtonSound>().buttonType = sound;
     }
 }
