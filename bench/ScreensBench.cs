@@ -200,6 +200,11 @@ public static class ScreensBench
                 Take("settings");
                 homeController.OnCloseSettings();
                 Seconds(world, renderer, 0.2);
+                homeController.OnClickPacks();
+                Seconds(world, renderer, 0.6);
+                Take("packs");
+                homeController.OnClosePacks();
+                Seconds(world, renderer, 0.2);
             }
             // The rate prompt as a player back from a song meets it.
             if (Resources.Load<GameObject>(RatePopupTemplate.Path) is { } rateTemplate)

@@ -61,7 +61,20 @@ public sealed class AssetPackInfoController : Behaviour
             }
             return;
         }
-        if (pack.IsDownloadActive()) return;
+        if (pack.IsDownloadActive())
+        {
+            // The bar's label is rebuilt only when the figure moves.
+            var bar = assetPackProgressBar;
+            if (bar != null && bar.PercentComplete != pack.DownloadProgress) bar.PercentComplete = pack.DownloadProgress;
+            return;
+        }
+        if (packStatus == PackStatus.PACKSTATUS_DOWNLOADING && pack.DownloadFailed)
+        {
+            // A failed download offers the button again instead of showing "Downloading" for ever.
+            SetNeedsDownload();
+            SetStatus("Download failed");
+            return;
+        }
         if (pack.IsDownloaded() && packStatus != PackStatus.PACKSTATUS_READY) SetReady();
         else if (!pack.IsDownloaded() && packStatus == PackStatus.PACKSTATUS_PENDING) SetNeedsDownload();
     }

@@ -14,6 +14,8 @@ public class HomeController : SceneController
 {
     /// <summary>The settings panel of this screen; hidden until the settings button opens it.</summary>
     public GameObject? settingsPanel;
+    /// <summary>The song packs panel (the on-demand packs and their downloads).</summary>
+    public GameObject? packsPanel;
     /// <summary>The full-screen house banner ("home-fullscreen"); it shows itself once its entry arrives.</summary>
     public BannerAds? homeBanner;
 
@@ -65,12 +67,22 @@ public class HomeController : SceneController
         if (settingsPanel != null) settingsPanel.SetActive(true);
     }
 
+    public void OnClickPacks()
+    {
+        if (packsPanel != null) packsPanel.SetActive(true);
+    }
+
+    public void OnClosePacks()
+    {
+        if (packsPanel != null) packsPanel.SetActive(false);
+    }
+
     public void OnCloseSettings()
     {
         if (settingsPanel != null) settingsPanel.SetActive(false);
     }
 
-    /// <summary>The back key: closes the house banner or the settings panel when open; otherwise opens the exit prompt.</summary>
+    /// <summary>The back key: closes the house banner, the settings panel or the song packs panel when open; otherwise opens the exit prompt.</summary>
     public void OnBack()
     {
         if (homeBanner != null && homeBanner.gShow != null && homeBanner.gShow.activeSelf)
@@ -81,6 +93,11 @@ public class HomeController : SceneController
         if (settingsPanel != null && settingsPanel.activeSelf)
         {
             OnCloseSettings();
+            return;
+        }
+        if (packsPanel != null && packsPanel.activeSelf)
+        {
+            OnClosePacks();
             return;
         }
         var prompt = FindObjectOfType<ExitGamePopup>(true);

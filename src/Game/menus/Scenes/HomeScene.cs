@@ -7,7 +7,7 @@ using BeatDuel.Game.Ui;
 namespace BeatDuel.Game.Menus;
 
 /// <summary>
-/// Builds "Home": the swaying logo, the play button, the settings button and panel, the full-screen house
+/// Builds "Home": the swaying logo, the play button, the settings button and panel, the song packs button and panel, the full-screen house
 /// banner (shown over everything once its entry arrives), the back key.
 /// </summary>
 public static class HomeScene
@@ -42,7 +42,10 @@ public static class HomeScene
         anim.maxHeight = 1400f;
         MenuUi.Button(safe, "SettingsButton", "SETTINGS", new Vector2(0.5f, 0.5f), new Vector2(0, -320), new Vector2(340, 100), MenuUi.ButtonBlue, home.OnClickSettings, 38);
 
+        MenuUi.Button(safe, "PacksButton", "SONG PACKS", new Vector2(0.5f, 0.5f), new Vector2(0, -440), new Vector2(340, 90), MenuUi.ButtonBlue, home.OnClickPacks, 34);
+
         home.settingsPanel = SettingsPanel.Build(safe, home.OnCloseSettings);
+        home.packsPanel = PacksPanel.Build(safe, home.OnClosePacks);
         home.homeBanner = HouseBannerParts.HomeFullscreen(safe, home.CloseHomeBanner);
         MenuUi.BackKey(safe, home.OnBack);
     }
