@@ -38,6 +38,7 @@ public static class BenchRunner
     public static int Run(string[] args)
     {
         if (args.Length > 0 && args[0] == "soundcheck") return SoundBench.Check(args[1..]);
+        if (args.Length > 0 && args[0] == "journeysound") return JourneySound.Check(args[1..]);
         if (args.Length == 2 && args[0] == "picture-child") return PicturesBench.ChildMain(args[1]);
         var names = new List<string>();
         for (int i = 0; i < args.Length; i++)

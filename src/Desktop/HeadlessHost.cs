@@ -20,13 +20,18 @@ public static class HeadlessHost
         int exitCode = 0;
         var wall = Stopwatch.StartNew();
         int frames = 0;
+        var map = opts.UiMap is null ? null : new UiMap(opts.UiMap);
+        var watch = map is null ? null : new SongWatch();
         try
         {
             GameSetup.Start(world, opts);
             while (true)
             {
+                watch?.BeforeStep();
                 world.Step(FrameTime);
                 world.Audio.Update();
+                watch?.Update();
+                map?.Update(world, world.ScreenWidth, world.ScreenHeight);
                 frames++;
                 if (world.QuitRequested) { exitCode = world.ExitCode; break; }
                 if (opts.Frames is int n && frames >= n) break;

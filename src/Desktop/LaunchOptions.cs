@@ -18,6 +18,8 @@ public sealed class LaunchOptions
     public bool Autoplay { get; private set; }
     public string? Screenshot { get; private set; }
     public string? LogFile { get; private set; }
+    /// <summary>File the on-screen rectangles of the buttons are written to whenever they change (null: none).</summary>
+    public string? UiMap { get; private set; }
     public bool Help { get; private set; }
     /// <summary>Milliseconds from the sound device's stream clock to the sound heard (null: the measured default).</summary>
     public double? AudioLatencyMs { get; private set; }
@@ -40,11 +42,12 @@ public sealed class LaunchOptions
         "  --autoplay            the game plays the notes by itself\n" +
         "  --screenshot FILE     save a PNG of the window at the last frame (or frame 120)\n" +
         "  --log FILE            append every log line to FILE too\n" +
+        "  --ui-map FILE         write the buttons' window rectangles to FILE whenever they change\n" +
         "  --audio-latency MS    time from the sound device's clock to the sound heard (0-500; default 34)\n" +
         "  --help                show this text\n" +
         "Values go as '--flag value' or '--flag=value'.";
 
-    static readonly string[] ValueFlags = { "--data-dir", "--frames", "--scene", "--song", "--custom-song", "--difficulty", "--screenshot", "--log", "--audio-latency" };
+    static readonly string[] ValueFlags = { "--data-dir", "--frames", "--scene", "--song", "--custom-song", "--difficulty", "--screenshot", "--log", "--ui-map", "--audio-latency" };
     static readonly string[] SwitchFlags = { "--headless", "--autoplay", "--help" };
 
     /// <summary>Parses <paramref name="args"/>. False with a one-line <paramref name="error"/> for a bad command line.</summary>
@@ -96,6 +99,7 @@ public sealed class LaunchOptions
                 case "--custom-song": options.CustomSong = value; break;
                 case "--screenshot": options.Screenshot = value; break;
                 case "--log": options.LogFile = value; break;
+                case "--ui-map": options.UiMap = value; break;
                 case "--frames":
                     if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1)
                     {

@@ -55,6 +55,8 @@ public static class WindowHost
             var feed = new WindowFeed(new RaylibWindowEvents());
             int? shotFrame = opts.ScreenshotFrame;
             var stats = new FrameStats();
+            var map = opts.UiMap is null ? null : new UiMap(opts.UiMap);
+            var watch = map is null ? null : new SongWatch();
             while (true)
             {
                 if (Raylib.WindowShouldClose()) { Debug.Log("Window closed"); break; }
@@ -71,9 +73,13 @@ public static class WindowHost
                 if (Raylib.IsFileDropped()) DeliverDroppedFile();
                 float dt = idle.BeginFrame();
                 long t0 = Stopwatch.GetTimestamp();
+                watch?.BeforeStep();
                 world.Step(dt);
                 // The backend refills music streams here; the engine leaves that to the host.
                 world.Audio.Update();
+                watch?.Update();
+                // Clicks are sent in the window's own pixels, which a scaled desktop sets apart from the render size.
+                map?.Update(world, Math.Max(1, Raylib.GetScreenWidth()), Math.Max(1, Raylib.GetScreenHeight()));
                 frames++;
 
                 long allocBefore = GC.GetAllocatedBytesForCurrentThread();

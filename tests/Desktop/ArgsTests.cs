@@ -62,11 +62,13 @@ public class ArgsTests
     [Fact]
     public void ReadsPathsAsGiven()
     {
-        var o = Parse("--data-dir /tmp/d --log=logs/run.txt --screenshot out/shot.png --custom-song music/my.mp3");
+        var o = Parse("--data-dir /tmp/d --log=logs/run.txt --screenshot out/shot.png --custom-song music/my.mp3 --ui-map out/map.txt");
         Assert.Equal("/tmp/d", o.DataDir);
         Assert.Equal("music/my.mp3", o.CustomSong);
         Assert.Equal("logs/run.txt", o.LogFile);
         Assert.Equal("out/shot.png", o.Screenshot);
+        Assert.Equal("out/map.txt", o.UiMap);
+        Assert.Null(Parse("").UiMap);
     }
 
     [Fact]
@@ -102,6 +104,8 @@ public class ArgsTests
     [InlineData("--scene", "--scene needs a value")]
     [InlineData("--data-dir", "--data-dir needs a value")]
     [InlineData("--log", "--log needs a value")]
+    [InlineData("--ui-map", "--ui-map needs a value")]
+    [InlineData("--ui-map --headless", "--ui-map needs a value")]
     [InlineData("--screenshot", "--screenshot needs a value")]
     [InlineData("--song --autoplay", "--song needs a value")]
     [InlineData("--custom-song", "--custom-song needs a value")]
@@ -142,7 +146,7 @@ public class ArgsTests
     [Fact]
     public void UsageNamesEveryOption()
     {
-        foreach (var flag in new[] { "--data-dir", "--headless", "--frames", "--scene", "--song", "--difficulty", "--autoplay", "--screenshot", "--log", "--help" })
+        foreach (var flag in new[] { "--data-dir", "--headless", "--frames", "--scene", "--song", "--difficulty", "--autoplay", "--screenshot", "--log", "--ui-map", "--help" })
             Assert.Contains(flag, LaunchOptions.Usage);
     }
 }

@@ -235,6 +235,21 @@ public sealed class UiSystem
 
     // ---- controls and layout ---------------------------------------------------------------
 
+    /// <summary>The enabled buttons on active objects, in the order they were enabled (hidden ones are not here).</summary>
+    public IReadOnlyList<Button> Buttons => buttons;
+
+    /// <summary>The screen rectangle (render pixels, origin at the lower left) a UI rectangle covers on its canvas.</summary>
+    public static Rect ScreenRect(RectTransform rt)
+    {
+        var r = rt.WorldRect;
+        var canvas = rt.gameObject.GetComponentInParent<Canvas>();
+        var cam = canvas is null ? null : CameraFor(canvas);
+        if (cam is null) return r;
+        var a = cam.WorldToScreenPoint(new Vector3(r.xMin, r.yMin, 0));
+        var b = cam.WorldToScreenPoint(new Vector3(r.xMax, r.yMax, 0));
+        return Rect.MinMax(MathF.Min(a.X, b.X), MathF.Min(a.Y, b.Y), MathF.Max(a.X, b.X), MathF.Max(a.Y, b.Y));
+    }
+
     internal void AddButton(Button b) { if (!buttons.Contains(b)) buttons.Add(b); }
     internal void RemoveButton(Button b) => buttons.Remove(b);
 

@@ -90,12 +90,19 @@ public sealed class SongNavigation
         S.Exits.CheckForUpdate();
     }
 
-    /// <summary>Home from the result screen: the finished song's score is recorded first.</summary>
+    /// <summary>
+    /// Home from the result screen: the finished song's score is recorded first, and a week it
+    /// finished opens the next one (a player who goes home after the tutorial finds week 1 open).
+    /// </summary>
     public void LeaveResultForHome()
     {
         if (!host.isResultShown || !BeginLevelChange()) return;
         host.gameState = GameState.PRE_GAME_OVER;
-        if (S.Level != null) S.Level.AddScore(host.playScore.TakeScoreToReport());
+        if (S.Level != null)
+        {
+            S.Level.AddScore(host.playScore.TakeScoreToReport());
+            S.Level.UnlockNextWeekIfDone();
+        }
         StartGoHome();
     }
 

@@ -405,6 +405,22 @@ public class LevelController : Behaviour
         return true;
     }
 
+    /// <summary>
+    /// The current song was played to its result: in story and event play (not a try), when the song
+    /// after it lies past the unlocked week (or there is none) that week is done and the next one opens.
+    /// Both ways out of the result call it once: on to the next song, and home.
+    /// </summary>
+    public void UnlockNextWeekIfDone()
+    {
+        if (isTryWeek || (gameMode != GameMode.StoryMode && gameMode != GameMode.EventMode)) return;
+        var next = currentSongId >= 0 && currentSongId < listSong.Count - 1 ? listSong[currentSongId + 1] : null;
+        string key = (gameMode == GameMode.EventMode ? eventId : "") + CurrentWeekUnlockKey;
+        int unlocked = PlayerPrefs.GetInt(eventId + CurrentWeekUnlockKey, 0);
+        if (next is not null && next.week <= unlocked) return;
+        PlayerPrefs.SetInt(key, unlocked + 1);
+        PlayerPrefs.Save();
+    }
+
     /// <summary>Advances to the next song, unlocks the next week when due, and gives the song to play next or null.</summary>
     public Song? NextSong()
     {
@@ -413,6 +429,7 @@ public class LevelController : Behaviour
             ResetCustomSong();
             return null;
         }
+        UnlockNextWeekIfDone();
         Song? next = null;
         if (currentSongId < listSong.Count - 1)
         {
@@ -420,18 +437,6 @@ public class LevelController : Behaviour
             next = listSong[currentSongId];
         }
         numRevival = 0;
-        int unlocked = PlayerPrefs.GetInt(eventId + CurrentWeekUnlockKey, 0);
-        bool weekDone = !isTryWeek && (next is null || next.week > unlocked);
-        if (weekDone && gameMode == GameMode.StoryMode)
-        {
-            PlayerPrefs.SetInt(CurrentWeekUnlockKey, unlocked + 1);
-            PlayerPrefs.Save();
-        }
-        else if (weekDone && gameMode == GameMode.EventMode)
-        {
-            PlayerPrefs.SetInt(eventId + CurrentWeekUnlockKey, unlocked + 1);
-            PlayerPrefs.Save();
-        }
         if (next is null) return null;
         bool stopsAtWeekEnd = gameMode == GameMode.EventMode || (gameMode == GameMode.StoryMode && isTryWeek);
         if (stopsAtWeekEnd && next.week > currentWeek) return null;

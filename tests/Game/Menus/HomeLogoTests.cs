@@ -35,8 +35,9 @@ public sealed class HomeLogoTests : IDisposable
         Assert.InRange(max, r - 0.5f, r + 0.01f);
         // It moves a little each frame, never jumps: at 1.2 rad/s and 24 units, at most about 0.5 a frame.
         for (int i = 1; i < xs.Count; i++) Assert.True(MathF.Abs(xs[i] - xs[i - 1]) < 0.6f, "jump at frame " + i);
-        // Its swing is the same one after a full period (314 frames at 60 a second).
-        Assert.Equal(xs[0], xs[314], 0);
+        // Its swing is the same one after a full period (314 frames at 60 a second, 0.16 of a frame short of
+        // it: at most about 0.08 units apart, wherever the random phase put the start).
+        Assert.True(MathF.Abs(xs[0] - xs[314]) < 0.2f, xs[0] + " then " + xs[314] + " a period later");
         Assert.NotNull(logo.GetComponent<MovingLopUI>());
     }
 }

@@ -250,6 +250,15 @@ public class LevelControllerRunTests : IDisposable
         Assert.Equal(unlockedAfter, Prefs.GetInt(key));
         Assert.Equal(0, lc.numRevival);
         if (mode != GameMode.EventMode) Assert.False(Prefs.HasKey("evcurrent-week-unlock"));
+
+        // Home from the same result opens the same week, and stays on the song played.
+        Prefs.SetInt(key, unlocked);
+        int at = lc.listSong.FindIndex(s => s.id == from);
+        lc.currentSongId = at;
+        lc.UnlockNextWeekIfDone();
+        Assert.Equal(unlockedAfter, Prefs.GetInt(key));
+        Assert.Equal(at, lc.currentSongId);
+        if (mode != GameMode.EventMode) Assert.False(Prefs.HasKey("evcurrent-week-unlock"));
     }
 
     [Fact]
