@@ -35,8 +35,6 @@ public sealed class FrameVideoPlayer : Behaviour
 
     public FrameVideo? video { get; private set; }
     public bool isPrepared => video is not null;
-    /// <summary>Its frames are being read (<see cref="prepareCompleted"/> or <see cref="errorReceived"/> follows).</summary>
-    public bool isPreparing => preparing;
     public bool isPlaying { get; private set; }
     /// <summary>Whether the video wraps at its end; taken from its description when it is loaded.</summary>
     public bool isLooping;

@@ -254,7 +254,7 @@ public class MusicPlayer : Behaviour
     {
         bool hasInst = instSource.clip != null, hasVoices = voicesSource.clip != null;
         Debug.Log("Load song complete " + (hasInst ? " audio 1 " : " ") + (hasVoices ? " audio 2" : ""));
-        if (loadedSong is null || loadFailed || isLoadCompleted || pendingTracks > 0 || HoldsLoad) return;
+        if (loadedSong is null || loadFailed || isLoadCompleted || pendingTracks > 0) return;
         if (!hasInst)
         {
             Fail(generation, "song '" + loadedSong.id + "' has no instrumental clip");
@@ -268,12 +268,6 @@ public class MusicPlayer : Behaviour
         isLoadCompleted = true;
         onLoadMusicCompleted?.Invoke();
     }
-
-    /// <summary>Something besides the tracks that the song waits for (a stage's video still being read).</summary>
-    protected virtual bool HoldsLoad => false;
-
-    /// <summary>For a player whose held part arrived (or failed): completes the load when nothing else is pending.</summary>
-    protected void RecheckLoad() => CheckLoadCompleted();
 
     void TrackFailed(int gen, string fileName, string why)
     {

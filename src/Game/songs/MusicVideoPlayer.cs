@@ -1,4 +1,3 @@
-using System.Collections;
 using BeatDuel.Engine;
 
 namespace BeatDuel.Game.Songs;
@@ -16,17 +15,9 @@ public class MusicVideoPlayer : MusicPlayer
     public FrameVideoPlayer? videoPlayer;
 
     Func<double>? songTime;
-    // The video this load waits for, while its frames are read.
-    FrameVideoPlayer? heldVideo;
-
-    // The song starts with its picture: building the video's frames in the middle of play would stall a frame.
-    protected override bool HoldsLoad => IsHeld(heldVideo);
-
-    static bool IsHeld(FrameVideoPlayer? v) => v != null && IsAlive(v) && v.isPreparing;
 
     public override void LoadSongAudio(Song song, SongStage? stage)
     {
-        heldVideo = null;
         base.LoadSongAudio(song, stage);
         if (stage == null || stage.videoPlayer == null) return;
         if (stage.videoPlayer is not FrameVideoPlayer video)
@@ -40,19 +31,6 @@ public class MusicVideoPlayer : MusicPlayer
         if (video.isPlaying) video.Stop();
         video.clock = songTime ??= GetTimeAsDouble;
         video.Prepare();
-        if (IsHeld(video))
-        {
-            heldVideo = video;
-            StartCoroutine(WaitForVideo(video));
-        }
-    }
-
-    // Read, failed or gone: the load completes when its tracks are in (a new load stops this routine).
-    IEnumerator WaitForVideo(FrameVideoPlayer video)
-    {
-        while (IsHeld(video)) yield return null;
-        if (ReferenceEquals(heldVideo, video)) heldVideo = null;
-        RecheckLoad();
     }
 
     public override void Play()
