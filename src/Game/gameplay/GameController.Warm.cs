@@ -8,7 +8,7 @@ namespace BeatDuel.Game.Gameplay;
 /// Pools made full before play: a box or effect made mid-song is a copy of its template (thousands of
 /// bytes and a stall in the frame that needs it), so at set-up the note pools get as many boxes as the
 /// chart ever has of each kind on screen at once (<see cref="NoteSpawner.WarmPools"/>), and the touch
-/// effects as many as its busiest moment shows together.
+/// effects as many as its busiest moment shows together; the stage's particle bursts get their particles.
 /// </summary>
 public partial class GameController
 {
@@ -25,6 +25,8 @@ public partial class GameController
         hitFeedback.WarmTouchEffects(touchEffectPool, TouchEffectTemplate, musicController?.levelData, boxSpeed,
             lc != null && lc.isSwapCharacter, isDataSwap);
         if (mapData != null && mapData.textScoreBonusEffect != null) mapData.textScoreBonusEffect.Prepare();
+        // The stage's own bursts (a launched boat's splash) would make their particles in the frame they start.
+        if (mapData != null) ParticleEmitter.PrepareBelow(mapData.gameObject);
         hitFeedback.PrepareLaneKeys(listTouchEffect);
     }
 }

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text;
 using BeatDuel.Engine;
 using BeatDuel.Game.Core;
 using BeatDuel.Game.Songs;
@@ -44,6 +43,13 @@ public class TextGameController : Behaviour
     [NotCopied] public int currentIndex;
     [NotCopied] public int countDownTime;
 
+    // Made once, not in the frame a word starts: the letter pictures by the text they stand for, the draw's
+    // scratch lists and the countdown's callback.
+    [NotCopied] Dictionary<string, Sprite?[]>? framesFor;
+    [NotCopied] readonly List<TextGameTextList> kept = new();
+    [NotCopied] char[] shuffleBuffer = Array.Empty<char>();
+    [NotCopied] Action<bool>? countDownEnd;
+
     GameObject? Panel => transform.childCount > 0 ? transform.GetChild(0).gameObject : null;
 
     protected override void Start()
@@ -56,6 +62,30 @@ public class TextGameController : Behaviour
         // Beside the controller (the scene's top level when it has no parent), out of the stage that pans.
         if (gc != null && transform.parent != gc.transform.parent) transform.SetParent(gc.transform.parent, true);
         transform.localScale = System.Numerics.Vector3.One;
+        PrepareLetters();
+    }
+
+    /// <summary>The letter pictures for every letter a word can ask for (a word's letter may have none).</summary>
+    public void PrepareLetters()
+    {
+        if (framesFor is not null) return;
+        framesFor = new Dictionary<string, Sprite?[]>(StringComparer.Ordinal);
+        foreach (var s in missingAlphaBet)
+            if (s != null && s.name.Length > 0) FramesFor(s.name[0].ToString());
+        FramesFor(QuestionSprites);
+    }
+
+    // The pictures whose name starts with the letter's text, in the alphabet's order.
+    Sprite?[] FramesFor(string search)
+    {
+        framesFor ??= new Dictionary<string, Sprite?[]>(StringComparer.Ordinal);
+        if (framesFor.TryGetValue(search, out var known)) return known;
+        var frames = new List<Sprite?>();
+        foreach (var s in missingAlphaBet)
+            if (s != null && s.name.StartsWith(search, StringComparison.Ordinal)) frames.Add(s);
+        var made = frames.Count == 0 ? Array.Empty<Sprite?>() : frames.ToArray();
+        framesFor[search] = made;
+        return made;
     }
 
     /// <summary>Starts a new game with a word whose time fits <paramref name="maxTime"/> seconds.</summary>
@@ -65,7 +95,7 @@ public class TextGameController : Behaviour
         var panel = Panel;
         if (panel != null) panel.SetActive(true);
         currentIndex = 0;
-        if (timeCountDown != null) timeCountDown.StartRun(countDownTime, OnCountDownEnd, NoTick);
+        if (timeCountDown != null) timeCountDown.StartRun(countDownTime, countDownEnd ??= OnCountDownEnd, NoTick);
 
         currentText = currentText.Replace(" ", "", StringComparison.Ordinal);
         int slots = missingTextList.Length;
@@ -85,27 +115,25 @@ public class TextGameController : Behaviour
 
         for (int i = 0; i < currentText.Length; i++)
         {
-            string search = currentText[i] == '?' ? QuestionSprites : currentText[i].ToString();
             var slot = missingTextList[i];
             if (slot != null)
             {
+                string search = currentText[i] == '?' ? QuestionSprites : currentText[i].ToString();
                 slot.gameObject.SetActive(true);
-                var frames = new List<Sprite?>();
-                foreach (var s in missingAlphaBet)
-                    if (s != null && s.name.StartsWith(search, StringComparison.Ordinal)) frames.Add(s);
-                slot.spriteList = frames.ToArray();
-                if (frames.Count == 0) Debug.LogWarning("Spell game: no letter picture for '" + search + "'");
+                var frames = FramesFor(search);
+                slot.spriteList = frames;
+                if (frames.Length == 0) Debug.LogWarning("Spell game: no letter picture for '" + search + "'");
                 else FitWidth(slot, frames[0]!);
             }
             if (i < textList.Length && textList[i] != null) textList[i]!.gameObject.SetActive(true);
         }
 
-        string shuffled = Shuffle(currentText);
-        for (int i = 0; i < shuffled.Length && i < textList.Length; i++)
+        int n = Shuffle(currentText, ref shuffleBuffer);
+        for (int i = 0; i < n && i < textList.Length; i++)
         {
             var card = textList[i];
             if (card == null) continue;
-            card.text = shuffled[i].ToString();
+            card.text = shuffleBuffer[i].ToString();
             var tap = card.GetComponent<OnTapSprite>();
             if (tap != null) tap.messageObject = gameObject;
         }
@@ -124,24 +152,27 @@ public class TextGameController : Behaviour
         rt.sizeDelta = new System.Numerics.Vector2(size.X * d.Y / size.Y, d.Y);
     }
 
-    static string Shuffle(string word)
+    /// <summary>The word's letters in a random order into <paramref name="into"/> (grown when short); returns how many.</summary>
+    static int Shuffle(string word, ref char[] into)
     {
-        var pool = new List<string>(word.Length);
-        foreach (char c in word) pool.Add(c.ToString());
-        var sb = new StringBuilder(word.Length);
-        while (pool.Count > 0)
+        int n = word.Length;
+        if (into.Length < n) into = new char[n];
+        // Drawn one by one from the letters left, in place: the front of the buffer holds what was drawn.
+        word.CopyTo(0, into, 0, n);
+        for (int drawn = 0; drawn < n; drawn++)
         {
-            int k = GameStatic.random.Next(pool.Count);
-            sb.Append(pool[k]);
-            pool.RemoveAt(k);
+            int k = drawn + GameStatic.random.Next(n - drawn);
+            char c = into[k];
+            Array.Copy(into, drawn, into, drawn + 1, k - drawn);
+            into[drawn] = c;
         }
-        return sb.ToString();
+        return n;
     }
 
     /// <summary>Draws a word among the entries whose time is at most <paramref name="maxTime"/>, by weight; sets <see cref="countDownTime"/>.</summary>
     public string RandomText(float maxTime)
     {
-        var kept = new List<TextGameTextList>();
+        kept.Clear();
         float total = 0f;
         foreach (var e in dataConfig)
             if (e is not null && e.time <= maxTime)

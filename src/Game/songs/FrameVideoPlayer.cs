@@ -73,10 +73,16 @@ public sealed class FrameVideoPlayer : Behaviour
     public void Prepare()
     {
         if (isPrepared || preparing || error is not null) return;
-        // The frames are read by a routine, which a hidden object cannot run: it would wait for ever.
+        // The frames are taken in by a routine, which a hidden object cannot run: it would wait for ever. The
+        // files are read meanwhile all the same, so a screen shown mid-song does not read them during play.
         if (!isActiveAndEnabled)
         {
             prepareWhenShown = true;
+            if (ResolveFolder(url) is { } ahead && (aheadRead is null || aheadFolder != ahead))
+            {
+                aheadFolder = ahead;
+                aheadRead = Task.Run(() => FrameVideo.ReadFiles(ahead));
+            }
             return;
         }
         string? folder = ResolveFolder(url);
@@ -86,8 +92,15 @@ public sealed class FrameVideoPlayer : Behaviour
             return;
         }
         preparing = true;
-        StartCoroutine(PrepareRoutine(folder));
+        var read = aheadRead is not null && aheadFolder == folder ? aheadRead : Task.Run(() => FrameVideo.ReadFiles(folder));
+        aheadRead = null;
+        aheadFolder = null;
+        StartCoroutine(PrepareRoutine(folder, read));
     }
+
+    // The read started while the player was hidden, and the folder it reads.
+    [NotCopied] Task<FrameVideoFiles>? aheadRead;
+    [NotCopied] string? aheadFolder;
 
     static string? ResolveFolder(string url)
     {
@@ -97,9 +110,8 @@ public sealed class FrameVideoPlayer : Behaviour
         return Path.Combine(Application.contentPath, url);
     }
 
-    IEnumerator PrepareRoutine(string folder)
+    IEnumerator PrepareRoutine(string folder, Task<FrameVideoFiles> read)
     {
-        var read = Task.Run(() => FrameVideo.ReadFiles(folder));
         while (!read.IsCompleted) yield return null;
         preparing = false;
         var files = read.IsCompletedSuccessfully ? read.Result : new FrameVideoFiles { Folder = folder, Error = read.Exception?.GetBaseException().Message ?? "cancelled" };

@@ -53,9 +53,15 @@ public sealed class ParticleEmitter : Behaviour
     }
 
     /// <summary>Makes the particles of a burst now (here and in the child objects' emitters), so the first burst makes none.</summary>
-    public void Prepare()
+    public void Prepare() => PrepareBelow(gameObject);
+
+    /// <summary>
+    /// <see cref="Prepare"/> for every emitter under <paramref name="root"/>, active or not: a stage's emitters
+    /// (a prop's splash) get their particles at set-up, not in the frame of their first burst.
+    /// </summary>
+    public static void PrepareBelow(GameObject root)
     {
-        foreach (var e in GetComponentsInChildren<ParticleEmitter>(true)) e.EnsureSlots(Math.Max(0, e.burstCount));
+        foreach (var e in root.GetComponentsInChildren<ParticleEmitter>(true)) e.EnsureSlots(Math.Max(0, e.burstCount));
     }
 
     /// <summary>Takes every particle away at once.</summary>
