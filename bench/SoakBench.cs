@@ -79,7 +79,7 @@ public static class SoakBench
         }
     }
 
-    static double Slope(List<long> ys)
+    internal static double Slope(List<long> ys)
     {
         double n = ys.Count, sx = 0, sy = 0, sxx = 0, sxy = 0;
         for (int i = 0; i < ys.Count; i++)
@@ -93,7 +93,7 @@ public static class SoakBench
         return d == 0 ? 0 : (n * sxy - sx * sy) / d;
     }
 
-    static long Heap()
+    internal static long Heap()
     {
         for (int i = 0; i < 3; i++)
         {
@@ -105,11 +105,20 @@ public static class SoakBench
 
     static long switchAlloc;
 
-    static void PlaySong(World world, string id, ref long maxAlloc, ref string maxAt, bool measure)
+    static void PlaySong(World world, string id, ref long maxAlloc, ref string maxAt, bool measure) =>
+        PlaySong(world, "soak", id, Difficulty.normal, () => GC.GetAllocatedBytesForCurrentThread(), ref maxAlloc, ref maxAt, measure);
+
+    /// <summary>
+    /// Plays one song by autoplay to its report and leaves it for home. While <paramref name="measure"/>, every
+    /// steady frame of play (PLAYING, past the first seconds, no stage change under way) is weighed by
+    /// <paramref name="allocated"/> (a running byte count); the largest goes into <paramref name="maxAlloc"/>.
+    /// </summary>
+    internal static void PlaySong(World world, string bench, string id, Difficulty difficulty, Func<long> allocated,
+        ref long maxAlloc, ref string maxAt, bool measure)
     {
         var lc = LevelController.EnsureExists();
-        lc.gameDifficultMode = Difficulty.normal;
-        if (!lc.StartGame(GameMode.FreePlay, id, false)) throw new InvalidOperationException("soak: " + id + " did not start");
+        lc.gameDifficultMode = difficulty;
+        if (!lc.StartGame(GameMode.FreePlay, id, false)) throw new InvalidOperationException(bench + ": " + id + " did not start");
         GameController.THIS = null;
         world.Scenes.LoadScene(GameScene.Name);
         var wall = Stopwatch.StartNew();
@@ -124,19 +133,19 @@ public static class SoakBench
             bool steady = measure && gc != null && gc.gameState == GameState.PLAYING && gc.GetCurrentTimePlay() > 3f;
             if (steady && loader is null) loader = EngineObject.FindObjectOfType<AllModLoader>() ?? (object)"none";
             bool switching = loader is AllModLoader l && (l.isSwitching || !l.isLoadMapDone);
-            long a0 = GC.GetAllocatedBytesForCurrentThread();
+            long a0 = allocated();
             world.Step(Frame);
-            long a = GC.GetAllocatedBytesForCurrentThread() - a0;
+            long a = allocated() - a0;
             switching |= loader is AllModLoader l2 && (l2.isSwitching || !l2.isLoadMapDone);
             // A stage the song changes to mid-song is made then (and the last one destroyed): counted on its own.
             if (steady && switching && a > switchAlloc) switchAlloc = a;
             else if (steady && !switching && gc!.gameState == GameState.PLAYING && a > maxAlloc)
             {
                 maxAlloc = a;
-                maxAt = id + " at " + gc.GetCurrentTimePlay().ToString("0.00", System.Globalization.CultureInfo.InvariantCulture) + " s (" + a + " bytes)";
+                maxAt = id + " (" + difficulty + ") at " + gc.GetCurrentTimePlay().ToString("0.00", System.Globalization.CultureInfo.InvariantCulture) + " s (" + a + " bytes)";
             }
         }
-        if (gc == null || !gc.isResultShown) throw new InvalidOperationException("soak: " + id + " showed no report within 120 s");
+        if (gc == null || !gc.isResultShown) throw new InvalidOperationException(bench + ": " + id + " showed no report within 120 s");
         // The report writes its lines one a second; home once they are out.
         for (int i = 0; i < 300; i++) world.Step(Frame);
         ((GameUI)gc.gameUI!).OnResultHomeClick();
@@ -145,7 +154,7 @@ public static class SoakBench
         for (int i = 0; i < 60; i++) world.Step(Frame);
     }
 
-    static void StepUntil(World world, Func<bool> done, double seconds)
+    internal static void StepUntil(World world, Func<bool> done, double seconds)
     {
         var wall = Stopwatch.StartNew();
         while (!done() && wall.Elapsed.TotalSeconds < seconds)
@@ -156,7 +165,7 @@ public static class SoakBench
         if (!done()) throw new InvalidOperationException("soak: not reached within " + seconds + " s (scene " + world.Scenes.ActiveScene.name + ")");
     }
 
-    static string? FindContent()
+    internal static string? FindContent()
     {
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
         {

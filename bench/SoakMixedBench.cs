@@ -1,12 +1,9 @@
-using System.Diagnostics;
-using System.Globalization;
 using BeatDuel.Engine;
 using BeatDuel.Game;
 using BeatDuel.Game.Content;
 using BeatDuel.Game.Core;
 using BeatDuel.Game.Gameplay;
 using BeatDuel.Game.Songs;
-using BeatDuel.Game.Stage;
 
 namespace BeatDuel.Bench;
 
@@ -26,7 +23,7 @@ public static class SoakMixedBench
 
     public static void Run()
     {
-        string? content = FindContent();
+        string? content = SoakBench.FindContent();
         if (content is null) { Console.Error.WriteLine("soak-mixed: the content folder was not found"); return; }
         string dataDir = Shipped.TempDir("soak-mixed");
         var world = new World(new WorldOptions { DataDir = dataDir, ContentDir = content, Clock = new FakeClock(), Headless = true });
@@ -41,7 +38,7 @@ public static class SoakMixedBench
             GameBootstrap.Register(world);
             GameBootstrap.StartServices(world);
             world.Scenes.LoadScene(LoadingScene.Name);
-            StepUntil(world, () => world.Scenes.ActiveScene.name == GameController.HomeSceneName, 60);
+            SoakBench.StepUntil(world, () => world.Scenes.ActiveScene.name == GameController.HomeSceneName, 60);
             var ids = new List<string>();
             foreach (var s in LevelController.EnsureExists().listSong)
                 if (s.isIncludeInBuild && s.id is not null) ids.Add(s.id);
@@ -54,8 +51,11 @@ public static class SoakMixedBench
             order.RemoveRange(Songs, order.Count - Songs);
 
             long maxAlloc = 0;
-            foreach (var id in ids) PlaySong(world, id, Difficulty.normal, ref maxAlloc, measure: false);
-            long before = Heap();
+            string maxAt = "";
+            // Every thread's bytes: a worker's share of a frame (a picture read, a video frame) counts too.
+            Func<long> allocated = () => GC.GetTotalAllocatedBytes(true);
+            foreach (var id in ids) SoakBench.PlaySong(world, "soak-mixed", id, Difficulty.normal, allocated, ref maxAlloc, ref maxAt, measure: false);
+            long before = SoakBench.Heap();
             var perSong = new List<long>();
             var firstGain = new List<double>();
             var repeatGain = new List<double>();
@@ -63,14 +63,15 @@ public static class SoakMixedBench
             long last = before;
             foreach (var (id, d) in order)
             {
-                PlaySong(world, id, d, ref maxAlloc, measure: true);
-                long h = Heap();
+                SoakBench.PlaySong(world, "soak-mixed", id, d, allocated, ref maxAlloc, ref maxAt, measure: true);
+                long h = SoakBench.Heap();
                 perSong.Add(h);
                 (seen.Add((id, d)) && d != Difficulty.normal ? firstGain : repeatGain).Add((h - last) / 1024.0);
                 last = h;
             }
             Console.Error.WriteLine("soak-mixed: heap at home " + (before / 1024) + " KB before, after each song (KB): " + string.Join(" ", perSong.Select(b => b / 1024)));
-            BenchRunner.Print("heap_growth_kb_per_song_mixed60", Slope(perSong) / 1024.0);
+            if (maxAlloc > 0) Console.Error.WriteLine("soak-mixed: the largest steady frame allocation was in " + maxAt);
+            BenchRunner.Print("heap_growth_kb_per_song_mixed60", SoakBench.Slope(perSong) / 1024.0);
             BenchRunner.Print("heap_growth_kb_first_to_last_mixed60", (perSong[^1] - before) / 1024.0);
             BenchRunner.Print("heap_growth_kb_first_pairs_mean", firstGain.Count == 0 ? 0 : firstGain.Average());
             BenchRunner.Print("heap_growth_kb_repeats_mean", repeatGain.Count == 0 ? 0 : repeatGain.Average());
@@ -81,77 +82,5 @@ public static class SoakMixedBench
             world.Dispose();
             Shipped.TryDelete(dataDir);
         }
-    }
-
-    static double Slope(List<long> ys)
-    {
-        double n = ys.Count, sx = 0, sy = 0, sxx = 0, sxy = 0;
-        for (int i = 0; i < ys.Count; i++) { sx += i; sy += ys[i]; sxx += (double)i * i; sxy += (double)i * ys[i]; }
-        double d = n * sxx - sx * sx;
-        return d == 0 ? 0 : (n * sxy - sx * sy) / d;
-    }
-
-    static long Heap()
-    {
-        for (int i = 0; i < 3; i++)
-        {
-            GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, true, true);
-            GC.WaitForPendingFinalizers();
-        }
-        return GC.GetTotalMemory(true);
-    }
-
-    static void PlaySong(World world, string id, Difficulty difficulty, ref long maxAlloc, bool measure)
-    {
-        var lc = LevelController.EnsureExists();
-        lc.gameDifficultMode = difficulty;
-        if (!lc.StartGame(GameMode.FreePlay, id, false)) throw new InvalidOperationException("soak-mixed: " + id + " did not start");
-        GameController.THIS = null;
-        world.Scenes.LoadScene(GameScene.Name);
-        var wall = Stopwatch.StartNew();
-        GameController? gc = null;
-        object? loader = null;
-        while (wall.Elapsed.TotalSeconds < 120)
-        {
-            gc = GameController.THIS;
-            if (gc != null && gc.isResultShown) break;
-            var player = gc?.musicController?.musicPlayer;
-            if (player != null && !player.isLoadCompleted && player.loadError is null) Thread.Sleep(1);
-            bool steady = measure && gc != null && gc.gameState == GameState.PLAYING && gc.GetCurrentTimePlay() > 3f;
-            if (steady && loader is null) loader = EngineObject.FindObjectOfType<AllModLoader>() ?? (object)"none";
-            bool switching = loader is AllModLoader l && (l.isSwitching || !l.isLoadMapDone);
-            long a0 = GC.GetTotalAllocatedBytes(true);
-            world.Step(Frame);
-            long a = GC.GetTotalAllocatedBytes(true) - a0;
-            switching |= loader is AllModLoader l2 && (l2.isSwitching || !l2.isLoadMapDone);
-            if (steady && !switching && gc!.gameState == GameState.PLAYING && a > maxAlloc)
-            {
-                maxAlloc = a;
-                Console.Error.WriteLine("soak-mixed: " + a + " bytes in a frame of " + id + " (" + difficulty + ") at " + gc.GetCurrentTimePlay().ToString("0.00", CultureInfo.InvariantCulture) + " s");
-            }
-        }
-        if (gc == null || !gc.isResultShown) throw new InvalidOperationException("soak-mixed: " + id + " showed no report within 120 s");
-        for (int i = 0; i < 300; i++) world.Step(Frame);
-        ((GameUI)gc.gameUI!).OnResultHomeClick();
-        string home = SongNavigation.HomeTarget(LevelController.ins);
-        StepUntil(world, () => world.Scenes.ActiveScene.name == home, 30);
-        for (int i = 0; i < 60; i++) world.Step(Frame);
-    }
-
-    static void StepUntil(World world, Func<bool> done, double seconds)
-    {
-        var wall = Stopwatch.StartNew();
-        while (!done() && wall.Elapsed.TotalSeconds < seconds) { world.Step(Frame); Thread.Sleep(0); }
-        if (!done()) throw new InvalidOperationException("soak-mixed: not reached within " + seconds + " s (scene " + world.Scenes.ActiveScene.name + ")");
-    }
-
-    static string? FindContent()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
-        {
-            string c = Path.Combine(d.FullName, "content");
-            if (File.Exists(Path.Combine(c, "content-manifest.json"))) return c;
-        }
-        return null;
     }
 }
