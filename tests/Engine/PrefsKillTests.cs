@@ -52,8 +52,10 @@ public static class PrefsKillTests
                     UseShellExecute = false,
                 };
                 using var p = Process.Start(psi)!;
-                // Bounded whatever the probe does: a stuck probe is killed after a few seconds.
-                using var stopper = new Timer(_ => { try { p.Kill(entireProcessTree: true); } catch { } }, null, TimeSpan.FromSeconds(3), Timeout.InfiniteTimeSpan);
+                // Bounded whatever the probe does: a stuck probe is killed in the end. The bound is only a safety
+                // net, far past a slow start: on a busy machine a fresh process can take seconds to print its first
+                // save, and a kill before it left nothing to check.
+                using var stopper = new Timer(_ => { try { p.Kill(entireProcessTree: true); } catch { } }, null, TimeSpan.FromSeconds(60), Timeout.InfiniteTimeSpan);
                 // Let it write for a while, then kill it wherever it is.
                 int wanted = 20 + rng.Next(200);
                 int lastSeen = confirmed;
