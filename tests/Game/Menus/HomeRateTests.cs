@@ -13,6 +13,20 @@ public sealed class HomeRateTests : IDisposable
 
     public void Dispose() => w.Dispose();
 
+    // Home after a song, with the rating question's draw set to ask: the question it shows. The caller puts
+    // RatePopup.random back.
+    RatePopup AskOnTheWayBackFromASong()
+    {
+        int seed = 0;
+        while (new Random(seed).Next(0, 3) != 0) seed++;
+        RatePopup.random = new Random(seed);
+        PlayCountPrefs.SetPlayGameCount(3);
+        HomeController.cameFromSong = true;
+        w.Load("Home");
+        w.Seconds(0.5f);
+        return EngineObject.FindObjectOfType<RatePopup>()!;
+    }
+
     [Theory]
     [InlineData(false, 0)]
     [InlineData(true, 1)]
@@ -32,14 +46,7 @@ public sealed class HomeRateTests : IDisposable
         var saved = RatePopup.random;
         try
         {
-            int seed = 0;
-            while (new Random(seed).Next(0, 3) != 0) seed++;
-            RatePopup.random = new Random(seed);
-            PlayCountPrefs.SetPlayGameCount(3);
-            HomeController.cameFromSong = true;
-            w.Load("Home");
-            w.Seconds(0.5f);
-            var rate = EngineObject.FindObjectOfType<RatePopup>()!;
+            var rate = AskOnTheWayBackFromASong();
             Assert.True(rate.isShow());
             Assert.Equal(RatePopup.enjoy, rate.status!.text);
             w.Click("BtnNo");
@@ -57,14 +64,7 @@ public sealed class HomeRateTests : IDisposable
         var saved = RatePopup.random;
         try
         {
-            int seed = 0;
-            while (new Random(seed).Next(0, 3) != 0) seed++;
-            RatePopup.random = new Random(seed);
-            PlayCountPrefs.SetPlayGameCount(3);
-            HomeController.cameFromSong = true;
-            w.Load("Home");
-            w.Seconds(0.5f);
-            var rate = EngineObject.FindObjectOfType<RatePopup>()!;
+            var rate = AskOnTheWayBackFromASong();
             Assert.True(rate.isShow());
             Assert.True(rate.shade!.activeInHierarchy, "the screen behind the question is not dimmed");
 
