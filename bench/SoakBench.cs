@@ -34,22 +34,10 @@ public static class SoakBench
             return;
         }
         string dataDir = Path.Combine(Path.GetTempPath(), "beatduel-bench-soak-" + Environment.ProcessId + "-" + Guid.NewGuid().ToString("N"));
-        var world = new World(new WorldOptions { DataDir = dataDir, ContentDir = content, Clock = new FakeClock(), Headless = true });
-        world.Scenes.sceneLoaded += (scene, _) =>
-        {
-            foreach (var root in scene.GetRootGameObjects())
-                if (root.GetComponentInChildren<MusicPlayer>(true) is { } p) p.loadTimeoutSeconds = 1e6f;
-        };
+        var world = NewWorld(dataDir, content);
         try
         {
-            StaticGameConfig.isTestMode = true;
-            GameBootstrap.Register(world);
-            GameBootstrap.StartServices(world);
-            world.Scenes.LoadScene(LoadingScene.Name);
-            StepUntil(world, () => world.Scenes.ActiveScene.name == GameController.HomeSceneName, 60);
-            var ids = new List<string>();
-            foreach (var s in LevelController.EnsureExists().listSong)
-                if (s.isIncludeInBuild && s.id is not null) ids.Add(s.id);
+            var ids = StartToHome(world);
             if (ids.Count == 0) { Console.Error.WriteLine("soak: no built-in song"); return; }
 
             long maxAlloc = 0;
@@ -77,6 +65,32 @@ public static class SoakBench
             world.Dispose();
             try { Directory.Delete(dataDir, true); } catch { }
         }
+    }
+
+    /// <summary>A headless world on the fake clock; a song's tracks never time out while it loads.</summary>
+    internal static World NewWorld(string dataDir, string content)
+    {
+        var world = new World(new WorldOptions { DataDir = dataDir, ContentDir = content, Clock = new FakeClock(), Headless = true });
+        world.Scenes.sceneLoaded += (scene, _) =>
+        {
+            foreach (var root in scene.GetRootGameObjects())
+                if (root.GetComponentInChildren<MusicPlayer>(true) is { } p) p.loadTimeoutSeconds = 1e6f;
+        };
+        return world;
+    }
+
+    /// <summary>Starts the game in the world as a player's start does, up to Home; the built-in song ids.</summary>
+    internal static List<string> StartToHome(World world)
+    {
+        StaticGameConfig.isTestMode = true;
+        GameBootstrap.Register(world);
+        GameBootstrap.StartServices(world);
+        world.Scenes.LoadScene(LoadingScene.Name);
+        StepUntil(world, () => world.Scenes.ActiveScene.name == GameController.HomeSceneName, 60);
+        var ids = new List<string>();
+        foreach (var s in LevelController.EnsureExists().listSong)
+            if (s.isIncludeInBuild && s.id is not null) ids.Add(s.id);
+        return ids;
     }
 
     internal static double Slope(List<long> ys)

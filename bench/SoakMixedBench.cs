@@ -26,22 +26,10 @@ public static class SoakMixedBench
         string? content = SoakBench.FindContent();
         if (content is null) { Console.Error.WriteLine("soak-mixed: the content folder was not found"); return; }
         string dataDir = Shipped.TempDir("soak-mixed");
-        var world = new World(new WorldOptions { DataDir = dataDir, ContentDir = content, Clock = new FakeClock(), Headless = true });
-        world.Scenes.sceneLoaded += (scene, _) =>
-        {
-            foreach (var root in scene.GetRootGameObjects())
-                if (root.GetComponentInChildren<MusicPlayer>(true) is { } p) p.loadTimeoutSeconds = 1e6f;
-        };
+        var world = SoakBench.NewWorld(dataDir, content);
         try
         {
-            StaticGameConfig.isTestMode = true;
-            GameBootstrap.Register(world);
-            GameBootstrap.StartServices(world);
-            world.Scenes.LoadScene(LoadingScene.Name);
-            SoakBench.StepUntil(world, () => world.Scenes.ActiveScene.name == GameController.HomeSceneName, 60);
-            var ids = new List<string>();
-            foreach (var s in LevelController.EnsureExists().listSong)
-                if (s.isIncludeInBuild && s.id is not null) ids.Add(s.id);
+            var ids = SoakBench.StartToHome(world);
             var pairs = new List<(string id, Difficulty d)>();
             foreach (var id in ids)
                 foreach (var d in new[] { Difficulty.easy, Difficulty.normal, Difficulty.hard }) pairs.Add((id, d));
