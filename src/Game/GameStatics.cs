@@ -65,7 +65,6 @@ public static class GameStatics
 
         Haptics.enabled = true;
         Haptics.ResetCounts();
-        GameToast.lastMessage = null;
         Analytics.Clear();
         LocalAssetDelivery.Reset();
         ImageDownloader.timeout = WebRequest.DefaultTimeout;

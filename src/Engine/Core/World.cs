@@ -62,6 +62,22 @@ public sealed class World : IDisposable
     PreferenceStore? prefs;
     public PreferenceStore Prefs => prefs ??= PreferenceStore.Open(Path.Combine(Options.DataDir, PreferenceStore.FileName));
 
+    object? context;
+
+    /// <summary>
+    /// What the program built on the engine keeps for this world (its managers, configuration and run
+    /// state), made by <paramref name="make"/> on first use; the engine only holds it, so it ends with
+    /// the world and two worlds never share it. Safe from any thread: one maker wins.
+    /// </summary>
+    public T Context<T>(Func<World, T> make) where T : class
+    {
+        if (Volatile.Read(ref context) is T held) return held;
+        var made = make(this);
+        var prior = Interlocked.CompareExchange(ref context, made, null);
+        return prior as T ?? (prior is null ? made : throw new InvalidOperationException(
+            "This world already holds a context of another kind: " + prior.GetType().Name));
+    }
+
     /// <summary>What measures this world's text (null: as with no world); see <see cref="BeatDuel.Engine.TextMeasurer"/>.</summary>
     internal ITextMeasurer? TextMeasurer { get; set; }
 

@@ -2,25 +2,34 @@ using BeatDuel.Engine;
 
 namespace BeatDuel.Game.Core;
 
+/// <summary>Puts a game message on the screen (the toast widgets register one at start-up).</summary>
+public interface IToastScreen
+{
+    void Show(string message);
+}
+
 /// <summary>
 /// The short messages the gameplay shows the player: a toast on the screen when the scene has a
 /// toast holder, and always a line in the log (as a warning, so it stands out); kept for tests.
 /// </summary>
 public static class GameToast
 {
-    /// <summary>The last message shown, or null.</summary>
-    public static string? lastMessage;
+    sealed class State
+    {
+        public string? lastMessage;
+    }
 
-    /// <summary>
-    /// Puts a message on the screen. The toast widgets fill it in (<c>ToastHolder</c>, on the first use
-    /// of that class): until then no scene can have a holder, and a message only goes to the log.
-    /// </summary>
-    public static Action<string>? onScreen;
+    static State S => GameContext.Current.Part<State>();
+
+    /// <summary>The last message shown in this run, or null.</summary>
+    public static string? lastMessage { get => S.lastMessage; set => S.lastMessage = value; }
 
     public static void Show(string message)
     {
-        lastMessage = message;
+        var context = GameContext.CurrentIfAny;
+        if (context is not null) context.Part<State>().lastMessage = message;
         Debug.LogWarning("Toast: " + message);
-        onScreen?.Invoke(message);
+        // Until the widgets registered their screen (a world without the game's templates), a message only goes to the log.
+        context?.Service<IToastScreen>()?.Show(message);
     }
 }

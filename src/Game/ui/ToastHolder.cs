@@ -9,14 +9,26 @@ namespace BeatDuel.Game.Ui;
 /// </summary>
 public sealed class ToastHolder : Behaviour
 {
-    public static ToastHolder? Instance;
-
-    // The game's messages (GameToast, which the folders below the widgets use too) show on the
-    // holder created last; set before any holder exists, as this runs on the first use of the class.
-    static ToastHolder() => GameToast.onScreen = message =>
+    sealed class State
     {
-        if (Instance != null) ToastManager.Instance?.showToast(message);
-    };
+        public ToastHolder? instance;
+    }
+
+    static State S => GameContext.Current.Part<State>();
+
+    public static ToastHolder? Instance { get => S.instance; set => S.instance = value; }
+
+    /// <summary>The game's messages (<see cref="GameToast"/>, which the folders below the widgets use too) show on the holder created last.</summary>
+    sealed class Screen : IToastScreen
+    {
+        public void Show(string message)
+        {
+            if (Instance != null) ToastManager.Instance?.showToast(message);
+        }
+    }
+
+    /// <summary>Called at start-up: from then on a game message shows as a toast.</summary>
+    public static void RegisterScreen(GameContext context) => context.Register<IToastScreen>(new Screen());
 
     protected override void Awake() => Instance = this;
 }

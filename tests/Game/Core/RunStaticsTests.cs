@@ -12,7 +12,7 @@ namespace BeatDuel.Tests.Game.Core;
 public class RunStaticsTests
 {
     [Fact]
-    public void Disposing_a_game_world_puts_every_class_wide_value_of_the_run_back_to_its_start()
+    public void The_next_game_world_starts_with_every_value_of_the_run_at_its_start()
     {
         StaticGameConfig.ResetToDefaults();
         int weekOrder = StaticGameConfig.weekOrder;
@@ -30,6 +30,8 @@ public class RunStaticsTests
         GameController.notDie = true;
 
         t.Dispose();
+        using var next = new TestWorld();
+        GameBootstrap.Register(next.World);
 
         Assert.Equal(0, StaticGameConfig.isCallApi);
         Assert.Equal(weekOrder, StaticGameConfig.weekOrder);

@@ -13,17 +13,9 @@ public sealed class ToastTests : IDisposable
     readonly TestWorld t = new();
     GameObject holderGo = null!;
 
-    public ToastTests()
-    {
-        ToastHolder.Instance = null;
-        UiTemplates.Register(t.World);
-    }
+    public ToastTests() => UiTemplates.Register(t.World);
 
-    public void Dispose()
-    {
-        t.Dispose();
-        ToastHolder.Instance = null;
-    }
+    public void Dispose() => t.Dispose();
 
     void MakeHolder()
     {

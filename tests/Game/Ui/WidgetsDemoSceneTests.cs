@@ -17,7 +17,6 @@ public sealed class WidgetsDemoSceneTests : IDisposable
     public WidgetsDemoSceneTests()
     {
         LevelController.ins = null;
-        ToastHolder.Instance = null;
         GameBootstrap.Register(w.T.World);
         w.T.World.Scenes.LoadScene(WidgetsDemoScene.Name);
         w.T.Step(3);
@@ -27,7 +26,6 @@ public sealed class WidgetsDemoSceneTests : IDisposable
     {
         w.Dispose();
         LevelController.ins = null;
-        ToastHolder.Instance = null;
     }
 
     [Fact]

@@ -30,6 +30,7 @@ public static class UiTemplates
 
     public static void Register(World world)
     {
+        ToastHolder.RegisterScreen(GameContext.Of(world));
         world.Resources.RegisterTemplate(ToastManager.TemplatePath, ToastTemplate.Build);
         world.Resources.RegisterTemplate(ToastCanvasPath, ToastTemplate.BuildCanvas);
         world.Resources.RegisterTemplate(ExitPromptPath, ExitPromptTemplate.Build);
