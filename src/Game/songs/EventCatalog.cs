@@ -70,7 +70,7 @@ public static class EventCatalog
     public static void Reset() => entries = null;
 
     static IReadOnlyList<Song> Catalogue() =>
-        LevelController.ins?.songData?.listSong ?? SongCatalog.LoadMain().listSong;
+        LevelController.ins?.songData?.listSong ?? SongCatalog.LoadMainForReading();
 
     /// <summary>Why the shipped events file could not be read at its last reading (missing or unreadable), or none.</summary>
     public static string? LoadProblem { get; private set; }

@@ -167,7 +167,43 @@ public class LevelController : Behaviour
         if (gameMode != GameMode.EventMode) RebuildWeekBanners?.Invoke();
     }
 
+    // What the last rebuild of the catalogue's list was made from and gave, so a rebuild from the same (the
+    // remote configuration arriving with the week order it already had) keeps the list instead of making it again.
+    [NotCopied] Song[]? builtFrom, builtSongs;
+    [NotCopied] int[]? builtWeeks;
+    [NotCopied] List<Song>? builtList, builtCatalogue;
+    [NotCopied] int builtOrder;
+
     void RebuildList()
+    {
+        if (gameMode != GameMode.EventMode && IsBuiltFrom(songData?.listSong)) return;
+        builtList = null;
+        BuildList();
+        if (gameMode == GameMode.EventMode || songData?.listSong is not { } catalogue) return;
+        builtFrom = catalogue.ToArray();
+        builtCatalogue = catalogue;
+        builtOrder = StaticGameConfig.weekOrder;
+        builtSongs = listSong.ToArray();
+        builtWeeks = new int[builtSongs.Length];
+        for (int i = 0; i < builtWeeks.Length; i++) builtWeeks[i] = builtSongs[i].week;
+        builtList = listSong;
+    }
+
+    /// <summary>Whether the list is still the last rebuild's, its songs and their weeks as it gave them, from the same catalogue songs in the same order and the same week order.</summary>
+    bool IsBuiltFrom(List<Song>? catalogue)
+    {
+        if (catalogue is null || builtList is null || !ReferenceEquals(listSong, builtList) || !ReferenceEquals(catalogue, builtCatalogue) ||
+            builtOrder != StaticGameConfig.weekOrder || catalogue.Count != builtFrom!.Length || listSong.Count != builtWeeks!.Length) return false;
+        var now = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(catalogue);
+        for (int i = 0; i < now.Length; i++)
+            if (!ReferenceEquals(now[i], builtFrom[i])) return false;
+        var list = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(listSong);
+        for (int i = 0; i < list.Length; i++)
+            if (!ReferenceEquals(list[i], builtSongs![i]) || list[i].week != builtWeeks[i]) return false;
+        return true;
+    }
+
+    void BuildList()
     {
         if (gameMode == GameMode.EventMode)
         {

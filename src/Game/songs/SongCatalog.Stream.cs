@@ -18,7 +18,7 @@ public static partial class SongCatalog
     /// One pass: the entries are kept as read, and checked, logged and handed out only once the whole text has
     /// proved to be JSON with a list and a known format (the last of each, as a lookup in the tree finds them).
     /// </summary>
-    static SongData? ParseStream(byte[] bytes, out string? error, string source)
+    static SongData? ParseStream(byte[] bytes, out string? error, string source, bool quiet)
     {
         error = null;
         ReadOnlySpan<byte> utf8 = bytes;
@@ -75,8 +75,8 @@ public static partial class SongCatalog
         for (int index = 0; index < entries.Count; index++)
         {
             var (s, problem) = entries[index];
-            if (s is null) Debug.LogWarning(source + ": catalogue entry " + index + " " + problem + "; skipped.");
-            else if (IdsChecked(s, index)) data.listSong.Add(s);
+            if (s is null) { if (!quiet) Debug.LogWarning(source + ": catalogue entry " + index + " " + problem + "; skipped."); }
+            else if (IdsChecked(s, index, quiet)) data.listSong.Add(s);
         }
         // Each song's names on their own: folded on every core (a large catalogue spends most of its reading here).
         var songs = data.listSong;
