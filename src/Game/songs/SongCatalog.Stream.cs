@@ -25,6 +25,11 @@ public static partial class SongCatalog
         if (utf8.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) utf8 = utf8[3..];
         List<(Song? song, string? problem)>? entries = null;
         string? badFormat = null;
+        // Each song's names on their own, folded on the other cores a batch at a time while the reader goes on (a
+        // large catalogue spent a third of its reading folding after the text was read). A song later skipped was folded for nothing.
+        var folding = new List<Task>();
+        Song[]? batch = null;
+        int inBatch = 0;
         try
         {
             var r = new Utf8JsonReader(utf8, StreamOptions);
@@ -44,6 +49,13 @@ public static partial class SongCatalog
                         {
                             var song = ReadEntry(utf8, ref r, out string? problem);
                             entries.Add((song, problem));
+                            if (song is null) continue;
+                            (batch ??= new Song[FoldBatch])[inBatch++] = song;
+                            if (inBatch < FoldBatch) continue;
+                            var full = batch;
+                            folding.Add(Task.Run(() => FoldAll(full, FoldBatch)));
+                            batch = null;
+                            inBatch = 0;
                         }
                     }
                     else if (format)
@@ -59,6 +71,11 @@ public static partial class SongCatalog
         {
             error = ex.Message;
             return null;
+        }
+        finally
+        {
+            if (batch is not null) FoldAll(batch, inBatch);
+            Task.WaitAll(folding);
         }
         if (entries is null)
         {
@@ -78,13 +95,12 @@ public static partial class SongCatalog
             if (s is null) { if (!quiet) Debug.LogWarning(source + ": catalogue entry " + index + " " + problem + "; skipped."); }
             else if (IdsChecked(s, index, quiet)) data.listSong.Add(s);
         }
-        // Each song's names on their own: folded on every core (a large catalogue spends most of its reading here).
-        var songs = data.listSong;
-        Parallel.For(0, (songs.Count + FoldBatch - 1) / FoldBatch, b =>
-        {
-            for (int i = b * FoldBatch, end = Math.Min(songs.Count, i + FoldBatch); i < end; i++) FoldNames(songs[i]);
-        });
         return data;
+    }
+
+    static void FoldAll(Song[] songs, int count)
+    {
+        for (int i = 0; i < count; i++) FoldNames(songs[i]);
     }
 
     /// <summary>The raw text of the value the reader stands on (a whole object or list is skipped over).</summary>
