@@ -36,7 +36,6 @@ internal sealed class GameplayRig : IDisposable
 
     public GameplayRig(float boxSpeed = 8f)
     {
-        StaticGameConfig.ResetToDefaults();
         Haptics.ResetCounts();
         T = new TestWorld();
         var camGo = new GameObject("Camera");
@@ -157,7 +156,6 @@ internal sealed class GameplayRig : IDisposable
 
     public void Dispose()
     {
-        StaticGameConfig.ResetToDefaults();
         GameController.notDie = false;
         T.Dispose();
     }
