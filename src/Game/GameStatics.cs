@@ -30,14 +30,11 @@ public static class GameStatics
         GameBootstrap.FirstScene = LoadingScene.Name;
         LoadingScene.NextSceneOverride = null;
 
-        LevelController.ins = null;
         LevelController.ServerWeekBannerCount = null;
         LevelController.IsWeekSelectActive = null;
         LevelController.StageInstrumentalOf = null;
-        AdsManager.ins = null;
         NetworkConnectionStatus.ins = null;
         NetworkConnectionStatus.isActive = false;
-        RemoteConfig.ins = null;
         GameStatic.ins = null;
         GameStatic.IsConnectedGooglePlayService = false;
         GameController.THIS = null;
