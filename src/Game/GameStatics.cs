@@ -35,8 +35,6 @@ public static class GameStatics
         LevelController.IsWeekSelectActive = null;
         LevelController.StageInstrumentalOf = null;
         AdsManager.ins = null;
-        NetworkConnectionStatus.ins = null;
-        NetworkConnectionStatus.isActive = false;
         RemoteConfig.ins = null;
         GameStatic.ins = null;
         GameStatic.IsConnectedGooglePlayService = false;
@@ -58,12 +56,9 @@ public static class GameStatics
         SceneController.packSource = new AssetDeliveryPackSource();
         SongRunner.ResetStartScene();
         AssetDeliveryDownload.LoadedPackWeekId = "";
-        CanvasHelper.ResetShared();
         BannerArea.heightDevideWidth = 0;
         DebugConsole.Clear();
 
-        Haptics.enabled = true;
-        Haptics.ResetCounts();
         Analytics.Clear();
         LocalAssetDelivery.Reset();
         ImageDownloader.timeout = WebRequest.DefaultTimeout;
