@@ -33,8 +33,6 @@ public static class GameStatics
         LevelController.ServerWeekBannerCount = null;
         LevelController.IsWeekSelectActive = null;
         LevelController.StageInstrumentalOf = null;
-        NetworkConnectionStatus.ins = null;
-        NetworkConnectionStatus.isActive = false;
         GameStatic.ins = null;
         GameStatic.IsConnectedGooglePlayService = false;
         GameController.THIS = null;
@@ -55,12 +53,9 @@ public static class GameStatics
         SceneController.packSource = new AssetDeliveryPackSource();
         SongRunner.ResetStartScene();
         AssetDeliveryDownload.LoadedPackWeekId = "";
-        CanvasHelper.ResetShared();
         BannerArea.heightDevideWidth = 0;
         DebugConsole.Clear();
 
-        Haptics.enabled = true;
-        Haptics.ResetCounts();
         Analytics.Clear();
         LocalAssetDelivery.Reset();
         ImageDownloader.timeout = WebRequest.DefaultTimeout;
