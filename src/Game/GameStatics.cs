@@ -28,7 +28,6 @@ public static class GameStatics
         LaunchArgs.Difficulty = null;
         LaunchArgs.Autoplay = false;
         LaunchArgs.Scene = null;
-        GameBootstrap.FirstScene = LoadingScene.Name;
         LoadingScene.NextSceneOverride = null;
 
         LevelController.ins = null;
@@ -41,10 +40,6 @@ public static class GameStatics
         RemoteConfig.ins = null;
         GameStatic.ins = null;
         GameStatic.IsConnectedGooglePlayService = false;
-        GameController.THIS = null;
-        GameController.notDie = false;
-        GameController.developerMode = false;
-        HomeController.cameFromSong = false;
         WeekSelect.ins = null;
         BannerAds.ResetForNewRun();
         ImageListController.routedThroughLoading = false;
@@ -52,16 +47,13 @@ public static class GameStatics
         ListSongController.newsTabSongIds = new List<string>();
         ListSongController.listSongsFreePlay = new List<Song>();
         ListSongController.listSongsOnline = new List<Song>();
-        EventController.ins = null;
         EventCatalog.Reset();
         BackendSync.ResetForNewRun();
         FrcUpdt.ResetForNewRun();
         SceneController.packSource = new AssetDeliveryPackSource();
-        SongRunner.ResetStartScene();
         AssetDeliveryDownload.LoadedPackWeekId = "";
         CanvasHelper.ResetShared();
         BannerArea.heightDevideWidth = 0;
-        DebugConsole.Clear();
 
         Haptics.enabled = true;
         Haptics.ResetCounts();

@@ -10,12 +10,10 @@ namespace BeatDuel.Game.Gameplay;
 /// </summary>
 public class DataEventHandler : Behaviour
 {
-    static DataEventHandler? instance;
-
     public static DataEventHandler? ins
     {
-        get => instance != null && IsAlive(instance) ? instance : null;
-        set => instance = value;
+        get => GameplayState.Current.timedEvents is { } i && IsAlive(i) ? i : null;
+        set => GameplayState.Current.timedEvents = value;
     }
 
     public TextAsset? asset;

@@ -47,7 +47,7 @@ public class MusicController : BPMTick
     public int levelBeatCount;
 
     /// <summary>Draws the size of a bonus row; tests put a fixed one here.</summary>
-    internal static Random random = new();
+    [NotCopied] internal Random random = new();
 
     ChartRowCursor? cursor;
     ChartRowCursor? testCursor;

@@ -158,7 +158,6 @@ internal sealed class GameplayRig : IDisposable
     public void Dispose()
     {
         StaticGameConfig.ResetToDefaults();
-        GameController.notDie = false;
         T.Dispose();
     }
 }
