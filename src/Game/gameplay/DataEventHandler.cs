@@ -39,7 +39,7 @@ public class DataEventHandler : Behaviour
     protected override void Update()
     {
         var gc = GameController.THIS;
-        if (gc == null || EventHandler.ins == null || listNoteEvents.Count == 0) return;
+        if (gc == null || gc.Services.NoteEvents == null || listNoteEvents.Count == 0) return;
         FireDueEvents(gc.GetCurrentTimePlay());
     }
 

@@ -64,8 +64,8 @@ public partial class GameController : RunningGame, IStageHost, MusicTimeBar.ISon
     /// <summary>The services of this play, handed in by the scene that builds it; none: the shared instances.</summary>
     [NotCopied] public GameServices? services;
 
-    /// <summary>This play's services: the scene's, or (a controller built without the scene) its own, made on first use with a snapshot of the configuration.</summary>
-    public GameServices Services => services ??= new GameServices(config: PlayConfig.Snapshot());
+    /// <summary>This play's services: the scene's, or (a controller built without the scene) its own, made on first use from its world's context with a snapshot of the configuration.</summary>
+    public GameServices Services => services ??= new GameServices(GameContext.Current, config: PlayConfig.Snapshot());
 
     /// <summary>The tuning values of this play, from its services.</summary>
     internal PlayConfig Config => Services.Config;
