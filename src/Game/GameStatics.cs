@@ -21,7 +21,6 @@ public static class GameStatics
 {
     public static void ResetAll()
     {
-        StaticGameConfig.ResetToDefaults();
         LaunchArgs.Song = null;
         LaunchArgs.CustomSong = null;
         CustomSongLoader.ResetForNewRun();
@@ -35,8 +34,6 @@ public static class GameStatics
         LevelController.IsWeekSelectActive = null;
         LevelController.StageInstrumentalOf = null;
         AdsManager.ins = null;
-        NetworkConnectionStatus.ins = null;
-        NetworkConnectionStatus.isActive = false;
         RemoteConfig.ins = null;
         GameStatic.ins = null;
         GameStatic.IsConnectedGooglePlayService = false;
@@ -52,11 +49,8 @@ public static class GameStatics
         FrcUpdt.ResetForNewRun();
         SceneController.packSource = new AssetDeliveryPackSource();
         AssetDeliveryDownload.LoadedPackWeekId = "";
-        CanvasHelper.ResetShared();
         BannerArea.heightDevideWidth = 0;
 
-        Haptics.enabled = true;
-        Haptics.ResetCounts();
         Analytics.Clear();
         LocalAssetDelivery.Reset();
         ImageDownloader.timeout = WebRequest.DefaultTimeout;
