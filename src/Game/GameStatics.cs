@@ -27,7 +27,6 @@ public static class GameStatics
         LaunchArgs.Difficulty = null;
         LaunchArgs.Autoplay = false;
         LaunchArgs.Scene = null;
-        GameBootstrap.FirstScene = LoadingScene.Name;
         LoadingScene.NextSceneOverride = null;
 
         LevelController.ServerWeekBannerCount = null;
@@ -35,10 +34,6 @@ public static class GameStatics
         LevelController.StageInstrumentalOf = null;
         GameStatic.ins = null;
         GameStatic.IsConnectedGooglePlayService = false;
-        GameController.THIS = null;
-        GameController.notDie = false;
-        GameController.developerMode = false;
-        HomeController.cameFromSong = false;
         WeekSelect.ins = null;
         BannerAds.ResetForNewRun();
         ImageListController.routedThroughLoading = false;
@@ -46,15 +41,12 @@ public static class GameStatics
         ListSongController.newsTabSongIds = new List<string>();
         ListSongController.listSongsFreePlay = new List<Song>();
         ListSongController.listSongsOnline = new List<Song>();
-        EventController.ins = null;
         EventCatalog.Reset();
         BackendSync.ResetForNewRun();
         FrcUpdt.ResetForNewRun();
         SceneController.packSource = new AssetDeliveryPackSource();
-        SongRunner.ResetStartScene();
         AssetDeliveryDownload.LoadedPackWeekId = "";
         BannerArea.heightDevideWidth = 0;
-        DebugConsole.Clear();
 
         Analytics.Clear();
         LocalAssetDelivery.Reset();
