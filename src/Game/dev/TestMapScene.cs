@@ -15,7 +15,7 @@ namespace BeatDuel.Game.Dev;
 /// </summary>
 public static class TestMapScene
 {
-    public const string Name = "TestMap";
+    public const string Name = SceneNames.TestMap;
     public const string StageVariable = "BEATDUEL_TEST_MAP";
 
     /// <summary>Reads the stage's song id (tests hand in their own).</summary>

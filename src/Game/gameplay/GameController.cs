@@ -24,7 +24,7 @@ namespace BeatDuel.Game.Gameplay;
 /// </summary>
 public partial class GameController : RunningGame, IStageHost, MusicTimeBar.ISongSource
 {
-    public const string GameSceneName = "Game";
+    public const string GameSceneName = SceneNames.Game;
 
     public const int SCORE_NOTE_SINGLE = 1;
     public const int SCORE_NOTE_BONUS = 5;

@@ -16,7 +16,7 @@ namespace BeatDuel.Game.Gameplay;
 /// </summary>
 public static class GameScene
 {
-    public const string Name = GameController.GameSceneName;
+    public const string Name = SceneNames.Game;
 
     /// <summary>The camera size the layout below is made for; the controller fits it to the window.</summary>
     public const float SceneCameraSize = 5f;
