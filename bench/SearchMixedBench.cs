@@ -101,7 +101,6 @@ public static class SearchMixedBench
         world.ScreenHeight = 720;
         StaticGameConfig.ResetToDefaults();
         LevelController.ins = null;
-        GameStatic.ins = null;
         AdsManager.ins = null;
         GameBootstrap.Register(world);
         // Read as the game reads its catalogue file.
@@ -137,7 +136,6 @@ public static class SearchMixedBench
     {
         world.Dispose();
         LevelController.ins = null;
-        GameStatic.ins = null;
         Analytics.Flush();
         Shipped.TryDelete(dir);
     }

@@ -32,15 +32,10 @@ public static class GameStatics
         LoadingScene.NextSceneOverride = null;
 
         LevelController.ins = null;
-        LevelController.ServerWeekBannerCount = null;
-        LevelController.IsWeekSelectActive = null;
-        LevelController.StageInstrumentalOf = null;
         AdsManager.ins = null;
         NetworkConnectionStatus.ins = null;
         NetworkConnectionStatus.isActive = false;
         RemoteConfig.ins = null;
-        GameStatic.ins = null;
-        GameStatic.IsConnectedGooglePlayService = false;
         GameController.THIS = null;
         GameController.notDie = false;
         GameController.developerMode = false;
@@ -53,7 +48,6 @@ public static class GameStatics
         ListSongController.listSongsFreePlay = new List<Song>();
         ListSongController.listSongsOnline = new List<Song>();
         EventController.ins = null;
-        EventCatalog.Reset();
         BackendSync.ResetForNewRun();
         FrcUpdt.ResetForNewRun();
         SceneController.packSource = new AssetDeliveryPackSource();

@@ -28,7 +28,6 @@ public sealed class ProgramTests : IDisposable
         LaunchArgs.Autoplay = false;
         LaunchArgs.Scene = null;
         GameSetup.ContentDir = GameSetup.DefaultContentDir;
-        EventCatalog.Reset();
         Console.SetOut(oldOut);
         Console.SetError(oldErr);
         try { Directory.Delete(dir, true); } catch { }
@@ -230,7 +229,6 @@ public sealed class ProgramTests : IDisposable
             int at = text.IndexOf(from, StringComparison.Ordinal);
             return text[..at] + to + text[(at + from.Length)..];
         });
-        EventCatalog.Reset();
         // Earlier song runs in this process leave their first scene behind.
         GameBootstrap.FirstScene = GameBootstrap.DefaultFirstScene;
         string log = Path.Combine(dir, "run.log");

@@ -34,8 +34,13 @@ public static class SongRunner
 
     static string? startScene;
 
-    // The play state (below the gameplay) hands a reloaded remote configuration's difficulty back here.
-    static SongRunner() => LevelController.ApplyCommandLineDifficulty = ApplyCommandLineDifficulty;
+    /// <summary>Called at start-up: the play state (below the gameplay) hands a reloaded remote configuration's difficulty back here.</summary>
+    public static void Register(World world) => GameContext.Of(world).Register<ICommandLineDifficulty>(new CommandLineDifficulty());
+
+    sealed class CommandLineDifficulty : ICommandLineDifficulty
+    {
+        public void Apply(LevelController lc) => ApplyCommandLineDifficulty(lc);
+    }
     static World? startSceneWorld;
 
     /// <summary>Forgets the start scene of an earlier run (a new world in tests), so the first scene counts again.</summary>

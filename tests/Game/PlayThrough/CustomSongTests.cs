@@ -24,7 +24,6 @@ public sealed class CustomSongTests : IDisposable
 
     public void Dispose()
     {
-        CustomSongFile.Decoder = null;
         try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 

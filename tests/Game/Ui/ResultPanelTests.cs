@@ -65,7 +65,6 @@ public sealed class ResultPanelTests : IDisposable
     {
         StaticGameConfig.ResetToDefaults();
         LevelController.ins = null;
-        GameStatic.ins = null;
     }
 
     void Play(int score, int perfect, int good, int cool, int bad, int miss, int notes)

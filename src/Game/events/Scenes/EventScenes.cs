@@ -1,5 +1,6 @@
 using System.Numerics;
 using BeatDuel.Engine;
+using BeatDuel.Game.Core;
 using BeatDuel.Game.Menus;
 using BeatDuel.Game.Songs;
 using BeatDuel.Game.Ui;
@@ -16,7 +17,7 @@ public static class EventScenes
 
     public static void Register(World world)
     {
-        ModeSelectScene.addEventButton = AddModeSelectButton;
+        GameContext.Of(world).Register<ModeSelectScene.IEventButton>(new EventButton());
         var registered = registeredIn.GetOrCreateValue(world);
         foreach (var entry in EventCatalog.Entries)
         {
@@ -34,6 +35,11 @@ public static class EventScenes
 
     // Per world, the names this class registered itself (a second registration of the same events is no clash).
     static readonly System.Runtime.CompilerServices.ConditionalWeakTable<World, HashSet<string>> registeredIn = new();
+
+    sealed class EventButton : ModeSelectScene.IEventButton
+    {
+        public void Add(GameObject safe, ModeSelectController mode) => AddModeSelectButton(safe, mode);
+    }
 
     /// <summary>
     /// The mode-select button of the first playable event: it loads the event's scene. No button when no

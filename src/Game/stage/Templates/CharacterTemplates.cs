@@ -40,10 +40,7 @@ public static class CharacterTemplates
         new("sidekick", false, 1f, HasIcons: false),
     };
 
-    public static IEnumerable<string> Ids
-    {
-        get { foreach (var s in Singers) yield return s.Id; }
-    }
+    public static IEnumerable<string> Ids => Singers.Select(s => s.Id);
 
     static readonly ConditionalWeakTable<SpriteSheet, AnimatorController> controllers = new();
 
