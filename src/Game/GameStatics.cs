@@ -24,7 +24,6 @@ public static class GameStatics
         StaticGameConfig.ResetToDefaults();
         LaunchArgs.Song = null;
         LaunchArgs.CustomSong = null;
-        CustomSongLoader.ResetForNewRun();
         LaunchArgs.Difficulty = null;
         LaunchArgs.Autoplay = false;
         LaunchArgs.Scene = null;
@@ -40,17 +39,10 @@ public static class GameStatics
         GameController.notDie = false;
         GameController.developerMode = false;
         HomeController.cameFromSong = false;
-        WeekSelect.ins = null;
         BannerAds.ResetForNewRun();
-        ImageListController.routedThroughLoading = false;
-        SongUI.ResetStartState();
-        ListSongController.newsTabSongIds = new List<string>();
-        ListSongController.listSongsFreePlay = new List<Song>();
-        ListSongController.listSongsOnline = new List<Song>();
         EventController.ins = null;
         BackendSync.ResetForNewRun();
         FrcUpdt.ResetForNewRun();
-        SceneController.packSource = new AssetDeliveryPackSource();
         SongRunner.ResetStartScene();
         AssetDeliveryDownload.LoadedPackWeekId = "";
         CanvasHelper.ResetShared();
