@@ -21,7 +21,6 @@ public static class GameStatics
 {
     public static void ResetAll()
     {
-        StaticGameConfig.ResetToDefaults();
         LaunchArgs.Song = null;
         LaunchArgs.CustomSong = null;
         LaunchArgs.Difficulty = null;
@@ -32,8 +31,6 @@ public static class GameStatics
 
         LevelController.ins = null;
         AdsManager.ins = null;
-        NetworkConnectionStatus.ins = null;
-        NetworkConnectionStatus.isActive = false;
         RemoteConfig.ins = null;
         GameController.THIS = null;
         GameController.notDie = false;
@@ -45,12 +42,9 @@ public static class GameStatics
         FrcUpdt.ResetForNewRun();
         SongRunner.ResetStartScene();
         AssetDeliveryDownload.LoadedPackWeekId = "";
-        CanvasHelper.ResetShared();
         BannerArea.heightDevideWidth = 0;
         DebugConsole.Clear();
 
-        Haptics.enabled = true;
-        Haptics.ResetCounts();
         Analytics.Clear();
         LocalAssetDelivery.Reset();
         ImageDownloader.timeout = WebRequest.DefaultTimeout;

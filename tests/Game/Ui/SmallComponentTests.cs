@@ -16,7 +16,6 @@ public sealed class SmallComponentTests : IDisposable
 
     public void Dispose()
     {
-        NetworkConnectionStatus.isActive = false;
         w.Dispose();
     }
 
