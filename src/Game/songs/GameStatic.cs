@@ -60,9 +60,8 @@ public partial class GameStatic : Behaviour
 
     static List<Song> PlayList => ListOf(LevelController.ins);
 
-    static List<Song> ListOf(LevelController? lc) => lc != null ? lc.listSong : EmptyList;
-
-    static readonly List<Song> EmptyList = new();
+    // Without a play state (a scene built on its own) the queries find nothing.
+    static List<Song> ListOf(LevelController? lc) => lc != null ? lc.listSong : new List<Song>();
 
     // ---- unlock set-up ---------------------------------------------------------------------
 
