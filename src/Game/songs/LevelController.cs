@@ -17,8 +17,8 @@ public class LevelController : Behaviour
 
     public static LevelController? ins;
 
-    // The play state's own run-wide values (what it needs of the folders above it, it asks their
-    // services for: see PlayStateServices).
+    // The play state's own values for this run. What it needs of the folders above it comes from the
+    // services they register (PlayStateServices.cs).
     sealed class RunState
     {
         public Func<int>? serverWeekBannerCount;
