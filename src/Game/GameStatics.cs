@@ -26,24 +26,13 @@ public static class GameStatics
         LaunchArgs.Difficulty = null;
         LaunchArgs.Autoplay = false;
         LaunchArgs.Scene = null;
-        GameBootstrap.FirstScene = LoadingScene.Name;
         LoadingScene.NextSceneOverride = null;
 
-        LevelController.ins = null;
-        AdsManager.ins = null;
-        RemoteConfig.ins = null;
-        GameController.THIS = null;
-        GameController.notDie = false;
-        GameController.developerMode = false;
-        HomeController.cameFromSong = false;
         BannerAds.ResetForNewRun();
-        EventController.ins = null;
         BackendSync.ResetForNewRun();
         FrcUpdt.ResetForNewRun();
-        SongRunner.ResetStartScene();
         AssetDeliveryDownload.LoadedPackWeekId = "";
         BannerArea.heightDevideWidth = 0;
-        DebugConsole.Clear();
 
         Analytics.Clear();
         LocalAssetDelivery.Reset();

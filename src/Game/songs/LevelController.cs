@@ -15,7 +15,7 @@ public class LevelController : Behaviour
     public const string CurrentWeekUnlockKey = "current-week-unlock";
     public const string ObjectName = "LevelController";
 
-    public static LevelController? ins;
+    public static LevelController? ins { get => SharedInstance.Get<LevelController>(); set => SharedInstance.Set(value); }
 
     // The play state's own values for this run. What it needs of the folders above it comes from the
     // services they register (PlayStateServices.cs).
@@ -125,7 +125,7 @@ public class LevelController : Behaviour
 
     /// <summary>The play state, created on a persistent object with the built-in catalogue when there is none yet.</summary>
     public static LevelController EnsureExists() =>
-        SharedInstance.Ensure(ref ins, ObjectName, lc =>
+        SharedInstance.Ensure<LevelController>(ObjectName, lc =>
         {
             lc.songData = SongCatalog.LoadMain();
             lc.catalogueProblem = SongCatalog.LoadProblem;
