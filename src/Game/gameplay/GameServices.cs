@@ -42,9 +42,9 @@ public sealed class GameServices
     public GameContext Context => context;
 
     /// <summary>The level state: the song list, the current song, the mode and difficulty, the running score.</summary>
-    public LevelController? Level => level != null ? level : LevelController.ins;
+    public LevelController? Level => level != null ? level : SharedInstance.In<LevelController>(context);
 
-    public AdsManager? Ads => ads != null ? ads : AdsManager.ins;
+    public AdsManager? Ads => ads != null ? ads : SharedInstance.In<AdsManager>(context);
 
     /// <summary>Background music and sound effects (made on first use).</summary>
     public AudioManager2 Audio => AudioManager2.Instance;
