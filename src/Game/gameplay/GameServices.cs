@@ -55,6 +55,16 @@ public sealed class GameServices
     /// <summary>The stage's reactions to notes, when the stage has any.</summary>
     public EventHandler? NoteEvents => plays.noteEvents is { } e && EngineObject.IsAlive(e) ? e : null;
 
+    /// <summary>The in-song event bus the note boxes offer their touches and misses to, when one is registered (the stage's, or a test's).</summary>
+    public INoteEventBus? NoteBus
+    {
+        get
+        {
+            var bus = plays.noteBus;
+            return bus is EngineObject eo && !EngineObject.IsAlive(eo) ? null : bus;
+        }
+    }
+
     public GameStatic? Statics => GameStatic.ins;
 
     /// <summary>The stage's timed events, when it has any.</summary>
