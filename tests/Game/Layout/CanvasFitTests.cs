@@ -24,13 +24,7 @@ public sealed class CanvasFitTests : IDisposable
 {
     readonly TestWorld tw = new();
 
-    public CanvasFitTests() => CanvasHelper.ResetShared();
-
-    public void Dispose()
-    {
-        tw.Dispose();
-        CanvasHelper.ResetShared();
-    }
+    public void Dispose() => tw.Dispose();
 
     static CanvasHelper MakeCanvas(string name = "Canvas")
     {

@@ -18,7 +18,6 @@ public sealed class SmallComponentTests : IDisposable
     {
         GameStatic.ins = null;
         GameStatic.random = new Random();
-        NetworkConnectionStatus.isActive = false;
         w.Dispose();
     }
 
