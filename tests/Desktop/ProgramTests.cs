@@ -30,7 +30,6 @@ public sealed class ProgramTests : IDisposable
         LaunchArgs.Autoplay = false;
         LaunchArgs.Scene = null;
         GameSetup.ContentDir = GameSetup.DefaultContentDir;
-        EventCatalog.Reset();
         console.Dispose();
         try { Directory.Delete(dir, true); } catch { }
     }
@@ -229,7 +228,6 @@ public sealed class ProgramTests : IDisposable
             int at = text.IndexOf(from, StringComparison.Ordinal);
             return text[..at] + to + text[(at + from.Length)..];
         });
-        EventCatalog.Reset();
         string log = Path.Combine(dir, "run.log");
         var args = new List<string> { "--headless", "--frames", "20000", "--data-dir", Path.Combine(dir, "data"), "--log", log };
         if (song.Length > 0) args.AddRange(new[] { "--song", song, "--autoplay" });

@@ -29,7 +29,6 @@ public sealed class CustomSongTests : IDisposable
     public void Dispose()
     {
         console.Dispose();
-        CustomSongFile.Decoder = null;
         try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 
