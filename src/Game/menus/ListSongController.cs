@@ -83,6 +83,8 @@ public partial class ListSongController : SongListScreen, IRecyclingListDataSour
     [NotCopied] SearchKeys? keys;
     [NotCopied] Task<SearchKeys>? keysTask;
     [NotCopied] Task<SongSearchIndex>? indexTask;
+    // The texts end to end, made before the index (in milliseconds): the keys typed until the index is ready look through them.
+    [NotCopied] Task<SongTextScan>? scanTask;
     /// <summary>Run on the worker before it indexes a catalogue (tests hold the index back with it).</summary>
     internal static Action? BeforeIndexing { get => S.beforeIndexing; set => S.beforeIndexing = value; }
     // Songs not in the folded keys (added to the catalogue later): folded on first search.
@@ -106,6 +108,7 @@ public partial class ListSongController : SongListScreen, IRecyclingListDataSour
         public ulong[]? nameLetters, singerLetters;
         public UInt128[]? namePairs, singerPairs;
         public SongSearchIndex? index;
+        public SongTextScan? scan;
         /// <summary>A list for the search's songs, big enough for the whole catalogue (made, and its memory written, on the worker).</summary>
         public List<Song>? shown;
     }
@@ -315,10 +318,18 @@ public partial class ListSongController : SongListScreen, IRecyclingListDataSour
         keysTask = KeptSearchKeys(songs) ?? FoldOnWorker(songs);
         var folding = keysTask;
         var hold = BeforeIndexing;
-        indexTask = folding.ContinueWith(t =>
+        scanTask = folding.ContinueWith(t =>
+        {
+            SearchCode.CompileBeforeIndex();
+            return new SongTextScan(t.Result.names!, t.Result.singers!);
+        }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+        // After the scan, on the same worker: the scan is ready first.
+        indexTask = scanTask.ContinueWith(_ =>
         {
             hold?.Invoke();
-            return new SongSearchIndex(t.Result.names!, t.Result.singers!);
+            SearchCode.CompileIndex();
+            var k = folding.Result;
+            return new SongSearchIndex(k.names!, k.singers!);
         }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
     }
 
@@ -361,8 +372,15 @@ public partial class ListSongController : SongListScreen, IRecyclingListDataSour
                 Debug.LogError("Song search: folding the catalogue's names failed: " + ex.Message);
                 keys = new SearchKeys { songs = Array.Empty<Song>(), names = Array.Empty<string>(), singers = Array.Empty<string>() };
                 indexTask = null;
+                scanTask = null;
             }
             keysTask = null;
+        }
+        if (keys is not null && scanTask is { IsCompleted: true } scanned)
+        {
+            if (scanned.Status == TaskStatus.RanToCompletion) keys.scan = scanned.Result;
+            else Debug.LogError("Song search: laying the catalogue's names end to end failed (each text is compared until the index is ready): " + scanned.Exception?.GetBaseException().Message);
+            scanTask = null;
         }
         if (keys is not null && indexTask is { IsCompleted: true } made)
         {
@@ -373,6 +391,7 @@ public partial class ListSongController : SongListScreen, IRecyclingListDataSour
                 keys.names = keys.singers = null;
                 keys.nameLetters = keys.singerLetters = null;
                 keys.namePairs = keys.singerPairs = null;
+                keys.scan = null;
             }
             catch (Exception ex) { Debug.LogError("Song search: indexing the catalogue's names failed (every text is compared): " + ex.Message); }
             indexTask = null;
