@@ -36,6 +36,7 @@ public static class GameStatics
         LevelController.IsWeekSelectActive = null;
         LevelController.StageInstrumentalOf = null;
         AdsManager.ins = null;
+        BackendSync.ins = null;
         RemoteConfig.ins = null;
         GameStatic.ins = null;
         GameStatic.IsConnectedGooglePlayService = false;
@@ -44,7 +45,6 @@ public static class GameStatics
         GameController.developerMode = false;
         HomeController.cameFromSong = false;
         WeekSelect.ins = null;
-        BannerAds.ResetForNewRun();
         ImageListController.routedThroughLoading = false;
         SongUI.ResetStartState();
         ListSongController.newsTabSongIds = new List<string>();
@@ -52,12 +52,9 @@ public static class GameStatics
         ListSongController.listSongsOnline = new List<Song>();
         EventController.ins = null;
         EventCatalog.Reset();
-        BackendSync.ResetForNewRun();
-        FrcUpdt.ResetForNewRun();
         SceneController.packSource = new AssetDeliveryPackSource();
         SongRunner.ResetStartScene();
         AssetDeliveryDownload.LoadedPackWeekId = "";
-        BannerArea.heightDevideWidth = 0;
         DebugConsole.Clear();
 
         Analytics.Clear();
