@@ -29,7 +29,6 @@ public static class GameStatics
         LaunchArgs.Autoplay = false;
         LaunchArgs.Scene = null;
         GameBootstrap.FirstScene = LoadingScene.Name;
-        LoadingScene.NextSceneOverride = null;
 
         LevelController.ins = null;
         LevelController.ServerWeekBannerCount = null;
@@ -54,11 +53,9 @@ public static class GameStatics
         EventCatalog.Reset();
         SceneController.packSource = new AssetDeliveryPackSource();
         SongRunner.ResetStartScene();
-        AssetDeliveryDownload.LoadedPackWeekId = "";
         DebugConsole.Clear();
 
         Analytics.Clear();
-        LocalAssetDelivery.Reset();
         ImageDownloader.timeout = WebRequest.DefaultTimeout;
     }
 }
