@@ -21,7 +21,6 @@ public static class GameStatics
 {
     public static void ResetAll()
     {
-        StaticGameConfig.ResetToDefaults();
         LaunchArgs.Song = null;
         LaunchArgs.CustomSong = null;
         CustomSongLoader.ResetForNewRun();

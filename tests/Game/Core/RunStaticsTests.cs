@@ -14,9 +14,8 @@ public class RunStaticsTests
     [Fact]
     public void The_next_game_world_starts_with_every_value_of_the_run_at_its_start()
     {
-        StaticGameConfig.ResetToDefaults();
-        int weekOrder = StaticGameConfig.weekOrder;
         var t = new TestWorld();
+        int weekOrder = StaticGameConfig.weekOrder;
         GameBootstrap.Register(t.World);
         StaticGameConfig.isCallApi = 1;
         StaticGameConfig.weekOrder = 213;

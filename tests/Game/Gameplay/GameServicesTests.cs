@@ -22,7 +22,6 @@ public sealed class GameServicesTests : IDisposable
     public void Dispose()
     {
         w.Dispose();
-        StaticGameConfig.ResetToDefaults();
     }
 
     sealed class Recorder : IPlayHaptics, IPlayToasts, IPlayAnalytics, IPlayExits
@@ -158,33 +157,34 @@ public sealed class GameServicesTests : IDisposable
     public void Every_value_reads_the_class_wide_field_of_its_name_until_it_is_set_for_the_play()
     {
         var config = new PlayConfig();
+        var run = GameContext.Current.Config;
         var props = typeof(PlayConfig).GetProperties(BindingFlags.Public | BindingFlags.Instance);
         Assert.NotEmpty(props);
         int n = 0;
         foreach (var p in props)
         {
-            var field = typeof(StaticGameConfig).GetField(p.Name, BindingFlags.Public | BindingFlags.Static);
+            var field = typeof(GameConfig).GetField(p.Name, BindingFlags.Public | BindingFlags.Instance);
             Assert.True(field is not null && field.FieldType == p.PropertyType, p.Name + " has no class-wide field of its name and kind");
             object Value(int k) => p.PropertyType == typeof(bool) ? k % 2 == 1 : p.PropertyType == typeof(int) ? 100 + k : (object)(100.5f + k);
             // A distinct value for every field at once: a property reading a neighbour's field shows.
-            field!.SetValue(null, Value(++n));
+            field!.SetValue(run, Value(++n));
         }
         var snapshot = PlayConfig.Snapshot();
         var before = props.ToDictionary(p => p.Name, p => p.GetValue(config));
         n = 0;
         foreach (var p in props)
         {
-            var field = typeof(StaticGameConfig).GetField(p.Name)!;
-            object classWide = field.GetValue(null)!;
+            var field = typeof(GameConfig).GetField(p.Name)!;
+            object classWide = field.GetValue(run)!;
             Assert.Equal(classWide, p.GetValue(config));
             Assert.Equal(classWide, p.GetValue(snapshot));
             object own = p.PropertyType == typeof(bool) ? !(bool)classWide : p.PropertyType == typeof(int) ? -7 - n : (object)(-7.25f - n);
             n++;
             p.SetValue(config, own);
             Assert.Equal(own, p.GetValue(config));
-            Assert.Equal(classWide, field.GetValue(null));
+            Assert.Equal(classWide, field.GetValue(run));
             // A later class-wide value does not reach a snapshot.
-            field.SetValue(null, own);
+            field.SetValue(run, own);
             Assert.Equal(before[p.Name], p.GetValue(snapshot));
         }
     }

@@ -43,7 +43,6 @@ public sealed class HealthBarTests : IDisposable
     public void Dispose()
     {
         LevelController.ins = null;
-        StaticGameConfig.ResetToDefaults();
         t.Dispose();
     }
 

@@ -25,7 +25,6 @@ public sealed class ResultPanelTests : IDisposable
         Reset();
         t = new TestWorld(null, audio);
         audio.UseClock(t.Clock);
-        StaticGameConfig.ResetToDefaults();
         var data = new SongData();
         data.listSong.Add(new Song { id = "a", songName = "Opening", singer = "Mai", week = 1 });
         data.listSong.Add(new Song { id = "b", songName = "Second", singer = "Khoa", week = 1 });
@@ -62,7 +61,6 @@ public sealed class ResultPanelTests : IDisposable
 
     static void Reset()
     {
-        StaticGameConfig.ResetToDefaults();
         LevelController.ins = null;
         GameStatic.ins = null;
     }

@@ -1,0 +1,386 @@
+using System.Collections;
+using System.Reflection;
+using System.Runtime.CompilerServices;
+using BeatDuel.Game;
+using Xunit;
+
+namespace BeatDuel.Tests.Game;
+
+/// <summary>
+/// The game keeps what belongs to a run in the world's context, so two worlds in one process (tests side
+/// by side, a bench beside a run) never share state. A class-wide value that can change (a static field
+/// that is not readonly, the hidden field of a static auto-property or of a static event, a readonly
+/// static that holds a collection someone fills) would be shared again: each one is listed here, and the
+/// list must match <see cref="Allowed"/>, where each entry says why it may stay.
+/// </summary>
+public sealed class MutableStaticTests
+{
+    /// <summary>"Namespace-less type.member" of each class-wide value that may change, with the reason it may.</summary>
+    static readonly Dictionary<string, string> Allowed = new()
+    {
+        ["Ads.AdsManager.ins"] = NotMovedYet,
+        ["Ads.BannerAds.isHomeBannerShown"] = NotMovedYet,
+        ["Ads.BannerAds.isRequested"] = NotMovedYet,
+        ["Ads.BannerAds.listBanner"] = NotMovedYet,
+        ["Ads.BannerAds.listWeekBanner"] = NotMovedYet,
+        ["Ads.BannerArea.heightDevideWidth"] = NotMovedYet,
+        ["Ads.FrcUpdt.currentCheck"] = NotMovedYet,
+        ["Ads.FrcUpdt.listBanner"] = NotMovedYet,
+        ["Ads.ReviewPrompt.requests"] = NotMovedYet,
+        ["Backend.BackendSync.ins"] = NotMovedYet,
+        ["Backend.BackendSync.problemReported"] = NotMovedYet,
+        ["Backend.ConfigServiceClient.EnvironmentId (property)"] = NotMovedYet,
+        ["Backend.ConfigServiceClient.FetchCount (property)"] = NotMovedYet,
+        ["Backend.ConfigServiceClient.LastAppAttributes (property)"] = NotMovedYet,
+        ["Backend.ConfigServiceClient.handlers (List`1)"] = NotMovedYet,
+        ["Backend.ConfigServiceClient.values"] = NotMovedYet,
+        ["Backend.GSRestAPI.instance"] = NotMovedYet,
+        ["Backend.GSRestAPI.instanceWorld"] = NotMovedYet,
+        ["Content.AssetBundle.StageBuilder"] = NotMovedYet,
+        ["Content.AssetDeliveryDownload.LoadedPackWeekId"] = NotMovedYet,
+        ["Content.LoadingScene.NextSceneOverride"] = NotMovedYet,
+        ["Content.LoadingSceneTransition.startSong"] = NotMovedYet,
+        ["Content.LocalAssetDelivery.BytesPerSecond"] = NotMovedYet,
+        ["Content.LocalAssetDelivery.CellularAnswer"] = NotMovedYet,
+        ["Content.LocalAssetDelivery.ConfirmationsShown"] = NotMovedYet,
+        ["Content.LocalAssetDelivery.ForcedError"] = NotMovedYet,
+        ["Content.LocalAssetDelivery.Requests (List`1)"] = NotMovedYet,
+        ["Content.LocalAssetDelivery.Truncate"] = NotMovedYet,
+        ["Content.LocalAssetDelivery.WaitForWifi"] = NotMovedYet,
+        ["Content.PackRequest.installLocks (Dictionary`2)"] = NotMovedYet,
+        ["Content.StreamingAssets.overridePath"] = NotMovedYet,
+        ["Core.AlphaLoading.instance"] = NotMovedYet,
+        ["Core.Analytics.flushHooked (ConditionalWeakTable`2)"] = NotMovedYet,
+        ["Core.AnalyticsWriter.beforeWrite"] = NotMovedYet,
+        ["Core.AnalyticsWriter.failedPaths (HashSet`1)"] = NotMovedYet,
+        ["Core.AnalyticsWriter.queue (ConcurrentQueue`1)"] = NotMovedYet,
+        ["Core.AnalyticsWriter.running"] = NotMovedYet,
+        ["Core.BannerFit.bannerHeight"] = NotMovedYet,
+        ["Core.BuiltInSongs.defaultUnlockIds"] = NotMovedYet,
+        ["Core.BuiltInSongs.ids"] = NotMovedYet,
+        ["Core.BuiltInSongs.secondCharacterIds"] = NotMovedYet,
+        ["Core.CommonUtils.cacheWorld"] = NotMovedYet,
+        ["Core.CommonUtils.templateCache (Dictionary`2)"] = NotMovedYet,
+        ["Core.DebugConsole.commands (Dictionary`2)"] = NotMovedYet,
+        ["Core.GameServicesSignIn.current"] = NotMovedYet,
+        ["Core.GameServicesSignIn.owningWorld"] = NotMovedYet,
+        ["Core.ImageDownloader.timeout"] = NotMovedYet,
+        ["Core.LaunchArgs.Autoplay (property)"] = NotMovedYet,
+        ["Core.LaunchArgs.CustomSong (property)"] = NotMovedYet,
+        ["Core.LaunchArgs.Difficulty (property)"] = NotMovedYet,
+        ["Core.LaunchArgs.Scene (property)"] = NotMovedYet,
+        ["Core.LaunchArgs.Song (property)"] = NotMovedYet,
+        ["Core.NumberText.streak"] = NotMovedYet,
+        ["Core.RemoteConfig.editorKeys"] = NotMovedYet,
+        ["Core.RemoteConfig.editorValues"] = NotMovedYet,
+        ["Core.RemoteConfig.ins"] = NotMovedYet,
+        ["Core.RemoteConfig.isDevelopmentRun"] = NotMovedYet,
+        ["Core.RemoteConfigService.current"] = NotMovedYet,
+        ["Core.RemoteConfigService.owningWorld"] = NotMovedYet,
+        ["Core.SceneLoading.instance"] = NotMovedYet,
+        ["Core.SingletonBehaviour`1.instance"] = NotMovedYet,
+        ["Core.Singleton`1.instance"] = NotMovedYet,
+        ["Core.Singleton`1.isShuttingDown"] = NotMovedYet,
+        ["Core.Singleton`1.owningWorld"] = NotMovedYet,
+        ["Core.StaticGameConfig.accentColor"] = NotMovedYet,
+        ["Core.StaticGameConfig.adsToUnlockTable"] = NotMovedYet,
+        ["Core.StaticGameConfig.backendApiKeys"] = NotMovedYet,
+        ["Core.StaticGameConfig.backendApiSecrets"] = NotMovedYet,
+        ["Core.StaticGameConfig.backendCredential"] = NotMovedYet,
+        ["Core.StaticGameConfig.backendDomain"] = NotMovedYet,
+        ["Core.StaticGameConfig.backendUrl"] = NotMovedYet,
+        ["Core.StaticGameConfig.backupServerUrl"] = NotMovedYet,
+        ["Core.StaticGameConfig.beatsPerFocusChange"] = NotMovedYet,
+        ["Core.StaticGameConfig.beatsPerTurnSwitch"] = NotMovedYet,
+        ["Core.StaticGameConfig.boostHealthRate"] = NotMovedYet,
+        ["Core.StaticGameConfig.boostSpeedDownRate"] = NotMovedYet,
+        ["Core.StaticGameConfig.boostSpeedUpRate"] = NotMovedYet,
+        ["Core.StaticGameConfig.boxTouchRange"] = NotMovedYet,
+        ["Core.StaticGameConfig.brightColor"] = NotMovedYet,
+        ["Core.StaticGameConfig.buttonColor"] = NotMovedYet,
+        ["Core.StaticGameConfig.colorOffset"] = NotMovedYet,
+        ["Core.StaticGameConfig.darkColor"] = NotMovedYet,
+        ["Core.StaticGameConfig.defaultBoxSize"] = NotMovedYet,
+        ["Core.StaticGameConfig.defaultBoxSpeed"] = NotMovedYet,
+        ["Core.StaticGameConfig.defaultDifficulty"] = NotMovedYet,
+        ["Core.StaticGameConfig.defaultMaxHealth"] = NotMovedYet,
+        ["Core.StaticGameConfig.defaultScoreStar1"] = NotMovedYet,
+        ["Core.StaticGameConfig.defaultScoreStar2"] = NotMovedYet,
+        ["Core.StaticGameConfig.defaultScoreStar3"] = NotMovedYet,
+        ["Core.StaticGameConfig.defaultSongId"] = NotMovedYet,
+        ["Core.StaticGameConfig.defaultTimeOffset"] = NotMovedYet,
+        ["Core.StaticGameConfig.developerPageLink"] = NotMovedYet,
+        ["Core.StaticGameConfig.disableColor"] = NotMovedYet,
+        ["Core.StaticGameConfig.extraFlag1"] = NotMovedYet,
+        ["Core.StaticGameConfig.extraFlag2"] = NotMovedYet,
+        ["Core.StaticGameConfig.extraFlag3"] = NotMovedYet,
+        ["Core.StaticGameConfig.extraRemoteValue1"] = NotMovedYet,
+        ["Core.StaticGameConfig.extraRemoteValue2"] = NotMovedYet,
+        ["Core.StaticGameConfig.extraValue1"] = NotMovedYet,
+        ["Core.StaticGameConfig.extraValue2"] = NotMovedYet,
+        ["Core.StaticGameConfig.extraValue3"] = NotMovedYet,
+        ["Core.StaticGameConfig.extraValue4"] = NotMovedYet,
+        ["Core.StaticGameConfig.gameName"] = NotMovedYet,
+        ["Core.StaticGameConfig.gameTitle"] = NotMovedYet,
+        ["Core.StaticGameConfig.healthDecreaseRate"] = NotMovedYet,
+        ["Core.StaticGameConfig.healthIncreaseRate"] = NotMovedYet,
+        ["Core.StaticGameConfig.interstitialGap"] = NotMovedYet,
+        ["Core.StaticGameConfig.interstitialGap2"] = NotMovedYet,
+        ["Core.StaticGameConfig.isBannerFromRemoteConfig"] = NotMovedYet,
+        ["Core.StaticGameConfig.isBannerInGame"] = NotMovedYet,
+        ["Core.StaticGameConfig.isCallApi"] = NotMovedYet,
+        ["Core.StaticGameConfig.isOpponentNoteInTutorial"] = NotMovedYet,
+        ["Core.StaticGameConfig.isShowCharacter"] = NotMovedYet,
+        ["Core.StaticGameConfig.isShowCharacterSelect"] = NotMovedYet,
+        ["Core.StaticGameConfig.isShowServerBanner"] = NotMovedYet,
+        ["Core.StaticGameConfig.isTestMode"] = NotMovedYet,
+        ["Core.StaticGameConfig.isUseBackupServer"] = NotMovedYet,
+        ["Core.StaticGameConfig.mainColor"] = NotMovedYet,
+        ["Core.StaticGameConfig.maxCameraAspect"] = NotMovedYet,
+        ["Core.StaticGameConfig.maxLastSongsUnlock"] = NotMovedYet,
+        ["Core.StaticGameConfig.maxLongNoteLength"] = NotMovedYet,
+        ["Core.StaticGameConfig.maxRevival"] = NotMovedYet,
+        ["Core.StaticGameConfig.maxTouchAreaScale"] = NotMovedYet,
+        ["Core.StaticGameConfig.maxWeekInGame"] = NotMovedYet,
+        ["Core.StaticGameConfig.minDistanceChangeFocus"] = NotMovedYet,
+        ["Core.StaticGameConfig.minGamesForSceneAd"] = NotMovedYet,
+        ["Core.StaticGameConfig.minSongsForInterstitial"] = NotMovedYet,
+        ["Core.StaticGameConfig.minTimeChangeFocus"] = NotMovedYet,
+        ["Core.StaticGameConfig.minTimeShowOpponentNote"] = NotMovedYet,
+        ["Core.StaticGameConfig.musicTimeOffset"] = NotMovedYet,
+        ["Core.StaticGameConfig.numberAdsToUnlockSong"] = NotMovedYet,
+        ["Core.StaticGameConfig.numberSongClient"] = NotMovedYet,
+        ["Core.StaticGameConfig.numberStarsToUnlockSong"] = NotMovedYet,
+        ["Core.StaticGameConfig.otherGamePackage"] = NotMovedYet,
+        ["Core.StaticGameConfig.replayDialogType"] = NotMovedYet,
+        ["Core.StaticGameConfig.setupSongDataVersion"] = NotMovedYet,
+        ["Core.StaticGameConfig.shareText"] = NotMovedYet,
+        ["Core.StaticGameConfig.socialPageLink"] = NotMovedYet,
+        ["Core.StaticGameConfig.songDataVersion"] = NotMovedYet,
+        ["Core.StaticGameConfig.songsBeforeGameBanner"] = NotMovedYet,
+        ["Core.StaticGameConfig.starNoteRatio1"] = NotMovedYet,
+        ["Core.StaticGameConfig.starNoteRatio2"] = NotMovedYet,
+        ["Core.StaticGameConfig.starNoteRatio3"] = NotMovedYet,
+        ["Core.StaticGameConfig.starsToUnlockTable"] = NotMovedYet,
+        ["Core.StaticGameConfig.storeLink"] = NotMovedYet,
+        ["Core.StaticGameConfig.tapLinePositionY"] = NotMovedYet,
+        ["Core.StaticGameConfig.versionText"] = NotMovedYet,
+        ["Core.StaticGameConfig.weekOrder"] = NotMovedYet,
+        ["Core.StringUtils.Fold (Dictionary`2)"] = NotMovedYet,
+        ["Dev.TestMapScene.stageChoice"] = NotMovedYet,
+        ["Events.EventController.ins"] = NotMovedYet,
+        ["Events.EventScenes.registeredIn (ConditionalWeakTable`2)"] = NotMovedYet,
+        ["Gameplay.DataEventHandler.instance"] = NotMovedYet,
+        ["Gameplay.DebugConsoleOverlay.instance"] = NotMovedYet,
+        ["Gameplay.EventHandler.instance"] = NotMovedYet,
+        ["Gameplay.GameController.THIS"] = NotMovedYet,
+        ["Gameplay.GameController.developerMode"] = NotMovedYet,
+        ["Gameplay.GameController.notDie"] = NotMovedYet,
+        ["Gameplay.LaneInput.Default (property)"] = NotMovedYet,
+        ["Gameplay.MusicController.random"] = NotMovedYet,
+        ["Gameplay.NoteEventBus.current"] = NotMovedYet,
+        ["Gameplay.OnTapSprite.live (List`1)"] = NotMovedYet,
+        ["Gameplay.PlayerHealth2.instance"] = NotMovedYet,
+        ["Gameplay.SongNavigation.leftSongForHome"] = NotMovedYet,
+        ["Gameplay.SongRunner.FirstScene (property)"] = NotMovedYet,
+        ["Gameplay.SongRunner.commandLineDifficulty"] = NotMovedYet,
+        ["Gameplay.SongRunner.startScene"] = NotMovedYet,
+        ["Gameplay.SongRunner.startSceneWorld"] = NotMovedYet,
+        ["Gameplay.TextGameController.instance"] = NotMovedYet,
+        ["Menus.CustomSongLoader.Active (property)"] = NotMovedYet,
+        ["Menus.CustomSongLoader.commandLineTaken"] = NotMovedYet,
+        ["Menus.ImageListController.routedThroughLoading"] = NotMovedYet,
+        ["Menus.ListSongController.BeforeIndexing"] = NotMovedYet,
+        ["Menus.ListSongController.listNewsSongIds"] = NotMovedYet,
+        ["Menus.ListSongController.listSongsFreePlay"] = NotMovedYet,
+        ["Menus.ListSongController.listSongsOnline"] = NotMovedYet,
+        ["Menus.ListSongController.newsTabSongIds"] = NotMovedYet,
+        ["Menus.MenuScenes.stageInstrumental"] = NotMovedYet,
+        ["Menus.ModeSelectScene.addEventButton"] = NotMovedYet,
+        ["Menus.SceneController.packSource"] = NotMovedYet,
+        ["Menus.SongUI.isStartingSong"] = NotMovedYet,
+        ["Menus.SongUI.isWaitingForAd"] = NotMovedYet,
+        ["Menus.WeekSelect.ins"] = NotMovedYet,
+        ["Songs.CustomSongFile.Decoder"] = NotMovedYet,
+        ["Songs.EventCatalog.LoadProblem (property)"] = NotMovedYet,
+        ["Songs.EventCatalog.entries"] = NotMovedYet,
+        ["Songs.GameStatic.EmptyList (List`1)"] = NotMovedYet,
+        ["Songs.GameStatic.IsConnectedGooglePlayService"] = NotMovedYet,
+        ["Songs.GameStatic.ins"] = NotMovedYet,
+        ["Songs.GameStatic.random"] = NotMovedYet,
+        ["Songs.GameStatic.signInCallback"] = NotMovedYet,
+        ["Songs.LevelController.ApplyCommandLineDifficulty"] = NotMovedYet,
+        ["Songs.LevelController.IsWeekSelectActive"] = NotMovedYet,
+        ["Songs.LevelController.LoadedPackWeekId"] = NotMovedYet,
+        ["Songs.LevelController.RebuildWeekBanners"] = NotMovedYet,
+        ["Songs.LevelController.ServerWeekBannerCount"] = NotMovedYet,
+        ["Songs.LevelController.StageInstrumentalOf"] = NotMovedYet,
+        ["Songs.LevelController.WeekBannerCount"] = NotMovedYet,
+        ["Songs.LevelController.ins"] = NotMovedYet,
+        ["Songs.LevelController.random"] = NotMovedYet,
+        ["Songs.MusicTimeBar.showElapsedTime"] = NotMovedYet,
+        ["Songs.SongCatalog.LoadProblem (property)"] = NotMovedYet,
+        ["Songs.SongCatalog.readBytes"] = NotMovedYet,
+        ["Songs.SongCatalog.readProblem"] = NotMovedYet,
+        ["Songs.SongCatalog.readSongs"] = NotMovedYet,
+        ["Songs.SongDiscAvatar.ins"] = NotMovedYet,
+        ["Songs.SpriteSheetCache.sheets (ConditionalWeakTable`2)"] = NotMovedYet,
+        ["Stage.CharacterTemplates.controllers (ConditionalWeakTable`2)"] = NotMovedYet,
+        ["Ui.CanvasHelper.helpers (List`1)"] = NotMovedYet,
+        ["Ui.CanvasHelper.isLandscape (property)"] = NotMovedYet,
+        ["Ui.CanvasHelper.lastOrientation"] = NotMovedYet,
+        ["Ui.CanvasHelper.lastResolution"] = NotMovedYet,
+        ["Ui.CanvasHelper.lastSafeArea"] = NotMovedYet,
+        ["Ui.CanvasHelper.onOrientationChange (event)"] = NotMovedYet,
+        ["Ui.CanvasHelper.onResolutionChange (event)"] = NotMovedYet,
+        ["Ui.CanvasHelper.screen"] = NotMovedYet,
+        ["Ui.CanvasHelper.screenInfoCaptured"] = NotMovedYet,
+        ["Ui.Haptics.enabled"] = NotMovedYet,
+        ["Ui.Haptics.failureCount"] = NotMovedYet,
+        ["Ui.Haptics.heavyCount"] = NotMovedYet,
+        ["Ui.Haptics.mediumCount"] = NotMovedYet,
+        ["Ui.Haptics.stopCount"] = NotMovedYet,
+        ["Ui.NetworkConnectionStatus.ins"] = NotMovedYet,
+        ["Ui.NetworkConnectionStatus.isActive"] = NotMovedYet,
+        ["Ui.RatePopup.random"] = NotMovedYet,
+        ["Ui.UiTemplates.ScenesWithExitPrompt (HashSet`1)"] = NotMovedYet,
+    };
+
+    // Left from the days the game kept its run in statics; each goes as its class moves into the context.
+    const string NotMovedYet = "not moved yet";
+
+    [Fact]
+    public void The_game_keeps_no_class_wide_value_that_changes_except_the_allowed_ones()
+    {
+        var found = MutableStatics(typeof(GameBootstrap).Assembly);
+        var unexpected = found.Except(Allowed.Keys).ToList();
+        var gone = Allowed.Keys.Except(found).OrderBy(k => k, StringComparer.Ordinal).ToList();
+        // While the folders move into the context, an entry that went is only reported; once the list is empty both fail.
+        Assert.True(unexpected.Count == 0 && (gone.Count == 0 || Allowed.Values.Any(v => v == NotMovedYet)),
+            (unexpected.Count == 0 ? "" : unexpected.Count + " class-wide values that change (keep them in the world's GameContext):\n  "
+                + string.Join("\n  ", unexpected) + "\n")
+            + (gone.Count == 0 ? "" : gone.Count + " allowed entries no longer found (drop them from the list):\n  "
+                + string.Join("\n  ", gone)));
+    }
+
+    // ---- what counts ---------------------------------------------------------------------------
+
+    static class Fixture
+    {
+#pragma warning disable CS0414, CS0169, CS0067, CS0649, IDE0044, IDE0051, IDE0052
+        public const int Constant = 1;
+        public static readonly string Name = "n";
+        public static readonly string[] Table = ["a", "b"];
+        public static readonly IReadOnlyList<int> ReadOnlyView = [1, 2];
+        public static readonly object Lock = new();
+        public static int Field;
+        public static int Property { get; set; }
+        public static int GetOnly { get; } = 1;
+        public static int Computed => Field;
+        public static event Action? Changed;
+        public static event Action? Custom { add { } remove { } }
+        public static readonly List<int> Filled = [];
+        public static readonly Dictionary<string, int> Map = new();
+        public static readonly HashSet<int> Set = [];
+        public static readonly Queue<int> Waiting = new();
+        public static readonly System.Collections.Concurrent.ConcurrentDictionary<int, int> Shared = new();
+        public static readonly System.Text.StringBuilder Scratch = new();
+        [ThreadStatic] public static int PerThread;
+        public static int Lambda() => new[] { 1 }.Select(x => x + 1).First();
+#pragma warning restore CS0414, CS0169, CS0067, CS0649, IDE0044, IDE0051, IDE0052
+    }
+
+    [Fact]
+    public void Every_kind_of_class_wide_value_that_changes_is_found_and_nothing_else()
+    {
+        var found = MutableStatics(typeof(Fixture).Assembly)
+            .Where(k => k.StartsWith("MutableStaticTests+Fixture.", StringComparison.Ordinal))
+            .Select(k => k["MutableStaticTests+Fixture.".Length..]).ToList();
+        Assert.Equal(new[]
+        {
+            "Changed (event)", "Field", "Filled (List`1)", "Map (Dictionary`2)", "PerThread",
+            "Property (property)", "Scratch (StringBuilder)", "Set (HashSet`1)",
+            "Shared (ConcurrentDictionary`2)", "Waiting (Queue`1)",
+        }.Order(StringComparer.Ordinal), found);
+    }
+
+    /// <summary>
+    /// Each static of <paramref name="assembly"/> whose value can change for everyone: "Type.Name" for a
+    /// plain field, "Type.Name (property)" / "(event)" for the compiler's hidden field, and
+    /// "Type.Name (CollectionType)" for a readonly field holding a collection that can be filled.
+    /// Constants, readonly values, readonly arrays (the game's tables) and read-only views do not count,
+    /// and neither do the compiler's own caches (lambdas, closures).
+    /// </summary>
+    internal static List<string> MutableStatics(Assembly assembly)
+    {
+        var found = new List<string>();
+        foreach (var type in assembly.GetTypes())
+        {
+            if (IsCompilerMade(type)) continue;
+            foreach (var f in type.GetFields(BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+            {
+                if (f.IsLiteral) continue;
+                string owner = TypeName(type);
+                if (!f.IsInitOnly)
+                {
+                    found.Add(owner + "." + MemberName(type, f));
+                    continue;
+                }
+                if (FillableCollection(f.FieldType) is { } kind)
+                    found.Add(owner + "." + MemberName(type, f) + " (" + kind + ")");
+            }
+        }
+        return found.Order(StringComparer.Ordinal).ToList();
+    }
+
+    /// <summary>The member a field stands for: "X (property)" for an auto-property's hidden field, "X (event)" for an event's, else the field's name.</summary>
+    static string MemberName(Type type, FieldInfo f)
+    {
+        const string backing = ">k__BackingField";
+        if (f.Name.StartsWith('<') && f.Name.EndsWith(backing, StringComparison.Ordinal))
+            return f.Name[1..^backing.Length] + " (property)";
+        if (type.GetEvent(f.Name, BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly) is not null)
+            return f.Name + " (event)";
+        return f.Name;
+    }
+
+    static readonly Type[] Fillable =
+    [
+        typeof(List<>), typeof(Dictionary<,>), typeof(HashSet<>), typeof(Queue<>), typeof(Stack<>),
+        typeof(LinkedList<>), typeof(SortedDictionary<,>), typeof(SortedList<,>), typeof(SortedSet<>),
+        typeof(PriorityQueue<,>),
+        typeof(System.Collections.Concurrent.ConcurrentDictionary<,>), typeof(System.Collections.Concurrent.ConcurrentQueue<>),
+        typeof(System.Collections.Concurrent.ConcurrentBag<>), typeof(System.Collections.Concurrent.ConcurrentStack<>),
+        typeof(System.Collections.ObjectModel.Collection<>), typeof(System.Collections.ObjectModel.ObservableCollection<>),
+        typeof(ConditionalWeakTable<,>),
+    ];
+
+    /// <summary>The name of the collection kind when a value of <paramref name="t"/> can be filled and emptied, else null.</summary>
+    static string? FillableCollection(Type t)
+    {
+        for (var b = t; b is not null && b != typeof(object); b = b.BaseType)
+        {
+            if (b.IsGenericType && Fillable.Contains(b.GetGenericTypeDefinition())) return t.Name;
+            if (b == typeof(ArrayList) || b == typeof(Hashtable) || b == typeof(System.Text.StringBuilder)) return t.Name;
+        }
+        return null;
+    }
+
+    static bool IsCompilerMade(Type type)
+    {
+        for (var t = type; t is not null; t = t.DeclaringType)
+            if (t.IsDefined(typeof(CompilerGeneratedAttribute), false) || t.Name.StartsWith('<')) return true;
+        return false;
+    }
+
+    /// <summary>"Folder.Type" (or "Type+Nested") without the game's root namespace.</summary>
+    static string TypeName(Type type)
+    {
+        string name = type.IsNested ? TypeName(type.DeclaringType!) + "+" + type.Name : type.Name;
+        if (type.IsNested) return name;
+        var ns = type.Namespace ?? "";
+        foreach (var root in new[] { "BeatDuel.Game.", "BeatDuel.Game", "BeatDuel.Tests.Game.", "BeatDuel.Tests.Game" })
+            if (ns.StartsWith(root, StringComparison.Ordinal)) { ns = ns[root.Length..]; break; }
+        return ns.Length == 0 ? name : ns + "." + name;
+    }
+}
