@@ -218,7 +218,6 @@ public sealed class AssetDeliveryTests : IDisposable
         finally
         {
             ControllerWorld.ResetStatics();
-            LoadingScene.NextSceneOverride = null;
             GameBootstrap.FirstScene = LoadingScene.Name;
         }
     }
