@@ -110,7 +110,6 @@ public static class MenusBench
     static void Close(World world, string dir, bool keepData = false)
     {
         world.Dispose();
-        LevelController.ins = null;
         GameStatic.ins = null;
         Analytics.Flush();
         if (!keepData) try { Directory.Delete(dir, true); } catch { }

@@ -136,7 +136,6 @@ public static class SearchMixedBench
     static void Close(World world, string dir)
     {
         world.Dispose();
-        LevelController.ins = null;
         GameStatic.ins = null;
         Analytics.Flush();
         Shipped.TryDelete(dir);

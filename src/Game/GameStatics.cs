@@ -27,32 +27,20 @@ public static class GameStatics
         LaunchArgs.Difficulty = null;
         LaunchArgs.Autoplay = false;
         LaunchArgs.Scene = null;
-        GameBootstrap.FirstScene = LoadingScene.Name;
 
-        LevelController.ins = null;
         LevelController.ServerWeekBannerCount = null;
         LevelController.IsWeekSelectActive = null;
         LevelController.StageInstrumentalOf = null;
-        AdsManager.ins = null;
-        BackendSync.ins = null;
-        RemoteConfig.ins = null;
         GameStatic.ins = null;
         GameStatic.IsConnectedGooglePlayService = false;
-        GameController.THIS = null;
-        GameController.notDie = false;
-        GameController.developerMode = false;
-        HomeController.cameFromSong = false;
         WeekSelect.ins = null;
         ImageListController.routedThroughLoading = false;
         SongUI.ResetStartState();
         ListSongController.newsTabSongIds = new List<string>();
         ListSongController.listSongsFreePlay = new List<Song>();
         ListSongController.listSongsOnline = new List<Song>();
-        EventController.ins = null;
         EventCatalog.Reset();
         SceneController.packSource = new AssetDeliveryPackSource();
-        SongRunner.ResetStartScene();
-        DebugConsole.Clear();
 
         Analytics.Clear();
         ImageDownloader.timeout = WebRequest.DefaultTimeout;

@@ -180,7 +180,6 @@ public sealed class ProgramTests : IDisposable
     public void A_headless_song_run_leaves_its_start_event_in_the_analytics_file()
     {
         string data = Path.Combine(dir, "data");
-        GameBootstrap.FirstScene = GameBootstrap.DefaultFirstScene;
         try
         {
             // A slow disk: the line is still being written when the frames run out.
@@ -191,7 +190,6 @@ public sealed class ProgramTests : IDisposable
         finally
         {
             AnalyticsWriter.beforeWrite = null;
-            GameBootstrap.FirstScene = GameBootstrap.DefaultFirstScene;
         }
         var lines = File.ReadAllLines(Path.Combine(data, Analytics.FileName));
         Assert.Contains(lines, l => l.Contains("\"kind\":\"progression\",\"name\":\"start:song_index_", StringComparison.Ordinal));
@@ -231,8 +229,6 @@ public sealed class ProgramTests : IDisposable
             return text[..at] + to + text[(at + from.Length)..];
         });
         EventCatalog.Reset();
-        // Earlier song runs in this process leave their first scene behind.
-        GameBootstrap.FirstScene = GameBootstrap.DefaultFirstScene;
         string log = Path.Combine(dir, "run.log");
         var args = new List<string> { "--headless", "--frames", "20000", "--data-dir", Path.Combine(dir, "data"), "--log", log };
         if (song.Length > 0) args.AddRange(new[] { "--song", song, "--autoplay" });

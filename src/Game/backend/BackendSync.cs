@@ -17,7 +17,7 @@ public class BackendSync : Behaviour
 {
     public enum SyncState { Waiting, Catalogue, Files, Done, Failed }
 
-    public static BackendSync? ins;
+    public static BackendSync? ins { get => SharedInstance.Get<BackendSync>(); set => SharedInstance.Set(value); }
 
     sealed class State
     {
@@ -37,19 +37,18 @@ public class BackendSync : Behaviour
     readonly Queue<Action> waiting = new();
     int inFlight;
 
-    /// <summary>As a new run in the same world finds it: no sync yet, and the backend's absence not said yet.</summary>
+    /// <summary>As a new run in the same world finds it: the backend's absence not said yet.</summary>
     public static void ResetForNewRun()
     {
-        ins = null;
         S.problemReported = false;
     }
 
     /// <summary>The sync on a persistent object, made when there is none yet.</summary>
-    public static BackendSync EnsureExists() => SharedInstance.Ensure(ref ins, "BackendSync");
+    public static BackendSync EnsureExists() => SharedInstance.Ensure<BackendSync>("BackendSync");
 
     protected override void Awake()
     {
-        if (!SharedInstance.Claim(ref ins, this)) return;
+        if (!SharedInstance.Claim(this)) return;
         int added = MergeStoredSongs();
         if (added > 0) Debug.Log("Backend songs from earlier runs: " + added);
     }

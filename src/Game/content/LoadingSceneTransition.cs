@@ -27,7 +27,7 @@ public sealed class LoadingSceneTransition : Behaviour
 {
 
     /// <summary>The song's scene (the game controller's <c>GameSceneName</c>).</summary>
-    public const string GameSceneName = "Game";
+    public const string GameSceneName = SceneNames.Game;
 
     public bool usingAssetPacks;
     public string sceneToLoad = "";

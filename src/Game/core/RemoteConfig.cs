@@ -17,7 +17,7 @@ public partial class RemoteConfig : Behaviour
     /// <summary>Set to "1" to turn on the development override table (never on in a shipped run).</summary>
     public const string DevelopmentRunVariable = "BEATDUEL_DEV_REMOTE_OVERRIDES";
 
-    public static RemoteConfig? ins;
+    public static RemoteConfig? ins { get => SharedInstance.Get<RemoteConfig>(); set => SharedInstance.Set(value); }
 
     /// <summary>Development override table: keys and their values, index-aligned.</summary>
     public static List<string> editorKeys = new() { "OBOXT" };
@@ -35,12 +35,12 @@ public partial class RemoteConfig : Behaviour
     bool isDuplicate;
 
     /// <summary>The configuration, made on a persistent object when none exists yet.</summary>
-    public static RemoteConfig EnsureExists() => SharedInstance.Ensure(ref ins, "RemoteConfig");
+    public static RemoteConfig EnsureExists() => SharedInstance.Ensure<RemoteConfig>("RemoteConfig");
 
     protected override void Awake()
     {
         // A later scene's copy: the first instance, its listeners and its state stay as they are.
-        if (!SharedInstance.Claim(ref ins, this)) { isDuplicate = true; return; }
+        if (!SharedInstance.Claim(this)) { isDuplicate = true; return; }
         LoadNewConfig();
         RaiseRemoteConfigLoad();
     }

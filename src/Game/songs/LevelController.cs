@@ -15,7 +15,7 @@ public class LevelController : Behaviour
     public const string CurrentWeekUnlockKey = "current-week-unlock";
     public const string ObjectName = "LevelController";
 
-    public static LevelController? ins;
+    public static LevelController? ins { get => SharedInstance.Get<LevelController>(); set => SharedInstance.Set(value); }
 
     /// <summary>
     /// How many server week banners follow the local weeks in the week select screen. Unset, it is the
@@ -137,7 +137,7 @@ public class LevelController : Behaviour
 
     /// <summary>The play state, created on a persistent object with the built-in catalogue when there is none yet.</summary>
     public static LevelController EnsureExists() =>
-        SharedInstance.Ensure(ref ins, ObjectName, lc =>
+        SharedInstance.Ensure<LevelController>(ObjectName, lc =>
         {
             lc.songData = SongCatalog.LoadMain();
             lc.catalogueProblem = SongCatalog.LoadProblem;

@@ -193,7 +193,6 @@ public sealed class AssetDeliveryTests : IDisposable
     {
         ControllerWorld.ResetStatics();
         if (packFails) LocalAssetDelivery.ForcedError = AssetDeliveryErrorCode.NetworkError;
-        GameBootstrap.FirstScene = LoadingScene.Name;
         try
         {
             LaunchArgs.Song = "night-drive";
@@ -218,7 +217,6 @@ public sealed class AssetDeliveryTests : IDisposable
         finally
         {
             ControllerWorld.ResetStatics();
-            GameBootstrap.FirstScene = LoadingScene.Name;
         }
     }
 

@@ -61,7 +61,6 @@ public sealed class ResultPanelTests : IDisposable
 
     static void Reset()
     {
-        LevelController.ins = null;
         GameStatic.ins = null;
     }
 

@@ -26,8 +26,8 @@ public static class UiTemplates
     public static readonly FrozenSet<string> ScenesWithExitPrompt = new[] { HomeSceneName, WidgetsSceneName }.ToFrozenSet(StringComparer.Ordinal);
 
     // The scenes' names as the home screen and the widget demo register them.
-    const string HomeSceneName = "Home";
-    const string WidgetsSceneName = "Widgets";
+    const string HomeSceneName = SceneNames.Home;
+    const string WidgetsSceneName = SceneNames.Widgets;
 
     public static void Register(World world)
     {
