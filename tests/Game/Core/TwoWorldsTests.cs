@@ -44,7 +44,6 @@ public sealed class TwoWorldsTests
     {
         // Which of its hooks a component's class overrides: a fact about the class, worked out once per class.
         ["BeatDuel.Engine.BehaviourHooks"] = "per class",
-        ["BeatDuel.Game.Ads.AdsManager"] = NotMovedYet,
         ["BeatDuel.Game.Songs.LevelController"] = NotMovedYet,
         // The song the play runs: the level controller's, and so shared with it.
         ["BeatDuel.Game.Songs.Song"] = NotMovedYet,
