@@ -27,6 +27,7 @@ public static class GameBootstrap
         world.Disposed += GameStatics.ResetAll;
         CoreTemplates.Register(world);
         StageTemplates.Register(world);
+        RegisterPlayStateServices(world);
         world.Scenes.Register(DemoScene.Name, DemoScene.Build);
         world.Scenes.Register(GameScene.Name, GameScene.Build);
         world.Scenes.Register(AdsDemoScene.Name, AdsDemoScene.Build);
@@ -53,6 +54,14 @@ public static class GameBootstrap
     sealed class SongStartHook : ISongStart
     {
         public void StartCurrentSong(Action<string, float> onStatus) => SongStart.StartCurrentSong(onStatus);
+    }
+
+    /// <summary>What the play state (in songs) asks of the folders above it: the loaded pack, the week banners, the command line's difficulty.</summary>
+    public static void RegisterPlayStateServices(World world)
+    {
+        AssetDeliveryDownload.Register(world);
+        BannerAds.Register(world);
+        SongRunner.Register(world);
     }
 
     /// <summary>

@@ -23,24 +23,9 @@ public static class GameStatics
     {
         LaunchArgs.Song = null;
         LaunchArgs.CustomSong = null;
-        CustomSongLoader.ResetForNewRun();
         LaunchArgs.Difficulty = null;
         LaunchArgs.Autoplay = false;
         LaunchArgs.Scene = null;
-
-        LevelController.ServerWeekBannerCount = null;
-        LevelController.IsWeekSelectActive = null;
-        LevelController.StageInstrumentalOf = null;
-        GameStatic.ins = null;
-        GameStatic.IsConnectedGooglePlayService = false;
-        WeekSelect.ins = null;
-        ImageListController.routedThroughLoading = false;
-        SongUI.ResetStartState();
-        ListSongController.newsTabSongIds = new List<string>();
-        ListSongController.listSongsFreePlay = new List<Song>();
-        ListSongController.listSongsOnline = new List<Song>();
-        EventCatalog.Reset();
-        SceneController.packSource = new AssetDeliveryPackSource();
 
         Analytics.Clear();
         ImageDownloader.timeout = WebRequest.DefaultTimeout;

@@ -47,11 +47,13 @@ public class BannerAds : Behaviour
     public static bool isRequested { get => S.isRequested; set => S.isRequested = value; }
     public static bool isHomeBannerShown { get => S.isHomeBannerShown; set => S.isHomeBannerShown = value; }
 
-    // The play state (below the ads) counts and rebuilds the week banners through its hooks.
-    static BannerAds()
+    /// <summary>Called at start-up: the play state (below the ads) counts and rebuilds the week banners through this.</summary>
+    public static void Register(World world) => GameContext.Of(world).Register<IWeekBanners>(new WeekBanners());
+
+    sealed class WeekBanners : IWeekBanners
     {
-        LevelController.WeekBannerCount = () => listWeekBanner.Count;
-        LevelController.RebuildWeekBanners = BuildWeekBanners;
+        public int Count => listWeekBanner.Count;
+        public void Rebuild() => BuildWeekBanners();
     }
 
     /// <summary>The application identifier followed by ".Android", the game id of this app's entries.</summary>
