@@ -65,6 +65,26 @@ public sealed class MutableStaticTests
                 + string.Join("\n  ", gone)));
     }
 
+    /// <summary>
+    /// The tests' own class-wide fields that can be set: none may carry one test's state into another beside
+    /// it. (Their readonly tables of cases and allow-lists are not counted.)
+    /// </summary>
+    static readonly Dictionary<string, string> AllowedInTests = new()
+    {
+        // Fixtures of the folder test: a use of a static field is what it looks for.
+        ["ReferenceFixture.StaticTarget.Value"] = "a fixture",
+        ["ReferenceFixture.AsyncTarget.Value"] = "a fixture",
+        ["ReferenceFixture.IteratorTarget.Value"] = "a fixture",
+    };
+
+    [Fact]
+    public void The_tests_and_their_helpers_keep_no_class_wide_value_that_changes()
+    {
+        var found = MutableStatics(typeof(TestWorld).Assembly, collections: false)
+            .Where(k => !k.StartsWith("MutableStaticTests+Fixture.", StringComparison.Ordinal)).ToList();
+        Assert.Equal(AllowedInTests.Keys.Order(StringComparer.Ordinal), found);
+    }
+
     // ---- what counts ---------------------------------------------------------------------------
 
     static class Fixture
@@ -113,7 +133,7 @@ public sealed class MutableStaticTests
     /// Constants, readonly values, readonly arrays (the game's tables) and read-only views do not count,
     /// and neither do the compiler's own caches (lambdas, closures).
     /// </summary>
-    internal static List<string> MutableStatics(Assembly assembly)
+    internal static List<string> MutableStatics(Assembly assembly, bool collections = true)
     {
         var found = new List<string>();
         foreach (var type in assembly.GetTypes())
@@ -128,7 +148,7 @@ public sealed class MutableStaticTests
                     found.Add(owner + "." + MemberName(type, f));
                     continue;
                 }
-                if (FillableCollection(f.FieldType) is { } kind)
+                if (collections && FillableCollection(f.FieldType) is { } kind)
                     found.Add(owner + "." + MemberName(type, f) + " (" + kind + ")");
             }
         }
@@ -181,7 +201,7 @@ public sealed class MutableStaticTests
         string name = type.IsNested ? TypeName(type.DeclaringType!) + "+" + type.Name : type.Name;
         if (type.IsNested) return name;
         var ns = type.Namespace ?? "";
-        foreach (var root in new[] { "BeatDuel.Game.", "BeatDuel.Game", "BeatDuel.Tests.Game.", "BeatDuel.Tests.Game" })
+        foreach (var root in new[] { "BeatDuel.Game.", "BeatDuel.Game", "BeatDuel.Tests.Game.", "BeatDuel.Tests.Game", "BeatDuel.Tests.", "BeatDuel.Tests" })
             if (ns.StartsWith(root, StringComparison.Ordinal)) { ns = ns[root.Length..]; break; }
         return ns.Length == 0 ? name : ns + "." + name;
     }
