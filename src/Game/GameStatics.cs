@@ -26,16 +26,8 @@ public static class GameStatics
         LaunchArgs.Difficulty = null;
         LaunchArgs.Autoplay = false;
         LaunchArgs.Scene = null;
-        LoadingScene.NextSceneOverride = null;
-
-        BannerAds.ResetForNewRun();
-        BackendSync.ResetForNewRun();
-        FrcUpdt.ResetForNewRun();
-        AssetDeliveryDownload.LoadedPackWeekId = "";
-        BannerArea.heightDevideWidth = 0;
 
         Analytics.Clear();
-        LocalAssetDelivery.Reset();
         ImageDownloader.timeout = WebRequest.DefaultTimeout;
     }
 }
