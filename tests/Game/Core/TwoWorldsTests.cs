@@ -3,11 +3,11 @@ using BeatDuel.Game;
 using BeatDuel.Game.Ads;
 using BeatDuel.Game.Backend;
 using BeatDuel.Game.Content;
-using BeatDuel.Game.Ui;
 using BeatDuel.Game.Core;
 using BeatDuel.Game.Gameplay;
-using BeatDuel.Game.Songs;
 using BeatDuel.Game.Menus;
+using BeatDuel.Game.Songs;
+using BeatDuel.Game.Ui;
 using Xunit;
 
 namespace BeatDuel.Tests.Game.Core;
@@ -141,6 +141,8 @@ public sealed class TwoWorldsTests
         new("LevelController.ins", () => LevelController.EnsureExists(), () => LevelController.ins),
         new("AdsManager.ins", () => AdsManager.EnsureExists(), () => AdsManager.ins),
         new("RemoteConfig.ins", () => RemoteConfig.EnsureExists(), () => RemoteConfig.ins),
+        new("HomeController.cameFromSong", () => HomeController.cameFromSong = true, () => HomeController.cameFromSong),
+        new("ListSongController.newsTabSongIds", () => ListSongController.newsTabSongIds.Add("a news song"), () => ListSongController.newsTabSongIds.Count),
     };
 
     [Theory]
