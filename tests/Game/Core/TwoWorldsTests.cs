@@ -23,6 +23,11 @@ public sealed class TwoWorldsTests
     static TestWorld Started()
     {
         var t = new TestWorld();
+        t.World.Scenes.sceneLoaded += (scene, _) =>
+        {
+            foreach (var root in scene.GetRootGameObjects())
+                foreach (var p in root.GetComponentsInChildren<MusicPlayer>(true)) TracksAtOnce.Use(p);
+        };
         GameBootstrap.Register(t.World);
         GameBootstrap.StartServices(t.World);
         t.World.Scenes.LoadScene(HomeScene.Name);
