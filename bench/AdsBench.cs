@@ -48,7 +48,6 @@ public static class AdsBench
         finally
         {
             world.Dispose();
-            AdsManager.ins = null;
             Analytics.Flush();
             try { Directory.Delete(dir, true); } catch { }
         }

@@ -46,7 +46,6 @@ public static class BackendBench
         {
             world.Dispose();
             server.DisposeAsync().AsTask().GetAwaiter().GetResult();
-            StaticGameConfig.ResetToDefaults();
             Analytics.Flush();
             try { Directory.Delete(dir, true); } catch { }
         }

@@ -86,7 +86,6 @@ public static class MenusBench
         world.ScreenHeight = Height;
         StaticGameConfig.ResetToDefaults();
         LevelController.ins = null;
-        GameStatic.ins = null;
         AdsManager.ins = null;
         GameBootstrap.Register(world);
         MakeCatalogue(songs);
@@ -110,8 +109,6 @@ public static class MenusBench
     static void Close(World world, string dir, bool keepData = false)
     {
         world.Dispose();
-        LevelController.ins = null;
-        GameStatic.ins = null;
         Analytics.Flush();
         if (!keepData) try { Directory.Delete(dir, true); } catch { }
     }

@@ -101,7 +101,6 @@ public static class SearchMixedBench
         world.ScreenHeight = 720;
         StaticGameConfig.ResetToDefaults();
         LevelController.ins = null;
-        GameStatic.ins = null;
         AdsManager.ins = null;
         GameBootstrap.Register(world);
         // Read as the game reads its catalogue file.
@@ -136,8 +135,6 @@ public static class SearchMixedBench
     static void Close(World world, string dir)
     {
         world.Dispose();
-        LevelController.ins = null;
-        GameStatic.ins = null;
         Analytics.Flush();
         Shipped.TryDelete(dir);
     }

@@ -21,52 +21,13 @@ public static class GameStatics
 {
     public static void ResetAll()
     {
-        StaticGameConfig.ResetToDefaults();
         LaunchArgs.Song = null;
         LaunchArgs.CustomSong = null;
-        CustomSongLoader.ResetForNewRun();
         LaunchArgs.Difficulty = null;
         LaunchArgs.Autoplay = false;
         LaunchArgs.Scene = null;
-        GameBootstrap.FirstScene = LoadingScene.Name;
-        LoadingScene.NextSceneOverride = null;
 
-        LevelController.ins = null;
-        LevelController.ServerWeekBannerCount = null;
-        LevelController.IsWeekSelectActive = null;
-        LevelController.StageInstrumentalOf = null;
-        AdsManager.ins = null;
-        NetworkConnectionStatus.ins = null;
-        NetworkConnectionStatus.isActive = false;
-        RemoteConfig.ins = null;
-        GameStatic.ins = null;
-        GameStatic.IsConnectedGooglePlayService = false;
-        GameController.THIS = null;
-        GameController.notDie = false;
-        GameController.developerMode = false;
-        HomeController.cameFromSong = false;
-        WeekSelect.ins = null;
-        BannerAds.ResetForNewRun();
-        ImageListController.routedThroughLoading = false;
-        SongUI.ResetStartState();
-        ListSongController.newsTabSongIds = new List<string>();
-        ListSongController.listSongsFreePlay = new List<Song>();
-        ListSongController.listSongsOnline = new List<Song>();
-        EventController.ins = null;
-        EventCatalog.Reset();
-        BackendSync.ResetForNewRun();
-        FrcUpdt.ResetForNewRun();
-        SceneController.packSource = new AssetDeliveryPackSource();
-        SongRunner.ResetStartScene();
-        AssetDeliveryDownload.LoadedPackWeekId = "";
-        CanvasHelper.ResetShared();
-        BannerArea.heightDevideWidth = 0;
-        DebugConsole.Clear();
-
-        Haptics.enabled = true;
-        Haptics.ResetCounts();
         Analytics.Clear();
-        LocalAssetDelivery.Reset();
         ImageDownloader.timeout = WebRequest.DefaultTimeout;
     }
 }

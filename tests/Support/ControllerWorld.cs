@@ -29,11 +29,17 @@ internal sealed class ControllerWorld : IDisposable
     {
         ResetStatics();
         T = new TestWorld(audio: audio);
+        // A song's tracks are read at once (a test of the load hands in its own reader after this one).
+        World.Scenes.sceneLoaded += (scene, _) =>
+        {
+            foreach (var root in scene.GetRootGameObjects())
+                foreach (var p in root.GetComponentsInChildren<MusicPlayer>(true)) p.readFile = TracksAtOnce.Read;
+        };
         StaticGameConfig.ResetToDefaults();
         GameBootstrap.FirstScene = StartSceneName;
         World.Scenes.Register(StartSceneName, _ => new GameObject("StartScreen"));
         GameBootstrap.Register(World);
-        // The scene a play returns to is kept class-wide: an earlier test may have left another one.
+        // The scene a play returns to is the test's start screen, as a run's start would make it.
         SongRunner.Apply();
     }
 

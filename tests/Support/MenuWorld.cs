@@ -26,7 +26,7 @@ internal sealed class MenuWorld : IDisposable
         World.Scenes.sceneLoaded += (scene, _) =>
         {
             foreach (var root in scene.GetRootGameObjects())
-                foreach (var p in root.GetComponentsInChildren<MusicPlayer>(true)) p.readFile = ReadAtOnce;
+                foreach (var p in root.GetComponentsInChildren<MusicPlayer>(true)) p.readFile = TracksAtOnce.Read;
         };
         World.ScreenWidth = width;
         World.ScreenHeight = height;
@@ -34,12 +34,6 @@ internal sealed class MenuWorld : IDisposable
         GameBootstrap.Register(World);
         beforeServices?.Invoke(this);
         GameBootstrap.StartServices(World);
-    }
-
-    static Task<byte[]> ReadAtOnce(string path, CancellationToken ct)
-    {
-        try { return Task.FromResult(File.ReadAllBytes(path)); }
-        catch (Exception ex) { return Task.FromException<byte[]>(ex); }
     }
 
     public string Active => World.Scenes.ActiveScene.name;
@@ -146,8 +140,6 @@ internal sealed class MenuWorld : IDisposable
     {
         T.Dispose();
         ResetStatics();
-        // Menu tests start at home; later tests (the loading scene's) expect the shipped first scene.
-        GameBootstrap.FirstScene = LoadingScene.Name;
     }
 
     public static void ResetStatics() => GameStatics.ResetAll();

@@ -2,6 +2,7 @@ using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using BeatDuel.Engine;
 using BeatDuel.Game;
 using BeatDuel.Game.Core;
 using BeatDuel.Game.Menus;
@@ -23,10 +24,15 @@ public static class UpdateNewSongData
 
     public sealed record Result(bool Ok, bool Changed, string Message);
 
-    public static Result Run(string contentDir) => Run(contentDir, ListSongController.listSongIds);
+    public static Result Run(string contentDir)
+    {
+        using var world = OwnWorld();
+        return Run(contentDir, ListSongController.listSongIds);
+    }
 
     public static Result Run(string contentDir, IReadOnlyList<string> ids)
     {
+        using var world = OwnWorld();
         string listPath = Path.Combine(contentDir, SongListFile);
         JsonObject root;
         try
@@ -69,6 +75,10 @@ public static class UpdateNewSongData
         int added = ids.Count(i => !old.ContainsKey(i)), dropped = old.Keys.Count(k => !ids.Contains(k));
         return new Result(true, true, "wrote " + SongListFile + ": " + ids.Count + " songs (" + added + " new, " + dropped + " dropped)");
     }
+
+    // The built-in ids and the chart reader's star defaults belong to a run: outside one (the command
+    // line) the tool opens a headless world of its own for the while.
+    static World? OwnWorld() => World.Current is null ? new World(new WorldOptions { Headless = true }) : null;
 
     // The catalogue's own field order: id, file id, name and singer first, the rest as they were.
     static JsonObject Ordered(JsonObject e)

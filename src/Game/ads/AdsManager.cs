@@ -23,10 +23,7 @@ public partial class AdsManager : Behaviour
     public const float RewardGapSeconds = 5f;
     public const string NotMainDesignEvent = "Ads:ShowAds:NotMain";
 
-    public static AdsManager? ins;
-
-    // An expected banner takes room in the layout from the ad manager's first use on.
-    static AdsManager() => BannerArea.LinkLayout();
+    public static AdsManager? ins { get => SharedInstance.Get<AdsManager>(); set => SharedInstance.Set(value); }
 
     // Deployment settings (the stand-in networks accept any ids).
     public string bannerUnitId = "neta-banner-standin";
@@ -69,12 +66,14 @@ public partial class AdsManager : Behaviour
     static double Now => Time.realtimeSinceStartupAsDouble;
 
     /// <summary>The manager, made on a persistent object when none exists yet.</summary>
-    public static AdsManager EnsureExists() => SharedInstance.Ensure(ref ins, ObjectName);
+    public static AdsManager EnsureExists() => SharedInstance.Ensure<AdsManager>(ObjectName);
 
     protected override void Awake()
     {
+        // An expected banner takes room in the layout from the ad manager's start on.
+        BannerArea.LinkLayout();
         // A later scene's copy: the running manager and its networks stay untouched.
-        if (!SharedInstance.Claim(ref ins, this)) { isDuplicate = true; return; }
+        if (!SharedInstance.Claim(this)) { isDuplicate = true; return; }
         mainQueue = World.Current?.MainQueue;
         script ??= StandInAdsScript.Load(Application.persistentDataPath);
         primary = new StandInAdNetwork(PrimaryNetworkName, script.Network(PrimaryNetworkName), script.seed);

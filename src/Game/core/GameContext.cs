@@ -25,6 +25,21 @@ public sealed class GameContext
     /// <summary>The world this context belongs to.</summary>
     public World World { get; }
 
+    GameConfig? config;
+    readonly object configLock = new();
+
+    /// <summary>This run's tuning values, with the class defaults on first use (the remote configuration then overwrites some).</summary>
+    public GameConfig Config
+    {
+        get
+        {
+            var c = config;
+            if (c is not null) return c;
+            lock (configLock) return config ??= new GameConfig(World);
+        }
+        set => config = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
     /// <summary>The context of the world this code runs in (see <see cref="World.Current"/>).</summary>
     public static GameContext Current => Of(World.Current ?? throw new InvalidOperationException(
         "No world is running: the game's state lives in a world (make one before touching it)."));

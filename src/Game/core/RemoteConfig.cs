@@ -4,7 +4,7 @@ using BeatDuel.Engine;
 namespace BeatDuel.Game.Core;
 
 /// <summary>
-/// Remote configuration: overwrites the fields of <see cref="StaticGameConfig.RemoteKeys"/> with the
+/// Remote configuration: overwrites the fields of <see cref="GameConfig.RemoteKeys"/> (in the running world's configuration) with the
 /// values the remote-configuration service delivers, each looked up by its key (at most 12 characters)
 /// and cached in the preference store under the key, so the last run's values apply at the next start
 /// before the service answers. The first instance stays for the whole run; it loads at creation and once
@@ -17,7 +17,7 @@ public partial class RemoteConfig : Behaviour
     /// <summary>Set to "1" to turn on the development override table (never on in a shipped run).</summary>
     public const string DevelopmentRunVariable = "BEATDUEL_DEV_REMOTE_OVERRIDES";
 
-    public static RemoteConfig? ins;
+    public static RemoteConfig? ins { get => SharedInstance.Get<RemoteConfig>(); set => SharedInstance.Set(value); }
 
     /// <summary>Development override table: keys and their values, index-aligned.</summary>
     public static List<string> editorKeys = new() { "OBOXT" };
@@ -35,12 +35,12 @@ public partial class RemoteConfig : Behaviour
     bool isDuplicate;
 
     /// <summary>The configuration, made on a persistent object when none exists yet.</summary>
-    public static RemoteConfig EnsureExists() => SharedInstance.Ensure(ref ins, "RemoteConfig");
+    public static RemoteConfig EnsureExists() => SharedInstance.Ensure<RemoteConfig>("RemoteConfig");
 
     protected override void Awake()
     {
         // A later scene's copy: the first instance, its listeners and its state stay as they are.
-        if (!SharedInstance.Claim(ref ins, this)) { isDuplicate = true; return; }
+        if (!SharedInstance.Claim(this)) { isDuplicate = true; return; }
         LoadNewConfig();
         RaiseRemoteConfigLoad();
     }
@@ -120,37 +120,38 @@ public partial class RemoteConfig : Behaviour
     /// <summary>Fills every field of the key table, in table order, keeping a field's current value when no usable value exists.</summary>
     public static void LoadNewConfig()
     {
-        foreach (var row in StaticGameConfig.RemoteKeys)
+        var config = GameContext.Current.Config;
+        foreach (var row in GameConfig.RemoteKeys)
         {
-            try { LoadRow(row); }
+            try { LoadRow(config, row); }
             catch (Exception ex) { Debug.LogError("Remote config: loading " + row.Key + " failed: " + ex.Message); }
         }
     }
 
-    static void LoadRow(RemoteConfigKey row)
+    static void LoadRow(GameConfig config, RemoteConfigKey row)
     {
         string key = row.Key;
         switch (row.Kind)
         {
             case RemoteValueKind.Color:
-                row.SetValue(GetRemoteColor(key, (Color)row.GetValue()));
+                row.SetValue(config, GetRemoteColor(key, (Color)row.GetValue(config)));
                 break;
             case RemoteValueKind.Int:
             {
-                int current = (int)row.GetValue();
+                int current = (int)row.GetValue(config);
                 int v = GetRemoteInt(key, current);
                 if (v != current && !RemoteValueRules.Accepts(key, v)) { LogOutOfRange(key, v.ToString(CultureInfo.InvariantCulture), current.ToString(CultureInfo.InvariantCulture)); break; }
-                row.SetValue(v);
+                row.SetValue(config, v);
                 break;
             }
             case RemoteValueKind.Float:
             {
-                float current = (float)row.GetValue();
+                float current = (float)row.GetValue(config);
                 string text = GetRemoteString(key);
                 if (!RemoteValueParser.TryParseFloat(text, out float v)) { LogUnusable(key, text, "a number"); break; }
                 if (!RemoteValueRules.Accepts(key, v)) { LogOutOfRange(key, text, current.ToString(CultureInfo.InvariantCulture)); break; }
                 Debug.Log(key + " = " + v.ToString(CultureInfo.InvariantCulture));
-                row.SetValue(v);
+                row.SetValue(config, v);
                 break;
             }
         }

@@ -6,7 +6,7 @@ namespace BeatDuel.Game.Core;
 public enum RemoteValueKind { Int, Float, Color }
 
 /// <summary>
-/// One row of the remote-configuration table: the <see cref="StaticGameConfig"/> field, the remote key
+/// One row of the remote-configuration table: the <see cref="GameConfig"/> field, the remote key
 /// (at most 12 characters) that overwrites it, and the kind it is read as.
 /// </summary>
 public sealed class RemoteConfigKey
@@ -21,18 +21,24 @@ public sealed class RemoteConfigKey
         Field = fieldName;
         Key = key;
         Kind = kind;
-        info = typeof(StaticGameConfig).GetField(fieldName, BindingFlags.Public | BindingFlags.Static)
-                ?? throw new InvalidOperationException("StaticGameConfig has no field " + fieldName);
+        info = typeof(GameConfig).GetField(fieldName, BindingFlags.Public | BindingFlags.Instance)
+                ?? throw new InvalidOperationException("GameConfig has no field " + fieldName);
     }
 
-    /// <summary>The field's current value (an int, a float or a <see cref="BeatDuel.Engine.Color"/>); the remote read's default.</summary>
-    public object GetValue() => info.GetValue(null)!;
+    /// <summary>The field's value in the running world's configuration (an int, a float or a <see cref="BeatDuel.Engine.Color"/>); the remote read's default.</summary>
+    public object GetValue() => GetValue(GameContext.Current.Config);
 
-    /// <summary>Stores a remote value in the field; a value of the wrong kind is refused.</summary>
-    public bool SetValue(object value)
+    /// <summary>The field's value in <paramref name="config"/>.</summary>
+    public object GetValue(GameConfig config) => info.GetValue(config)!;
+
+    /// <summary>Stores a remote value in the running world's configuration; a value of the wrong kind is refused.</summary>
+    public bool SetValue(object value) => SetValue(GameContext.Current.Config, value);
+
+    /// <summary>Stores a value in the field of <paramref name="config"/>; a value of the wrong kind is refused.</summary>
+    public bool SetValue(GameConfig config, object value)
     {
         if (!info.FieldType.IsInstanceOfType(value)) return false;
-        info.SetValue(null, value);
+        info.SetValue(config, value);
         return true;
     }
 

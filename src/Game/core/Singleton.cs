@@ -10,69 +10,76 @@ namespace BeatDuel.Game.Core;
 /// </summary>
 public abstract class Singleton<T> : Behaviour where T : Singleton<T>
 {
-    // Class-wide per kind T (a static field of a generic class exists once per closed type).
-    static T? instance;
-    static readonly object instanceLock = new();
-    static bool isShuttingDown;
-    // The world this kind's state belongs to: a fresh world (a new run, a test) starts clean.
-    static World? owningWorld;
+    // One part per kind T (a nested class of a generic class is one type per closed type) in each world's context.
+    sealed class KindState
+    {
+        public T? instance;
+        public readonly object instanceLock = new();
+        public volatile bool isShuttingDown;
+        volatile bool started;
+
+        /// <summary>Only the application's end shuts the kind down; a destroyed duplicate or a scene's copy does not.</summary>
+        public KindState Start(World w)
+        {
+            if (started) return this;
+            lock (instanceLock)
+            {
+                if (started) return this;
+                isShuttingDown = w.IsQuitting;
+                w.ApplicationQuitting += () => isShuttingDown = true;
+                started = true;
+            }
+            return this;
+        }
+    }
+
+    // Outside any world (before a run, after it ended) the kind has no state.
+    static KindState? S => GameContext.CurrentIfAny is { } c ? c.Part<KindState>().Start(c.World) : null;
 
     public static T? Instance
     {
         get
         {
-            SyncWithWorld();
-            if (isShuttingDown)
+            var s = S;
+            if (s is null || s.isShuttingDown)
             {
                 Debug.LogWarning("[Singleton] Instance '" + typeof(T).Name +
                                  "' already destroyed on application quit. Won't create again - returning null.");
                 return null;
             }
-            if (World.Current is null) return null;
-            lock (instanceLock)
+            lock (s.instanceLock)
             {
-                if (instance != null) return instance;
-                instance = FindObjectOfType<T>();
+                if (s.instance != null) return s.instance;
+                s.instance = FindObjectOfType<T>();
                 if (FindObjectsOfType<T>().Count > 1)
                 {
                     Debug.LogError("[Singleton] Something went really wrong  - there should never be more than 1 singleton! Reopening the scene might fix it.");
-                    return instance;
+                    return s.instance;
                 }
-                if (instance == null)
+                if (s.instance == null)
                 {
                     var go = new GameObject("(singleton) " + typeof(T).Name);
                     // Adding the component runs its creation step at once; it may register itself.
-                    instance = (T)go.AddComponent(typeof(T));
-                    instance.OnInstanceCreated();
+                    var created = (T)go.AddComponent(typeof(T));
+                    s.instance = created;
+                    created.OnInstanceCreated();
                     DontDestroyOnLoad(go);
                     Debug.Log("[Singleton] An instance of " + typeof(T).Name + " is needed in the scene, so '" + go +
                               "' was created with DontDestroyOnLoad.");
+                    return created;
                 }
-                else
-                {
-                    Debug.Log("[Singleton] Using instance already created: " + instance.gameObject.name);
-                    DontDestroyOnLoad(instance.gameObject);
-                }
-                return instance;
+                Debug.Log("[Singleton] Using instance already created: " + s.instance.gameObject.name);
+                DontDestroyOnLoad(s.instance.gameObject);
+                return s.instance;
             }
         }
     }
 
     /// <summary>The instance registered so far (none when nothing registered, or it is gone); finds and creates nothing.</summary>
-    protected static T? RegisteredInstance
-    {
-        get
-        {
-            SyncWithWorld();
-            return instance != null ? instance : null;
-        }
-    }
+    protected static T? RegisteredInstance => S?.instance is { } i && i != null ? i : null;
 
-    /// <summary>True once the application began quitting; <see cref="Instance"/> gives null from then on.</summary>
-    public static bool IsShuttingDown
-    {
-        get { SyncWithWorld(); return isShuttingDown; }
-    }
+    /// <summary>True once the application began quitting (and outside any world); <see cref="Instance"/> gives null then.</summary>
+    public static bool IsShuttingDown => S?.isShuttingDown ?? true;
 
     /// <summary>Called on an instance that <see cref="Instance"/> has just created.</summary>
     protected virtual void OnInstanceCreated() { }
@@ -80,25 +87,10 @@ public abstract class Singleton<T> : Behaviour where T : Singleton<T>
     /// <summary>The newest component registers itself and is kept across scene loads, so a copy placed in a scene does not die with it.</summary>
     protected override void Awake()
     {
-        SyncWithWorld();
-        instance = (T)this;
+        var c = GameContext.Current;
+        c.Part<KindState>().Start(c.World).instance = (T)this;
         // Only a root object can be kept; a nested one dies with its scene and the next access
         // finds or creates a replacement (the kind is not shut down by that).
         if (gameObject.transform.parent is null) DontDestroyOnLoad(gameObject);
-    }
-
-    static void SyncWithWorld()
-    {
-        var w = World.Current;
-        if (w is null || ReferenceEquals(w, owningWorld)) return;
-        lock (instanceLock)
-        {
-            if (ReferenceEquals(w, owningWorld)) return;
-            owningWorld = w;
-            instance = null;
-            isShuttingDown = w.IsQuitting;
-            // Only the application's end shuts the kind down; a destroyed duplicate or a scene's copy does not.
-            w.ApplicationQuitting += () => { if (ReferenceEquals(owningWorld, w)) isShuttingDown = true; };
-        }
     }
 }

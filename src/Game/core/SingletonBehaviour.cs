@@ -9,31 +9,41 @@ namespace BeatDuel.Game.Core;
 /// </summary>
 public abstract class SingletonBehaviour<T> : Behaviour where T : SingletonBehaviour<T>
 {
-    static T? instance;
+    // One part per kind T (a nested class of a generic class is one type per closed type) in each world's context.
+    sealed class KindState
+    {
+        public T? instance;
+    }
 
     public static T Instance
     {
         get
         {
-            if (instance != null) return instance;
-            instance = FindObjectOfType<T>();
-            if (instance == null)
+            var s = GameContext.Current.Part<KindState>();
+            if (s.instance != null) return s.instance;
+            s.instance = FindObjectOfType<T>();
+            if (s.instance == null)
             {
                 var go = new GameObject(typeof(T).Name);
                 // The creation step runs inside AddComponent; its DestroyIfDuplicate call finds this component.
-                instance = (T)go.AddComponent(typeof(T));
+                s.instance = (T)go.AddComponent(typeof(T));
             }
-            DontDestroyOnLoad(instance.gameObject);
-            return instance;
+            DontDestroyOnLoad(s.instance.gameObject);
+            return s.instance;
         }
     }
 
-    /// <summary>The shared instance when one exists in the loaded scenes; unlike <see cref="Instance"/> it creates none.</summary>
+    /// <summary>The instance already made in the world <paramref name="context"/> belongs to, whichever world runs now; none makes none.</summary>
+    public static T? MadeIn(GameContext context) => context.Part<KindState>().instance is { } i && i != null ? i : null;
+
+    /// <summary>The shared instance when one exists in the loaded scenes (never outside a world); unlike <see cref="Instance"/> it creates none.</summary>
     public static T? InstanceIfAny
     {
         get
         {
-            if (instance != null) return instance;
+            if (GameContext.CurrentIfAny is not { } c) return null;
+            var s = c.Part<KindState>();
+            if (s.instance != null) return s.instance;
             var found = FindObjectOfType<T>();
             return found != null ? Instance : null;
         }

@@ -24,8 +24,7 @@ public sealed class GameOverController : Behaviour
 
     protected override void OnEnable()
     {
-        var gs = GameStatic.ins;
-        var gc = gs != null ? gs.gameController as GameController : null;
+        var gc = RunningPlay.Controller;
         if (gc == null || gc.mapData == null || gc.mapData.animCustomGameOver == null) return;
         foreach (var go in listGameOverObject)
             if (go != null) go.SetActive(false);
@@ -41,28 +40,20 @@ public sealed class GameOverController : Behaviour
 
     IEnumerator GameOverReplayRoutine()
     {
-        var audio = AudioManager2.Instance;
+        var gc = Controller;
+        var audio = gc != null ? gc.Services.Audio : RunningPlay.Services.Audio;
         if (audio != null)
         {
             audio.StopBGM();
             audio.PlaySFX(RetrySound);
         }
         if (animator != null) animator.SetTrigger(ConfirmTrigger);
-        var gc = Controller;
         if (gc != null) gc.StartLoadNextLevel();
         yield return new WaitForSeconds(1f);
         ReplayLevel();
     }
 
-    static GameController? Controller
-    {
-        get
-        {
-            var gs = GameStatic.ins;
-            if (gs != null && gs.gameController != null) return gs.gameController as GameController;
-            return GameController.THIS != null ? GameController.THIS : null;
-        }
-    }
+    static GameController? Controller => RunningPlay.ControllerOrNewest;
 
     public void ReplayLevel()
     {

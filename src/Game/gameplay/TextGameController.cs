@@ -19,13 +19,11 @@ public class TextGameController : Behaviour
     public const string FallbackWord = "HAHA";
     public const int FallbackSeconds = 12;
 
-    static TextGameController? instance;
-
     /// <summary>The game started last; a destroyed one reads as absent.</summary>
     public static TextGameController? ins
     {
-        get => instance != null && IsAlive(instance) ? instance : null;
-        set => instance = value;
+        get => GameplayState.Current.textGame is { } i && IsAlive(i) ? i : null;
+        set => GameplayState.Current.textGame = value;
     }
 
     public List<TextGameTextList> dataConfig = new();
@@ -57,8 +55,7 @@ public class TextGameController : Behaviour
         ins = this;
         var canvas = GetComponent<Canvas>();
         if (canvas != null && Camera.main != null) canvas.worldCamera = Camera.main;
-        var gs = GameStatic.ins;
-        var gc = gs != null ? gs.gameController as GameController : null;
+        var gc = RunningPlay.Controller;
         // Beside the controller (the scene's top level when it has no parent), out of the stage that pans.
         if (gc != null && transform.parent != gc.transform.parent) transform.SetParent(gc.transform.parent, true);
         transform.localScale = System.Numerics.Vector3.One;
@@ -226,7 +223,7 @@ public class TextGameController : Behaviour
             var cover = slot != null ? Cover(slot) : null;
             if (cover != null) cover.SetActive(false);
             currentIndex++;
-            AudioManager2.Instance.PlaySFX("uiClick", "", -1f);
+            RunningPlay.Services.Audio.PlaySFX("uiClick", "", -1f);
             if (card != null) card.gameObject.SetActive(false);
             onTrueText.Invoke();
             if (currentIndex == currentText.Length)

@@ -22,14 +22,17 @@ public class CustomSongLoader : Behaviour
     /// <summary>The line under the top bar: the hint, the progress, or why a file cannot be played.</summary>
     public Text? progressText;
 
+    sealed class State
+    {
+        public CustomSongLoader? active;
+        // The file of --custom-song is played by the first free-play screen that opens, once.
+        public bool commandLineTaken;
+    }
+
+    static State S => GameContext.Current.Part<State>();
+
     /// <summary>The loader of the scene on screen, when that scene is free play.</summary>
-    public static CustomSongLoader? Active { get; private set; }
-
-    // The file of --custom-song is played by the first free-play screen that opens, once.
-    static bool commandLineTaken;
-
-    /// <summary>A new run: its command line's file is still to be played.</summary>
-    public static void ResetForNewRun() => commandLineTaken = false;
+    public static CustomSongLoader? Active { get => S.active; private set => S.active = value; }
 
     /// <summary>A file dropped on the window: played when the free-play screen is on, else refused with a line in the log.</summary>
     public static void FileDropped(string path)
@@ -67,9 +70,10 @@ public class CustomSongLoader : Behaviour
     protected override void Start()
     {
         SetLine(IdleLine);
-        if (!commandLineTaken && LaunchArgs.CustomSong is { } path)
+        var s = S;
+        if (!s.commandLineTaken && LaunchArgs.CustomSong is { } path)
         {
-            commandLineTaken = true;
+            s.commandLineTaken = true;
             fromCommandLine = true;
             Begin(path);
         }
@@ -129,7 +133,7 @@ public class CustomSongLoader : Behaviour
         // Free play's own start: the difficulty chosen there, the player's own side.
         lc.isSwapCharacter = false;
         // The analysis has the sounds' times; a note is given its time less the play's note lead, as a chart's is.
-        var config = GameServices.Shared.Config;
+        var config = GameServices.OutsidePlay(GameContext.Current).Config;
         var notes = done.Analysis.Leading(config.musicTimeOffset + config.defaultTimeOffset);
         if (!lc.StartCustomSong(done.Name, notes, clip))
         {

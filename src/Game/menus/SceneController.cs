@@ -17,11 +17,11 @@ namespace BeatDuel.Game.Menus;
 /// </summary>
 public class SceneController : Behaviour
 {
-    public const string SCENE_HOME = "Home";
-    public const string SCENE_MODE_SELECT = "ModeSelect2";
-    public const string SCENE_LEVEL_SELECT = "LevelSelect";
-    public const string SCENE_GAME = "Game";
-    public const string SCENE_WEEK_SELECT = "WeekSelect";
+    public const string SCENE_HOME = SceneNames.Home;
+    public const string SCENE_MODE_SELECT = SceneNames.ModeSelect;
+    public const string SCENE_LEVEL_SELECT = SceneNames.LevelSelect;
+    public const string SCENE_GAME = SceneNames.Game;
+    public const string SCENE_WEEK_SELECT = SceneNames.WeekSelect;
 
     public const string ConfirmSound = "menuConfirm";
     /// <summary>The background music of the menu screens (a loop of our own content, in "Audio/").</summary>
@@ -43,8 +43,15 @@ public class SceneController : Behaviour
     public bool isChangingScene;
     [NotCopied] public SceneLoadOperation? sceneLoadOperation;
 
+    sealed class State
+    {
+        public ISongPackSource? packSource = new AssetDeliveryPackSource();
+    }
+
+    static State S => GameContext.Current.Part<State>();
+
     /// <summary>Where songs outside the build get their pack; none means such songs cannot start.</summary>
-    public static ISongPackSource? packSource = new AssetDeliveryPackSource();
+    public static ISongPackSource? packSource { get => S.packSource; set => S.packSource = value; }
 
     protected override void Awake()
     {

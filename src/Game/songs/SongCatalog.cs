@@ -18,7 +18,19 @@ public static partial class SongCatalog
     /// Why the last <see cref="LoadMain"/> found no usable catalogue file (missing or unreadable), or none:
     /// the loading scene stops on it with Retry and Quit instead of opening a game without songs.
     /// </summary>
-    public static string? LoadProblem { get; private set; }
+    public static string? LoadProblem => S.loadProblem;
+
+    // The last reading in this world: the file's bytes, its problem, and its records while they are kept for reading only.
+    sealed class State
+    {
+        public string? loadProblem;
+        public byte[]? readBytes;
+        public string? readProblem;
+        // None once handed over (or when the last reading was handed out at once).
+        public List<Song>? readSongs;
+    }
+
+    static State S => GameContext.Current.Part<State>();
 
     /// <summary>
     /// The main catalogue from the packaged content, as new records; empty (with an error line) when it cannot
@@ -27,19 +39,20 @@ public static partial class SongCatalog
     /// </summary>
     public static SongData LoadMain()
     {
+        var s = S;
         var (asset, bytes) = Asset();
-        if (ReadBefore(bytes))
+        if (ReadBefore(s, bytes))
         {
-            LoadProblem = readProblem;
+            s.loadProblem = s.readProblem;
             var again = new SongData();
             // The records read for reading only are handed over whole; after that the file is read again, quietly.
-            if (readSongs is { } kept) again.listSong = kept;
-            else if (readProblem is null) again = Read(asset, bytes, quiet: true);
-            readSongs = null;
+            if (s.readSongs is { } kept) again.listSong = kept;
+            else if (s.readProblem is null) again = Read(s, asset, bytes, quiet: true);
+            s.readSongs = null;
             return again;
         }
-        var data = Read(asset, bytes, quiet: false);
-        Remember(bytes, null);
+        var data = Read(s, asset, bytes, quiet: false);
+        Remember(s, bytes, null);
         return data;
     }
 
@@ -49,15 +62,16 @@ public static partial class SongCatalog
     /// </summary>
     public static IReadOnlyList<Song> LoadMainForReading()
     {
+        var s = S;
         var (asset, bytes) = Asset();
-        if (ReadBefore(bytes))
+        if (ReadBefore(s, bytes))
         {
-            LoadProblem = readProblem;
-            if (readSongs is null && readProblem is null) readSongs = Read(asset, bytes, quiet: true).listSong;
-            return (IReadOnlyList<Song>?)readSongs ?? Array.Empty<Song>();
+            s.loadProblem = s.readProblem;
+            if (s.readSongs is null && s.readProblem is null) s.readSongs = Read(s, asset, bytes, quiet: true).listSong;
+            return (IReadOnlyList<Song>?)s.readSongs ?? Array.Empty<Song>();
         }
-        var data = Read(asset, bytes, quiet: false);
-        Remember(bytes, data.listSong);
+        var data = Read(s, asset, bytes, quiet: false);
+        Remember(s, bytes, data.listSong);
         return data.listSong;
     }
 
@@ -68,31 +82,22 @@ public static partial class SongCatalog
         return (asset, asset?.bytes);
     }
 
-    static bool ReadBefore(byte[]? bytes) =>
-        World.Current is { } world && readWorld.TryGetTarget(out var seen) && ReferenceEquals(world, seen) && bytes is not null && readBytes is not null &&
-        (ReferenceEquals(bytes, readBytes) || bytes.AsSpan().SequenceEqual(readBytes));
+    static bool ReadBefore(State s, byte[]? bytes) =>
+        bytes is not null && s.readBytes is not null && (ReferenceEquals(bytes, s.readBytes) || bytes.AsSpan().SequenceEqual(s.readBytes));
 
-    static void Remember(byte[]? bytes, List<Song>? forReading)
+    static void Remember(State s, byte[]? bytes, List<Song>? forReading)
     {
-        readWorld.SetTarget(World.Current!);
-        readBytes = bytes;
-        readProblem = LoadProblem;
-        readSongs = forReading;
+        s.readBytes = bytes;
+        s.readProblem = s.loadProblem;
+        s.readSongs = forReading;
     }
 
-    // Weak: an ended world (a test's) is not kept alive by this.
-    static readonly WeakReference<World> readWorld = new(null!);
-    static byte[]? readBytes;
-    static string? readProblem;
-    // The records read for reading only, until handed over; none once handed over.
-    static List<Song>? readSongs;
-
-    static SongData Read(TextAsset? asset, byte[]? bytes, bool quiet)
+    static SongData Read(State s, TextAsset? asset, byte[]? bytes, bool quiet)
     {
-        LoadProblem = null;
+        s.loadProblem = null;
         if (asset is null || bytes is null)
         {
-            LoadProblem = "catalogue " + ResourcePath + ".json is missing";
+            s.loadProblem = "catalogue " + ResourcePath + ".json is missing";
             Debug.LogError("Catalogue " + ResourcePath + ".json is missing; no songs are available.");
             return new SongData();
         }
@@ -101,7 +106,7 @@ public static partial class SongCatalog
         if (data is null)
         {
             // Short: it is shown on the loading screen; the line below has the reason.
-            LoadProblem = "catalogue " + ResourcePath + ".json is unreadable";
+            s.loadProblem = "catalogue " + ResourcePath + ".json is unreadable";
             Debug.LogError("Catalogue " + ResourcePath + ".json is unreadable (" + error + "); no songs are available.");
             return new SongData();
         }

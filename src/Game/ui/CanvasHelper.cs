@@ -1,5 +1,6 @@
 using System.Numerics;
 using BeatDuel.Engine;
+using BeatDuel.Game.Core;
 
 namespace BeatDuel.Game.Ui;
 
@@ -13,18 +14,28 @@ public class CanvasHelper : Behaviour
 {
     public const string SafeAreaName = "SafeArea";
 
+    /// <summary>The world's record of the screen and its live helpers (oldest first).</summary>
+    sealed class State
+    {
+        public IScreenInfo screen = WindowScreenInfo.Shared;
+        public Action? onOrientationChange;
+        public Action? onResolutionChange;
+        public bool isLandscape;
+        public readonly List<CanvasHelper> helpers = new();
+        public bool screenInfoCaptured;
+        public DeviceOrientation lastOrientation = DeviceOrientation.Portrait;
+        public Vector2 lastResolution;
+        public Rect lastSafeArea;
+    }
+
+    static State S => GameContext.Current.Part<State>();
+
     /// <summary>The screen the helpers read; the window unless a test stands in a phone.</summary>
-    public static IScreenInfo screen = WindowScreenInfo.Shared;
+    public static IScreenInfo screen { get => S.screen; set => S.screen = value; }
 
-    public static event Action? onOrientationChange;
-    public static event Action? onResolutionChange;
-    public static bool isLandscape { get; private set; }
-
-    static readonly List<CanvasHelper> helpers = new();
-    static bool screenInfoCaptured;
-    static DeviceOrientation lastOrientation = DeviceOrientation.Portrait;
-    static Vector2 lastResolution;
-    static Rect lastSafeArea;
+    public static event Action? onOrientationChange { add => S.onOrientationChange += value; remove => S.onOrientationChange -= value; }
+    public static event Action? onResolutionChange { add => S.onResolutionChange += value; remove => S.onResolutionChange -= value; }
+    public static bool isLandscape => S.isLandscape;
 
     [NotCopied] public Canvas? canvas;
     [NotCopied] public RectTransform? rectTransform;
@@ -32,33 +43,36 @@ public class CanvasHelper : Behaviour
 
     protected override void Awake()
     {
-        if (!helpers.Contains(this)) helpers.Add(this);
+        var st = S;
+        if (!st.helpers.Contains(this)) st.helpers.Add(this);
         canvas = GetComponent<Canvas>();
         rectTransform = transform as RectTransform;
         safeAreaRect = transform.Find(SafeAreaName) as RectTransform;
-        if (screenInfoCaptured) return;
-        var s = screen;
-        lastOrientation = s.orientation;
-        lastResolution = new Vector2(s.width, s.height);
-        lastSafeArea = s.safeArea;
-        screenInfoCaptured = true;
+        if (st.screenInfoCaptured) return;
+        var s = st.screen;
+        st.lastOrientation = s.orientation;
+        st.lastResolution = new Vector2(s.width, s.height);
+        st.lastSafeArea = s.safeArea;
+        st.screenInfoCaptured = true;
     }
 
     protected override void Start() => ApplySafeArea();
 
     protected override void Update()
     {
-        if (helpers.Count == 0 || !ReferenceEquals(helpers[0], this)) return;
-        var s = screen;
+        var st = S;
+        if (st.helpers.Count == 0 || !ReferenceEquals(st.helpers[0], this)) return;
+        var s = st.screen;
         if (s.isMobile)
         {
-            if (s.orientation != lastOrientation) HandleOrientationChange();
-            if (s.safeArea != lastSafeArea) HandleSafeAreaChange();
+            if (s.orientation != st.lastOrientation) HandleOrientationChange(st);
+            if (s.safeArea != st.lastSafeArea) HandleSafeAreaChange(st);
         }
-        else if (s.width != lastResolution.X || s.height != lastResolution.Y) HandleResolutionChange();
+        else if (s.width != st.lastResolution.X || s.height != st.lastResolution.Y) HandleResolutionChange(st);
     }
 
-    protected override void OnDestroy() => helpers.Remove(this);
+    // A helper destroyed after its world ended has no record left to leave.
+    protected override void OnDestroy() => (GameContext.CurrentIfAny?.Part<State>())?.helpers.Remove(this);
 
     void ApplySafeArea()
     {
@@ -73,29 +87,30 @@ public class CanvasHelper : Behaviour
         rt.anchorMax = new Vector2((area.x + area.width) / w, (area.y + area.height) / h);
     }
 
-    static void HandleOrientationChange()
+    static void HandleOrientationChange(State st)
     {
-        var s = screen;
-        lastOrientation = s.orientation;
-        lastResolution = new Vector2(s.width, s.height);
-        isLandscape = lastOrientation is DeviceOrientation.LandscapeLeft or DeviceOrientation.LandscapeRight;
-        Raise(onOrientationChange);
+        var s = st.screen;
+        st.lastOrientation = s.orientation;
+        st.lastResolution = new Vector2(s.width, s.height);
+        st.isLandscape = st.lastOrientation is DeviceOrientation.LandscapeLeft or DeviceOrientation.LandscapeRight;
+        Raise(st.onOrientationChange);
     }
 
-    static void HandleResolutionChange()
+    static void HandleResolutionChange(State st)
     {
-        var s = screen;
-        if (s.width == lastResolution.X && s.height == lastResolution.Y) return;
-        lastResolution = new Vector2(s.width, s.height);
-        isLandscape = s.width > s.height;
-        Raise(onResolutionChange);
+        var s = st.screen;
+        if (s.width == st.lastResolution.X && s.height == st.lastResolution.Y) return;
+        st.lastResolution = new Vector2(s.width, s.height);
+        st.isLandscape = s.width > s.height;
+        Raise(st.onResolutionChange);
     }
 
-    static void HandleSafeAreaChange()
+    static void HandleSafeAreaChange(State st)
     {
-        var area = screen.safeArea;
-        if (area == lastSafeArea) return;
-        lastSafeArea = area;
+        var area = st.screen.safeArea;
+        if (area == st.lastSafeArea) return;
+        st.lastSafeArea = area;
+        var helpers = st.helpers;
         for (int i = 0; i < helpers.Count; i++) helpers[i].ApplySafeArea();
     }
 
@@ -109,30 +124,19 @@ public class CanvasHelper : Behaviour
     /// <summary>The size of the oldest live canvas in canvas units; the window's pixel size when there is none.</summary>
     public static Vector2 GetCanvasSize()
     {
+        var st = S;
+        var helpers = st.helpers;
         for (int i = 0; i < helpers.Count; i++)
             if (helpers[i].rectTransform is { } rt) return rt.rect.size;
-        return new Vector2(screen.width, screen.height);
+        return new Vector2(st.screen.width, st.screen.height);
     }
 
     /// <summary>The size of the first "SafeArea" child in canvas units, else <see cref="GetCanvasSize"/>.</summary>
     public static Vector2 GetSafeAreaSize()
     {
+        var helpers = S.helpers;
         for (int i = 0; i < helpers.Count; i++)
             if (helpers[i].safeAreaRect is { } rt) return rt.rect.size;
         return GetCanvasSize();
-    }
-
-    /// <summary>Forgets the shared record and every helper (a new world in tests).</summary>
-    internal static void ResetShared()
-    {
-        helpers.Clear();
-        screenInfoCaptured = false;
-        lastOrientation = DeviceOrientation.Portrait;
-        lastResolution = default;
-        lastSafeArea = default;
-        isLandscape = false;
-        onOrientationChange = null;
-        onResolutionChange = null;
-        screen = WindowScreenInfo.Shared;
     }
 }

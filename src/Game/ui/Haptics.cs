@@ -1,3 +1,5 @@
+using BeatDuel.Game.Core;
+
 namespace BeatDuel.Game.Ui;
 
 /// <summary>
@@ -6,24 +8,36 @@ namespace BeatDuel.Game.Ui;
 /// </summary>
 public static class Haptics
 {
-    /// <summary>The output switch (the player's vibration setting): while off, no pulse is sent.</summary>
-    public static bool enabled = true;
-    public static int heavyCount;
-    public static int mediumCount;
-    public static int failureCount;
-    public static int stopCount;
+    sealed class State
+    {
+        public bool enabled = true;
+        public int heavyCount;
+        public int mediumCount;
+        public int failureCount;
+        public int stopCount;
+    }
 
-    public static void HeavyImpact() { if (enabled) heavyCount++; }
-    public static void MediumImpact() { if (enabled) mediumCount++; }
-    public static void Failure() { if (enabled) failureCount++; }
+    static State S => GameContext.Current.Part<State>();
+
+    /// <summary>The output switch (the player's vibration setting): while off, no pulse is sent.</summary>
+    public static bool enabled { get => S.enabled; set => S.enabled = value; }
+    public static int heavyCount { get => S.heavyCount; set => S.heavyCount = value; }
+    public static int mediumCount { get => S.mediumCount; set => S.mediumCount = value; }
+    public static int failureCount { get => S.failureCount; set => S.failureCount = value; }
+    public static int stopCount { get => S.stopCount; set => S.stopCount = value; }
+
+    public static void HeavyImpact() { var s = S; if (s.enabled) s.heavyCount++; }
+    public static void MediumImpact() { var s = S; if (s.enabled) s.mediumCount++; }
+    public static void Failure() { var s = S; if (s.enabled) s.failureCount++; }
     /// <summary>Stops a continuous vibration.</summary>
-    public static void Stop() => stopCount++;
+    public static void Stop() => S.stopCount++;
 
     public static void ResetCounts()
     {
-        heavyCount = 0;
-        mediumCount = 0;
-        failureCount = 0;
-        stopCount = 0;
+        var s = S;
+        s.heavyCount = 0;
+        s.mediumCount = 0;
+        s.failureCount = 0;
+        s.stopCount = 0;
     }
 }

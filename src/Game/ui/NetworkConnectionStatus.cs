@@ -1,5 +1,6 @@
 using System.Collections;
 using BeatDuel.Engine;
+using BeatDuel.Game.Core;
 
 namespace BeatDuel.Game.Ui;
 
@@ -11,10 +12,18 @@ namespace BeatDuel.Game.Ui;
 /// </summary>
 public class NetworkConnectionStatus : Behaviour
 {
+    sealed class State
+    {
+        public NetworkConnectionStatus? ins;
+        public bool isActive;
+    }
+
+    static State S => GameContext.Current.Part<State>();
+
     /// <summary>The component that started last.</summary>
-    public static NetworkConnectionStatus? ins;
+    public static NetworkConnectionStatus? ins { get => S.ins; set => S.ins = value; }
     /// <summary>Polling runs only while this is on; off when the program starts.</summary>
-    public static bool isActive;
+    public static bool isActive { get => S.isActive; set => S.isActive = value; }
 
     [NotCopied] public bool isConnected = true;
     /// <summary>The address both the poll and the one-shot check request; none set counts as a failed request.</summary>

@@ -26,7 +26,13 @@ public class RatePopup : Popup
     /// <summary>Every text the panel can show (so a font can be checked to draw them all).</summary>
     public static IEnumerable<string> AllTexts => new[] { enjoy, like, dont_like, YesLike, NoLike, YesRate, NoRate, YesUnlike, NoUnlike };
 
-    internal static Random random = new();
+    sealed class State
+    {
+        public Random random = new();
+    }
+
+    /// <summary>Decides whether the question shows (tests seed it for the world they run).</summary>
+    internal static Random random { get => GameContext.Current.Part<State>().random; set => GameContext.Current.Part<State>().random = value; }
 
     public Text? status;
     public Button? btnYes;

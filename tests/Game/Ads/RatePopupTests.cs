@@ -24,11 +24,7 @@ public sealed class RatePopupTests : IDisposable
         t.Step();
     }
 
-    public void Dispose()
-    {
-        t.Dispose();
-        RatePopup.random = new Random();
-    }
+    public void Dispose() => t.Dispose();
 
     string Caption(Button b) => b.GetComponentInChildren<Text>()!.text;
     Vector2Like Pos => new(rate.selfRect!.anchoredPosition.X, rate.selfRect.anchoredPosition.Y);

@@ -16,7 +16,6 @@ public class RemoteConfigTests : IDisposable
 
     public void Dispose()
     {
-        LevelController.ins = null;
         try { Directory.Delete(dir, true); } catch { }
     }
 

@@ -15,7 +15,6 @@ public sealed class BackendSettingsTests : IDisposable
     public void Dispose()
     {
         t.Dispose();
-        StaticGameConfig.ResetToDefaults();
     }
 
     [Fact]

@@ -66,6 +66,7 @@ public sealed class BackendSyncTests : IDisposable
 
         // The next run: a new play state reads the stored entry back.
         LevelController.ins = null;
+        BackendSync.ins = null;
         BackendSync.ResetForNewRun();
         Debug.ClearHistory();
         var lc = StartGameServices();
@@ -122,6 +123,7 @@ public sealed class BackendSyncTests : IDisposable
     void NextRun()
     {
         LevelController.ins = null;
+        BackendSync.ins = null;
         BackendSync.ResetForNewRun();
         Debug.ClearHistory();
     }

@@ -103,6 +103,27 @@ public sealed class SingletonTests
     }
 
     [Fact]
+    public void Two_worlds_at_once_each_have_their_own_instance_of_every_kind()
+    {
+        using var first = new TestWorld();
+        var plain = PlainManager.Instance;
+        var behaviour = SceneManagerBehaviour.Instance;
+        var config = RemoteConfig.EnsureExists();
+        using var second = new TestWorld();
+        Assert.NotSame(plain, PlainManager.Instance);
+        Assert.NotSame(behaviour, SceneManagerBehaviour.Instance);
+        Assert.Null(RemoteConfig.ins);
+        Assert.NotSame(config, RemoteConfig.EnsureExists());
+        // Quitting the second world shuts its kinds down only.
+        second.World.Dispose();
+        first.World.MakeCurrent();
+        Assert.False(PlainManager.IsShuttingDown);
+        Assert.Same(plain, PlainManager.Instance);
+        Assert.Same(behaviour, SceneManagerBehaviour.Instance);
+        Assert.Same(config, RemoteConfig.ins);
+    }
+
+    [Fact]
     public void A_kind_that_does_not_register_itself_is_found_in_the_scene_and_kept()
     {
         using var tw = new TestWorld();

@@ -19,7 +19,6 @@ public class ControllerConductorTests : IDisposable
     {
         Time.timeScale = 1f;
         t.Dispose();
-        StaticGameConfig.ResetToDefaults();
     }
 
     static MusicController Conductor(string chartJson)

@@ -26,7 +26,6 @@ public sealed class DeviceSongEndTests : IDisposable
 
     public DeviceSongEndTests()
     {
-        AdsManager.ins = null;
         w = new ControllerWorld(device);
         device.Clock = w.T.Clock;
         StaticGameConfig.isTestMode = true;
@@ -36,7 +35,6 @@ public sealed class DeviceSongEndTests : IDisposable
     public void Dispose()
     {
         w.Dispose();
-        AdsManager.ins = null;
     }
 
     static float SongTime(GameController gc) => gc.musicController!.GetCurrentTimePlay();

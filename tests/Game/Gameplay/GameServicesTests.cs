@@ -22,7 +22,6 @@ public sealed class GameServicesTests : IDisposable
     public void Dispose()
     {
         w.Dispose();
-        StaticGameConfig.ResetToDefaults();
     }
 
     sealed class Recorder : IPlayHaptics, IPlayToasts, IPlayAnalytics, IPlayExits
@@ -78,7 +77,6 @@ public sealed class GameServicesTests : IDisposable
     [Fact]
     public void A_lost_play_vibrates_reports_and_ends_through_its_services_with_the_configuration_set_there()
     {
-        Haptics.ResetCounts();
         w.AddSong("lose", Alternating(40, first: 2f), length: 30f);
         var gc = w.Play("lose");
         var r = Replace(gc.Services);
@@ -158,33 +156,34 @@ public sealed class GameServicesTests : IDisposable
     public void Every_value_reads_the_class_wide_field_of_its_name_until_it_is_set_for_the_play()
     {
         var config = new PlayConfig();
+        var run = GameContext.Current.Config;
         var props = typeof(PlayConfig).GetProperties(BindingFlags.Public | BindingFlags.Instance);
         Assert.NotEmpty(props);
         int n = 0;
         foreach (var p in props)
         {
-            var field = typeof(StaticGameConfig).GetField(p.Name, BindingFlags.Public | BindingFlags.Static);
+            var field = typeof(GameConfig).GetField(p.Name, BindingFlags.Public | BindingFlags.Instance);
             Assert.True(field is not null && field.FieldType == p.PropertyType, p.Name + " has no class-wide field of its name and kind");
             object Value(int k) => p.PropertyType == typeof(bool) ? k % 2 == 1 : p.PropertyType == typeof(int) ? 100 + k : (object)(100.5f + k);
             // A distinct value for every field at once: a property reading a neighbour's field shows.
-            field!.SetValue(null, Value(++n));
+            field!.SetValue(run, Value(++n));
         }
         var snapshot = PlayConfig.Snapshot();
         var before = props.ToDictionary(p => p.Name, p => p.GetValue(config));
         n = 0;
         foreach (var p in props)
         {
-            var field = typeof(StaticGameConfig).GetField(p.Name)!;
-            object classWide = field.GetValue(null)!;
+            var field = typeof(GameConfig).GetField(p.Name)!;
+            object classWide = field.GetValue(run)!;
             Assert.Equal(classWide, p.GetValue(config));
             Assert.Equal(classWide, p.GetValue(snapshot));
             object own = p.PropertyType == typeof(bool) ? !(bool)classWide : p.PropertyType == typeof(int) ? -7 - n : (object)(-7.25f - n);
             n++;
             p.SetValue(config, own);
             Assert.Equal(own, p.GetValue(config));
-            Assert.Equal(classWide, field.GetValue(null));
+            Assert.Equal(classWide, field.GetValue(run));
             // A later class-wide value does not reach a snapshot.
-            field.SetValue(null, own);
+            field.SetValue(run, own);
             Assert.Equal(before[p.Name], p.GetValue(snapshot));
         }
     }
@@ -213,11 +212,50 @@ public sealed class GameServicesTests : IDisposable
     public void The_opponent_note_setting_is_read_from_the_preferences_the_services_hold()
     {
         w.World.Prefs.SetInt("isDisplayOpNote", 1);
-        var s = new GameServices();
+        var s = new GameServices(GameContext.Of(w.World));
         Assert.True(s.ShowOpponentNotes);
         s.Prefs = PreferenceStore.InMemory();
         s.Prefs.SetInt("isDisplayOpNote", 0);
         Assert.False(s.ShowOpponentNotes);
         Assert.Equal(1, w.World.Prefs.GetInt("isDisplayOpNote"));
+    }
+    [Fact]
+    public void Services_hand_out_their_own_world_s_stage_and_each_world_has_its_own_services_outside_a_play()
+    {
+        var home = GameContext.Of(w.World);
+        var bus = new GameObject("Bus").AddComponent<BeatDuel.Game.Gameplay.EventHandler>();
+        var timed = new GameObject("Timed").AddComponent<DataEventHandler>();
+        var health = new GameObject("Health2").AddComponent<PlayerHealth2>();
+        PlayerHealth2.ins = health;
+        var statics = new GameObject("Statics").AddComponent<GameStatic>();
+        GameStatic.ins = statics;
+        var audio = AudioManager2.Instance;
+        var level = w.Level();
+        var services = new GameServices(home);
+        var outside = GameServices.OutsidePlay(home);
+        Assert.Same(outside, GameServices.OutsidePlay(home));
+
+        using (var other = new TestWorld())
+        {
+            // The other world is the current one now: it has no stage, and its own services outside a play.
+            Assert.Null(BeatDuel.Game.Gameplay.EventHandler.ins);
+            Assert.Null(PlayerHealth2.ins);
+            Assert.NotSame(outside, GameServices.OutsidePlay(GameContext.Of(other.World)));
+            Assert.Same(bus, services.NoteEvents);
+            Assert.Same(timed, services.TimedEvents);
+            Assert.Same(health, services.SecondHealth);
+            Assert.Null(LevelController.ins);
+            Assert.Same(level, services.Level);
+            Assert.Null(GameStatic.ins);
+            Assert.Same(statics, services.Statics);
+            Assert.Same(audio, services.Audio);
+            Assert.Null(SingletonBehaviour<AudioManager2>.MadeIn(GameContext.Of(other.World)));
+            Assert.Same(w.World, services.World);
+            Assert.Same(w.World.Prefs, services.Prefs);
+        }
+        w.World.MakeCurrent();
+        EngineObject.DestroyImmediate(bus.gameObject);
+        Assert.Null(services.NoteEvents);
+        Assert.Same(health, PlayerHealth2.ins);
     }
 }

@@ -36,8 +36,6 @@ internal sealed class GameplayRig : IDisposable
 
     public GameplayRig(float boxSpeed = 8f)
     {
-        StaticGameConfig.ResetToDefaults();
-        Haptics.ResetCounts();
         T = new TestWorld();
         var camGo = new GameObject("Camera");
         camGo.transform.position = new Vector3(0, 0, -10);
@@ -157,8 +155,6 @@ internal sealed class GameplayRig : IDisposable
 
     public void Dispose()
     {
-        StaticGameConfig.ResetToDefaults();
-        GameController.notDie = false;
         T.Dispose();
     }
 }

@@ -145,21 +145,17 @@ public sealed class PlayHealthTests
     [Fact]
     public void A_play_reads_its_rates_from_the_snapshot_it_was_given()
     {
-        StaticGameConfig.ResetToDefaults();
-        try
-        {
-            var h = new PlayHealth { config = PlayConfig.Snapshot() };
-            StaticGameConfig.healthDecreaseRate = 5;        // a remote value landing mid-song
-            StaticGameConfig.defaultMaxHealth = 90;
-            h.Reset(0, 1f);
-            Assert.Equal((30, 15), (h.maxHealth, h.health));
-            h.Decrease(1);
-            Assert.Equal(13, h.health);
-            var live = new PlayHealth();                     // outside any play: the class-wide values of the moment
-            live.Reset(0, 1f);
-            Assert.Equal(90, live.maxHealth);
-        }
-        finally { StaticGameConfig.ResetToDefaults(); }
+        using var t = new TestWorld();
+        var h = new PlayHealth { config = PlayConfig.Snapshot() };
+        StaticGameConfig.healthDecreaseRate = 5;        // a remote value landing mid-song
+        StaticGameConfig.defaultMaxHealth = 90;
+        h.Reset(0, 1f);
+        Assert.Equal((30, 15), (h.maxHealth, h.health));
+        h.Decrease(1);
+        Assert.Equal(13, h.health);
+        var live = new PlayHealth();                     // outside any play: the class-wide values of the moment
+        live.Reset(0, 1f);
+        Assert.Equal(90, live.maxHealth);
     }
 
     [Fact]

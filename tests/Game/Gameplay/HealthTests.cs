@@ -43,7 +43,6 @@ public sealed class HealthBarTests : IDisposable
     public void Dispose()
     {
         LevelController.ins = null;
-        StaticGameConfig.ResetToDefaults();
         t.Dispose();
     }
 
@@ -176,7 +175,6 @@ public sealed class HealthBarTests : IDisposable
         gs.gameController = gc;
         bar.Reset(stage);
         Assert.Same(me2.icon, bar.myIcon!.sprite);
-        GameStatic.ins = null;
     }
 
     [Fact]
@@ -212,6 +210,5 @@ public sealed class HealthBarTests : IDisposable
         bar.Decrease(5);
         t.Step(40);
         Assert.Equal(1f, follow.shownValue, 3);
-        GameStatic.ins = null;
     }
 }

@@ -35,7 +35,6 @@ public class SongEndTests : IDisposable
     {
         CultureInfo.CurrentCulture = savedCulture;
         w.Dispose();
-        AdsManager.ins = null;
     }
 
     static float SongTime(GameController gc) => gc.musicController!.GetCurrentTimePlay();

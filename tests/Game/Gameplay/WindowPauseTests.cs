@@ -25,7 +25,6 @@ public sealed class WindowPauseTests : IDisposable
     public void Dispose()
     {
         w.Dispose();
-        AdsManager.ins = null;
     }
 
     static float SongTime(GameController gc) => gc.musicController!.GetCurrentTimePlay();

@@ -21,20 +21,20 @@ namespace BeatDuel.Tests.Game.Menus;
 public sealed class MainRoadTests : IDisposable
 {
     readonly string dir = Path.Combine(Path.GetTempPath(), "beatduel-road-" + Guid.NewGuid().ToString("N"));
-    readonly Random savedRateRandom = RatePopup.random;
+    readonly Random rateRandom;
     MenuWorld? w;
 
     public MainRoadTests()
     {
-        // Back from a song, home asks for a rating one time in three: this walk meets the question.
+        // Back from a song, home asks for a rating one time in three: this walk meets the question. The one
+        // draw goes on through the restart, as in one program's life.
         int seed = 0;
         while (new Random(seed).Next(0, 3) != 0) seed++;
-        RatePopup.random = new Random(seed);
+        rateRandom = new Random(seed);
     }
 
     public void Dispose()
     {
-        RatePopup.random = savedRateRandom;
         w?.Dispose();
         try { Directory.Delete(dir, true); } catch { }
     }
@@ -44,6 +44,7 @@ public sealed class MainRoadTests : IDisposable
     {
         var world = new MenuWorld(dataDir: dir, beforeServices: m =>
         {
+            RatePopup.random = rateRandom;
             var go = new GameObject(AdsManager.ObjectName);
             go.SetActive(false);
             var ads = go.AddComponent<AdsManager>();

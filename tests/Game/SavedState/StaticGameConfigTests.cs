@@ -23,6 +23,26 @@ public class StaticGameConfigTests
     }
 
     [Fact]
+    public void Each_world_has_its_own_configuration_and_a_value_set_in_one_stays_there()
+    {
+        using var first = new TestWorld();
+        StaticGameConfig.weekOrder = 213;
+        StaticGameConfig.adsToUnlockTable[0, 1] = 9;
+        using var second = new TestWorld();
+        Assert.Equal(123456789, StaticGameConfig.weekOrder);
+        Assert.Equal(1, StaticGameConfig.adsToUnlockTable[0, 1]);
+        var a = GameContext.Of(first.World).Config;
+        Assert.NotSame(a, GameContext.Of(second.World).Config);
+        Assert.Equal((213, 9), (a.weekOrder, a.adsToUnlockTable[0, 1]));
+        // The remote rows write the running world's configuration only.
+        Assert.True(StaticGameConfig.FindRemoteKey("SDWEEKSRT")!.SetValue(7));
+        Assert.Equal((213, 7), (a.weekOrder, StaticGameConfig.weekOrder));
+        second.Dispose();
+        first.World.MakeCurrent();
+        Assert.Equal(213, StaticGameConfig.weekOrder);
+    }
+
+    [Fact]
     public void Bright_and_dark_colours_come_from_the_class_defaults_only()
     {
         using var w = new PlayStateWorld();

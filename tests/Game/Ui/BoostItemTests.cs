@@ -29,7 +29,6 @@ public sealed class BoostItemTests : IDisposable
     public void Dispose()
     {
         w.Dispose();
-        LevelController.ins = null;
     }
 
     AdsManager StartAds(bool rewardedLoads = true, StandInShowOutcome show = StandInShowOutcome.Complete)

@@ -19,14 +19,12 @@ public sealed class ResultPanelTests : IDisposable
     readonly CultureScope culture = new("");
     readonly LevelController lc;
     readonly GameController gc;
-    readonly int reviewsBefore = ReviewPrompt.RequestCount;
 
     public ResultPanelTests()
     {
         Reset();
         t = new TestWorld(null, audio);
         audio.UseClock(t.Clock);
-        StaticGameConfig.ResetToDefaults();
         var data = new SongData();
         data.listSong.Add(new Song { id = "a", songName = "Opening", singer = "Mai", week = 1 });
         data.listSong.Add(new Song { id = "b", songName = "Second", singer = "Khoa", week = 1 });
@@ -63,9 +61,6 @@ public sealed class ResultPanelTests : IDisposable
 
     static void Reset()
     {
-        StaticGameConfig.ResetToDefaults();
-        LevelController.ins = null;
-        GameStatic.ins = null;
     }
 
     void Play(int score, int perfect, int good, int cool, int bad, int miss, int notes)
@@ -173,7 +168,7 @@ public sealed class ResultPanelTests : IDisposable
         panel.gameObject.SetActive(false);
         panel.gameObject.SetActive(true);
         t.Step();
-        Assert.Equal(reviewsBefore + 1, ReviewPrompt.RequestCount);
+        Assert.Equal(1, ReviewPrompt.RequestCount);
         Assert.True(Debug.HistoryContains(ReviewPrompt.LogLine));
     }
 

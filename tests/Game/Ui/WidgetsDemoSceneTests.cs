@@ -25,7 +25,6 @@ public sealed class WidgetsDemoSceneTests : IDisposable
     public void Dispose()
     {
         w.Dispose();
-        LevelController.ins = null;
     }
 
     [Fact]
