@@ -60,6 +60,8 @@ public class LevelControllerListTests : IDisposable
     [InlineData("song added", false, "b a c e d", "0 1 2 2 3")]
     [InlineData("week changed", false, "b a c d", "0 1 2 3")]
     [InlineData("list entry replaced", false, "b a c d", "0 1 2 3")]
+    [InlineData("songs reordered", false, "b a c d", "0 1 2 3")]
+    [InlineData("song added again", false, "b a a c d", "0 1 1 2 3")]
     public void A_rebuild_from_the_same_songs_order_and_weeks_keeps_the_list(string change, bool kept, string ids, string weeks)
     {
         StaticGameConfig.weekOrder = 213;
@@ -73,11 +75,15 @@ public class LevelControllerListTests : IDisposable
             case "song added": data.listSong.Add(Parse("e:2").listSong[0]); break;
             case "week changed": lc.listSong[3].week = 7; break;
             case "list entry replaced": lc.listSong[0] = lc.listSong[1]; break;
+            case "songs reordered": data.listSong.Reverse(); break;
+            case "song added again": data.listSong.Add(data.listSong[0]); break;
         }
         lc.UpdateListSong();
         Assert.Equal(kept, ReferenceEquals(before, lc.listSong));
         Assert.Equal(ids, string.Join(" ", PlayStateWorld.Ids(lc.listSong)));
         Assert.Equal(weeks, string.Join(" ", PlayStateWorld.Weeks(lc.listSong)));
+        // The catalogue's own weeks are still known after the rebuild, whatever moved.
+        Assert.Equal(new[] { 0, 1, 3 }, new[] { "a", "b", "d" }.Select(id => lc.AuthoredWeek(data.listSong.First(x => x.id == id))));
     }
 
     [Fact]
