@@ -21,12 +21,7 @@ public static class GameStatics
 {
     public static void ResetAll()
     {
-        LaunchArgs.Song = null;
-        LaunchArgs.CustomSong = null;
         CustomSongLoader.ResetForNewRun();
-        LaunchArgs.Difficulty = null;
-        LaunchArgs.Autoplay = false;
-        LaunchArgs.Scene = null;
         GameBootstrap.FirstScene = LoadingScene.Name;
         LoadingScene.NextSceneOverride = null;
 
@@ -54,10 +49,7 @@ public static class GameStatics
         SongRunner.ResetStartScene();
         AssetDeliveryDownload.LoadedPackWeekId = "";
         BannerArea.heightDevideWidth = 0;
-        DebugConsole.Clear();
 
-        Analytics.Clear();
         LocalAssetDelivery.Reset();
-        ImageDownloader.timeout = WebRequest.DefaultTimeout;
     }
 }

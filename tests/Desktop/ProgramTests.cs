@@ -23,10 +23,6 @@ public sealed class ProgramTests : IDisposable
 
     public void Dispose()
     {
-        LaunchArgs.Song = null;
-        LaunchArgs.Difficulty = null;
-        LaunchArgs.Autoplay = false;
-        LaunchArgs.Scene = null;
         GameSetup.ContentDir = GameSetup.DefaultContentDir;
         EventCatalog.Reset();
         Console.SetOut(oldOut);
@@ -173,6 +169,8 @@ public sealed class ProgramTests : IDisposable
         finally { Debug.RemoveSink(Look); }
         Assert.Equal(0, code);
         Assert.Equal(("tutorial", "hard", true, GameSetup.FallbackScene), seen);
+        // The choices ended with their run: the next one starts without them.
+        using var next = new TestWorld();
         Assert.Null(LaunchArgs.Song);
     }
 
@@ -181,16 +179,23 @@ public sealed class ProgramTests : IDisposable
     {
         string data = Path.Combine(dir, "data");
         GameBootstrap.FirstScene = GameBootstrap.DefaultFirstScene;
+        // A slow disk for the program's world (set as soon as it says where its data goes, before any event):
+        // the line is still being written when the frames run out.
+        void SlowDisk(LogEntry e)
+        {
+            if (e.Message.StartsWith("Data folder", StringComparison.Ordinal) &&
+                World.Current?.Options.DataDir == Path.GetFullPath(data))
+                AnalyticsWriter.beforeWrite = () => Thread.Sleep(30);
+        }
+        Debug.AddSink(SlowDisk);
         try
         {
-            // A slow disk: the line is still being written when the frames run out.
-            AnalyticsWriter.beforeWrite = () => Thread.Sleep(30);
             int code = Program.Main(new[] { "--headless", "--frames", "20", "--data-dir", data, "--song", "tutorial" });
             Assert.Equal(0, code);
         }
         finally
         {
-            AnalyticsWriter.beforeWrite = null;
+            Debug.RemoveSink(SlowDisk);
             GameBootstrap.FirstScene = GameBootstrap.DefaultFirstScene;
         }
         var lines = File.ReadAllLines(Path.Combine(data, Analytics.FileName));

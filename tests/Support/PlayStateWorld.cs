@@ -67,10 +67,9 @@ internal sealed class PlayStateWorld : IDisposable
     static void ResetStatics()
     {
         GameStatics.ResetAll();
-        // The draws and the default unlocks some tests change: a fresh start for each.
+        // The draws some tests change: a fresh start for each (the default unlocks start fresh with the world).
         LevelController.random = new Random();
         GameStatic.random = new Random();
-        ListSongController.listSongIdsDefaultUnlock = new List<string> { "tutorial", "morning-beat" };
     }
 }
 

@@ -17,11 +17,15 @@ public sealed class BannerArea : Behaviour
     /// <summary>The banner's height divided by its width in pixels; 0 while no banner is shown.</summary>
     public static float heightDevideWidth;
 
-    // The layout fit (BannerFit, in core, below the ads) asks the banner's height through its hook.
-    static BannerArea() => LinkLayout();
+    // The layout fit (BannerFit, in core, below the ads) asks the banner's height through a service.
+    sealed class LayoutLink : IBannerHeight
+    {
+        public static readonly LayoutLink Shared = new();
+        public float Pixels(int windowWidth) => WantedPixels(windowWidth);
+    }
 
-    /// <summary>Hands the layout fit the banner's height (the ad manager calls it on its first use too).</summary>
-    internal static void LinkLayout() => BannerFit.bannerHeight = WantedPixels;
+    /// <summary>Hands <paramref name="world"/>'s layout fit the banner's height (at start-up; the ad manager and an area do it when they wake too).</summary>
+    internal static void LinkLayout(World world) => GameContext.Of(world).Register<IBannerHeight>(LayoutLink.Shared);
 
     /// <summary>The shown banner's height or, while one is expected but not shown yet, the adaptive height it will take; 0 when none is wanted.</summary>
     static float WantedPixels(int windowWidth)
@@ -34,7 +38,11 @@ public sealed class BannerArea : Behaviour
     public float lastHeightDevideWidth = -1f;
     public List<RectTransform> listReposition = new();
 
-    protected override void Awake() => transform.SetAsLastSibling();
+    protected override void Awake()
+    {
+        LinkLayout(World.Current!);
+        transform.SetAsLastSibling();
+    }
 
     protected override void Update()
     {

@@ -4,6 +4,16 @@ using BeatDuel.Engine;
 namespace BeatDuel.Game.Core;
 
 /// <summary>
+/// The banner's height in window pixels for a window width, as <see cref="BannerFit.BannerPixels"/> describes
+/// it before the cap. The ads register it (at start-up, and when the ad manager or a banner area wakes):
+/// until then no banner has been shown or expected, and the height is 0.
+/// </summary>
+public interface IBannerHeight
+{
+    float Pixels(int windowWidth);
+}
+
+/// <summary>
 /// Fits a screen's layout into the part of the window the bottom banner leaves free: the canvas is
 /// scaled so that the whole <see cref="designSize"/> layout shows above the banner (uniformly, the
 /// smaller of the two fits), and <see cref="content"/> (the screen's content holder) ends at the
@@ -31,16 +41,9 @@ public sealed class BannerFit : Behaviour
     /// </summary>
     public static float BannerPixels(int windowWidth, int windowHeight)
     {
-        float px = bannerHeight?.Invoke(windowWidth) ?? 0f;
+        float px = GameContext.CurrentIfAny?.Service<IBannerHeight>()?.Pixels(windowWidth) ?? 0f;
         return MathF.Min(px, windowHeight * MaxBannerShare);
     }
-
-    /// <summary>
-    /// The banner's height in window pixels for a window width, as <see cref="BannerPixels"/> describes it
-    /// before the cap. The ads fill it in (<c>BannerArea</c>, on the first use of it or of the ad manager):
-    /// until then no banner has been shown or expected, and the height is 0.
-    /// </summary>
-    public static Func<int, float>? bannerHeight;
 
     /// <summary>The canvas scale that shows <paramref name="design"/> whole above a banner of <paramref name="banner"/> pixels.</summary>
     public static float ScaleFor(int w, int h, float banner, Vector2 design)

@@ -11,15 +11,22 @@ public static class DebugConsole
 {
     public sealed record Command(string Word, string Description, Action<int[]> Run);
 
-    static readonly Dictionary<string, Command> commands = new(StringComparer.Ordinal);
+    // The commands of this run (a part of the world's context): they call into its objects.
+    sealed class State
+    {
+        public readonly Dictionary<string, Command> commands = new(StringComparer.Ordinal);
+    }
+
+    static Dictionary<string, Command> commands => GameContext.Current.Part<State>().commands;
 
     public static IReadOnlyCollection<Command> Commands => commands.Values;
 
     /// <summary>Adds a command; a word registered again replaces the earlier one, with a warning (two owners of one word).</summary>
     public static void Register(string word, string description, Action<int[]> run)
     {
-        if (commands.ContainsKey(word)) Debug.LogWarning("Console: command '" + word + "' was registered again; the newer one is kept");
-        commands[word] = new Command(word, description, run);
+        var all = commands;
+        if (all.ContainsKey(word)) Debug.LogWarning("Console: command '" + word + "' was registered again; the newer one is kept");
+        all[word] = new Command(word, description, run);
     }
 
     public static void Clear() => commands.Clear();

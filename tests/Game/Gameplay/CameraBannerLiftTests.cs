@@ -12,6 +12,8 @@ public sealed class CameraBannerLiftTests : IDisposable
 {
     readonly TestWorld w = new();
 
+    public CameraBannerLiftTests() => BannerArea.LinkLayout(w.World);
+
     public void Dispose()
     {
         BannerArea.heightDevideWidth = 0;

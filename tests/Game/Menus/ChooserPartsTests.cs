@@ -22,7 +22,6 @@ public sealed class ChooserPartsTests : IDisposable
         w.Dispose();
         GameController.developerMode = false;
         GameController.notDie = false;
-        DebugConsole.Clear();
     }
 
     static CharacterSelectCell CellTemplate()

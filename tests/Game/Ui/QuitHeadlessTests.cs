@@ -23,7 +23,6 @@ public sealed class QuitHeadlessTests : IDisposable
 
     public void Dispose()
     {
-        LaunchArgs.Scene = null;
         Console.SetOut(oldOut);
         try { Directory.Delete(dir, true); } catch { }
     }
