@@ -44,4 +44,35 @@ public class RunStaticsTests
         Assert.False(GameController.notDie);
         Assert.Null(LevelController.ins);
     }
+
+    [Fact]
+    public void Two_worlds_side_by_side_keep_their_own_run_values()
+    {
+        using var first = new TestWorld();
+        LaunchArgs.Song = "tutorial";
+        ImageDownloader.timeout = TimeSpan.FromMilliseconds(5);
+        Analytics.NewDesignEvent("first", 1);
+        DebugConsole.Register("kc", "first", _ => { });
+        BuiltInSongs.ids.Add("extra");
+        var service = RemoteConfigService.Current;
+        var fade = AlphaLoading.Instance;
+
+        using var second = new TestWorld();
+        Assert.Null(LaunchArgs.Song);
+        Assert.Equal(WebRequest.DefaultTimeout, ImageDownloader.timeout);
+        Assert.Empty(Analytics.Events);
+        Assert.Empty(DebugConsole.Commands);
+        Assert.DoesNotContain("extra", BuiltInSongs.ids);
+        Assert.NotSame(service, RemoteConfigService.Current);
+        Assert.NotSame(fade, AlphaLoading.Instance);
+
+        first.World.MakeCurrent();
+        Assert.Equal("tutorial", LaunchArgs.Song);
+        Assert.Equal(TimeSpan.FromMilliseconds(5), ImageDownloader.timeout);
+        Assert.Equal(new[] { "first" }, Analytics.Events.Select(e => e.Name));
+        Assert.Single(DebugConsole.Commands);
+        Assert.Contains("extra", BuiltInSongs.ids);
+        Assert.Same(service, RemoteConfigService.Current);
+        Assert.Same(fade, AlphaLoading.Instance);
+    }
 }
