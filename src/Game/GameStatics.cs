@@ -22,7 +22,6 @@ public static class GameStatics
     public static void ResetAll()
     {
         CustomSongLoader.ResetForNewRun();
-        GameBootstrap.FirstScene = LoadingScene.Name;
         LoadingScene.NextSceneOverride = null;
 
         LevelController.ServerWeekBannerCount = null;
@@ -30,10 +29,6 @@ public static class GameStatics
         LevelController.StageInstrumentalOf = null;
         GameStatic.ins = null;
         GameStatic.IsConnectedGooglePlayService = false;
-        GameController.THIS = null;
-        GameController.notDie = false;
-        GameController.developerMode = false;
-        HomeController.cameFromSong = false;
         WeekSelect.ins = null;
         BannerAds.ResetForNewRun();
         ImageListController.routedThroughLoading = false;
@@ -41,12 +36,10 @@ public static class GameStatics
         ListSongController.newsTabSongIds = new List<string>();
         ListSongController.listSongsFreePlay = new List<Song>();
         ListSongController.listSongsOnline = new List<Song>();
-        EventController.ins = null;
         EventCatalog.Reset();
         BackendSync.ResetForNewRun();
         FrcUpdt.ResetForNewRun();
         SceneController.packSource = new AssetDeliveryPackSource();
-        SongRunner.ResetStartScene();
         AssetDeliveryDownload.LoadedPackWeekId = "";
         BannerArea.heightDevideWidth = 0;
 

@@ -178,7 +178,6 @@ public sealed class ProgramTests : IDisposable
     public void A_headless_song_run_leaves_its_start_event_in_the_analytics_file()
     {
         string data = Path.Combine(dir, "data");
-        GameBootstrap.FirstScene = GameBootstrap.DefaultFirstScene;
         // A slow disk for the program's world (set as soon as it says where its data goes, before any event):
         // the line is still being written when the frames run out.
         void SlowDisk(LogEntry e)
@@ -196,7 +195,6 @@ public sealed class ProgramTests : IDisposable
         finally
         {
             Debug.RemoveSink(SlowDisk);
-            GameBootstrap.FirstScene = GameBootstrap.DefaultFirstScene;
         }
         var lines = File.ReadAllLines(Path.Combine(data, Analytics.FileName));
         Assert.Contains(lines, l => l.Contains("\"kind\":\"progression\",\"name\":\"start:song_index_", StringComparison.Ordinal));
@@ -236,8 +234,6 @@ public sealed class ProgramTests : IDisposable
             return text[..at] + to + text[(at + from.Length)..];
         });
         EventCatalog.Reset();
-        // Earlier song runs in this process leave their first scene behind.
-        GameBootstrap.FirstScene = GameBootstrap.DefaultFirstScene;
         string log = Path.Combine(dir, "run.log");
         var args = new List<string> { "--headless", "--frames", "20000", "--data-dir", Path.Combine(dir, "data"), "--log", log };
         if (song.Length > 0) args.AddRange(new[] { "--song", song, "--autoplay" });

@@ -13,11 +13,29 @@ namespace BeatDuel.Tests.Game;
 /// <summary>Every screen the game registers opens by name and runs a few seconds without an error.</summary>
 public sealed class EveryScreenTests
 {
-    public static IEnumerable<object[]> Scenes()
+    public static IEnumerable<object[]> Scenes() => SceneWalk.Registered().Select(name => new object[] { name });
+
+    // The scenes that need something done before they open; every other one is just loaded.
+    static readonly Dictionary<string, Action> SetUps = new(StringComparer.Ordinal)
     {
+        // It plays the song the play state holds: one is started first.
+        [SceneNames.Game] = () =>
+        {
+            StaticGameConfig.isTestMode = true;
+            Assert.True(LevelController.EnsureExists().StartGame(GameMode.FreePlay, "morning-beat", false));
+        },
+    };
+
+    [Fact]
+    public void The_scenes_with_a_set_up_are_registered() => Assert.Empty(SceneWalk.NotRegistered(SetUps.Keys));
+
+    [Fact]
+    public void The_game_registers_the_named_scenes_and_one_per_live_event()
+    {
+        // A scene registered without a name in SceneNames (or a name left there after its scene went) shows here.
         using var w = new MenuWorld();
-        foreach (var name in w.World.Scenes.RegisteredNames.OrderBy(n => n, StringComparer.Ordinal).ToList())
-            yield return new object[] { name };
+        var expected = SceneNames.All.Concat(EventCatalog.Entries.Select(e => e.eventId)).OrderBy(n => n, StringComparer.Ordinal);
+        Assert.Equal(expected, w.World.Scenes.RegisteredNames.OrderBy(n => n, StringComparer.Ordinal));
     }
 
     [Theory]
@@ -29,12 +47,8 @@ public sealed class EveryScreenTests
         w.World.Scenes.LoadScene(LoadingScene.Name);
         w.StepUntil(() => w.Active == HomeScene.Name, 600);
         w.Seconds(1f);
-        var lc = LevelController.EnsureExists();
-        if (scene == GameController.GameSceneName)
-        {
-            StaticGameConfig.isTestMode = true;
-            Assert.True(lc.StartGame(GameMode.FreePlay, "morning-beat", false));
-        }
+        LevelController.EnsureExists();
+        if (SetUps.TryGetValue(scene, out var setUp)) setUp();
         Debug.ClearHistory();
         w.World.Scenes.LoadScene(scene);
         var sw = System.Diagnostics.Stopwatch.StartNew();

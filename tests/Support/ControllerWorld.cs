@@ -33,7 +33,7 @@ internal sealed class ControllerWorld : IDisposable
         GameBootstrap.FirstScene = StartSceneName;
         World.Scenes.Register(StartSceneName, _ => new GameObject("StartScreen"));
         GameBootstrap.Register(World);
-        // The scene a play returns to is kept class-wide: an earlier test may have left another one.
+        // The scene a play returns to is the test's start screen, as a run's start would make it.
         SongRunner.Apply();
     }
 

@@ -146,8 +146,6 @@ internal sealed class MenuWorld : IDisposable
     {
         T.Dispose();
         ResetStatics();
-        // Menu tests start at home; later tests (the loading scene's) expect the shipped first scene.
-        GameBootstrap.FirstScene = LoadingScene.Name;
     }
 
     public static void ResetStatics() => GameStatics.ResetAll();

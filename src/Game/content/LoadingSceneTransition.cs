@@ -23,7 +23,7 @@ public sealed class LoadingSceneTransition : Behaviour
     public static Action<Action<string, float>>? startSong;
 
     /// <summary>The song's scene (the game controller's <c>GameSceneName</c>).</summary>
-    public const string GameSceneName = "Game";
+    public const string GameSceneName = SceneNames.Game;
 
     public bool usingAssetPacks;
     public string sceneToLoad = "";

@@ -11,11 +11,8 @@ public static class DebugConsole
 {
     public sealed record Command(string Word, string Description, Action<int[]> Run);
 
-    // The commands of this run (a part of the world's context): they call into its objects.
-    sealed class State
-    {
-        public readonly Dictionary<string, Command> commands = new(StringComparer.Ordinal);
-    }
+    // This run's commands: a developer run's copy of the debug list fills them once per world.
+    sealed class State { public readonly Dictionary<string, Command> commands = new(StringComparer.Ordinal); }
 
     static Dictionary<string, Command> commands => GameContext.Current.Part<State>().commands;
 

@@ -12,7 +12,7 @@ namespace BeatDuel.Game.Dev;
 /// </summary>
 public static class AdsDemoScene
 {
-    public const string Name = "AdsDemo";
+    public const string Name = SceneNames.AdsDemo;
 
     public static void Build(Scene scene)
     {
@@ -65,7 +65,7 @@ public static class AdsDemoScene
         var button = rt.gameObject.AddComponent<Button>();
         button.targetGraphic = image;
         button.shortcut = key;
-        TemplateUi.AddText(TemplateUi.Stretched(rt.gameObject, "Label"), 28, TextAnchor.MiddleCenter, Color.white).text = caption;
+        TemplateUi.AddText(TemplateUi.Stretched(rt.gameObject, "Label"), 24, TextAnchor.MiddleCenter, Color.white).text = caption;
         button.onClick.AddListener(onClick);
     }
 }

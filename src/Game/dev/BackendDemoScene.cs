@@ -13,7 +13,7 @@ namespace BeatDuel.Game.Dev;
 /// </summary>
 public static class BackendDemoScene
 {
-    public const string Name = "BackendDemo";
+    public const string Name = SceneNames.BackendDemo;
 
     public static void Build(Scene scene)
     {

@@ -15,7 +15,7 @@ namespace BeatDuel.Game.Dev;
 /// </summary>
 public static class DataCheckScene
 {
-    public const string Name = "DataCheck";
+    public const string Name = SceneNames.DataCheck;
 
     public static void Build(Scene scene)
     {
@@ -35,7 +35,8 @@ public static class DataCheckScene
         var body = TemplateUi.Stretched(canvasGo, "Report");
         var bodyRt = (RectTransform)body.transform;
         bodyRt.offsetMin = new Vector2(40, 30);
-        bodyRt.offsetMax = new Vector2(-40, -90);
+        // Below the title's whole box (40 down, 60 high) with a gap.
+        bodyRt.offsetMax = new Vector2(-40, -110);
         var text = TemplateUi.AddText(body, 20, TextAnchor.UpperLeft, new Color(0.85f, 0.9f, 1f, 1f));
         text.horizontalOverflow = HorizontalWrapMode.Wrap;
 

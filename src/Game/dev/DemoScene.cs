@@ -1,5 +1,6 @@
 using System.Numerics;
 using BeatDuel.Engine;
+using BeatDuel.Game.Ads;
 using BeatDuel.Game.Core;
 using BeatDuel.Game.Songs;
 
@@ -11,7 +12,7 @@ namespace BeatDuel.Game.Dev;
 /// </summary>
 public static class DemoScene
 {
-    public const string Name = "Demo";
+    public const string Name = SceneNames.Demo;
 
     public static void Build(Scene scene)
     {
@@ -40,7 +41,16 @@ public static class DemoScene
         var subText = TemplateUi.AddText(sub.gameObject, 26, TextAnchor.MiddleCenter, new Color(1f, 0.92f, 0.6f, 1f));
         subText.text = "Nhấn nút để phát âm thanh · Thành Phố Đêm";
 
-        var buttonRt = TemplateUi.Anchored(canvasGo, "SoundButton", new Vector2(0.5f, 0f), new Vector2(0, 60), new Vector2(320, 80));
+        // The button stands above the bottom banner: the banner area lifts the screen's lower edge over it.
+        var safe = TemplateUi.Stretched(canvasGo, "Safe");
+        var areaGo = new GameObject("BannerArea", typeof(RectTransform));
+        areaGo.transform.SetParent(canvasGo.transform, false);
+        var areaRt = (RectTransform)areaGo.transform;
+        areaRt.anchorMin = Vector2.Zero;
+        areaRt.anchorMax = new Vector2(1, 0);
+        areaRt.pivot = new Vector2(0.5f, 0);
+        areaGo.AddComponent<BannerArea>().listReposition.Add((RectTransform)safe.transform);
+        var buttonRt = TemplateUi.Anchored(safe, "SoundButton", new Vector2(0.5f, 0f), new Vector2(0, 60), new Vector2(320, 80));
         var image = buttonRt.gameObject.AddComponent<Image>();
         image.sprite = Resources.Load<Sprite>("ui/button");
         image.color = new Color(0.03f, 0.63f, 0.87f, 1f);

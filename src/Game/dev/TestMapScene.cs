@@ -15,11 +15,15 @@ namespace BeatDuel.Game.Dev;
 /// </summary>
 public static class TestMapScene
 {
-    public const string Name = "TestMap";
+    public const string Name = SceneNames.TestMap;
     public const string StageVariable = "BEATDUEL_TEST_MAP";
 
     /// <summary>Reads the stage's song id (tests hand in their own).</summary>
-    public static Func<string?> stageChoice = () => Environment.GetEnvironmentVariable(StageVariable);
+    public static Func<string?> stageChoice { get => S.stageChoice; set => S.stageChoice = value; }
+
+    sealed class State { public Func<string?> stageChoice = static () => Environment.GetEnvironmentVariable(StageVariable); }
+
+    static State S => GameContext.Current.Part<State>();
 
     public static void Build(Scene scene)
     {

@@ -14,7 +14,7 @@ namespace BeatDuel.Game.Dev;
 /// </summary>
 public static class WidgetsDemoScene
 {
-    public const string Name = "Widgets";
+    public const string Name = SceneNames.Widgets;
 
     sealed class StatusTarget : IReviveTarget
     {

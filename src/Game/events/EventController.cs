@@ -24,7 +24,11 @@ public class EventController : SceneController
     public const float ScrollSeconds = 2f;
 
     /// <summary>The event screen of the loaded scene, while there is one.</summary>
-    public static EventController? ins;
+    public static EventController? ins { get => S.ins; set => S.ins = value; }
+
+    sealed class State { public EventController? ins; }
+
+    static State S => GameContext.Current.Part<State>();
 
     public Transform? tListHolder;
     public GameObject? gWeekItem;

@@ -85,8 +85,8 @@ public class BoxBase : Behaviour
     [NotCopied] public GameController? gameController;
     [NotCopied] public ReusePool? ownerPool;
 
-    /// <summary>The services of the play the box serves; outside a play, the shared ones.</summary>
-    GameServices Services => gameController != null ? gameController.Services : GameServices.Shared;
+    /// <summary>The services of the play the box serves; outside a play, its world's.</summary>
+    GameServices Services => gameController != null ? gameController.Services : GameServices.OutsidePlay(GameContext.Current);
 
     PlayConfig Config => Services.Config;
 

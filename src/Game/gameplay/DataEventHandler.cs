@@ -10,12 +10,10 @@ namespace BeatDuel.Game.Gameplay;
 /// </summary>
 public class DataEventHandler : Behaviour
 {
-    static DataEventHandler? instance;
-
     public static DataEventHandler? ins
     {
-        get => instance != null && IsAlive(instance) ? instance : null;
-        set => instance = value;
+        get => GameplayState.Current.timedEvents is { } i && IsAlive(i) ? i : null;
+        set => GameplayState.Current.timedEvents = value;
     }
 
     public TextAsset? asset;
@@ -41,7 +39,7 @@ public class DataEventHandler : Behaviour
     protected override void Update()
     {
         var gc = GameController.THIS;
-        if (gc == null || EventHandler.ins == null || listNoteEvents.Count == 0) return;
+        if (gc == null || gc.Services.NoteEvents == null || listNoteEvents.Count == 0) return;
         FireDueEvents(gc.GetCurrentTimePlay());
     }
 

@@ -19,10 +19,19 @@ public class DebugConsoleOverlay : Behaviour
     [NotCopied] public string line = "";
     [NotCopied] public string lastResult = "";
 
-    static DebugConsoleOverlay? instance;
+    sealed class State { public DebugConsoleOverlay? instance; }
+
+    static State S => GameContext.Current.Part<State>();
 
     /// <summary>The console made in this run, or none.</summary>
-    public static DebugConsoleOverlay? Current => instance != null ? instance : null;
+    public static DebugConsoleOverlay? Current
+    {
+        get
+        {
+            var i = S.instance;
+            return i != null ? i : null;
+        }
+    }
 
     public bool IsOpen => panel != null && panel.activeSelf;
 
@@ -30,7 +39,8 @@ public class DebugConsoleOverlay : Behaviour
     public static DebugConsoleOverlay? EnsureExists()
     {
         if (!GameController.developerMode) return null;
-        if (instance != null) return instance;
+        var s = S;
+        if (s.instance != null) return s.instance;
         var root = new GameObject(ObjectName, typeof(RectTransform));
         TemplateUi.MakeOverlayCanvas(root, SortingOrder);
         var panel = TemplateUi.Anchored(root, "ConsolePanel", new Vector2(0.5f, 1f), new Vector2(0, -30), new Vector2(1200, 56)).gameObject;
@@ -39,7 +49,7 @@ public class DebugConsoleOverlay : Behaviour
         var text = TemplateUi.AddText(TemplateUi.Stretched(panel, "Line"), 28, TextAnchor.MiddleLeft, new Color(0.6f, 1f, 0.6f, 1f));
         text.supportRichText = false;
         panel.SetActive(false);
-        instance = root.AddComponent<DebugConsoleOverlay>();
+        var instance = s.instance = root.AddComponent<DebugConsoleOverlay>();
         instance.panel = panel;
         instance.lineText = text;
         DontDestroyOnLoad(root);
@@ -48,7 +58,8 @@ public class DebugConsoleOverlay : Behaviour
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(instance, this)) instance = null;
+        var s = GameContext.CurrentIfAny?.Part<State>();
+        if (s is not null && ReferenceEquals(s.instance, this)) s.instance = null;
     }
 
     protected override void Update()

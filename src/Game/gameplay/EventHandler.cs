@@ -12,13 +12,11 @@ namespace BeatDuel.Game.Gameplay;
 /// </summary>
 public class EventHandler : Behaviour, INoteEventBus
 {
-    static EventHandler? instance;
-
     /// <summary>The bus created last; a destroyed one reads as absent.</summary>
     public static EventHandler? ins
     {
-        get => instance != null && IsAlive(instance) ? instance : null;
-        set => instance = value;
+        get => GameplayState.Current.noteEvents is { } i && IsAlive(i) ? i : null;
+        set => GameplayState.Current.noteEvents = value;
     }
 
     public List<NoteEventItem> noteEvents = new();

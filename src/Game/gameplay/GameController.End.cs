@@ -15,8 +15,8 @@ namespace BeatDuel.Game.Gameplay;
 /// </summary>
 public partial class GameController : IReviveTarget, ISongExitHost
 {
-    public const string HomeSceneName = "Home";
-    public const string LevelSelectSceneName = "LevelSelect";
+    public const string HomeSceneName = SceneNames.Home;
+    public const string LevelSelectSceneName = SceneNames.LevelSelect;
     public const string ConfirmSound = "menuConfirm";
     /// <summary>Seconds between the loading overlay and the scene change of a move to another song.</summary>
     public const float ReplayOverlaySeconds = 0.6f;

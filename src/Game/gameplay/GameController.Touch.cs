@@ -34,7 +34,7 @@ public partial class GameController : ILaneTouchTarget
     readonly float sceneLoadTime = World.Current?.Time.time ?? 0f;
 
     static readonly string[] MissSounds = { "missSound1", "missSound2", "missSound3" };
-    static readonly Random missSoundRandom = new();
+    [NotCopied] readonly Random missSoundRandom = new();
 
     ILaneInput LaneSource => laneInput ?? LaneInput.Default;
 

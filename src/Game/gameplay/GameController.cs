@@ -24,7 +24,7 @@ namespace BeatDuel.Game.Gameplay;
 /// </summary>
 public partial class GameController : RunningGame, IStageHost, MusicTimeBar.ISongSource
 {
-    public const string GameSceneName = "Game";
+    public const string GameSceneName = SceneNames.Game;
 
     public const int SCORE_NOTE_SINGLE = 1;
     public const int SCORE_NOTE_BONUS = 5;
@@ -47,17 +47,25 @@ public partial class GameController : RunningGame, IStageHost, MusicTimeBar.ISon
     public const string DeveloperFlagVariable = "BEATDUEL_DEV";
 
     /// <summary>The controller of the running song (the newest one; a destroyed one reads as absent).</summary>
-    public static GameController? THIS;
+    public static GameController? THIS { get => GameplayState.Current.controller; set => GameplayState.Current.controller = value; }
     /// <summary>While true a missed note takes no health (a developer aid).</summary>
-    public static bool notDie;
+    public static bool notDie { get => S.notDie; set => S.notDie = value; }
     /// <summary>The developer keys (pause flip, next/previous song, end song ...) work only when this is set.</summary>
-    public static bool developerMode = Environment.GetEnvironmentVariable(DeveloperFlagVariable) == "1";
+    public static bool developerMode { get => S.developerMode; set => S.developerMode = value; }
+
+    sealed class State
+    {
+        public bool notDie;
+        public bool developerMode = Environment.GetEnvironmentVariable(DeveloperFlagVariable) == "1";
+    }
+
+    static State S => GameContext.Current.Part<State>();
 
     /// <summary>The services of this play, handed in by the scene that builds it; none: the shared instances.</summary>
     [NotCopied] public GameServices? services;
 
-    /// <summary>This play's services: the scene's, or (a controller built without the scene) its own, made on first use with a snapshot of the configuration.</summary>
-    public GameServices Services => services ??= new GameServices(config: PlayConfig.Snapshot());
+    /// <summary>This play's services: the scene's, or (a controller built without the scene) its own, made on first use from its world's context with a snapshot of the configuration.</summary>
+    public GameServices Services => services ??= new GameServices(GameContext.Current, config: PlayConfig.Snapshot());
 
     /// <summary>The tuning values of this play, from its services.</summary>
     internal PlayConfig Config => Services.Config;

@@ -41,14 +41,14 @@ public sealed class GameOverController : Behaviour
 
     IEnumerator GameOverReplayRoutine()
     {
-        var audio = AudioManager2.Instance;
+        var gc = Controller;
+        var audio = gc != null ? gc.Services.Audio : AudioManager2.Instance;
         if (audio != null)
         {
             audio.StopBGM();
             audio.PlaySFX(RetrySound);
         }
         if (animator != null) animator.SetTrigger(ConfirmTrigger);
-        var gc = Controller;
         if (gc != null) gc.StartLoadNextLevel();
         yield return new WaitForSeconds(1f);
         ReplayLevel();

@@ -9,25 +9,37 @@ namespace BeatDuel.Game.Gameplay;
 /// What a play uses from outside the Game scene: the level state, the audio, the ads, the loading
 /// overlay, the note reactions of the stage, the game statics, the configuration, the saved
 /// preferences, and the class-wide helpers (vibration, toasts, analytics, the way a play leaves the
-/// scene). The scene that builds the play hands one of these to its controller, which passes it on to
-/// the classes it keeps; nothing of the play looks the shared instances up itself. What the scene did
-/// not give (or what has been destroyed since) is the shared instance of the moment, so a play built
-/// without a scene (the tests' rigs) works the same; tests replace the helpers with their own.
+/// scene). It belongs to one world: it is made from that world's context (the scene that builds the
+/// play, or a controller built without the scene, makes it), and everything it hands out is that
+/// world's. The scene hands one to its controller, which passes it on to the classes it keeps; nothing
+/// of the play looks the shared instances up itself. A manager the scene did not give (or that has
+/// been destroyed since) is the world's manager of the moment; tests replace the helpers with their own.
 /// </summary>
 public sealed class GameServices
 {
-    /// <summary>Every service the shared instance of the moment and the class-wide configuration (for a box or a conductor outside any play; nothing is set on it).</summary>
-    public static readonly GameServices Shared = new();
-
+    readonly GameContext context;
+    readonly GameplayState plays;
     readonly LevelController? level;
     readonly AdsManager? ads;
 
-    public GameServices(LevelController? level = null, AdsManager? ads = null, PlayConfig? config = null)
+    public GameServices(GameContext context, LevelController? level = null, AdsManager? ads = null, PlayConfig? config = null)
     {
+        this.context = context ?? throw new ArgumentNullException(nameof(context));
+        plays = GameplayState.Of(context);
         this.level = level;
         this.ads = ads;
         Config = config ?? new PlayConfig();
     }
+
+    /// <summary>
+    /// The services of <paramref name="context"/>'s world for what runs outside any play (a box or a
+    /// conductor not given a controller, a song made ready in a menu): made once per world, nothing set on it.
+    /// </summary>
+    public static GameServices OutsidePlay(GameContext context) =>
+        GameplayState.Of(context).outsidePlay ??= new GameServices(context);
+
+    /// <summary>The context of the world these services belong to.</summary>
+    public GameContext Context => context;
 
     /// <summary>The level state: the song list, the current song, the mode and difficulty, the running score.</summary>
     public LevelController? Level => level != null ? level : LevelController.ins;
@@ -41,15 +53,21 @@ public sealed class GameServices
     public SceneLoading Loading => SceneLoading.Instance;
 
     /// <summary>The stage's reactions to notes, when the stage has any.</summary>
-    public EventHandler? NoteEvents => EventHandler.ins;
+    public EventHandler? NoteEvents => plays.noteEvents is { } e && EngineObject.IsAlive(e) ? e : null;
 
     public GameStatic? Statics => GameStatic.ins;
 
     /// <summary>The stage's timed events, when it has any.</summary>
-    public DataEventHandler? TimedEvents => DataEventHandler.ins;
+    public DataEventHandler? TimedEvents => plays.timedEvents is { } e && EngineObject.IsAlive(e) ? e : null;
 
     /// <summary>The second health bar of a stage that has one.</summary>
-    public PlayerHealth2? SecondHealth => PlayerHealth2.ins;
+    public PlayerHealth2? SecondHealth => plays.secondHealth is { } h && EngineObject.IsAlive(h) ? h : null;
+
+    /// <summary>The spell-the-word game a stage started last, while it is there.</summary>
+    public TextGameController? WordGame => plays.textGame is { } g && EngineObject.IsAlive(g) ? g : null;
+
+    /// <summary>The controller of the world's running song (the newest one).</summary>
+    public GameController? RunningController => plays.controller;
 
     /// <summary>Whether the player wants the opponent's notes shown (a setting; on unless turned off).</summary>
     public bool ShowOpponentNotes => Prefs.GetInt("isDisplayOpNote", 1) > 0;
@@ -62,7 +80,7 @@ public sealed class GameServices
     /// <summary>The saved preferences: the world's store unless another was given.</summary>
     public PreferenceStore Prefs
     {
-        get => prefs ?? World.Current!.Prefs;
+        get => prefs ?? context.World.Prefs;
         set => prefs = value;
     }
 
@@ -76,5 +94,5 @@ public sealed class GameServices
     public void AllowBackendCalls() => StaticGameConfig.isCallApi = 1;
 
     /// <summary>The world the play runs in: its scenes and its clock.</summary>
-    public World? World => World.Current;
+    public World World => context.World;
 }

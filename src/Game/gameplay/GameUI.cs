@@ -72,10 +72,13 @@ public sealed class GameUI : Behaviour, IGameUI
         }
     }
 
+    /// <summary>The services of the play shown: its controller's; without one, its world's.</summary>
+    GameServices Services => Gc is { } gc ? gc.Services : GameServices.OutsidePlay(GameContext.Current);
+
     protected override void Start()
     {
         if (gStartGameCountDown != null) gStartGameCountDown.SetActive(false);
-        var lc = LevelController.ins;
+        var lc = Services.Level;
         if (gButtonSkipTutorial != null)
             gButtonSkipTutorial.SetActive(lc != null && lc.currentSongId == 0 && lc.gameMode == GameMode.StoryMode);
     }
@@ -101,7 +104,7 @@ public sealed class GameUI : Behaviour, IGameUI
         SetHud(true);
         ShowHitLine();
         SetVideoShown(true);
-        var ads = AdsManager.ins;
+        var ads = Services.Ads;
         if (ads != null) ads.hideBannerView(false);
     }
 
@@ -175,7 +178,8 @@ public sealed class GameUI : Behaviour, IGameUI
             yield return new WaitForSeconds(StepSeconds);
             ShowCountDownStep(k);
             countStepsShown++;
-            if (AudioManager2.Instance != null) AudioManager2.Instance.PlaySFX(StepSounds[FirstCountStep - k]);
+            var audio = Services.Audio;
+            if (audio != null) audio.PlaySFX(StepSounds[FirstCountStep - k]);
         }
         if (gStartGameCountDown != null) gStartGameCountDown.SetActive(false);
         countRoutine = null;
@@ -242,7 +246,7 @@ public sealed class GameUI : Behaviour, IGameUI
         scoreDirty = false;
         var gc = Gc;
         if (gc == null || textInfo == null) return;
-        var lc = LevelController.ins;
+        var lc = Services.Level;
         int total = (lc != null ? lc.currentScore : 0) + gc.score;
         float speed = gc.GetSpeedRate();
         if (gc.score == shownScore && gc.missCount == shownMiss && total == shownTotal && speed == shownSpeed) return;
@@ -268,7 +272,7 @@ public sealed class GameUI : Behaviour, IGameUI
         if (gc == null || !gc.CanPause()) return;
         if (pauseScreen != null) pauseScreen.SetActive(true);
         gc.PauseGame();
-        var ads = AdsManager.ins;
+        var ads = Services.Ads;
         if (ads != null) ads.showBannerView();
     }
 
@@ -286,7 +290,7 @@ public sealed class GameUI : Behaviour, IGameUI
         if (gc == null || resumeRequested || gc.gameState != GameState.PAUSE) return;
         if (pauseScreen != null) pauseScreen.SetActive(false);
         resumeRequested = true;
-        var ads = AdsManager.ins;
+        var ads = Services.Ads;
         if (ads == null) ResumeAfterAd();
         else
         {
@@ -309,7 +313,8 @@ public sealed class GameUI : Behaviour, IGameUI
         var gc = Gc;
         if (gc == null || gc.navigation.isLevelChangeStarted) return;
         gc.GoToHome();
-        if (LevelController.ins != null) LevelController.ins.ResetBoostEffect();
+        var lc = Services.Level;
+        if (lc != null) lc.ResetBoostEffect();
     }
 
     // ---- revival -------------------------------------------------------------------------------
@@ -317,7 +322,7 @@ public sealed class GameUI : Behaviour, IGameUI
     public void ShowReplayScreen()
     {
         revivalRequestOpen = false;
-        var ads = AdsManager.ins;
+        var ads = Services.Ads;
         bool auto = gReplayAutoScreen != null && StaticGameConfig.replayDialogType == 0 && ads != null && ads.IsRewardedInterstitialAdReady;
         if (auto) gReplayAutoScreen!.SetActive(true);
         else if (gReplayScreen != null)
@@ -348,7 +353,7 @@ public sealed class GameUI : Behaviour, IGameUI
         revivalRequestOpen = true;
         revivalAdRequests++;
         HideOffers();
-        var ads = AdsManager.ins;
+        var ads = Services.Ads;
         if (ads == null) RevivalDeclined();
         else ads.ShowRewardedAd(RevivalRewarded, RevivalDeclined, RevivalDeclined, true);
     }
@@ -369,7 +374,8 @@ public sealed class GameUI : Behaviour, IGameUI
         // The points so far are not handed over here: the play's whole score is recorded once, at its end.
         Gc?.Revival();
         AlphaLoading.Instance.EndLoading(0.5f);
-        if (AudioManager2.Instance != null) AudioManager2.Instance.StopBGM();
+        var audio = Services.Audio;
+        if (audio != null) audio.StopBGM();
     }
 
     void RevivalDeclined()
@@ -444,7 +450,7 @@ public sealed class GameUI : Behaviour, IGameUI
 
     void ConfirmFeedback()
     {
-        var audio = AudioManager2.Instance;
+        var audio = Services.Audio;
         if (audio != null)
         {
             audio.StopBGM();

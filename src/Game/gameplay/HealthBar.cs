@@ -86,10 +86,13 @@ public class HealthBar : Behaviour
     public int maxHealth { get => Model.maxHealth; set => Model.maxHealth = value; }
 
     /// <summary>Maximum from the stage (or the configured one) times the health boost; half of it as health.</summary>
-    public void Reset(MapData? stage)
+    public void Reset(MapData? stage) => Reset(stage, LevelController.ins);
+
+    /// <summary>The same, with the health boost of the given level state (a play's, from its services).</summary>
+    public void Reset(MapData? stage, LevelController? level)
     {
         resetStage = stage;
-        float boost = LevelController.ins != null ? LevelController.ins.GetBoostHealthRate() : 1f;
+        float boost = level != null ? level.GetBoostHealthRate() : 1f;
         Model.Reset(stage != null ? stage.maxHealth : 0, boost);
     }
 

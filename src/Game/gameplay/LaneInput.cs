@@ -1,5 +1,6 @@
 using System.Numerics;
 using BeatDuel.Engine;
+using BeatDuel.Game.Core;
 
 namespace BeatDuel.Game.Gameplay;
 
@@ -40,7 +41,9 @@ public sealed class LaneInput : ILaneInput
     }
 
     /// <summary>The input every game controller uses unless one is given to it.</summary>
-    public static ILaneInput Default { get; set; } = new LaneInput();
+    public static ILaneInput Default { get => GameContext.Current.Part<Choice>().input; set => GameContext.Current.Part<Choice>().input = value; }
+
+    sealed class Choice { public ILaneInput input = new LaneInput(); }
 
     static InputState? State => World.Current?.Input;
 

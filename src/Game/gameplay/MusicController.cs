@@ -47,7 +47,7 @@ public class MusicController : BPMTick
     public int levelBeatCount;
 
     /// <summary>Draws the size of a bonus row; tests put a fixed one here.</summary>
-    internal static Random random = new();
+    [NotCopied] internal Random random = new();
 
     ChartRowCursor? cursor;
     ChartRowCursor? testCursor;
@@ -76,7 +76,7 @@ public class MusicController : BPMTick
         resetData();
         limitRound = 10;
         bpm = levelData?.bpm ?? 0;
-        if (LevelController.ins?.customSongData is ICustomSongAnalysis analysis) bpm = (int)analysis.FirstBeatBpm;
+        if (Services.Level?.customSongData is ICustomSongAnalysis analysis) bpm = (int)analysis.FirstBeatBpm;
         if (bpm <= 0)
         {
             Debug.LogWarning("Song " + song.id + " has bpm " + bpm + "; using " + FallbackBpm + " for the beat");
@@ -93,12 +93,12 @@ public class MusicController : BPMTick
     /// <summary>Loads the chart named by the song's file id and the difficulty ("-easy", "-hard"; nothing for normal).</summary>
     protected virtual void LoadChart(Song song)
     {
-        if (LevelController.ins?.customSongData is ICustomSongAnalysis custom)
+        if (Services.Level?.customSongData is ICustomSongAnalysis custom)
         {
             UseChart(CustomChart(song, custom));
             return;
         }
-        var difficulty = gameController != null ? gameController.playDifficulty : LevelController.ins?.gameDifficultMode ?? Difficulty.normal;
+        var difficulty = gameController != null ? gameController.playDifficulty : Services.Level?.gameDifficultMode ?? Difficulty.normal;
         string chartName = song.GetFileId() + (difficulty == Difficulty.normal ? "" : "-" + difficulty);
         UseChart(new SongChartData(song.id, chartName, gameController?.mapData?.noteDatas, difficulty));
     }
@@ -151,7 +151,7 @@ public class MusicController : BPMTick
         player.onLoadMusicError += OnSongAudioLoadError;
         subscribed = true;
         subscribedPlayer = player;
-        var clip = LevelController.ins?.customAudioClip;
+        var clip = Services.Level?.customAudioClip;
         if (clip != null) player.LoadSongAudio(song, clip);
         else player.LoadSongAudio(song, gameController?.mapData);
     }
@@ -166,7 +166,7 @@ public class MusicController : BPMTick
             gameController?.OnSongLoadFailed("the instrumental track is too short");
             return;
         }
-        if (levelData is { } chart && LevelController.ins?.customSongData is not ICustomSongAnalysis)
+        if (levelData is { } chart && Services.Level?.customSongData is not ICustomSongAnalysis)
         {
             int groupsBefore = chart.groupCount;
             if (ChartShape.DropAfterEnd(chart, chart.songId, length) == 0)
@@ -298,8 +298,11 @@ public class MusicController : BPMTick
         return count;
     }
 
-    /// <summary>The tuning values of the play the conductor serves; without one, the class-wide ones.</summary>
-    PlayConfig Config => gameController != null ? gameController.Services.Config : GameServices.Shared.Config;
+    /// <summary>The services of the play the conductor serves; without one, its world's.</summary>
+    GameServices Services => gameController != null ? gameController.Services : GameServices.OutsidePlay(GameContext.Current);
+
+    /// <summary>The tuning values of the play the conductor serves; without one, its world's (the class-wide ones).</summary>
+    PlayConfig Config => Services.Config;
 
     // ---- the beat and the end --------------------------------------------------------------
 

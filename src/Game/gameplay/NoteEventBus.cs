@@ -21,11 +21,13 @@ public interface INoteEventBus
 /// </summary>
 public static class NoteEventBus
 {
-    static INoteEventBus? current;
-
     public static INoteEventBus? Current
     {
-        get => current is EngineObject eo && !EngineObject.IsAlive(eo) ? null : current;
-        set => current = value;
+        get
+        {
+            var bus = GameplayState.Current.noteBus;
+            return bus is EngineObject eo && !EngineObject.IsAlive(eo) ? null : bus;
+        }
+        set => GameplayState.Current.noteBus = value;
     }
 }

@@ -1,4 +1,5 @@
 using BeatDuel.Engine;
+using BeatDuel.Game.Core;
 using BeatDuel.Game.Songs;
 
 namespace BeatDuel.Game.Gameplay;
@@ -19,13 +20,16 @@ public class OnTapSprite : Behaviour
     // The finger that went down on the sprite, -1 when none.
     [NotCopied] int downFinger = -1;
 
-    // The sprites that can take a press now; the lanes leave a touch on one of them alone.
-    static readonly List<OnTapSprite> live = new();
+    // The sprites of this world that can take a press now; the lanes leave a touch on one of them alone.
+    sealed class State { public readonly List<OnTapSprite> live = new(); }
+
+    static List<OnTapSprite> Live => GameContext.Current.Part<State>().live;
 
     protected override void Awake() => hitArea = GetComponent<Collider2D>();
 
     protected override void OnEnable()
     {
+        var live = Live;
         if (!live.Contains(this)) live.Add(this);
     }
 
@@ -35,6 +39,7 @@ public class OnTapSprite : Behaviour
     /// </summary>
     public static bool AnyAt(float x, float y)
     {
+        var live = Live;
         for (int i = live.Count - 1; i >= 0; i--)
         {
             var s = live[i];
@@ -88,13 +93,13 @@ public class OnTapSprite : Behaviour
     // release, so its press would keep note judging off for the rest of the song.
     protected override void OnDisable()
     {
-        live.Remove(this);
+        Live.Remove(this);
         ReleaseIfPressed();
     }
 
     protected override void OnDestroy()
     {
-        live.Remove(this);
+        Live.Remove(this);
         ReleaseIfPressed();
     }
 

@@ -11,13 +11,11 @@ namespace BeatDuel.Game.Gameplay;
 /// </summary>
 public class PlayerHealth2 : Behaviour
 {
-    static PlayerHealth2? instance;
-
     /// <summary>The meter started last; a destroyed one reads as absent.</summary>
     public static PlayerHealth2? ins
     {
-        get => instance != null && IsAlive(instance) ? instance : null;
-        set => instance = value;
+        get => GameplayState.Current.secondHealth is { } i && IsAlive(i) ? i : null;
+        set => GameplayState.Current.secondHealth = value;
     }
 
     public int maxHealth = 20;

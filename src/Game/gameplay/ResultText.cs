@@ -108,11 +108,12 @@ public sealed class ResultText
     /// <summary>The report of the play the game statics hold, for the level controller's current song; null without either.</summary>
     public static ResultText? ForFinishedPlay()
     {
-        var lc = LevelController.ins;
-        var song = lc != null ? lc.GetCurrentSong() : null;
         var gs = GameStatic.ins;
         var gc = gs != null && gs.gameController != null ? gs.gameController as GameController : GameController.THIS;
-        if (song is null || gc == null) return null;
+        if (gc == null) return null;
+        var lc = gc.Services.Level;
+        var song = lc != null ? lc.GetCurrentSong() : null;
+        if (song is null) return null;
         return Build(song.singer, song.songName, lc!.gameDifficultMode, gc.score, GameStatic.getHighScore(song.id ?? ""),
             gc.GetAccuracy(), gc.GetPerfectPercent(), gc.playScore.grades, gc.playScore.Counts);
     }

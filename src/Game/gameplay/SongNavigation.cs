@@ -31,7 +31,11 @@ public interface ISongExitHost
 public sealed class SongNavigation
 {
     /// <summary>The player left a song for the home screen, which reads and clears it (as <c>HomeController.cameFromSong</c>).</summary>
-    public static bool leftSongForHome;
+    public static bool leftSongForHome { get => Run.leftSongForHome; set => Run.leftSongForHome = value; }
+
+    sealed class RunState { public bool leftSongForHome; }
+
+    static RunState Run => GameContext.Current.Part<RunState>();
 
     readonly ISongExitHost host;
     readonly Func<GameServices> services;

@@ -17,29 +17,27 @@ namespace BeatDuel.Game.Gameplay;
 public static class SongRunner
 {
     /// <summary>The scene the program opens first (the bootstrap's <c>FirstScene</c>): the loading scene, or "Game" for a song of the command line.</summary>
-    public static string FirstScene { get; set; } = LoadingScene.Name;
+    public static string FirstScene { get => S.firstScene; set => S.firstScene = value; }
 
     /// <summary>The scene a finished play returns to (the program's first scene before a song took its place).</summary>
     public static string StartScene
     {
         // Until the command line is applied, the start scene is simply the first scene.
-        // A value set in an earlier world (an earlier run or test) does not carry over.
-        get => startScene is not null && ReferenceEquals(startSceneWorld, World.Current) ? startScene : FirstScene;
-        private set
-        {
-            startScene = value;
-            startSceneWorld = World.Current;
-        }
+        get => S.startScene ?? S.firstScene;
+        private set => S.startScene = value;
     }
 
-    static string? startScene;
+    sealed class State
+    {
+        public string firstScene = LoadingScene.Name;
+        public string? startScene;
+        public Difficulty? commandLineDifficulty;
+    }
+
+    static State S => GameContext.Current.Part<State>();
 
     // The play state (below the gameplay) hands a reloaded remote configuration's difficulty back here.
     static SongRunner() => LevelController.ApplyCommandLineDifficulty = ApplyCommandLineDifficulty;
-    static World? startSceneWorld;
-
-    /// <summary>Forgets the start scene of an earlier run (a new world in tests), so the first scene counts again.</summary>
-    internal static void ResetStartScene() => startScene = null;
 
     /// <summary>The song was asked for on the command line.</summary>
     public static bool LaunchedFromCommandLine => LaunchArgs.Song is not null || LaunchArgs.CustomSong is not null;
@@ -51,7 +49,8 @@ public static class SongRunner
     /// </summary>
     public static void Apply()
     {
-        commandLineDifficulty = null;
+        var s = S;
+        s.commandLineDifficulty = null;
         // A play ends where the loading scene would have gone, not in the loading scene again.
         var world = World.Current;
         StartScene = FirstScene == LoadingScene.Name && world is not null
@@ -66,7 +65,7 @@ public static class SongRunner
             lc.gameDifficultMode = difficulty;
             // The play state may wake after this, or hear from the remote configuration later, and set its
             // default difficulty: the command line's stays in force for the run.
-            commandLineDifficulty = difficulty;
+            s.commandLineDifficulty = difficulty;
         }
         if (id is null)
         {
@@ -96,12 +95,10 @@ public static class SongRunner
         else FirstScene = GameController.GameSceneName;
     }
 
-    static Difficulty? commandLineDifficulty;
-
     /// <summary>Puts the command line's --difficulty back in force after the play state set its default one.</summary>
     public static void ApplyCommandLineDifficulty(LevelController lc)
     {
-        if (LaunchedFromCommandLine && commandLineDifficulty is { } d) lc.gameDifficultMode = d;
+        if (LaunchedFromCommandLine && S.commandLineDifficulty is { } d) lc.gameDifficultMode = d;
     }
 
     public static bool TryParseDifficulty(string? text, out Difficulty difficulty)

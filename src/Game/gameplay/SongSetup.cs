@@ -297,7 +297,7 @@ public sealed class SongSetup
         {
             game.BindHealthBar(game.healthBar, keepBarNumbers: false);
             game.healthBar.onDie += game.PreGameOver;
-            game.healthBar.Reset(game.mapData);
+            game.healthBar.Reset(game.mapData, game.Services.Level);
         }
 
         // 17. The stage's timed chart events bring their own reactions to the event bus.

@@ -19,13 +19,11 @@ public class TextGameController : Behaviour
     public const string FallbackWord = "HAHA";
     public const int FallbackSeconds = 12;
 
-    static TextGameController? instance;
-
     /// <summary>The game started last; a destroyed one reads as absent.</summary>
     public static TextGameController? ins
     {
-        get => instance != null && IsAlive(instance) ? instance : null;
-        set => instance = value;
+        get => GameplayState.Current.textGame is { } i && IsAlive(i) ? i : null;
+        set => GameplayState.Current.textGame = value;
     }
 
     public List<TextGameTextList> dataConfig = new();

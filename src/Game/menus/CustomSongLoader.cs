@@ -129,7 +129,7 @@ public class CustomSongLoader : Behaviour
         // Free play's own start: the difficulty chosen there, the player's own side.
         lc.isSwapCharacter = false;
         // The analysis has the sounds' times; a note is given its time less the play's note lead, as a chart's is.
-        var config = GameServices.Shared.Config;
+        var config = GameServices.OutsidePlay(GameContext.Current).Config;
         var notes = done.Analysis.Leading(config.musicTimeOffset + config.defaultTimeOffset);
         if (!lc.StartCustomSong(done.Name, notes, clip))
         {

@@ -1,4 +1,5 @@
 using BeatDuel.Engine;
+using BeatDuel.Game.Core;
 
 namespace BeatDuel.Game.Menus;
 
@@ -9,10 +10,10 @@ namespace BeatDuel.Game.Menus;
 /// </summary>
 public static class FreePlaySceneChange
 {
-    public const string SCENE_HOME = "Home";
-    public const string SCENE_MODE_SELECT = "ModeSelect2";
-    public const string SCENE_LEVEL_SELECT = "LevelSelect";
-    public const string SCENE_GAME = "Game";
+    public const string SCENE_HOME = SceneNames.Home;
+    public const string SCENE_MODE_SELECT = SceneNames.ModeSelect;
+    public const string SCENE_LEVEL_SELECT = SceneNames.LevelSelect;
+    public const string SCENE_GAME = SceneNames.Game;
 
     /// <summary>Starts loading a scene (it activates once loaded); null when there is no such scene.</summary>
     public static SceneLoadOperation? LoadSceneAsync(string name)

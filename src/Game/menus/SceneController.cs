@@ -17,11 +17,11 @@ namespace BeatDuel.Game.Menus;
 /// </summary>
 public class SceneController : Behaviour
 {
-    public const string SCENE_HOME = "Home";
-    public const string SCENE_MODE_SELECT = "ModeSelect2";
-    public const string SCENE_LEVEL_SELECT = "LevelSelect";
-    public const string SCENE_GAME = "Game";
-    public const string SCENE_WEEK_SELECT = "WeekSelect";
+    public const string SCENE_HOME = SceneNames.Home;
+    public const string SCENE_MODE_SELECT = SceneNames.ModeSelect;
+    public const string SCENE_LEVEL_SELECT = SceneNames.LevelSelect;
+    public const string SCENE_GAME = SceneNames.Game;
+    public const string SCENE_WEEK_SELECT = SceneNames.WeekSelect;
 
     public const string ConfirmSound = "menuConfirm";
     /// <summary>The background music of the menu screens (a loop of our own content, in "Audio/").</summary>

@@ -152,26 +152,38 @@ public sealed class SongSearchIndex
     public void CopyHits<T>(ReadOnlySpan<T> catalogue, Span<T> into)
     {
         if (catalogue.Length != count) throw new ArgumentException("the index's catalogue is needed", nameof(catalogue));
+        // Whole words of songs go as blocks; the rest one by one (a block copy costs as much to start as a few dozen
+        // single stores, and a common letter's songs come in runs of four or five).
         int to = 0, runStart = 0, runLength = 0;
         for (int pass = 0; pass < 2; pass++)
             for (int w = 0; w < words; w++)
             {
                 ulong m = pass == 0 ? lastName[w] : lastAll[w] & ~lastName[w];
-                while (m != 0)
+                if (m == 0) continue;
+                int b = w << 6;
+                if (m == ~0UL)
                 {
-                    int b = BitOperations.TrailingZeroCount(m);
-                    ulong rest = ~(m >> b);
-                    int length = rest == 0 ? 64 : BitOperations.TrailingZeroCount(rest);
-                    int start = (w << 6) + b;
-                    if (runLength > 0 && runStart + runLength == start) runLength += length;
+                    if (runLength > 0 && runStart + runLength == b) runLength += 64;
                     else
                     {
                         catalogue.Slice(runStart, runLength).CopyTo(into.Slice(to));
                         to += runLength;
-                        runStart = start;
-                        runLength = length;
+                        runStart = b;
+                        runLength = 64;
                     }
-                    m = b + length >= 64 ? 0 : m & (~0UL << (b + length));
+                    continue;
+                }
+                if (runLength > 0)
+                {
+                    catalogue.Slice(runStart, runLength).CopyTo(into.Slice(to));
+                    to += runLength;
+                    runLength = 0;
+                }
+                var from = catalogue.Slice(b, Math.Min(64, count - b));
+                while (m != 0)
+                {
+                    into[to++] = from[BitOperations.TrailingZeroCount(m)];
+                    m &= m - 1;
                 }
             }
         catalogue.Slice(runStart, runLength).CopyTo(into.Slice(to));

@@ -203,7 +203,6 @@ public sealed class AssetDeliveryTests : IDisposable
     {
         ControllerWorld.ResetStatics();
         if (packFails) LocalAssetDelivery.ForcedError = AssetDeliveryErrorCode.NetworkError;
-        GameBootstrap.FirstScene = LoadingScene.Name;
         try
         {
             LaunchArgs.Song = "night-drive";
@@ -229,7 +228,6 @@ public sealed class AssetDeliveryTests : IDisposable
         {
             ControllerWorld.ResetStatics();
             LoadingScene.NextSceneOverride = null;
-            GameBootstrap.FirstScene = LoadingScene.Name;
         }
     }
 

@@ -166,13 +166,8 @@ public sealed class LoadingSceneTests : IDisposable
     [Fact]
     public void The_game_starts_in_the_loading_scene_which_loads_the_shipped_content_and_goes_on_to_the_first_scene()
     {
-        // Other test classes leave their own start scene behind (the menus' "Home", a command-line song's
-        // "Game"); the program's own is the loading scene.
-        GameBootstrap.FirstScene = LoadingScene.Name;
         LaunchArgs.Song = null;
         GameBootstrap.Register(w.World);
-        // A command-line song run earlier in the process may have put "Game" first.
-        GameBootstrap.FirstScene = GameBootstrap.DefaultFirstScene;
         Assert.Equal(LoadingScene.Name, GameBootstrap.FirstScene);
         Assert.Equal("Home", LoadingScene.NextScene(w.World));
         w.World.Scenes.LoadScene(LoadingScene.Name);

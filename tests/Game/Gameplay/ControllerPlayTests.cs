@@ -271,8 +271,9 @@ public class ControllerPlayTests : IDisposable
             SongRunner.Apply();
             Assert.Equal("Demo", SongRunner.StartScene);
         }
-        GameBootstrap.FirstScene = ControllerWorld.StartSceneName;
+        w.World.MakeCurrent();
         w.Step();
+        Assert.Equal(ControllerWorld.StartSceneName, GameBootstrap.FirstScene);
         Assert.Equal(ControllerWorld.StartSceneName, SongRunner.StartScene);
     }
 

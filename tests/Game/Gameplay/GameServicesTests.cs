@@ -213,11 +213,40 @@ public sealed class GameServicesTests : IDisposable
     public void The_opponent_note_setting_is_read_from_the_preferences_the_services_hold()
     {
         w.World.Prefs.SetInt("isDisplayOpNote", 1);
-        var s = new GameServices();
+        var s = new GameServices(GameContext.Of(w.World));
         Assert.True(s.ShowOpponentNotes);
         s.Prefs = PreferenceStore.InMemory();
         s.Prefs.SetInt("isDisplayOpNote", 0);
         Assert.False(s.ShowOpponentNotes);
         Assert.Equal(1, w.World.Prefs.GetInt("isDisplayOpNote"));
+    }
+    [Fact]
+    public void Services_hand_out_their_own_world_s_stage_and_each_world_has_its_own_services_outside_a_play()
+    {
+        var home = GameContext.Of(w.World);
+        var bus = new GameObject("Bus").AddComponent<BeatDuel.Game.Gameplay.EventHandler>();
+        var timed = new GameObject("Timed").AddComponent<DataEventHandler>();
+        var health = new GameObject("Health2").AddComponent<PlayerHealth2>();
+        PlayerHealth2.ins = health;
+        var services = new GameServices(home);
+        var outside = GameServices.OutsidePlay(home);
+        Assert.Same(outside, GameServices.OutsidePlay(home));
+
+        using (var other = new TestWorld())
+        {
+            // The other world is the current one now: it has no stage, and its own services outside a play.
+            Assert.Null(BeatDuel.Game.Gameplay.EventHandler.ins);
+            Assert.Null(PlayerHealth2.ins);
+            Assert.NotSame(outside, GameServices.OutsidePlay(GameContext.Of(other.World)));
+            Assert.Same(bus, services.NoteEvents);
+            Assert.Same(timed, services.TimedEvents);
+            Assert.Same(health, services.SecondHealth);
+            Assert.Same(w.World, services.World);
+            Assert.Same(w.World.Prefs, services.Prefs);
+        }
+        w.World.MakeCurrent();
+        EngineObject.DestroyImmediate(bus.gameObject);
+        Assert.Null(services.NoteEvents);
+        Assert.Same(health, PlayerHealth2.ins);
     }
 }

@@ -155,7 +155,6 @@ internal sealed class GameplayRig : IDisposable
 
     public void Dispose()
     {
-        GameController.notDie = false;
         T.Dispose();
     }
 }

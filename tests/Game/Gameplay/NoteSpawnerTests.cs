@@ -146,7 +146,7 @@ public sealed class NoteSpawnerHostTests
             t.localPosition = new System.Numerics.Vector3(x, 4f, 0f);
             return (BeatDuel.Engine.Transform?)t;
         }).ToArray();
-        var spawner = new NoteSpawner(host, () => new GameServices(config: config));
+        var spawner = new NoteSpawner(host, () => new GameServices(GameContext.Of(w.World), config: config));
         spawner.SpawnBox(start, 1, 0f, 1f, 1.6f, true, noteId, 0, true, "");
         var box = spawner.lastSpawnedBox!;
         float y = speed * (played - limit + config.musicTimeOffset + config.defaultTimeOffset + delay + start) + 4f;

@@ -1,6 +1,7 @@
 using BeatDuel.Engine;
 using BeatDuel.Game;
 using Xunit;
+using BeatDuel.Game.Core;
 using BeatDuel.Game.Gameplay;
 using BeatDuel.Game.Songs;
 
@@ -39,15 +40,16 @@ public sealed class SongNavigationTests
     }
 
     [Fact]
-    public void Services_given_nothing_or_something_destroyed_read_the_shared_instance()
+    public void Services_given_nothing_or_something_destroyed_read_the_world_s_instance()
     {
         using var w = new ControllerWorld();
+        var context = GameContext.Of(w.World);
         var shared = w.Level();
-        Assert.Same(shared, new GameServices().Level);
+        Assert.Same(shared, new GameServices(context).Level);
         var goneGo = new GameObject("Gone");
         goneGo.SetActive(false);
         var gone = goneGo.AddComponent<LevelController>();
-        var services = new GameServices(gone);
+        var services = new GameServices(context, gone);
         Assert.Same(gone, services.Level);
         EngineObject.DestroyImmediate(goneGo);
         LevelController.ins = shared;
@@ -74,7 +76,7 @@ public sealed class SongNavigationTests
         using var w = new ControllerWorld();
         var level = w.Level();
         var play = new FakePlay();
-        var nav = new SongNavigation(play, () => new GameServices(level));
+        var nav = new SongNavigation(play, () => new GameServices(GameContext.Of(w.World), level));
         play.playScore.score = 30;
         nav.LeaveResultForHome();                      // no result yet: nothing
         Assert.Equal((0, GameState.PLAYING), (play.begun, play.gameState));

@@ -20,7 +20,8 @@ public sealed class BannerLayoutTests
     public static IEnumerable<object[]> Shapes()
     {
         foreach (var (w, h) in new[] { (800, 600), (1280, 720), (1920, 1080), (720, 1280) })
-            foreach (var screen in new[] { "Home", "WeekSelect" })
+            // Not a walk over every scene: house banners show on these two only.
+            foreach (var screen in new[] { SceneNames.Home, SceneNames.WeekSelect })
                 yield return new object[] { w, h, screen };
     }
 
@@ -40,7 +41,7 @@ public sealed class BannerLayoutTests
         m.Load(screen);
         m.Seconds(0.8f);
         GameObject root;
-        if (screen == "Home")
+        if (screen == SceneNames.Home)
         {
             Assert.True(m.Shown("Show"));
             root = m.Find("Show");

@@ -3,6 +3,7 @@ using BeatDuel.Engine;
 using BeatDuel.Game;
 using Xunit;
 using BeatDuel.Game.Core;
+using BeatDuel.Game.Gameplay;
 using BeatDuel.Game.Songs;
 using BeatDuel.Game.Ui;
 
@@ -145,12 +146,56 @@ public sealed class CanvasFitTests : IDisposable
 /// <summary>Every button of every menu screen is on screen and takes its own clicks, at each window shape.</summary>
 public sealed class MenuLayoutTests
 {
+    // The registered scenes whose buttons are not checked here, and why; every other one is, so a new
+    // screen's buttons are checked the day it is registered.
+    static readonly Dictionary<string, string> NotChecked = new(StringComparer.Ordinal)
+    {
+        [SceneNames.Loading] = "no buttons: it moves on to Home once the bundles are read",
+        [SceneNames.LevelSelect] = "its song rows scroll: the lower ones sit below the window and under the banner until scrolled to "
+                                   + "(ScreenLayoutTests checks the rows that show)",
+        [SceneNames.TestMap] = "no buttons: it starts its song in the Game scene at once",
+        // Developer screens; the overlap walk (ScreenLayoutTests) reads them.
+        [SceneNames.Demo] = "one button only",
+        [SceneNames.DataCheck] = "no buttons: a report",
+        [SceneNames.TestCharacter] = "no buttons: a singer on the stage",
+        [SceneNames.BackendDemo] = "it opens the rate prompt over its banners at start, so their buttons are covered on purpose",
+        [SceneNames.ImageList] = "its picture buttons come from the loading scene it goes through first (see ScreenLayoutTests)",
+    };
+
+    // The scenes that need more than a load and a moment before their buttons can be checked; each opens its scene.
+    static readonly Dictionary<string, Action<MenuWorld>> SetUps = new(StringComparer.Ordinal)
+    {
+        // The demo's greeting toast floats over its buttons for a moment.
+        [SceneNames.Widgets] = m =>
+        {
+            m.Load(SceneNames.Widgets);
+            m.Seconds(4f);
+        },
+        // It plays the song the play state holds: one is started first; in play it has one button (pause),
+        // so its buttons are checked on the pause panel.
+        [SceneNames.Game] = m =>
+        {
+            StaticGameConfig.isTestMode = true;
+            Assert.True(LevelController.EnsureExists().StartGame(GameMode.FreePlay, "morning-beat", false));
+            m.Load(SceneNames.Game);
+            m.StepUntil(() => GameController.THIS is { gameState: GameState.PLAYING }, 900);
+            m.Seconds(1f);
+            m.Key(KeyCode.Escape);
+            m.Seconds(0.5f);
+            Assert.True(m.Shown("PauseScreen"));
+        },
+    };
+
     public static IEnumerable<object[]> Shapes()
     {
+        var screens = SceneWalk.Screens(NotChecked, "Home+Settings", "WeekSelect+Locked");
         foreach (var (w, h) in new[] { (800, 600), (1024, 768), (1280, 720), (1920, 1080), (720, 1280), (1080, 1920) })
-            foreach (var screen in new[] { "Home", "Home+Settings", "ModeSelect2", "WeekSelect", "WeekSelect+Locked", "neon-festival", "CharacterSelect" })
+            foreach (var screen in screens)
                 yield return new object[] { w, h, screen };
     }
+
+    [Fact]
+    public void The_scenes_left_out_are_registered() => Assert.Empty(SceneWalk.NotRegistered(NotChecked.Keys.Concat(SetUps.Keys)));
 
     [Theory]
     [MemberData(nameof(Shapes))]
@@ -166,8 +211,13 @@ public sealed class MenuLayoutTests
             LevelController.EnsureExists().currentWeek = 1;
             PlayerPrefs.SetInt("high_score_week-1", 123456);
         }
-        m.Load(parts[0]);
-        m.Seconds(0.8f);
+        if (SetUps.TryGetValue(parts[0], out var setUp)) setUp(m);
+        else
+        {
+            m.Load(parts[0]);
+            Assert.True(m.Active == parts[0], parts[0] + " did not open (" + m.Active + " did): give it a set-up");
+            m.Seconds(0.8f);
+        }
         if (screen.EndsWith("Locked", StringComparison.Ordinal))
         {
             Assert.True(m.Shown("TryWeekButton"));
@@ -183,7 +233,7 @@ public sealed class MenuLayoutTests
         var rects = new List<(string Name, Rect Rect, Transform T)>();
         // An open panel covers the screen under it: then only the panel's own buttons must work.
         var roots = new List<GameObject>();
-        foreach (var panel in new[] { "SettingsPanel", "WeekSelect" })
+        foreach (var panel in new[] { "SettingsPanel", "WeekSelect", "PauseScreen" })
             if (m.Shown(panel)) roots.Add(m.Find(panel));
         if (roots.Count == 0) roots.AddRange(m.World.Scenes.ActiveScene.GetRootGameObjects());
         foreach (var root in roots)

@@ -20,18 +20,50 @@ public sealed class ScreenLayoutTests
 {
     static readonly (int W, int H)[] Windows = { (800, 600), (1280, 720), (1920, 1080), (1000, 400), (720, 1280) };
 
-    static readonly string[] Screens =
+    // What the walk adds to the registered scenes: panels and moments of a screen, and the tutorial song.
+    static readonly string[] ExtraStates =
     {
-        "Loading", "Home", "Home+Exit", "Home+Transition", "Home+Rate", "ModeSelect2", "WeekSelect", "LevelSelect", "CharacterSelect", "neon-festival", "neon-festival+Week2",
-        "Widgets", "Widgets+BoostsOn", "Game", "Game+Pause", "Game+GameOver", "Game+Boost", "Game+Result", "Tutorial",
+        "Home+Exit", "Home+Transition", "Home+Rate", "neon-festival+Week2", "Widgets+BoostsOn",
+        "Game+Pause", "Game+GameOver", "Game+Boost", "Game+Result", "Game+Tutorial",
+    };
+
+    // The registered scenes that are not read at all, and why. Every other one is loaded and read as a
+    // player sees it (through its set-up below when it has one), so a new scene is read the day it is
+    // registered and fails here until its layout holds or it is listed.
+    static readonly Dictionary<string, string> NotWalked = new(StringComparer.Ordinal)
+    {
+        // The developer's list of packaged pictures: its file-name labels are below the smallest size the
+        // check allows and run into the pictures at every window shape. Opened before any bundle is read,
+        // it also goes through the loading scene and back (wait for "Loading", then for it) once it is walked.
+        [SceneNames.ImageList] = "its file-name labels are too small and run into the pictures",
     };
 
     public static IEnumerable<object[]> Cases()
     {
+        var screens = SceneWalk.Screens(NotWalked, ExtraStates);
         foreach (var (w, h) in Windows)
-            foreach (var s in Screens)
+            foreach (var s in screens)
                 yield return new object[] { w, h, s };
     }
+
+    [Fact]
+    public void The_scenes_left_out_are_registered() => Assert.Empty(SceneWalk.NotRegistered(NotWalked.Keys.Concat(SetUps.Keys)));
+
+    // The scenes that need something done before they can be read, each with what it is; the state is the
+    // part of the screen's name after its "+", or null.
+    static readonly Dictionary<string, Action<MenuWorld, string?>> SetUps = new(StringComparer.Ordinal)
+    {
+        // It moves on to Home as soon as the shipped bundles are read: read while its own screen shows.
+        [SceneNames.Loading] = (m, _) =>
+        {
+            GameBootstrap.FirstScene = LoadingScene.Name;
+            m.World.Scenes.LoadScene(LoadingScene.Name);
+            m.StepUntil(() => m.Active == LoadingScene.Name, 10);
+            m.Step(10);
+        },
+        // It plays the song the play state holds: one is started first.
+        [SceneNames.Game] = OpenGame,
+    };
 
     [Theory]
     [MemberData(nameof(Cases))]
@@ -45,18 +77,62 @@ public sealed class ScreenLayoutTests
         var parts = screen.Split('+');
         string scene = parts[0];
         string? state = parts.Length > 1 ? parts[1] : null;
-        if (scene == "Loading")
+        if (SetUps.TryGetValue(scene, out var setUp)) setUp(m, state);
+        else Open(m, scene, state);
+        var problems = LayoutCheck.Problems(m.World);
+        // The lesson's box itself: its line of text clear of both portraits (where the box sits is the lesson's own matter).
+        if (state == "Tutorial") problems = problems.Where(p => p.Contains("/Panel/Line", StringComparison.Ordinal) || p.Contains("/Panel/GoOnHint", StringComparison.Ordinal)).ToList();
+        Assert.True(problems.Count == 0, screen + " at " + width + "x" + height + ":\n" + string.Join("\n", problems));
+    }
+
+    // A scene as a player opens it, with the banner up, then the state asked for.
+    static void Open(MenuWorld m, string scene, string? state)
+    {
+        // Two weeks of the event done: the list shows cleared weeks, the reward between them and the arrows.
+        if (state == "Week2") PlayerPrefs.SetInt(scene + "current-week-unlock", 2);
+        m.Load(scene);
+        Assert.True(m.Active == scene, scene + " did not open (" + m.Active + " did): give it a set-up");
+        Read(m, scene, state);
+    }
+
+    static void Read(MenuWorld m, string scene, string? state)
+    {
+        m.Seconds(1f);
+        ShowBanner(m);
+        // The demo's greeting toast floats over it for a moment; the screen is read once it has gone.
+        m.Seconds(scene == SceneNames.Widgets ? 4f : 0.5f);
+        if (state == "Transition")
         {
-            GameBootstrap.FirstScene = LoadingScene.Name;
-            m.World.Scenes.LoadScene(LoadingScene.Name);
-            m.StepUntil(() => m.Active == LoadingScene.Name, 10);
-            m.Step(10);
+            // The scene change overlay, part way through.
+            SceneLoading.Instance.StartLoading();
+            m.Seconds(0.5f);
         }
-        else if (scene == "Tutorial")
+        if (state == "BoostsOn")
+            foreach (var boost in EngineObject.FindObjectsOfType<BoostItem>()) boost.gInUse!.SetActive(true);
+        if (state == "Rate")
+        {
+            // The rate prompt, as a player back from a song meets it.
+            var rate = EngineObject.Instantiate(Resources.Load<GameObject>(RatePopupTemplate.Path)!).GetComponentInChildren<RatePopup>(true)!;
+            m.Step(2);
+            rate.ShowLikeQuestion();
+            rate.showPopup();
+            m.Seconds(0.5f);
+        }
+        if (state == "Exit")
+        {
+            m.Key(KeyCode.Escape);
+            m.Seconds(0.8f);
+            Assert.True(m.Shown("ExitPopup") || FindObjectShown<ExitGamePopup>(), "the exit prompt did not open");
+        }
+    }
+
+    static void OpenGame(MenuWorld m, string? state)
+    {
+        StaticGameConfig.isTestMode = true;
+        if (state == "Tutorial")
         {
             // The tutorial song, as a new player meets it (no banner yet), with its first dialogue open over the stage.
             PlayCountPrefs.SetPlaySongCount(0);
-            StaticGameConfig.isTestMode = true;
             m.Load(HomeScene.Name);
             m.Seconds(0.5f);
             Assert.True(LevelController.EnsureExists().StartGame(GameMode.FreePlay, "tutorial", false));
@@ -71,69 +147,29 @@ public sealed class ScreenLayoutTests
             foreach (var portrait in new[] { box.opPlayer, box.myPlayer }) portrait!.SetActive(true);
             box.dialogText!.text = "Watch the opponent's notes, then press yours on the beat when they reach the line.";
             m.Step(2);
+            return;
         }
-        else if (scene == GameScene.Name)
+        m.Load(HomeScene.Name);
+        m.Seconds(0.5f);
+        Assert.True(LevelController.EnsureExists().StartGame(GameMode.FreePlay, "morning-beat", false));
+        m.Load(GameScene.Name);
+        m.StepUntil(() => GameController.THIS is { gameState: GameState.PLAYING }, 900);
+        m.Seconds(4f);
+        ShowBanner(m);
+        var ui = (GameUI)GameController.THIS!.gameUI!;
+        switch (state)
         {
-            StaticGameConfig.isTestMode = true;
-            m.Load(HomeScene.Name);
-            m.Seconds(0.5f);
-            Assert.True(LevelController.EnsureExists().StartGame(GameMode.FreePlay, "morning-beat", false));
-            m.Load(GameScene.Name);
-            m.StepUntil(() => GameController.THIS is { gameState: GameState.PLAYING }, 900);
-            m.Seconds(4f);
-            ShowBanner(m);
-            var ui = (GameUI)GameController.THIS!.gameUI!;
-            switch (state)
-            {
-                case "Pause": m.Key(KeyCode.Escape); break;
-                case "GameOver": ui.ShowGameOverScreen(null); break;
-                case "Boost":
-                    ui.ShowGameOverScreen(null);
-                    ui.gGameOver!.GetComponent<GameOverController>()!.ShowBoostItemAutoUse();
-                    break;
-                case "Result":
-                    ui.ShowResultScreen();
-                    break;
-            }
-            m.Seconds(0.8f);
+            case "Pause": m.Key(KeyCode.Escape); break;
+            case "GameOver": ui.ShowGameOverScreen(null); break;
+            case "Boost":
+                ui.ShowGameOverScreen(null);
+                ui.gGameOver!.GetComponent<GameOverController>()!.ShowBoostItemAutoUse();
+                break;
+            case "Result":
+                ui.ShowResultScreen();
+                break;
         }
-        else
-        {
-            // Two weeks of the event done: the list shows cleared weeks, the reward between them and the arrows.
-            if (state == "Week2") PlayerPrefs.SetInt(scene + "current-week-unlock", 2);
-            m.Load(scene);
-            m.Seconds(1f);
-            ShowBanner(m);
-            // The demo's greeting toast floats over it for a moment; the screen is read once it has gone.
-            m.Seconds(scene == "Widgets" ? 4f : 0.5f);
-            if (state == "Transition")
-            {
-                // The scene change overlay, part way through.
-                SceneLoading.Instance.StartLoading();
-                m.Seconds(0.5f);
-            }
-            if (state == "BoostsOn")
-                foreach (var boost in EngineObject.FindObjectsOfType<BoostItem>()) boost.gInUse!.SetActive(true);
-            if (state == "Rate")
-            {
-                // The rate prompt, as a player back from a song meets it.
-                var rate = EngineObject.Instantiate(Resources.Load<GameObject>(RatePopupTemplate.Path)!).GetComponentInChildren<RatePopup>(true)!;
-                m.Step(2);
-                rate.ShowLikeQuestion();
-                rate.showPopup();
-                m.Seconds(0.5f);
-            }
-            if (state == "Exit")
-            {
-                m.Key(KeyCode.Escape);
-                m.Seconds(0.8f);
-                Assert.True(m.Shown("ExitPopup") || FindObjectShown<ExitGamePopup>(), "the exit prompt did not open");
-            }
-        }
-        var problems = LayoutCheck.Problems(m.World);
-        // The lesson's box itself: its line of text clear of both portraits (where the box sits is the lesson's own matter).
-        if (scene == "Tutorial") problems = problems.Where(p => p.Contains("/Panel/Line", StringComparison.Ordinal) || p.Contains("/Panel/GoOnHint", StringComparison.Ordinal)).ToList();
-        Assert.True(problems.Count == 0, screen + " at " + width + "x" + height + ":\n" + string.Join("\n", problems));
+        m.Seconds(0.8f);
     }
 
     [Fact]

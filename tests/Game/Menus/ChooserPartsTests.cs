@@ -17,12 +17,7 @@ public sealed class ChooserPartsTests : IDisposable
 {
     readonly MenuWorld w = new();
 
-    public void Dispose()
-    {
-        w.Dispose();
-        GameController.developerMode = false;
-        GameController.notDie = false;
-    }
+    public void Dispose() => w.Dispose();
 
     static CharacterSelectCell CellTemplate()
     {

@@ -44,8 +44,8 @@ public sealed class FreePlaySceneChangeTests
     {
         using var w = Make();
         var screen = w.Open();
-        CountingTrigger.fired = 0;
-        screen.listTrigger.Add(screen.gameObject.AddComponent<CountingTrigger>());
+        var trigger = screen.gameObject.AddComponent<CountingTrigger>();
+        screen.listTrigger.Add(trigger);
         screen.delayTimeBeforeLoading = 0.5f;
         screen.delayLoadingTime = 1f;
         int confirms = ((SilentAudioBackend)w.World.Audio).OneShotLog.Count(s => s == SceneController.ConfirmSound);
@@ -54,7 +54,7 @@ public sealed class FreePlaySceneChangeTests
         screen.OnBackButtonClick();
         w.Step();
         Assert.True(screen.isChangingScene);
-        Assert.Equal(1, CountingTrigger.fired);
+        Assert.Equal(1, trigger.fired);
         Assert.Equal(confirms + 1, ((SilentAudioBackend)w.World.Audio).OneShotLog.Count(s => s == SceneController.ConfirmSound));
         Assert.False(SceneLoading.Instance.IsShown);
         w.Wait(0.6);
@@ -64,7 +64,7 @@ public sealed class FreePlaySceneChangeTests
         Assert.False(screen.sceneLoadOperation!.allowSceneActivation);
         w.StepUntil(() => w.ActiveScene == SceneController.SCENE_MODE_SELECT, 120);
         Assert.Equal(1, w.LoadedScenes.Count(n => n == SceneController.SCENE_MODE_SELECT));
-        Assert.Equal(1, CountingTrigger.fired);
+        Assert.Equal(1, trigger.fired);
     }
 
     [Fact]

@@ -13,7 +13,7 @@ namespace BeatDuel.Tests.Game.Menus;
 /// <summary>A trigger that counts how often a scene change fired it.</summary>
 public sealed class CountingTrigger : DoTrigger
 {
-    public static int fired;
+    public int fired;
     public override void Trigger() => fired++;
 }
 
@@ -22,12 +22,12 @@ public sealed class SceneSwitchTests : IDisposable
 {
     MenuWorld w;
     SceneController from = null!;
+    CountingTrigger trigger = null!;
 
     public SceneSwitchTests() => w = Make();
 
     MenuWorld Make(string? adsScript = null)
     {
-        CountingTrigger.fired = 0;
         var world = new MenuWorld(beforeServices: m =>
         {
             if (adsScript is not null) File.WriteAllText(Path.Combine(m.T.DataDir, StandInAdsScript.FileName), adsScript);
@@ -36,7 +36,7 @@ public sealed class SceneSwitchTests : IDisposable
         {
             var go = new GameObject("FromScreen");
             from = go.AddComponent<SceneController>();
-            from.listTrigger.Add(go.AddComponent<CountingTrigger>());
+            from.listTrigger.Add(trigger = go.AddComponent<CountingTrigger>());
             from.delayTimeBeforeLoading = 0.5f;
             from.delayLoadingTime = 1f;
         });
@@ -55,7 +55,7 @@ public sealed class SceneSwitchTests : IDisposable
         from.LoadScene("To");
         from.LoadScene("To");
         w.Step();
-        Assert.Equal(1, CountingTrigger.fired);
+        Assert.Equal(1, trigger.fired);
         Assert.Equal(1, w.SoundCount("menuConfirm"));
         Assert.False(SceneLoading.Instance.IsShown);
         w.Seconds(0.6f);
@@ -64,7 +64,7 @@ public sealed class SceneSwitchTests : IDisposable
         w.Seconds(0.8f);
         Assert.Equal("From", w.Active);
         w.WaitFor("To", 30);
-        Assert.Equal(1, CountingTrigger.fired);
+        Assert.Equal(1, trigger.fired);
         Assert.Equal(1, w.SoundCount("menuConfirm"));
     }
 

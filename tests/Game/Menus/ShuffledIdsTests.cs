@@ -51,22 +51,17 @@ public sealed class ShuffledIdsTests
     [InlineData(false)]
     public void Free_play_writes_the_log_in_developer_runs_only(bool developer)
     {
-        bool was = GameController.developerMode;
-        try
+        // Set after the world is made: the developer switch belongs to the world's run.
+        using var w = new FreePlayWorld();
+        GameController.developerMode = developer;
+        w.Open();
+        var lines = Debug.History.Where(e => e.Message.StartsWith("\"", StringComparison.Ordinal)).Select(e => e.Message).ToList();
+        if (!developer)
         {
-            // Set after the world is made: making it starts the run's class-wide state afresh.
-            using var w = new FreePlayWorld();
-            GameController.developerMode = developer;
-            w.Open();
-            var lines = Debug.History.Where(e => e.Message.StartsWith("\"", StringComparison.Ordinal)).Select(e => e.Message).ToList();
-            if (!developer)
-            {
-                Assert.Empty(lines);
-                return;
-            }
-            var line = Assert.Single(lines);
-            foreach (var id in ListSongController.listSongIds) Assert.Contains("\"" + id + "\",", line);
+            Assert.Empty(lines);
+            return;
         }
-        finally { GameController.developerMode = was; }
+        var line = Assert.Single(lines);
+        foreach (var id in ListSongController.listSongIds) Assert.Contains("\"" + id + "\",", line);
     }
 }

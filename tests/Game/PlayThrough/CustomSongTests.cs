@@ -321,7 +321,6 @@ public sealed class CustomSongTests : IDisposable
     {
         string path = kind == "wav" ? Put("tune.wav", Wav(Track(3, 20).Samples)) : Path.Combine(AppContext.BaseDirectory, "content", "MusicData", "neon-rush.mp3");
         string log = Path.Combine(dir, "run.log");
-        GameBootstrap.FirstScene = GameBootstrap.DefaultFirstScene;
         int code = Program.Main(new[] { "--headless", "--frames", "400000", "--data-dir", Path.Combine(dir, "data"), "--log", log, "--custom-song", path, "--autoplay" });
         string text = File.ReadAllText(log);
         Assert.True(code == 0, text);
@@ -333,7 +332,6 @@ public sealed class CustomSongTests : IDisposable
     public void A_headless_run_of_a_file_that_is_not_a_song_ends_with_its_message_and_exit_1()
     {
         string log = Path.Combine(dir, "run.log");
-        GameBootstrap.FirstScene = GameBootstrap.DefaultFirstScene;
         int code = Program.Main(new[] { "--headless", "--frames", "400000", "--data-dir", Path.Combine(dir, "data"), "--log", log, "--custom-song", Put("x.mp3", BareMp3(3)) });
         string text = File.ReadAllText(log);
         Assert.Equal(1, code);

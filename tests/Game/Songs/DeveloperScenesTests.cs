@@ -12,12 +12,7 @@ public sealed class DeveloperScenesTests : IDisposable
 {
     readonly ControllerWorld w = new();
 
-    public void Dispose()
-    {
-        TestMapScene.stageChoice = () => Environment.GetEnvironmentVariable(TestMapScene.StageVariable);
-        GameController.developerMode = false;
-        w.Dispose();
-    }
+    public void Dispose() => w.Dispose();
 
     DataCheckReport OpenChecks()
     {

@@ -12,7 +12,7 @@ namespace BeatDuel.Game.Content;
 /// </summary>
 public static class LoadingScene
 {
-    public const string Name = "Loading";
+    public const string Name = SceneNames.Loading;
     public const string HomeScene = "Home";
     /// <summary>The first scene before the loading scene: where a start goes when there is no "Home".</summary>
     public const string FallbackNextScene = "Demo";

@@ -1,5 +1,6 @@
 using System.Numerics;
 using BeatDuel.Engine;
+using BeatDuel.Game.Core;
 using BeatDuel.Game.Menus;
 using BeatDuel.Game.Songs;
 using BeatDuel.Game.Ui;
@@ -17,7 +18,7 @@ public static class EventScenes
     public static void Register(World world)
     {
         ModeSelectScene.addEventButton = AddModeSelectButton;
-        var registered = registeredIn.GetOrCreateValue(world);
+        var registered = GameContext.Of(world).Part<Registered>().ids;
         foreach (var entry in EventCatalog.Entries)
         {
             string id = entry.eventId;
@@ -32,8 +33,8 @@ public static class EventScenes
         }
     }
 
-    // Per world, the names this class registered itself (a second registration of the same events is no clash).
-    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<World, HashSet<string>> registeredIn = new();
+    // The names this class registered itself in its world (a second registration of the same events is no clash).
+    sealed class Registered { public readonly HashSet<string> ids = new(StringComparer.Ordinal); }
 
     /// <summary>
     /// The mode-select button of the first playable event: it loads the event's scene. No button when no

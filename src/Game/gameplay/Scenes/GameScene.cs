@@ -16,7 +16,7 @@ namespace BeatDuel.Game.Gameplay;
 /// </summary>
 public static class GameScene
 {
-    public const string Name = GameController.GameSceneName;
+    public const string Name = SceneNames.Game;
 
     /// <summary>The camera size the layout below is made for; the controller fits it to the window.</summary>
     public const float SceneCameraSize = 5f;
@@ -74,11 +74,12 @@ public static class GameScene
         var statics = new GameObject("GameStatic").AddComponent<GameStatic>();
         var gc = gcGo.AddComponent<GameController>();
         // The play's services, handed to the controller before its Start (its Awake reads none): the
-        // configuration as it is now, the world's preferences and the game's own helpers.
+        // configuration as it is now, the world's managers and preferences and the game's own helpers.
         var helpers = GameHelpers.Instance;
-        gc.services = new GameServices(lc, AdsManager.ins, PlayConfig.Snapshot())
+        var context = GameContext.Current;
+        gc.services = new GameServices(context, lc, AdsManager.ins, PlayConfig.Snapshot())
         {
-            Prefs = World.Current!.Prefs,
+            Prefs = context.World.Prefs,
             Haptics = helpers,
             Toasts = helpers,
             Analytics = helpers,

@@ -12,7 +12,7 @@ namespace BeatDuel.Game.Menus;
 /// </summary>
 public static class HomeScene
 {
-    public const string Name = SceneController.SCENE_HOME;
+    public const string Name = SceneNames.Home;
     /// <summary>How far the logo sways either side of the middle, in interface units.</summary>
     public const float LogoSwing = 24f;
 

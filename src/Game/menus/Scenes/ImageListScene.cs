@@ -12,14 +12,15 @@ namespace BeatDuel.Game.Menus;
 /// </summary>
 public static class ImageListScene
 {
-    public const string Name = "ImageList";
+    public const string Name = SceneNames.ImageList;
 
     public static void Build(Scene scene)
     {
         MenuScenes.Camera();
         var safe = MenuUi.Canvas("ImageListCanvas", 0, null, new Color(0.12f, 0.1f, 0.2f, 1f));
         var top = new Vector2(0.5f, 1f);
-        var title = MenuUi.Label(safe, "Title", "PACKAGED PICTURES", top, new Vector2(0, -70), new Vector2(600, 80), 46, MenuUi.Gold);
+        // Right of the back button, so the two stay apart on a narrow window too.
+        var title = MenuUi.Label(safe, "Title", "PACKAGED PICTURES", top, new Vector2(60, -70), new Vector2(440, 80), 40, MenuUi.Gold);
         var pulse = title.gameObject.AddComponent<ImageScaleTick>();
         pulse.scale = new Vector2(1.08f, 1.08f);
         pulse.time = 0.2f;

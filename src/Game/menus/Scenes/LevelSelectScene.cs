@@ -14,7 +14,7 @@ namespace BeatDuel.Game.Menus;
 /// </summary>
 public static class LevelSelectScene
 {
-    public const string Name = FreePlaySceneChange.SCENE_LEVEL_SELECT;
+    public const string Name = SceneNames.LevelSelect;
     public const float TopBarHeight = 100f;
     public const float SearchCharacterLimit = 64;
     public const float BarDesignWidth = 1240f;

@@ -13,8 +13,8 @@ namespace BeatDuel.Game.Menus;
 /// </summary>
 public static class ModeSelectScene
 {
-    public const string Name = SceneController.SCENE_MODE_SELECT;
-    public const string WeekSelectName = SceneController.SCENE_WEEK_SELECT;
+    public const string Name = SceneNames.ModeSelect;
+    public const string WeekSelectName = SceneNames.WeekSelect;
 
     /// <summary>
     /// Adds the live event's button under the others. The events fill it in when they register their
@@ -46,7 +46,7 @@ public static class ModeSelectScene
         var free = MenuUi.Button(safe, "FreePlayButton", "FREE PLAY", mid, new Vector2(0, -120), new Vector2(460, 120), MenuUi.ButtonBlue, mode.OnClickFreePlay, 48);
         free.gameObject.AddComponent<ShowAnimation>().showAnimType = ShowAnimType.MOVE_FROM_RIGHT;
         var character = MenuUi.Button(safe, "CharacterButton", "CHARACTER", mid, new Vector2(0, -280), new Vector2(460, 110), MenuUi.ButtonGrey,
-            () => mode.OnClickEvent("CharacterSelect"), 40);
+            () => mode.OnClickEvent(SceneNames.CharacterSelect), 40);
         mode.gCharacterButton = character.gameObject;
         addEventButton?.Invoke(safe, mode);
 

@@ -25,8 +25,8 @@ public static class UiTemplates
     public static readonly HashSet<string> ScenesWithExitPrompt = new(StringComparer.Ordinal) { HomeSceneName, WidgetsSceneName };
 
     // The scenes' names as the home screen and the widget demo register them.
-    const string HomeSceneName = "Home";
-    const string WidgetsSceneName = "Widgets";
+    const string HomeSceneName = SceneNames.Home;
+    const string WidgetsSceneName = SceneNames.Widgets;
 
     public static void Register(World world)
     {

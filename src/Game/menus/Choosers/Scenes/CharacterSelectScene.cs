@@ -15,7 +15,7 @@ namespace BeatDuel.Game.Menus;
 /// </summary>
 public static class CharacterSelectScene
 {
-    public const string Name = "CharacterSelect";
+    public const string Name = SceneNames.CharacterSelect;
     public static readonly Vector3 PreviewPoint = new(0f, -0.15f, 0f);
     public const float CharacterPreviewScale = 1.4f;
     public const float MapPreviewScale = 0.34f;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using BeatDuel.Engine;
+using BeatDuel.Game.Core;
 using BeatDuel.Game.Stage;
 using BeatDuel.Game.Ui;
 
@@ -11,7 +12,7 @@ namespace BeatDuel.Game.Menus;
 /// </summary>
 public static class TestCharacterScene
 {
-    public const string Name = "TestCharacter";
+    public const string Name = SceneNames.TestCharacter;
 
     public static void Build(Scene scene)
     {

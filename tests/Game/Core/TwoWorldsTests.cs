@@ -1,0 +1,154 @@
+using BeatDuel.Engine;
+using BeatDuel.Game;
+using BeatDuel.Game.Core;
+using BeatDuel.Game.Gameplay;
+using BeatDuel.Game.Songs;
+using BeatDuel.Game.Menus;
+using Xunit;
+
+namespace BeatDuel.Tests.Game.Core;
+
+/// <summary>
+/// Two worlds in one process (tests side by side, a bench beside a run) each have the whole game to
+/// themselves: no object that holds a run's state is reachable from both, a value one of them changes
+/// is not seen by the other, and a world made after one is gone starts from the start values.
+/// </summary>
+public sealed class TwoWorldsTests
+{
+    /// <summary>A world with the game registered, its services started, the home screen opened and two seconds of a song played.</summary>
+    static TestWorld Started()
+    {
+        var t = new TestWorld();
+        GameBootstrap.Register(t.World);
+        GameBootstrap.StartServices(t.World);
+        t.World.Scenes.LoadScene(HomeScene.Name);
+        t.StepUntil(() => t.World.Scenes.ActiveScene.name == HomeScene.Name, 600);
+        t.Step(30);
+        StaticGameConfig.isTestMode = true;
+        Assert.True(LevelController.EnsureExists().StartGame(GameMode.FreePlay, "morning-beat", false));
+        t.World.Scenes.LoadScene(GameScene.Name);
+        t.StepUntil(() => GameController.THIS is { } gc && gc.gameObject.scene == t.World.Scenes.ActiveScene, 600);
+        t.Step(120);
+        return t;
+    }
+
+    /// <summary>
+    /// Types whose objects the two worlds still share, by full name, with the reason. Each goes when its
+    /// state moves into the world's context.
+    /// </summary>
+    static readonly Dictionary<string, string> SharedForNow = new()
+    {
+        // Which of its hooks a component's class overrides: a fact about the class, worked out once per class.
+        ["BeatDuel.Engine.BehaviourHooks"] = "per class",
+        ["BeatDuel.Game.Ads.AdsManager"] = NotMovedYet,
+        ["BeatDuel.Game.Songs.LevelController"] = NotMovedYet,
+        // The song the play runs: the level controller's, and so shared with it.
+        ["BeatDuel.Game.Songs.Song"] = NotMovedYet,
+        // The catalogue read from the content, kept class-wide once read.
+        ["BeatDuel.Game.Songs.SongData"] = NotMovedYet,
+    };
+
+    const string NotMovedYet = "kept class-wide still";
+
+    [Fact]
+    public void Two_started_worlds_reach_no_common_object_that_holds_state()
+    {
+        using var a = Started();
+        using var b = Started();
+
+        var inA = Reachable(a.World);
+        var inB = Reachable(b.World);
+
+        // Where the second world first reaches something of the first: what lies behind it is shared too.
+        var common = inA.Kept.Keys.Where(inB.Kept.ContainsKey).ToHashSet(ReferenceEqualityComparer.Instance);
+        var shared = common.Where(o => inB.KeptHolder[o] is not { } holder || !common.Contains(holder))
+            .GroupBy(o => o.GetType().FullName ?? o.GetType().Name)
+            .Where(g => !SharedForNow.ContainsKey(g.Key))
+            .OrderBy(g => g.Key, StringComparer.Ordinal)
+            .Select(g => g.Key + " x" + g.Count() + ", first by " + inB.Kept[g.First()])
+            .ToList();
+        Assert.False(inA.Truncated || inB.Truncated, "the walk stopped at its bound");
+        // The walk saw the game: the context, its configuration and the song scene's components.
+        foreach (var kind in new[] { typeof(GameContext), typeof(GameConfig), typeof(GameController) })
+            Assert.True(inA.Kept.Keys.Any(kind.IsInstanceOfType) && inB.Kept.Keys.Any(kind.IsInstanceOfType),
+                "the walk did not reach a " + kind.Name + " in both worlds (" + a.World.Scenes.ActiveScene.name + ", " + b.World.Scenes.ActiveScene.name + ")");
+        Assert.True(shared.Count == 0, shared.Count + " kinds of object both worlds reach:\n" + string.Join("\n", shared));
+    }
+
+    [Fact]
+    public void The_walk_finds_an_object_two_worlds_share_through_a_component_field()
+    {
+        using var a = new TestWorld();
+        using var b = new TestWorld();
+        var common = new List<int> { 1 };
+        a.World.MakeCurrent();
+        var holderA = new GameObject("a").AddComponent<ListHolder>();
+        b.World.MakeCurrent();
+        var holderB = new GameObject("b").AddComponent<ListHolder>();
+        holderA.list = common;
+        holderB.list = common;
+        holderB.own = new List<int> { 2 };
+
+        var inA = Reachable(a.World);
+        var inB = Reachable(b.World);
+
+        Assert.Contains(common, inA.Kept.Keys);
+        Assert.Equal([common], inA.Kept.Keys.Where(inB.Kept.ContainsKey).OfType<List<int>>());
+    }
+
+    sealed class ListHolder : Behaviour
+    {
+        public List<int>? list, own;
+    }
+
+    static ObjectGraph Reachable(World world)
+    {
+        var graph = new ObjectGraph([typeof(GameBootstrap).Assembly, typeof(World).Assembly, typeof(TwoWorldsTests).Assembly],
+            o => SharedForNow.ContainsKey(o.GetType().FullName ?? ""));
+        graph.Walk(world, "World");
+        return graph;
+    }
+
+    /// <summary>A value of the run by its class-wide name: how to change it and how to read it.</summary>
+    public sealed record RunValue(string Name, Action Change, Func<object?> Read)
+    {
+        public override string ToString() => Name;
+    }
+
+    public static TheoryData<RunValue> RunValues => new()
+    {
+        new("StaticGameConfig.isCallApi", () => StaticGameConfig.isCallApi = 1, () => StaticGameConfig.isCallApi),
+        new("StaticGameConfig.weekOrder", () => StaticGameConfig.weekOrder = 213, () => StaticGameConfig.weekOrder),
+        new("StaticGameConfig.mainColor", () => StaticGameConfig.mainColor = new Color(0.1f, 0.2f, 0.3f, 1f), () => StaticGameConfig.mainColor),
+        new("GameToast.lastMessage", () => GameToast.lastMessage = "left over", () => GameToast.lastMessage),
+    };
+
+    [Theory]
+    [MemberData(nameof(RunValues))]
+    public void A_value_one_world_changes_is_not_seen_by_another_nor_by_the_next(RunValue value)
+    {
+        var a = Registered();
+        using var b = Registered();
+        b.World.MakeCurrent();
+        var start = value.Read();
+
+        a.World.MakeCurrent();
+        value.Change();
+        var changed = value.Read();
+        Assert.NotEqual(start, changed);
+
+        b.World.MakeCurrent();
+        Assert.Equal(start, value.Read());
+
+        a.Dispose();
+        using var next = Registered();
+        Assert.Equal(start, value.Read());
+    }
+
+    static TestWorld Registered()
+    {
+        var t = new TestWorld();
+        GameBootstrap.Register(t.World);
+        return t;
+    }
+}
