@@ -22,7 +22,6 @@ internal sealed class AdsWorld : IDisposable
         T = new TestWorld(dataDir);
         T.World.ScreenWidth = screenWidth;
         T.World.ScreenHeight = screenHeight;
-        StaticGameConfig.ResetToDefaults();
         // A developer's environment must not make these tests a development run.
         RemoteConfig.isDevelopmentRun = false;
         CoreTemplates.Register(T.World);

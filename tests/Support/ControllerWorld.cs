@@ -29,7 +29,6 @@ internal sealed class ControllerWorld : IDisposable
     {
         ResetStatics();
         T = new TestWorld(audio: audio);
-        StaticGameConfig.ResetToDefaults();
         GameBootstrap.FirstScene = StartSceneName;
         World.Scenes.Register(StartSceneName, _ => new GameObject("StartScreen"));
         GameBootstrap.Register(World);

@@ -20,7 +20,6 @@ internal sealed class PlayStateWorld : IDisposable
     {
         ResetStatics();
         T = new TestWorld(dataDir);
-        StaticGameConfig.ResetToDefaults();
     }
 
     /// <summary>Songs named by id, each with its catalogue week: ("a", 0), ("b", 1) ...</summary>

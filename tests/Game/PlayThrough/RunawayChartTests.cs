@@ -86,7 +86,6 @@ public class RunawayChartTests
             w.Step();
         }
         bool ended = Reported();
-        if (baseSpeed is not null) StaticGameConfig.ResetToDefaults();
         return (ended, gc);
     }
 }
