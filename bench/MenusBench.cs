@@ -85,7 +85,6 @@ public static class MenusBench
         world.ScreenWidth = Width;
         world.ScreenHeight = Height;
         LevelController.ins = null;
-        GameStatic.ins = null;
         AdsManager.ins = null;
         GameBootstrap.Register(world);
         MakeCatalogue(songs);
@@ -109,7 +108,6 @@ public static class MenusBench
     static void Close(World world, string dir, bool keepData = false)
     {
         world.Dispose();
-        GameStatic.ins = null;
         Analytics.Flush();
         if (!keepData) try { Directory.Delete(dir, true); } catch { }
     }

@@ -15,8 +15,9 @@ namespace BeatDuel.Bench;
 
 /// <summary>
 /// Pictures of the main screens for a reviewer, drawn by the desktop renderer in a real window (a
-/// virtual display when there is none) at each window shape: Home, mode select, free play, the
-/// character screen, the live event, a song in play with the bottom banner up, and that song paused.
+/// virtual display when there is none) at each window shape: Home and its panels, every other registered
+/// scene (the few it leaves out are listed with why), a song in play with the bottom banner up, that song
+/// paused, its result, the tutorial and the harbour week's moments.
 /// The PNGs go to the folder named by BEATDUEL_SCREENS_DIR (default: "screens" in the temporary
 /// folder). With the real font's metrics the layout check runs on each picture's screen too:
 /// "screens_layout_problems" counts what it found (each one is printed on the error stream).
@@ -221,13 +222,9 @@ public static class ScreensBench
                     Seconds(world, renderer, 0.2);
                 }
             }
-            foreach (var (scene, name) in new[]
-                     {
-                         (ModeSelectScene.Name, "modeselect"), (CharacterSelectScene.Name, "character"),
-                         (LevelSelectScene.Name, "freeplay"), ("neon-festival", "event"),
-                     })
+            foreach (var scene in ScenesToPicture(world))
             {
-                if (!world.Scenes.IsRegistered(scene)) continue;
+                string name = PictureNames.TryGetValue(scene, out var known) ? known : scene.ToLowerInvariant();
                 if (scene == CharacterSelectScene.Name && world.Scenes.ActiveScene.name == ModeSelectScene.Name)
                 {
                     // As a player opens it: the mode select's button, through its scene change and overlay.
@@ -235,7 +232,8 @@ public static class ScreensBench
                 }
                 else world.Scenes.LoadScene(scene);
                 Until(world, renderer, () => world.Scenes.ActiveScene.name == scene, 10);
-                Seconds(world, renderer, 1.5);
+                // The widget demo's greeting toast floats over it for a moment: pictured once it has gone.
+                Seconds(world, renderer, scene == SceneNames.Widgets ? 4 : 1.5);
                 Take(name);
             }
 
@@ -359,6 +357,38 @@ public static class ScreensBench
             try { Directory.Delete(dataDir, true); } catch { }
         }
         return (written, problems);
+    }
+
+    // Every registered scene gets a picture of its own (a new scene too) in the walk after Home, except these.
+    static readonly Dictionary<string, string> NotWalked = new(StringComparer.Ordinal)
+    {
+        [SceneNames.Loading] = "passed through at the start, on the way to Home",
+        [SceneNames.Home] = "pictured first, with its panels and the rate prompt",
+        [SceneNames.Game] = "needs a song started first: pictured after the walk in play, paused, at its result and count-down",
+        [SceneNames.TestMap] = "it starts its song in the Game scene at once",
+        [SceneNames.ImageList] = "a developer's list whose file-name labels are too small and run into its pictures",
+    };
+
+    // The pictures a reviewer knows by these names; any other scene's picture is its name in lower case.
+    static readonly Dictionary<string, string> PictureNames = new(StringComparer.Ordinal)
+    {
+        [SceneNames.ModeSelect] = "modeselect",
+        [SceneNames.CharacterSelect] = "character",
+        [SceneNames.LevelSelect] = "freeplay",
+        ["neon-festival"] = "event",
+    };
+
+    /// <summary>
+    /// The registered scenes the walk pictures: the mode select, then the character screen (opened from it,
+    /// as a player does) and free play, then the rest in name order.
+    /// </summary>
+    static List<string> ScenesToPicture(World world)
+    {
+        string[] first = { SceneNames.ModeSelect, SceneNames.CharacterSelect, SceneNames.LevelSelect };
+        var registered = world.Scenes.RegisteredNames.Where(n => !NotWalked.ContainsKey(n)).ToList();
+        var list = first.Where(registered.Contains).ToList();
+        list.AddRange(registered.Where(n => !first.Contains(n)).OrderBy(n => n, StringComparer.Ordinal));
+        return list;
     }
 
     /// <summary>Week 3's songs and the song times (seconds; below 0: that long into the opening talk) of their pictures.</summary>

@@ -100,7 +100,6 @@ public static class SearchMixedBench
         world.ScreenWidth = 1280;
         world.ScreenHeight = 720;
         LevelController.ins = null;
-        GameStatic.ins = null;
         AdsManager.ins = null;
         GameBootstrap.Register(world);
         // Read as the game reads its catalogue file.
@@ -135,7 +134,6 @@ public static class SearchMixedBench
     static void Close(World world, string dir)
     {
         world.Dispose();
-        GameStatic.ins = null;
         Analytics.Flush();
         Shipped.TryDelete(dir);
     }

@@ -28,6 +28,7 @@ public static class GameBootstrap
         CoreTemplates.Register(world);
         BannerArea.LinkLayout(world);
         StageTemplates.Register(world);
+        RegisterPlayStateServices(world);
         world.Scenes.Register(DemoScene.Name, DemoScene.Build);
         world.Scenes.Register(GameScene.Name, GameScene.Build);
         world.Scenes.Register(AdsDemoScene.Name, AdsDemoScene.Build);
@@ -48,6 +49,14 @@ public static class GameBootstrap
         RatePopupTemplate.Register(world);
         ChooserScenes.Register(world);
         EventScenes.Register(world);
+    }
+
+    /// <summary>What the play state (in songs) asks of the folders above it: the loaded pack, the week banners, the command line's difficulty.</summary>
+    public static void RegisterPlayStateServices(World world)
+    {
+        AssetDeliveryDownload.Register(world);
+        BannerAds.Register(world);
+        SongRunner.Register(world);
     }
 
     /// <summary>

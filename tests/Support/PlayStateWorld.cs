@@ -20,6 +20,7 @@ internal sealed class PlayStateWorld : IDisposable
     {
         ResetStatics();
         T = new TestWorld(dataDir);
+        GameBootstrap.RegisterPlayStateServices(T.World);
     }
 
     /// <summary>Songs named by id, each with its catalogue week: ("a", 0), ("b", 1) ...</summary>
@@ -66,9 +67,6 @@ internal sealed class PlayStateWorld : IDisposable
     static void ResetStatics()
     {
         GameStatics.ResetAll();
-        // The draws some tests change: a fresh start for each (the default unlocks start fresh with the world).
-        LevelController.random = new Random();
-        GameStatic.random = new Random();
     }
 }
 

@@ -36,11 +36,13 @@ public class BannerAds : Behaviour
     public static bool isRequested;
     public static bool isHomeBannerShown;
 
-    // The play state (below the ads) counts and rebuilds the week banners through its hooks.
-    static BannerAds()
+    /// <summary>Called at start-up: the play state (below the ads) counts and rebuilds the week banners through this.</summary>
+    public static void Register(World world) => GameContext.Of(world).Register<IWeekBanners>(new WeekBanners());
+
+    sealed class WeekBanners : IWeekBanners
     {
-        LevelController.WeekBannerCount = () => listWeekBanner.Count;
-        LevelController.RebuildWeekBanners = BuildWeekBanners;
+        public int Count => listWeekBanner.Count;
+        public void Rebuild() => BuildWeekBanners();
     }
 
     /// <summary>Class-wide state back to its start (a new run).</summary>

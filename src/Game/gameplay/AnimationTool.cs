@@ -1,4 +1,5 @@
 using BeatDuel.Engine;
+using BeatDuel.Game.Core;
 using BeatDuel.Game.Songs;
 using BeatDuel.Game.Stage;
 
@@ -22,7 +23,10 @@ public class AnimationTool : Behaviour
         return gc != null ? gc : null;
     }
 
-    static bool Swapped => LevelController.ins is { isSwapCharacter: true };
+    // The running play's services; with no play running, the world's.
+    static GameServices Services => Running() is { } gc ? gc.Services : GameServices.OutsidePlay(GameContext.Current);
+
+    static bool Swapped => Services.Level is { isSwapCharacter: true };
 
     static Character? ResolveMyPlayer(GameController gc) => gc.mapData == null ? null : Swapped ? gc.mapData.opPlayer : gc.mapData.myPlayer;
 
@@ -95,9 +99,9 @@ public class AnimationTool : Behaviour
         gc?.Health()?.Decrease(-(float)amount);
     }
 
-    public void ChangePlayerHealth2(int delta) => PlayerHealth2.ins?.Change(delta);
+    public void ChangePlayerHealth2(int delta) => Services.SecondHealth?.Change(delta);
 
-    public void SetPlayerHealth2(int value) => PlayerHealth2.ins?.SetHP(value);
+    public void SetPlayerHealth2(int value) => Services.SecondHealth?.SetHP(value);
 
     /// <summary>0 focuses the sidekick, 1 the player's side, any other value the opponent's side.</summary>
     public void FocusCharacter(int selector)
@@ -124,23 +128,24 @@ public class AnimationTool : Behaviour
             Debug.Log("Not found");
             return;
         }
-        AudioManager2.Instance.PlaySFX(clip, "");
+        Services.Audio.PlaySFX(clip, "");
     }
 
     public void PlayBGMusic(AudioClip? clip)
     {
-        if (clip == null) AudioManager2.Instance.StopBGM();
-        else AudioManager2.Instance.PlayBGMusic(clip, true);
+        var audio = Services.Audio;
+        if (clip == null) audio.StopBGM();
+        else audio.PlayBGMusic(clip, true);
     }
 
     /// <summary>"weekId:songId,songId,…" replaces that week's songs (or, for "all", the whole list) in story mode only.</summary>
     public void ChangeListSongWeekStoryMode(string? weekSongs)
     {
-        var lc = LevelController.ins;
+        var lc = Services.Level;
         if (lc == null || lc.gameMode != GameMode.StoryMode) return;
         lc.ChangeListSongWeek(weekSongs ?? "");
         lc.needUpdateListSong = true;
     }
 
-    public void ShowTextGameController(int maxTime) => TextGameController.ins?.Play(maxTime);
+    public void ShowTextGameController(int maxTime) => Services.WordGame?.Play(maxTime);
 }

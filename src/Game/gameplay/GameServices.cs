@@ -42,9 +42,9 @@ public sealed class GameServices
     public GameContext Context => context;
 
     /// <summary>The level state: the song list, the current song, the mode and difficulty, the running score.</summary>
-    public LevelController? Level => level != null ? level : LevelController.ins;
+    public LevelController? Level => level != null ? level : SharedInstance.In<LevelController>(context);
 
-    public AdsManager? Ads => ads != null ? ads : AdsManager.ins;
+    public AdsManager? Ads => ads != null ? ads : SharedInstance.In<AdsManager>(context);
 
     /// <summary>Background music and sound effects (made on first use).</summary>
     public AudioManager2 Audio => AudioManager2.Instance;
@@ -54,6 +54,16 @@ public sealed class GameServices
 
     /// <summary>The stage's reactions to notes, when the stage has any.</summary>
     public EventHandler? NoteEvents => plays.noteEvents is { } e && EngineObject.IsAlive(e) ? e : null;
+
+    /// <summary>The in-song event bus the note boxes offer their touches and misses to, when one is registered (the stage's, or a test's).</summary>
+    public INoteEventBus? NoteBus
+    {
+        get
+        {
+            var bus = plays.noteBus;
+            return bus is EngineObject eo && !EngineObject.IsAlive(eo) ? null : bus;
+        }
+    }
 
     public GameStatic? Statics => GameStatic.ins;
 

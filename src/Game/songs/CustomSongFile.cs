@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using BeatDuel.Engine;
+using BeatDuel.Game.Core;
 
 namespace BeatDuel.Game.Songs;
 
@@ -26,7 +27,14 @@ public static class CustomSongFile
     /// The decoder the program hands in (the window's, which reads every MP3 the game plays). Without one,
     /// 16-bit PCM WAV files are decoded here and MP3 files are refused with a message.
     /// </summary>
-    public static TrackDecoder? Decoder;
+    public static TrackDecoder? Decoder { get => S.decoder; set => S.decoder = value; }
+
+    sealed class State
+    {
+        public TrackDecoder? decoder;
+    }
+
+    static State S => GameContext.Current.Part<State>();
 
     /// <summary>The file's name as the player sees it: no folder, no extension, no control characters, at most 40 characters.</summary>
     public static string DisplayName(string path)
@@ -99,7 +107,8 @@ public static class CustomSongFile
     /// <summary>Decodes with <see cref="Decoder"/>, or a 16-bit PCM WAV here without one.</summary>
     public static DecodedTrack? Decode(byte[] bytes, string extension, out string? error)
     {
-        if (Decoder is { } decoder) return decoder(bytes, extension, out error);
+        // Run on a worker: the world of the flow that started the job hands its decoder.
+        if (GameContext.CurrentIfAny?.Part<State>().decoder is { } decoder) return decoder(bytes, extension, out error);
         if (extension == "wav") return DecodeWav16(bytes, out error);
         error = "this build of the game has no MP3 decoder";
         return null;

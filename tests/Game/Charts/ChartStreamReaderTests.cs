@@ -47,7 +47,7 @@ public class ChartStreamReaderTests : IDisposable
     }
 
     /// <summary>Everything a chart holds, as text.</summary>
-    static string Dump(SongChartData c)
+    internal static string Dump(SongChartData c)
     {
         var ic = CultureInfo.InvariantCulture;
         var sb = new StringBuilder();

@@ -1,4 +1,5 @@
 using BeatDuel.Engine;
+using BeatDuel.Game.Ads;
 using BeatDuel.Game;
 using BeatDuel.Game.Core;
 using BeatDuel.Game.Gameplay;
@@ -40,12 +41,6 @@ public sealed class TwoWorldsTests
     {
         // Which of its hooks a component's class overrides: a fact about the class, worked out once per class.
         ["BeatDuel.Engine.BehaviourHooks"] = "per class",
-        ["BeatDuel.Game.Ads.AdsManager"] = NotMovedYet,
-        ["BeatDuel.Game.Songs.LevelController"] = NotMovedYet,
-        // The song the play runs: the level controller's, and so shared with it.
-        ["BeatDuel.Game.Songs.Song"] = NotMovedYet,
-        // The catalogue read from the content, kept class-wide once read.
-        ["BeatDuel.Game.Songs.SongData"] = NotMovedYet,
     };
 
     const string NotMovedYet = "kept class-wide still";
@@ -61,18 +56,20 @@ public sealed class TwoWorldsTests
 
         // Where the second world first reaches something of the first: what lies behind it is shared too.
         var common = inA.Kept.Keys.Where(inB.Kept.ContainsKey).ToHashSet(ReferenceEqualityComparer.Instance);
-        var shared = common.Where(o => inB.KeptHolder[o] is not { } holder || !common.Contains(holder))
-            .GroupBy(o => o.GetType().FullName ?? o.GetType().Name)
-            .Where(g => !SharedForNow.ContainsKey(g.Key))
+        var entries = common.Where(o => inB.KeptHolder[o] is not { } holder || !common.Contains(holder))
+            .GroupBy(o => o.GetType().FullName ?? o.GetType().Name).ToList();
+        var shared = entries.Where(g => !SharedForNow.ContainsKey(g.Key))
             .OrderBy(g => g.Key, StringComparer.Ordinal)
             .Select(g => g.Key + " x" + g.Count() + ", first by " + inB.Kept[g.First()])
             .ToList();
+        var apart = SharedForNow.Keys.Where(k => SharedForNow[k] == NotMovedYet && !entries.Any(g => g.Key == k)).ToList();
         Assert.False(inA.Truncated || inB.Truncated, "the walk stopped at its bound");
         // The walk saw the game: the context, its configuration and the song scene's components.
         foreach (var kind in new[] { typeof(GameContext), typeof(GameConfig), typeof(GameController) })
             Assert.True(inA.Kept.Keys.Any(kind.IsInstanceOfType) && inB.Kept.Keys.Any(kind.IsInstanceOfType),
                 "the walk did not reach a " + kind.Name + " in both worlds (" + a.World.Scenes.ActiveScene.name + ", " + b.World.Scenes.ActiveScene.name + ")");
         Assert.True(shared.Count == 0, shared.Count + " kinds of object both worlds reach:\n" + string.Join("\n", shared));
+        Assert.True(apart.Count == 0, "no longer shared (drop them from the list): " + string.Join(", ", apart));
     }
 
     [Fact]
@@ -121,6 +118,12 @@ public sealed class TwoWorldsTests
         new("StaticGameConfig.weekOrder", () => StaticGameConfig.weekOrder = 213, () => StaticGameConfig.weekOrder),
         new("StaticGameConfig.mainColor", () => StaticGameConfig.mainColor = new Color(0.1f, 0.2f, 0.3f, 1f), () => StaticGameConfig.mainColor),
         new("GameToast.lastMessage", () => GameToast.lastMessage = "left over", () => GameToast.lastMessage),
+        new("GameController.notDie", () => GameController.notDie = true, () => GameController.notDie),
+        new("GameController.developerMode", () => GameController.developerMode = true, () => GameController.developerMode),
+        new("GameBootstrap.FirstScene", () => GameBootstrap.FirstScene = HomeScene.Name, () => GameBootstrap.FirstScene),
+        new("LevelController.ins", () => LevelController.EnsureExists(), () => LevelController.ins),
+        new("AdsManager.ins", () => AdsManager.EnsureExists(), () => AdsManager.ins),
+        new("RemoteConfig.ins", () => RemoteConfig.EnsureExists(), () => RemoteConfig.ins),
     };
 
     [Theory]

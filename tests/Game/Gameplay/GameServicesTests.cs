@@ -228,6 +228,7 @@ public sealed class GameServicesTests : IDisposable
         var timed = new GameObject("Timed").AddComponent<DataEventHandler>();
         var health = new GameObject("Health2").AddComponent<PlayerHealth2>();
         PlayerHealth2.ins = health;
+        var level = w.Level();
         var services = new GameServices(home);
         var outside = GameServices.OutsidePlay(home);
         Assert.Same(outside, GameServices.OutsidePlay(home));
@@ -241,6 +242,8 @@ public sealed class GameServicesTests : IDisposable
             Assert.Same(bus, services.NoteEvents);
             Assert.Same(timed, services.TimedEvents);
             Assert.Same(health, services.SecondHealth);
+            Assert.Null(LevelController.ins);
+            Assert.Same(level, services.Level);
             Assert.Same(w.World, services.World);
             Assert.Same(w.World.Prefs, services.Prefs);
         }

@@ -174,7 +174,6 @@ public sealed class HealthBarTests : IDisposable
         gs.gameController = gc;
         bar.Reset(stage);
         Assert.Same(me2.icon, bar.myIcon!.sprite);
-        GameStatic.ins = null;
     }
 
     [Fact]
@@ -210,6 +209,5 @@ public sealed class HealthBarTests : IDisposable
         bar.Decrease(5);
         t.Step(40);
         Assert.Equal(1f, follow.shownValue, 3);
-        GameStatic.ins = null;
     }
 }

@@ -62,7 +62,6 @@ public sealed class ResultPanelTests : IDisposable
 
     static void Reset()
     {
-        GameStatic.ins = null;
     }
 
     void Play(int score, int perfect, int good, int cool, int bad, int miss, int notes)
