@@ -1,3 +1,5 @@
+using BeatDuel.Engine;
+
 namespace BeatDuel.Game.Core;
 
 /// <summary>
@@ -27,6 +29,13 @@ public static class BuiltInSongs
 
     /// <summary>Songs the unlock set-up always unlocks (compared without case).</summary>
     public static List<string> defaultUnlockIds { get => S.defaultUnlockIds; set => S.defaultUnlockIds = value; }
+
+    /// <summary>The first built-in id of <paramref name="world"/>'s run (of a fresh run when there is no world): the default song.</summary>
+    internal static string FirstIdOf(World? world)
+    {
+        var list = world is null ? new State().ids : GameContext.Of(world).Part<State>().ids;
+        return list.Count > 0 ? list[0] : "";
+    }
 
     /// <summary>Songs whose second character is open from the start.</summary>
     public static List<string> secondCharacterIds { get => S.secondCharacterIds; set => S.secondCharacterIds = value; }
