@@ -75,4 +75,24 @@ public class RunStaticsTests
         Assert.Same(service, RemoteConfigService.Current);
         Assert.Same(fade, AlphaLoading.Instance);
     }
+
+    [Fact]
+    public void Worlds_on_two_threads_at_once_never_see_each_others_values()
+    {
+        static void Run(int n)
+        {
+            using var t = new TestWorld();
+            string song = "song-" + n;
+            var config = RemoteConfig.EnsureExists();
+            for (int i = 0; i < 2000; i++)
+            {
+                StaticGameConfig.weekOrder = n * 100_000 + i;
+                LaunchArgs.Song = song;
+                Assert.Equal(n * 100_000 + i, StaticGameConfig.weekOrder);
+                Assert.Same(song, LaunchArgs.Song);
+                Assert.Same(config, RemoteConfig.ins);
+            }
+        }
+        Parallel.Invoke(() => Run(1), () => Run(2));
+    }
 }
