@@ -26,15 +26,14 @@ public static class GameBootstrap
     {
         world.Disposed += GameStatics.ResetAll;
         CoreTemplates.Register(world);
-        BannerArea.LinkLayout(world);
         StageTemplates.Register(world);
         RegisterPlayStateServices(world);
         world.Scenes.Register(DemoScene.Name, DemoScene.Build);
         world.Scenes.Register(GameScene.Name, GameScene.Build);
         world.Scenes.Register(AdsDemoScene.Name, AdsDemoScene.Build);
         world.Scenes.Register(LoadingScene.Name, LoadingScene.Build);
-        LoadingSceneTransition.startSong = SongStart.StartCurrentSong;
-        PackStages.Register();
+        GameContext.Of(world).Register<ISongStart>(new SongStartHook());
+        PackStages.Register(world);
         world.Scenes.Register(LevelSelectScene.Name, LevelSelectScene.Build);
         world.Scenes.Register(WidgetsDemoScene.Name, WidgetsDemoScene.Build);
         GameplayTemplates.Register(world);
@@ -49,6 +48,12 @@ public static class GameBootstrap
         RatePopupTemplate.Register(world);
         ChooserScenes.Register(world);
         EventScenes.Register(world);
+    }
+
+    /// <summary>The loading screen's song start is the gameplay's.</summary>
+    sealed class SongStartHook : ISongStart
+    {
+        public void StartCurrentSong(Action<string, float> onStatus) => SongStart.StartCurrentSong(onStatus);
     }
 
     /// <summary>What the play state (in songs) asks of the folders above it: the loaded pack, the week banners, the command line's difficulty.</summary>

@@ -21,14 +21,5 @@ public static class GameStatics
 {
     public static void ResetAll()
     {
-        LoadingScene.NextSceneOverride = null;
-
-        BannerAds.ResetForNewRun();
-        BackendSync.ResetForNewRun();
-        FrcUpdt.ResetForNewRun();
-        AssetDeliveryDownload.LoadedPackWeekId = "";
-        BannerArea.heightDevideWidth = 0;
-
-        LocalAssetDelivery.Reset();
     }
 }

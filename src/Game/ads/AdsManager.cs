@@ -70,10 +70,10 @@ public partial class AdsManager : Behaviour
 
     protected override void Awake()
     {
+        // An expected banner takes room in the layout from the ad manager's start on.
+        BannerArea.LinkLayout();
         // A later scene's copy: the running manager and its networks stay untouched.
         if (!SharedInstance.Claim(this)) { isDuplicate = true; return; }
-        // An expected banner takes room in the layout from the ad manager's start on.
-        BannerArea.LinkLayout(World.Current!);
         mainQueue = World.Current?.MainQueue;
         script ??= StandInAdsScript.Load(Application.persistentDataPath);
         primary = new StandInAdNetwork(PrimaryNetworkName, script.Network(PrimaryNetworkName), script.seed);

@@ -15,8 +15,17 @@ namespace BeatDuel.Game.Content;
 /// </summary>
 public sealed class AssetDeliveryDownload : Singleton<AssetDeliveryDownload>
 {
-    /// <summary>The pack name of the loaded bundle ("" when none); class-wide so play-state code reads it without the instance.</summary>
-    public static string LoadedPackWeekId = "";
+    sealed class State
+    {
+        public string loadedPackWeekId = "";
+    }
+
+    /// <summary>The pack name of the world's loaded bundle ("" when none); class-wide so play-state code reads it without the instance.</summary>
+    public static string LoadedPackWeekId
+    {
+        get => GameContext.Current.Part<State>().loadedPackWeekId;
+        set => GameContext.Current.Part<State>().loadedPackWeekId = value;
+    }
 
     /// <summary>Called at start-up: the play state (below the content) reads the loaded pack through this.</summary>
     public static void Register(World world) => GameContext.Of(world).Register<ILoadedPack>(new LoadedPack());

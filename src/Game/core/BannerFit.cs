@@ -4,16 +4,6 @@ using BeatDuel.Engine;
 namespace BeatDuel.Game.Core;
 
 /// <summary>
-/// The banner's height in window pixels for a window width, as <see cref="BannerFit.BannerPixels"/> describes
-/// it before the cap. The ads register it (at start-up, and when the ad manager or a banner area wakes):
-/// until then no banner has been shown or expected, and the height is 0.
-/// </summary>
-public interface IBannerHeight
-{
-    float Pixels(int windowWidth);
-}
-
-/// <summary>
 /// Fits a screen's layout into the part of the window the bottom banner leaves free: the canvas is
 /// scaled so that the whole <see cref="designSize"/> layout shows above the banner (uniformly, the
 /// smaller of the two fits), and <see cref="content"/> (the screen's content holder) ends at the
@@ -22,6 +12,16 @@ public interface IBannerHeight
 /// publishes, or the room a wanted banner will take) and the window's size, and only works when
 /// one of them changes.
 /// </summary>
+/// <summary>
+/// The banner's height in window pixels for a window width, as <see cref="BannerFit.BannerPixels"/>
+/// describes it before the cap. The ads register it (on the first use of their banner state in a world):
+/// until then no banner has been shown or expected, and the height is 0.
+/// </summary>
+public interface IBannerHeight
+{
+    float Pixels(int windowWidth);
+}
+
 public sealed class BannerFit : Behaviour
 {
     /// <summary>The layout, in canvas units, that must be on screen whole.</summary>
@@ -41,7 +41,7 @@ public sealed class BannerFit : Behaviour
     /// </summary>
     public static float BannerPixels(int windowWidth, int windowHeight)
     {
-        float px = GameContext.CurrentIfAny?.Service<IBannerHeight>()?.Pixels(windowWidth) ?? 0f;
+        float px = GameContext.Current.Service<IBannerHeight>()?.Pixels(windowWidth) ?? 0f;
         return MathF.Min(px, windowHeight * MaxBannerShare);
     }
 

@@ -104,11 +104,16 @@ public static class CustomSongFile
         return true;
     }
 
+    /// <summary>The running world's decoder, or none (outside a world too).</summary>
+    internal static TrackDecoder? DecoderIfAny => GameContext.CurrentIfAny?.Part<State>().decoder;
+
     /// <summary>Decodes with <see cref="Decoder"/>, or a 16-bit PCM WAV here without one.</summary>
-    public static DecodedTrack? Decode(byte[] bytes, string extension, out string? error)
+    public static DecodedTrack? Decode(byte[] bytes, string extension, out string? error) => Decode(DecoderIfAny, bytes, extension, out error);
+
+    /// <summary>The same with the decoder given: a worker decodes with the one its job took from its world when it started.</summary>
+    public static DecodedTrack? Decode(TrackDecoder? decoder, byte[] bytes, string extension, out string? error)
     {
-        // Run on a worker: the world of the flow that started the job hands its decoder.
-        if (GameContext.CurrentIfAny?.Part<State>().decoder is { } decoder) return decoder(bytes, extension, out error);
+        if (decoder is not null) return decoder(bytes, extension, out error);
         if (extension == "wav") return DecodeWav16(bytes, out error);
         error = "this build of the game has no MP3 decoder";
         return null;
@@ -176,9 +181,13 @@ public sealed class CustomSongJob
     public CustomSongAnalysisData? Analysis { get; private set; }
     readonly Task task;
 
+    // Taken where the job starts, in its world: the worker touches nothing of the game.
+    readonly TrackDecoder? decoder;
+
     CustomSongJob(string path, Func<Action, Task> run)
     {
         Name = CustomSongFile.DisplayName(path);
+        decoder = CustomSongFile.DecoderIfAny;
         task = run(() => Work(path));
     }
 
@@ -201,7 +210,7 @@ public sealed class CustomSongJob
             progress = 0.05f;
             if (!CustomSongFile.TryCheck(bytes, out string ext, out _, out error)) { Error = error; return; }
             stage = "Decoding";
-            var decoded = CustomSongFile.Decode(bytes, ext, out error);
+            var decoded = CustomSongFile.Decode(decoder, bytes, ext, out error);
             if (decoded is not { } track || track.Count <= 0 || track.Rate <= 0)
             {
                 Error = "The file could not be decoded" + (error is null ? "." : " (" + error + ").");

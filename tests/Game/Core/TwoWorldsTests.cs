@@ -1,6 +1,9 @@
 using BeatDuel.Engine;
-using BeatDuel.Game.Ads;
 using BeatDuel.Game;
+using BeatDuel.Game.Ads;
+using BeatDuel.Game.Backend;
+using BeatDuel.Game.Content;
+using BeatDuel.Game.Ui;
 using BeatDuel.Game.Core;
 using BeatDuel.Game.Gameplay;
 using BeatDuel.Game.Songs;
@@ -118,6 +121,20 @@ public sealed class TwoWorldsTests
         new("StaticGameConfig.weekOrder", () => StaticGameConfig.weekOrder = 213, () => StaticGameConfig.weekOrder),
         new("StaticGameConfig.mainColor", () => StaticGameConfig.mainColor = new Color(0.1f, 0.2f, 0.3f, 1f), () => StaticGameConfig.mainColor),
         new("GameToast.lastMessage", () => GameToast.lastMessage = "left over", () => GameToast.lastMessage),
+        new("Haptics.enabled", () => Haptics.enabled = false, () => Haptics.enabled),
+        new("Haptics.heavyCount", Haptics.HeavyImpact, () => Haptics.heavyCount),
+        new("CanvasHelper.screen", () => CanvasHelper.screen = new Phone(), () => CanvasHelper.screen),
+        new("NetworkConnectionStatus.isActive", () => NetworkConnectionStatus.setActive(true), () => NetworkConnectionStatus.isActive),
+        new("BannerArea.heightDevideWidth", () => BannerArea.heightDevideWidth = 0.1f, () => BannerFit.BannerPixels(1000, 1000)),
+        new("BannerAds.isRequested", () => BannerAds.isRequested = true, () => BannerAds.isRequested),
+        new("FrcUpdt.listBanner", () => FrcUpdt.listBanner = new List<BannerData>(), () => FrcUpdt.listBanner),
+        new("ReviewPrompt.RequestCount", ReviewPrompt.RequestReview, () => ReviewPrompt.RequestCount),
+        new("ConfigServiceClient.EnvironmentId", () => ConfigServiceClient.EnvironmentId = "production", () => ConfigServiceClient.EnvironmentId),
+        new("LocalAssetDelivery.BytesPerSecond", () => LocalAssetDelivery.BytesPerSecond = 10, () => LocalAssetDelivery.BytesPerSecond),
+        new("LocalAssetDelivery.Requests", () => LocalAssetDelivery.Requests.Add("week2"), () => LocalAssetDelivery.Requests.Count),
+        new("StreamingAssets.path", () => StreamingAssets.path = "elsewhere", () => StreamingAssets.path),
+        new("LoadingScene.NextSceneOverride", () => LoadingScene.NextSceneOverride = "Game", () => LoadingScene.NextSceneOverride),
+        new("AssetDeliveryDownload.LoadedPackWeekId", () => AssetDeliveryDownload.LoadedPackWeekId = "week2", () => AssetDeliveryDownload.LoadedPackWeekId),
         new("GameController.notDie", () => GameController.notDie = true, () => GameController.notDie),
         new("GameController.developerMode", () => GameController.developerMode = true, () => GameController.developerMode),
         new("GameBootstrap.FirstScene", () => GameBootstrap.FirstScene = HomeScene.Name, () => GameBootstrap.FirstScene),
@@ -146,6 +163,15 @@ public sealed class TwoWorldsTests
         a.Dispose();
         using var next = Registered();
         Assert.Equal(start, value.Read());
+    }
+
+    sealed class Phone : IScreenInfo
+    {
+        public bool isMobile => true;
+        public DeviceOrientation orientation => DeviceOrientation.Portrait;
+        public int width => 1080;
+        public int height => 2400;
+        public Rect safeArea => new(0, 0, 1080, 2400);
     }
 
     static TestWorld Registered()

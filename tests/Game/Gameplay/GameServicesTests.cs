@@ -77,7 +77,6 @@ public sealed class GameServicesTests : IDisposable
     [Fact]
     public void A_lost_play_vibrates_reports_and_ends_through_its_services_with_the_configuration_set_there()
     {
-        Haptics.ResetCounts();
         w.AddSong("lose", Alternating(40, first: 2f), length: 30f);
         var gc = w.Play("lose");
         var r = Replace(gc.Services);
