@@ -46,8 +46,8 @@ public sealed class GameServices
 
     public AdsManager? Ads => ads != null ? ads : SharedInstance.In<AdsManager>(context);
 
-    /// <summary>Background music and sound effects (made on first use).</summary>
-    public AudioManager2 Audio => AudioManager2.Instance;
+    /// <summary>Background music and sound effects: the world's (made on first use, in the world the play runs in).</summary>
+    public AudioManager2 Audio => SingletonBehaviour<AudioManager2>.MadeIn(context) ?? AudioManager2.Instance;
 
     /// <summary>The loading overlay (made on first use).</summary>
     public SceneLoading Loading => SceneLoading.Instance;
@@ -65,7 +65,7 @@ public sealed class GameServices
         }
     }
 
-    public GameStatic? Statics => GameStatic.ins;
+    public GameStatic? Statics => GameStatic.In(context);
 
     /// <summary>The stage's timed events, when it has any.</summary>
     public DataEventHandler? TimedEvents => plays.timedEvents is { } e && EngineObject.IsAlive(e) ? e : null;
