@@ -24,7 +24,6 @@ public static class GameBootstrap
 
     public static void Register(World world)
     {
-        world.Disposed += GameStatics.ResetAll;
         CoreTemplates.Register(world);
         StageTemplates.Register(world);
         RegisterPlayStateServices(world);

@@ -8,8 +8,7 @@ using BeatDuel.Game.Songs;
 namespace BeatDuel.Tests.Game.Songs;
 
 /// <summary>
-/// A test world with a play state over a small catalogue, and the clean-up of every class-wide value the
-/// saved data and the play state keep (they outlive a world).
+/// A test world with a play state over a small catalogue.
 /// </summary>
 internal sealed class PlayStateWorld : IDisposable
 {
@@ -18,7 +17,6 @@ internal sealed class PlayStateWorld : IDisposable
 
     public PlayStateWorld(string? dataDir = null)
     {
-        ResetStatics();
         T = new TestWorld(dataDir);
         GameBootstrap.RegisterPlayStateServices(T.World);
     }
@@ -61,12 +59,6 @@ internal sealed class PlayStateWorld : IDisposable
     public void Dispose()
     {
         T.Dispose();
-        ResetStatics();
-    }
-
-    static void ResetStatics()
-    {
-        GameStatics.ResetAll();
     }
 }
 

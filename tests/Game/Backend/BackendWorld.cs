@@ -26,7 +26,6 @@ internal sealed class BackendWorld : IDisposable
 
     public BackendWorld(bool startServer = true, BackendFault fault = BackendFault.None)
     {
-        ResetStatics();
         T = new TestWorld();
         ServerData = Path.Combine(T.DataDir, "server-data");
         Directory.CreateDirectory(Path.Combine(ServerData, "charts"));
@@ -89,8 +88,5 @@ internal sealed class BackendWorld : IDisposable
         StopServer();
         closedPort?.Dispose();
         T.Dispose();
-        ResetStatics();
     }
-
-    static void ResetStatics() => GameStatics.ResetAll();
 }
