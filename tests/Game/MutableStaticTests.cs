@@ -21,17 +21,13 @@ public sealed class MutableStaticTests
         ["Content.PackRequest.installLocks (Dictionary`2)"] = "a lock per install folder on disk, which every world of the process writes into",
     };
 
-    // Left from the days the game kept its run in statics; each goes as its class moves into the context.
-    const string NotMovedYet = "not moved yet";
-
     [Fact]
     public void The_game_keeps_no_class_wide_value_that_changes_except_the_allowed_ones()
     {
         var found = MutableStatics(typeof(GameBootstrap).Assembly);
         var unexpected = found.Except(Allowed.Keys).ToList();
         var gone = Allowed.Keys.Except(found).OrderBy(k => k, StringComparer.Ordinal).ToList();
-        // While the folders move into the context, an entry that went is only reported; once the list is empty both fail.
-        Assert.True(unexpected.Count == 0 && (gone.Count == 0 || Allowed.Values.Any(v => v == NotMovedYet)),
+        Assert.True(unexpected.Count == 0 && gone.Count == 0,
             (unexpected.Count == 0 ? "" : unexpected.Count + " class-wide values that change (keep them in the world's GameContext):\n  "
                 + string.Join("\n  ", unexpected) + "\n")
             + (gone.Count == 0 ? "" : gone.Count + " allowed entries no longer found (drop them from the list):\n  "
