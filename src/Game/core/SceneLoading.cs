@@ -55,6 +55,10 @@ public sealed class SceneLoading : Behaviour
         }
     }
 
+    /// <summary>The overlay of <paramref name="context"/>'s run when it has one; else the running world's, made on first use.</summary>
+    public static SceneLoading In(GameContext context) =>
+        context.Part<State>().instance is { } made && made != null ? made : Instance;
+
     /// <summary>True while the panel is shown (its parts are active).</summary>
     public bool IsShown => (bg != null && bg.activeSelf) || (content != null && content.activeSelf);
 
