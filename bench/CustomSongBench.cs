@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using BeatDuel.Desktop;
+using BeatDuel.Engine;
 using BeatDuel.Game.Songs;
 
 namespace BeatDuel.Bench;
@@ -21,7 +22,22 @@ public static class CustomSongBench
             return;
         }
         string track = Path.Combine(content, "MusicData", "neon-rush.mp3");
-        CustomSongFile.Decoder = SoundFiles.DecodeTrack;
+        // The decoder belongs to the world the song is made ready in, as in the program.
+        string dataDir = Directory.CreateTempSubdirectory("beatduel-customsong-").FullName;
+        try
+        {
+            using var world = new World(new WorldOptions { DataDir = dataDir, ContentDir = content, Headless = true });
+            CustomSongFile.Decoder = SoundFiles.DecodeTrack;
+            Measure(track);
+        }
+        finally
+        {
+            try { Directory.Delete(dataDir, true); } catch (IOException) { }
+        }
+    }
+
+    static void Measure(string track)
+    {
         // raylib reports every file it reads; only its warnings matter here.
         Raylib_cs.Raylib.SetTraceLogLevel(Raylib_cs.TraceLogLevel.Warning);
         var bytes = File.ReadAllBytes(track);

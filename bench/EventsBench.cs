@@ -63,7 +63,6 @@ public static class EventsBench
         }
         finally
         {
-            EventCatalog.Reset();
             world.Dispose();
             try { if (Directory.Exists(dataDir)) Directory.Delete(dataDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
         }

@@ -84,9 +84,7 @@ public static class MenusBench
         var world = new World(new WorldOptions { DataDir = dir, ContentDir = content ?? "", Clock = new FakeClock(), Headless = true });
         world.ScreenWidth = Width;
         world.ScreenHeight = Height;
-        StaticGameConfig.ResetToDefaults();
         LevelController.ins = null;
-        GameStatic.ins = null;
         AdsManager.ins = null;
         GameBootstrap.Register(world);
         MakeCatalogue(songs);
@@ -110,7 +108,6 @@ public static class MenusBench
     static void Close(World world, string dir, bool keepData = false)
     {
         world.Dispose();
-        GameStatic.ins = null;
         Analytics.Flush();
         if (!keepData) try { Directory.Delete(dir, true); } catch { }
     }

@@ -99,9 +99,7 @@ public static class SearchMixedBench
         var world = new World(new WorldOptions { DataDir = dir, ContentDir = "", Clock = new FakeClock(), Headless = true });
         world.ScreenWidth = 1280;
         world.ScreenHeight = 720;
-        StaticGameConfig.ResetToDefaults();
         LevelController.ins = null;
-        GameStatic.ins = null;
         AdsManager.ins = null;
         GameBootstrap.Register(world);
         // Read as the game reads its catalogue file.
@@ -136,7 +134,6 @@ public static class SearchMixedBench
     static void Close(World world, string dir)
     {
         world.Dispose();
-        GameStatic.ins = null;
         Analytics.Flush();
         Shipped.TryDelete(dir);
     }

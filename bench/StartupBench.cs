@@ -389,7 +389,6 @@ public static partial class StartupBench
         {
             WritePack(Path.Combine(streaming, "packs", "bigpack"), "bigpack", 10, 2 * 1024 * 1024);
             StreamingAssets.path = streaming;
-            LocalAssetDelivery.Reset();
             Debug.KeepHistory = true;
             world.Step(Frame);   // makes this world the current one
             GameBootstrap.Register(world);
@@ -407,7 +406,6 @@ public static partial class StartupBench
         }
         finally
         {
-            StreamingAssets.path = null!;
             world.Dispose();
             TryDelete(root);
         }

@@ -2,7 +2,7 @@ using BeatDuel.Engine;
 
 namespace BeatDuel.Tests;
 
-/// <summary>A headless world on a fake clock with its own temporary data folder and its own log history.</summary>
+/// <summary>A headless world on a fake clock with its own temporary data folder and its own log history, seen only from its own flow.</summary>
 public sealed class TestWorld : IDisposable
 {
     public World World { get; }
@@ -10,7 +10,9 @@ public sealed class TestWorld : IDisposable
     public string DataDir { get; }
     public const double Frame = 1.0 / 60.0;
 
-    public TestWorld(string? dataDir = null, IAudioBackend? audio = null)
+    /// <param name="seenOutsideFlows">Whether threads outside every flow see this world (as the game's one world is);
+    /// off, so that tests side by side never reach each other's world from such a thread or before they made their own.</param>
+    public TestWorld(string? dataDir = null, IAudioBackend? audio = null, bool seenOutsideFlows = false)
     {
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "beatduel-test-" + Guid.NewGuid().ToString("N"));
         // This test's own log: lines of tests running beside it go to theirs.
@@ -22,6 +24,7 @@ public sealed class TestWorld : IDisposable
             Headless = true,
             Clock = Clock,
             Audio = audio,
+            SeenOutsideFlows = seenOutsideFlows,
         });
     }
 

@@ -11,8 +11,11 @@ public static class GameSetup
     /// <summary>Scene used when the requested one is not registered, so the program still runs.</summary>
     public const string FallbackScene = "Empty";
 
-    /// <summary>The packaged content the program reads (tests point it at a damaged copy).</summary>
-    public static string ContentDir { get; set; } = DefaultContentDir;
+    // Set only by tests, and for the calling flow only: a test beside it still reads the shipped content.
+    static readonly AsyncLocal<string?> contentDir = new();
+
+    /// <summary>The packaged content the program reads (a test points the runs it starts at a damaged copy).</summary>
+    public static string ContentDir { get => contentDir.Value ?? DefaultContentDir; set => contentDir.Value = value; }
 
     public static string DefaultContentDir => Path.Combine(AppContext.BaseDirectory, "content");
 

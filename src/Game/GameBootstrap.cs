@@ -27,12 +27,13 @@ public static class GameBootstrap
         world.Disposed += GameStatics.ResetAll;
         CoreTemplates.Register(world);
         StageTemplates.Register(world);
+        RegisterPlayStateServices(world);
         world.Scenes.Register(DemoScene.Name, DemoScene.Build);
         world.Scenes.Register(GameScene.Name, GameScene.Build);
         world.Scenes.Register(AdsDemoScene.Name, AdsDemoScene.Build);
         world.Scenes.Register(LoadingScene.Name, LoadingScene.Build);
-        LoadingSceneTransition.startSong = SongStart.StartCurrentSong;
-        PackStages.Register();
+        GameContext.Of(world).Register<ISongStart>(new SongStartHook());
+        PackStages.Register(world);
         world.Scenes.Register(LevelSelectScene.Name, LevelSelectScene.Build);
         world.Scenes.Register(WidgetsDemoScene.Name, WidgetsDemoScene.Build);
         GameplayTemplates.Register(world);
@@ -49,9 +50,23 @@ public static class GameBootstrap
         EventScenes.Register(world);
     }
 
+    /// <summary>The loading screen's song start is the gameplay's.</summary>
+    sealed class SongStartHook : ISongStart
+    {
+        public void StartCurrentSong(Action<string, float> onStatus) => SongStart.StartCurrentSong(onStatus);
+    }
+
+    /// <summary>What the play state (in songs) asks of the folders above it: the loaded pack, the week banners, the command line's difficulty.</summary>
+    public static void RegisterPlayStateServices(World world)
+    {
+        AssetDeliveryDownload.Register(world);
+        BannerAds.Register(world);
+        SongRunner.Register(world);
+    }
+
     /// <summary>
     /// Creates the managers that live for the whole run, in the order they depend on each other:
-    /// the remote configuration first (it overwrites the static configuration when it is made),
+    /// the remote configuration first (it overwrites the run's configuration when it is made),
     /// the sound manager (a first start stores the default volumes), then the play state (it listens to the remote configuration), the backend songs (they join the
     /// play state's catalogue), then the ads. Then applies
     /// the command line (a --song start needs the play state).

@@ -21,35 +21,5 @@ public static class GameStatics
 {
     public static void ResetAll()
     {
-        LaunchArgs.Song = null;
-        LaunchArgs.CustomSong = null;
-        CustomSongLoader.ResetForNewRun();
-        LaunchArgs.Difficulty = null;
-        LaunchArgs.Autoplay = false;
-        LaunchArgs.Scene = null;
-        LoadingScene.NextSceneOverride = null;
-
-        LevelController.ServerWeekBannerCount = null;
-        LevelController.IsWeekSelectActive = null;
-        LevelController.StageInstrumentalOf = null;
-        GameStatic.ins = null;
-        GameStatic.IsConnectedGooglePlayService = false;
-        WeekSelect.ins = null;
-        BannerAds.ResetForNewRun();
-        ImageListController.routedThroughLoading = false;
-        SongUI.ResetStartState();
-        ListSongController.newsTabSongIds = new List<string>();
-        ListSongController.listSongsFreePlay = new List<Song>();
-        ListSongController.listSongsOnline = new List<Song>();
-        EventCatalog.Reset();
-        BackendSync.ResetForNewRun();
-        FrcUpdt.ResetForNewRun();
-        SceneController.packSource = new AssetDeliveryPackSource();
-        AssetDeliveryDownload.LoadedPackWeekId = "";
-        BannerArea.heightDevideWidth = 0;
-
-        Analytics.Clear();
-        LocalAssetDelivery.Reset();
-        ImageDownloader.timeout = WebRequest.DefaultTimeout;
     }
 }

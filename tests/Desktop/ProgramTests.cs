@@ -11,26 +11,22 @@ namespace BeatDuel.Tests.Desktop;
 public sealed class ProgramTests : IDisposable
 {
     readonly string dir = Path.Combine(Path.GetTempPath(), "beatduel-test-" + Guid.NewGuid().ToString("N"));
-    readonly TextWriter oldOut = Console.Out, oldErr = Console.Error;
-    readonly StringWriter stdout = new(), stderr = new();
+    // This test's own console: lines of tests beside it go to theirs.
+    readonly ConsoleCapture console = new();
+    StringWriter stdout => console.Out;
+    StringWriter stderr => console.Error;
 
     public ProgramTests()
     {
+        // The runs' logs hear this test's lines only.
+        Debug.BeginHistory();
         Directory.CreateDirectory(dir);
-        Console.SetOut(stdout);
-        Console.SetError(stderr);
     }
 
     public void Dispose()
     {
-        LaunchArgs.Song = null;
-        LaunchArgs.Difficulty = null;
-        LaunchArgs.Autoplay = false;
-        LaunchArgs.Scene = null;
         GameSetup.ContentDir = GameSetup.DefaultContentDir;
-        EventCatalog.Reset();
-        Console.SetOut(oldOut);
-        Console.SetError(oldErr);
+        console.Dispose();
         try { Directory.Delete(dir, true); } catch { }
     }
 
@@ -173,6 +169,8 @@ public sealed class ProgramTests : IDisposable
         finally { Debug.RemoveSink(Look); }
         Assert.Equal(0, code);
         Assert.Equal(("tutorial", "hard", true, GameSetup.FallbackScene), seen);
+        // The choices ended with their run: the next one starts without them.
+        using var next = new TestWorld();
         Assert.Null(LaunchArgs.Song);
     }
 
@@ -180,16 +178,23 @@ public sealed class ProgramTests : IDisposable
     public void A_headless_song_run_leaves_its_start_event_in_the_analytics_file()
     {
         string data = Path.Combine(dir, "data");
+        // A slow disk for the program's world (set as soon as it says where its data goes, before any event):
+        // the line is still being written when the frames run out.
+        void SlowDisk(LogEntry e)
+        {
+            if (e.Message.StartsWith("Data folder", StringComparison.Ordinal) &&
+                World.Current?.Options.DataDir == Path.GetFullPath(data))
+                AnalyticsWriter.beforeWrite = () => Thread.Sleep(30);
+        }
+        Debug.AddSink(SlowDisk);
         try
         {
-            // A slow disk: the line is still being written when the frames run out.
-            AnalyticsWriter.beforeWrite = () => Thread.Sleep(30);
             int code = Program.Main(new[] { "--headless", "--frames", "20", "--data-dir", data, "--song", "tutorial" });
             Assert.Equal(0, code);
         }
         finally
         {
-            AnalyticsWriter.beforeWrite = null;
+            Debug.RemoveSink(SlowDisk);
         }
         var lines = File.ReadAllLines(Path.Combine(data, Analytics.FileName));
         Assert.Contains(lines, l => l.Contains("\"kind\":\"progression\",\"name\":\"start:song_index_", StringComparison.Ordinal));
@@ -228,7 +233,6 @@ public sealed class ProgramTests : IDisposable
             int at = text.IndexOf(from, StringComparison.Ordinal);
             return text[..at] + to + text[(at + from.Length)..];
         });
-        EventCatalog.Reset();
         string log = Path.Combine(dir, "run.log");
         var args = new List<string> { "--headless", "--frames", "20000", "--data-dir", Path.Combine(dir, "data"), "--log", log };
         if (song.Length > 0) args.AddRange(new[] { "--song", song, "--autoplay" });
@@ -302,34 +306,6 @@ public sealed class ProgramTests : IDisposable
         Assert.False(t.World.Scenes.IsLoading);
     }
 
-    [Theory]
-    // A display number nothing listens on; a Wayland session without X (the window library needs X).
-    [InlineData(":9{0}", null, "cannot connect to the X display :9")]
-    [InlineData(null, "wayland-9", "DISPLAY is not set (the window needs X")]
-    public void A_window_without_a_display_is_one_line_on_stderr_and_exit_code_one(string? display, string? wayland, string reason)
-    {
-        string? savedX = Environment.GetEnvironmentVariable("DISPLAY"), savedW = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
-        string log = Path.Combine(dir, "window.log");
-        try
-        {
-            Environment.SetEnvironmentVariable("DISPLAY", display is null ? null : string.Format(System.Globalization.CultureInfo.InvariantCulture, display, 10 + Environment.ProcessId % 80));
-            Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", wayland);
-            int code = Program.Main(new[] { "--frames", "5", "--data-dir", Path.Combine(dir, "data"), "--log", log });
-            Assert.Equal(1, code);
-        }
-        finally
-        {
-            Environment.SetEnvironmentVariable("DISPLAY", savedX);
-            Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", savedW);
-        }
-        var lines = stderr.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
-        string line = Assert.Single(lines);
-        Assert.StartsWith("BeatDuel: cannot open a window: " + reason, line);
-        Assert.EndsWith("Use --headless to run without one.", line.TrimEnd('\r'));
-        Assert.Equal("", stdout.ToString());
-        Assert.Contains("ERROR cannot open a window", File.ReadAllText(log));
-    }
-
     [Fact]
     public void The_glfw_functions_of_the_shipped_raylib_are_found_for_the_display_check_and_the_click_hook()
     {
@@ -375,4 +351,58 @@ public sealed class ProgramTests : IDisposable
     [InlineData(LogLevel.Error, 600, "broken: x", "[600] ERROR broken: x")]
     public void LogLinesCarryFrameAndLevel(LogLevel level, int frame, string message, string expected) =>
         Assert.Equal(expected, LogWriter.Format(new LogEntry(level, message, frame)));
+}
+
+/// <summary>Alone in the run: these tests change the process's display variables, which every window start reads.</summary>
+[CollectionDefinition(nameof(DisplayVariables), DisableParallelization = true)]
+public sealed class DisplayVariables { }
+
+/// <summary>The program entry without a display: one clear line and exit code 1.</summary>
+[Collection(nameof(DisplayVariables))]
+public sealed class ProgramWindowTests : IDisposable
+{
+    readonly string dir = Path.Combine(Path.GetTempPath(), "beatduel-test-" + Guid.NewGuid().ToString("N"));
+    readonly ConsoleCapture console = new();
+    StringWriter stdout => console.Out;
+    StringWriter stderr => console.Error;
+
+    public ProgramWindowTests()
+    {
+        Debug.BeginHistory();
+        Directory.CreateDirectory(dir);
+    }
+
+    public void Dispose()
+    {
+        console.Dispose();
+        try { Directory.Delete(dir, true); } catch { }
+    }
+
+    [Theory]
+    // A display number nothing listens on; a Wayland session without X (the window library needs X).
+    [InlineData(":9{0}", null, "cannot connect to the X display :9")]
+    [InlineData(null, "wayland-9", "DISPLAY is not set (the window needs X")]
+    public void A_window_without_a_display_is_one_line_on_stderr_and_exit_code_one(string? display, string? wayland, string reason)
+    {
+        string? savedX = Environment.GetEnvironmentVariable("DISPLAY"), savedW = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
+        string log = Path.Combine(dir, "window.log");
+        try
+        {
+            Environment.SetEnvironmentVariable("DISPLAY", display is null ? null : string.Format(System.Globalization.CultureInfo.InvariantCulture, display, 10 + Environment.ProcessId % 80));
+            Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", wayland);
+            int code = Program.Main(new[] { "--frames", "5", "--data-dir", Path.Combine(dir, "data"), "--log", log });
+            Assert.Equal(1, code);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("DISPLAY", savedX);
+            Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", savedW);
+        }
+        var lines = stderr.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        string line = Assert.Single(lines);
+        Assert.StartsWith("BeatDuel: cannot open a window: " + reason, line);
+        Assert.EndsWith("Use --headless to run without one.", line.TrimEnd('\r'));
+        Assert.Equal("", stdout.ToString());
+        Assert.Contains("ERROR cannot open a window", File.ReadAllText(log));
+    }
 }

@@ -185,15 +185,28 @@ public sealed class WorldOutsideFlowTests
     public void A_thread_outside_every_flow_sees_the_world_made_or_stepped_last_and_none_once_it_is_gone()
     {
         // The game has one world and the runtime calls back on threads of its own (native audio, sockets).
-        var first = new TestWorld();
+        var first = new TestWorld(seenOutsideFlows: true);
         Assert.Same(first.World, SeenOutside());
-        var second = new TestWorld();
+        var second = new TestWorld(seenOutsideFlows: true);
         Assert.Same(second.World, SeenOutside());
         first.Step();
         Assert.Same(first.World, SeenOutside());
         first.Dispose();
         Assert.Null(SeenOutside());
         second.Dispose();
+        Assert.Null(SeenOutside());
+    }
+
+    [Fact]
+    public void A_world_that_is_not_seen_outside_flows_is_never_the_answer_there()
+    {
+        using var seen = new TestWorld(seenOutsideFlows: true);
+        // Tests side by side: a thread outside every flow, or a flow that has made no world yet, sees none of theirs.
+        using var apart = new TestWorld();
+        Assert.Same(seen.World, SeenOutside());
+        apart.Step();
+        Assert.Same(seen.World, SeenOutside());
+        seen.Dispose();
         Assert.Null(SeenOutside());
     }
 }

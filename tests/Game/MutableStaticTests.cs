@@ -18,119 +18,7 @@ public sealed class MutableStaticTests
     /// <summary>"Namespace-less type.member" of each class-wide value that may change, with the reason it may.</summary>
     static readonly Dictionary<string, string> Allowed = new()
     {
-        ["Ads.BannerAds.isHomeBannerShown"] = NotMovedYet,
-        ["Ads.BannerAds.isRequested"] = NotMovedYet,
-        ["Ads.BannerAds.listBanner"] = NotMovedYet,
-        ["Ads.BannerAds.listWeekBanner"] = NotMovedYet,
-        ["Ads.BannerArea.heightDevideWidth"] = NotMovedYet,
-        ["Ads.FrcUpdt.currentCheck"] = NotMovedYet,
-        ["Ads.FrcUpdt.listBanner"] = NotMovedYet,
-        ["Ads.ReviewPrompt.requests"] = NotMovedYet,
-        ["Backend.BackendSync.problemReported"] = NotMovedYet,
-        ["Backend.ConfigServiceClient.EnvironmentId (property)"] = NotMovedYet,
-        ["Backend.ConfigServiceClient.FetchCount (property)"] = NotMovedYet,
-        ["Backend.ConfigServiceClient.LastAppAttributes (property)"] = NotMovedYet,
-        ["Backend.ConfigServiceClient.handlers (List`1)"] = NotMovedYet,
-        ["Backend.ConfigServiceClient.values"] = NotMovedYet,
-        ["Backend.GSRestAPI.instance"] = NotMovedYet,
-        ["Backend.GSRestAPI.instanceWorld"] = NotMovedYet,
-        ["Content.AssetBundle.StageBuilder"] = NotMovedYet,
-        ["Content.AssetDeliveryDownload.LoadedPackWeekId"] = NotMovedYet,
-        ["Content.LoadingScene.NextSceneOverride"] = NotMovedYet,
-        ["Content.LoadingSceneTransition.startSong"] = NotMovedYet,
-        ["Content.LocalAssetDelivery.BytesPerSecond"] = NotMovedYet,
-        ["Content.LocalAssetDelivery.CellularAnswer"] = NotMovedYet,
-        ["Content.LocalAssetDelivery.ConfirmationsShown"] = NotMovedYet,
-        ["Content.LocalAssetDelivery.ForcedError"] = NotMovedYet,
-        ["Content.LocalAssetDelivery.Requests (List`1)"] = NotMovedYet,
-        ["Content.LocalAssetDelivery.Truncate"] = NotMovedYet,
-        ["Content.LocalAssetDelivery.WaitForWifi"] = NotMovedYet,
-        ["Content.PackRequest.installLocks (Dictionary`2)"] = NotMovedYet,
-        ["Content.StreamingAssets.overridePath"] = NotMovedYet,
-        ["Core.AlphaLoading.instance"] = NotMovedYet,
-        ["Core.Analytics.flushHooked (ConditionalWeakTable`2)"] = NotMovedYet,
-        ["Core.AnalyticsWriter.beforeWrite"] = NotMovedYet,
-        ["Core.AnalyticsWriter.failedPaths (HashSet`1)"] = NotMovedYet,
-        ["Core.AnalyticsWriter.queue (ConcurrentQueue`1)"] = NotMovedYet,
-        ["Core.AnalyticsWriter.running"] = NotMovedYet,
-        ["Core.BannerFit.bannerHeight"] = NotMovedYet,
-        ["Core.BuiltInSongs.defaultUnlockIds"] = NotMovedYet,
-        ["Core.BuiltInSongs.ids"] = NotMovedYet,
-        ["Core.BuiltInSongs.secondCharacterIds"] = NotMovedYet,
-        ["Core.CommonUtils.cacheWorld"] = NotMovedYet,
-        ["Core.CommonUtils.templateCache (Dictionary`2)"] = NotMovedYet,
-        ["Core.GameServicesSignIn.current"] = NotMovedYet,
-        ["Core.GameServicesSignIn.owningWorld"] = NotMovedYet,
-        ["Core.ImageDownloader.timeout"] = NotMovedYet,
-        ["Core.LaunchArgs.Autoplay (property)"] = NotMovedYet,
-        ["Core.LaunchArgs.CustomSong (property)"] = NotMovedYet,
-        ["Core.LaunchArgs.Difficulty (property)"] = NotMovedYet,
-        ["Core.LaunchArgs.Scene (property)"] = NotMovedYet,
-        ["Core.LaunchArgs.Song (property)"] = NotMovedYet,
-        ["Core.NumberText.streak"] = NotMovedYet,
-        ["Core.RemoteConfig.editorKeys"] = NotMovedYet,
-        ["Core.RemoteConfig.editorValues"] = NotMovedYet,
-        ["Core.RemoteConfig.isDevelopmentRun"] = NotMovedYet,
-        ["Core.RemoteConfigService.current"] = NotMovedYet,
-        ["Core.RemoteConfigService.owningWorld"] = NotMovedYet,
-        ["Core.SceneLoading.instance"] = NotMovedYet,
-        ["Core.StringUtils.Fold (Dictionary`2)"] = NotMovedYet,
-        ["Menus.CustomSongLoader.Active (property)"] = NotMovedYet,
-        ["Menus.CustomSongLoader.commandLineTaken"] = NotMovedYet,
-        ["Menus.ImageListController.routedThroughLoading"] = NotMovedYet,
-        ["Menus.ListSongController.BeforeIndexing"] = NotMovedYet,
-        ["Menus.ListSongController.listNewsSongIds"] = NotMovedYet,
-        ["Menus.ListSongController.listSongsFreePlay"] = NotMovedYet,
-        ["Menus.ListSongController.listSongsOnline"] = NotMovedYet,
-        ["Menus.ListSongController.newsTabSongIds"] = NotMovedYet,
-        ["Menus.MenuScenes.stageInstrumental"] = NotMovedYet,
-        ["Menus.ModeSelectScene.addEventButton"] = NotMovedYet,
-        ["Menus.SceneController.packSource"] = NotMovedYet,
-        ["Menus.SongUI.isStartingSong"] = NotMovedYet,
-        ["Menus.SongUI.isWaitingForAd"] = NotMovedYet,
-        ["Menus.WeekSelect.ins"] = NotMovedYet,
-        ["Songs.CustomSongFile.Decoder"] = NotMovedYet,
-        ["Songs.EventCatalog.LoadProblem (property)"] = NotMovedYet,
-        ["Songs.EventCatalog.entries"] = NotMovedYet,
-        ["Songs.GameStatic.EmptyList (List`1)"] = NotMovedYet,
-        ["Songs.GameStatic.IsConnectedGooglePlayService"] = NotMovedYet,
-        ["Songs.GameStatic.ins"] = NotMovedYet,
-        ["Songs.GameStatic.random"] = NotMovedYet,
-        ["Songs.GameStatic.signInCallback"] = NotMovedYet,
-        ["Songs.LevelController.ApplyCommandLineDifficulty"] = NotMovedYet,
-        ["Songs.LevelController.IsWeekSelectActive"] = NotMovedYet,
-        ["Songs.LevelController.LoadedPackWeekId"] = NotMovedYet,
-        ["Songs.LevelController.RebuildWeekBanners"] = NotMovedYet,
-        ["Songs.LevelController.ServerWeekBannerCount"] = NotMovedYet,
-        ["Songs.LevelController.StageInstrumentalOf"] = NotMovedYet,
-        ["Songs.LevelController.WeekBannerCount"] = NotMovedYet,
-        ["Songs.LevelController.random"] = NotMovedYet,
-        ["Songs.MusicTimeBar.showElapsedTime"] = NotMovedYet,
-        ["Songs.SongCatalog.LoadProblem (property)"] = NotMovedYet,
-        ["Songs.SongCatalog.readBytes"] = NotMovedYet,
-        ["Songs.SongCatalog.readProblem"] = NotMovedYet,
-        ["Songs.SongCatalog.readSongs"] = NotMovedYet,
-        ["Songs.SongDiscAvatar.ins"] = NotMovedYet,
-        ["Songs.SpriteSheetCache.sheets (ConditionalWeakTable`2)"] = NotMovedYet,
-        ["Stage.CharacterTemplates.controllers (ConditionalWeakTable`2)"] = NotMovedYet,
-        ["Ui.CanvasHelper.helpers (List`1)"] = NotMovedYet,
-        ["Ui.CanvasHelper.isLandscape (property)"] = NotMovedYet,
-        ["Ui.CanvasHelper.lastOrientation"] = NotMovedYet,
-        ["Ui.CanvasHelper.lastResolution"] = NotMovedYet,
-        ["Ui.CanvasHelper.lastSafeArea"] = NotMovedYet,
-        ["Ui.CanvasHelper.onOrientationChange (event)"] = NotMovedYet,
-        ["Ui.CanvasHelper.onResolutionChange (event)"] = NotMovedYet,
-        ["Ui.CanvasHelper.screen"] = NotMovedYet,
-        ["Ui.CanvasHelper.screenInfoCaptured"] = NotMovedYet,
-        ["Ui.Haptics.enabled"] = NotMovedYet,
-        ["Ui.Haptics.failureCount"] = NotMovedYet,
-        ["Ui.Haptics.heavyCount"] = NotMovedYet,
-        ["Ui.Haptics.mediumCount"] = NotMovedYet,
-        ["Ui.Haptics.stopCount"] = NotMovedYet,
-        ["Ui.NetworkConnectionStatus.ins"] = NotMovedYet,
-        ["Ui.NetworkConnectionStatus.isActive"] = NotMovedYet,
-        ["Ui.RatePopup.random"] = NotMovedYet,
-        ["Ui.UiTemplates.ScenesWithExitPrompt (HashSet`1)"] = NotMovedYet,
+        ["Content.PackRequest.installLocks (Dictionary`2)"] = "a lock per install folder on disk, which every world of the process writes into",
     };
 
     // Left from the days the game kept its run in statics; each goes as its class moves into the context.
@@ -148,6 +36,26 @@ public sealed class MutableStaticTests
                 + string.Join("\n  ", unexpected) + "\n")
             + (gone.Count == 0 ? "" : gone.Count + " allowed entries no longer found (drop them from the list):\n  "
                 + string.Join("\n  ", gone)));
+    }
+
+    /// <summary>
+    /// The tests' own class-wide fields that can be set: none may carry one test's state into another beside
+    /// it. (Their readonly tables of cases and allow-lists are not counted.)
+    /// </summary>
+    static readonly Dictionary<string, string> AllowedInTests = new()
+    {
+        // Fixtures of the folder test: a use of a static field is what it looks for.
+        ["ReferenceFixture.StaticTarget.Value"] = "a fixture",
+        ["ReferenceFixture.AsyncTarget.Value"] = "a fixture",
+        ["ReferenceFixture.IteratorTarget.Value"] = "a fixture",
+    };
+
+    [Fact]
+    public void The_tests_and_their_helpers_keep_no_class_wide_value_that_changes()
+    {
+        var found = MutableStatics(typeof(TestWorld).Assembly, collections: false)
+            .Where(k => !k.StartsWith("MutableStaticTests+Fixture.", StringComparison.Ordinal)).ToList();
+        Assert.Equal(AllowedInTests.Keys.Order(StringComparer.Ordinal), found);
     }
 
     // ---- what counts ---------------------------------------------------------------------------
@@ -198,7 +106,7 @@ public sealed class MutableStaticTests
     /// Constants, readonly values, readonly arrays (the game's tables) and read-only views do not count,
     /// and neither do the compiler's own caches (lambdas, closures).
     /// </summary>
-    internal static List<string> MutableStatics(Assembly assembly)
+    internal static List<string> MutableStatics(Assembly assembly, bool collections = true)
     {
         var found = new List<string>();
         foreach (var type in assembly.GetTypes())
@@ -213,7 +121,7 @@ public sealed class MutableStaticTests
                     found.Add(owner + "." + MemberName(type, f));
                     continue;
                 }
-                if (FillableCollection(f.FieldType) is { } kind)
+                if (collections && FillableCollection(f.FieldType) is { } kind)
                     found.Add(owner + "." + MemberName(type, f) + " (" + kind + ")");
             }
         }
@@ -266,7 +174,7 @@ public sealed class MutableStaticTests
         string name = type.IsNested ? TypeName(type.DeclaringType!) + "+" + type.Name : type.Name;
         if (type.IsNested) return name;
         var ns = type.Namespace ?? "";
-        foreach (var root in new[] { "BeatDuel.Game.", "BeatDuel.Game", "BeatDuel.Tests.Game.", "BeatDuel.Tests.Game" })
+        foreach (var root in new[] { "BeatDuel.Game.", "BeatDuel.Game", "BeatDuel.Tests.Game.", "BeatDuel.Tests.Game", "BeatDuel.Tests.", "BeatDuel.Tests" })
             if (ns.StartsWith(root, StringComparison.Ordinal)) { ns = ns[root.Length..]; break; }
         return ns.Length == 0 ? name : ns + "." + name;
     }

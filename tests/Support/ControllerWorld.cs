@@ -29,7 +29,12 @@ internal sealed class ControllerWorld : IDisposable
     {
         ResetStatics();
         T = new TestWorld(audio: audio);
-        StaticGameConfig.ResetToDefaults();
+        // A song's tracks are read at once (a test of the load hands in its own reader after this one).
+        World.Scenes.sceneLoaded += (scene, _) =>
+        {
+            foreach (var root in scene.GetRootGameObjects())
+                foreach (var p in root.GetComponentsInChildren<MusicPlayer>(true)) p.readFile = TracksAtOnce.Read;
+        };
         GameBootstrap.FirstScene = StartSceneName;
         World.Scenes.Register(StartSceneName, _ => new GameObject("StartScreen"));
         GameBootstrap.Register(World);

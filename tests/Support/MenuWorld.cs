@@ -26,20 +26,13 @@ internal sealed class MenuWorld : IDisposable
         World.Scenes.sceneLoaded += (scene, _) =>
         {
             foreach (var root in scene.GetRootGameObjects())
-                foreach (var p in root.GetComponentsInChildren<MusicPlayer>(true)) p.readFile = ReadAtOnce;
+                foreach (var p in root.GetComponentsInChildren<MusicPlayer>(true)) p.readFile = TracksAtOnce.Read;
         };
         World.ScreenWidth = width;
         World.ScreenHeight = height;
-        StaticGameConfig.ResetToDefaults();
         GameBootstrap.Register(World);
         beforeServices?.Invoke(this);
         GameBootstrap.StartServices(World);
-    }
-
-    static Task<byte[]> ReadAtOnce(string path, CancellationToken ct)
-    {
-        try { return Task.FromResult(File.ReadAllBytes(path)); }
-        catch (Exception ex) { return Task.FromException<byte[]>(ex); }
     }
 
     public string Active => World.Scenes.ActiveScene.name;

@@ -20,7 +20,7 @@ internal sealed class PlayStateWorld : IDisposable
     {
         ResetStatics();
         T = new TestWorld(dataDir);
-        StaticGameConfig.ResetToDefaults();
+        GameBootstrap.RegisterPlayStateServices(T.World);
     }
 
     /// <summary>Songs named by id, each with its catalogue week: ("a", 0), ("b", 1) ...</summary>
@@ -67,10 +67,6 @@ internal sealed class PlayStateWorld : IDisposable
     static void ResetStatics()
     {
         GameStatics.ResetAll();
-        // The draws and the default unlocks some tests change: a fresh start for each.
-        LevelController.random = new Random();
-        GameStatic.random = new Random();
-        ListSongController.listSongIdsDefaultUnlock = new List<string> { "tutorial", "morning-beat" };
     }
 }
 

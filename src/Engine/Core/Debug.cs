@@ -11,13 +11,15 @@ public readonly record struct LogEntry(LogLevel Level, string Message, int Frame
 /// <remarks>
 /// The kept lines belong to a logical flow: <see cref="BeginHistory"/> gives the calling flow (a test,
 /// and every task, timer and await it starts) its own list, so tests running side by side never see
-/// each other's lines. Without one, lines go to the one list of the process.
+/// each other's lines. Without one, lines go to the one list of the process. Sinks follow the same
+/// rule: one added in a flow with a history of its own hears that flow's lines only, one added elsewhere
+/// (the program's log) hears every line.
 /// </remarks>
 public static class Debug
 {
     static readonly object gate = new();
     // Replaced, never changed, when a sink comes or goes: a line reads it without a copy.
-    static Action<LogEntry>[] sinks = Array.Empty<Action<LogEntry>>();
+    static Sink[] sinks = Array.Empty<Sink>();
     static readonly LogHistory processHistory = new();
     static readonly AsyncLocal<LogHistory?> flowHistory = new();
 
@@ -33,18 +35,22 @@ public static class Debug
     /// <summary>Starts an empty, kept history for the calling flow and the work it starts from here on.</summary>
     public static void BeginHistory() => flowHistory.Value = new LogHistory { Keep = true };
 
-    public static void AddSink(Action<LogEntry> sink) { lock (gate) sinks = [.. sinks, sink]; }
+    /// <summary>A sink and the history of the flow that added it (null: it hears every line).</summary>
+    readonly record struct Sink(Action<LogEntry> Write, LogHistory? Flow);
+
+    /// <summary>Adds a sink: every line from here on, or only the calling flow's when it has a history of its own.</summary>
+    public static void AddSink(Action<LogEntry> sink) { lock (gate) sinks = [.. sinks, new Sink(sink, flowHistory.Value)]; }
 
     public static void RemoveSink(Action<LogEntry> sink)
     {
         lock (gate)
         {
-            int i = Array.IndexOf(sinks, sink);
+            int i = Array.FindIndex(sinks, s => s.Write == sink);
             if (i >= 0) sinks = [.. sinks.AsSpan(0, i), .. sinks.AsSpan(i + 1)];
         }
     }
 
-    public static void ClearSinks() { lock (gate) sinks = Array.Empty<Action<LogEntry>>(); }
+    public static void ClearSinks() { lock (gate) sinks = Array.Empty<Sink>(); }
 
     public static IReadOnlyList<LogEntry> History => Current.Snapshot();
     public static void ClearHistory() => Current.Clear();
@@ -66,15 +72,17 @@ public static class Debug
     static void Write(LogLevel level, object? message)
     {
         var entry = new LogEntry(level, LogText.Cut(message?.ToString() ?? "Null", MaxLineLength), World.Current?.Time.frameCount ?? 0);
-        Current.Add(entry);
-        Action<LogEntry>[] targets;
+        var flow = flowHistory.Value;
+        (flow ?? processHistory).Add(entry);
+        Sink[] targets;
         lock (gate)
         {
             targets = sinks;
         }
         foreach (var s in targets)
         {
-            try { s(entry); } catch { /* a broken sink must not break the game */ }
+            if (s.Flow is not null && s.Flow != flow) continue;
+            try { s.Write(entry); } catch { /* a broken sink must not break the game */ }
         }
     }
 

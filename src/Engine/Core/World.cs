@@ -13,6 +13,13 @@ public sealed class WorldOptions
     public int ScreenHeight { get; set; } = 720;
     public string Version { get; set; } = "1.0.0";
     public string Identifier { get; set; } = "com.beatduel.game";
+    /// <summary>
+    /// Whether threads outside every flow (the runtime's own: native audio, sockets) see this world while it
+    /// is the last one made or stepped. A process with one world (the game) wants that; worlds run side by
+    /// side (parallel tests) turn it off, so such a thread, or a test's code before it made its world,
+    /// sees no world instead of another test's.
+    /// </summary>
+    public bool SeenOutsideFlows { get; set; } = true;
 
     public static string DefaultDataDir()
     {
@@ -38,7 +45,7 @@ public sealed class World : IDisposable
     /// <summary>
     /// The world whose frame this thread is running; else the world of the calling flow (the thread that
     /// made or stepped it and the work started from there); elsewhere (a thread the runtime started on
-    /// its own) the last one made or stepped: the game has one.
+    /// its own) the last one made or stepped that lets them (<see cref="WorldOptions.SeenOutsideFlows"/>): the game has one.
     /// </summary>
     public static World? Current
     {
@@ -155,7 +162,7 @@ public sealed class World : IDisposable
     {
         // Setting the same value again would still cost a new execution context each frame.
         if (!ReferenceEquals(flowCurrent.Value, this)) flowCurrent.Value = this;
-        latest = this;
+        if (Options.SeenOutsideFlows) latest = this;
     }
 
     /// <summary>

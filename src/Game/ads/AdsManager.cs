@@ -25,9 +25,6 @@ public partial class AdsManager : Behaviour
 
     public static AdsManager? ins { get => SharedInstance.Get<AdsManager>(); set => SharedInstance.Set(value); }
 
-    // An expected banner takes room in the layout from the ad manager's first use on.
-    static AdsManager() => BannerArea.LinkLayout();
-
     // Deployment settings (the stand-in networks accept any ids).
     public string bannerUnitId = "neta-banner-standin";
     public string interstitialUnitId = "neta-interstitial-standin";
@@ -73,6 +70,8 @@ public partial class AdsManager : Behaviour
 
     protected override void Awake()
     {
+        // An expected banner takes room in the layout from the ad manager's start on.
+        BannerArea.LinkLayout();
         // A later scene's copy: the running manager and its networks stay untouched.
         if (!SharedInstance.Claim(this)) { isDuplicate = true; return; }
         mainQueue = World.Current?.MainQueue;

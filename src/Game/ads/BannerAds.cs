@@ -31,26 +31,29 @@ public class BannerAds : Behaviour
     public bool isFilled;
     public string? gameId;
 
-    public static List<BannerData>? listBanner;
-    public static List<BannerData> listWeekBanner = new();
-    public static bool isRequested;
-    public static bool isHomeBannerShown;
-
-    // The play state (below the ads) counts and rebuilds the week banners through its hooks.
-    static BannerAds()
+    /// <summary>The run's banner data, shared by every banner of the world.</summary>
+    sealed class State
     {
-        LevelController.WeekBannerCount = () => listWeekBanner.Count;
-        LevelController.RebuildWeekBanners = BuildWeekBanners;
+        public List<BannerData>? listBanner;
+        public List<BannerData> listWeekBanner = new();
+        public bool isRequested;
+        public bool isHomeBannerShown;
     }
 
-    /// <summary>Class-wide state back to its start (a new run).</summary>
-    public static void ResetForNewRun()
+    static State S => GameContext.Current.Part<State>();
+
+    public static List<BannerData>? listBanner { get => S.listBanner; set => S.listBanner = value; }
+    public static List<BannerData> listWeekBanner { get => S.listWeekBanner; set => S.listWeekBanner = value; }
+    public static bool isRequested { get => S.isRequested; set => S.isRequested = value; }
+    public static bool isHomeBannerShown { get => S.isHomeBannerShown; set => S.isHomeBannerShown = value; }
+
+    /// <summary>Called at start-up: the play state (below the ads) counts and rebuilds the week banners through this.</summary>
+    public static void Register(World world) => GameContext.Of(world).Register<IWeekBanners>(new WeekBanners());
+
+    sealed class WeekBanners : IWeekBanners
     {
-        listBanner = null;
-        listWeekBanner = new List<BannerData>();
-        isRequested = false;
-        isHomeBannerShown = false;
-        ConfigServiceClient.Reset();
+        public int Count => listWeekBanner.Count;
+        public void Rebuild() => BuildWeekBanners();
     }
 
     /// <summary>The application identifier followed by ".Android", the game id of this app's entries.</summary>
@@ -119,12 +122,13 @@ public class BannerAds : Behaviour
 
     protected override void Update()
     {
-        if (!isRequested && gameId is not null) RequestOnce();
-        if (isFilled || listBanner is null) return;
+        var st = S;
+        if (!st.isRequested && gameId is not null) RequestOnce();
+        if (isFilled || st.listBanner is null) return;
         isFilled = true;
         if (gameObject == null || !isActiveAndEnabled) return;
-        if (listBanner.Count == 0) return;
-        var entry = Choose();
+        if (st.listBanner.Count == 0) return;
+        var entry = Choose(st.listBanner);
         if (entry is null)
         {
             gShow?.SetActive(false);
@@ -132,9 +136,9 @@ public class BannerAds : Behaviour
         }
         if (id == HomeFullscreenId)
         {
-            if (isHomeBannerShown) return;
+            if (st.isHomeBannerShown) return;
             AdsManager.ins?.hideBannerView(true);
-            isHomeBannerShown = true;
+            st.isHomeBannerShown = true;
         }
         gShow?.SetActive(true);
         SetData(entry);
@@ -148,11 +152,12 @@ public class BannerAds : Behaviour
     /// </summary>
     public static void BuildWeekBanners()
     {
+        var listBanner = BannerAds.listBanner;
         if (listBanner is null) return;
         var own = LevelController.ins != null ? LevelController.ins.GetListWeekName() : new List<string>();
         var seen = new HashSet<string>(StringComparer.Ordinal);
         var weeks = new List<BannerData>();
-        foreach (var e in listBanner!)
+        foreach (var e in listBanner)
         {
             if (string.IsNullOrEmpty(e.week)) continue;
             if (e.gameId is null || !e.gameId.ToLowerInvariant().Contains("android", StringComparison.Ordinal)) continue;
@@ -162,9 +167,9 @@ public class BannerAds : Behaviour
         listWeekBanner = weeks;
     }
 
-    BannerData? Choose()
+    BannerData? Choose(List<BannerData> listBanner)
     {
-        foreach (var e in listBanner!)
+        foreach (var e in listBanner)
             if (gameId is not null && e.gameId == gameId && e.adsId == id) return e;
         string lowerId = id.ToLowerInvariant();
         foreach (var e in listBanner)

@@ -14,20 +14,47 @@ public sealed class BannerArea : Behaviour
     /// <summary>Fixed margin above the banner, in canvas units.</summary>
     public const float Margin = 10f;
 
+    sealed class State
+    {
+        public float heightDevideWidth;
+        public bool linked;
+    }
+
+    /// <summary>
+    /// The world's banner shape. Its first use in a world hands the layout fit (BannerFit, in core, below
+    /// the ads) the banner's height, as the ad manager's first use does.
+    /// </summary>
+    static State S
+    {
+        get
+        {
+            var context = GameContext.Current;
+            var s = context.Part<State>();
+            if (!s.linked) LinkLayout(context, s);
+            return s;
+        }
+    }
+
     /// <summary>The banner's height divided by its width in pixels; 0 while no banner is shown.</summary>
-    public static float heightDevideWidth;
+    public static float heightDevideWidth { get => S.heightDevideWidth; set => S.heightDevideWidth = value; }
 
-    // The layout fit (BannerFit, in core, below the ads) asks the banner's height through its hook.
-    static BannerArea() => LinkLayout();
+    /// <summary>Hands the layout fit the banner's height in this world (the ad manager calls it when it wakes).</summary>
+    internal static void LinkLayout() => _ = S;
 
-    /// <summary>Hands the layout fit the banner's height (the ad manager calls it on its first use too).</summary>
-    internal static void LinkLayout() => BannerFit.bannerHeight = WantedPixels;
+    static void LinkLayout(GameContext context, State s)
+    {
+        s.linked = true;
+        context.Register<IBannerHeight>(new WantedHeight(s));
+    }
 
     /// <summary>The shown banner's height or, while one is expected but not shown yet, the adaptive height it will take; 0 when none is wanted.</summary>
-    static float WantedPixels(int windowWidth)
+    sealed class WantedHeight(State s) : IBannerHeight
     {
-        if (heightDevideWidth > 0f) return heightDevideWidth * windowWidth;
-        return AdsManager.ins is { IsBannerExpected: true } ? StandInBanner.AdaptiveHeight(windowWidth) : 0f;
+        public float Pixels(int windowWidth)
+        {
+            if (s.heightDevideWidth > 0f) return s.heightDevideWidth * windowWidth;
+            return AdsManager.ins is { IsBannerExpected: true } ? StandInBanner.AdaptiveHeight(windowWidth) : 0f;
+        }
     }
 
     /// <summary>The ratio this area applied last; -1 until the first one.</summary>
@@ -39,8 +66,9 @@ public sealed class BannerArea : Behaviour
     protected override void Update()
     {
         // One float compare per frame; layout only when the banner changes.
-        if (lastHeightDevideWidth == heightDevideWidth) return;
-        lastHeightDevideWidth = heightDevideWidth;
+        float ratio = heightDevideWidth;
+        if (lastHeightDevideWidth == ratio) return;
+        lastHeightDevideWidth = ratio;
         Reposition(lastHeightDevideWidth);
     }
 

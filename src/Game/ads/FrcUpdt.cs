@@ -32,10 +32,18 @@ public class FrcUpdt : Behaviour
     public string adsId = PlacementId;
     public string? gameId;
 
+    sealed class State
+    {
+        public FrcUpdt? currentCheck;
+        public List<BannerData>? listBanner;
+    }
+
+    static State S => GameContext.Current.Part<State>();
+
     /// <summary>The check that last started a request.</summary>
-    public static FrcUpdt? currentCheck;
+    public static FrcUpdt? currentCheck { get => S.currentCheck; set => S.currentCheck = value; }
     /// <summary>The entries of the last usable answer to any check (separate from the house banners' list).</summary>
-    public static List<BannerData>? listBanner;
+    public static List<BannerData>? listBanner { get => S.listBanner; set => S.listBanner = value; }
 
     /// <summary>The notice's panel, once shown.</summary>
     public GameObject? notice;
@@ -45,12 +53,6 @@ public class FrcUpdt : Behaviour
         var c = BackendCallSettings.FromConfig(credential);
         (api_key, credential, credential_secret) = (c.api_key, c.credential, c.credential_secret);
         (backendDomain, backendUrl, backupServerUrl) = (c.backendDomain, c.backendUrl, c.backupServerUrl);
-    }
-
-    public static void ResetForNewRun()
-    {
-        currentCheck = null;
-        listBanner = null;
     }
 
     /// <summary>Adds a new check to the current scene (what the mode-select screen and the song end do).</summary>
@@ -91,6 +93,7 @@ public class FrcUpdt : Behaviour
     void Decide()
     {
         if (gameObject == null || !isActiveAndEnabled) return;
+        var listBanner = FrcUpdt.listBanner;
         if (listBanner is null || listBanner.Count == 0) return;
         foreach (var e in listBanner)
         {

@@ -1,4 +1,5 @@
 using BeatDuel.Engine;
+using BeatDuel.Game.Core;
 
 namespace BeatDuel.Game.Ads;
 
@@ -9,13 +10,18 @@ namespace BeatDuel.Game.Ads;
 public static class ReviewPrompt
 {
     public const string LogLine = "Review requested";
-    static int requests;
+    sealed class State
+    {
+        public int requests;
+    }
 
-    public static int RequestCount => Volatile.Read(ref requests);
+    static State S => GameContext.Current.Part<State>();
+
+    public static int RequestCount => Volatile.Read(ref S.requests);
 
     public static void RequestReview()
     {
-        Interlocked.Increment(ref requests);
+        Interlocked.Increment(ref S.requests);
         Debug.Log(LogLine);
     }
 }

@@ -18,7 +18,13 @@ public class BackendSync : Behaviour
     public enum SyncState { Waiting, Catalogue, Files, Done, Failed }
 
     public static BackendSync? ins { get => SharedInstance.Get<BackendSync>(); set => SharedInstance.Set(value); }
-    static bool problemReported;
+
+    sealed class State
+    {
+        public bool problemReported;
+    }
+
+    static State S => GameContext.Current.Part<State>();
 
     public SyncState state = SyncState.Waiting;
     /// <summary>Files asked for and not yet answered.</summary>
@@ -31,9 +37,10 @@ public class BackendSync : Behaviour
     readonly Queue<Action> waiting = new();
     int inFlight;
 
+    /// <summary>As a new run in the same world finds it: the backend's absence not said yet.</summary>
     public static void ResetForNewRun()
     {
-        problemReported = false;
+        S.problemReported = false;
     }
 
     /// <summary>The sync on a persistent object, made when there is none yet.</summary>
@@ -141,8 +148,9 @@ public class BackendSync : Behaviour
 
     static void ReportProblem(string what)
     {
-        if (problemReported) return;
-        problemReported = true;
+        var st = S;
+        if (st.problemReported) return;
+        st.problemReported = true;
         int songs = LevelController.ins != null ? LevelController.ins.listSong.Count : 0;
         Debug.LogWarning("The backend is not available (" + what + "); playing with the " + songs + " songs at hand");
     }

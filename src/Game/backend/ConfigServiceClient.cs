@@ -17,29 +17,44 @@ public static class ConfigServiceClient
 {
     public const string FileName = "config_service.json";
 
-    static readonly List<Action<ConfigOrigin>> handlers = new();
-    static Dictionary<string, string> values = new(StringComparer.Ordinal);
+    /// <summary>The world's fetches: their handlers, the values of the last one and what it was given.</summary>
+    sealed class State
+    {
+        public readonly List<Action<ConfigOrigin>> handlers = new();
+        public Dictionary<string, string> values = new(StringComparer.Ordinal);
+        public string environmentId = "";
+        public IReadOnlyDictionary<string, string>? lastAppAttributes;
+        public int fetchCount;
+    }
 
-    public static string EnvironmentId { get; set; } = "";
-    public static IReadOnlyDictionary<string, string>? LastAppAttributes { get; private set; }
-    public static int FetchCount { get; private set; }
+    static State S => GameContext.Current.Part<State>();
 
-    public static void AddFetchCompleted(Action<ConfigOrigin> handler) { lock (handlers) handlers.Add(handler); }
+    public static string EnvironmentId { get => S.environmentId; set => S.environmentId = value; }
+    public static IReadOnlyDictionary<string, string>? LastAppAttributes => S.lastAppAttributes;
+    public static int FetchCount => S.fetchCount;
+
+    public static void AddFetchCompleted(Action<ConfigOrigin> handler)
+    {
+        var handlers = S.handlers;
+        lock (handlers) handlers.Add(handler);
+    }
 
     /// <summary>Starts a fetch with these app attributes; the handlers hear of it on the next frame.</summary>
     public static void FetchConfigs(IReadOnlyDictionary<string, string> appAttributes)
     {
-        FetchCount++;
-        LastAppAttributes = new Dictionary<string, string>(appAttributes);
+        var s = S;
+        s.fetchCount++;
+        s.lastAppAttributes = new Dictionary<string, string>(appAttributes);
         var (origin, read) = ReadFile();
-        values = read;
-        StepRunner.Run(Deliver(origin));
+        s.values = read;
+        StepRunner.Run(Deliver(s, origin));
     }
 
-    static System.Collections.IEnumerator Deliver(ConfigOrigin origin)
+    static System.Collections.IEnumerator Deliver(State s, ConfigOrigin origin)
     {
         yield return null;
         Action<ConfigOrigin>[] list;
+        var handlers = s.handlers;
         lock (handlers) list = handlers.ToArray();
         foreach (var h in list)
         {
@@ -49,7 +64,7 @@ public static class ConfigServiceClient
     }
 
     /// <summary>The fetched value of <paramref name="key"/> as JSON text, or the default.</summary>
-    public static string GetJson(string key, string defaultValue) => values.TryGetValue(key, out var v) ? v : defaultValue;
+    public static string GetJson(string key, string defaultValue) => S.values.TryGetValue(key, out var v) ? v : defaultValue;
 
     static (ConfigOrigin, Dictionary<string, string>) ReadFile()
     {
@@ -75,15 +90,5 @@ public static class ConfigServiceClient
             Debug.LogWarning(FileName + " could not be read (" + ex.GetType().Name + "); the defaults apply.");
             return (ConfigOrigin.Default, new Dictionary<string, string>(StringComparer.Ordinal));
         }
-    }
-
-    /// <summary>Forgets handlers and values (a new run).</summary>
-    public static void Reset()
-    {
-        lock (handlers) handlers.Clear();
-        values = new Dictionary<string, string>(StringComparer.Ordinal);
-        EnvironmentId = "";
-        LastAppAttributes = null;
-        FetchCount = 0;
     }
 }

@@ -1,4 +1,5 @@
 using BeatDuel.Engine;
+using BeatDuel.Game.Core;
 
 namespace BeatDuel.Game.Backend;
 
@@ -11,12 +12,14 @@ namespace BeatDuel.Game.Backend;
 /// </summary>
 public class GSRestAPI : Behaviour
 {
-    static GSRestAPI? instance;
-    static World? instanceWorld;
+    sealed class State
+    {
+        public GSRestAPI? instance;
+    }
 
-    /// <summary>The live client, or null before the first one (or when its object is gone).</summary>
+    /// <summary>The live client of the running world, or null before its first one (or when its object is gone, or outside a world).</summary>
     public static GSRestAPI? Instance =>
-        instance != null && ReferenceEquals(instanceWorld, World.Current) ? instance : null;
+        GameContext.CurrentIfAny?.Part<State>().instance is { } c && c != null ? c : null;
 
     public BackendStage stage = BackendStage.LIVE;
     public string api_key = "";
@@ -43,8 +46,7 @@ public class GSRestAPI : Behaviour
     protected override void Awake()
     {
         if (transform.parent is null) DontDestroyOnLoad(gameObject);
-        instance = this;
-        instanceWorld = World.Current;
+        GameContext.Current.Part<State>().instance = this;
     }
 
     /// <summary>Creates a client on a new object that survives scene loads; it becomes <see cref="Instance"/> at once.</summary>
@@ -52,8 +54,7 @@ public class GSRestAPI : Behaviour
     {
         var go = new GameObject("GSRestAPI");
         var c = go.AddComponent<GSRestAPI>();
-        instance = c;
-        instanceWorld = World.Current;
+        GameContext.Current.Part<State>().instance = c;
         return c;
     }
 

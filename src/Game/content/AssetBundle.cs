@@ -5,6 +5,12 @@ using BeatDuel.Game.Core;
 
 namespace BeatDuel.Game.Content;
 
+/// <summary>Builds a stage template from a "stage" asset's JSON; the pack stages register it at start-up.</summary>
+public interface IStageBuilder
+{
+    GameObject? Build(AssetBundle bundle, string assetName, string json);
+}
+
 /// <summary>
 /// A loaded asset bundle of our own data-only format (see <see cref="BundleManifest"/>). The files
 /// are read and checked off the main thread (<see cref="LoadFromFolderAsync"/>); textures, clips and
@@ -14,9 +20,6 @@ namespace BeatDuel.Game.Content;
 public sealed class AssetBundle
 {
     public const long MaxBundleBytes = 512L * 1024 * 1024;
-
-    /// <summary>Builds a stage template from a "stage" asset's JSON; set by the stage templates at registration.</summary>
-    public static Func<AssetBundle, string, string, GameObject?>? StageBuilder;
 
     readonly Dictionary<string, (BundleEntry Entry, byte[] Bytes)> assets = new(StringComparer.Ordinal);
     readonly List<string> order = new();
@@ -119,10 +122,11 @@ public sealed class AssetBundle
 
     object? Stage(string assetName, byte[] bytes)
     {
-        if (StageBuilder is null) { Debug.LogError("Bundle " + name + ": no stage builder for " + assetName); return null; }
+        var builder = GameContext.CurrentIfAny?.Service<IStageBuilder>();
+        if (builder is null) { Debug.LogError("Bundle " + name + ": no stage builder for " + assetName); return null; }
         string json = new TextAsset(assetName, bytes).text;
         GameObject? go;
-        try { go = StageBuilder(this, assetName, json); }
+        try { go = builder.Build(this, assetName, json); }
         catch (Exception ex) when (ex is FormatException or InvalidOperationException or System.Text.Json.JsonException or KeyNotFoundException)
         {
             Debug.LogError("Bundle " + name + ": stage " + assetName + " is not a usable description: " + ex.Message);

@@ -15,11 +15,25 @@ namespace BeatDuel.Game.Content;
 /// </summary>
 public sealed class AssetDeliveryDownload : Singleton<AssetDeliveryDownload>
 {
-    /// <summary>The pack name of the loaded bundle ("" when none); class-wide so play-state code reads it without the instance.</summary>
-    public static string LoadedPackWeekId = "";
+    sealed class State
+    {
+        public string loadedPackWeekId = "";
+    }
 
-    // The play state (below the content) reads the loaded pack through its hook.
-    static AssetDeliveryDownload() => LevelController.LoadedPackWeekId = () => LoadedPackWeekId;
+    /// <summary>The pack name of the world's loaded bundle ("" when none); class-wide so play-state code reads it without the instance.</summary>
+    public static string LoadedPackWeekId
+    {
+        get => GameContext.Current.Part<State>().loadedPackWeekId;
+        set => GameContext.Current.Part<State>().loadedPackWeekId = value;
+    }
+
+    /// <summary>Called at start-up: the play state (below the content) reads the loaded pack through this.</summary>
+    public static void Register(World world) => GameContext.Of(world).Register<ILoadedPack>(new LoadedPack());
+
+    sealed class LoadedPack : ILoadedPack
+    {
+        public string WeekId => LoadedPackWeekId;
+    }
 
     public bool isDone;
     public AssetBundle? currentAsset;

@@ -6,6 +6,16 @@ using BeatDuel.Game.Core;
 namespace BeatDuel.Game.Content;
 
 /// <summary>
+/// Starts the current song when the loading scene's next scene is "Game" (its pack first, when it has
+/// one), telling each progress text and fraction. The gameplay registers it at start-up; without it the
+/// scene opens like any other.
+/// </summary>
+public interface ISongStart
+{
+    void StartCurrentSong(Action<string, float> onStatus);
+}
+
+/// <summary>
 /// The start-up loading scene: loads every asset bundle the asset manager names, then the discrete
 /// pictures and every asset of the bundles as sprites, shows the progress in a header and a bar,
 /// and then loads the next scene. A step with nothing to load completes at once, an item that
@@ -15,12 +25,6 @@ namespace BeatDuel.Game.Content;
 /// </summary>
 public sealed class LoadingSceneTransition : Behaviour
 {
-    /// <summary>
-    /// Starts the current song when the next scene is "Game" (its pack first, when it has one), telling
-    /// each progress text and fraction. The bootstrap sets it to the gameplay's song start; unset, the
-    /// scene opens like any other.
-    /// </summary>
-    public static Action<Action<string, float>>? startSong;
 
     /// <summary>The song's scene (the game controller's <c>GameSceneName</c>).</summary>
     public const string GameSceneName = SceneNames.Game;
@@ -184,10 +188,10 @@ public sealed class LoadingSceneTransition : Behaviour
     {
         var w = World.Current;
         if (w is null) return;
-        if (sceneToLoad == GameSceneName && startSong is { } start)
+        if (sceneToLoad == GameSceneName && GameContext.Of(w).Service<ISongStart>() is { } start)
         {
             // The song's pack, when it has one, downloads under this screen: its progress shows here too.
-            start((status, fraction) =>
+            start.StartCurrentSong((status, fraction) =>
             {
                 if (headerText != null) headerText.text = status;
                 SetProgress(fraction);

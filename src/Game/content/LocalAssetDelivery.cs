@@ -10,7 +10,7 @@ namespace BeatDuel.Game.Content;
 /// ("packs/" + name, through a temporary folder moved into place once every file checks out),
 /// in slices, so progress can be seen; an installed pack that still checks out is not fetched
 /// again. A script can make requests fail, wait for Wi-Fi, or answer the mobile-data question:
-/// the static fields below, or "asset_delivery.json" in the data folder
+/// the class-wide values below (each world has its own), or "asset_delivery.json" in the data folder
 /// ({"error": "NetworkError", "waitForWifi": true, "cellular": "approve"|"decline",
 /// "bytesPerSecond": 20000000, "truncate": false}). Every request is recorded.
 /// </summary>
@@ -20,28 +20,44 @@ public static class LocalAssetDelivery
     public const string InstalledFolder = "packs";
     public const string SourceFolder = "packs";
 
-    public static AssetDeliveryErrorCode? ForcedError;
-    public static bool? WaitForWifi;
+    /// <summary>The world's script and record of the stand-in.</summary>
+    sealed class State
+    {
+        public AssetDeliveryErrorCode? forcedError;
+        public bool? waitForWifi;
+        public bool? cellularAnswer;
+        public long? bytesPerSecond;
+        public bool? truncate;
+        public readonly List<string> requests = new();
+        public int confirmationsShown;
+    }
+
+    static State S => GameContext.Current.Part<State>();
+
+    public static AssetDeliveryErrorCode? ForcedError { get => S.forcedError; set => S.forcedError = value; }
+    public static bool? WaitForWifi { get => S.waitForWifi; set => S.waitForWifi = value; }
     /// <summary>The scripted answer to the mobile-data question; null shows the question on screen (and declines in a run without a window).</summary>
-    public static bool? CellularAnswer;
-    public static long? BytesPerSecond;
+    public static bool? CellularAnswer { get => S.cellularAnswer; set => S.cellularAnswer = value; }
+    public static long? BytesPerSecond { get => S.bytesPerSecond; set => S.bytesPerSecond = value; }
     /// <summary>Cut the last copied file short, as a broken download would.</summary>
-    public static bool? Truncate;
+    public static bool? Truncate { get => S.truncate; set => S.truncate = value; }
     public const long DefaultBytesPerSecond = 200L * 1024 * 1024;
 
-    /// <summary>Pack names asked for, in order.</summary>
-    public static readonly List<string> Requests = new();
-    public static int ConfirmationsShown;
+    /// <summary>Pack names asked for, in order (lock it to read it while requests may start).</summary>
+    public static List<string> Requests => S.requests;
+    public static int ConfirmationsShown { get => S.confirmationsShown; set => S.confirmationsShown = value; }
 
+    /// <summary>Back to no script and no record (a test that scripts several runs in one world).</summary>
     public static void Reset()
     {
-        ForcedError = null;
-        WaitForWifi = null;
-        CellularAnswer = null;
-        BytesPerSecond = null;
-        Truncate = null;
-        Requests.Clear();
-        ConfirmationsShown = 0;
+        var s = S;
+        s.forcedError = null;
+        s.waitForWifi = null;
+        s.cellularAnswer = null;
+        s.bytesPerSecond = null;
+        s.truncate = null;
+        lock (s.requests) s.requests.Clear();
+        s.confirmationsShown = 0;
     }
 
     /// <summary>Source folder of a pack (inside the shipped content).</summary>
@@ -52,23 +68,26 @@ public static class LocalAssetDelivery
     /// <summary>Starts retrieving the bundle of a pack.</summary>
     public static PackRequest RetrieveAssetBundleAsync(string packName)
     {
-        lock (Requests) Requests.Add(packName ?? "");
+        // Outside a world there is neither a script nor a record: the request runs unscripted.
+        var st = GameContext.CurrentIfAny?.Part<State>() ?? new State();
+        lock (st.requests) st.requests.Add(packName ?? "");
         var script = Script.Read();
         var req = new PackRequest(packName ?? "");
         if (!SafeId.IsValid(packName)) { req.FailNow(AssetDeliveryErrorCode.InvalidRequest); return req; }
-        var forced = ForcedError ?? script.error;
+        var forced = st.forcedError ?? script.error;
         if (forced is { } f && f != AssetDeliveryErrorCode.NoError) { req.FailNow(f); return req; }
-        req.Begin(SourceOf(packName!), InstalledOf(packName!), WaitForWifi ?? script.waitForWifi,
-            BytesPerSecond ?? script.bytesPerSecond ?? DefaultBytesPerSecond, Truncate ?? script.truncate);
+        req.Begin(SourceOf(packName!), InstalledOf(packName!), st.waitForWifi ?? script.waitForWifi,
+            st.bytesPerSecond ?? script.bytesPerSecond ?? DefaultBytesPerSecond, st.truncate ?? script.truncate);
         return req;
     }
 
     /// <summary>Asks leave to download over mobile data; the operation ends with the answer.</summary>
     public static CellularConfirmation ShowCellularDataConfirmation(PackRequest request)
     {
-        ConfirmationsShown++;
+        var st = GameContext.CurrentIfAny?.Part<State>() ?? new State();
+        st.confirmationsShown++;
         var op = new CellularConfirmation(request);
-        bool? answer = CellularAnswer ?? Script.Read().cellular;
+        bool? answer = st.cellularAnswer ?? Script.Read().cellular;
         var w = World.Current;
         if (answer is null && (w is null || w.Options.Headless)) answer = false;
         if (answer is bool a)

@@ -82,6 +82,9 @@ public sealed class PackRequest
     }
 
     // One install of a pack at a time: a request that replaced an earlier one waits for it to let go.
+    // Process-wide on purpose: the lock guards a folder on disk, and two worlds of one process (a bench
+    // beside a run, tests over one data folder) install into the same files. It holds only a lock per
+    // full install path, never a world's state.
     static readonly Dictionary<string, object> installLocks = new(StringComparer.Ordinal);
 
     static object InstallLock(string installed)

@@ -1,4 +1,5 @@
 using BeatDuel.Engine;
+using BeatDuel.Game.Core;
 
 namespace BeatDuel.Game.Content;
 
@@ -6,12 +7,15 @@ namespace BeatDuel.Game.Content;
 public static class StreamingAssets
 {
     public const string FolderName = "StreamingAssets";
-    static string? overridePath;
+    sealed class State
+    {
+        public string? overridePath;
+    }
 
-    /// <summary>Content folder + "/StreamingAssets", unless a test or bench points elsewhere (null restores it).</summary>
+    /// <summary>Content folder + "/StreamingAssets", unless a test or bench points its world elsewhere (null restores it).</summary>
     public static string path
     {
-        get => overridePath ?? Path.Combine(Application.contentPath, FolderName);
-        set => overridePath = value;
+        get => GameContext.CurrentIfAny?.Part<State>().overridePath ?? Path.Combine(Application.contentPath, FolderName);
+        set => GameContext.Current.Part<State>().overridePath = value;
     }
 }

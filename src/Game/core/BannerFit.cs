@@ -12,6 +12,16 @@ namespace BeatDuel.Game.Core;
 /// publishes, or the room a wanted banner will take) and the window's size, and only works when
 /// one of them changes.
 /// </summary>
+/// <summary>
+/// The banner's height in window pixels for a window width, as <see cref="BannerFit.BannerPixels"/>
+/// describes it before the cap. The ads register it (on the first use of their banner state in a world):
+/// until then no banner has been shown or expected, and the height is 0.
+/// </summary>
+public interface IBannerHeight
+{
+    float Pixels(int windowWidth);
+}
+
 public sealed class BannerFit : Behaviour
 {
     /// <summary>The layout, in canvas units, that must be on screen whole.</summary>
@@ -31,16 +41,9 @@ public sealed class BannerFit : Behaviour
     /// </summary>
     public static float BannerPixels(int windowWidth, int windowHeight)
     {
-        float px = bannerHeight?.Invoke(windowWidth) ?? 0f;
+        float px = GameContext.Current.Service<IBannerHeight>()?.Pixels(windowWidth) ?? 0f;
         return MathF.Min(px, windowHeight * MaxBannerShare);
     }
-
-    /// <summary>
-    /// The banner's height in window pixels for a window width, as <see cref="BannerPixels"/> describes it
-    /// before the cap. The ads fill it in (<c>BannerArea</c>, on the first use of it or of the ad manager):
-    /// until then no banner has been shown or expected, and the height is 0.
-    /// </summary>
-    public static Func<int, float>? bannerHeight;
 
     /// <summary>The canvas scale that shows <paramref name="design"/> whole above a banner of <paramref name="banner"/> pixels.</summary>
     public static float ScaleFor(int w, int h, float banner, Vector2 design)

@@ -20,6 +20,9 @@ public static class SharedInstance
     /// <summary>The running world's instance of kind <typeparamref name="T"/>, or null.</summary>
     public static T? Get<T>() where T : Behaviour => SlotOf<T>().ins;
 
+    /// <summary>The instance of kind <typeparamref name="T"/> of the world <paramref name="context"/> belongs to, whichever world runs now.</summary>
+    public static T? In<T>(GameContext context) where T : Behaviour => context.Part<Slot<T>>().ins;
+
     /// <summary>Puts (or, with null, forgets) the running world's instance of kind <typeparamref name="T"/>.</summary>
     public static void Set<T>(T? value) where T : Behaviour => SlotOf<T>().ins = value;
 

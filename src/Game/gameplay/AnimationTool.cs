@@ -1,4 +1,5 @@
 using BeatDuel.Engine;
+using BeatDuel.Game.Core;
 using BeatDuel.Game.Songs;
 using BeatDuel.Game.Stage;
 
@@ -14,15 +15,12 @@ public class AnimationTool : Behaviour
 {
     public const string RebindFailed = "Doi nhan vat khong thanh cong - kiem tra lai - null";
 
-    static GameController? Running()
-    {
-        var gs = GameStatic.ins;
-        var gc = gs != null ? gs.gameController as GameController : null;
-        // A destroyed controller counts as none (so the "?." calls below never reach one).
-        return gc != null ? gc : null;
-    }
+    // A destroyed controller counts as none (so the "?." calls below never reach one).
+    static GameController? Running() => RunningPlay.Controller;
 
-    static bool Swapped => LevelController.ins is { isSwapCharacter: true };
+    static GameServices Services => RunningPlay.Services;
+
+    static bool Swapped => Services.Level is { isSwapCharacter: true };
 
     static Character? ResolveMyPlayer(GameController gc) => gc.mapData == null ? null : Swapped ? gc.mapData.opPlayer : gc.mapData.myPlayer;
 
@@ -95,9 +93,9 @@ public class AnimationTool : Behaviour
         gc?.Health()?.Decrease(-(float)amount);
     }
 
-    public void ChangePlayerHealth2(int delta) => PlayerHealth2.ins?.Change(delta);
+    public void ChangePlayerHealth2(int delta) => Services.SecondHealth?.Change(delta);
 
-    public void SetPlayerHealth2(int value) => PlayerHealth2.ins?.SetHP(value);
+    public void SetPlayerHealth2(int value) => Services.SecondHealth?.SetHP(value);
 
     /// <summary>0 focuses the sidekick, 1 the player's side, any other value the opponent's side.</summary>
     public void FocusCharacter(int selector)
@@ -124,23 +122,24 @@ public class AnimationTool : Behaviour
             Debug.Log("Not found");
             return;
         }
-        AudioManager2.Instance.PlaySFX(clip, "");
+        Services.Audio.PlaySFX(clip, "");
     }
 
     public void PlayBGMusic(AudioClip? clip)
     {
-        if (clip == null) AudioManager2.Instance.StopBGM();
-        else AudioManager2.Instance.PlayBGMusic(clip, true);
+        var audio = Services.Audio;
+        if (clip == null) audio.StopBGM();
+        else audio.PlayBGMusic(clip, true);
     }
 
     /// <summary>"weekId:songId,songId,…" replaces that week's songs (or, for "all", the whole list) in story mode only.</summary>
     public void ChangeListSongWeekStoryMode(string? weekSongs)
     {
-        var lc = LevelController.ins;
+        var lc = Services.Level;
         if (lc == null || lc.gameMode != GameMode.StoryMode) return;
         lc.ChangeListSongWeek(weekSongs ?? "");
         lc.needUpdateListSong = true;
     }
 
-    public void ShowTextGameController(int maxTime) => TextGameController.ins?.Play(maxTime);
+    public void ShowTextGameController(int maxTime) => Services.WordGame?.Play(maxTime);
 }

@@ -287,7 +287,7 @@ public class BoxBase : Behaviour
     {
         var gc = gameController;
         if (gc == null || isOpponent || !isMustTouch || isTouched || !gc.isPlaying()) return;
-        var bus = NoteEventBus.Current;
+        var bus = Services.NoteBus;
         if (bus != null && bus.HandleEvent(NoteEventType.MISS_NOTE, animIndex, noteTag, !isOpponent)) return;
         gc.MissNote(IsLongNote() ? calculateLength(sizeY) : 1);
     }
@@ -301,7 +301,7 @@ public class BoxBase : Behaviour
         var gc = gameController;
         gc?.TruePressButton(isOpponent);
 
-        var bus = NoteEventBus.Current;
+        var bus = Services.NoteBus;
         bool taken = bus != null && bus.HandleEvent(NoteEventType.TOUCHED_NOTE, animIndex, noteTag, !isOpponent);
         var health = !taken && gc != null ? gc.Health() : null;
         if (health != null)

@@ -42,12 +42,12 @@ public sealed class GameServices
     public GameContext Context => context;
 
     /// <summary>The level state: the song list, the current song, the mode and difficulty, the running score.</summary>
-    public LevelController? Level => level != null ? level : LevelController.ins;
+    public LevelController? Level => level != null ? level : SharedInstance.In<LevelController>(context);
 
-    public AdsManager? Ads => ads != null ? ads : AdsManager.ins;
+    public AdsManager? Ads => ads != null ? ads : SharedInstance.In<AdsManager>(context);
 
-    /// <summary>Background music and sound effects (made on first use).</summary>
-    public AudioManager2 Audio => AudioManager2.Instance;
+    /// <summary>Background music and sound effects: the world's (made on first use, in the world the play runs in).</summary>
+    public AudioManager2 Audio => SingletonBehaviour<AudioManager2>.MadeIn(context) ?? AudioManager2.Instance;
 
     /// <summary>The loading overlay (made on first use).</summary>
     public SceneLoading Loading => SceneLoading.Instance;
@@ -55,7 +55,17 @@ public sealed class GameServices
     /// <summary>The stage's reactions to notes, when the stage has any.</summary>
     public EventHandler? NoteEvents => plays.noteEvents is { } e && EngineObject.IsAlive(e) ? e : null;
 
-    public GameStatic? Statics => GameStatic.ins;
+    /// <summary>The in-song event bus the note boxes offer their touches and misses to, when one is registered (the stage's, or a test's).</summary>
+    public INoteEventBus? NoteBus
+    {
+        get
+        {
+            var bus = plays.noteBus;
+            return bus is EngineObject eo && !EngineObject.IsAlive(eo) ? null : bus;
+        }
+    }
+
+    public GameStatic? Statics => GameStatic.In(context);
 
     /// <summary>The stage's timed events, when it has any.</summary>
     public DataEventHandler? TimedEvents => plays.timedEvents is { } e && EngineObject.IsAlive(e) ? e : null;

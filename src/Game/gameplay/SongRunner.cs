@@ -36,8 +36,13 @@ public static class SongRunner
 
     static State S => GameContext.Current.Part<State>();
 
-    // The play state (below the gameplay) hands a reloaded remote configuration's difficulty back here.
-    static SongRunner() => LevelController.ApplyCommandLineDifficulty = ApplyCommandLineDifficulty;
+    /// <summary>Called at start-up: the play state (below the gameplay) hands a reloaded remote configuration's difficulty back here.</summary>
+    public static void Register(World world) => GameContext.Of(world).Register<ICommandLineDifficulty>(new CommandLineDifficulty());
+
+    sealed class CommandLineDifficulty : ICommandLineDifficulty
+    {
+        public void Apply(LevelController lc) => ApplyCommandLineDifficulty(lc);
+    }
 
     /// <summary>The song was asked for on the command line.</summary>
     public static bool LaunchedFromCommandLine => LaunchArgs.Song is not null || LaunchArgs.CustomSong is not null;

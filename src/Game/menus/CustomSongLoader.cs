@@ -22,14 +22,17 @@ public class CustomSongLoader : Behaviour
     /// <summary>The line under the top bar: the hint, the progress, or why a file cannot be played.</summary>
     public Text? progressText;
 
+    sealed class State
+    {
+        public CustomSongLoader? active;
+        // The file of --custom-song is played by the first free-play screen that opens, once.
+        public bool commandLineTaken;
+    }
+
+    static State S => GameContext.Current.Part<State>();
+
     /// <summary>The loader of the scene on screen, when that scene is free play.</summary>
-    public static CustomSongLoader? Active { get; private set; }
-
-    // The file of --custom-song is played by the first free-play screen that opens, once.
-    static bool commandLineTaken;
-
-    /// <summary>A new run: its command line's file is still to be played.</summary>
-    public static void ResetForNewRun() => commandLineTaken = false;
+    public static CustomSongLoader? Active { get => S.active; private set => S.active = value; }
 
     /// <summary>A file dropped on the window: played when the free-play screen is on, else refused with a line in the log.</summary>
     public static void FileDropped(string path)
@@ -67,9 +70,10 @@ public class CustomSongLoader : Behaviour
     protected override void Start()
     {
         SetLine(IdleLine);
-        if (!commandLineTaken && LaunchArgs.CustomSong is { } path)
+        var s = S;
+        if (!s.commandLineTaken && LaunchArgs.CustomSong is { } path)
         {
-            commandLineTaken = true;
+            s.commandLineTaken = true;
             fromCommandLine = true;
             Begin(path);
         }

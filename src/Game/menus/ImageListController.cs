@@ -1,5 +1,6 @@
 using System.Numerics;
 using BeatDuel.Engine;
+using BeatDuel.Game.Core;
 using BeatDuel.Game.Content;
 using BeatDuel.Game.Ui;
 
@@ -40,8 +41,15 @@ public class ImageListController : Behaviour
         if (gameAssetManager != null) gameAssetManager.NewSpriteEvent.RemoveListener(SetNeedsRefresh);
     }
 
+    sealed class State
+    {
+        public bool routedThroughLoading;
+    }
+
+    static State S => GameContext.Current.Part<State>();
+
     /// <summary>Set once the screen has sent the player through the loading scene, so it never does twice.</summary>
-    public static bool routedThroughLoading;
+    public static bool routedThroughLoading { get => S.routedThroughLoading; set => S.routedThroughLoading = value; }
 
     protected override void Start()
     {

@@ -31,6 +31,9 @@ public partial class ListSongController
     [NotCopied] int[] linearFound = Array.Empty<int>();
     [NotCopied] int linearCount;
 
+    // Past this many songs found by the last key, looking through every text end to end costs less than comparing them.
+    const int ScanFrom = 2000;
+
     /// <summary>
     /// The songs whose folded name holds <paramref name="key"/> into <see cref="scratchHits"/>, those whose singer
     /// alone does into <see cref="singerRun"/>, each in catalogue order: every text compared, or only the last
@@ -42,8 +45,16 @@ public partial class ListSongController
         bool narrow = ReferenceEquals(linearOf, k) && linearKey.Length > 0 && key.Contains(linearKey, StringComparison.Ordinal);
         if (linearFound.Length < n) linearFound = new int[n];
         int found;
+        // A key the letters alone do not answer, typed anew or on from a large result, is looked for in the
+        // texts end to end (a few megabytes read at the machine's pace, instead of a comparison for each song).
+        bool bitAnswers = key.Length == 1 && SearchFold.OneBitAnswers(key) && k.nameLetters is { } l1 && l1.Length == n && k.singerLetters is { } l2 && l2.Length == n;
+        if (k.scan is { } scan && scan.Count == n && !bitAnswers && SongTextScan.Answers(key) && (!narrow || linearCount > ScanFrom))
+        {
+            scan.Search(key, scratchHits, out nameHits, singerRun, out singerHits);
+            found = scan.AllFound(linearFound);
+        }
         // Keys of two characters or more are sifted by the pairs, one character by the letters.
-        if (key.Length >= 2 && k.namePairs is { } np && k.singerPairs is { } gp && np.Length == n && gp.Length == n)
+        else if (key.Length >= 2 && k.namePairs is { } np && k.singerPairs is { } gp && np.Length == n && gp.Length == n)
             found = Scan(np, gp, SearchFold.Pairs(key), false, names, singers, key, narrow, out nameHits, out singerHits);
         else if (key.Length == 1 && k.nameLetters is { } nl && k.singerLetters is { } gl && nl.Length == n && gl.Length == n)
             found = Scan(nl, gl, SearchFold.Letters(key), SearchFold.OneBitAnswers(key), names, singers, key, narrow, out nameHits, out singerHits);

@@ -36,12 +36,25 @@ public partial class ListSongController : SongListScreen, IRecyclingListDataSour
 
     /// <summary>Songs the unlock set-up always unlocks, compared without case (the list is <see cref="BuiltInSongs.defaultUnlockIds"/>).</summary>
     public static List<string> listSongIdsDefaultUnlock { get => BuiltInSongs.defaultUnlockIds; set => BuiltInSongs.defaultUnlockIds = value; }
-    public static List<string> listNewsSongIds = new() { "final-duel", "star-chaser", "thunder-step", "night-drive", "neon-rush", "city-lights" };
+    /// <summary>Six built-in ids in an order of their own; nothing reads them.</summary>
+    public static readonly string[] listNewsSongIds = { "final-duel", "star-chaser", "thunder-step", "night-drive", "neon-rush", "city-lights" };
+
+    // The lists outlive the screen, for the run.
+    sealed class State
+    {
+        public List<string> newsTabSongIds = new();
+        public List<Song> listSongsFreePlay = new();
+        public List<Song> listSongsOnline = new();
+        public Action? beforeIndexing;
+    }
+
+    static State S => GameContext.Current.Part<State>();
+
     /// <summary>The ids the news tab lists.</summary>
-    public static List<string> newsTabSongIds = new();
+    public static List<string> newsTabSongIds { get => S.newsTabSongIds; set => S.newsTabSongIds = value; }
     /// <summary>The catalogue songs free play lists (weeks up to the configured limit), in catalogue order.</summary>
-    public static List<Song> listSongsFreePlay = new();
-    public static List<Song> listSongsOnline = new();
+    public static List<Song> listSongsFreePlay { get => S.listSongsFreePlay; set => S.listSongsFreePlay = value; }
+    public static List<Song> listSongsOnline { get => S.listSongsOnline; set => S.listSongsOnline = value; }
 
     public RecyclingListView? scroller;
     public SongUI? songTemplate;
@@ -70,8 +83,10 @@ public partial class ListSongController : SongListScreen, IRecyclingListDataSour
     [NotCopied] SearchKeys? keys;
     [NotCopied] Task<SearchKeys>? keysTask;
     [NotCopied] Task<SongSearchIndex>? indexTask;
+    // The texts end to end, made before the index (in milliseconds): the keys typed until the index is ready look through them.
+    [NotCopied] Task<SongTextScan>? scanTask;
     /// <summary>Run on the worker before it indexes a catalogue (tests hold the index back with it).</summary>
-    internal static Action? BeforeIndexing;
+    internal static Action? BeforeIndexing { get => S.beforeIndexing; set => S.beforeIndexing = value; }
     // Songs not in the folded keys (added to the catalogue later): folded on first search.
     [NotCopied] readonly Dictionary<Song, (string name, string singer)> lateKeys = new(ReferenceEqualityComparer.Instance);
     // Whether the last search went through the index of this catalogue (the next keystroke narrows it).
@@ -93,6 +108,7 @@ public partial class ListSongController : SongListScreen, IRecyclingListDataSour
         public ulong[]? nameLetters, singerLetters;
         public UInt128[]? namePairs, singerPairs;
         public SongSearchIndex? index;
+        public SongTextScan? scan;
         /// <summary>A list for the search's songs, big enough for the whole catalogue (made, and its memory written, on the worker).</summary>
         public List<Song>? shown;
     }
@@ -145,9 +161,10 @@ public partial class ListSongController : SongListScreen, IRecyclingListDataSour
                 break;
             case FAVOURITE_SONGS:
                 currentTab = FAVOURITE_SONGS;
-                for (int i = 0; i < listSongsFreePlay.Count; i++)
+                var favourites = listSongsFreePlay;
+                for (int i = 0; i < favourites.Count; i++)
                 {
-                    var s = listSongsFreePlay[i];
+                    var s = favourites[i];
                     if (GameStatic.isFavoriteSong(s.id ?? "") && !listSongs.Contains(s)) listSongs.Add(s);
                 }
                 break;
@@ -166,7 +183,8 @@ public partial class ListSongController : SongListScreen, IRecyclingListDataSour
                 break;
             case NEWS_SONGS:
                 currentTab = NEWS_SONGS;
-                for (int i = 0; i < newsTabSongIds.Count; i++) AddSongById(newsTabSongIds[i]);
+                var news = newsTabSongIds;
+                for (int i = 0; i < news.Count; i++) AddSongById(news[i]);
                 break;
         }
         if (scroller != null)
@@ -193,14 +211,15 @@ public partial class ListSongController : SongListScreen, IRecyclingListDataSour
     void BuildAllSongs()
     {
         int need = StaticGameConfig.numberStarsToUnlockSong;
-        for (int i = 0; i < listSongsFreePlay.Count; i++)
+        var free = listSongsFreePlay;
+        for (int i = 0; i < free.Count; i++)
         {
-            var s = listSongsFreePlay[i];
+            var s = free[i];
             if (i >= 1 && noticeIndex == NoNotice &&
                 !GameStatic.isSongUnlock(s.id) &&
                 StaticGameConfig.numberAdsToUnlockSong - GameStatic.getNumberAdsOfSong(s.id) >= 1 &&
                 GameStatic.getHighScoreStar(s.id) < need &&
-                GameStatic.getHighScoreStar(listSongsFreePlay[i - 1].id) < need)
+                GameStatic.getHighScoreStar(free[i - 1].id) < need)
             {
                 noticeIndex = i;
                 listSongs.Add(new Song(NoticeId, "", "", "", false, false, true, true));
@@ -299,10 +318,18 @@ public partial class ListSongController : SongListScreen, IRecyclingListDataSour
         keysTask = KeptSearchKeys(songs) ?? FoldOnWorker(songs);
         var folding = keysTask;
         var hold = BeforeIndexing;
-        indexTask = folding.ContinueWith(t =>
+        scanTask = folding.ContinueWith(t =>
+        {
+            SearchCode.CompileBeforeIndex();
+            return new SongTextScan(t.Result.names!, t.Result.singers!);
+        }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+        // After the scan, on the same worker: the scan is ready first.
+        indexTask = scanTask.ContinueWith(_ =>
         {
             hold?.Invoke();
-            return new SongSearchIndex(t.Result.names!, t.Result.singers!);
+            SearchCode.CompileIndex();
+            var k = folding.Result;
+            return new SongSearchIndex(k.names!, k.singers!);
         }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
     }
 
@@ -345,8 +372,15 @@ public partial class ListSongController : SongListScreen, IRecyclingListDataSour
                 Debug.LogError("Song search: folding the catalogue's names failed: " + ex.Message);
                 keys = new SearchKeys { songs = Array.Empty<Song>(), names = Array.Empty<string>(), singers = Array.Empty<string>() };
                 indexTask = null;
+                scanTask = null;
             }
             keysTask = null;
+        }
+        if (keys is not null && scanTask is { IsCompleted: true } scanned)
+        {
+            if (scanned.Status == TaskStatus.RanToCompletion) keys.scan = scanned.Result;
+            else Debug.LogError("Song search: laying the catalogue's names end to end failed (each text is compared until the index is ready): " + scanned.Exception?.GetBaseException().Message);
+            scanTask = null;
         }
         if (keys is not null && indexTask is { IsCompleted: true } made)
         {
@@ -357,6 +391,7 @@ public partial class ListSongController : SongListScreen, IRecyclingListDataSour
                 keys.names = keys.singers = null;
                 keys.nameLetters = keys.singerLetters = null;
                 keys.namePairs = keys.singerPairs = null;
+                keys.scan = null;
             }
             catch (Exception ex) { Debug.LogError("Song search: indexing the catalogue's names failed (every text is compared): " + ex.Message); }
             indexTask = null;
@@ -503,7 +538,8 @@ public partial class ListSongController : SongListScreen, IRecyclingListDataSour
     {
         var all = Catalogue;
         for (int i = 0; i < all.Count; i++) if (all[i].id == id) return all[i];
-        for (int i = 0; i < listSongsOnline.Count; i++) if (listSongsOnline[i].id == id) return listSongsOnline[i];
+        var online = listSongsOnline;
+        for (int i = 0; i < online.Count; i++) if (online[i].id == id) return online[i];
         return null;
     }
 

@@ -43,8 +43,15 @@ public class SceneController : Behaviour
     public bool isChangingScene;
     [NotCopied] public SceneLoadOperation? sceneLoadOperation;
 
+    sealed class State
+    {
+        public ISongPackSource? packSource = new AssetDeliveryPackSource();
+    }
+
+    static State S => GameContext.Current.Part<State>();
+
     /// <summary>Where songs outside the build get their pack; none means such songs cannot start.</summary>
-    public static ISongPackSource? packSource = new AssetDeliveryPackSource();
+    public static ISongPackSource? packSource { get => S.packSource; set => S.packSource = value; }
 
     protected override void Awake()
     {

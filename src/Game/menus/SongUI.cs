@@ -52,11 +52,19 @@ public class SongUI : RecyclingCellView
     /// </summary>
     [NotCopied] public Behaviour? routineHost;
 
-    // One song start per screen: a second press (a double click, another row) waits until this one
-    // has reached the song scene or failed. A new free-play screen clears it.
-    static bool isStartingSong;
-    // One rewarded unlock at a time, so a double click does not ask for a second ad over the first.
-    static bool isWaitingForAd;
+    sealed class State
+    {
+        // One song start per screen: a second press (a double click, another row) waits until this one
+        // has reached the song scene or failed. A new free-play screen clears it.
+        public bool isStartingSong;
+        // One rewarded unlock at a time, so a double click does not ask for a second ad over the first.
+        public bool isWaitingForAd;
+    }
+
+    static State S => GameContext.Current.Part<State>();
+
+    static bool isStartingSong { get => S.isStartingSong; set => S.isStartingSong = value; }
+    static bool isWaitingForAd { get => S.isWaitingForAd; set => S.isWaitingForAd = value; }
 
     public static bool IsStartingSong => isStartingSong;
     public static bool IsWaitingForAd => isWaitingForAd;

@@ -22,7 +22,14 @@ public class WeekSelect : Behaviour
     /// <summary>The decoration of a week by its number: "weekselect/week&lt;N&gt;".</summary>
     public static string WeekTemplate(int week) => TemplatePrefix + "week" + week.ToString(CultureInfo.InvariantCulture);
 
-    public static WeekSelect? ins;
+    sealed class State
+    {
+        public WeekSelect? ins;
+    }
+
+    static State S => GameContext.Current.Part<State>();
+
+    public static WeekSelect? ins { get => S.ins; set => S.ins = value; }
 
     public HighScore? highScore;
     public List<Text?> listTracks = new();

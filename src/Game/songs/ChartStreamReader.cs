@@ -9,6 +9,7 @@ namespace BeatDuel.Game.Songs;
 /// <summary>
 /// Fills a <see cref="SongChartData"/> straight from the chart's UTF-8 bytes, token by token, with no
 /// node tree in between (a chart has thousands of groups; a tree of them costs more than reading them).
+/// A plain chart is read by <see cref="ChartFastReader"/>; the framework's reader here reads the rest.
 /// It reads as a plain reading of the parsed tree would: keys matched after short-key expansion, the later of two
 /// equal keys wins, a value of the wrong kind raises <see cref="ChartFormatException"/> with what was read
 /// before it kept. A text that is not JSON raises <see cref="JsonException"/> and leaves the chart empty,
@@ -17,6 +18,15 @@ namespace BeatDuel.Game.Songs;
 static class ChartStreamReader
 {
     public static void Read(SongChartData chart, ReadOnlySpan<byte> utf8)
+    {
+        // Most charts are plain: read without the framework's reader, which is slow until the runtime has optimised it.
+        if (ChartFastReader.TryRead(chart, utf8)) return;
+        Clear(chart);
+        ReadFull(chart, utf8);
+    }
+
+    /// <summary>The text read by the framework's JSON reader alone: what decides for any chart the fast reading leaves.</summary>
+    internal static void ReadFull(SongChartData chart, ReadOnlySpan<byte> utf8)
     {
         var r = new Utf8JsonReader(utf8, new JsonReaderOptions { MaxDepth = 64 });
         try
@@ -87,6 +97,14 @@ static class ChartStreamReader
                 default: r.Skip(); break;
             }
         }
+        SetRoot(chart, minLength, maxLength, songName, singer, numNote, bpm, speedOffset, starsGiven, star1, star2, star3);
+        if (trackFault is not null) throw trackFault;
+    }
+
+    /// <summary>The root's values once its keys are read (the stars' defaults when none were given, the note thresholds).</summary>
+    internal static void SetRoot(SongChartData chart, int minLength, int maxLength, string? songName, string? singer, int numNote, int bpm,
+        float speedOffset, bool starsGiven, int star1, int star2, int star3)
+    {
         chart.minLength = minLength;
         chart.maxLength = maxLength;
         chart.songName = songName;
@@ -110,7 +128,6 @@ static class ChartStreamReader
         chart.noteThreshold1 = (int)MathF.Floor(StaticGameConfig.starNoteRatio1 * chart.numNote);
         chart.noteThreshold2 = (int)MathF.Floor(StaticGameConfig.starNoteRatio2 * chart.numNote);
         chart.noteThreshold3 = (int)MathF.Floor(StaticGameConfig.starNoteRatio3 * chart.numNote);
-        if (trackFault is not null) throw trackFault;
     }
 
     delegate void ElementReader<T>(ref Utf8JsonReader r, T into, int index);

@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using BeatDuel.Engine;
+using BeatDuel.Game.Core;
 
 namespace BeatDuel.Game.Songs;
 
@@ -26,7 +27,14 @@ public static class CustomSongFile
     /// The decoder the program hands in (the window's, which reads every MP3 the game plays). Without one,
     /// 16-bit PCM WAV files are decoded here and MP3 files are refused with a message.
     /// </summary>
-    public static TrackDecoder? Decoder;
+    public static TrackDecoder? Decoder { get => S.decoder; set => S.decoder = value; }
+
+    sealed class State
+    {
+        public TrackDecoder? decoder;
+    }
+
+    static State S => GameContext.Current.Part<State>();
 
     /// <summary>The file's name as the player sees it: no folder, no extension, no control characters, at most 40 characters.</summary>
     public static string DisplayName(string path)
@@ -96,10 +104,16 @@ public static class CustomSongFile
         return true;
     }
 
+    /// <summary>The running world's decoder, or none (outside a world too).</summary>
+    internal static TrackDecoder? DecoderIfAny => GameContext.CurrentIfAny?.Part<State>().decoder;
+
     /// <summary>Decodes with <see cref="Decoder"/>, or a 16-bit PCM WAV here without one.</summary>
-    public static DecodedTrack? Decode(byte[] bytes, string extension, out string? error)
+    public static DecodedTrack? Decode(byte[] bytes, string extension, out string? error) => Decode(DecoderIfAny, bytes, extension, out error);
+
+    /// <summary>The same with the decoder given: a worker decodes with the one its job took from its world when it started.</summary>
+    public static DecodedTrack? Decode(TrackDecoder? decoder, byte[] bytes, string extension, out string? error)
     {
-        if (Decoder is { } decoder) return decoder(bytes, extension, out error);
+        if (decoder is not null) return decoder(bytes, extension, out error);
         if (extension == "wav") return DecodeWav16(bytes, out error);
         error = "this build of the game has no MP3 decoder";
         return null;
@@ -167,9 +181,13 @@ public sealed class CustomSongJob
     public CustomSongAnalysisData? Analysis { get; private set; }
     readonly Task task;
 
+    // Taken where the job starts, in its world: the worker touches nothing of the game.
+    readonly TrackDecoder? decoder;
+
     CustomSongJob(string path, Func<Action, Task> run)
     {
         Name = CustomSongFile.DisplayName(path);
+        decoder = CustomSongFile.DecoderIfAny;
         task = run(() => Work(path));
     }
 
@@ -192,7 +210,7 @@ public sealed class CustomSongJob
             progress = 0.05f;
             if (!CustomSongFile.TryCheck(bytes, out string ext, out _, out error)) { Error = error; return; }
             stage = "Decoding";
-            var decoded = CustomSongFile.Decode(bytes, ext, out error);
+            var decoded = CustomSongFile.Decode(decoder, bytes, ext, out error);
             if (decoded is not { } track || track.Count <= 0 || track.Rate <= 0)
             {
                 Error = "The file could not be decoded" + (error is null ? "." : " (" + error + ").");

@@ -27,10 +27,18 @@ public static class EventCatalog
     /// <summary>One listed event: its id, and its songs and record, or none when they are unusable.</summary>
     public sealed record Entry(string eventId, SongData? data);
 
-    static List<Entry>? entries;
+    sealed class State
+    {
+        public List<Entry>? entries;
+        public string? loadProblem;
+    }
+
+    static State S => GameContext.Current.Part<State>();
 
     /// <summary>The shipped events in file order, read on first use.</summary>
-    public static IReadOnlyList<Entry> Entries => entries ??= LoadShipped();
+    public static IReadOnlyList<Entry> Entries => EntriesOf(S);
+
+    static List<Entry> EntriesOf(State s) => s.entries ??= LoadShipped(s);
 
     /// <summary>The first listed event whose data are usable, or none.</summary>
     public static SongData? FirstPlayable()
@@ -64,31 +72,31 @@ public static class EventCatalog
     }
 
     /// <summary>Replaces the events in force (tests; none reads the shipped file again on next use).</summary>
-    public static void Use(List<Entry>? list) => entries = list;
+    public static void Use(List<Entry>? list) => S.entries = list;
 
     /// <summary>Reads the shipped file again on next use.</summary>
-    public static void Reset() => entries = null;
+    public static void Reset() => S.entries = null;
 
     static IReadOnlyList<Song> Catalogue() =>
         LevelController.ins?.songData?.listSong ?? SongCatalog.LoadMain().listSong;
 
     /// <summary>Why the shipped events file could not be read at its last reading (missing or unreadable), or none.</summary>
-    public static string? LoadProblem { get; private set; }
+    public static string? LoadProblem => S.loadProblem;
 
-    static List<Entry> LoadShipped()
+    static List<Entry> LoadShipped(State s)
     {
-        LoadProblem = null;
+        s.loadProblem = null;
         var asset = Resources.Load<TextAsset>(ResourcePath);
         if (asset is null)
         {
-            LoadProblem = "live events " + ResourcePath + ".json is missing";
+            s.loadProblem = "live events " + ResourcePath + ".json is missing";
             Debug.LogError("Live events " + ResourcePath + ".json is missing; no live event is offered.");
             return new List<Entry>();
         }
         var list = Parse(asset.text, Catalogue(), out string? error);
         if (list is null)
         {
-            LoadProblem = "live events " + ResourcePath + ".json is unreadable";
+            s.loadProblem = "live events " + ResourcePath + ".json is unreadable";
             Debug.LogError("Live events " + ResourcePath + ".json is unreadable (" + error + "); no live event is offered.");
             return new List<Entry>();
         }

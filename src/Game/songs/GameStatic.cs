@@ -15,10 +15,23 @@ public partial class GameStatic : Behaviour
     /// <summary>The toast of a song whose chart or audio is missing (the song start shows the same).</summary>
     public const string LoadFailToast = "Load asset fail, please try again!";
 
-    public static GameStatic? ins;
-    public static bool IsConnectedGooglePlayService;
+    sealed class State
+    {
+        public GameStatic? ins;
+        public bool isConnectedGooglePlayService;
+        public Random random = new();
+        // One callback object for every sign-in of the run.
+        public Action<bool>? signInCallback;
+    }
+
+    static State S => GameContext.Current.Part<State>();
+
+    public static GameStatic? ins { get => S.ins; set => S.ins = value; }
+    /// <summary>The instance of the world <paramref name="context"/> belongs to, whichever world runs now.</summary>
+    public static GameStatic? In(GameContext context) => context.Part<State>().ins;
+    public static bool IsConnectedGooglePlayService { get => S.isConnectedGooglePlayService; set => S.isConnectedGooglePlayService = value; }
     /// <summary>Draws of <see cref="unlockRandomSong"/>; tests put a fixed one here.</summary>
-    internal static Random random = new();
+    internal static Random random { get => S.random; set => S.random = value; }
 
     public ScreenKind currentScreen;
     public SongListScreen? listSongController;
@@ -47,16 +60,10 @@ public partial class GameStatic : Behaviour
     /// <summary>Kept for its callers; the game is saved key by key.</summary>
     public void saveGameData() { }
 
-    static List<Song> PlayList
-    {
-        get
-        {
-            var lc = LevelController.ins;
-            return lc != null ? lc.listSong : EmptyList;
-        }
-    }
+    static List<Song> PlayList => ListOf(LevelController.ins);
 
-    static readonly List<Song> EmptyList = new();
+    // Without a play state (a scene built on its own) the queries find nothing.
+    static List<Song> ListOf(LevelController? lc) => lc != null ? lc.listSong : new List<Song>();
 
     // ---- unlock set-up ---------------------------------------------------------------------
 
@@ -307,12 +314,10 @@ public partial class GameStatic : Behaviour
     /// </summary>
     public static void ConnectToGooglePlayService()
     {
-        if (IsConnectedGooglePlayService) return;
-        GameServicesSignIn.Current.Authenticate(signInCallback ??= OnSignIn);
+        var s = S;
+        if (s.isConnectedGooglePlayService) return;
+        GameServicesSignIn.Current.Authenticate(s.signInCallback ??= OnSignIn);
     }
-
-    // One callback object for every sign-in of the run.
-    static Action<bool>? signInCallback;
 
     static void OnSignIn(bool ok)
     {

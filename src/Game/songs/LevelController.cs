@@ -17,33 +17,21 @@ public class LevelController : Behaviour
 
     public static LevelController? ins { get => SharedInstance.Get<LevelController>(); set => SharedInstance.Set(value); }
 
+    // The play state's own values for this run. What it needs of the folders above it comes from the
+    // services they register (PlayStateServices.cs).
+    sealed class RunState
+    {
+        public Func<int>? serverWeekBannerCount;
+        public Random random = new();
+    }
+
+    static RunState R => GameContext.Current.Part<RunState>();
+
     /// <summary>
     /// How many server week banners follow the local weeks in the week select screen. Unset, it is the
-    /// number of the house banners' week banners (<see cref="WeekBannerCount"/>).
+    /// number of the house banners' week banners (<see cref="IWeekBanners"/>).
     /// </summary>
-    public static Func<int>? ServerWeekBannerCount;
-
-    // What the play state needs of the folders above it, filled in by them on the first use of their
-    // class; until then they hold nothing (no week banner, no loaded pack, no command-line difficulty),
-    // which is what an unset hook gives.
-
-    /// <summary>The number of the house banners' week banners (<c>BannerAds.listWeekBanner</c>); the house banners set it.</summary>
-    public static Func<int>? WeekBannerCount;
-    /// <summary>Rebuilds the house banners' week banners once the song list changed (<c>BannerAds.BuildWeekBanners</c>).</summary>
-    public static Action? RebuildWeekBanners;
-    /// <summary>The pack name of the loaded asset bundle (<c>AssetDeliveryDownload.LoadedPackWeekId</c>); the asset delivery sets it.</summary>
-    public static Func<string>? LoadedPackWeekId;
-    /// <summary>Puts the command line's difficulty back after the remote configuration set the default one (<c>SongRunner</c> sets it).</summary>
-    public static Action<LevelController>? ApplyCommandLineDifficulty;
-
-    /// <summary>
-    /// The instrumental clip of a preloaded stage template, if it has one. The stage templates and the
-    /// menus set this (the play state knows neither); without it no preview plays.
-    /// </summary>
-    public static Func<GameObject, AudioClip?>? StageInstrumentalOf;
-
-    /// <summary>Whether the week select screen exists and is active; the menus set this.</summary>
-    public static Func<bool>? IsWeekSelectActive;
+    public static Func<int>? ServerWeekBannerCount { get => R.serverWeekBannerCount; set => R.serverWeekBannerCount = value; }
 
     public SongData? songData;
     /// <summary>Why the packaged catalogue behind <see cref="songData"/> could not be read, or none.</summary>
@@ -88,7 +76,7 @@ public class LevelController : Behaviour
     public Coroutine? preloadHandle;
 
     /// <summary>Draws of <see cref="SetRandomSong"/>.</summary>
-    internal static Random random = new();
+    internal static Random random { get => R.random; set => R.random = value; }
 
     // The weeks the catalogue gave each record, before any renumbering: the week order always
     // refers to these, so rebuilding the list twice gives the same order.
@@ -132,7 +120,7 @@ public class LevelController : Behaviour
     {
         UpdateListSong();
         ApplyDefaultDifficulty();
-        ApplyCommandLineDifficulty?.Invoke(this);
+        GameContext.Current.Service<ICommandLineDifficulty>()?.Apply(this);
     }
 
     /// <summary>The play state, created on a persistent object with the built-in catalogue when there is none yet.</summary>
@@ -164,7 +152,7 @@ public class LevelController : Behaviour
         RebuildList();
         RefindCurrent(current, "a list rebuild");
         // A week the game now has itself is no longer a promoted one.
-        if (gameMode != GameMode.EventMode) RebuildWeekBanners?.Invoke();
+        if (gameMode != GameMode.EventMode) GameContext.Current.Service<IWeekBanners>()?.Rebuild();
     }
 
     void RebuildList()
@@ -343,7 +331,7 @@ public class LevelController : Behaviour
     public int GetMaxWeekLocal() =>
         listSong.Count == 0 ? 0 : Math.Min(listSong[^1].week, StaticGameConfig.maxWeekInGame);
 
-    public int GetMaxWeek() => GetMaxWeekLocal() + (ServerWeekBannerCount?.Invoke() ?? WeekBannerCount?.Invoke() ?? 0);
+    public int GetMaxWeek() => GetMaxWeekLocal() + (ServerWeekBannerCount?.Invoke() ?? GameContext.Current.Service<IWeekBanners>()?.Count ?? 0);
 
     public int GetWeekBannerIndex() => currentWeek - GetMaxWeekLocal();
 
@@ -442,7 +430,7 @@ public class LevelController : Behaviour
         if (stopsAtWeekEnd && next.week > currentWeek) return null;
         if (next.week > StaticGameConfig.maxWeekInGame) return null;
         if (next.isIncludeInBuild) return next;
-        return next.weekId == (LoadedPackWeekId?.Invoke() ?? "") ? next : null;
+        return next.weekId == (GameContext.Current.Service<ILoadedPack>()?.WeekId ?? "") ? next : null;
     }
 
     public Song? PreviousSong()
@@ -585,8 +573,9 @@ public class LevelController : Behaviour
         if (request.asset is not GameObject template) yield break;
         mapPreload = template;
         mapPreloadId = song.id;
-        var clip = StageInstrumentalOf?.Invoke(template);
-        if (clip != null && (IsWeekSelectActive?.Invoke() ?? false))
+        var context = GameContext.Current;
+        var clip = context.Service<IStagePreview>()?.InstrumentalOf(template);
+        if (clip != null && (context.Service<IWeekSelectScreen>()?.IsActive ?? false))
             AudioManager2.Instance?.PlayBGMusic(clip, true);
     }
 

@@ -33,8 +33,15 @@ public sealed class MusicTimeBar : Behaviour
     public float timeSkip = 10f;
     /// <summary>Read instead of the game controller of <see cref="GameStatic.ins"/> when set.</summary>
     [NotCopied] public ISongSource? source;
+    sealed class State
+    {
+        public bool showElapsedTime;
+    }
+
     /// <summary>Shows the elapsed-time label (a developer aid; hidden in the game).</summary>
-    public static bool showElapsedTime;
+    public static bool showElapsedTime { get => S.showElapsedTime; set => S.showElapsedTime = value; }
+
+    static State S => GameContext.Current.Part<State>();
 
     int shownLeft = int.MinValue;
     int shownTenths = int.MinValue;

@@ -18,7 +18,18 @@ public static partial class SongCatalog
     /// Why the last <see cref="LoadMain"/> found no usable catalogue file (missing or unreadable), or none:
     /// the loading scene stops on it with Retry and Quit instead of opening a game without songs.
     /// </summary>
-    public static string? LoadProblem { get; private set; }
+    public static string? LoadProblem => S.loadProblem;
+
+    // The last reading in this world: the file's bytes, its problem and its records.
+    sealed class State
+    {
+        public string? loadProblem;
+        public byte[]? readBytes;
+        public string? readProblem;
+        public List<Song> readSongs = new();
+    }
+
+    static State S => GameContext.Current.Part<State>();
 
     /// <summary>
     /// The main catalogue from the packaged content, as new records; empty (with an error line) when it cannot
@@ -27,38 +38,31 @@ public static partial class SongCatalog
     /// </summary>
     public static SongData LoadMain()
     {
-        var world = World.Current;
+        var s = S;
         var asset = Resources.Load<TextAsset>(ResourcePath);
         // Read from the file's bytes as they are: a text made of them would only be turned back into them.
         byte[]? bytes = asset?.bytes;
-        if (world is not null && readWorld.TryGetTarget(out var seen) && ReferenceEquals(world, seen) && bytes is not null && readBytes is not null &&
-            (ReferenceEquals(bytes, readBytes) || bytes.AsSpan().SequenceEqual(readBytes)))
+        if (bytes is not null && s.readBytes is not null &&
+            (ReferenceEquals(bytes, s.readBytes) || bytes.AsSpan().SequenceEqual(s.readBytes)))
         {
-            LoadProblem = readProblem;
+            s.loadProblem = s.readProblem;
             var again = new SongData();
-            foreach (var song in readSongs) again.listSong.Add(song.Copy());
+            foreach (var song in s.readSongs) again.listSong.Add(song.Copy());
             return again;
         }
-        var data = Read(asset, bytes);
-        readWorld.SetTarget(world!);
-        readBytes = bytes;
-        readProblem = LoadProblem;
-        readSongs = data.listSong.ConvertAll(song => song.Copy());
+        var data = Read(s, asset, bytes);
+        s.readBytes = bytes;
+        s.readProblem = s.loadProblem;
+        s.readSongs = data.listSong.ConvertAll(song => song.Copy());
         return data;
     }
 
-    // Weak: an ended world (a test's) is not kept alive by this.
-    static readonly WeakReference<World> readWorld = new(null!);
-    static byte[]? readBytes;
-    static string? readProblem;
-    static List<Song> readSongs = new();
-
-    static SongData Read(TextAsset? asset, byte[]? bytes)
+    static SongData Read(State s, TextAsset? asset, byte[]? bytes)
     {
-        LoadProblem = null;
+        s.loadProblem = null;
         if (asset is null || bytes is null)
         {
-            LoadProblem = "catalogue " + ResourcePath + ".json is missing";
+            s.loadProblem = "catalogue " + ResourcePath + ".json is missing";
             Debug.LogError("Catalogue " + ResourcePath + ".json is missing; no songs are available.");
             return new SongData();
         }
@@ -67,7 +71,7 @@ public static partial class SongCatalog
         if (data is null)
         {
             // Short: it is shown on the loading screen; the line below has the reason.
-            LoadProblem = "catalogue " + ResourcePath + ".json is unreadable";
+            s.loadProblem = "catalogue " + ResourcePath + ".json is unreadable";
             Debug.LogError("Catalogue " + ResourcePath + ".json is unreadable (" + error + "); no songs are available.");
             return new SongData();
         }

@@ -6,7 +6,14 @@ namespace BeatDuel.Game.Songs;
 /// <summary>Picks the picture of a song's disc from id fragments; the last one created is <see cref="ins"/>.</summary>
 public sealed class SongDiscAvatar : Behaviour
 {
-    public static SongDiscAvatar? ins;
+    sealed class State
+    {
+        public SongDiscAvatar? ins;
+    }
+
+    static State S => GameContext.Current.Part<State>();
+
+    public static SongDiscAvatar? ins { get => S.ins; set => S.ins = value; }
 
     /// <summary>Id fragments, parallel to <see cref="listAvatar"/>.</summary>
     public string[] listId = Array.Empty<string>();
@@ -28,7 +35,8 @@ public sealed class SongDiscAvatar : Behaviour
         bool safe = SafeId.IsValid(songId);
         // Asked first, so a song without a picture of its own costs no warning line.
         if (safe && World.Current?.Resources.Exists(DiscPrefix + songId) == true && Resources.Load<Sprite>(DiscPrefix + songId) is { } own) return own;
-        if (ins != null && ins.listAvatar.Length > 0) return ins.getAvatar(songId);
+        var avatars = GameContext.CurrentIfAny?.Part<State>().ins;
+        if (avatars != null && avatars.listAvatar.Length > 0) return avatars.getAvatar(songId);
         return safe ? SongDiscPainter.For(songId) : null;
     }
 

@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using BeatDuel.Engine;
+using BeatDuel.Game.Core;
 
 namespace BeatDuel.Game.Songs;
 
@@ -10,11 +11,14 @@ namespace BeatDuel.Game.Songs;
 /// </summary>
 public static class SpriteSheetCache
 {
-    static readonly ConditionalWeakTable<Texture2D, Dictionary<string, SpriteSheet>> sheets = new();
+    sealed class State
+    {
+        public readonly ConditionalWeakTable<Texture2D, Dictionary<string, SpriteSheet>> sheets = new();
+    }
 
     public static SpriteSheet? Get(Texture2D texture, string xml)
     {
-        var byXml = sheets.GetOrCreateValue(texture);
+        var byXml = GameContext.Current.Part<State>().sheets.GetOrCreateValue(texture);
         lock (byXml)
         {
             if (byXml.TryGetValue(xml, out var hit)) return hit;

@@ -1,4 +1,5 @@
 using BeatDuel.Engine;
+using BeatDuel.Game.Core;
 
 namespace BeatDuel.Game.Ui;
 
@@ -8,7 +9,11 @@ namespace BeatDuel.Game.Ui;
 /// </summary>
 internal static class RotationShake
 {
-    static readonly Random random = new();
+    // One draw per world: a Random is not safe to share between worlds stepping on two threads.
+    sealed class State
+    {
+        public readonly Random random = new();
+    }
 
     public static Tween Start(Transform t, float duration, float strength = 10f, int vibrato = 10)
     {
@@ -16,6 +21,7 @@ internal static class RotationShake
         float progress = 0f;
         int swings = Math.Max(1, vibrato);
         var targets = new float[swings];
+        var random = GameContext.Current.Part<State>().random;
         for (int i = 0; i < swings; i++) targets[i] = (float)(random.NextDouble() * 2 - 1) * strength;
         Func<float> get = () => progress;
         Action<float> set = p =>

@@ -30,9 +30,6 @@ public sealed class ScreenBannerTests : IDisposable
 
     public ScreenBannerTests()
     {
-        BannerAds.ResetForNewRun();
-        FrcUpdt.ResetForNewRun();
-        BackendSync.ResetForNewRun();
         Directory.CreateDirectory(Path.Combine(serverData, "images"));
         File.Copy(Path.Combine(AppContext.BaseDirectory, "content", "ui", "logo.png"), Path.Combine(serverData, "images", "home.png"));
         File.Copy(Path.Combine(AppContext.BaseDirectory, "content", "ui", "panel.png"), Path.Combine(serverData, "images", "bg.png"));
@@ -56,9 +53,6 @@ public sealed class ScreenBannerTests : IDisposable
     {
         w.Dispose();
         server.DisposeAsync().AsTask().GetAwaiter().GetResult();
-        BannerAds.ResetForNewRun();
-        FrcUpdt.ResetForNewRun();
-        BackendSync.ResetForNewRun();
         try { Directory.Delete(serverData, true); } catch (IOException) { }
     }
 

@@ -16,7 +16,6 @@ public class ChartStreamReaderTests : IDisposable
 {
     readonly TestWorld w = new();
 
-    public ChartStreamReaderTests() => StaticGameConfig.ResetToDefaults();
     public void Dispose() => w.Dispose();
 
     /// <summary>The chart as the tree reading gives it: the whole text parsed first, then read.</summary>
@@ -48,7 +47,7 @@ public class ChartStreamReaderTests : IDisposable
     }
 
     /// <summary>Everything a chart holds, as text.</summary>
-    static string Dump(SongChartData c)
+    internal static string Dump(SongChartData c)
     {
         var ic = CultureInfo.InvariantCulture;
         var sb = new StringBuilder();

@@ -15,19 +15,9 @@ public sealed class AssetDeliveryTests : IDisposable
     readonly TestWorld w = new();
     readonly Song song = new() { id = "night-drive", weekId = "week2", isIncludeInBuild = false };
 
-    public AssetDeliveryTests()
-    {
-        LocalAssetDelivery.Reset();
-        AssetDeliveryDownload.LoadedPackWeekId = "";
-        GameBootstrap.Register(w.World);
-    }
+    public AssetDeliveryTests() => GameBootstrap.Register(w.World);
 
-    public void Dispose()
-    {
-        LocalAssetDelivery.Reset();
-        AssetDeliveryDownload.LoadedPackWeekId = "";
-        w.Dispose();
-    }
+    public void Dispose() => w.Dispose();
 
     AssetDeliveryDownload Load(Song s, out int ok, out int failed)
     {
@@ -227,7 +217,6 @@ public sealed class AssetDeliveryTests : IDisposable
         finally
         {
             ControllerWorld.ResetStatics();
-            LoadingScene.NextSceneOverride = null;
         }
     }
 

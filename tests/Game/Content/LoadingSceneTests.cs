@@ -20,12 +20,7 @@ public sealed class LoadingSceneTests : IDisposable
         w.World.Scenes.Register("Demo", _ => new GameObject("DemoRoot"));
     }
 
-    public void Dispose()
-    {
-        StreamingAssets.path = null!;
-        LoadingScene.NextSceneOverride = null;
-        w.Dispose();
-    }
+    public void Dispose() => w.Dispose();
 
     /// <summary>A loading scene over the test folder with these bundle and discrete names.</summary>
     LoadingSceneTransition Open(string[] bundles, string[] discrete, string next = "Demo")

@@ -12,7 +12,7 @@ internal static class PackStageFixture
     {
         var song = SongCatalog.LoadMain().listSong.Single(s => s.id == id);
         if (song.isIncludeInBuild) return Resources.Load<GameObject>("maps/" + id);
-        PackStages.Register();
+        PackStages.Register(World.Current!);
         var bundle = AssetBundle.Read(Path.Combine(AppContext.BaseDirectory, "content", StreamingAssets.FolderName, "packs", song.weekId), out var error);
         if (bundle is null) throw new InvalidOperationException("pack " + song.weekId + ": " + error);
         return bundle.LoadAsset<GameObject>("maps/" + id);

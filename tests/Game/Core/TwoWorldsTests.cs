@@ -1,9 +1,13 @@
 using BeatDuel.Engine;
 using BeatDuel.Game;
+using BeatDuel.Game.Ads;
+using BeatDuel.Game.Backend;
+using BeatDuel.Game.Content;
 using BeatDuel.Game.Core;
 using BeatDuel.Game.Gameplay;
-using BeatDuel.Game.Songs;
 using BeatDuel.Game.Menus;
+using BeatDuel.Game.Songs;
+using BeatDuel.Game.Ui;
 using Xunit;
 
 namespace BeatDuel.Tests.Game.Core;
@@ -19,6 +23,11 @@ public sealed class TwoWorldsTests
     static TestWorld Started()
     {
         var t = new TestWorld();
+        t.World.Scenes.sceneLoaded += (scene, _) =>
+        {
+            foreach (var root in scene.GetRootGameObjects())
+                foreach (var p in root.GetComponentsInChildren<MusicPlayer>(true)) TracksAtOnce.Use(p);
+        };
         GameBootstrap.Register(t.World);
         GameBootstrap.StartServices(t.World);
         t.World.Scenes.LoadScene(HomeScene.Name);
@@ -40,12 +49,6 @@ public sealed class TwoWorldsTests
     {
         // Which of its hooks a component's class overrides: a fact about the class, worked out once per class.
         ["BeatDuel.Engine.BehaviourHooks"] = "per class",
-        ["BeatDuel.Game.Ads.AdsManager"] = NotMovedYet,
-        ["BeatDuel.Game.Songs.LevelController"] = NotMovedYet,
-        // The song the play runs: the level controller's, and so shared with it.
-        ["BeatDuel.Game.Songs.Song"] = NotMovedYet,
-        // The catalogue read from the content, kept class-wide once read.
-        ["BeatDuel.Game.Songs.SongData"] = NotMovedYet,
     };
 
     const string NotMovedYet = "kept class-wide still";
@@ -61,18 +64,20 @@ public sealed class TwoWorldsTests
 
         // Where the second world first reaches something of the first: what lies behind it is shared too.
         var common = inA.Kept.Keys.Where(inB.Kept.ContainsKey).ToHashSet(ReferenceEqualityComparer.Instance);
-        var shared = common.Where(o => inB.KeptHolder[o] is not { } holder || !common.Contains(holder))
-            .GroupBy(o => o.GetType().FullName ?? o.GetType().Name)
-            .Where(g => !SharedForNow.ContainsKey(g.Key))
+        var entries = common.Where(o => inB.KeptHolder[o] is not { } holder || !common.Contains(holder))
+            .GroupBy(o => o.GetType().FullName ?? o.GetType().Name).ToList();
+        var shared = entries.Where(g => !SharedForNow.ContainsKey(g.Key))
             .OrderBy(g => g.Key, StringComparer.Ordinal)
             .Select(g => g.Key + " x" + g.Count() + ", first by " + inB.Kept[g.First()])
             .ToList();
+        var apart = SharedForNow.Keys.Where(k => SharedForNow[k] == NotMovedYet && !entries.Any(g => g.Key == k)).ToList();
         Assert.False(inA.Truncated || inB.Truncated, "the walk stopped at its bound");
         // The walk saw the game: the context, its configuration and the song scene's components.
         foreach (var kind in new[] { typeof(GameContext), typeof(GameConfig), typeof(GameController) })
             Assert.True(inA.Kept.Keys.Any(kind.IsInstanceOfType) && inB.Kept.Keys.Any(kind.IsInstanceOfType),
                 "the walk did not reach a " + kind.Name + " in both worlds (" + a.World.Scenes.ActiveScene.name + ", " + b.World.Scenes.ActiveScene.name + ")");
         Assert.True(shared.Count == 0, shared.Count + " kinds of object both worlds reach:\n" + string.Join("\n", shared));
+        Assert.True(apart.Count == 0, "no longer shared (drop them from the list): " + string.Join(", ", apart));
     }
 
     [Fact]
@@ -121,6 +126,28 @@ public sealed class TwoWorldsTests
         new("StaticGameConfig.weekOrder", () => StaticGameConfig.weekOrder = 213, () => StaticGameConfig.weekOrder),
         new("StaticGameConfig.mainColor", () => StaticGameConfig.mainColor = new Color(0.1f, 0.2f, 0.3f, 1f), () => StaticGameConfig.mainColor),
         new("GameToast.lastMessage", () => GameToast.lastMessage = "left over", () => GameToast.lastMessage),
+        new("Haptics.enabled", () => Haptics.enabled = false, () => Haptics.enabled),
+        new("Haptics.heavyCount", Haptics.HeavyImpact, () => Haptics.heavyCount),
+        new("CanvasHelper.screen", () => CanvasHelper.screen = new Phone(), () => CanvasHelper.screen),
+        new("NetworkConnectionStatus.isActive", () => NetworkConnectionStatus.setActive(true), () => NetworkConnectionStatus.isActive),
+        new("BannerArea.heightDevideWidth", () => BannerArea.heightDevideWidth = 0.1f, () => BannerFit.BannerPixels(1000, 1000)),
+        new("BannerAds.isRequested", () => BannerAds.isRequested = true, () => BannerAds.isRequested),
+        new("FrcUpdt.listBanner", () => FrcUpdt.listBanner = new List<BannerData>(), () => FrcUpdt.listBanner),
+        new("ReviewPrompt.RequestCount", ReviewPrompt.RequestReview, () => ReviewPrompt.RequestCount),
+        new("ConfigServiceClient.EnvironmentId", () => ConfigServiceClient.EnvironmentId = "production", () => ConfigServiceClient.EnvironmentId),
+        new("LocalAssetDelivery.BytesPerSecond", () => LocalAssetDelivery.BytesPerSecond = 10, () => LocalAssetDelivery.BytesPerSecond),
+        new("LocalAssetDelivery.Requests", () => LocalAssetDelivery.Requests.Add("week2"), () => LocalAssetDelivery.Requests.Count),
+        new("StreamingAssets.path", () => StreamingAssets.path = "elsewhere", () => StreamingAssets.path),
+        new("LoadingScene.NextSceneOverride", () => LoadingScene.NextSceneOverride = "Game", () => LoadingScene.NextSceneOverride),
+        new("AssetDeliveryDownload.LoadedPackWeekId", () => AssetDeliveryDownload.LoadedPackWeekId = "week2", () => AssetDeliveryDownload.LoadedPackWeekId),
+        new("GameController.notDie", () => GameController.notDie = true, () => GameController.notDie),
+        new("GameController.developerMode", () => GameController.developerMode = true, () => GameController.developerMode),
+        new("GameBootstrap.FirstScene", () => GameBootstrap.FirstScene = HomeScene.Name, () => GameBootstrap.FirstScene),
+        new("LevelController.ins", () => LevelController.EnsureExists(), () => LevelController.ins),
+        new("AdsManager.ins", () => AdsManager.EnsureExists(), () => AdsManager.ins),
+        new("RemoteConfig.ins", () => RemoteConfig.EnsureExists(), () => RemoteConfig.ins),
+        new("HomeController.cameFromSong", () => HomeController.cameFromSong = true, () => HomeController.cameFromSong),
+        new("ListSongController.newsTabSongIds", () => ListSongController.newsTabSongIds.Add("a news song"), () => ListSongController.newsTabSongIds.Count),
     };
 
     [Theory]
@@ -143,6 +170,15 @@ public sealed class TwoWorldsTests
         a.Dispose();
         using var next = Registered();
         Assert.Equal(start, value.Read());
+    }
+
+    sealed class Phone : IScreenInfo
+    {
+        public bool isMobile => true;
+        public DeviceOrientation orientation => DeviceOrientation.Portrait;
+        public int width => 1080;
+        public int height => 2400;
+        public Rect safeArea => new(0, 0, 1080, 2400);
     }
 
     static TestWorld Registered()

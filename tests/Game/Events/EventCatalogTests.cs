@@ -12,13 +12,7 @@ public sealed class EventCatalogTests : IDisposable
 {
     readonly TestWorld w = new();
 
-    public EventCatalogTests() => EventCatalog.Reset();
-
-    public void Dispose()
-    {
-        EventCatalog.Reset();
-        w.Dispose();
-    }
+    public void Dispose() => w.Dispose();
 
     static List<Song> Catalogue() => SongCatalog.LoadMain().listSong;
 

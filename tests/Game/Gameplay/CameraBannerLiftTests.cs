@@ -12,11 +12,7 @@ public sealed class CameraBannerLiftTests : IDisposable
 {
     readonly TestWorld w = new();
 
-    public void Dispose()
-    {
-        BannerArea.heightDevideWidth = 0;
-        w.Dispose();
-    }
+    public void Dispose() => w.Dispose();
 
     [Theory]
     [InlineData(1280, 720, 0f)]

@@ -77,7 +77,6 @@ public sealed class GameServicesTests : IDisposable
     [Fact]
     public void A_lost_play_vibrates_reports_and_ends_through_its_services_with_the_configuration_set_there()
     {
-        Haptics.ResetCounts();
         w.AddSong("lose", Alternating(40, first: 2f), length: 30f);
         var gc = w.Play("lose");
         var r = Replace(gc.Services);
@@ -228,6 +227,10 @@ public sealed class GameServicesTests : IDisposable
         var timed = new GameObject("Timed").AddComponent<DataEventHandler>();
         var health = new GameObject("Health2").AddComponent<PlayerHealth2>();
         PlayerHealth2.ins = health;
+        var statics = new GameObject("Statics").AddComponent<GameStatic>();
+        GameStatic.ins = statics;
+        var audio = AudioManager2.Instance;
+        var level = w.Level();
         var services = new GameServices(home);
         var outside = GameServices.OutsidePlay(home);
         Assert.Same(outside, GameServices.OutsidePlay(home));
@@ -241,6 +244,12 @@ public sealed class GameServicesTests : IDisposable
             Assert.Same(bus, services.NoteEvents);
             Assert.Same(timed, services.TimedEvents);
             Assert.Same(health, services.SecondHealth);
+            Assert.Null(LevelController.ins);
+            Assert.Same(level, services.Level);
+            Assert.Null(GameStatic.ins);
+            Assert.Same(statics, services.Statics);
+            Assert.Same(audio, services.Audio);
+            Assert.Null(SingletonBehaviour<AudioManager2>.MadeIn(GameContext.Of(other.World)));
             Assert.Same(w.World, services.World);
             Assert.Same(w.World.Prefs, services.Prefs);
         }

@@ -21,7 +21,6 @@ public sealed class HealthBarTests : IDisposable
 
     public HealthBarTests()
     {
-        StaticGameConfig.ResetToDefaults();
         var root = new GameObject("Stage");
         stage = root.AddComponent<MapData>();
         me = CharacterRig.Make("me", root.transform);
@@ -175,7 +174,6 @@ public sealed class HealthBarTests : IDisposable
         gs.gameController = gc;
         bar.Reset(stage);
         Assert.Same(me2.icon, bar.myIcon!.sprite);
-        GameStatic.ins = null;
     }
 
     [Fact]
@@ -211,6 +209,5 @@ public sealed class HealthBarTests : IDisposable
         bar.Decrease(5);
         t.Step(40);
         Assert.Equal(1f, follow.shownValue, 3);
-        GameStatic.ins = null;
     }
 }

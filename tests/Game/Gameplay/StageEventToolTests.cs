@@ -26,7 +26,6 @@ public sealed class StageEventToolTests : IDisposable
 
     public void Dispose()
     {
-        GameStatic.ins = null;
         if (LevelController.ins != null) LevelController.ins.isSwapCharacter = false;
         rig.Dispose();
     }

@@ -1,4 +1,5 @@
 using BeatDuel.Desktop;
+using BeatDuel.Engine;
 using BeatDuel.Game;
 using Xunit;
 
@@ -8,18 +9,20 @@ namespace BeatDuel.Tests.Game.Menus;
 public sealed class FirstSceneTests : IDisposable
 {
     readonly string dir = Path.Combine(Path.GetTempPath(), "beatduel-test-" + Guid.NewGuid().ToString("N"));
-    readonly TextWriter oldOut = Console.Out;
+    // The runs' lines stay off the real console (and out of the tests' beside them).
+    readonly ConsoleCapture console = new();
 
     public FirstSceneTests()
     {
+        // The runs' logs hear this test's lines only (another test's error is not this run's).
+        Debug.BeginHistory();
         MenuWorld.ResetStatics();
         Directory.CreateDirectory(dir);
-        Console.SetOut(new StringWriter());
     }
 
     public void Dispose()
     {
-        Console.SetOut(oldOut);
+        console.Dispose();
         MenuWorld.ResetStatics();
         try { Directory.Delete(dir, true); } catch { }
     }

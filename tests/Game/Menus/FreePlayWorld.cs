@@ -30,7 +30,6 @@ internal sealed class FreePlayWorld : IDisposable
         ResetStatics();
         Ads = new AdsWorld();
         GameBootstrap.Register(World);
-        LocalAssetDelivery.Reset();
         World.Scenes.sceneLoaded += (s, _) => LoadedScenes.Add(s.name);
         if (startAds) Manager = Ads.StartManager(ads ?? AdsWorld.FastScript());
     }
@@ -138,7 +137,6 @@ internal sealed class FreePlayWorld : IDisposable
     {
         Ads.Dispose();
         ResetStatics();
-        LocalAssetDelivery.Reset();
     }
 
     static void ResetStatics() => GameStatics.ResetAll();

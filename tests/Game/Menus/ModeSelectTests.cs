@@ -235,7 +235,6 @@ public sealed class ModeSelectTests : IDisposable
         var song = lc.listSong[1];
         bool wasInBuild = song.isIncludeInBuild;
         song.isIncludeInBuild = false;
-        var saved = SceneController.packSource;
         var pack = new FailingPack();
         SceneController.packSource = pack;
         try
@@ -257,7 +256,6 @@ public sealed class ModeSelectTests : IDisposable
         }
         finally
         {
-            SceneController.packSource = saved;
             song.isIncludeInBuild = wasInBuild;
         }
     }

@@ -9,11 +9,7 @@ public sealed class PacksPanelTests : IDisposable
 {
     readonly MenuWorld w = new();
 
-    public void Dispose()
-    {
-        LocalAssetDelivery.Reset();
-        w.Dispose();
-    }
+    public void Dispose() => w.Dispose();
 
     string Status => w.Component<Text>("PackStatus").text;
 

@@ -29,13 +29,13 @@ public class SearchBeforeIndexTests
     public void Keys_typed_before_the_index_find_what_the_index_finds(params string[] steps)
     {
         using var gate = new ManualResetEventSlim(false);
-        ListSongController.BeforeIndexing = () => gate.Wait();
         try
         {
             var songs = Songs.Select(s => new Song(s.id, s.id, s.name, s.singer, false, false, true, true) { week = 0 }).ToList();
             // As the catalogue does when it reads them.
             foreach (var s in songs) s.FoldSearchTexts();
             using var w = new FreePlayWorld();
+            ListSongController.BeforeIndexing = () => gate.Wait();
             w.UseCatalogue(songs);
             w.Open();
             Assert.False(w.List.SearchKeysReady);
@@ -49,7 +49,6 @@ public class SearchBeforeIndexTests
         finally
         {
             gate.Set();
-            ListSongController.BeforeIndexing = null;
         }
     }
 

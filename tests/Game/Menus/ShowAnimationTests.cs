@@ -150,7 +150,6 @@ public sealed class ShowAnimationTests : IDisposable
     [Fact]
     public void A_cancel_sound_button_plays_its_named_effect_and_never_vibrates()
     {
-        Haptics.ResetCounts();
         var go = new GameObject("Cancel", typeof(RectTransform));
         var b = go.AddComponent<Button>();
         go.AddComponent<ButtonSound>().buttonType = ButtonSound.ButtonSoundType.se_bt_cancel;

@@ -159,11 +159,11 @@ public class SongListTests
     public void A_search_before_the_index_is_made_compares_each_text_and_lists_what_the_index_lists()
     {
         using var gate = new ManualResetEventSlim(false);
-        ListSongController.BeforeIndexing = () => gate.Wait();
         try
         {
             var songs = Named(("s0", "Yên", "Ab Lan"), ("s1", "Xa Ab", "Minh"), ("s2", "Lan Lang Thang", "Hà Anh"), ("s3", "Đường Về", "Lan Ab"));
             using var w = new FreePlayWorld();
+            ListSongController.BeforeIndexing = () => gate.Wait();
             w.UseCatalogue(songs);
             w.Open();
             Assert.False(w.List.SearchKeysReady);
@@ -180,7 +180,6 @@ public class SongListTests
         finally
         {
             gate.Set();
-            ListSongController.BeforeIndexing = null;
         }
     }
 

@@ -21,10 +21,14 @@ public sealed class CustomSongTests : IDisposable
 {
     const int Rate = 22050;
     readonly string dir = Directory.CreateTempSubdirectory("beatduel-custom-").FullName;
+    // The headless runs' console and log hear this test's lines only.
+    readonly ConsoleCapture console = new();
+
+    public CustomSongTests() => Debug.BeginHistory();
 
     public void Dispose()
     {
-        CustomSongFile.Decoder = null;
+        console.Dispose();
         try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 

@@ -20,7 +20,6 @@ public sealed class PlantedLinkTests : IDisposable
 
     public PlantedLinkTests()
     {
-        LocalAssetDelivery.Reset();
         outside = Path.Combine(Path.GetDirectoryName(t.DataDir)!, "bd-outside-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(outside);
         victim = Path.Combine(outside, "users-file.txt");
@@ -29,7 +28,6 @@ public sealed class PlantedLinkTests : IDisposable
 
     public void Dispose()
     {
-        LocalAssetDelivery.Reset();
         t.Dispose();
         try { Directory.Delete(outside, true); } catch (IOException) { }
     }

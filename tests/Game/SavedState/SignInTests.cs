@@ -11,17 +11,9 @@ public sealed class SignInTests : IDisposable
 {
     readonly TestWorld w = new();
 
-    public SignInTests()
-    {
-        GameStatic.IsConnectedGooglePlayService = false;
-        Directory.CreateDirectory(w.DataDir);
-    }
+    public SignInTests() => Directory.CreateDirectory(w.DataDir);
 
-    public void Dispose()
-    {
-        GameStatic.IsConnectedGooglePlayService = false;
-        w.Dispose();
-    }
+    public void Dispose() => w.Dispose();
 
     void Script(string json) => File.WriteAllText(Path.Combine(w.DataDir, GameServicesSignIn.ScriptFile), json);
 

@@ -419,12 +419,23 @@ public class LevelControllerRunTests : IDisposable
     {
         w.T.World.Resources.RegisterTemplate("maps/a0", _ => { });
         var clip = new AudioClip("a0_inst", 2f, 44100, 1, null);
-        LevelController.StageInstrumentalOf = _ => clip;
-        LevelController.IsWeekSelectActive = () => screenActive;
+        var context = GameContext.Of(w.T.World);
+        context.Register<IStagePreview>(new FixedPreview(clip));
+        context.Register<IWeekSelectScreen>(new FixedWeekSelect(screenActive));
         lc.LoadMapData();
         w.T.Step(120);
         Assert.Equal("a0", lc.mapPreloadId);
         Assert.Equal(plays, AudioManager2.Instance!.GetBgmClip() == clip);
+    }
+
+    sealed class FixedPreview(AudioClip clip) : IStagePreview
+    {
+        public AudioClip? InstrumentalOf(GameObject template) => clip;
+    }
+
+    sealed class FixedWeekSelect(bool active) : IWeekSelectScreen
+    {
+        public bool IsActive => active;
     }
 
     [Fact]

@@ -12,11 +12,7 @@ public sealed class StageExtraTests : IDisposable
 {
     readonly TestWorld w = new();
 
-    public void Dispose()
-    {
-        GameStatic.ins = null;
-        w.Dispose();
-    }
+    public void Dispose() => w.Dispose();
 
     static Animator Animated(bool withTrigger)
     {

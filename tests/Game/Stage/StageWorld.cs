@@ -44,7 +44,6 @@ internal sealed class StageWorld : IDisposable
     public void Dispose()
     {
         LevelController.ins = null;
-        GameStatic.ins = null;
         Time.timeScale = 1f;
         T.Dispose();
     }

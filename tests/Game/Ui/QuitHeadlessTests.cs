@@ -12,19 +12,19 @@ namespace BeatDuel.Tests.Game.Ui;
 public sealed class QuitHeadlessTests : IDisposable
 {
     readonly string dir = Path.Combine(Path.GetTempPath(), "beatduel-test-" + Guid.NewGuid().ToString("N"));
-    readonly TextWriter oldOut = Console.Out;
-    readonly StringWriter stdout = new();
+    // This test's own console: lines of tests beside it go to theirs.
+    readonly ConsoleCapture console = new();
 
     public QuitHeadlessTests()
     {
+        // The run's log and the sink below hear this test's lines only.
+        Debug.BeginHistory();
         Directory.CreateDirectory(dir);
-        Console.SetOut(stdout);
     }
 
     public void Dispose()
     {
-        LaunchArgs.Scene = null;
-        Console.SetOut(oldOut);
+        console.Dispose();
         try { Directory.Delete(dir, true); } catch { }
     }
 
@@ -57,7 +57,7 @@ public sealed class QuitHeadlessTests : IDisposable
         Assert.True(pressedBack);
         Assert.True(pressedYes);
         Assert.Equal(0, code);
-        string log = stdout.ToString();
+        string log = console.Out.ToString();
         Assert.Contains("Quit from the exit prompt", log);
         Assert.DoesNotContain("Stopped after 3000 frames", log);
         Assert.Contains("exit code 0", log);

@@ -19,7 +19,6 @@ public sealed class ResultPanelTests : IDisposable
     readonly CultureScope culture = new("");
     readonly LevelController lc;
     readonly GameController gc;
-    readonly int reviewsBefore = ReviewPrompt.RequestCount;
 
     public ResultPanelTests()
     {
@@ -62,7 +61,6 @@ public sealed class ResultPanelTests : IDisposable
 
     static void Reset()
     {
-        GameStatic.ins = null;
     }
 
     void Play(int score, int perfect, int good, int cool, int bad, int miss, int notes)
@@ -170,7 +168,7 @@ public sealed class ResultPanelTests : IDisposable
         panel.gameObject.SetActive(false);
         panel.gameObject.SetActive(true);
         t.Step();
-        Assert.Equal(reviewsBefore + 1, ReviewPrompt.RequestCount);
+        Assert.Equal(1, ReviewPrompt.RequestCount);
         Assert.True(Debug.HistoryContains(ReviewPrompt.LogLine));
     }
 

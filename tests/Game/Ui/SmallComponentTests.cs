@@ -16,8 +16,6 @@ public sealed class SmallComponentTests : IDisposable
 
     public void Dispose()
     {
-        GameStatic.ins = null;
-        GameStatic.random = new Random();
         w.Dispose();
     }
 

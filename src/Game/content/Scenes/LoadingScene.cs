@@ -22,12 +22,21 @@ public static class LoadingScene
     /// <summary>Pictures read one by one from the streaming assets folder.</summary>
     public static readonly string[] DiscreteAssets = { "splash.png" };
 
+    sealed class State
+    {
+        public string? nextSceneOverride;
+    }
+
     /// <summary>Set before the scene starts to go elsewhere than the home screen (a command-line song start goes to "Game").</summary>
-    public static string? NextSceneOverride;
+    public static string? NextSceneOverride
+    {
+        get => GameContext.Current.Part<State>().nextSceneOverride;
+        set => GameContext.Current.Part<State>().nextSceneOverride = value;
+    }
 
     /// <summary>Where the loading scene goes next in this world.</summary>
     public static string NextScene(World world) =>
-        NextSceneOverride ?? (world.Scenes.IsRegistered(HomeScene) ? HomeScene : FallbackNextScene);
+        GameContext.Of(world).Part<State>().nextSceneOverride ?? (world.Scenes.IsRegistered(HomeScene) ? HomeScene : FallbackNextScene);
 
     public static void Build(Scene scene)
     {

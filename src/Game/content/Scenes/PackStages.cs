@@ -13,7 +13,13 @@ namespace BeatDuel.Game.Content;
 /// </summary>
 public static class PackStages
 {
-    public static void Register() => AssetBundle.StageBuilder = Build;
+    /// <summary>From now on a pack's "stage" asset of this world builds through <see cref="Build"/>.</summary>
+    public static void Register(World world) => GameContext.Of(world).Register<IStageBuilder>(new Builder());
+
+    sealed class Builder : IStageBuilder
+    {
+        public GameObject? Build(AssetBundle bundle, string assetName, string json) => PackStages.Build(bundle, assetName, json);
+    }
 
     static GameObject? Build(AssetBundle bundle, string assetName, string json)
     {

@@ -17,7 +17,7 @@ public static class EventScenes
 
     public static void Register(World world)
     {
-        ModeSelectScene.addEventButton = AddModeSelectButton;
+        GameContext.Of(world).Register<ModeSelectScene.IEventButton>(new EventButton());
         var registered = GameContext.Of(world).Part<Registered>().ids;
         foreach (var entry in EventCatalog.Entries)
         {
@@ -35,6 +35,11 @@ public static class EventScenes
 
     // The names this class registered itself in its world (a second registration of the same events is no clash).
     sealed class Registered { public readonly HashSet<string> ids = new(StringComparer.Ordinal); }
+
+    sealed class EventButton : ModeSelectScene.IEventButton
+    {
+        public void Add(GameObject safe, ModeSelectController mode) => AddModeSelectButton(safe, mode);
+    }
 
     /// <summary>
     /// The mode-select button of the first playable event: it loads the event's scene. No button when no

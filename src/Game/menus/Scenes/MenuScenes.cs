@@ -15,17 +15,30 @@ public static class MenuScenes
         world.Scenes.Register(ModeSelectScene.Name, ModeSelectScene.Build);
         world.Scenes.Register(ModeSelectScene.WeekSelectName, ModeSelectScene.BuildWeekSelect);
         // The week preview plays the stage's own instrumental, else the song's music file.
-        var current = LevelController.StageInstrumentalOf;
-        if (current != (Func<GameObject, AudioClip?>)PreviewClip) stageInstrumental = current;
-        LevelController.StageInstrumentalOf = PreviewClip;
-        LevelController.IsWeekSelectActive = () => WeekSelect.ins != null && WeekSelect.ins.isActiveAndEnabled;
+        var context = GameContext.Of(world);
+        var current = context.Service<IStagePreview>();
+        if (current is not PreviewClip) context.Register<IStagePreview>(new PreviewClip(current));
+        context.Register<IWeekSelectScreen>(new WeekSelectScreen());
     }
 
-    static Func<GameObject, AudioClip?>? stageInstrumental;
-
     // A stage template is named after its song ("maps/" + id).
-    static AudioClip? PreviewClip(GameObject stage) =>
-        stageInstrumental?.Invoke(stage) ?? (SafeId.IsValid(stage.name) ? Resources.Load<AudioClip>("MusicData/" + stage.name + "_Music") : null);
+    sealed class PreviewClip(IStagePreview? stageInstrumental) : IStagePreview
+    {
+        public AudioClip? InstrumentalOf(GameObject stage) =>
+            stageInstrumental?.InstrumentalOf(stage) ?? (SafeId.IsValid(stage.name) ? Resources.Load<AudioClip>("MusicData/" + stage.name + "_Music") : null);
+    }
+
+    sealed class WeekSelectScreen : IWeekSelectScreen
+    {
+        public bool IsActive
+        {
+            get
+            {
+                var panel = WeekSelect.ins;
+                return panel != null && panel.isActiveAndEnabled;
+            }
+        }
+    }
 
     /// <summary>The camera every menu scene has (the canvases draw over it).</summary>
     public static Camera Camera()

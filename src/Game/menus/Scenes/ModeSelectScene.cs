@@ -17,10 +17,13 @@ public static class ModeSelectScene
     public const string WeekSelectName = SceneNames.WeekSelect;
 
     /// <summary>
-    /// Adds the live event's button under the others. The events fill it in when they register their
-    /// scenes; without them there is no event scene to open, and no button.
+    /// Adds the live event's button under the others. The events register it with their scenes; without
+    /// them there is no event scene to open, and no button.
     /// </summary>
-    public static Action<GameObject, ModeSelectController>? addEventButton;
+    public interface IEventButton
+    {
+        void Add(GameObject safe, ModeSelectController mode);
+    }
 
     public static void Build(Scene scene) => Build(false);
 
@@ -48,7 +51,7 @@ public static class ModeSelectScene
         var character = MenuUi.Button(safe, "CharacterButton", "CHARACTER", mid, new Vector2(0, -280), new Vector2(460, 110), MenuUi.ButtonGrey,
             () => mode.OnClickEvent(SceneNames.CharacterSelect), 40);
         mode.gCharacterButton = character.gameObject;
-        addEventButton?.Invoke(safe, mode);
+        GameContext.Current.Service<IEventButton>()?.Add(safe, mode);
 
         mode.weekSelect = WeekPanel(safe, mode);
         MenuUi.BackKey(safe, mode.OnBack);

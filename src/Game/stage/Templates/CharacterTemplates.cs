@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using BeatDuel.Engine;
+using BeatDuel.Game.Core;
 using BeatDuel.Game.Songs;
 
 namespace BeatDuel.Game.Stage;
@@ -40,12 +41,13 @@ public static class CharacterTemplates
         new("sidekick", false, 1f, HasIcons: false),
     };
 
-    public static IEnumerable<string> Ids
-    {
-        get { foreach (var s in Singers) yield return s.Id; }
-    }
+    public static IEnumerable<string> Ids => Singers.Select(s => s.Id);
 
-    static readonly ConditionalWeakTable<SpriteSheet, AnimatorController> controllers = new();
+    // The controller made for each sheet, shared by every singer cut from it.
+    sealed class State
+    {
+        public readonly ConditionalWeakTable<SpriteSheet, AnimatorController> controllers = new();
+    }
 
     public static void Register(World world)
     {
@@ -116,6 +118,7 @@ public static class CharacterTemplates
 
     static AnimatorController ControllerFor(string id, SpriteSheet sheet)
     {
+        var controllers = GameContext.Current.Part<State>().controllers;
         lock (controllers)
         {
             if (controllers.TryGetValue(sheet, out var c)) return c;

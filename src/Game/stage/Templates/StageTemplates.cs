@@ -1,5 +1,6 @@
 using System.Numerics;
 using BeatDuel.Engine;
+using BeatDuel.Game.Core;
 using BeatDuel.Game.Songs;
 
 namespace BeatDuel.Game.Stage;
@@ -62,10 +63,7 @@ public static class StageTemplates
     public const string DefaultStageId = "default-stage";
     static readonly StageSetup DefaultStage = new(DefaultStageId, true, 40, 0f);
 
-    public static IEnumerable<string> SongIds
-    {
-        get { foreach (var s in Songs) yield return s.Id; }
-    }
+    public static IEnumerable<string> SongIds => Songs.Select(s => s.Id);
 
     public static string MapPath(string id) => AllModLoader.MapPath(id);
 
@@ -90,7 +88,13 @@ public static class StageTemplates
         res.RegisterTemplate(MapPath(SwitchStageIds[0]), root => BuildSwitchStage(root, NightBackdrop, true));
         res.RegisterTemplate(MapPath(SwitchStageIds[1]), root => BuildSwitchStage(root, DayBackdrop, false));
         // Week previews play a stage's own instrumental, when it has one.
-        LevelController.StageInstrumentalOf ??= t => t.GetComponent<MapData>()?.musicInst;
+        var context = GameContext.Of(world);
+        if (context.Service<IStagePreview>() is null) context.Register<IStagePreview>(new OwnInstrumental());
+    }
+
+    sealed class OwnInstrumental : IStagePreview
+    {
+        public AudioClip? InstrumentalOf(GameObject template) => template.GetComponent<MapData>()?.musicInst;
     }
 
     static MapData BuildStage(GameObject root, StageSetup setup, string backdrop, Sprite? backdropSprite = null)

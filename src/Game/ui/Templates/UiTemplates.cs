@@ -1,3 +1,4 @@
+using System.Collections.Frozen;
 using BeatDuel.Engine;
 using BeatDuel.Game.Ads;
 using BeatDuel.Game.Core;
@@ -22,7 +23,7 @@ public static class UiTemplates
     /// Scenes that get the exit prompt: the home screen, where the back key has nowhere else to go.
     /// Every other screen's back key goes back a step (the Game scene's pauses).
     /// </summary>
-    public static readonly HashSet<string> ScenesWithExitPrompt = new(StringComparer.Ordinal) { HomeSceneName, WidgetsSceneName };
+    public static readonly FrozenSet<string> ScenesWithExitPrompt = new[] { HomeSceneName, WidgetsSceneName }.ToFrozenSet(StringComparer.Ordinal);
 
     // The scenes' names as the home screen and the widget demo register them.
     const string HomeSceneName = SceneNames.Home;
