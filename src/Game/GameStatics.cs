@@ -21,13 +21,5 @@ public static class GameStatics
 {
     public static void ResetAll()
     {
-        LaunchArgs.Song = null;
-        LaunchArgs.CustomSong = null;
-        LaunchArgs.Difficulty = null;
-        LaunchArgs.Autoplay = false;
-        LaunchArgs.Scene = null;
-
-        Analytics.Clear();
-        ImageDownloader.timeout = WebRequest.DefaultTimeout;
     }
 }

@@ -19,33 +19,6 @@ public sealed class MutableStaticTests
     static readonly Dictionary<string, string> Allowed = new()
     {
         ["Content.PackRequest.installLocks (Dictionary`2)"] = "a lock per install folder on disk, which every world of the process writes into",
-        ["Core.AlphaLoading.instance"] = NotMovedYet,
-        ["Core.Analytics.flushHooked (ConditionalWeakTable`2)"] = NotMovedYet,
-        ["Core.AnalyticsWriter.beforeWrite"] = NotMovedYet,
-        ["Core.AnalyticsWriter.failedPaths (HashSet`1)"] = NotMovedYet,
-        ["Core.AnalyticsWriter.queue (ConcurrentQueue`1)"] = NotMovedYet,
-        ["Core.AnalyticsWriter.running"] = NotMovedYet,
-        ["Core.BuiltInSongs.defaultUnlockIds"] = NotMovedYet,
-        ["Core.BuiltInSongs.ids"] = NotMovedYet,
-        ["Core.BuiltInSongs.secondCharacterIds"] = NotMovedYet,
-        ["Core.CommonUtils.cacheWorld"] = NotMovedYet,
-        ["Core.CommonUtils.templateCache (Dictionary`2)"] = NotMovedYet,
-        ["Core.GameServicesSignIn.current"] = NotMovedYet,
-        ["Core.GameServicesSignIn.owningWorld"] = NotMovedYet,
-        ["Core.ImageDownloader.timeout"] = NotMovedYet,
-        ["Core.LaunchArgs.Autoplay (property)"] = NotMovedYet,
-        ["Core.LaunchArgs.CustomSong (property)"] = NotMovedYet,
-        ["Core.LaunchArgs.Difficulty (property)"] = NotMovedYet,
-        ["Core.LaunchArgs.Scene (property)"] = NotMovedYet,
-        ["Core.LaunchArgs.Song (property)"] = NotMovedYet,
-        ["Core.NumberText.streak"] = NotMovedYet,
-        ["Core.RemoteConfig.editorKeys"] = NotMovedYet,
-        ["Core.RemoteConfig.editorValues"] = NotMovedYet,
-        ["Core.RemoteConfig.isDevelopmentRun"] = NotMovedYet,
-        ["Core.RemoteConfigService.current"] = NotMovedYet,
-        ["Core.RemoteConfigService.owningWorld"] = NotMovedYet,
-        ["Core.SceneLoading.instance"] = NotMovedYet,
-        ["Core.StringUtils.Fold (Dictionary`2)"] = NotMovedYet,
     };
 
     // Left from the days the game kept its run in statics; each goes as its class moves into the context.

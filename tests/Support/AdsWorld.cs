@@ -22,7 +22,8 @@ internal sealed class AdsWorld : IDisposable
         T = new TestWorld(dataDir);
         T.World.ScreenWidth = screenWidth;
         T.World.ScreenHeight = screenHeight;
-        StaticGameConfig.ResetToDefaults();
+        // A developer's environment must not make these tests a development run.
+        RemoteConfig.isDevelopmentRun = false;
         CoreTemplates.Register(T.World);
         AdsTemplates.Register(T.World);
     }
@@ -109,7 +110,5 @@ internal sealed class AdsWorld : IDisposable
     static void ResetStatics()
     {
         GameStatics.ResetAll();
-        // A developer's environment must not make these tests a development run.
-        RemoteConfig.isDevelopmentRun = false;
     }
 }

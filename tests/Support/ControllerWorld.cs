@@ -35,7 +35,6 @@ internal sealed class ControllerWorld : IDisposable
             foreach (var root in scene.GetRootGameObjects())
                 foreach (var p in root.GetComponentsInChildren<MusicPlayer>(true)) p.readFile = TracksAtOnce.Read;
         };
-        StaticGameConfig.ResetToDefaults();
         GameBootstrap.FirstScene = StartSceneName;
         World.Scenes.Register(StartSceneName, _ => new GameObject("StartScreen"));
         GameBootstrap.Register(World);

@@ -30,7 +30,6 @@ internal sealed class MenuWorld : IDisposable
         };
         World.ScreenWidth = width;
         World.ScreenHeight = height;
-        StaticGameConfig.ResetToDefaults();
         GameBootstrap.Register(World);
         beforeServices?.Invoke(this);
         GameBootstrap.StartServices(World);

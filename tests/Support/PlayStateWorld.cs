@@ -20,7 +20,6 @@ internal sealed class PlayStateWorld : IDisposable
     {
         ResetStatics();
         T = new TestWorld(dataDir);
-        StaticGameConfig.ResetToDefaults();
         GameBootstrap.RegisterPlayStateServices(T.World);
     }
 
@@ -68,8 +67,6 @@ internal sealed class PlayStateWorld : IDisposable
     static void ResetStatics()
     {
         GameStatics.ResetAll();
-        // The default unlocks some tests change: a fresh start for each.
-        ListSongController.listSongIdsDefaultUnlock = new List<string> { "tutorial", "morning-beat" };
     }
 }
 

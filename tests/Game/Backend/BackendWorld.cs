@@ -28,7 +28,6 @@ internal sealed class BackendWorld : IDisposable
     {
         ResetStatics();
         T = new TestWorld();
-        StaticGameConfig.ResetToDefaults();
         ServerData = Path.Combine(T.DataDir, "server-data");
         Directory.CreateDirectory(Path.Combine(ServerData, "charts"));
         Directory.CreateDirectory(Path.Combine(ServerData, "images"));

@@ -3,11 +3,11 @@ using BeatDuel.Game;
 using BeatDuel.Game.Ads;
 using BeatDuel.Game.Backend;
 using BeatDuel.Game.Content;
-using BeatDuel.Game.Ui;
 using BeatDuel.Game.Core;
 using BeatDuel.Game.Gameplay;
-using BeatDuel.Game.Songs;
 using BeatDuel.Game.Menus;
+using BeatDuel.Game.Songs;
+using BeatDuel.Game.Ui;
 using Xunit;
 
 namespace BeatDuel.Tests.Game.Core;
@@ -23,6 +23,11 @@ public sealed class TwoWorldsTests
     static TestWorld Started()
     {
         var t = new TestWorld();
+        t.World.Scenes.sceneLoaded += (scene, _) =>
+        {
+            foreach (var root in scene.GetRootGameObjects())
+                foreach (var p in root.GetComponentsInChildren<MusicPlayer>(true)) TracksAtOnce.Use(p);
+        };
         GameBootstrap.Register(t.World);
         GameBootstrap.StartServices(t.World);
         t.World.Scenes.LoadScene(HomeScene.Name);
@@ -141,6 +146,8 @@ public sealed class TwoWorldsTests
         new("LevelController.ins", () => LevelController.EnsureExists(), () => LevelController.ins),
         new("AdsManager.ins", () => AdsManager.EnsureExists(), () => AdsManager.ins),
         new("RemoteConfig.ins", () => RemoteConfig.EnsureExists(), () => RemoteConfig.ins),
+        new("HomeController.cameFromSong", () => HomeController.cameFromSong = true, () => HomeController.cameFromSong),
+        new("ListSongController.newsTabSongIds", () => ListSongController.newsTabSongIds.Add("a news song"), () => ListSongController.newsTabSongIds.Count),
     };
 
     [Theory]
