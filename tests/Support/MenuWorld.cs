@@ -9,8 +9,7 @@ namespace BeatDuel.Tests.Game.Menus;
 
 /// <summary>
 /// A headless world with the whole game registered and its services started, a window of the asked
-/// size, and clicks and keys sent through the real pointer dispatch. Resets every class-wide value
-/// the menus and their services keep.
+/// size, and clicks and keys sent through the real pointer dispatch.
 /// </summary>
 internal sealed class MenuWorld : IDisposable
 {
@@ -19,7 +18,6 @@ internal sealed class MenuWorld : IDisposable
 
     public MenuWorld(int width = 1280, int height = 720, string? dataDir = null, Action<MenuWorld>? beforeServices = null)
     {
-        ResetStatics();
         T = new TestWorld(dataDir);
         // Menu tests are about choices, not threads: a song's tracks are read at once. Read off the main
         // thread they could miss the player's time limit on a busy machine, as the fake clock runs ahead.
@@ -30,7 +28,6 @@ internal sealed class MenuWorld : IDisposable
         };
         World.ScreenWidth = width;
         World.ScreenHeight = height;
-        StaticGameConfig.ResetToDefaults();
         GameBootstrap.Register(World);
         beforeServices?.Invoke(this);
         GameBootstrap.StartServices(World);
@@ -139,8 +136,5 @@ internal sealed class MenuWorld : IDisposable
     public void Dispose()
     {
         T.Dispose();
-        ResetStatics();
     }
-
-    public static void ResetStatics() => GameStatics.ResetAll();
 }

@@ -85,7 +85,6 @@ public class RunawayChartTests
             w.Step();
         }
         bool ended = Reported();
-        if (baseSpeed is not null) StaticGameConfig.ResetToDefaults();
         return (ended, gc);
     }
 }
