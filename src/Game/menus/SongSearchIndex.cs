@@ -9,9 +9,10 @@ namespace BeatDuel.Game.Menus;
 /// posting list, the songs holding it: a bitset over the songs for a piece many songs hold, a sorted list of
 /// them for a rarer one. A key of up to three characters is such a piece, so its songs are read off its
 /// posting list without looking at a text. A longer key's songs hold every trigram of it, so only the
-/// intersection of its rarest trigrams' posting lists is looked at; for the trigrams an eighth of the texts or
-/// more hold, a positional index (where each first stands in every text) is kept too, and a text whose
-/// trigrams of the key stand in a row is shown to hold it without being read. The rest are compared.
+/// intersection of its rarest trigrams' posting lists is looked at; for the (at most 128) trigrams a
+/// thirty-second of the texts or more hold, a positional index (where each first stands in every text, a byte
+/// a text) is kept too, and a text whose trigrams of the key stand in a row is shown to hold it without being
+/// read, or is compared only where the key's first trigram first stands. The rest are searched.
 /// Typing on narrows the last result and starts from where the last key stood. A search finds the name
 /// matches, then the songs whose singer alone matches, each in catalogue order, as a walk comparing each
 /// name, then each singer, would; a match never runs from a name into its singer. Not for use from two
@@ -24,7 +25,7 @@ public sealed class SongSearchIndex
     // A long key's candidates are the intersection of its rarest trigrams' posting lists; the comparison does the rest.
     const int MaxPiecesUsed = 4;
     // At most this many trigrams of a column get a positional index (their first place in every text).
-    const int MaxPlaced = 32;
+    const int MaxPlaced = 128;
 
     readonly Column names, singers;
     readonly int count, words;
@@ -353,6 +354,8 @@ public sealed class SongSearchIndex
             // (Far: not held, or that far on or further.)
             int q = proof.places[proof.FirstPiece + i];
             if (q < Proof.Far && proof.Rest > 0 && proof.At(i, q, Proof.MaxChecked, proof.Rest)) { pos[i] = q; return true; }
+            // Most often the key stands where its first piece first stands: compared there before it is looked for further on.
+            if (q < Proof.Far && q + key.Length <= length && chars.AsSpan(s + q, key.Length).SequenceEqual(key)) { pos[i] = q; return true; }
             from = q;
         }
         if (from + key.Length > length) return false;
@@ -450,13 +453,14 @@ public sealed class SongSearchIndex
             }
             dense = new ulong[(long)denseSets * words];
             sparse = new int[sparseSongs];
-            // A positional index for the most common trigrams, when held by an eighth of the texts or more: comparing far
-            // fewer texts costs little anyway.
+            // A positional index for the most common trigrams, when held by a thirty-second of the texts or more: comparing
+            // fewer texts costs little anyway. (The fourth key typed, the first past a trigram, compares every text
+            // holding its trigrams: one comparison at a known place instead of a search through each.)
             placeAt = new int[n];
             Array.Fill(placeAt, -1);
             var common = new List<int>();
             for (int id = 0; id < n; id++)
-                if (table.LengthOf(id) == Piece && setCount[id] >= Math.Max(1, texts.Length / 8)) common.Add(id);
+                if (table.LengthOf(id) == Piece && setCount[id] >= Math.Max(1, texts.Length / 32)) common.Add(id);
             common.Sort((x, y) => setCount[y].CompareTo(setCount[x]));
             if (common.Count > MaxPlaced) common.RemoveRange(MaxPlaced, common.Count - MaxPlaced);
             places = new byte[(long)common.Count * texts.Length];
