@@ -287,7 +287,7 @@ public sealed class ProgramTests : IDisposable
             }, TestWorld.OffThreadAllowance);
             Assert.True(home, "active: " + world.Scenes.ActiveScene.name);
             Assert.Equal(Environment.CurrentManagedThreadId, postedRanOn);
-            Assert.True(ads!.Primary!.WaitForEvents());
+            Assert.True(ads!.Primary!.WaitForEvents(TestWorld.OffThreadMilliseconds));
             Assert.Equal(ads.Primary.EventsRaised, ads.Primary.EventsOnWorkerThreads);
             Assert.DoesNotContain(Debug.History, e => e.Level == LogLevel.Error);
         }
