@@ -17,8 +17,8 @@ namespace BeatDuel.Bench;
 /// lowest accuracy must be 100; then the same dense scene drawn in a window by the desktop renderer,
 /// against two floors in the same window and run: an empty frame, and the frame's own quads drawn
 /// again by plain raylib calls (what the rasteriser alone takes for those pixels), the same without the
-/// boxes in flight, and the frame's finished picture as one opaque quad (the least a new picture costs
-/// through this rasteriser); then a built-in
+/// boxes in flight (and the pixels the boxes change against those they fill), and the frame's finished
+/// picture as one opaque quad (the least a new picture costs through this rasteriser); then a built-in
 /// song on its stage, drawn as the renderer draws it and the plain way. With --screenshot FILE the
 /// dense frame is saved to FILE and the stage's two pictures beside it, to compare drawings.
 /// </summary>
@@ -294,11 +294,16 @@ public static class GameplayBench
             var boxes = BoxSprites(gc);
             foreach (var sr in boxes) sr.enabled = false;
             var noBoxesStats = RecordFrame(renderer, world, noBoxesFrame, true);
+            var withoutBoxes = Capture(renderer, world);
             foreach (var sr in boxes) sr.enabled = true;
+            var withBoxes = Capture(renderer, world);
+            // The pixels the boxes change: what a drawing that filled no hidden box pixel would still fill for them.
+            double boxVisible = DifferentPixels(withBoxes, withoutBoxes) / (DrawWidth * (double)DrawHeight);
+            Raylib_cs.Raylib.UnloadImage(withoutBoxes);
             // The least a frame with a new picture can cost through this rasteriser: the frame's finished
             // picture as one opaque quad over the whole window (every pixel filled once, nothing blended).
-            WindowedDraw.Frame(renderer, world);
-            var picture = Raylib_cs.Raylib.LoadTextureFromImage(Raylib_cs.Raylib.LoadImageFromScreen());
+            var picture = Raylib_cs.Raylib.LoadTextureFromImage(withBoxes);
+            Raylib_cs.Raylib.UnloadImage(withBoxes);
             const int frames = 600;
             var samples = new List<double>(frames);
             var whole = new List<double>(frames);
@@ -375,6 +380,7 @@ public static class GameplayBench
             BenchRunner.Print("picture_as_one_quad_frame_ms_p50", pm);
             BenchRunner.Print("picture_as_one_quad_vs_empty_frame_ratio", em > 0 ? pm / em : 0);
             BenchRunner.Print("gameplay_box_pixels_per_screen", (shownStats.Pixels - noBoxesStats.Pixels) / (DrawWidth * (double)DrawHeight));
+            BenchRunner.Print("gameplay_box_visible_pixels_per_screen", boxVisible);
             double screen = DrawWidth * (double)DrawHeight;
             BenchRunner.Print("gameplay_sprites_drawn", shownStats.Drawn);
             BenchRunner.Print("gameplay_sprites_left_out", shownStats.Skipped);
@@ -415,6 +421,29 @@ public static class GameplayBench
         Add(gc.boxSquareLongPool.usedObjects);
         foreach (var p in gc.specialBoxPoolHash.Values) Add(p.usedObjects);
         return list;
+    }
+
+    /// <summary>The world's frame drawn and read back before it is presented (the caller unloads the image).</summary>
+    static Raylib_cs.Image Capture(BeatDuel.Desktop.RaylibRenderer renderer, World world)
+    {
+        Raylib_cs.Raylib.BeginDrawing();
+        renderer.Draw(world);
+        Raylib_cs.Rlgl.DrawRenderBatchActive();
+        var img = Raylib_cs.Raylib.LoadImageFromScreen();
+        Raylib_cs.Raylib.EndDrawing();
+        return img;
+    }
+
+    /// <summary>How many pixels differ between two pictures of the window (8-bit RGBA, the same size).</summary>
+    static unsafe long DifferentPixels(Raylib_cs.Image a, Raylib_cs.Image b)
+    {
+        if (a.Width != b.Width || a.Height != b.Height || a.Format != Raylib_cs.PixelFormat.UncompressedR8G8B8A8 || b.Format != a.Format) return -1;
+        var pa = new ReadOnlySpan<uint>(a.Data, a.Width * a.Height);
+        var pb = new ReadOnlySpan<uint>(b.Data, b.Width * b.Height);
+        long n = 0;
+        for (int i = 0; i < pa.Length; i++)
+            if (pa[i] != pb[i]) n++;
+        return n;
     }
 
     /// <summary>A texture over the whole window as one quad without blending, presented: its time in ms.</summary>

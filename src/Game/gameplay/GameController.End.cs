@@ -274,7 +274,8 @@ public partial class GameController : IReviveTarget, ISongExitHost
     {
         if (leaving) return;
         Debug.LogError("Game: the song cannot be played (" + reason + ")");
-        Services.Toasts.Show(LoadFailToast);
+        // The play leaves its scene in this frame: the message goes up on the screen it leaves for.
+        Services.Toasts.ShowOnNextScreen(LoadFailToast);
         gameState = GameState.PRE_GAME_OVER;
         StopCountdown();
         if (musicController != null) musicController.PauseMusic();

@@ -22,6 +22,7 @@ public sealed class GameHelpers : IPlayHaptics, IPlayToasts, IPlayAnalytics, IPl
     public void Stop() => Haptics.Stop();
 
     public void Show(string message) => GameToast.Show(message);
+    public void ShowOnNextScreen(string message) => GameToast.ShowOnNextScreen(message);
 
     public void Progression(AnalyticsProgressionStatus status, string songProgressionId, int score = 0) =>
         Analytics.NewProgressionEvent(status, songProgressionId, score: score);

@@ -4,4 +4,7 @@ namespace BeatDuel.Game.Gameplay;
 public interface IPlayToasts
 {
     void Show(string message);
+
+    /// <summary>A message given as the play leaves its scene: shown on the screen the player lands on.</summary>
+    void ShowOnNextScreen(string message) => Show(message);
 }
