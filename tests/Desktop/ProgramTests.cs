@@ -242,8 +242,8 @@ public sealed class ProgramTests : IDisposable
         // Once, though the catalogue is read twice at start.
         Assert.Equal(1, System.Text.RegularExpressions.Regex.Count(text, System.Text.RegularExpressions.Regex.Escape(line)));
         Assert.Equal(exitCode, code);
-        Assert.DoesNotContain("Stopped after 20000 frames", text);
-        Assert.DoesNotContain("Exception", text);
+        Assert.False(text.Contains("Stopped after 20000 frames", StringComparison.Ordinal), text);
+        Assert.False(text.Contains("Exception", StringComparison.Ordinal), text);
     }
 
     [Fact]
