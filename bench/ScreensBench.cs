@@ -231,6 +231,8 @@ public static class ScreensBench
                     Click(world, renderer, "CharacterButton");
                 }
                 else world.Scenes.LoadScene(scene);
+                // The picture list, opened before its pictures are read, goes through the loading scene and back.
+                if (scene == SceneNames.ImageList) Until(world, renderer, () => world.Scenes.ActiveScene.name == SceneNames.Loading, 10);
                 Until(world, renderer, () => world.Scenes.ActiveScene.name == scene, 10);
                 // The widget demo's greeting toast floats over it for a moment: pictured once it has gone.
                 Seconds(world, renderer, scene == SceneNames.Widgets ? 4 : 1.5);
@@ -366,7 +368,6 @@ public static class ScreensBench
         [SceneNames.Home] = "pictured first, with its panels and the rate prompt",
         [SceneNames.Game] = "needs a song started first: pictured after the walk in play, paused, at its result and count-down",
         [SceneNames.TestMap] = "it starts its song in the Game scene at once",
-        [SceneNames.ImageList] = "a developer's list whose file-name labels are too small at the smaller windows",
     };
 
     // The pictures a reviewer knows by these names; any other scene's picture is its name in lower case.
