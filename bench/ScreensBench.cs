@@ -231,8 +231,6 @@ public static class ScreensBench
                     Click(world, renderer, "CharacterButton");
                 }
                 else world.Scenes.LoadScene(scene);
-                // The picture list, opened before its pictures are read, goes through the loading scene and back.
-                if (scene == SceneNames.ImageList) Until(world, renderer, () => world.Scenes.ActiveScene.name == SceneNames.Loading, 10);
                 Until(world, renderer, () => world.Scenes.ActiveScene.name == scene, 10);
                 // The widget demo's greeting toast floats over it for a moment: pictured once it has gone.
                 Seconds(world, renderer, scene == SceneNames.Widgets ? 4 : 1.5);
