@@ -157,7 +157,6 @@ public sealed class MenuLayoutTests
         // Developer screens; the overlap walk (ScreenLayoutTests) reads them.
         [SceneNames.Demo] = "one button only",
         [SceneNames.DataCheck] = "no buttons: a report",
-        [SceneNames.TestCharacter] = "no buttons: a singer on the stage",
         [SceneNames.BackendDemo] = "it opens the rate prompt over its banners at start, so their buttons are covered on purpose",
         [SceneNames.ImageList] = "its picture buttons come from the loading scene it goes through first (see ScreenLayoutTests)",
     };
@@ -165,6 +164,12 @@ public sealed class MenuLayoutTests
     // The scenes that need more than a load and a moment before their buttons can be checked; each opens its scene.
     static readonly Dictionary<string, Action<MenuWorld>> SetUps = new(StringComparer.Ordinal)
     {
+        // The bench's singer row shows both its buttons only between its ends.
+        [SceneNames.TestCharacter] = m =>
+        {
+            m.Load(SceneNames.TestCharacter);
+            m.Click("NextSinger");
+        },
         // The demo's greeting toast floats over its buttons for a moment.
         [SceneNames.Widgets] = m =>
         {
