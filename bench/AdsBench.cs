@@ -20,7 +20,6 @@ public static class AdsBench
         var world = new World(new WorldOptions { DataDir = dir, Clock = new FakeClock(), Headless = true });
         try
         {
-            StaticGameConfig.ResetToDefaults();
             CoreTemplates.Register(world);
             AdsTemplates.Register(world);
             AdsManager.ins = null;

@@ -29,7 +29,6 @@ public static class BackendBench
         var world = new World(new WorldOptions { DataDir = dir, Clock = new FakeClock(), Headless = true });
         try
         {
-            StaticGameConfig.ResetToDefaults();
             StaticGameConfig.backendApiKeys = new List<string> { "benchkey0001" };
             StaticGameConfig.backendApiSecrets = new List<string> { "benchsecret" };
             StaticGameConfig.backendUrl = server.BaseUrl;

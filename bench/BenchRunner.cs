@@ -10,6 +10,8 @@ public static class BenchRunner
         ["engine"] = EngineBench.Run,
         ["core"] = CoreBench.Run,
         ["gameplay"] = GameplayBench.Run,
+        // Only the window part of "gameplay": the dense frame and the stage drawn.
+        ["gameplay-draw"] = GameplayBench.RunDrawOnly,
         ["ads"] = AdsBench.Run,
         ["charts"] = ChartsBench.Run,
         ["clock"] = ClockBench.Run,

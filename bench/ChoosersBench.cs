@@ -33,7 +33,6 @@ public static class ChoosersBench
         var world = new World(new WorldOptions { DataDir = dir, ContentDir = content, Clock = new FakeClock(), Headless = true });
         try
         {
-            StaticGameConfig.ResetToDefaults();
             GameBootstrap.Register(world);
             GameBootstrap.StartServices(world);
             world.Scenes.LoadScene(CharacterSelectScene.Name);

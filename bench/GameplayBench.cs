@@ -16,7 +16,9 @@ namespace BeatDuel.Bench;
 /// allocations in steady play; then every built-in song at every difficulty played to its end, whose
 /// lowest accuracy must be 100; then the same dense scene drawn in a window by the desktop renderer,
 /// against two floors in the same window and run: an empty frame, and the frame's own quads drawn
-/// again by plain raylib calls (what the rasteriser alone takes for those pixels); then a built-in
+/// again by plain raylib calls (what the rasteriser alone takes for those pixels), the same without the
+/// boxes in flight (and the pixels the boxes change against those they fill), and the frame's finished
+/// picture as one opaque quad (the least a new picture costs through this rasteriser); then a built-in
 /// song on its stage, drawn as the renderer draws it and the plain way. With --screenshot FILE the
 /// dense frame is saved to FILE and the stage's two pictures beside it, to compare drawings.
 /// </summary>
@@ -36,6 +38,13 @@ public static class GameplayBench
         RunDense(content);
         RunBuiltIn(content);
         RunDraw(content);
+    }
+
+    /// <summary>The drawing figures alone (the dense frame and the stage in a window).</summary>
+    public static void RunDrawOnly()
+    {
+        if (FindContent() is { } content) RunDraw(content);
+        else Console.Error.WriteLine("gameplay-draw: the content folder was not found above " + AppContext.BaseDirectory);
     }
 
     internal static string? FindContent()
@@ -279,6 +288,22 @@ public static class GameplayBench
             var wholeFrame = new BeatDuel.Desktop.DrawRecording();
             var shownStats = RecordFrame(renderer, world, shownFrame, true);
             var wholeStats = RecordFrame(renderer, world, wholeFrame, false);
+            // The same frame without the boxes in flight (their sprites hidden for one recording): what
+            // the boxes' quads cost the rasteriser, against the frame's other quads.
+            var noBoxesFrame = new BeatDuel.Desktop.DrawRecording();
+            var boxes = BoxSprites(gc);
+            foreach (var sr in boxes) sr.enabled = false;
+            var noBoxesStats = RecordFrame(renderer, world, noBoxesFrame, true);
+            var withoutBoxes = Capture(renderer, world);
+            foreach (var sr in boxes) sr.enabled = true;
+            var withBoxes = Capture(renderer, world);
+            // The pixels the boxes change: what a drawing that filled no hidden box pixel would still fill for them.
+            double boxVisible = DifferentPixels(withBoxes, withoutBoxes) / (DrawWidth * (double)DrawHeight);
+            Raylib_cs.Raylib.UnloadImage(withoutBoxes);
+            // The least a frame with a new picture can cost through this rasteriser: the frame's finished
+            // picture as one opaque quad over the whole window (every pixel filled once, nothing blended).
+            var picture = Raylib_cs.Raylib.LoadTextureFromImage(withBoxes);
+            Raylib_cs.Raylib.UnloadImage(withBoxes);
             const int frames = 600;
             var samples = new List<double>(frames);
             var whole = new List<double>(frames);
@@ -286,6 +311,8 @@ public static class GameplayBench
             var floor = new List<double>(frames);
             var emptyColour = new List<double>(frames);
             var floorWhole = new List<double>(frames);
+            var floorNoBoxes = new List<double>(frames);
+            var onePicture = new List<double>(frames);
             // The drawing split: the walk, sort and batching on this thread, then the presentation (the
             // batch handed to GL, rasterised and swapped).
             var submit = new List<double>(frames);
@@ -323,7 +350,10 @@ public static class GameplayBench
                 emptyColour.Add(BenchRunner.Micros(Stopwatch.GetTimestamp() - c0) / 1000.0);
                 floor.Add(Replay(shownFrame));
                 floorWhole.Add(Replay(wholeFrame));
+                floorNoBoxes.Add(Replay(noBoxesFrame));
+                onePicture.Add(OneQuad(picture));
             }
+            Raylib_cs.Raylib.UnloadTexture(picture);
             if (gc.gameState != GameState.PLAYING) Console.Error.WriteLine("gameplay: the dense song left PLAYING while drawn (" + gc.gameState + ")");
             BenchRunner.Print("gameplay_draw_ms_p50", BenchRunner.Percentile(samples, 50));
             BenchRunner.Print("gameplay_draw_ms_p99", BenchRunner.Percentile(samples, 99));
@@ -342,6 +372,15 @@ public static class GameplayBench
             BenchRunner.Print("floor_vs_empty_frame_ratio", em > 0 ? fm / em : 0);
             BenchRunner.Print("floor_whole_sprites_frame_ms_p50", BenchRunner.Percentile(floorWhole, 50));
             BenchRunner.Print("frame_vs_floor_frame_ratio", fm > 0 ? wm / fm : 0);
+            // What limits the frame: the floor without the boxes' quads, and the picture as one quad.
+            double nm = BenchRunner.Percentile(floorNoBoxes, 50), pm = BenchRunner.Percentile(onePicture, 50);
+            BenchRunner.Print("floor_without_boxes_frame_ms_p50", nm);
+            BenchRunner.Print("floor_without_boxes_vs_empty_frame_ratio", em > 0 ? nm / em : 0);
+            BenchRunner.Print("boxes_share_of_floor_above_empty", fm > em ? (fm - nm) / (fm - em) : 0);
+            BenchRunner.Print("picture_as_one_quad_frame_ms_p50", pm);
+            BenchRunner.Print("picture_as_one_quad_vs_empty_frame_ratio", em > 0 ? pm / em : 0);
+            BenchRunner.Print("gameplay_box_pixels_per_screen", (shownStats.Pixels - noBoxesStats.Pixels) / (DrawWidth * (double)DrawHeight));
+            BenchRunner.Print("gameplay_box_visible_pixels_per_screen", boxVisible);
             double screen = DrawWidth * (double)DrawHeight;
             BenchRunner.Print("gameplay_sprites_drawn", shownStats.Drawn);
             BenchRunner.Print("gameplay_sprites_left_out", shownStats.Skipped);
@@ -366,6 +405,58 @@ public static class GameplayBench
             renderer.DrawShownPartsOnly = true;
         }
         return renderer.LastSprites;
+    }
+
+    /// <summary>The sprites of every box in flight (their hold bodies included).</summary>
+    static List<SpriteRenderer> BoxSprites(GameController gc)
+    {
+        var list = new List<SpriteRenderer>();
+        void Add(List<GameObject> used)
+        {
+            foreach (var go in used)
+                foreach (var sr in go.GetComponentsInChildren<SpriteRenderer>())
+                    if (sr.enabled) list.Add(sr);
+        }
+        Add(gc.boxSquarePool.usedObjects);
+        Add(gc.boxSquareLongPool.usedObjects);
+        foreach (var p in gc.specialBoxPoolHash.Values) Add(p.usedObjects);
+        return list;
+    }
+
+    /// <summary>The world's frame drawn and read back before it is presented (the caller unloads the image).</summary>
+    static Raylib_cs.Image Capture(BeatDuel.Desktop.RaylibRenderer renderer, World world)
+    {
+        Raylib_cs.Raylib.BeginDrawing();
+        renderer.Draw(world);
+        Raylib_cs.Rlgl.DrawRenderBatchActive();
+        var img = Raylib_cs.Raylib.LoadImageFromScreen();
+        Raylib_cs.Raylib.EndDrawing();
+        return img;
+    }
+
+    /// <summary>How many pixels differ between two pictures of the window (8-bit RGBA, the same size).</summary>
+    static unsafe long DifferentPixels(Raylib_cs.Image a, Raylib_cs.Image b)
+    {
+        if (a.Width != b.Width || a.Height != b.Height || a.Format != Raylib_cs.PixelFormat.UncompressedR8G8B8A8 || b.Format != a.Format) return -1;
+        var pa = new ReadOnlySpan<uint>(a.Data, a.Width * a.Height);
+        var pb = new ReadOnlySpan<uint>(b.Data, b.Width * b.Height);
+        long n = 0;
+        for (int i = 0; i < pa.Length; i++)
+            if (pa[i] != pb[i]) n++;
+        return n;
+    }
+
+    /// <summary>A texture over the whole window as one quad without blending, presented: its time in ms.</summary>
+    static double OneQuad(Raylib_cs.Texture2D picture)
+    {
+        long t0 = Stopwatch.GetTimestamp();
+        Raylib_cs.Raylib.BeginDrawing();
+        Raylib_cs.Rlgl.DisableColorBlend();
+        Raylib_cs.Raylib.DrawTexture(picture, 0, 0, Raylib_cs.Color.White);
+        Raylib_cs.Rlgl.DrawRenderBatchActive();
+        Raylib_cs.Rlgl.EnableColorBlend();
+        Raylib_cs.Raylib.EndDrawing();
+        return BenchRunner.Micros(Stopwatch.GetTimestamp() - t0) / 1000.0;
     }
 
     /// <summary>A recorded frame drawn again and presented: its time in ms.</summary>

@@ -84,7 +84,6 @@ public static class MenusBench
         var world = new World(new WorldOptions { DataDir = dir, ContentDir = content ?? "", Clock = new FakeClock(), Headless = true });
         world.ScreenWidth = Width;
         world.ScreenHeight = Height;
-        StaticGameConfig.ResetToDefaults();
         LevelController.ins = null;
         AdsManager.ins = null;
         GameBootstrap.Register(world);

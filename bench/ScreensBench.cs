@@ -164,7 +164,6 @@ public static class ScreensBench
     {
         string dataDir = Path.Combine(Path.GetTempPath(), "beatduel-bench-screens-" + Environment.ProcessId + "-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dataDir);
-        ResetStatics();
         var world = new World(new WorldOptions { DataDir = dataDir, ContentDir = content, Clock = new FakeClock(), Headless = true });
         world.ScreenWidth = width;
         world.ScreenHeight = height;
@@ -352,7 +351,6 @@ public static class ScreensBench
         finally
         {
             world.Dispose();
-            ResetStatics();
             Analytics.Flush();
             try { Directory.Delete(dataDir, true); } catch { }
         }
@@ -366,7 +364,7 @@ public static class ScreensBench
         [SceneNames.Home] = "pictured first, with its panels and the rate prompt",
         [SceneNames.Game] = "needs a song started first: pictured after the walk in play, paused, at its result and count-down",
         [SceneNames.TestMap] = "it starts its song in the Game scene at once",
-        [SceneNames.ImageList] = "a developer's list whose file-name labels are too small and run into its pictures",
+        [SceneNames.ImageList] = "a developer's list whose file-name labels are too small at the smaller windows",
     };
 
     // The pictures a reviewer knows by these names; any other scene's picture is its name in lower case.
@@ -398,8 +396,6 @@ public static class ScreensBench
         (HarborTemplates.MarketSongId, new[] { ("week3-market-word", 14.5), ("week3-market-cheer", 33.6) }),
         (HarborTemplates.FilmSongId, new[] { ("week3-film", 12.0) }),
     };
-
-    static void ResetStatics() => GameStatics.ResetAll();
 
     /// <summary>
     /// Puts the local backend's sample song into the data folder as a sync leaves it (its entry, charts and

@@ -99,7 +99,6 @@ public static class SearchMixedBench
         var world = new World(new WorldOptions { DataDir = dir, ContentDir = "", Clock = new FakeClock(), Headless = true });
         world.ScreenWidth = 1280;
         world.ScreenHeight = 720;
-        StaticGameConfig.ResetToDefaults();
         LevelController.ins = null;
         AdsManager.ins = null;
         GameBootstrap.Register(world);

@@ -11,7 +11,7 @@ namespace BeatDuel.Desktop;
 /// engine's own value types (the preferences, the resource cache, the text layout and the UI draw
 /// list: the ahead-of-time compiled build cannot carry their code, as it belongs to the framework,
 /// so it would be compiled on the main thread at first use), the JSON reader and writer (the catalogue,
-/// the events, the preferences), the checksum library and its hex text (the bundle check loads OpenSSL)
+/// the events, the preferences), the chart reader on a small chart of its own, the checksum library and its hex text (the bundle check loads OpenSSL)
 /// and the whole picture check (chunk checksums and the inflater) on a tiny picture. Their one-time set-up then happens beside the main thread's work instead of
 /// inside it. It works on scratch objects only and touches no game state: the game does what it did
 /// before, only sooner.
@@ -44,6 +44,8 @@ public static class StartupWarmup
         {
             Collections();
             Json();
+            // The first song's chart: the reader's code and types, and number parsing.
+            BeatDuel.Game.Songs.SongChartData.WarmUpReader();
             // The bundle check: each file's checksum as text, then the whole picture.
             _ = BundleManifest.Sha256(SampleJson);
             _ = ImageCheck.Problem(SamplePicture);

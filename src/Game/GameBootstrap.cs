@@ -24,7 +24,6 @@ public static class GameBootstrap
 
     public static void Register(World world)
     {
-        world.Disposed += GameStatics.ResetAll;
         CoreTemplates.Register(world);
         StageTemplates.Register(world);
         RegisterPlayStateServices(world);
@@ -66,7 +65,7 @@ public static class GameBootstrap
 
     /// <summary>
     /// Creates the managers that live for the whole run, in the order they depend on each other:
-    /// the remote configuration first (it overwrites the static configuration when it is made),
+    /// the remote configuration first (it overwrites the run's configuration when it is made),
     /// the sound manager (a first start stores the default volumes), then the play state (it listens to the remote configuration), the backend songs (they join the
     /// play state's catalogue), then the ads. Then applies
     /// the command line (a --song start needs the play state).

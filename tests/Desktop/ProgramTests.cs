@@ -25,10 +25,6 @@ public sealed class ProgramTests : IDisposable
 
     public void Dispose()
     {
-        LaunchArgs.Song = null;
-        LaunchArgs.Difficulty = null;
-        LaunchArgs.Autoplay = false;
-        LaunchArgs.Scene = null;
         GameSetup.ContentDir = GameSetup.DefaultContentDir;
         console.Dispose();
         try { Directory.Delete(dir, true); } catch { }
@@ -173,6 +169,8 @@ public sealed class ProgramTests : IDisposable
         finally { Debug.RemoveSink(Look); }
         Assert.Equal(0, code);
         Assert.Equal(("tutorial", "hard", true, GameSetup.FallbackScene), seen);
+        // The choices ended with their run: the next one starts without them.
+        using var next = new TestWorld();
         Assert.Null(LaunchArgs.Song);
     }
 
@@ -180,16 +178,23 @@ public sealed class ProgramTests : IDisposable
     public void A_headless_song_run_leaves_its_start_event_in_the_analytics_file()
     {
         string data = Path.Combine(dir, "data");
+        // A slow disk for the program's world (set as soon as it says where its data goes, before any event):
+        // the line is still being written when the frames run out.
+        void SlowDisk(LogEntry e)
+        {
+            if (e.Message.StartsWith("Data folder", StringComparison.Ordinal) &&
+                World.Current?.Options.DataDir == Path.GetFullPath(data))
+                AnalyticsWriter.beforeWrite = () => Thread.Sleep(30);
+        }
+        Debug.AddSink(SlowDisk);
         try
         {
-            // A slow disk: the line is still being written when the frames run out.
-            AnalyticsWriter.beforeWrite = () => Thread.Sleep(30);
             int code = Program.Main(new[] { "--headless", "--frames", "20", "--data-dir", data, "--song", "tutorial" });
             Assert.Equal(0, code);
         }
         finally
         {
-            AnalyticsWriter.beforeWrite = null;
+            Debug.RemoveSink(SlowDisk);
         }
         var lines = File.ReadAllLines(Path.Combine(data, Analytics.FileName));
         Assert.Contains(lines, l => l.Contains("\"kind\":\"progression\",\"name\":\"start:song_index_", StringComparison.Ordinal));

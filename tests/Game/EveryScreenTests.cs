@@ -51,12 +51,8 @@ public sealed class EveryScreenTests
         if (SetUps.TryGetValue(scene, out var setUp)) setUp();
         Debug.ClearHistory();
         w.World.Scenes.LoadScene(scene);
-        var sw = System.Diagnostics.Stopwatch.StartNew();
-        for (int i = 0; i < 180; i++)
-        {
-            w.Step();
-            if (sw.Elapsed.TotalSeconds > 10) break;
-        }
+        // Three seconds of the screen, however long a busy machine takes for them.
+        w.Step(180);
         var errors = Debug.History.Where(e => e.Level == LogLevel.Error).Select(e => e.Message).ToList();
         Assert.True(errors.Count == 0, scene + ":\n" + string.Join("\n", errors));
     }

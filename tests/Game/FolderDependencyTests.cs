@@ -5,8 +5,8 @@ namespace BeatDuel.Tests.Game;
 
 /// <summary>
 /// The game's folders depend on each other one way only: a folder uses the folders below it in
-/// <see cref="Layers"/> and none above it, so the graph has no cycle. The root files (the bootstrap
-/// and the run's statics) stand above every folder. Each wrong-way use is listed as
+/// <see cref="Layers"/> and none above it, so the graph has no cycle. The root file (the bootstrap)
+/// stands above every folder. Each wrong-way use is listed as
 /// "Folder.Type -> Folder.Type". The compiler copies a constant's value into its user, so a use of a
 /// constant alone leaves no trace in the assembly and is not seen here.
 /// </summary>

@@ -19,37 +19,7 @@ public sealed class MutableStaticTests
     static readonly Dictionary<string, string> Allowed = new()
     {
         ["Content.PackRequest.installLocks (Dictionary`2)"] = "a lock per install folder on disk, which every world of the process writes into",
-        ["Core.AlphaLoading.instance"] = NotMovedYet,
-        ["Core.Analytics.flushHooked (ConditionalWeakTable`2)"] = NotMovedYet,
-        ["Core.AnalyticsWriter.beforeWrite"] = NotMovedYet,
-        ["Core.AnalyticsWriter.failedPaths (HashSet`1)"] = NotMovedYet,
-        ["Core.AnalyticsWriter.queue (ConcurrentQueue`1)"] = NotMovedYet,
-        ["Core.AnalyticsWriter.running"] = NotMovedYet,
-        ["Core.BuiltInSongs.defaultUnlockIds"] = NotMovedYet,
-        ["Core.BuiltInSongs.ids"] = NotMovedYet,
-        ["Core.BuiltInSongs.secondCharacterIds"] = NotMovedYet,
-        ["Core.CommonUtils.cacheWorld"] = NotMovedYet,
-        ["Core.CommonUtils.templateCache (Dictionary`2)"] = NotMovedYet,
-        ["Core.GameServicesSignIn.current"] = NotMovedYet,
-        ["Core.GameServicesSignIn.owningWorld"] = NotMovedYet,
-        ["Core.ImageDownloader.timeout"] = NotMovedYet,
-        ["Core.LaunchArgs.Autoplay (property)"] = NotMovedYet,
-        ["Core.LaunchArgs.CustomSong (property)"] = NotMovedYet,
-        ["Core.LaunchArgs.Difficulty (property)"] = NotMovedYet,
-        ["Core.LaunchArgs.Scene (property)"] = NotMovedYet,
-        ["Core.LaunchArgs.Song (property)"] = NotMovedYet,
-        ["Core.NumberText.streak"] = NotMovedYet,
-        ["Core.RemoteConfig.editorKeys"] = NotMovedYet,
-        ["Core.RemoteConfig.editorValues"] = NotMovedYet,
-        ["Core.RemoteConfig.isDevelopmentRun"] = NotMovedYet,
-        ["Core.RemoteConfigService.current"] = NotMovedYet,
-        ["Core.RemoteConfigService.owningWorld"] = NotMovedYet,
-        ["Core.SceneLoading.instance"] = NotMovedYet,
-        ["Core.StringUtils.Fold (Dictionary`2)"] = NotMovedYet,
     };
-
-    // Left from the days the game kept its run in statics; each goes as its class moves into the context.
-    const string NotMovedYet = "not moved yet";
 
     [Fact]
     public void The_game_keeps_no_class_wide_value_that_changes_except_the_allowed_ones()
@@ -57,8 +27,7 @@ public sealed class MutableStaticTests
         var found = MutableStatics(typeof(GameBootstrap).Assembly);
         var unexpected = found.Except(Allowed.Keys).ToList();
         var gone = Allowed.Keys.Except(found).OrderBy(k => k, StringComparer.Ordinal).ToList();
-        // While the folders move into the context, an entry that went is only reported; once the list is empty both fail.
-        Assert.True(unexpected.Count == 0 && (gone.Count == 0 || Allowed.Values.Any(v => v == NotMovedYet)),
+        Assert.True(unexpected.Count == 0 && gone.Count == 0,
             (unexpected.Count == 0 ? "" : unexpected.Count + " class-wide values that change (keep them in the world's GameContext):\n  "
                 + string.Join("\n  ", unexpected) + "\n")
             + (gone.Count == 0 ? "" : gone.Count + " allowed entries no longer found (drop them from the list):\n  "

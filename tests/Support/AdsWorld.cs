@@ -6,9 +6,9 @@ using BeatDuel.Game.Core;
 namespace BeatDuel.Tests.Game.Ads;
 
 /// <summary>
-/// A test world for the ads: the loading overlay and the stand-in ad templates registered, the
-/// class-wide state of the ads and the configuration reset, and frame steps that first let the stand-in
-/// networks' worker callbacks land, so an event raised in one frame is handled in the next.
+/// A test world for the ads: the loading overlay and the stand-in ad templates registered, and frame
+/// steps that first let the stand-in networks' worker callbacks land, so an event raised in one frame
+/// is handled in the next.
 /// </summary>
 internal sealed class AdsWorld : IDisposable
 {
@@ -18,11 +18,11 @@ internal sealed class AdsWorld : IDisposable
 
     public AdsWorld(string? dataDir = null, int screenWidth = 1280, int screenHeight = 720)
     {
-        ResetStatics();
         T = new TestWorld(dataDir);
         T.World.ScreenWidth = screenWidth;
         T.World.ScreenHeight = screenHeight;
-        StaticGameConfig.ResetToDefaults();
+        // A developer's environment must not make these tests a development run.
+        RemoteConfig.isDevelopmentRun = false;
         CoreTemplates.Register(T.World);
         AdsTemplates.Register(T.World);
     }
@@ -103,13 +103,5 @@ internal sealed class AdsWorld : IDisposable
     public void Dispose()
     {
         T.Dispose();
-        ResetStatics();
-    }
-
-    static void ResetStatics()
-    {
-        GameStatics.ResetAll();
-        // A developer's environment must not make these tests a development run.
-        RemoteConfig.isDevelopmentRun = false;
     }
 }

@@ -12,8 +12,7 @@ namespace BeatDuel.Tests.Game.Gameplay;
 /// <summary>
 /// A headless world with the game registered, a start scene to return to, and songs made for a test:
 /// each with its chart (a text asset "Level/" + id) and a stage "maps/" + id whose instrumental is a
-/// silent clip of the asked length, so the song clock runs on the fake clock. Resets every class-wide
-/// value the gameplay keeps.
+/// silent clip of the asked length, so the song clock runs on the fake clock.
 /// </summary>
 internal sealed class ControllerWorld : IDisposable
 {
@@ -27,9 +26,13 @@ internal sealed class ControllerWorld : IDisposable
 
     public ControllerWorld(IAudioBackend? audio = null)
     {
-        ResetStatics();
         T = new TestWorld(audio: audio);
-        StaticGameConfig.ResetToDefaults();
+        // A song's tracks are read at once (a test of the load hands in its own reader after this one).
+        World.Scenes.sceneLoaded += (scene, _) =>
+        {
+            foreach (var root in scene.GetRootGameObjects())
+                foreach (var p in root.GetComponentsInChildren<MusicPlayer>(true)) p.readFile = TracksAtOnce.Read;
+        };
         GameBootstrap.FirstScene = StartSceneName;
         World.Scenes.Register(StartSceneName, _ => new GameObject("StartScreen"));
         GameBootstrap.Register(World);
@@ -108,10 +111,7 @@ internal sealed class ControllerWorld : IDisposable
     public void Dispose()
     {
         T.Dispose();
-        ResetStatics();
     }
-
-    internal static void ResetStatics() => GameStatics.ResetAll();
 }
 
 /// <summary>Chart texts in the long-key form.</summary>

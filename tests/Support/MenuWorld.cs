@@ -9,8 +9,7 @@ namespace BeatDuel.Tests.Game.Menus;
 
 /// <summary>
 /// A headless world with the whole game registered and its services started, a window of the asked
-/// size, and clicks and keys sent through the real pointer dispatch. Resets every class-wide value
-/// the menus and their services keep.
+/// size, and clicks and keys sent through the real pointer dispatch.
 /// </summary>
 internal sealed class MenuWorld : IDisposable
 {
@@ -19,27 +18,19 @@ internal sealed class MenuWorld : IDisposable
 
     public MenuWorld(int width = 1280, int height = 720, string? dataDir = null, Action<MenuWorld>? beforeServices = null)
     {
-        ResetStatics();
         T = new TestWorld(dataDir);
         // Menu tests are about choices, not threads: a song's tracks are read at once. Read off the main
         // thread they could miss the player's time limit on a busy machine, as the fake clock runs ahead.
         World.Scenes.sceneLoaded += (scene, _) =>
         {
             foreach (var root in scene.GetRootGameObjects())
-                foreach (var p in root.GetComponentsInChildren<MusicPlayer>(true)) p.readFile = ReadAtOnce;
+                foreach (var p in root.GetComponentsInChildren<MusicPlayer>(true)) p.readFile = TracksAtOnce.Read;
         };
         World.ScreenWidth = width;
         World.ScreenHeight = height;
-        StaticGameConfig.ResetToDefaults();
         GameBootstrap.Register(World);
         beforeServices?.Invoke(this);
         GameBootstrap.StartServices(World);
-    }
-
-    static Task<byte[]> ReadAtOnce(string path, CancellationToken ct)
-    {
-        try { return Task.FromResult(File.ReadAllBytes(path)); }
-        catch (Exception ex) { return Task.FromException<byte[]>(ex); }
     }
 
     public string Active => World.Scenes.ActiveScene.name;
@@ -145,8 +136,5 @@ internal sealed class MenuWorld : IDisposable
     public void Dispose()
     {
         T.Dispose();
-        ResetStatics();
     }
-
-    public static void ResetStatics() => GameStatics.ResetAll();
 }

@@ -8,8 +8,7 @@ using BeatDuel.Game.Songs;
 namespace BeatDuel.Tests.Game.Songs;
 
 /// <summary>
-/// A test world with a play state over a small catalogue, and the clean-up of every class-wide value the
-/// saved data and the play state keep (they outlive a world).
+/// A test world with a play state over a small catalogue.
 /// </summary>
 internal sealed class PlayStateWorld : IDisposable
 {
@@ -18,9 +17,7 @@ internal sealed class PlayStateWorld : IDisposable
 
     public PlayStateWorld(string? dataDir = null)
     {
-        ResetStatics();
         T = new TestWorld(dataDir);
-        StaticGameConfig.ResetToDefaults();
         GameBootstrap.RegisterPlayStateServices(T.World);
     }
 
@@ -62,14 +59,6 @@ internal sealed class PlayStateWorld : IDisposable
     public void Dispose()
     {
         T.Dispose();
-        ResetStatics();
-    }
-
-    static void ResetStatics()
-    {
-        GameStatics.ResetAll();
-        // The default unlocks some tests change: a fresh start for each.
-        ListSongController.listSongIdsDefaultUnlock = new List<string> { "tutorial", "morning-beat" };
     }
 }
 

@@ -77,8 +77,23 @@ public static class UpdateNewSongData
     }
 
     // The built-in ids and the chart reader's star defaults belong to a run: outside one (the command
-    // line) the tool opens a headless world of its own for the while.
-    static World? OwnWorld() => World.Current is null ? new World(new WorldOptions { Headless = true }) : null;
+    // line) the tool opens a headless world of its own for the while, on a scratch data folder so the
+    // player's own is never touched.
+    static ScratchWorld? OwnWorld() => World.Current is null ? new ScratchWorld() : null;
+
+    sealed class ScratchWorld : IDisposable
+    {
+        readonly string dir = Path.Combine(Path.GetTempPath(), "beatduel-songdata-" + Guid.NewGuid().ToString("N"));
+        readonly World world;
+
+        public ScratchWorld() => world = new World(new WorldOptions { Headless = true, DataDir = dir });
+
+        public void Dispose()
+        {
+            world.Dispose();
+            try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+    }
 
     // The catalogue's own field order: id, file id, name and singer first, the rest as they were.
     static JsonObject Ordered(JsonObject e)

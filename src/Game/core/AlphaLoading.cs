@@ -26,13 +26,18 @@ public sealed class AlphaLoading : Behaviour
     [NotCopied] readonly List<Coroutine> pendingEnds = new();
     [NotCopied] Tween? fade;
 
-    static AlphaLoading? instance;
+    // The overlay of this run (a part of the world's context).
+    sealed class State
+    {
+        public AlphaLoading? instance;
+    }
 
     public static AlphaLoading Instance
     {
         get
         {
-            if (instance != null) return instance;
+            var s = GameContext.Current.Part<State>();
+            if (s.instance != null) return s.instance;
             var template = Resources.Load<GameObject>(TemplatePath);
             GameObject go;
             if (template is null)
@@ -43,8 +48,8 @@ public sealed class AlphaLoading : Behaviour
             }
             else go = EngineObject.Instantiate(template);
             DontDestroyOnLoad(go);
-            instance = go.GetComponentInChildren<AlphaLoading>(true);
-            return instance!;
+            s.instance = go.GetComponentInChildren<AlphaLoading>(true);
+            return s.instance!;
         }
     }
 
@@ -61,12 +66,13 @@ public sealed class AlphaLoading : Behaviour
 
     protected override void Awake()
     {
-        if (instance != null && instance != this)
+        var s = GameContext.Current.Part<State>();
+        if (s.instance != null && s.instance != this)
         {
             Destroy(gameObject);
             return;
         }
-        instance = this;
+        s.instance = this;
     }
 
     protected override void OnEnable()
@@ -125,7 +131,7 @@ public sealed class AlphaLoading : Behaviour
     {
         fade?.Kill();
         fade = null;
-        if (ReferenceEquals(instance, this)) instance = null;
+        if (GameContext.CurrentIfAny?.Part<State>() is { } s && ReferenceEquals(s.instance, this)) s.instance = null;
     }
 
     void CancelPendingEnds()

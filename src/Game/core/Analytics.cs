@@ -6,7 +6,8 @@ namespace BeatDuel.Game.Core;
 /// The analytics service of the game (a local stand-in): progression, ad and design events are kept
 /// in memory for tests and appended, one JSON line each, to "analytics.jsonl" in the data folder.
 /// Sending never blocks the frame: the file is written by a worker, and a world that shuts down
-/// waits for it, so every event sent reaches the file before the program ends.
+/// waits for it, so every event sent reaches the file before the program ends. The kept events belong to
+/// the world they were sent in.
 /// </summary>
 public static class Analytics
 {
@@ -14,13 +15,29 @@ public static class Analytics
     /// <summary>The in-memory list keeps the newest events only, so a long run does not grow without bound.</summary>
     public const int MaxKeptEvents = 1024;
 
-    static readonly object gate = new();
-    static readonly RecentList<AnalyticsEvent> events = new(MaxKeptEvents);
+    sealed class State
+    {
+        public readonly object gate = new();
+        public readonly RecentList<AnalyticsEvent> events = new(MaxKeptEvents);
+        // Whether the world's shut-down waits for the writer (hooked once, on its first event).
+        public bool flushHooked;
+    }
 
-    /// <summary>The events sent so far (oldest first), a copy.</summary>
-    public static IReadOnlyList<AnalyticsEvent> Events { get { lock (gate) return events.ToArray(); } }
+    /// <summary>The events sent so far in this run (oldest first), a copy.</summary>
+    public static IReadOnlyList<AnalyticsEvent> Events
+    {
+        get
+        {
+            var s = GameContext.Current.Part<State>();
+            lock (s.gate) return s.events.ToArray();
+        }
+    }
 
-    public static void Clear() { lock (gate) events.Clear(); }
+    public static void Clear()
+    {
+        var s = GameContext.Current.Part<State>();
+        lock (s.gate) s.events.Clear();
+    }
 
     /// <summary>An ad shown or failed: name "action:type:network", value the placement (ad unit id or placement label).</summary>
     public static void NewAdEvent(AnalyticsAdAction action, AnalyticsAdType type, string network, string placement) =>
@@ -37,42 +54,44 @@ public static class Analytics
         Send("progression", name, score, null);
     }
 
-    /// <summary>Waits until the file holds every event sent so far; false on time-out.</summary>
-    public static bool Flush(int timeoutMs = 5000) => AnalyticsWriter.Flush(timeoutMs);
+    /// <summary>Waits until the file holds every event sent so far in this run; false on time-out. Outside a run
+    /// there is nothing to wait for (a world's shut-down already waited for its own).</summary>
+    public static bool Flush(int timeoutMs = 5000) =>
+        World.Current is not { } world || AnalyticsWriter.Flush(world, timeoutMs);
 
     static void Send(string kind, string name, double number, string? text)
     {
         var e = new AnalyticsEvent(DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() / 1000.0, kind, name ?? "", number, text);
-        lock (gate)
-        {
-            events.Add(e);
-        }
+        // Outside any run there is no one to keep the event for.
         var world = World.Current;
-        string? dir = world?.Options.DataDir;
-        if (world is null || string.IsNullOrEmpty(dir)) return;
-        FlushAtQuit(world);
-        AnalyticsWriter.Enqueue(Path.Combine(dir, FileName), e.ToJsonLine());
+        if (world is null) return;
+        var s = GameContext.Of(world).Part<State>();
+        lock (s.gate)
+        {
+            s.events.Add(e);
+        }
+        string? dir = world.Options.DataDir;
+        if (string.IsNullOrEmpty(dir)) return;
+        FlushAtQuit(world, s);
+        AnalyticsWriter.Enqueue(world, Path.Combine(dir, FileName), e.ToJsonLine());
         // Sent while the world shuts down, after its own flush: written before the shut-down goes on.
-        if (world.IsQuitting) FlushOrWarn();
+        if (world.IsQuitting) FlushOrWarn(world);
     }
-
-    // Worlds whose shut-down waits for the writer (each hooked once, on its first event).
-    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<World, object> flushHooked = new();
 
     /// <summary>The program may end right after its world does: its events must be in the file by then.</summary>
-    static void FlushAtQuit(World world)
+    static void FlushAtQuit(World world, State s)
     {
-        lock (gate)
+        lock (s.gate)
         {
-            if (flushHooked.TryGetValue(world, out _)) return;
-            flushHooked.Add(world, gate);
+            if (s.flushHooked) return;
+            s.flushHooked = true;
         }
-        world.ApplicationQuitting += FlushOrWarn;
+        world.ApplicationQuitting += () => FlushOrWarn(world);
     }
 
-    static void FlushOrWarn()
+    static void FlushOrWarn(World world)
     {
-        if (!Flush()) Debug.LogWarning("Analytics: some events were not written to " + FileName + " before the end (the disk did not answer in time)");
+        if (!AnalyticsWriter.Flush(world)) Debug.LogWarning("Analytics: some events were not written to " + FileName + " before the end (the disk did not answer in time)");
     }
 
     static string ActionName(AnalyticsAdAction a) => a == AnalyticsAdAction.Show ? "show" : "failed_show";

@@ -10,10 +10,12 @@ public static class CommonUtils
 {
     static readonly DateTime Epoch = new(1970, 1, 1, 0, 0, 0, DateTimeKind.Unspecified);
 
-    // Path → template (null entries remember a preloaded miss). Templates belong to one world, so
-    // the cache starts over when another world becomes current.
-    static readonly Dictionary<string, GameObject?> templateCache = new(StringComparer.Ordinal);
-    static World? cacheWorld;
+    // Path → template (null entries remember a preloaded miss). Templates belong to one world, so each
+    // world has its own cache.
+    sealed class TemplateCache
+    {
+        public readonly Dictionary<string, GameObject?> templates = new(StringComparer.Ordinal);
+    }
 
     // ---- callbacks and call-later routines ---------------------------------------------------
 
@@ -59,32 +61,25 @@ public static class CommonUtils
     /// <summary>The cached template for <paramref name="path"/>, else a fresh load from the resources (a miss is not cached).</summary>
     public static GameObject? GetTemplate(string path)
     {
-        SyncCache();
-        if (templateCache.TryGetValue(path, out var cached)) return cached;
-        return Load(path);
+        // Outside any world there are no templates to load.
+        if (World.Current is not { } world) return null;
+        var cache = GameContext.Of(world).Part<TemplateCache>().templates;
+        if (cache.TryGetValue(path, out var cached)) return cached;
+        return world.Resources.Load<GameObject>(path);
     }
 
     /// <summary>Loads and caches the template for <paramref name="path"/> (a miss included) unless it is cached already.</summary>
     public static void PreloadTemplate(string path)
     {
-        SyncCache();
-        if (templateCache.ContainsKey(path)) return;
-        templateCache[path] = Load(path);
+        if (World.Current is not { } world) return;
+        var cache = GameContext.Of(world).Part<TemplateCache>().templates;
+        if (cache.ContainsKey(path)) return;
+        cache[path] = world.Resources.Load<GameObject>(path);
     }
 
     /// <summary>A root copy of the template at a world placement. A missing template makes the copy fail (the caller sees it).</summary>
     public static GameObject CreateFromTemplate(string path, Vector3 position, Quaternion rotation) =>
         EngineObject.Instantiate(GetTemplate(path)!, position, rotation);
-
-    static GameObject? Load(string path) => World.Current?.Resources.Load<GameObject>(path);
-
-    static void SyncCache()
-    {
-        var w = World.Current;
-        if (ReferenceEquals(w, cacheWorld)) return;
-        cacheWorld = w;
-        templateCache.Clear();
-    }
 
     // ---- scene objects -------------------------------------------------------------------------
 

@@ -21,8 +21,9 @@ public static class DebugConsole
     /// <summary>Adds a command; a word registered again replaces the earlier one, with a warning (two owners of one word).</summary>
     public static void Register(string word, string description, Action<int[]> run)
     {
-        if (commands.ContainsKey(word)) Debug.LogWarning("Console: command '" + word + "' was registered again; the newer one is kept");
-        commands[word] = new Command(word, description, run);
+        var all = commands;
+        if (all.ContainsKey(word)) Debug.LogWarning("Console: command '" + word + "' was registered again; the newer one is kept");
+        all[word] = new Command(word, description, run);
     }
 
     public static void Clear() => commands.Clear();

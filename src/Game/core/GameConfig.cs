@@ -171,8 +171,7 @@ public sealed class GameConfig
         extraFlag2 = true;
         extraFlag3 = true;
         gameTitle = "BeatDuel: Rhythm Battle";
-        var ids = BuiltInSongs.ids;
-        defaultSongId = ids.Count > 0 ? ids[0] : "";
+        defaultSongId = BuiltInSongs.FirstIdOf(world);
         gameName = "BeatDuel";
         storeLink = StaticGameConfig.StorePagePrefix + PackageId(world);
         developerPageLink = "https://store.beatduel.example/developer?id=BeatDuel+Studio";

@@ -29,26 +29,27 @@ public sealed class GameServicesSignIn
         DelaySeconds = float.IsFinite(delaySeconds) ? Math.Clamp(delaySeconds, 0f, MaxDelaySeconds) : 0f;
     }
 
-    static GameServicesSignIn? current;
-    static World? owningWorld;
+    sealed class State
+    {
+        public GameServicesSignIn? current;
+    }
 
-    /// <summary>The stand-in of the current world, read from its data folder on first use.</summary>
+    /// <summary>
+    /// The stand-in of the current world, read from its data folder on first use. Outside any world there is
+    /// no run to keep one for: a fresh stand-in without a script each time.
+    /// </summary>
     public static GameServicesSignIn Current
     {
         get
         {
-            var w = World.Current;
-            if (!ReferenceEquals(w, owningWorld)) { owningWorld = w; current = null; }
-            return current ??= FromDataFolder(w?.Options.DataDir);
+            if (GameContext.CurrentIfAny is not { } c) return FromDataFolder(null);
+            var s = c.Part<State>();
+            return s.current ??= FromDataFolder(c.World.Options.DataDir);
         }
     }
 
     /// <summary>Puts a stand-in made by code in place for the current world (tests, tools).</summary>
-    public static void Use(GameServicesSignIn signIn)
-    {
-        owningWorld = World.Current;
-        current = signIn;
-    }
+    public static void Use(GameServicesSignIn signIn) => GameContext.Current.Part<State>().current = signIn;
 
     /// <summary>Asks for the local player's sign-in; <paramref name="callback"/> gets whether the player is signed in.</summary>
     public void Authenticate(Action<bool> callback)

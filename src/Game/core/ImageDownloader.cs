@@ -17,8 +17,13 @@ namespace BeatDuel.Game.Core;
 public partial class ImageDownloader : Behaviour
 {
     public const long MaxDownloadBytes = 8L * 1024 * 1024;
-    /// <summary>The time a download may take before it counts as failed.</summary>
-    public static TimeSpan timeout = WebRequest.DefaultTimeout;
+    sealed class State
+    {
+        public TimeSpan timeout = WebRequest.DefaultTimeout;
+    }
+
+    /// <summary>The time a download of this run may take before it counts as failed.</summary>
+    public static TimeSpan timeout { get => GameContext.Current.Part<State>().timeout; set => GameContext.Current.Part<State>().timeout = value; }
 
     /// <summary>Downloads <paramref name="url"/> into the cache under <paramref name="imagePath"/>; an existing file is kept.</summary>
     public static WebRequest? download(string url, string imagePath, string type)

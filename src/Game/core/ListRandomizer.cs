@@ -3,8 +3,8 @@ namespace BeatDuel.Game.Core;
 /// <summary>In-place shuffling and random picks, with one shared generator unless the caller brings one.</summary>
 public static class ListRandomizer
 {
-    // Seeded differently on every run.
-    static readonly Random shared = new();
+    // Seeded differently on every run; safe to draw from on any thread and in worlds side by side.
+    static Random shared => Random.Shared;
 
     /// <summary>Shuffles from the back: n − 1 draws for n elements; an element may stay in place.</summary>
     public static void Shuffle<T>(this IList<T> list, Random? rng = null)

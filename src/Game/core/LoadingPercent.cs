@@ -8,7 +8,8 @@ internal static class LoadingPercent
     /// <summary>Mean 15/18 % per frame: about two seconds to 99 at 60 frames per second.</summary>
     public static List<int> DefaultSteps() => new() { 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 1, 2, 3, 4, 5 };
 
-    public static readonly Random Shared = new();
+    /// <summary>The generator the overlays draw from (thread-safe, so worlds side by side may share it).</summary>
+    public static Random Shared => Random.Shared;
 
     // "0%" … "100%" made once, so the per-frame text costs no allocation.
     static readonly string[] PercentTexts = MakeTexts();

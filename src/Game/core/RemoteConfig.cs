@@ -19,12 +19,22 @@ public partial class RemoteConfig : Behaviour
 
     public static RemoteConfig? ins { get => SharedInstance.Get<RemoteConfig>(); set => SharedInstance.Set(value); }
 
+    // The run's override table and switch (a part of the world's context).
+    sealed class State
+    {
+        public List<string> editorKeys = new() { "OBOXT" };
+        public List<string> editorValues = new() { "2.5" };
+        public bool isDevelopmentRun = Environment.GetEnvironmentVariable(DevelopmentRunVariable) == "1";
+    }
+
+    static State S => GameContext.Current.Part<State>();
+
     /// <summary>Development override table: keys and their values, index-aligned.</summary>
-    public static List<string> editorKeys = new() { "OBOXT" };
-    public static List<string> editorValues = new() { "2.5" };
+    public static List<string> editorKeys { get => S.editorKeys; set => S.editorKeys = value; }
+    public static List<string> editorValues { get => S.editorValues; set => S.editorValues = value; }
 
     /// <summary>Whether the override table applies. An explicit opt-in, so test and CI runs read the real values.</summary>
-    public static bool isDevelopmentRun = Environment.GetEnvironmentVariable(DevelopmentRunVariable) == "1";
+    public static bool isDevelopmentRun { get => S.isDevelopmentRun; set => S.isDevelopmentRun = value; }
 
     /// <summary>Set once the load that follows the service's readiness has run.</summary>
     public bool isRemoteLoaded;
@@ -75,10 +85,11 @@ public partial class RemoteConfig : Behaviour
     {
         key ??= "";
         if (key.Length > MaxKeyLength) Debug.LogError(KeyTooLongError);
-        if (isDevelopmentRun)
+        var s = S;
+        if (s.isDevelopmentRun)
         {
-            int i = editorKeys.IndexOf(key);
-            if (i >= 0 && i < editorValues.Count) return editorValues[i];
+            int i = s.editorKeys.IndexOf(key);
+            if (i >= 0 && i < s.editorValues.Count) return s.editorValues[i];
         }
         string cached = PlayerPrefs.GetString(key, "");
         var service = RemoteConfigService.Current;

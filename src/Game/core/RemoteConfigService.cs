@@ -32,8 +32,10 @@ public sealed class RemoteConfigService
     /// <summary>The keys asked for, in the order they were asked.</summary>
     public List<string> LookupKeys { get; } = new();
 
-    static RemoteConfigService? current;
-    static World? owningWorld;
+    sealed class State
+    {
+        public RemoteConfigService? current;
+    }
 
     /// <summary>
     /// Values as texts; <paramref name="readyAfterFrames"/> counts from the current frame, and a negative
@@ -61,23 +63,22 @@ public sealed class RemoteConfigService
         readyFrame = Offline ? int.MaxValue : now + ReadyAfterFrames;
     }
 
-    /// <summary>The service of the current world, read from its data folder on first use.</summary>
+    /// <summary>
+    /// The service of the current world, read from its data folder on first use. Outside any world there is
+    /// no run to keep one for: a fresh service without values each time.
+    /// </summary>
     public static RemoteConfigService Current
     {
         get
         {
-            var w = World.Current;
-            if (!ReferenceEquals(w, owningWorld)) { owningWorld = w; current = null; }
-            return current ??= FromDataFolder(w?.Options.DataDir);
+            if (GameContext.CurrentIfAny is not { } c) return FromDataFolder(null);
+            var s = c.Part<State>();
+            return s.current ??= FromDataFolder(c.World.Options.DataDir);
         }
     }
 
     /// <summary>Puts a service made by code in place for the current world (tests, tools).</summary>
-    public static void Use(RemoteConfigService service)
-    {
-        owningWorld = World.Current;
-        current = service;
-    }
+    public static void Use(RemoteConfigService service) => GameContext.Current.Part<State>().current = service;
 
     /// <summary>True once the values of this run have arrived. Cheap: polled once per frame.</summary>
     public bool IsReady => !Offline && (World.Current?.Time.frameCount ?? 0) >= readyFrame;

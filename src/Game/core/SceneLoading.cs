@@ -27,13 +27,18 @@ public sealed class SceneLoading : Behaviour
 
     [NotCopied] readonly List<Coroutine> pendingHides = new();
 
-    static SceneLoading? instance;
+    // The overlay of this run (a part of the world's context).
+    sealed class State
+    {
+        public SceneLoading? instance;
+    }
 
     public static SceneLoading Instance
     {
         get
         {
-            if (instance != null) return instance;
+            var s = GameContext.Current.Part<State>();
+            if (s.instance != null) return s.instance;
             var template = Resources.Load<GameObject>(TemplatePath);
             GameObject go;
             if (template is null)
@@ -45,10 +50,14 @@ public sealed class SceneLoading : Behaviour
             }
             else go = EngineObject.Instantiate(template);
             DontDestroyOnLoad(go);
-            instance = go.GetComponentInChildren<SceneLoading>(true);
-            return instance!;
+            s.instance = go.GetComponentInChildren<SceneLoading>(true);
+            return s.instance!;
         }
     }
+
+    /// <summary>The overlay of <paramref name="context"/>'s run when it has one; else the running world's, made on first use.</summary>
+    public static SceneLoading In(GameContext context) =>
+        context.Part<State>().instance is { } made && made != null ? made : Instance;
 
     /// <summary>True while the panel is shown (its parts are active).</summary>
     public bool IsShown => (bg != null && bg.activeSelf) || (content != null && content.activeSelf);
@@ -56,7 +65,8 @@ public sealed class SceneLoading : Behaviour
     protected override void Awake()
     {
         // A copy placed in a scene becomes the instance if there is none; a further copy is left unused.
-        if (instance == null) instance = this;
+        var s = GameContext.Current.Part<State>();
+        if (s.instance == null) s.instance = this;
     }
 
     protected override void OnEnable() => WriteProgress();

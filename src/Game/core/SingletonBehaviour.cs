@@ -33,6 +33,9 @@ public abstract class SingletonBehaviour<T> : Behaviour where T : SingletonBehav
         }
     }
 
+    /// <summary>The instance already made in the world <paramref name="context"/> belongs to, whichever world runs now; none makes none.</summary>
+    public static T? MadeIn(GameContext context) => context.Part<KindState>().instance is { } i && i != null ? i : null;
+
     /// <summary>The shared instance when one exists in the loaded scenes (never outside a world); unlike <see cref="Instance"/> it creates none.</summary>
     public static T? InstanceIfAny
     {

@@ -21,7 +21,8 @@ public static partial class StringUtils
 
     // Every replacement yields a plain ASCII letter that is not in the table, so one pass over a
     // lookup gives the same text as replacing letter by letter in table order.
-    static readonly Dictionary<char, char> Fold = BuildFold();
+    // Built once from the table above and never written: a read-only view.
+    static readonly IReadOnlyDictionary<char, char> Fold = BuildFold();
     // The same as a table by character (0: not folded), read per character of every catalogue name.
     static readonly char[] FoldByChar = BuildFoldByChar();
 

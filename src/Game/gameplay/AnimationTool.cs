@@ -15,16 +15,10 @@ public class AnimationTool : Behaviour
 {
     public const string RebindFailed = "Doi nhan vat khong thanh cong - kiem tra lai - null";
 
-    static GameController? Running()
-    {
-        var gs = GameStatic.ins;
-        var gc = gs != null ? gs.gameController as GameController : null;
-        // A destroyed controller counts as none (so the "?." calls below never reach one).
-        return gc != null ? gc : null;
-    }
+    // A destroyed controller counts as none (so the "?." calls below never reach one).
+    static GameController? Running() => RunningPlay.Controller;
 
-    // The running play's services; with no play running, the world's.
-    static GameServices Services => Running() is { } gc ? gc.Services : GameServices.OutsidePlay(GameContext.Current);
+    static GameServices Services => RunningPlay.Services;
 
     static bool Swapped => Services.Level is { isSwapCharacter: true };
 

@@ -38,7 +38,7 @@ public class DataEventHandler : Behaviour
 
     protected override void Update()
     {
-        var gc = GameController.THIS;
+        var gc = RunningPlay.Newest;
         if (gc == null || gc.Services.NoteEvents == null || listNoteEvents.Count == 0) return;
         FireDueEvents(gc.GetCurrentTimePlay());
     }

@@ -37,10 +37,10 @@ public class DebugList : Singleton<DebugList>
 
     public static void SwapCharacter()
     {
-        var lc = LevelController.ins;
+        var lc = RunningPlay.Services.Level;
         if (lc != null) lc.isSwapCharacter = !lc.isSwapCharacter;
-        var gs = GameStatic.ins;
-        var map = gs != null && gs.gameController != null ? (gs.gameController as GameController)?.mapData : null;
+        var gc = RunningPlay.Controller;
+        var map = gc != null ? gc.mapData : null;
         if (map != null) map.SwapCharacter();
     }
 }

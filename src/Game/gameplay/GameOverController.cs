@@ -24,8 +24,7 @@ public sealed class GameOverController : Behaviour
 
     protected override void OnEnable()
     {
-        var gs = GameStatic.ins;
-        var gc = gs != null ? gs.gameController as GameController : null;
+        var gc = RunningPlay.Controller;
         if (gc == null || gc.mapData == null || gc.mapData.animCustomGameOver == null) return;
         foreach (var go in listGameOverObject)
             if (go != null) go.SetActive(false);
@@ -42,7 +41,7 @@ public sealed class GameOverController : Behaviour
     IEnumerator GameOverReplayRoutine()
     {
         var gc = Controller;
-        var audio = gc != null ? gc.Services.Audio : AudioManager2.Instance;
+        var audio = gc != null ? gc.Services.Audio : RunningPlay.Services.Audio;
         if (audio != null)
         {
             audio.StopBGM();
@@ -54,15 +53,7 @@ public sealed class GameOverController : Behaviour
         ReplayLevel();
     }
 
-    static GameController? Controller
-    {
-        get
-        {
-            var gs = GameStatic.ins;
-            if (gs != null && gs.gameController != null) return gs.gameController as GameController;
-            return GameController.THIS != null ? GameController.THIS : null;
-        }
-    }
+    static GameController? Controller => RunningPlay.ControllerOrNewest;
 
     public void ReplayLevel()
     {

@@ -49,8 +49,7 @@ public sealed class GameResultPanel : Behaviour
     void RunScore()
     {
         if (scoreRun == null) return;
-        var gs = GameStatic.ins;
-        var gc = gs != null && gs.gameController != null ? gs.gameController as GameController : GameController.THIS;
+        var gc = RunningPlay.ControllerOrNewest;
         int score = gc != null ? Math.Max(0, gc.score) : 0;
         scoreRun.setPrefix(ScorePrefix);
         scoreRun.isDotFormat = true;
@@ -62,7 +61,8 @@ public sealed class GameResultPanel : Behaviour
     void OnScoreArrived()
     {
         scoreArrivals++;
-        if (AudioManager2.Instance != null) AudioManager2.Instance.PlaySFX(ScoreArrivedSound);
+        var audio = RunningPlay.Services.Audio;
+        if (audio != null) audio.PlaySFX(ScoreArrivedSound);
     }
 
     void OnReportShown()
@@ -81,7 +81,7 @@ public sealed class GameResultPanel : Behaviour
 
     protected override void Start()
     {
-        var lc = LevelController.ins;
+        var lc = RunningPlay.Services.Level;
         var song = lc != null ? lc.GetCurrentSong() : null;
         if (song != null)
         {

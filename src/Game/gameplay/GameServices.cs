@@ -46,11 +46,11 @@ public sealed class GameServices
 
     public AdsManager? Ads => ads != null ? ads : SharedInstance.In<AdsManager>(context);
 
-    /// <summary>Background music and sound effects (made on first use).</summary>
-    public AudioManager2 Audio => AudioManager2.Instance;
+    /// <summary>Background music and sound effects: the world's (made on first use, in the world the play runs in).</summary>
+    public AudioManager2 Audio => SingletonBehaviour<AudioManager2>.MadeIn(context) ?? AudioManager2.Instance;
 
     /// <summary>The loading overlay (made on first use).</summary>
-    public SceneLoading Loading => SceneLoading.Instance;
+    public SceneLoading Loading => SceneLoading.In(context);
 
     /// <summary>The stage's reactions to notes, when the stage has any.</summary>
     public EventHandler? NoteEvents => plays.noteEvents is { } e && EngineObject.IsAlive(e) ? e : null;
@@ -65,7 +65,7 @@ public sealed class GameServices
         }
     }
 
-    public GameStatic? Statics => GameStatic.ins;
+    public GameStatic? Statics => GameStatic.In(context);
 
     /// <summary>The stage's timed events, when it has any.</summary>
     public DataEventHandler? TimedEvents => plays.timedEvents is { } e && EngineObject.IsAlive(e) ? e : null;
@@ -101,7 +101,7 @@ public sealed class GameServices
     public IPlayExits Exits { get; set; } = GameHelpers.Instance;
 
     /// <summary>A finished story turns the backend's calls on (the switch the remote configuration also sets).</summary>
-    public void AllowBackendCalls() => StaticGameConfig.isCallApi = 1;
+    public void AllowBackendCalls() => context.Config.isCallApi = 1;
 
     /// <summary>The world the play runs in: its scenes and its clock.</summary>
     public World World => context.World;

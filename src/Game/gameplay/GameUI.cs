@@ -67,8 +67,7 @@ public sealed class GameUI : Behaviour, IGameUI
         get
         {
             if (controller != null) return controller;
-            var gs = GameStatic.ins;
-            return gs != null && gs.gameController != null ? gs.gameController as GameController : null;
+            return RunningPlay.Controller;
         }
     }
 

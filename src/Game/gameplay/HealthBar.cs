@@ -86,7 +86,7 @@ public class HealthBar : Behaviour
     public int maxHealth { get => Model.maxHealth; set => Model.maxHealth = value; }
 
     /// <summary>Maximum from the stage (or the configured one) times the health boost; half of it as health.</summary>
-    public void Reset(MapData? stage) => Reset(stage, LevelController.ins);
+    public void Reset(MapData? stage) => Reset(stage, RunningPlay.Services.Level);
 
     /// <summary>The same, with the health boost of the given level state (a play's, from its services).</summary>
     public void Reset(MapData? stage, LevelController? level)
@@ -182,7 +182,7 @@ public class HealthBar : Behaviour
     // The controller's stage follows mid-song stage switches; the Reset stage is the fallback.
     MapData? CurrentStage()
     {
-        var gc = GameStatic.ins != null ? GameStatic.ins.gameController as GameController : null;
+        var gc = RunningPlay.Controller;
         if (gc != null && gc.mapData != null) return gc.mapData;
         return resetStage != null ? resetStage : null;
     }

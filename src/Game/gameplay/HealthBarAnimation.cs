@@ -17,7 +17,7 @@ public class HealthBarAnimation : Behaviour
     protected override void Update()
     {
         if (animator == null) return;
-        var gc = GameStatic.ins != null ? GameStatic.ins.gameController as GameController : null;
+        var gc = RunningPlay.Controller;
         if (gc == null || gc.gameState != GameState.PLAYING) return;
         var bar = gc.healthBar;
         if (bar == null || bar.iconSlider == null) return;

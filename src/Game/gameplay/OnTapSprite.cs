@@ -84,7 +84,7 @@ public class OnTapSprite : Behaviour
         Debug.Log("Sprite Clicked Down" + gameObject.name);
         onTap.Invoke();
         if (messageObject != null) messageObject.SendMessage("OnTapSpriteDown", this);
-        var gc = GameStatic.ins != null ? GameStatic.ins.gameController as GameController : null;
+        var gc = RunningPlay.Controller;
         // A sprite its own handlers just hid will never see the release: leave judging on then.
         if (transform.position.Y <= 0f && gc != null && isActiveAndEnabled) gc.canTouchedNote = false;
     }
@@ -107,7 +107,7 @@ public class OnTapSprite : Behaviour
     {
         if (downFinger < 0) return;
         downFinger = -1;
-        var gc = GameStatic.ins != null ? GameStatic.ins.gameController as GameController : null;
+        var gc = RunningPlay.Controller;
         if (gc != null) gc.canTouchedNote = true;
     }
 
@@ -116,7 +116,7 @@ public class OnTapSprite : Behaviour
         Debug.Log("Sprite Clicked Up" + gameObject.name);
         onTapUp.Invoke();
         if (messageObject != null) messageObject.SendMessage("OnTapSpriteUp", this);
-        var gc = GameStatic.ins != null ? GameStatic.ins.gameController as GameController : null;
+        var gc = RunningPlay.Controller;
         if (gc != null) gc.canTouchedNote = true;
     }
 }

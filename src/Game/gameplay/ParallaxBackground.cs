@@ -21,7 +21,7 @@ public class ParallaxBackground : Behaviour
 
     void FindTarget()
     {
-        var gc = GameStatic.ins != null ? GameStatic.ins.gameController as GameController : null;
+        var gc = RunningPlay.Controller;
         if (gc == null || gc.background == null) return;
         followTarget = gc.background.transform;
         lastFollowPosition = followTarget.position;
@@ -36,7 +36,7 @@ public class ParallaxBackground : Behaviour
 
     protected override void LateUpdate()
     {
-        var gc = GameStatic.ins != null ? GameStatic.ins.gameController as GameController : null;
+        var gc = RunningPlay.Controller;
         if (gc == null) return;
         if (followTarget == null)
         {

@@ -70,9 +70,5 @@ public class PlayerHealth2 : Behaviour
         }
     }
 
-    static GameController? RunningController()
-    {
-        var gs = GameStatic.ins;
-        return gs != null ? gs.gameController as GameController : null;
-    }
+    static GameController? RunningController() => RunningPlay.Controller;
 }

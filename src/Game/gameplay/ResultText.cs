@@ -108,8 +108,7 @@ public sealed class ResultText
     /// <summary>The report of the play the game statics hold, for the level controller's current song; null without either.</summary>
     public static ResultText? ForFinishedPlay()
     {
-        var gs = GameStatic.ins;
-        var gc = gs != null && gs.gameController != null ? gs.gameController as GameController : GameController.THIS;
+        var gc = RunningPlay.ControllerOrNewest;
         if (gc == null) return null;
         var lc = gc.Services.Level;
         var song = lc != null ? lc.GetCurrentSong() : null;
@@ -170,7 +169,8 @@ public sealed class ResultText
         bool first = true;
         foreach (var line in report.Lines)
         {
-            if (AudioManager2.Instance != null) AudioManager2.Instance.PlaySFX(LineSound);
+            var audio = RunningPlay.Services.Audio;
+            if (audio != null) audio.PlaySFX(LineSound);
             if (txtResult != null) txtResult.text = first ? line : WrapAtSeparators(txtResult, txtResult.text, line);
             first = false;
             Debug.Log(LogPrefix + line.TrimStart('\n'));

@@ -55,8 +55,7 @@ public class TextGameController : Behaviour
         ins = this;
         var canvas = GetComponent<Canvas>();
         if (canvas != null && Camera.main != null) canvas.worldCamera = Camera.main;
-        var gs = GameStatic.ins;
-        var gc = gs != null ? gs.gameController as GameController : null;
+        var gc = RunningPlay.Controller;
         // Beside the controller (the scene's top level when it has no parent), out of the stage that pans.
         if (gc != null && transform.parent != gc.transform.parent) transform.SetParent(gc.transform.parent, true);
         transform.localScale = System.Numerics.Vector3.One;
@@ -224,7 +223,7 @@ public class TextGameController : Behaviour
             var cover = slot != null ? Cover(slot) : null;
             if (cover != null) cover.SetActive(false);
             currentIndex++;
-            AudioManager2.Instance.PlaySFX("uiClick", "", -1f);
+            RunningPlay.Services.Audio.PlaySFX("uiClick", "", -1f);
             if (card != null) card.gameObject.SetActive(false);
             onTrueText.Invoke();
             if (currentIndex == currentText.Length)

@@ -18,7 +18,7 @@ public class TimeMusicTrigger : Behaviour
     protected override void Update()
     {
         if (fired) return;
-        var gc = GameController.THIS;
+        var gc = RunningPlay.Newest;
         if (gc == null) return;
         if (!(gc.GetCurrentTimePlay() > timeTrigger)) return;
         fired = true;

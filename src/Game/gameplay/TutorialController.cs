@@ -42,7 +42,7 @@ public class TutorialController : Behaviour
 
     protected override void Start()
     {
-        gc = GetComponent<GameController>() ?? GameController.THIS;
+        gc = GetComponent<GameController>() ?? RunningPlay.Newest;
         if (gc != null)
         {
             gc.onTouchBox += OnTouchBox;

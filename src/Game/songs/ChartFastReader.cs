@@ -22,13 +22,16 @@ static class ChartFastReader
     const int MaxSkipDepth = 32;
 
     /// <summary>Fills <paramref name="chart"/> from the text; false when the full reader must read it (the chart then holds a part to clear).</summary>
-    public static bool TryRead(SongChartData chart, ReadOnlySpan<byte> utf8)
+    public static bool TryRead(SongChartData chart, ReadOnlySpan<byte> utf8) => TryRead(chart, utf8, setRoot: true);
+
+    /// <summary>The same; without <paramref name="setRoot"/> the root's values are read but not set (nothing of the game's settings is read).</summary>
+    public static bool TryRead(SongChartData chart, ReadOnlySpan<byte> utf8, bool setRoot)
     {
         // Strings are taken as they are written: a text that is not UTF-8 is the full reader's to judge.
         if (!System.Text.Unicode.Utf8.IsValid(utf8)) return false;
         var t = new Cursor(utf8);
         if (!t.Take((byte)'{')) return false;
-        if (!ReadRoot(ref t, chart)) return false;
+        if (!ReadRoot(ref t, chart, setRoot)) return false;
         t.SkipSpace();
         return t.AtEnd;
     }
@@ -123,14 +126,20 @@ static class ChartFastReader
             value = default;
             if (Peek() != (byte)'"') return false;
             int start = ++p;
-            var rest = s[start..];
-            int close = rest.IndexOfAny((byte)'"', (byte)'\\');
-            if (close < 0 || rest[close] != (byte)'"') return false;
-            value = rest[..close];
-            // Control characters must be escaped in JSON: a text holding one is not JSON.
-            if (value.IndexOfAnyInRange((byte)0, (byte)0x1F) >= 0) return false;
-            p = start + close + 1;
-            return true;
+            // Keys and texts are short: a plain walk beats a call into the framework's searches.
+            for (int i = start; i < s.Length; i++)
+            {
+                byte b = s[i];
+                if (b == (byte)'"')
+                {
+                    value = s[start..i];
+                    p = i + 1;
+                    return true;
+                }
+                // An escape is the full reader's; a control character must be escaped in JSON, so the text is not JSON.
+                if (b == (byte)'\\' || b < 0x20) return false;
+            }
+            return false;
         }
 
         /// <summary>A number at the position, by the JSON grammar: its bytes; false for anything else.</summary>
@@ -338,7 +347,7 @@ static class ChartFastReader
 
     // ---- the chart's shape ------------------------------------------------------------------------
 
-    static bool ReadRoot(ref Cursor t, SongChartData chart)
+    static bool ReadRoot(ref Cursor t, SongChartData chart, bool setRoot)
     {
         int minLength = 0, maxLength = 0, numNote = 0, bpm = 0, star1 = 0, star2 = 0, star3 = 0;
         float speedOffset = 0f;
@@ -375,7 +384,7 @@ static class ChartFastReader
             }
             if (!ok) return false;
         }
-        ChartStreamReader.SetRoot(chart, minLength, maxLength, songName, singer, numNote, bpm, speedOffset, starsGiven, star1, star2, star3);
+        if (setRoot) ChartStreamReader.SetRoot(chart, minLength, maxLength, songName, singer, numNote, bpm, speedOffset, starsGiven, star1, star2, star3);
         return true;
     }
 
@@ -515,5 +524,38 @@ static class ChartFastReader
             }
             into.Add(note);
         }
+    }
+
+    // ---- warming up ---------------------------------------------------------------------------------
+
+    /// <summary>
+    /// Reads a small chart written here (every key and kind of value a chart holds) with no world, keeping and
+    /// logging nothing: the first real chart of the run then finds the reader's code, types and number parsing
+    /// ready. For the start-up's warm-up thread. True when the chart was read whole, as it always must be.
+    /// </summary>
+    public static bool WarmUp()
+    {
+        var sb = new StringBuilder("{\"songName\": \"Warm\", \"a1\": \"Up\", \"bpm\": 120, \"speed_offset\": 0.5, \"c1\": 0, \"d1\": 0, \"e1\": 48, \"g1\": [");
+        for (int s = 0; s < 2; s++)
+        {
+            if (s > 0) sb.Append(',');
+            sb.Append("{\"b1\": ").Append(s * 4000).Append(", \"end_time\": 0, \"speed\": 1.25, \"offset_time\": 0, \"segment_name\": \"part\", \"bpm\": 120, \"o1\": [");
+            for (int row = 0; row < 24; row++)
+            {
+                if (row > 0) sb.Append(',');
+                string t = (s * 4 + row * 0.125).ToString("0.###", CultureInfo.InvariantCulture);
+                sb.Append("[{\"num\": 1, \"h1\": ").Append(row % 4).Append(", \"f1\": ").Append(row % 3 == 0 ? "\"yes\"" : row % 2 == 0 ? "true" : "false")
+                  .Append(", \"q1\": \"\", \"n1\": ").Append(row % 5 == 0 ? "0.5" : "0").Append(", \"size_y\": 1.0, \"b1\": ").Append(t)
+                  .Append(", \"o1\": [{\"h1\": ").Append(row % 4).Append(", \"vol\": 1, \"b1\": ").Append(t).Append(", \"n1\": 0, \"i1\": 0.75}]")
+                  .Append(", \"l1\": [{\"h1\": 1, \"b1\": ").Append(t).Append(", \"offset_time\": 10}]}]");
+            }
+            sb.Append("]}");
+        }
+        sb.Append("]}");
+        var chart = new SongChartData();
+        if (!TryRead(chart, Encoding.UTF8.GetBytes(sb.ToString()), setRoot: false)) return false;
+        ChartShape.DropEmpty(chart, null);
+        ChartLimits.Apply(chart, null, new ChartLimits.Report());
+        return chart.groupCount == 48;
     }
 }

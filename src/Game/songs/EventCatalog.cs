@@ -78,7 +78,7 @@ public static class EventCatalog
     public static void Reset() => S.entries = null;
 
     static IReadOnlyList<Song> Catalogue() =>
-        LevelController.ins?.songData?.listSong ?? SongCatalog.LoadMain().listSong;
+        LevelController.ins?.songData?.listSong ?? SongCatalog.LoadMainForReading();
 
     /// <summary>Why the shipped events file could not be read at its last reading (missing or unreadable), or none.</summary>
     public static string? LoadProblem => S.loadProblem;

@@ -27,6 +27,8 @@ public partial class GameStatic : Behaviour
     static State S => GameContext.Current.Part<State>();
 
     public static GameStatic? ins { get => S.ins; set => S.ins = value; }
+    /// <summary>The instance of the world <paramref name="context"/> belongs to, whichever world runs now.</summary>
+    public static GameStatic? In(GameContext context) => context.Part<State>().ins;
     public static bool IsConnectedGooglePlayService { get => S.isConnectedGooglePlayService; set => S.isConnectedGooglePlayService = value; }
     /// <summary>Draws of <see cref="unlockRandomSong"/>; tests put a fixed one here.</summary>
     internal static Random random { get => S.random; set => S.random = value; }

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using System.Runtime.InteropServices;
 using BeatDuel.Engine;
 using BeatDuel.Game.Core;
 
@@ -155,7 +156,43 @@ public class LevelController : Behaviour
         if (gameMode != GameMode.EventMode) GameContext.Current.Service<IWeekBanners>()?.Rebuild();
     }
 
+    // What the last rebuild of the catalogue's list was made from and gave, so a rebuild from the same (the
+    // remote configuration arriving with the week order it already had) keeps the list instead of making it again.
+    [NotCopied] Song[]? builtFrom, builtSongs;
+    [NotCopied] int[]? builtWeeks;
+    [NotCopied] List<Song>? builtList, builtCatalogue;
+    [NotCopied] int builtOrder;
+
     void RebuildList()
+    {
+        if (gameMode != GameMode.EventMode && IsBuiltFrom(songData?.listSong)) return;
+        builtList = null;
+        BuildList();
+        if (gameMode == GameMode.EventMode || songData?.listSong is not { } catalogue) return;
+        builtFrom = catalogue.ToArray();
+        builtCatalogue = catalogue;
+        builtOrder = StaticGameConfig.weekOrder;
+        builtSongs = listSong.ToArray();
+        builtWeeks = new int[builtSongs.Length];
+        for (int i = 0; i < builtWeeks.Length; i++) builtWeeks[i] = builtSongs[i].week;
+        builtList = listSong;
+    }
+
+    /// <summary>Whether the list is still the last rebuild's, its songs and their weeks as it gave them, from the same catalogue songs in the same order and the same week order.</summary>
+    bool IsBuiltFrom(List<Song>? catalogue)
+    {
+        if (catalogue is null || builtList is null || !ReferenceEquals(listSong, builtList) || !ReferenceEquals(catalogue, builtCatalogue) ||
+            builtOrder != StaticGameConfig.weekOrder || catalogue.Count != builtFrom!.Length || listSong.Count != builtWeeks!.Length) return false;
+        var now = CollectionsMarshal.AsSpan(catalogue);
+        for (int i = 0; i < now.Length; i++)
+            if (!ReferenceEquals(now[i], builtFrom[i])) return false;
+        var list = CollectionsMarshal.AsSpan(listSong);
+        for (int i = 0; i < list.Length; i++)
+            if (!ReferenceEquals(list[i], builtSongs![i]) || list[i].week != builtWeeks[i]) return false;
+        return true;
+    }
+
+    void BuildList()
     {
         if (gameMode == GameMode.EventMode)
         {
@@ -176,39 +213,46 @@ public class LevelController : Behaviour
             return;
         }
         listSong.Capacity = catalogue.Count;
-        // Each song's authored week looked up once; the weeks the order names (-1 to 8) gathered in one pass.
-        var weeks = new int[catalogue.Count];
-        var named = new List<Song>?[10];
-        for (int i = 0; i < catalogue.Count; i++)
+        // Each song's authored week looked up once (and kept the first time); the weeks the order names (-1 to 8)
+        // gathered in one pass, by catalogue position.
+        int n = catalogue.Count;
+        var weeks = new int[n];
+        var named = new List<int>?[10];
+        authoredWeeks.EnsureCapacity(authoredWeeks.Count + n);
+        for (int i = 0; i < n; i++)
         {
             var s = catalogue[i];
-            authoredWeeks.TryAdd(s, s.week);
-            int w = weeks[i] = AuthoredWeek(s);
-            if (w >= -1 && w <= 8) (named[w + 1] ??= new List<Song>()).Add(s);
+            ref int authored = ref CollectionsMarshal.GetValueRefOrAddDefault(authoredWeeks, s, out bool known);
+            if (!known) authored = s.week;
+            int w = weeks[i] = authored;
+            if (w >= -1 && w <= 8) (named[w + 1] ??= new List<int>()).Add(i);
         }
 
-        var taken = new List<int>();
+        // The list's songs by catalogue position.
+        var at = new List<int>(n);
+        var taken = new bool[10];
         string order = StaticGameConfig.weekOrder.ToString(CultureInfo.InvariantCulture);
         foreach (char ch in order)
         {
             if (ch < '0' || ch > '9') continue;
             int week = ch - '0' - 1;
-            if (named[week + 1] is { } songs) listSong.AddRange(songs);
-            taken.Add(week);
+            if (named[week + 1] is { } songs) at.AddRange(songs);
+            taken[week + 1] = true;
         }
-        for (int i = 0; i < catalogue.Count; i++)
-            if (!taken.Contains(weeks[i])) listSong.Add(catalogue[i]);
+        for (int i = 0; i < n; i++)
+            if (weeks[i] < -1 || weeks[i] > 8 || !taken[weeks[i] + 1]) at.Add(i);
+        foreach (int i in at) listSong.Add(catalogue[i]);
 
         // Weeks become 0, 1, 2, ... in list order, each run of one authored week forming one week.
-        if (listSong.Count == 0) return;
-        int previous = AuthoredWeek(listSong[0]);
+        if (at.Count == 0) return;
+        int previous = weeks[at[0]];
         int counter = 0;
-        foreach (var s in listSong)
+        foreach (int i in at)
         {
-            int w = AuthoredWeek(s);
+            int w = weeks[i];
             if (w != previous) counter++;
             previous = w;
-            s.week = counter;
+            catalogue[i].week = counter;
         }
     }
 

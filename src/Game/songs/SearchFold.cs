@@ -67,12 +67,18 @@ public static class SearchFold
     /// </summary>
     public static UInt128 Pairs(string text)
     {
-        UInt128 m = 0;
-        for (int i = 1; i < text.Length; i++) m |= PairBit(text[i - 1], text[i]);
-        return m;
+        // Two halves of plain words: a 128-bit shift and or per pair cost more than all the rest of the folding.
+        ulong low = 0, high = 0;
+        for (int i = 1; i < text.Length; i++)
+        {
+            int bit = PairBitOf(text[i - 1], text[i]);
+            if (bit < 64) low |= 1UL << bit;
+            else high |= 1UL << (bit - 64);
+        }
+        return new UInt128(high, low);
     }
 
-    static UInt128 PairBit(char a, char b) => UInt128.One << (int)(((uint)(a * 31 + b) * 0x9E3779B1u) >> 25);
+    static int PairBitOf(char a, char b) => (int)(((uint)(a * 31 + b) * 0x9E3779B1u) >> 25);
 
     /// <summary>Whether the letter bit alone tells that a text holds <paramref name="key"/>.</summary>
     public static bool OneBitAnswers(string key) => key.Length == 1 && key[0] is (>= 'a' and <= 'z') or (>= '0' and <= '9') or ' ';

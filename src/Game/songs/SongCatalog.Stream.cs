@@ -8,22 +8,27 @@ namespace BeatDuel.Game.Songs;
 
 public static partial class SongCatalog
 {
-    const int FoldBatch = 2048;
+    // Entries read and folded by one worker at a time.
+    const int ReadBatch = 1024;
 
     static readonly JsonReaderOptions StreamOptions = new() { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip };
 
     /// <summary>
     /// Reads a catalogue straight from its UTF-8 bytes, token by token: the songs, warnings and errors of
     /// <see cref="Parse(string, out string?, string)"/> without a node tree of a hundred thousand songs in between.
-    /// One pass: the entries are kept as read, and checked, logged and handed out only once the whole text has
-    /// proved to be JSON with a list and a known format (the last of each, as a lookup in the tree finds them).
+    /// Two passes: the first reads the whole text as JSON (every error found as before) and notes where each entry of
+    /// the list stands; then the entries are read into songs, and their names folded, on every core, each from its
+    /// own bytes (a large catalogue spent most of its start reading them one after another). The songs are checked,
+    /// logged and handed out only once the whole text has proved to be JSON with a list and a known format (the
+    /// last of each, as a lookup in the tree finds them).
     /// </summary>
-    static SongData? ParseStream(byte[] bytes, out string? error, string source)
+    static SongData? ParseStream(byte[] bytes, out string? error, string source, bool quiet)
     {
         error = null;
-        ReadOnlySpan<byte> utf8 = bytes;
-        if (utf8.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) utf8 = utf8[3..];
-        List<(Song? song, string? problem)>? entries = null;
+        int bom = bytes.AsSpan().StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]) ? 3 : 0;
+        ReadOnlySpan<byte> utf8 = bytes.AsSpan(bom);
+        // Each entry's place in the text: its first byte and length (-1: not an object).
+        List<(int start, int length)>? entries = null;
         string? badFormat = null;
         try
         {
@@ -39,11 +44,13 @@ public static partial class SongCatalog
                     {
                         entries = null;
                         if (r.TokenType != JsonTokenType.StartArray) { r.Skip(); continue; }
-                        entries = new List<(Song?, string?)>();
+                        entries = new List<(int, int)>();
                         while (r.Read() && r.TokenType != JsonTokenType.EndArray)
                         {
-                            var song = ReadEntry(utf8, ref r, out string? problem);
-                            entries.Add((song, problem));
+                            int start = (int)r.TokenStartIndex;
+                            bool isObject = r.TokenType == JsonTokenType.StartObject;
+                            r.Skip();
+                            entries.Add((start, isObject ? (int)r.BytesConsumed - start : -1));
                         }
                     }
                     else if (format)
@@ -70,20 +77,36 @@ public static partial class SongCatalog
             error = "unknown format " + LogText.Cut(badFormat);
             return null;
         }
+        var songs = new Song?[entries.Count];
+        var problems = new string?[entries.Count];
+        // Whether a song's ids are safe, seen here too: only a refused one is looked at again below (for its warning).
+        var safe = new bool[entries.Count];
+        Parallel.For(0, (entries.Count + ReadBatch - 1) / ReadBatch, b =>
+        {
+            for (int i = b * ReadBatch, end = Math.Min(entries.Count, i + ReadBatch); i < end; i++)
+            {
+                var (start, length) = entries[i];
+                if (length < 0) { problems[i] = "is not an object"; continue; }
+                // The entry's own bytes: proved JSON by the first pass.
+                var from = bytes.AsSpan(bom + start, length);
+                var r = new Utf8JsonReader(from, StreamOptions);
+                r.Read();
+                var song = ReadEntry(from, ref r, out problems[i]);
+                // Each song's names on their own, folded here.
+                if (song is null) continue;
+                FoldNames(song);
+                songs[i] = song;
+                safe[i] = SafeId.IsValid(song.id) && (string.IsNullOrEmpty(song.fileId) || SafeId.IsValid(song.fileId));
+            }
+        });
         var data = new SongData();
         data.listSong.Capacity = entries.Count;
         for (int index = 0; index < entries.Count; index++)
         {
-            var (s, problem) = entries[index];
-            if (s is null) Debug.LogWarning(source + ": catalogue entry " + index + " " + problem + "; skipped.");
-            else if (IdsChecked(s, index)) data.listSong.Add(s);
+            var s = songs[index];
+            if (s is null) { if (!quiet) Debug.LogWarning(source + ": catalogue entry " + index + " " + problems[index] + "; skipped."); }
+            else if (safe[index] || IdsChecked(s, index, quiet)) data.listSong.Add(s);
         }
-        // Each song's names on their own: folded on every core (a large catalogue spends most of its reading here).
-        var songs = data.listSong;
-        Parallel.For(0, (songs.Count + FoldBatch - 1) / FoldBatch, b =>
-        {
-            for (int i = b * FoldBatch, end = Math.Min(songs.Count, i + FoldBatch); i < end; i++) FoldNames(songs[i]);
-        });
         return data;
     }
 

@@ -20,13 +20,14 @@ public static partial class SongCatalog
     /// </summary>
     public static string? LoadProblem => S.loadProblem;
 
-    // The last reading in this world: the file's bytes, its problem and its records.
+    // The last reading in this world: the file's bytes, its problem, and its records while they are kept for reading only.
     sealed class State
     {
         public string? loadProblem;
         public byte[]? readBytes;
         public string? readProblem;
-        public List<Song> readSongs = new();
+        // None once handed over (or when the last reading was handed out at once).
+        public List<Song>? readSongs;
     }
 
     static State S => GameContext.Current.Part<State>();
@@ -34,30 +35,64 @@ public static partial class SongCatalog
     /// <summary>
     /// The main catalogue from the packaged content, as new records; empty (with an error line) when it cannot
     /// be read. Read again in the same world (the live events read it before the play state exists), the same
-    /// file gives copies of the same records without repeating its log lines.
+    /// file gives the same records again, new ones, without repeating its log lines.
     /// </summary>
     public static SongData LoadMain()
     {
         var s = S;
-        var asset = Resources.Load<TextAsset>(ResourcePath);
-        // Read from the file's bytes as they are: a text made of them would only be turned back into them.
-        byte[]? bytes = asset?.bytes;
-        if (bytes is not null && s.readBytes is not null &&
-            (ReferenceEquals(bytes, s.readBytes) || bytes.AsSpan().SequenceEqual(s.readBytes)))
+        var (asset, bytes) = Asset();
+        if (ReadBefore(s, bytes))
         {
             s.loadProblem = s.readProblem;
             var again = new SongData();
-            foreach (var song in s.readSongs) again.listSong.Add(song.Copy());
+            // The records read for reading only are handed over whole; after that the file is read again, quietly.
+            if (s.readSongs is { } kept) again.listSong = kept;
+            else if (s.readProblem is null) again = Read(s, asset, bytes, quiet: true);
+            s.readSongs = null;
             return again;
         }
-        var data = Read(s, asset, bytes);
-        s.readBytes = bytes;
-        s.readProblem = s.loadProblem;
-        s.readSongs = data.listSong.ConvertAll(song => song.Copy());
+        var data = Read(s, asset, bytes, quiet: false);
+        Remember(s, bytes, null);
         return data;
     }
 
-    static SongData Read(State s, TextAsset? asset, byte[]? bytes)
+    /// <summary>
+    /// The main catalogue's records for reading only (the live events look their songs up in it): kept, and handed
+    /// over whole to the next <see cref="LoadMain"/> of the same file in the same world, so a start reads and makes them once.
+    /// </summary>
+    public static IReadOnlyList<Song> LoadMainForReading()
+    {
+        var s = S;
+        var (asset, bytes) = Asset();
+        if (ReadBefore(s, bytes))
+        {
+            s.loadProblem = s.readProblem;
+            if (s.readSongs is null && s.readProblem is null) s.readSongs = Read(s, asset, bytes, quiet: true).listSong;
+            return (IReadOnlyList<Song>?)s.readSongs ?? Array.Empty<Song>();
+        }
+        var data = Read(s, asset, bytes, quiet: false);
+        Remember(s, bytes, data.listSong);
+        return data.listSong;
+    }
+
+    // Read from the file's bytes as they are: a text made of them would only be turned back into them.
+    static (TextAsset? asset, byte[]? bytes) Asset()
+    {
+        var asset = Resources.Load<TextAsset>(ResourcePath);
+        return (asset, asset?.bytes);
+    }
+
+    static bool ReadBefore(State s, byte[]? bytes) =>
+        bytes is not null && s.readBytes is not null && (ReferenceEquals(bytes, s.readBytes) || bytes.AsSpan().SequenceEqual(s.readBytes));
+
+    static void Remember(State s, byte[]? bytes, List<Song>? forReading)
+    {
+        s.readBytes = bytes;
+        s.readProblem = s.loadProblem;
+        s.readSongs = forReading;
+    }
+
+    static SongData Read(State s, TextAsset? asset, byte[]? bytes, bool quiet)
     {
         s.loadProblem = null;
         if (asset is null || bytes is null)
@@ -67,7 +102,7 @@ public static partial class SongCatalog
             return new SongData();
         }
         // A file that is not UTF-8 throughout is read as the text its bytes give (bad bytes as U+FFFD), as it always was.
-        var data = System.Text.Unicode.Utf8.IsValid(bytes) ? Parse(bytes, out string? error) : Parse(asset.text, out error);
+        var data = System.Text.Unicode.Utf8.IsValid(bytes) ? ParseStream(bytes, out string? error, ResourcePath + ".json", quiet) : ParseText(asset.text, out error, ResourcePath + ".json", quiet);
         if (data is null)
         {
             // Short: it is shown on the loading screen; the line below has the reason.
@@ -83,43 +118,48 @@ public static partial class SongCatalog
     /// one warning naming <paramref name="source"/> and the member; a text that is not a catalogue gives null
     /// and the reason. Never throws on the text.
     /// </summary>
-    public static SongData? Parse(string json, out string? error, string source = ResourcePath + ".json")
+    public static SongData? Parse(string json, out string? error, string source = ResourcePath + ".json") => ParseText(json, out error, source, quiet: false);
+
+    /// <summary>The same from the text's UTF-8 bytes (valid UTF-8; a leading byte-order mark is skipped).</summary>
+    public static SongData? Parse(byte[] utf8, out string? error, string source = ResourcePath + ".json") => ParseStream(utf8, out error, source, quiet: false);
+
+    // Quiet: a text read before, whose warnings were written then.
+    static SongData? ParseText(string json, out string? error, string source, bool quiet)
     {
         var data = new SongData();
         bool read = PackagedList.Read(json, "songs", FormatVersion, (e, index) =>
         {
-            var song = ReadSong(e, index, source);
+            var song = ReadSong(e, index, source, quiet);
             if (song is not null) data.listSong.Add(song);
         }, out error);
         return read ? data : null;
     }
 
-    /// <summary>The same from the text's UTF-8 bytes (valid UTF-8; a leading byte-order mark is skipped).</summary>
-    public static SongData? Parse(byte[] utf8, out string? error, string source = ResourcePath + ".json") => ParseStream(utf8, out error, source);
-
-    static Song? ReadSong(JsonElement e, int index, string source)
+    static Song? ReadSong(JsonElement e, int index, string source, bool quiet)
     {
         var s = TryRead(e, out string? problem);
         if (s is null)
         {
-            Debug.LogWarning(source + ": catalogue entry " + index + " " + problem + "; skipped.");
+            if (!quiet) Debug.LogWarning(source + ": catalogue entry " + index + " " + problem + "; skipped.");
             return null;
         }
-        return Checked(s, index);
+        return Checked(s, index, quiet);
     }
 
     /// <summary>A song read whole, with its ids checked (null, with a warning, when one is refused) and its names folded.</summary>
-    static Song? Checked(Song s, int index)
+    static Song? Checked(Song s, int index, bool quiet)
     {
-        if (!IdsChecked(s, index)) return null;
+        if (!IdsChecked(s, index, quiet)) return null;
         FoldNames(s);
         return s;
     }
 
-    /// <summary>Whether the song's ids are safe (a warning names a refused one).</summary>
-    static bool IdsChecked(Song s, int index) =>
+    /// <summary>Whether the song's ids are safe (unless quiet, a warning names a refused one).</summary>
+    static bool IdsChecked(Song s, int index, bool quiet) =>
+        quiet ? SafeId.IsValid(s.id) && (string.IsNullOrEmpty(s.fileId) || SafeId.IsValid(s.fileId)) :
         (SafeId.IsValid(s.id) || SafeId.Check(s.id, "catalogue song " + index)) &&
-        (string.IsNullOrEmpty(s.fileId) || SafeId.Check(s.fileId, "catalogue file id of " + s.id));
+        // The warning's text is made only for a refused id (not once a song).
+        (string.IsNullOrEmpty(s.fileId) || SafeId.IsValid(s.fileId) || SafeId.Check(s.fileId, "catalogue file id of " + s.id));
 
     /// <summary>The plain-letter names, then the search's folded ones from them: each name folded once, here.</summary>
     static void FoldNames(Song s)

@@ -142,6 +142,12 @@ public sealed class SongChartData
         return chart;
     }
 
+    /// <summary>
+    /// Reads a small chart of its own once, keeping and logging nothing, outside any world: the start-up's
+    /// warm-up readies the reader for the first song. True when it was read whole.
+    /// </summary>
+    public static bool WarmUpReader() => ChartFastReader.WarmUp();
+
     /// <summary>Why some bytes are not UTF-8 text (with the offset of the first bad byte), or none.</summary>
     public static string? NotUtf8(ReadOnlySpan<byte> bytes)
     {

@@ -15,7 +15,6 @@ public sealed class RatePopupTests : IDisposable
 
     public RatePopupTests()
     {
-        StaticGameConfig.ResetToDefaults();
         RatePopup.random = new Random(1234);
         lock (Application.OpenedUrls) Application.OpenedUrls.Clear();
         RatePopupTemplate.Register(t.World);

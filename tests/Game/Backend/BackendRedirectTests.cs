@@ -20,7 +20,6 @@ public sealed class BackendRedirectTests : IDisposable
 
     public BackendRedirectTests()
     {
-        GameStatics.ResetAll();
         StaticGameConfig.ResetToDefaults();
         byte[] picture = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "content", "ui", "logo.png"));
         elsewhere = new LocalHttpServer(ctx =>
@@ -52,7 +51,6 @@ public sealed class BackendRedirectTests : IDisposable
         backend.Dispose();
         elsewhere.Dispose();
         t.Dispose();
-        GameStatics.ResetAll();
     }
 
     bool Picture(string path)

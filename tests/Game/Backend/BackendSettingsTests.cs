@@ -35,7 +35,6 @@ public sealed class BackendSettingsTests : IDisposable
     public void Without_settings_the_client_has_no_key_or_secret_and_sends_nothing_quietly()
     {
         if (Environment.GetEnvironmentVariable(GameSettings.ApiKeyVariable) is not null) return;
-        StaticGameConfig.ResetToDefaults();
         var c = GSRestAPI.Create();
         Assert.Equal("", c.api_key);
         Assert.Equal("", c.credential_secret);
@@ -53,7 +52,6 @@ public sealed class BackendSettingsTests : IDisposable
     public void An_address_without_a_key_is_a_fault_and_says_so()
     {
         if (Environment.GetEnvironmentVariable(GameSettings.ApiKeyVariable) is not null) return;
-        StaticGameConfig.ResetToDefaults();
         StaticGameConfig.backendUrl = "http://127.0.0.1:9";
         var c = GSRestAPI.Create();
         bool failed = false;

@@ -26,9 +26,7 @@ internal sealed class BackendWorld : IDisposable
 
     public BackendWorld(bool startServer = true, BackendFault fault = BackendFault.None)
     {
-        ResetStatics();
         T = new TestWorld();
-        StaticGameConfig.ResetToDefaults();
         ServerData = Path.Combine(T.DataDir, "server-data");
         Directory.CreateDirectory(Path.Combine(ServerData, "charts"));
         Directory.CreateDirectory(Path.Combine(ServerData, "images"));
@@ -90,8 +88,5 @@ internal sealed class BackendWorld : IDisposable
         StopServer();
         closedPort?.Dispose();
         T.Dispose();
-        ResetStatics();
     }
-
-    static void ResetStatics() => GameStatics.ResetAll();
 }

@@ -1,5 +1,6 @@
 using System.Text;
 using System.Text.Json;
+using BeatDuel.Engine;
 using BeatDuel.Game.Core;
 using BeatDuel.Game.Songs;
 using Xunit;
@@ -41,6 +42,8 @@ public class ChartFastReaderTests : IDisposable
     // Numbers in every form the grammar allows; ints from decimals and exponents; past int's range clamps.
     [InlineData("{\"b1\": -0, \"h1\": 1.0, \"f1\": 2, \"n1\": 0.5e1, \"o1\": [{\"h1\": 1E2, \"b1\": -1.25e-2, \"n1\": 0, \"vol\": 1e-400}]}")]
     [InlineData("{\"b1\": 12345678.123456789, \"h1\": 3.99, \"num\": -2.5, \"f1\": 1, \"o1\": [{\"h1\": 1e20, \"vol\": 1e300, \"i1\": -3E+1}]}")]
+    // Decimals near a rounding edge, of 15 digits and more; negative zeros.
+    [InlineData("{\"b1\": 0.3, \"n1\": 2.675, \"j1\": 1.005, \"o1\": [{\"b1\": 123456.789012345, \"n1\": 0.000000000000001, \"vol\": 9007199254740993, \"i1\": -0.0}, {\"b1\": -0, \"h1\": -123456789, \"vol\": 0.1, \"n1\": 999999999999999.9}]}")]
     [InlineData("{\"b1\": 1, \"h1\": 2147483648, \"num\": -2147483649, \"o1\": [" + Note + "], \"l1\": [" + Note + "]}")]
     // Nulls where nothing is checked; every way of writing a side; every kind of tag.
     [InlineData("{\"b1\": 1, \"h1\": null, \"num\": null, \"j1\": null, \"f1\": null, \"q1\": null, \"o1\": [{\"h1\": null, \"vol\": null}]}")]
@@ -98,10 +101,49 @@ public class ChartFastReaderTests : IDisposable
     public void Texts_of_another_shape_are_left_to_the_full_reader(string json) => SameAsFull(json, fast: false);
 
     [Fact]
+    public void Numbers_of_every_length_read_as_the_full_reader_reads_them()
+    {
+        // Fixed seed: the same few thousand numbers each run, up to 17 digits, the dot anywhere.
+        var rng = new Random(26);
+        var sb = new StringBuilder();
+        for (int i = 0; i < 400; i++)
+        {
+            if (i > 0) sb.Append(", ");
+            string Num()
+            {
+                int digits = rng.Next(1, 18);
+                var d = new StringBuilder(rng.Next(4) == 0 ? "-" : "");
+                d.Append((char)('1' + rng.Next(9)));
+                for (int k = 1; k < digits; k++) d.Append((char)('0' + rng.Next(10)));
+                int dot = rng.Next(digits + 1);
+                if (dot > 0 && dot < digits) d.Insert(d.Length - digits + dot, '.');
+                else if (rng.Next(2) == 0) d.Insert(d.Length - digits, "0.");
+                return d.ToString();
+            }
+            sb.Append("{\"b1\": ").Append(Num().TrimStart('-')).Append(", \"h1\": ").Append(Num()).Append(", \"j1\": ").Append(Num())
+              .Append(", \"o1\": [{\"b1\": ").Append(Num()).Append(", \"vol\": ").Append(Num()).Append(", \"n1\": ").Append(Num())
+              .Append(", \"i1\": ").Append(Num()).Append("}]}");
+        }
+        SameAsFull(Chart(sb.ToString()), fast: true);
+    }
+
+    [Fact]
     public void Every_built_in_chart_is_read_fast()
     {
         var files = Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "content", "Level"), "*.json");
         Assert.NotEmpty(files);
         foreach (var f in files) SameAsFull(File.ReadAllText(f), fast: true);
+    }
+}
+
+/// <summary>The start-up's warm-up reads its own chart on a worker, before any world exists.</summary>
+public class ChartReaderWarmUpTests
+{
+    [Fact]
+    public void The_warm_up_chart_is_read_whole_with_no_world_and_nothing_logged()
+    {
+        Debug.BeginHistory();
+        Assert.True(SongChartData.WarmUpReader());
+        Assert.Empty(Debug.History);
     }
 }

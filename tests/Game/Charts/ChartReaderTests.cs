@@ -13,7 +13,6 @@ public class ChartReaderTests : IDisposable
 {
     readonly TestWorld w = new();
 
-    public ChartReaderTests() => StaticGameConfig.ResetToDefaults();
     public void Dispose() => w.Dispose();
 
     [Theory]

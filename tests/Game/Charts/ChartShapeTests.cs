@@ -12,7 +12,6 @@ public class ChartShapeTests : IDisposable
 {
     readonly TestWorld w = new();
 
-    public ChartShapeTests() => StaticGameConfig.ResetToDefaults();
     public void Dispose() => w.Dispose();
 
     [Fact]

@@ -16,7 +16,6 @@ public class ChartStreamReaderTests : IDisposable
 {
     readonly TestWorld w = new();
 
-    public ChartStreamReaderTests() => StaticGameConfig.ResetToDefaults();
     public void Dispose() => w.Dispose();
 
     /// <summary>The chart as the tree reading gives it: the whole text parsed first, then read.</summary>

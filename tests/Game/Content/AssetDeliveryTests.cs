@@ -191,32 +191,24 @@ public sealed class AssetDeliveryTests : IDisposable
     [InlineData(true)]
     public void A_command_line_start_of_a_pack_song_fetches_the_pack_in_the_loading_scene_before_the_game(bool packFails)
     {
-        ControllerWorld.ResetStatics();
         if (packFails) LocalAssetDelivery.ForcedError = AssetDeliveryErrorCode.NetworkError;
-        try
+        LaunchArgs.Song = "night-drive";
+        LaunchArgs.Autoplay = true;
+        SongRunner.Apply();
+        Assert.Equal(LoadingScene.Name, GameBootstrap.FirstScene);
+        w.World.Scenes.LoadScene(GameBootstrap.FirstScene);
+        if (packFails)
         {
-            LaunchArgs.Song = "night-drive";
-            LaunchArgs.Autoplay = true;
-            SongRunner.Apply();
-            Assert.Equal(LoadingScene.Name, GameBootstrap.FirstScene);
-            w.World.Scenes.LoadScene(GameBootstrap.FirstScene);
-            if (packFails)
-            {
-                ContentFixtures.Until(w, () => w.World.QuitRequested);
-                Assert.Equal(1, w.World.ExitCode);
-                Assert.Equal(SongStart.LoadFailToast, GameToast.lastMessage);
-                Assert.True(ContentFixtures.Logged("This song is load from server"));
-            }
-            else
-            {
-                ContentFixtures.Until(w, () => w.World.Scenes.ActiveScene.name == GameController.GameSceneName && GameController.THIS != null && GameController.THIS.gameState == GameState.PLAYING);
-                Assert.Equal("week2", AssetDeliveryDownload.LoadedPackWeekId);
-                Assert.DoesNotContain(Debug.History, e => e.Message.StartsWith("Map is not found", StringComparison.Ordinal));
-            }
+            ContentFixtures.Until(w, () => w.World.QuitRequested);
+            Assert.Equal(1, w.World.ExitCode);
+            Assert.Equal(SongStart.LoadFailToast, GameToast.lastMessage);
+            Assert.True(ContentFixtures.Logged("This song is load from server"));
         }
-        finally
+        else
         {
-            ControllerWorld.ResetStatics();
+            ContentFixtures.Until(w, () => w.World.Scenes.ActiveScene.name == GameController.GameSceneName && GameController.THIS != null && GameController.THIS.gameState == GameState.PLAYING);
+            Assert.Equal("week2", AssetDeliveryDownload.LoadedPackWeekId);
+            Assert.DoesNotContain(Debug.History, e => e.Message.StartsWith("Map is not found", StringComparison.Ordinal));
         }
     }
 

@@ -3,11 +3,11 @@ using BeatDuel.Game;
 using BeatDuel.Game.Ads;
 using BeatDuel.Game.Backend;
 using BeatDuel.Game.Content;
-using BeatDuel.Game.Ui;
 using BeatDuel.Game.Core;
 using BeatDuel.Game.Gameplay;
-using BeatDuel.Game.Songs;
 using BeatDuel.Game.Menus;
+using BeatDuel.Game.Songs;
+using BeatDuel.Game.Ui;
 using Xunit;
 
 namespace BeatDuel.Tests.Game.Core;
@@ -23,6 +23,11 @@ public sealed class TwoWorldsTests
     static TestWorld Started()
     {
         var t = new TestWorld();
+        t.World.Scenes.sceneLoaded += (scene, _) =>
+        {
+            foreach (var root in scene.GetRootGameObjects())
+                foreach (var p in root.GetComponentsInChildren<MusicPlayer>(true)) TracksAtOnce.Use(p);
+        };
         GameBootstrap.Register(t.World);
         GameBootstrap.StartServices(t.World);
         t.World.Scenes.LoadScene(HomeScene.Name);
@@ -36,17 +41,12 @@ public sealed class TwoWorldsTests
         return t;
     }
 
-    /// <summary>
-    /// Types whose objects the two worlds still share, by full name, with the reason. Each goes when its
-    /// state moves into the world's context.
-    /// </summary>
-    static readonly Dictionary<string, string> SharedForNow = new()
+    /// <summary>Types whose objects two worlds may share, by full name, with the reason; the walk does not go into them.</summary>
+    static readonly Dictionary<string, string> SharedByDesign = new()
     {
         // Which of its hooks a component's class overrides: a fact about the class, worked out once per class.
         ["BeatDuel.Engine.BehaviourHooks"] = "per class",
     };
-
-    const string NotMovedYet = "kept class-wide still";
 
     [Fact]
     public void Two_started_worlds_reach_no_common_object_that_holds_state()
@@ -61,18 +61,18 @@ public sealed class TwoWorldsTests
         var common = inA.Kept.Keys.Where(inB.Kept.ContainsKey).ToHashSet(ReferenceEqualityComparer.Instance);
         var entries = common.Where(o => inB.KeptHolder[o] is not { } holder || !common.Contains(holder))
             .GroupBy(o => o.GetType().FullName ?? o.GetType().Name).ToList();
-        var shared = entries.Where(g => !SharedForNow.ContainsKey(g.Key))
+        var shared = entries.Where(g => !SharedByDesign.ContainsKey(g.Key))
             .OrderBy(g => g.Key, StringComparer.Ordinal)
             .Select(g => g.Key + " x" + g.Count() + ", first by " + inB.Kept[g.First()])
             .ToList();
-        var apart = SharedForNow.Keys.Where(k => SharedForNow[k] == NotMovedYet && !entries.Any(g => g.Key == k)).ToList();
+        var apart = SharedByDesign.Keys.Where(k => !entries.Any(g => g.Key == k)).ToList();
         Assert.False(inA.Truncated || inB.Truncated, "the walk stopped at its bound");
         // The walk saw the game: the context, its configuration and the song scene's components.
         foreach (var kind in new[] { typeof(GameContext), typeof(GameConfig), typeof(GameController) })
             Assert.True(inA.Kept.Keys.Any(kind.IsInstanceOfType) && inB.Kept.Keys.Any(kind.IsInstanceOfType),
                 "the walk did not reach a " + kind.Name + " in both worlds (" + a.World.Scenes.ActiveScene.name + ", " + b.World.Scenes.ActiveScene.name + ")");
         Assert.True(shared.Count == 0, shared.Count + " kinds of object both worlds reach:\n" + string.Join("\n", shared));
-        Assert.True(apart.Count == 0, "no longer shared (drop them from the list): " + string.Join(", ", apart));
+        Assert.True(apart.Count == 0, "no longer shared (drop them from the list, or the walk no longer reaches them): " + string.Join(", ", apart));
     }
 
     [Fact]
@@ -104,7 +104,7 @@ public sealed class TwoWorldsTests
     static ObjectGraph Reachable(World world)
     {
         var graph = new ObjectGraph([typeof(GameBootstrap).Assembly, typeof(World).Assembly, typeof(TwoWorldsTests).Assembly],
-            o => SharedForNow.ContainsKey(o.GetType().FullName ?? ""));
+            o => SharedByDesign.ContainsKey(o.GetType().FullName ?? ""));
         graph.Walk(world, "World");
         return graph;
     }
@@ -141,6 +141,8 @@ public sealed class TwoWorldsTests
         new("LevelController.ins", () => LevelController.EnsureExists(), () => LevelController.ins),
         new("AdsManager.ins", () => AdsManager.EnsureExists(), () => AdsManager.ins),
         new("RemoteConfig.ins", () => RemoteConfig.EnsureExists(), () => RemoteConfig.ins),
+        new("HomeController.cameFromSong", () => HomeController.cameFromSong = true, () => HomeController.cameFromSong),
+        new("ListSongController.newsTabSongIds", () => ListSongController.newsTabSongIds.Add("a news song"), () => ListSongController.newsTabSongIds.Count),
     };
 
     [Theory]

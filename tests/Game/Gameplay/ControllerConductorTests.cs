@@ -13,8 +13,6 @@ public class ControllerConductorTests : IDisposable
 {
     readonly TestWorld t = new();
 
-    public ControllerConductorTests() => StaticGameConfig.ResetToDefaults();
-
     public void Dispose()
     {
         Time.timeScale = 1f;

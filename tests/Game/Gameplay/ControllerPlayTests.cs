@@ -298,15 +298,9 @@ public class ControllerPlayTests : IDisposable
         var lc = LevelController.EnsureExists();
         lc.gameDifficultMode = difficulty;
         Assert.True(lc.StartGame(GameMode.FreePlay, "morning-beat", false));
-        // The track is read off the main thread while the fake clock runs on: the load's own time is wall time.
+        // The track is read at once (see ControllerWorld); the song and its result take under 5,000 frames.
         w.World.Scenes.LoadScene(GameScene.Name);
-        var sw = System.Diagnostics.Stopwatch.StartNew();
-        while (GameController.THIS is not { isResultShown: true } && sw.Elapsed.TotalSeconds < 60)
-        {
-            var player = GameController.THIS?.musicController?.musicPlayer;
-            if (player != null && !player.isLoadCompleted && player.loadError is null) Thread.Sleep(1);
-            w.Step();
-        }
+        for (int frame = 0; GameController.THIS is not { isResultShown: true } && frame < 5000; frame++) w.Step();
         var line = Assert.Single(Debug.History, e => e.Message.StartsWith("result: song=morning-beat", StringComparison.Ordinal)).Message;
         Assert.Contains(" difficulty=" + difficulty + " ", line);
         Assert.Contains(" accuracy=100.00 ", line);

@@ -227,6 +227,9 @@ public sealed class GameServicesTests : IDisposable
         var timed = new GameObject("Timed").AddComponent<DataEventHandler>();
         var health = new GameObject("Health2").AddComponent<PlayerHealth2>();
         PlayerHealth2.ins = health;
+        var statics = new GameObject("Statics").AddComponent<GameStatic>();
+        GameStatic.ins = statics;
+        var audio = AudioManager2.Instance;
         var level = w.Level();
         var services = new GameServices(home);
         var outside = GameServices.OutsidePlay(home);
@@ -243,6 +246,10 @@ public sealed class GameServicesTests : IDisposable
             Assert.Same(health, services.SecondHealth);
             Assert.Null(LevelController.ins);
             Assert.Same(level, services.Level);
+            Assert.Null(GameStatic.ins);
+            Assert.Same(statics, services.Statics);
+            Assert.Same(audio, services.Audio);
+            Assert.Null(SingletonBehaviour<AudioManager2>.MadeIn(GameContext.Of(other.World)));
             Assert.Same(w.World, services.World);
             Assert.Same(w.World.Prefs, services.Prefs);
         }

@@ -162,7 +162,6 @@ public sealed class PlayHealthTests
     public void The_bar_follows_its_model_and_a_bar_let_go_keeps_its_numbers_and_raises_nothing()
     {
         using var t = new TestWorld();
-        StaticGameConfig.ResetToDefaults();
         var bar = new GameObject("Bar").AddComponent<HealthBar>();
         bar.txtHealth = new GameObject("Text", typeof(RectTransform)).AddComponent<Text>();
         int deaths = 0;

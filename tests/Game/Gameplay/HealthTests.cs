@@ -21,7 +21,6 @@ public sealed class HealthBarTests : IDisposable
 
     public HealthBarTests()
     {
-        StaticGameConfig.ResetToDefaults();
         var root = new GameObject("Stage");
         stage = root.AddComponent<MapData>();
         me = CharacterRig.Make("me", root.transform);

@@ -122,6 +122,7 @@ public sealed class HitFeedbackReuseTests
     [Fact]
     public void Streak_texts_made_with_a_chart_are_the_same_texts_and_longer_streaks_still_read_right()
     {
+        using var t = new TestWorld();
         NumberText.PrepareStreaks(1500);
         var s = NumberText.StreakSuffix(1234);
         Assert.Equal(" x1234", s);

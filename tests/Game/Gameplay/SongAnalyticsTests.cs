@@ -13,11 +13,7 @@ public class SongAnalyticsTests : IDisposable
 
     public SongAnalyticsTests() => Analytics.Clear();
 
-    public void Dispose()
-    {
-        AnalyticsWriter.beforeWrite = null;
-        w.Dispose();
-    }
+    public void Dispose() => w.Dispose();
 
     static string[] Progression() =>
         Analytics.Events.Where(e => e.Kind == "progression").Select(e => e.Name).ToArray();

@@ -30,7 +30,7 @@ public class TutorialSceneTests
             W.World.Scenes.sceneLoaded += (scene, _) =>
             {
                 foreach (var root in scene.GetRootGameObjects())
-                    if (root.GetComponentInChildren<MusicPlayer>(true) is { } p) p.loadTimeoutSeconds = 1e6f;
+                    if (root.GetComponentInChildren<MusicPlayer>(true) is { } p) TracksAtOnce.Use(p);
             };
             var lc = LevelController.EnsureExists();
             lc.gameDifficultMode = Difficulty.normal;

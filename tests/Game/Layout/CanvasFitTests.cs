@@ -158,7 +158,6 @@ public sealed class MenuLayoutTests
         [SceneNames.Demo] = "one button only",
         [SceneNames.DataCheck] = "no buttons: a report",
         [SceneNames.BackendDemo] = "it opens the rate prompt over its banners at start, so their buttons are covered on purpose",
-        [SceneNames.ImageList] = "its picture buttons come from the loading scene it goes through first (see ScreenLayoutTests)",
     };
 
     // The scenes that need more than a load and a moment before their buttons can be checked; each opens its scene.
@@ -169,6 +168,14 @@ public sealed class MenuLayoutTests
         {
             m.Load(SceneNames.TestCharacter);
             m.Click("NextSinger");
+        },
+        // Opened before any bundle is read, it goes through the loading scene (which reads its pictures) and back.
+        [SceneNames.ImageList] = m =>
+        {
+            m.World.Scenes.LoadScene(SceneNames.ImageList);
+            m.WaitFor(SceneNames.Loading);
+            m.WaitFor(SceneNames.ImageList);
+            m.Seconds(0.8f);
         },
         // The demo's greeting toast floats over its buttons for a moment.
         [SceneNames.Widgets] = m =>

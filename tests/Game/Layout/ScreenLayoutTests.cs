@@ -32,10 +32,11 @@ public sealed class ScreenLayoutTests
     // registered and fails here until its layout holds or it is listed.
     static readonly Dictionary<string, string> NotWalked = new(StringComparer.Ordinal)
     {
-        // The developer's list of packaged pictures: its file-name labels are below the smallest size the
-        // check allows and run into the pictures at every window shape. Opened before any bundle is read,
-        // it also goes through the loading scene and back (wait for "Loading", then for it) once it is walked.
-        [SceneNames.ImageList] = "its file-name labels are too small and run into the pictures",
+        // The developer's list of packaged pictures: its file-name labels are under the 10 px the check
+        // allows at the smaller windows, and labels large enough would not fit five pictures across a
+        // portrait window. Opened before any bundle is read, it goes through the loading scene and back:
+        // once it is walked, its set-up waits for "Loading", then for it.
+        [SceneNames.ImageList] = "its file-name labels are too small at the smaller windows",
     };
 
     public static IEnumerable<object[]> Cases()

@@ -36,7 +36,6 @@ public sealed class CharacterSelectTests : IDisposable
     {
         PlayerPrefs.Save();
         w.T.World.Dispose();
-        MenuWorld.ResetStatics();
         w = Make(rewarded);
     }
 

@@ -16,14 +16,12 @@ public sealed class FirstSceneTests : IDisposable
     {
         // The runs' logs hear this test's lines only (another test's error is not this run's).
         Debug.BeginHistory();
-        MenuWorld.ResetStatics();
         Directory.CreateDirectory(dir);
     }
 
     public void Dispose()
     {
         console.Dispose();
-        MenuWorld.ResetStatics();
         try { Directory.Delete(dir, true); } catch { }
     }
 

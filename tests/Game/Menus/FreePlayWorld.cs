@@ -27,7 +27,6 @@ internal sealed class FreePlayWorld : IDisposable
 
     public FreePlayWorld(StandInAdsScript? ads = null, bool startAds = true)
     {
-        ResetStatics();
         Ads = new AdsWorld();
         GameBootstrap.Register(World);
         World.Scenes.sceneLoaded += (s, _) => LoadedScenes.Add(s.name);
@@ -136,8 +135,5 @@ internal sealed class FreePlayWorld : IDisposable
     public void Dispose()
     {
         Ads.Dispose();
-        ResetStatics();
     }
-
-    static void ResetStatics() => GameStatics.ResetAll();
 }

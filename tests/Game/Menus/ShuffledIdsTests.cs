@@ -41,6 +41,7 @@ public sealed class ShuffledIdsTests
     [Fact]
     public void Two_seeds_give_two_orders()
     {
+        using var t = new TestWorld();
         var ids = ListSongController.listSongIds;
         Assert.NotEqual(ListSongController.ShuffledSongIds(ids, new Random(1)), ListSongController.ShuffledSongIds(ids, new Random(2)));
     }

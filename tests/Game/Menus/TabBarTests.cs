@@ -48,7 +48,6 @@ public class TabBarTests
     public void Activating_a_header_deactivates_the_one_before_and_activating_it_again_touches_no_other()
     {
         using var t = new TestWorld();
-        StaticGameConfig.ResetToDefaults();
         var bar = new Bar(3);
         t.Step();
         bar.Headers[0].setActive(true);
@@ -72,7 +71,6 @@ public class TabBarTests
     public void A_lone_header_is_a_toggle_and_a_header_hidden_at_start_is_not_in_the_bar()
     {
         using var t = new TestWorld();
-        StaticGameConfig.ResetToDefaults();
         var lone = new Bar(2, withController: false);
         var bar = new Bar(3, lastHidden: true);
         t.Step();
@@ -92,7 +90,6 @@ public class TabBarTests
     public void A_new_active_colour_shows_on_the_next_activated_header()
     {
         using var t = new TestWorld();
-        StaticGameConfig.ResetToDefaults();
         var bar = new Bar(2);
         t.Step();
         bar.Headers[0].setActive(true);
@@ -102,6 +99,5 @@ public class TabBarTests
         Assert.Equal(new Color(1, 0, 0, 1), bar.Headers[1].text!.color);
         Assert.Equal(Color.white, bar.Headers[0].text!.color);
         Assert.NotEqual(before, bar.Headers[1].text!.color);
-        StaticGameConfig.ResetToDefaults();
     }
 }

@@ -39,21 +39,20 @@ public class BuiltInAutoplayTests
         if (song is null || !song.isIncludeInBuild) return "not a built-in song of the catalogue";
         lc.gameDifficultMode = difficulty;
         if (!lc.StartGame(GameMode.FreePlay, id, false)) return "the song did not start";
-        // The tracks are read off the main thread; the fake clock must not time that out.
+        // The tracks are read at once: a bounded number of frames never waits on a worker of a busy machine.
         w.World.Scenes.sceneLoaded += (scene, _) =>
         {
             foreach (var root in scene.GetRootGameObjects())
-                if (root.GetComponentInChildren<MusicPlayer>(true) is { } p) p.loadTimeoutSeconds = 1e6f;
+                if (root.GetComponentInChildren<MusicPlayer>(true) is { } p) TracksAtOnce.Use(p);
         };
         GameController.THIS = null;
         w.World.Scenes.LoadScene(GameScene.Name);
         GameController? gc = null;
         int playerNotes = -1;
-        // The longest song ends within 3,200 frames; the wall-clock bound only covers a slow track read.
-        var wall = System.Diagnostics.Stopwatch.StartNew();
+        // The longest song ends within 3,200 frames.
         // The play is over once its result line is written (the result screen then waits for the player).
         bool Reported() => Debug.History.Any(e => e.Message.StartsWith("result: ", StringComparison.Ordinal));
-        for (int frame = 0; !Reported() && w.ActiveScene != ControllerWorld.StartSceneName && frame < 5000 && wall.Elapsed.TotalSeconds < 60; frame++)
+        for (int frame = 0; !Reported() && w.ActiveScene != ControllerWorld.StartSceneName && frame < 5000; frame++)
         {
             if (GameController.THIS is { } now) gc = now;
             if (gc != null && playerNotes < 0 && gc.musicController?.levelData is { } chart) playerNotes = chart.CountGroups(true);

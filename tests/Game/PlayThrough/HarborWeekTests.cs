@@ -24,11 +24,11 @@ public sealed class HarborWeekTests : IDisposable
 
     public HarborWeekTests()
     {
-        // The tracks are read off the main thread; the fake clock must not time that out.
+        // The tracks are read at once: a bounded number of frames never waits on a worker of a busy machine.
         w.World.Scenes.sceneLoaded += (scene, _) =>
         {
             foreach (var root in scene.GetRootGameObjects())
-                if (root.GetComponentInChildren<MusicPlayer>(true) is { } p) p.loadTimeoutSeconds = 1e6f;
+                if (root.GetComponentInChildren<MusicPlayer>(true) is { } p) TracksAtOnce.Use(p);
         };
     }
 
@@ -51,13 +51,12 @@ public sealed class HarborWeekTests : IDisposable
         return gc;
     }
 
-    /// <summary>Steps frames until the condition holds (the track read gets real time), running <paramref name="each"/> after every frame.</summary>
+    /// <summary>Steps frames until the condition holds, running <paramref name="each"/> after every frame.</summary>
     void Step(Func<bool> condition, int maxFrames, Action? each = null)
     {
-        var wall = System.Diagnostics.Stopwatch.StartNew();
         for (int i = 0; !condition(); i++)
         {
-            Assert.True(i < maxFrames && wall.Elapsed < TestWorld.OffThreadAllowance, "gave up after " + i + " frames (" + gc?.gameState + ", song time " + gc?.GetCurrentTimePlay() + ")");
+            Assert.True(i < maxFrames, "gave up after " + i + " frames (" + gc?.gameState + ", song time " + gc?.GetCurrentTimePlay() + ")");
             var player = gc?.musicController?.musicPlayer;
             if (player != null && !player.isLoadCompleted && player.loadError is null) Thread.Sleep(1);
             w.World.Step(ControllerWorld.Dt);

@@ -70,15 +70,14 @@ public class RunawayChartTests
         w.World.Scenes.sceneLoaded += (scene, _) =>
         {
             foreach (var root in scene.GetRootGameObjects())
-                if (root.GetComponentInChildren<MusicPlayer>(true) is { } p) p.loadTimeoutSeconds = 1e6f;
+                if (root.GetComponentInChildren<MusicPlayer>(true) is { } p) TracksAtOnce.Use(p);
         };
         GameController.THIS = null;
         w.World.Scenes.LoadScene(GameScene.Name);
         GameController? gc = null;
         bool Reported() => Debug.History.Any(e => e.Message.StartsWith("result: ", StringComparison.Ordinal));
-        // The song ends within 2,800 frames; the wall-clock bound only covers a slow track read.
-        var wall = System.Diagnostics.Stopwatch.StartNew();
-        for (int frame = 0; !Reported() && frame < 5000 && wall.Elapsed.TotalSeconds < 60; frame++)
+        // The song ends within 2,800 frames.
+        for (int frame = 0; !Reported() && frame < 5000; frame++)
         {
             if (GameController.THIS is { } now) gc = now;
             var player = gc?.musicController?.musicPlayer;
@@ -86,7 +85,6 @@ public class RunawayChartTests
             w.Step();
         }
         bool ended = Reported();
-        if (baseSpeed is not null) StaticGameConfig.ResetToDefaults();
         return (ended, gc);
     }
 }

@@ -27,7 +27,7 @@ public sealed class SongWatchTests
         w.World.Scenes.sceneLoaded += (scene, _) =>
         {
             foreach (var root in scene.GetRootGameObjects())
-                if (root.GetComponentInChildren<MusicPlayer>(true) is { } p) p.loadTimeoutSeconds = 1e6f;
+                if (root.GetComponentInChildren<MusicPlayer>(true) is { } p) TracksAtOnce.Use(p);
         };
         var clock = w.T.Clock;
         var watch = new SongWatch(() => clock.Now * 1000);

@@ -116,11 +116,11 @@ public class SyncTests : IClassFixture<HeardSongs>
     internal static LanePlayResult PlayOnce(string id, LanePlayer player, Difficulty d)
     {
         using var w = new ControllerWorld();
-        // The tracks are read off the main thread; the fake clock must not time that out.
+        // The tracks are read at once: a bounded number of frames never waits on a worker of a busy machine.
         w.World.Scenes.sceneLoaded += (scene, _) =>
         {
             foreach (var root in scene.GetRootGameObjects())
-                if (root.GetComponentInChildren<MusicPlayer>(true) is { } p) p.loadTimeoutSeconds = 1e6f;
+                if (root.GetComponentInChildren<MusicPlayer>(true) is { } p) TracksAtOnce.Use(p);
         };
         return player.Play(w.World, id, d);
     }

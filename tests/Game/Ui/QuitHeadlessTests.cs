@@ -24,7 +24,6 @@ public sealed class QuitHeadlessTests : IDisposable
 
     public void Dispose()
     {
-        LaunchArgs.Scene = null;
         console.Dispose();
         try { Directory.Delete(dir, true); } catch { }
     }

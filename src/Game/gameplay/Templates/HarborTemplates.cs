@@ -244,8 +244,7 @@ public static class HarborTemplates
     /// </summary>
     public static GameObject? OnRunningStage(string path)
     {
-        var gs = GameStatic.ins;
-        var gc = gs != null ? gs.gameController as GameController : null;
+        var gc = RunningPlay.Controller;
         var map = gc != null ? gc.mapData : null;
         var found = map != null ? map.transform.Find(path) : null;
         return found != null ? found.gameObject : null;
@@ -516,7 +515,7 @@ public static class HarborTemplates
         timed.listNoteEvents.Add(Item(NoteEventType.DATA_MUSIC_TRIGGER, 2, "lamps", false, () => FireOnStage(CheerTriggerName)));
         timed.listNoteEvents.Add(Item(NoteEventType.DATA_MUSIC_TRIGGER, 3, "cheer", true, () => FireOnStage(FireworksTriggerName)));
         // An up arrow of the player lights a lamp (and heals in place of the bar's own heal).
-        timed.listNoteEvents.Add(Item(NoteEventType.TOUCHED_NOTE, 2, "", true, () => PlayerHealth2.ins?.Change(UpArrowLamp)));
+        timed.listNoteEvents.Add(Item(NoteEventType.TOUCHED_NOTE, 2, "", true, () => RunningPlay.Services.SecondHealth?.Change(UpArrowLamp)));
         // A dropped down arrow also puts out lamps; the miss still counts.
         timed.listNoteEvents.Add(Item(NoteEventType.MISS_NOTE, 1, "", true, MissDownArrow));
         // The opponent's left arrows go up as fireworks and never come down the lane.
@@ -556,9 +555,9 @@ public static class HarborTemplates
 
     static void MissDownArrow()
     {
-        PlayerHealth2.ins?.Change(DownMissLamp);
-        var gs = GameStatic.ins;
-        if (gs != null && gs.gameController is GameController gc && gc.gameState == GameState.PLAYING) gc.MissNote(1);
+        var gc = RunningPlay.Controller;
+        RunningPlay.Services.SecondHealth?.Change(DownMissLamp);
+        if (gc != null && gc.gameState == GameState.PLAYING) gc.MissNote(1);
     }
 
     /// <summary>
@@ -644,8 +643,8 @@ public static class HarborTemplates
 
         // The outcomes: a won word makes the director cheer (health and lamps back, a bell); a lost one puts lamps out.
         game.onCompleteText.AddListener(() => FireOnStage(BravoTriggerName));
-        game.onWrongText.AddListener(() => PlayerHealth2.ins?.Change(WordLostLamp));
-        game.onOutOfTime.AddListener(() => PlayerHealth2.ins?.Change(WordLostLamp));
+        game.onWrongText.AddListener(() => RunningPlay.Services.SecondHealth?.Change(WordLostLamp));
+        game.onOutOfTime.AddListener(() => RunningPlay.Services.SecondHealth?.Change(WordLostLamp));
         panel.SetActive(false);
     }
 

@@ -20,7 +20,7 @@ public static class ImageListScene
         var safe = MenuUi.Canvas("ImageListCanvas", 0, null, new Color(0.12f, 0.1f, 0.2f, 1f));
         var top = new Vector2(0.5f, 1f);
         // Right of the back button, so the two stay apart on a narrow window too.
-        var title = MenuUi.Label(safe, "Title", "PACKAGED PICTURES", top, new Vector2(60, -70), new Vector2(440, 80), 40, MenuUi.Gold);
+        var title = MenuUi.Label(safe, "Title", "PACKAGED PICTURES", top, new Vector2(80, -70), new Vector2(360, 80), 36, MenuUi.Gold);
         var pulse = title.gameObject.AddComponent<ImageScaleTick>();
         pulse.scale = new Vector2(1.08f, 1.08f);
         pulse.time = 0.2f;
@@ -62,11 +62,12 @@ public static class ImageListScene
         le.preferredWidth = 120;
         le.preferredHeight = 150;
         var controller = go.AddComponent<ImageButtonController>();
-        var icon = TemplateUi.Anchored(go, "Picture", new Vector2(0.5f, 1f), new Vector2(0, -55), new Vector2(96, 96)).gameObject.AddComponent<Image>();
+        var icon = TemplateUi.Anchored(go, "Picture", new Vector2(0.5f, 1f), new Vector2(0, -5), new Vector2(96, 96)).gameObject.AddComponent<Image>();
         icon.preserveAspect = true;
         icon.raycastTarget = false;
         controller.buttonImage = icon;
-        var label = MenuUi.Label(go, "FileName", "", new Vector2(0.5f, 0f), new Vector2(0, 20), new Vector2(116, 36), 16, Color.white);
+        // The picture hangs from the button's top and the name stands on its bottom, apart (a rectangle's pivot is its anchor).
+        var label = MenuUi.Label(go, "FileName", "", new Vector2(0.5f, 0f), new Vector2(0, 6), new Vector2(116, 36), 16, Color.white);
         label.raycastTarget = false;
         controller.buttonText = label;
         go.AddComponent<Button>().targetGraphic = bg;
