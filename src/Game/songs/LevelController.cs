@@ -81,6 +81,7 @@ public class LevelController : Behaviour
 
     // The weeks the catalogue gave each record, before any renumbering: the week order always
     // refers to these, so rebuilding the list twice gives the same order.
+    // The weeks the catalogue gave songs the last rebuild no longer holds in its place (see BuildList).
     readonly Dictionary<Song, int> authoredWeeks = new();
     RemoteConfig? subscribedConfig;
 
@@ -159,7 +160,7 @@ public class LevelController : Behaviour
     // What the last rebuild of the catalogue's list was made from and gave, so a rebuild from the same (the
     // remote configuration arriving with the week order it already had) keeps the list instead of making it again.
     [NotCopied] Song[]? builtFrom, builtSongs;
-    [NotCopied] int[]? builtWeeks;
+    [NotCopied] int[]? builtWeeks, builtAuthored;
     [NotCopied] List<Song>? builtList, builtCatalogue;
     [NotCopied] int builtOrder;
 
@@ -218,15 +219,25 @@ public class LevelController : Behaviour
         int n = catalogue.Count;
         var weeks = new int[n];
         var named = new List<int>?[10];
-        authoredWeeks.EnsureCapacity(authoredWeeks.Count + n);
+        // The last rebuild's songs keep the weeks it read, by place while the catalogue still starts with them (it
+        // only grows at its end), else by song from now on. A song never seen has its own week.
+        int kept = builtFrom is { } from && builtAuthored is { } authoredThen && from.Length <= n && StartsWith(catalogue, from) ? from.Length : 0;
+        if (kept == 0 && builtFrom is not null)
+            for (int i = 0; i < builtFrom.Length; i++) authoredWeeks.TryAdd(builtFrom[i], builtAuthored![i]);
+        // (A song added again after them is looked up among them.)
+        Dictionary<Song, int>? placeOf = null;
         for (int i = 0; i < n; i++)
         {
             var s = catalogue[i];
-            ref int authored = ref CollectionsMarshal.GetValueRefOrAddDefault(authoredWeeks, s, out bool known);
-            if (!known) authored = s.week;
-            int w = weeks[i] = authored;
+            int w;
+            if (i < kept) w = builtAuthored![i];
+            else if (authoredWeeks.TryGetValue(s, out int a)) w = a;
+            else if (kept > 0 && (placeOf ??= PlacesOf(builtFrom!)).TryGetValue(s, out int p)) w = builtAuthored![p];
+            else w = s.week;
+            weeks[i] = w;
             if (w >= -1 && w <= 8) (named[w + 1] ??= new List<int>()).Add(i);
         }
+        builtAuthored = weeks;
 
         // The list's songs by catalogue position.
         var at = new List<int>(n);
@@ -257,7 +268,27 @@ public class LevelController : Behaviour
     }
 
     /// <summary>The week the catalogue gave a song (its current week when the play state never saw it).</summary>
-    internal int AuthoredWeek(Song s) => authoredWeeks.TryGetValue(s, out int w) ? w : s.week;
+    internal int AuthoredWeek(Song s)
+    {
+        if (authoredWeeks.TryGetValue(s, out int w)) return w;
+        int at = builtFrom is null ? -1 : Array.IndexOf(builtFrom, s);
+        return at >= 0 ? builtAuthored![at] : s.week;
+    }
+
+    static Dictionary<Song, int> PlacesOf(Song[] songs)
+    {
+        var at = new Dictionary<Song, int>(songs.Length, ReferenceEqualityComparer.Instance);
+        for (int i = 0; i < songs.Length; i++) at.TryAdd(songs[i], i);
+        return at;
+    }
+
+    static bool StartsWith(List<Song> catalogue, Song[] songs)
+    {
+        var now = CollectionsMarshal.AsSpan(catalogue);
+        for (int i = 0; i < songs.Length; i++)
+            if (!ReferenceEquals(now[i], songs[i])) return false;
+        return true;
+    }
 
     Song? CurrentOrNull() => currentSongId >= 0 && currentSongId < listSong.Count ? listSong[currentSongId] : null;
 

@@ -52,6 +52,40 @@ public class LevelControllerListTests : IDisposable
         Assert.Equal(1, lc.AuthoredWeek(data.listSong[1]));
     }
 
+    // A rebuild from what the last one was made of keeps its list; any change to that makes it again.
+    [Theory]
+    [InlineData("none", true, "b a c d", "0 1 2 3")]
+    [InlineData("order", false, "a b c d", "0 1 2 3")]
+    [InlineData("song replaced", false, "b a e d", "0 1 2 3")]
+    [InlineData("song added", false, "b a c e d", "0 1 2 2 3")]
+    [InlineData("week changed", false, "b a c d", "0 1 2 3")]
+    [InlineData("list entry replaced", false, "b a c d", "0 1 2 3")]
+    [InlineData("songs reordered", false, "b a c d", "0 1 2 3")]
+    [InlineData("song added again", false, "b a a c d", "0 1 1 2 3")]
+    public void A_rebuild_from_the_same_songs_order_and_weeks_keeps_the_list(string change, bool kept, string ids, string weeks)
+    {
+        StaticGameConfig.weekOrder = 213;
+        var data = Parse("a:0 b:1 c:2 d:3");
+        var lc = w.MakeLevelController(data);
+        var before = lc.listSong;
+        switch (change)
+        {
+            case "order": StaticGameConfig.weekOrder = 123; break;
+            case "song replaced": data.listSong[2] = Parse("e:2").listSong[0]; break;
+            case "song added": data.listSong.Add(Parse("e:2").listSong[0]); break;
+            case "week changed": lc.listSong[3].week = 7; break;
+            case "list entry replaced": lc.listSong[0] = lc.listSong[1]; break;
+            case "songs reordered": data.listSong.Reverse(); break;
+            case "song added again": data.listSong.Add(data.listSong[0]); break;
+        }
+        lc.UpdateListSong();
+        Assert.Equal(kept, ReferenceEquals(before, lc.listSong));
+        Assert.Equal(ids, string.Join(" ", PlayStateWorld.Ids(lc.listSong)));
+        Assert.Equal(weeks, string.Join(" ", PlayStateWorld.Weeks(lc.listSong)));
+        // The catalogue's own weeks are still known after the rebuild, whatever moved.
+        Assert.Equal(new[] { 0, 1, 3 }, new[] { "a", "b", "d" }.Select(id => lc.AuthoredWeek(data.listSong.First(x => x.id == id))));
+    }
+
     [Fact]
     public void Remote_values_rebuild_the_list_each_time_and_set_the_difficulty_until_the_player_chooses_one()
     {

@@ -43,6 +43,26 @@ public class SongCatalogTests : IDisposable
     }
 
     [Fact]
+    public void The_records_read_for_reading_are_handed_over_once_then_the_file_gives_new_ones()
+    {
+        var shared = SongCatalog.LoadMainForReading();
+        Assert.Same(shared, SongCatalog.LoadMainForReading());
+        // The play state takes the records the live events looked their songs up in: no copy.
+        var owned = SongCatalog.LoadMain().listSong;
+        Assert.Same(shared, owned);
+        owned[0].week = 99;
+        // Its changes are its own: a later reading gives records as the file has them.
+        var again = SongCatalog.LoadMain().listSong;
+        Assert.NotSame(owned[0], again[0]);
+        Assert.Equal(0, again[0].week);
+        Assert.Equal(PlayStateWorld.Ids(owned), PlayStateWorld.Ids(again));
+        var reading = SongCatalog.LoadMainForReading();
+        Assert.NotSame(again, reading);
+        Assert.Equal(0, reading[0].week);
+        Assert.Null(SongCatalog.LoadProblem);
+    }
+
+    [Fact]
     public void The_song_list_ids_match_the_catalogue()
     {
         Assert.Equal(CatalogueIds, ListSongController.listSongIds);
