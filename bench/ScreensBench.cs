@@ -364,7 +364,6 @@ public static class ScreensBench
         [SceneNames.Home] = "pictured first, with its panels and the rate prompt",
         [SceneNames.Game] = "needs a song started first: pictured after the walk in play, paused, at its result and count-down",
         [SceneNames.TestMap] = "it starts its song in the Game scene at once",
-        [SceneNames.ImageList] = "a developer's list whose file-name labels are too small at the smaller windows",
     };
 
     // The pictures a reviewer knows by these names; any other scene's picture is its name in lower case.

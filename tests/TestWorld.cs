@@ -39,6 +39,9 @@ public sealed class TestWorld : IDisposable
     /// </summary>
     public static readonly TimeSpan OffThreadAllowance = TimeSpan.FromSeconds(30);
 
+    /// <summary><see cref="OffThreadAllowance"/> in milliseconds, for waits that take a count.</summary>
+    public static int OffThreadMilliseconds => (int)OffThreadAllowance.TotalMilliseconds;
+
     /// <summary>Steps until the condition holds: up to <paramref name="maxFrames"/> frames back to back, then
     /// (for work off the main thread) on in real time within <see cref="OffThreadAllowance"/>.</summary>
     public void StepUntil(Func<bool> condition, int maxFrames = 600, Func<string>? context = null) =>

@@ -242,8 +242,8 @@ public sealed class ProgramTests : IDisposable
         // Once, though the catalogue is read twice at start.
         Assert.Equal(1, System.Text.RegularExpressions.Regex.Count(text, System.Text.RegularExpressions.Regex.Escape(line)));
         Assert.Equal(exitCode, code);
-        Assert.DoesNotContain("Stopped after 20000 frames", text);
-        Assert.DoesNotContain("Exception", text);
+        Assert.False(text.Contains("Stopped after 20000 frames", StringComparison.Ordinal), text);
+        Assert.False(text.Contains("Exception", StringComparison.Ordinal), text);
     }
 
     [Fact]
@@ -287,7 +287,7 @@ public sealed class ProgramTests : IDisposable
             }, TestWorld.OffThreadAllowance);
             Assert.True(home, "active: " + world.Scenes.ActiveScene.name);
             Assert.Equal(Environment.CurrentManagedThreadId, postedRanOn);
-            Assert.True(ads!.Primary!.WaitForEvents());
+            Assert.True(ads!.Primary!.WaitForEvents(TestWorld.OffThreadMilliseconds));
             Assert.Equal(ads.Primary.EventsRaised, ads.Primary.EventsOnWorkerThreads);
             Assert.DoesNotContain(Debug.History, e => e.Level == LogLevel.Error);
         }

@@ -209,4 +209,21 @@ public sealed class WorldOutsideFlowTests
         seen.Dispose();
         Assert.Null(SeenOutside());
     }
+
+    [Fact]
+    public void A_flow_whose_world_is_gone_sees_none_though_another_is_seen_outside_flows()
+    {
+        using var other = new TestWorld(seenOutsideFlows: true);
+        // A flow of its own (a test beside this one) makes a world and ends it.
+        var gone = Task.Run(() =>
+        {
+            var mine = new TestWorld();
+            mine.Dispose();
+            return World.Current;
+        });
+        Assert.True(gone.Wait(TestWorld.OffThreadAllowance));
+        Assert.Null(gone.Result);
+        Assert.Same(other.World, World.Current);
+        Assert.Same(other.World, SeenOutside());
+    }
 }

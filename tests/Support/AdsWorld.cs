@@ -87,8 +87,8 @@ internal sealed class AdsWorld : IDisposable
     public void WaitForWorkers()
     {
         if (M is null) return;
-        if (M.Primary is { } p && !p.WaitForEvents()) throw new Xunit.Sdk.XunitException("NetA callbacks did not finish");
-        if (M.Secondary is { } s && !s.WaitForEvents()) throw new Xunit.Sdk.XunitException("NetB callbacks did not finish");
+        if (M.Primary is { } p && !p.WaitForEvents(TestWorld.OffThreadMilliseconds)) throw new Xunit.Sdk.XunitException("NetA callbacks did not finish");
+        if (M.Secondary is { } s && !s.WaitForEvents(TestWorld.OffThreadMilliseconds)) throw new Xunit.Sdk.XunitException("NetB callbacks did not finish");
     }
 
     public double Now => T.World.Time.realtimeSinceStartup;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using BeatDuel.Engine;
 using BeatDuel.Game;
+using BeatDuel.Game.Ads;
 using BeatDuel.Game.Content;
 using BeatDuel.Game.Core;
 using BeatDuel.Game.Songs;
@@ -52,6 +53,13 @@ internal sealed class MenuWorld : IDisposable
         StepUntil(() => Active == scene, 10);
         Step(2);
     }
+
+    /// <summary>
+    /// Waits until the ads manager holds a loaded rewarded ad: the stand-in networks load on their workers,
+    /// which a busy machine may not have run by the time a test's frames have.
+    /// </summary>
+    public void WaitForRewardedAd() =>
+        T.WaitReal(() => AdsManager.ins is { rewardedAd: { } ad } && ad.CanShowAd(), () => "no rewarded ad loaded");
 
     /// <summary>Waits for a scene change to land.</summary>
     public void WaitFor(string scene, int maxFrames = 600) => StepUntil(() => Active == scene, maxFrames);

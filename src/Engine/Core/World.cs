@@ -44,16 +44,18 @@ public sealed class World : IDisposable
 
     /// <summary>
     /// The world whose frame this thread is running; else the world of the calling flow (the thread that
-    /// made or stepped it and the work started from there); elsewhere (a thread the runtime started on
-    /// its own) the last one made or stepped that lets them (<see cref="WorldOptions.SeenOutsideFlows"/>): the game has one.
+    /// made or stepped it and the work started from there), and none once that world is disposed; elsewhere
+    /// (a thread the runtime started on its own) the last one made or stepped that lets them
+    /// (<see cref="WorldOptions.SeenOutsideFlows"/>): the game has one.
     /// </summary>
     public static World? Current
     {
         get
         {
             if (stepping is { } s) return s;
+            // A flow whose world is gone has none: it never falls over to another test's or bench's world.
             var w = flowCurrent.Value;
-            return w is not null && !w.disposed ? w : latest;
+            return w is null ? latest : w.disposed ? null : w;
         }
     }
 
@@ -607,7 +609,6 @@ public sealed class World : IDisposable
         try { Audio.Dispose(); } catch { }
         disposed = true;
         Interlocked.CompareExchange(ref latest, null, this);
-        if (ReferenceEquals(flowCurrent.Value, this)) flowCurrent.Value = null;
         try { Disposed?.Invoke(); }
         catch (Exception ex) { Debug.LogError("A world's clean-up failed: " + ex.Message); }
     }

@@ -60,22 +60,18 @@ public static class SongStart
         }
         if (delivery.currentAsset is null)
         {
+            // Most ways on from here leave this scene at once (a toast goes with its scene).
+            GameToast.ShowOnNextScreen(LoadFailToast);
             overlay?.EndLoading();
-            if (SongRunner.LaunchedFromCommandLine)
+            if (SongRunner.LaunchedFromCommandLine) SongRunner.Leave(failed: true);
+            else
             {
-                GameToast.Show(LoadFailToast);
-                SongRunner.Leave(failed: true);
-                yield break;
+                // Back to where a song is chosen, so the player can try again.
+                var w = World.Current;
+                string back = SongRunner.StartScene;
+                if (w is not null && w.Scenes.ActiveScene.name == LoadingScene.Name && w.Scenes.IsRegistered(back) && back != LoadingScene.Name)
+                    w.Scenes.LoadScene(back);
             }
-            // Back to where a song is chosen, so the player can try again; the message goes there with them.
-            var w = World.Current;
-            string back = SongRunner.StartScene;
-            if (w is not null && w.Scenes.ActiveScene.name == LoadingScene.Name && w.Scenes.IsRegistered(back) && back != LoadingScene.Name)
-            {
-                GameToast.ShowOnNextScreen(LoadFailToast);
-                w.Scenes.LoadScene(back);
-            }
-            else GameToast.Show(LoadFailToast);
             yield break;
         }
         World.Current?.Scenes.LoadScene(GameController.GameSceneName);

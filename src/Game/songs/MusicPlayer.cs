@@ -83,8 +83,15 @@ public class MusicPlayer : Behaviour
     /// <summary>The instrumental has played to its end (or the device stopped telling and its length has passed).</summary>
     public bool HasPlayedOut => clock.HasPlayedOut;
 
-    static Task<byte[]> ReadOffMainThread(string path, CancellationToken ct) =>
-        Task.Run(() => File.ReadAllBytesAsync(path, ct), ct);
+    // Off the main thread, so a play's frames go on meanwhile. Where the host steps the world's time by
+    // hand (a headless run, a test) nobody waits on those frames, and a read on a worker of a busy machine
+    // would only let the song's frames run out before its music arrived: there the read is done at once.
+    static Task<byte[]> ReadOffMainThread(string path, CancellationToken ct)
+    {
+        if (World.Current?.Options.Clock is not FakeClock) return Task.Run(() => File.ReadAllBytesAsync(path, ct), ct);
+        try { return Task.FromResult(File.ReadAllBytes(path)); }
+        catch (Exception ex) { return Task.FromException<byte[]>(ex); }
+    }
 
     protected override void Awake()
     {

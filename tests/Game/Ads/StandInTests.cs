@@ -180,7 +180,7 @@ public class StandInTests : IDisposable
         int thread = -1;
         ad.OnAdFailedToPresent += (_, e) => { error = e.Message; thread = Environment.CurrentManagedThreadId; };
         ad.Show();
-        Assert.True(net.WaitForEvents());
+        Assert.True(net.WaitForEvents(TestWorld.OffThreadMilliseconds));
         Assert.Equal("The ad is not loaded", error);
         Assert.NotEqual(w.MainThreadId, thread);
         Assert.Equal(new[] { "show" }, net.Calls.Select(c => c.Op).ToArray());

@@ -17,12 +17,10 @@ public sealed class ImageDownloaderTests : IDisposable
     {
         Directory.CreateDirectory(w.DataDir);
         server = new LocalHttpServer(Serve);
-        ImageDownloader.timeout = TimeSpan.FromMilliseconds(200);
     }
 
     public void Dispose()
     {
-        ImageDownloader.timeout = BeatDuel.Engine.WebRequest.DefaultTimeout;
         server.Dispose();
         w.Dispose();
     }
@@ -98,6 +96,8 @@ public sealed class ImageDownloaderTests : IDisposable
     public void A_server_that_never_answers_ends_as_a_failure_within_the_time_limit()
     {
         using var silent = new SilentTcpServer();
+        // A short limit for this world only: the answers of a working server never wait on it.
+        ImageDownloader.timeout = TimeSpan.FromMilliseconds(200);
         Assert.False(Download(silent.Url("/x"), "banner1", "json"));
         Assert.False(File.Exists(Path.Combine(w.DataDir, "banner1")));
     }

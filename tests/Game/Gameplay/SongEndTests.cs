@@ -79,8 +79,8 @@ public class SongEndTests : IDisposable
     void WaitForAdWorkers()
     {
         if (ads == null) return;
-        ads.Primary?.WaitForEvents();
-        ads.Secondary?.WaitForEvents();
+        ads.Primary?.WaitForEvents(TestWorld.OffThreadMilliseconds);
+        ads.Secondary?.WaitForEvents(TestWorld.OffThreadMilliseconds);
     }
 
     static GameUI Ui(GameController gc) => (GameUI)gc.gameUI!;

@@ -157,13 +157,18 @@ public sealed class MenuLayoutTests
         // Developer screens; the overlap walk (ScreenLayoutTests) reads them.
         [SceneNames.Demo] = "one button only",
         [SceneNames.DataCheck] = "no buttons: a report",
-        [SceneNames.TestCharacter] = "no buttons: a singer on the stage",
         [SceneNames.BackendDemo] = "it opens the rate prompt over its banners at start, so their buttons are covered on purpose",
     };
 
     // The scenes that need more than a load and a moment before their buttons can be checked; each opens its scene.
     static readonly Dictionary<string, Action<MenuWorld>> SetUps = new(StringComparer.Ordinal)
     {
+        // The bench's singer row shows both its buttons only between its ends.
+        [SceneNames.TestCharacter] = m =>
+        {
+            m.Load(SceneNames.TestCharacter);
+            m.Click("NextSinger");
+        },
         // Opened before any bundle is read, it goes through the loading scene (which reads its pictures) and back.
         [SceneNames.ImageList] = m =>
         {

@@ -32,11 +32,6 @@ public sealed class ScreenLayoutTests
     // registered and fails here until its layout holds or it is listed.
     static readonly Dictionary<string, string> NotWalked = new(StringComparer.Ordinal)
     {
-        // The developer's list of packaged pictures: its file-name labels are under the 10 px the check
-        // allows at the smaller windows, and labels large enough would not fit five pictures across a
-        // portrait window. Opened before any bundle is read, it goes through the loading scene and back:
-        // once it is walked, its set-up waits for "Loading", then for it.
-        [SceneNames.ImageList] = "its file-name labels are too small at the smaller windows",
     };
 
     public static IEnumerable<object[]> Cases()
@@ -64,6 +59,15 @@ public sealed class ScreenLayoutTests
         },
         // It plays the song the play state holds: one is started first.
         [SceneNames.Game] = OpenGame,
+        // Opened before any bundle is read, it goes through the loading scene (which reads its pictures) and back.
+        [SceneNames.ImageList] = (m, state) =>
+        {
+            m.World.Scenes.LoadScene(ImageListScene.Name);
+            m.WaitFor(LoadingScene.Name);
+            m.WaitFor(ImageListScene.Name);
+            m.Step(2);
+            Read(m, ImageListScene.Name, state);
+        },
     };
 
     [Theory]

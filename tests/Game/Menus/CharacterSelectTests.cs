@@ -42,6 +42,7 @@ public sealed class CharacterSelectTests : IDisposable
     void Open()
     {
         w.Seconds(1f);
+        w.WaitForRewardedAd();
         w.Load(CharacterSelectScene.Name);
         w.Seconds(0.3f);
     }

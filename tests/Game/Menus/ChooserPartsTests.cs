@@ -174,6 +174,49 @@ public sealed class ChooserPartsTests : IDisposable
         Assert.True(bench.isSingShort && !bench.isMiss);
     }
 
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(720, 1280)]
+    public void The_bench_row_steps_through_the_singers_one_at_a_time_and_the_arrows_play_the_one_shown(int width, int height)
+    {
+        w.Resize(width, height);
+        w.Load(TestCharacterScene.Name);
+        var bench = w.Component<TestCharacterController>("TestCharacterController");
+        var ids = CharacterTemplates.Ids.ToList();
+        Assert.Equal(new[] { "hero", "rival", "sidekick" }, ids);
+
+        void AssertOnBench(int index)
+        {
+            for (int i = 0; i < ids.Count; i++)
+                Assert.Equal(i == index, w.Find(ids[i]).activeInHierarchy);
+            Assert.Same(w.Find(ids[index]).GetComponent<Character>(), bench.character);
+            Assert.Equal(TestCharacterScene.SingerCaption(ids[index]), w.Component<Text>("SingerName").text);
+            // The row stops at its ends: the button that would leave it is not there.
+            Assert.Equal(index > 0, w.Shown("PreviousSinger"));
+            Assert.Equal(index < ids.Count - 1, w.Shown("NextSinger"));
+        }
+
+        AssertOnBench(0);
+        var next = w.CenterOf("NextSinger");
+        w.Click("NextSinger");
+        AssertOnBench(1);
+        w.World.Input.SetKey(KeyCode.LeftArrow, true);
+        w.Step();
+        Assert.Equal("sing0", bench.character!.animator!.GetCurrentState().name);
+        Assert.Equal("idle", w.Find("hero").GetComponent<Character>()!.animator!.GetCurrentState().name);
+        w.World.Input.SetKey(KeyCode.LeftArrow, false);
+        w.Step(2);
+
+        w.Click("NextSinger");
+        AssertOnBench(2);
+        // Where the hidden next button was, a click does nothing.
+        w.ClickAt(next);
+        AssertOnBench(2);
+        w.Click("PreviousSinger");
+        w.Click("PreviousSinger");
+        AssertOnBench(0);
+    }
+
     [Fact]
     public void The_bench_does_nothing_without_a_character()
     {

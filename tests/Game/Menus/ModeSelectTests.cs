@@ -41,10 +41,6 @@ public sealed class ModeSelectTests : IDisposable
 
     SelectMode Carousel => w.Component<SelectMode>("Difficulty");
 
-    /// <summary>The stand-in networks answer on threads of their own, as real ones do: steps (on in real time
-    /// when those threads are slow) until the rewarded ad has loaded.</summary>
-    void UntilRewardedAdLoaded() => w.T.WaitReal(() => AdsManager.ins!.rewardedAd?.CanShowAd() == true, () => "no rewarded ad loaded");
-
     [Theory]
     [InlineData(Difficulty.hard, "NextMode", Difficulty.easy)]
     [InlineData(Difficulty.easy, "PreviousMode", Difficulty.hard)]
@@ -158,7 +154,7 @@ public sealed class ModeSelectTests : IDisposable
         var lc = LevelController.ins!;
         lc.currentWeek = 2;
         PlayerPrefs.SetInt(LevelController.CurrentWeekUnlockKey, 0);
-        UntilRewardedAdLoaded();
+        w.WaitForRewardedAd();
         w.Click("StoryButton");
         w.Seconds(0.5f);
         Assert.True(w.Shown("LockWeek"));
@@ -181,7 +177,7 @@ public sealed class ModeSelectTests : IDisposable
         var mode = Open();
         w.Step(10);
         LevelController.ins!.currentWeek = 1;
-        UntilRewardedAdLoaded();
+        w.WaitForRewardedAd();
         w.Click("StoryButton");
         w.Seconds(0.5f);
         w.Click("TryWeekButton");

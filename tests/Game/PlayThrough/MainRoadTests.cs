@@ -74,7 +74,7 @@ public sealed class MainRoadTests : IDisposable
     static void AdCallbacksDone()
     {
         foreach (var net in new[] { AdsManager.ins?.Primary, AdsManager.ins?.Secondary })
-            if (net is not null && !net.WaitForEvents()) throw new Xunit.Sdk.XunitException(net.Name + " callbacks did not finish");
+            if (net is not null && !net.WaitForEvents(TestWorld.OffThreadMilliseconds)) throw new Xunit.Sdk.XunitException(net.Name + " callbacks did not finish");
     }
 
     void Scene(string name) => Until(() => w!.Active == name, "'" + name + "' active");

@@ -8,8 +8,13 @@ using BeatDuel.Game.Songs;
 
 namespace BeatDuel.Tests.Game.Stage;
 
-public sealed class SpriteSheetConverterTests
+public sealed class SpriteSheetConverterTests : IDisposable
 {
+    // The textures and the log lines belong to this test's own world, not to whichever runs beside it.
+    readonly TestWorld w = new();
+
+    public void Dispose() => w.Dispose();
+
     static string Sheet(params string[] subTextures) =>
         "<TextureAtlas imagePath=\"t.png\">" + string.Concat(subTextures) + "</TextureAtlas>";
 
