@@ -1,24 +1,29 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 
 namespace BeatDuel.Game.Menus;
 
 /// <summary>
-/// The folded names and singers of a catalogue snapshot laid end to end, one column of text each, every text
-/// followed by a separator no key holds: a key is looked for in a whole column at once (the runtime's
-/// vectorised search over a few megabytes), and each place it stands marks its text. Made in a few
+/// The folded names and singers of a catalogue snapshot laid end to end as UTF-8 (half the bytes of the texts
+/// for the mostly plain letters folding leaves), one column each, every text followed by a byte no UTF-8 text
+/// holds: a key's bytes are looked for in a whole column at once (the runtime's vectorised search over a few
+/// megabytes), and each place they stand marks its text. (UTF-8 bytes of a whole key stand in a text's bytes
+/// only where the key stands in the text.) Made in a few
 /// milliseconds, it answers the keys typed while the index is still being made; its songs are the index's
 /// (name matches, then singer-only ones, each in catalogue order; a match never runs from one text into the
 /// next). Not for use from two threads at once.
 /// </summary>
 public sealed class SongTextScan
 {
-    /// <summary>The separator: a noncharacter, never typed into a search.</summary>
-    public const char Separator = '\uFFFF';
+    // After every text: never a byte of UTF-8.
+    const byte Separator = 0xFF;
 
     readonly Column names, singers;
     readonly int count;
     readonly ulong[] nameFound, singerFound;
+    byte[] keyBytes = new byte[64];
 
     /// <param name="names">The songs' folded names, by catalogue position.</param>
     /// <param name="singers">Their folded singers, as many.</param>
@@ -36,9 +41,23 @@ public sealed class SongTextScan
     /// <summary>The number of songs.</summary>
     public int Count => count;
 
-
-    /// <summary>Whether the scan answers <paramref name="key"/>: a key holding the separator is not looked for here.</summary>
-    public static bool Answers(string key) => key.Length > 0 && !key.Contains(Separator);
+    /// <summary>
+    /// Whether the scan answers <paramref name="key"/>: not an empty one, nor one holding U+FFFD or half a surrogate
+    /// pair (a text's half pair is laid out as U+FFFD, which only such a key could find).
+    /// </summary>
+    public static bool Answers(string key)
+    {
+        if (key.Length == 0) return false;
+        for (int i = 0; i < key.Length; i++)
+        {
+            char c = key[i];
+            if (c == '\uFFFD') return false;
+            if (!char.IsSurrogate(c)) continue;
+            if (!char.IsHighSurrogate(c) || i + 1 >= key.Length || !char.IsLowSurrogate(key[i + 1])) return false;
+            i++;
+        }
+        return true;
+    }
 
     /// <summary>
     /// The songs whose name holds <paramref name="key"/> into <paramref name="nameHits"/>, those whose singer alone
@@ -48,8 +67,11 @@ public sealed class SongTextScan
     public void Search(string key, int[] nameHits, out int nameCount, int[] singerHits, out int singerCount)
     {
         if (!Answers(key)) throw new ArgumentException("a key the scan answers is needed", nameof(key));
-        names.Mark(key, nameFound);
-        singers.Mark(key, singerFound);
+        int length = System.Text.Encoding.UTF8.GetMaxByteCount(key.Length);
+        if (keyBytes.Length < length) keyBytes = new byte[length];
+        var k = keyBytes.AsSpan(0, System.Text.Encoding.UTF8.GetBytes(key, keyBytes));
+        names.Mark(k, nameFound);
+        singers.Mark(k, singerFound);
         int a = 0, b = 0;
         for (int w = 0; w < nameFound.Length; w++)
         {
@@ -77,36 +99,88 @@ public sealed class SongTextScan
         return c;
     }
 
-    /// <summary>One column: text i is chars[starts[i]..starts[i + 1] - 1], the separator after it.</summary>
+    /// <summary>One column: text i is bytes[starts[i]..starts[i + 1] - 1], the separator after it.</summary>
     sealed class Column
     {
-        readonly char[] chars;
+        readonly byte[] bytes;
         readonly int[] starts;
 
         public Column(string[] texts)
         {
             long total = texts.Length;
-            foreach (var t in texts) total += t.Length;
-            chars = new char[total];
+            foreach (var t in texts) total += System.Text.Encoding.UTF8.GetByteCount(t);
+            bytes = new byte[total];
             starts = new int[texts.Length + 1];
             int at = 0;
             for (int i = 0; i < texts.Length; i++)
             {
                 starts[i] = at;
-                texts[i].CopyTo(chars.AsSpan(at));
-                at += texts[i].Length;
-                chars[at++] = Separator;
+                at += System.Text.Encoding.UTF8.GetBytes(texts[i], bytes.AsSpan(at));
+                bytes[at++] = Separator;
             }
             starts[texts.Length] = at;
         }
 
-        /// <summary>Marks in <paramref name="found"/> (cleared first) the texts holding the key.</summary>
-        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-        public void Mark(string key, ulong[] found)
+        /// <summary>Marks in <paramref name="found"/> (cleared first) the texts holding the key's bytes.</summary>
+        public void Mark(ReadOnlySpan<byte> k, ulong[] found)
         {
             Array.Clear(found);
-            var all = chars.AsSpan();
-            var k = key.AsSpan();
+            if (k.Length >= 2 && Vector256.IsHardwareAccelerated) MarkByPairs(k, found);
+            else MarkEach(k, found);
+        }
+
+        /// <summary>
+        /// The places of the key's first two bytes and its last, 32 places a step (each place against the first byte,
+        /// the next against the second, the key's length on against the last), then the rest of the key at each: a common pair costs no search of its own at each of
+        /// its tens of thousands of places. Once a text holds the key, its other places are passed over.
+        /// </summary>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        void MarkByPairs(ReadOnlySpan<byte> k, ulong[] found)
+        {
+            ref byte b = ref MemoryMarshal.GetArrayDataReference(bytes);
+            var first = Vector256.Create(k[0]);
+            var second = Vector256.Create(k[1]);
+            // A longer key's last byte is compared too (a common pair's places are mostly not the key's).
+            var lastByte = Vector256.Create(k[^1]);
+            int last = k.Length - 1;
+            int length = bytes.Length, n = starts.Length - 1, step = Vector256<byte>.Count;
+            int text = 0, passed = 0, p = 0;
+            for (; p + step + last <= length; p += step)
+            {
+                var eq = Vector256.Equals(Vector256.LoadUnsafe(ref b, (nuint)p), first) & Vector256.Equals(Vector256.LoadUnsafe(ref b, (nuint)(p + 1)), second);
+                if (last > 1) eq &= Vector256.Equals(Vector256.LoadUnsafe(ref b, (nuint)(p + last)), lastByte);
+                uint m = eq.ExtractMostSignificantBits();
+                // Places inside a text already found are passed over.
+                if (passed > p) m = passed - p >= 32 ? 0 : m & ~((1u << (passed - p)) - 1);
+                while (m != 0)
+                {
+                    int at = p + BitOperations.TrailingZeroCount(m);
+                    m &= m - 1;
+                    if (k.Length > 2 && !Holds(k, at)) continue;
+                    text = TextAt(at, text, n);
+                    found[text >> 6] |= 1UL << text;
+                    passed = starts[text + 1];
+                    if (passed - p >= 32) break;
+                    m &= ~((1u << (passed - p)) - 1);
+                }
+            }
+            for (p = Math.Max(p, passed); p + k.Length <= length; p++)
+            {
+                if (p < passed || bytes[p] != k[0] || !Holds(k, p)) continue;
+                text = TextAt(p, text, n);
+                found[text >> 6] |= 1UL << text;
+                passed = starts[text + 1];
+            }
+        }
+
+        // The key has no separator byte, so where it stands whole it stands inside one text.
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        bool Holds(ReadOnlySpan<byte> k, int at) => at + k.Length <= bytes.Length && bytes.AsSpan(at, k.Length).SequenceEqual(k);
+
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+        void MarkEach(ReadOnlySpan<byte> k, ulong[] found)
+        {
+            var all = bytes.AsSpan();
             int n = starts.Length - 1;
             int pos = 0, text = 0;
             while (pos < all.Length)

@@ -65,11 +65,18 @@ public class SongTextScanTests
     }
 
     [Fact]
-    public void Keys_holding_the_separator_or_empty_are_left_to_the_walk()
+    public void Empty_keys_and_keys_with_half_a_pair_or_its_stand_in_are_left_to_the_walk()
     {
         Assert.False(SongTextScan.Answers(""));
-        Assert.False(SongTextScan.Answers("a" + SongTextScan.Separator));
+        Assert.False(SongTextScan.Answers("a\uD83D"));
+        Assert.False(SongTextScan.Answers("\uDE00a"));
+        Assert.False(SongTextScan.Answers("a\uFFFD"));
+        Assert.True(SongTextScan.Answers("a\uD83D\uDE00"));
         Assert.True(SongTextScan.Answers("a"));
+        // A text's half pair stands in its bytes as U+FFFD: only the keys left to the walk could find it.
+        var odd = new SongTextScan(new[] { "x\uD83Dy", "x\uFFFDy" }, new[] { "", "" });
+        Assert.Equal(new[] { 0, 1 }, Found(odd, "x"));
+        Assert.Equal(new[] { 0, 1 }, Found(odd, "y"));
         var scan = new SongTextScan(new[] { "a" }, new[] { "b" });
         Assert.Throws<ArgumentException>(() => scan.Search("", new int[1], out _, new int[1], out _));
         Assert.Empty(Found(new SongTextScan(Array.Empty<string>(), Array.Empty<string>()), "a"));
