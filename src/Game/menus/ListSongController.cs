@@ -318,11 +318,10 @@ public partial class ListSongController : SongListScreen, IRecyclingListDataSour
         keysTask = KeptSearchKeys(songs) ?? FoldOnWorker(songs);
         var folding = keysTask;
         var hold = BeforeIndexing;
-        scanTask = folding.ContinueWith(t =>
-        {
-            SearchCode.CompileBeforeIndex();
-            return new SongTextScan(t.Result.names!, t.Result.singers!);
-        }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+        scanTask = folding.ContinueWith(t => new SongTextScan(t.Result.names!, t.Result.singers!),
+            CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+        // Beside it, on another worker: the walks compiled while the scan is made (a keystroke before waits for nothing).
+        _ = folding.ContinueWith(_ => SearchCode.CompileBeforeIndex(), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
         // After the scan, on the same worker: the scan is ready first.
         indexTask = scanTask.ContinueWith(_ =>
         {
