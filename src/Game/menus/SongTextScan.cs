@@ -105,20 +105,28 @@ public sealed class SongTextScan
         readonly byte[] bytes;
         readonly int[] starts;
 
+        // Texts laid out by one worker at a time (the first keys typed wait for the whole column).
+        const int Batch = 8192;
+
         public Column(string[] texts)
         {
-            long total = texts.Length;
-            foreach (var t in texts) total += System.Text.Encoding.UTF8.GetByteCount(t);
-            bytes = new byte[total];
-            starts = new int[texts.Length + 1];
-            int at = 0;
-            for (int i = 0; i < texts.Length; i++)
+            int n = texts.Length, batches = (n + Batch - 1) / Batch;
+            starts = new int[n + 1];
+            // Each text's length with its separator, then where each batch starts, then the bytes: batches on every core.
+            Parallel.For(0, batches, b =>
             {
-                starts[i] = at;
-                at += System.Text.Encoding.UTF8.GetBytes(texts[i], bytes.AsSpan(at));
-                bytes[at++] = Separator;
-            }
-            starts[texts.Length] = at;
+                for (int i = b * Batch, end = Math.Min(n, i + Batch); i < end; i++) starts[i + 1] = System.Text.Encoding.UTF8.GetByteCount(texts[i]) + 1;
+            });
+            for (int i = 0; i < n; i++) starts[i + 1] += starts[i];
+            bytes = new byte[starts[n]];
+            Parallel.For(0, batches, b =>
+            {
+                for (int i = b * Batch, end = Math.Min(n, i + Batch); i < end; i++)
+                {
+                    int at = starts[i] + System.Text.Encoding.UTF8.GetBytes(texts[i], bytes.AsSpan(starts[i]));
+                    bytes[at] = Separator;
+                }
+            });
         }
 
         /// <summary>Marks in <paramref name="found"/> (cleared first) the texts holding the key's bytes.</summary>
