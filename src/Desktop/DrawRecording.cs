@@ -11,9 +11,9 @@ namespace BeatDuel.Desktop;
 /// </summary>
 public sealed class DrawRecording
 {
-    enum Kind : byte { Clear, Texture, Quad, CullingOff, FlushCullingOn, Scissor, ScissorOff, BlendingOff, FlushBlendingOn }
+    internal enum Kind : byte { Clear, Texture, Quad, CullingOff, FlushCullingOn, Scissor, ScissorOff, BlendingOff, FlushBlendingOn }
 
-    struct Item
+    internal struct Item
     {
         public Kind kind;
         public Texture2D texture;
@@ -29,6 +29,8 @@ public sealed class DrawRecording
     readonly List<Item> items = new(512);
 
     public int Count => items.Count;
+
+    internal ReadOnlySpan<Item> Items => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(items);
 
     public void Clear() => items.Clear();
 
@@ -52,6 +54,84 @@ public sealed class DrawRecording
     internal void FlushCullingOn() => items.Add(new Item { kind = Kind.FlushCullingOn });
     internal void Scissor(int x, int y, int w, int h) => items.Add(new Item { kind = Kind.Scissor, x = x, y = y, w = w, h = h });
     internal void ScissorOff() => items.Add(new Item { kind = Kind.ScissorOff });
+
+    /// <summary>
+    /// Draws the recorded frame again inside <paramref name="clip"/> only: the rest of the back buffer keeps the
+    /// picture it holds. The rectangle is cleared by the frame's own clear (or its opaque backdrop), its own
+    /// scissors are narrowed to it, and quads wholly outside it are left out (they would change no pixel of it).
+    /// </summary>
+    public void ReplayWithin(PixelRect clip)
+    {
+        Raylib.BeginScissorMode(clip.X, clip.Y, clip.W, clip.H);
+        bool hidden = false;
+        for (int i = 0; i < items.Count; i++)
+        {
+            var it = items[i];
+            switch (it.kind)
+            {
+                case Kind.Clear: RaylibRenderer.ClearColour(it.color); break;
+                case Kind.Texture:
+                    if (hidden || !TextureMeets(in it, clip)) continue;
+                    Raylib.DrawTexturePro(it.texture, it.src, it.dst, it.origin, it.rotation, it.color);
+                    break;
+                case Kind.Quad:
+                    if (hidden || !QuadMeets(in it, clip)) continue;
+                    Rlgl.CheckRenderBatchLimit(4);
+                    Rlgl.SetTexture(it.texId);
+                    Rlgl.Begin(DrawMode.Quads);
+                    Rlgl.Color4ub(it.color.R, it.color.G, it.color.B, it.color.A);
+                    Rlgl.TexCoord2f(it.t0.X, it.t0.Y); Rlgl.Vertex2f(it.p0.X, it.p0.Y);
+                    Rlgl.TexCoord2f(it.t1.X, it.t1.Y); Rlgl.Vertex2f(it.p1.X, it.p1.Y);
+                    Rlgl.TexCoord2f(it.t2.X, it.t2.Y); Rlgl.Vertex2f(it.p2.X, it.p2.Y);
+                    Rlgl.TexCoord2f(it.t3.X, it.t3.Y); Rlgl.Vertex2f(it.p3.X, it.p3.Y);
+                    Rlgl.End();
+                    Rlgl.SetTexture(0);
+                    break;
+                case Kind.BlendingOff: Rlgl.DisableColorBlend(); break;
+                case Kind.FlushBlendingOn: Rlgl.DrawRenderBatchActive(); Rlgl.EnableColorBlend(); break;
+                case Kind.CullingOff: Rlgl.DisableBackfaceCulling(); break;
+                case Kind.FlushCullingOn: Rlgl.DrawRenderBatchActive(); Rlgl.EnableBackfaceCulling(); break;
+                case Kind.Scissor:
+                {
+                    int x0 = Math.Max(it.x, clip.X), y0 = Math.Max(it.y, clip.Y);
+                    int x1 = Math.Min(it.x + it.w, clip.X + clip.W), y1 = Math.Min(it.y + it.h, clip.Y + clip.H);
+                    hidden = x1 <= x0 || y1 <= y0;
+                    if (!hidden) Raylib.BeginScissorMode(x0, y0, x1 - x0, y1 - y0);
+                    break;
+                }
+                case Kind.ScissorOff:
+                    hidden = false;
+                    Raylib.BeginScissorMode(clip.X, clip.Y, clip.W, clip.H);
+                    break;
+            }
+        }
+        Raylib.EndScissorMode();
+    }
+
+    static bool QuadMeets(in Item it, PixelRect clip)
+    {
+        float x0 = MathF.Min(MathF.Min(it.p0.X, it.p1.X), MathF.Min(it.p2.X, it.p3.X));
+        float x1 = MathF.Max(MathF.Max(it.p0.X, it.p1.X), MathF.Max(it.p2.X, it.p3.X));
+        float y0 = MathF.Min(MathF.Min(it.p0.Y, it.p1.Y), MathF.Min(it.p2.Y, it.p3.Y));
+        float y1 = MathF.Max(MathF.Max(it.p0.Y, it.p1.Y), MathF.Max(it.p2.Y, it.p3.Y));
+        // Not finite: drawn, as the whole frame would.
+        return !(x1 < clip.X || y1 < clip.Y || x0 > clip.X + clip.W || y0 > clip.Y + clip.H);
+    }
+
+    static bool TextureMeets(in Item it, PixelRect clip)
+    {
+        // A turned quad stays within the circle about its turning point through its farthest corner.
+        float w = MathF.Abs(it.dst.Width), h = MathF.Abs(it.dst.Height);
+        float ox = -it.origin.X, oy = -it.origin.Y;
+        float x0, y0, x1, y1;
+        if (it.rotation == 0f) { x0 = it.dst.X + ox; y0 = it.dst.Y + oy; x1 = x0 + w; y1 = y0 + h; }
+        else
+        {
+            float r = MathF.Sqrt(MathF.Max(ox * ox, (ox + w) * (ox + w)) + MathF.Max(oy * oy, (oy + h) * (oy + h)));
+            x0 = it.dst.X - r; y0 = it.dst.Y - r; x1 = it.dst.X + r; y1 = it.dst.Y + r;
+        }
+        return !(x1 < clip.X || y1 < clip.Y || x0 > clip.X + clip.W || y0 > clip.Y + clip.H);
+    }
 
     /// <summary>Draws the recorded frame into the current raylib frame.</summary>
     public void Replay()

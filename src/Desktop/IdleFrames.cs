@@ -1,20 +1,23 @@
 using System.Diagnostics;
 using BeatDuel.Engine;
 using Raylib_cs;
+using RlColor = Raylib_cs.Color;
 
 namespace BeatDuel.Desktop;
 
 /// <summary>
 /// The window's frame rhythm when only changed pictures are drawn. Each frame is first worked out without
 /// drawing; when it gives the quads of the frame on screen from the same textures, nothing is drawn or
-/// presented (the window keeps showing it) and only the input is read. A software rasteriser spends nearly
-/// all of an idle menu's CPU filling the same pixels again, so this is where a menu left alone rests.
+/// presented (the window keeps showing it) and only the input is read; when only some quads differ, only the
+/// pixels they cover (before and after) are painted again, over the picture the back buffer keeps. A software
+/// rasteriser spends nearly all of an idle menu's CPU filling pixels, so this is where a menu left alone (or
+/// one whose logo swings) rests.
 /// The frames are paced here (raylib's own pacing is off, and a drawn frame is ended here as raylib ends one): a frame that is not presented has no buffer swap
 /// to pace it, and the world's step takes the time measured here.
 /// </summary>
 public sealed class IdleFrames
 {
-    /// <summary>A whole frame at least this often, whatever it holds: a window uncovered gets its picture back soon.</summary>
+    /// <summary>A whole frame at least this often, whatever it holds: a window uncovered, or a back buffer that lost its picture, gets it back soon.</summary>
     public const double RedrawEverySeconds = 0.5;
 
     readonly Stopwatch clock = Stopwatch.StartNew();
@@ -42,19 +45,91 @@ public sealed class IdleFrames
         return dt;
     }
 
-    /// <summary>Whether this frame must be drawn: it changed, it is asked for (<paramref name="force"/>), or one is due.</summary>
-    public bool ShouldDraw(RaylibRenderer renderer, World world, bool force)
+    /// <summary>
+    /// What this frame must draw: nothing (the same picture), the part in <paramref name="rect"/> over the
+    /// picture kept in the back buffer, or the whole frame: asked for (<paramref name="force"/>), one due
+    /// (<see cref="RedrawEverySeconds"/>), the window's focus changed, the back buffer does not keep its
+    /// picture, or the frame cannot be compared.
+    /// </summary>
+    public FrameChange Decide(RaylibRenderer renderer, World world, bool force, out PixelRect rect)
     {
-        if (target <= 0) return true;
-        bool changed;
-        try { changed = renderer.FrameChanged(world); }
+        rect = default;
+        if (target <= 0) return FrameChange.Whole;
+        FrameChange change;
+        try { change = renderer.Compare(world, out rect); }
         catch (Exception)
         {
             // The drawing itself reports the fault.
             renderer.ForgetShown();
-            return true;
+            return FrameChange.Whole;
         }
-        return changed || force || clock.Elapsed.TotalSeconds - lastDrawn >= RedrawEverySeconds;
+        bool focused = Raylib.IsWindowFocused();
+        bool focusChanged = focused != wasFocused;
+        wasFocused = focused;
+        if (force || focusChanged || clock.Elapsed.TotalSeconds - lastDrawn >= RedrawEverySeconds) return FrameChange.Whole;
+        if (change != FrameChange.Part) return change;
+        if (!WholeFramesOnly && BackBufferStillHoldsShown()) return FrameChange.Part;
+        rect = default;
+        return FrameChange.Whole;
+    }
+
+    bool wasFocused = true;
+
+    /// <summary>Every changed frame drawn whole (the back buffer's picture is not relied on).</summary>
+    public bool WholeFramesOnly { get; set; }
+
+    /// <summary>Frames drawn in part since the start.</summary>
+    public long Parts { get; private set; }
+
+    // The bottom-left pixel of the back buffer as the last presented frame left it, read before its swap.
+    RlColor cornerShown;
+    bool cornerKnown;
+
+    /// <summary>
+    /// Whether the buffers keep their pictures across a swap, tried once after the window opens: a colour
+    /// cleared and presented must still be in the back buffer, twice with two colours (a driver that flips
+    /// two buffers shows the first colour back the second time). The colours are the window's own
+    /// background, one step apart. Where it fails, every changed frame is drawn whole.
+    /// </summary>
+    public void ProbeBackBuffer()
+    {
+        bool kept = true;
+        for (int k = 0; k < 2; k++)
+        {
+            var c = new RlColor((byte)38, (byte)38, (byte)(42 + k), (byte)255);
+            Raylib.BeginDrawing();
+            RaylibRenderer.ClearColour(c);
+            Rlgl.DrawRenderBatchActive();
+            Raylib.SwapScreenBuffer();
+            var got = ReadCorner();
+            kept &= got.R == c.R && got.G == c.G && got.B == c.B;
+        }
+        Raylib.PollInputEvents();
+        if (!kept)
+        {
+            WholeFramesOnly = true;
+            BeatDuel.Engine.Debug.Log("The window's back buffer does not keep its picture across a swap: changed frames are drawn whole");
+        }
+    }
+
+    /// <summary>The back buffer still holds the corner read before the last swap (checked before each part drawn over it).</summary>
+    bool BackBufferStillHoldsShown()
+    {
+        if (!cornerKnown) return false;
+        var now = ReadCorner();
+        if (now.R == cornerShown.R && now.G == cornerShown.G && now.B == cornerShown.B) return true;
+        WholeFramesOnly = true;
+        BeatDuel.Engine.Debug.Log("The window's back buffer lost its picture after a swap: changed frames are drawn whole from now on");
+        return false;
+    }
+
+    static unsafe RlColor ReadCorner()
+    {
+        byte* p = Rlgl.ReadScreenPixels(1, 1);
+        if (p == null) return default;
+        var c = new RlColor(p[0], p[1], p[2], (byte)255);
+        Raylib.MemFree(p);
+        return c;
     }
 
     /// <summary>
@@ -64,6 +139,11 @@ public sealed class IdleFrames
     public void EndDrawing()
     {
         Rlgl.DrawRenderBatchActive();
+        if (target > 0 && !WholeFramesOnly)
+        {
+            cornerShown = ReadCorner();
+            cornerKnown = true;
+        }
         Raylib.SwapScreenBuffer();
         WaitForFrameEnd();
         Raylib.PollInputEvents();
@@ -76,10 +156,12 @@ public sealed class IdleFrames
         if (left > 0) Raylib.WaitTime(left);
     }
 
-    /// <summary>A frame drawn (<paramref name="ok"/>: whole) and presented.</summary>
-    public void Drawn(RaylibRenderer renderer, bool ok)
+    /// <summary>A frame drawn (<paramref name="ok"/>: as worked out, whole or in part) and presented.</summary>
+    public void Drawn(RaylibRenderer renderer, bool ok, bool part = false)
     {
-        lastDrawn = clock.Elapsed.TotalSeconds;
+        // A part relies on the picture kept: only a whole frame counts for the redraw due.
+        if (part) Parts++;
+        else lastDrawn = clock.Elapsed.TotalSeconds;
         if (target <= 0) return;
         if (ok) renderer.Shown();
         else renderer.ForgetShown();

@@ -17,6 +17,10 @@ public sealed class LaunchOptions
     public string? Difficulty { get; private set; }
     public bool Autoplay { get; private set; }
     public string? Screenshot { get; private set; }
+    /// <summary>A second PNG of the screenshot's frame, drawn whole (to compare with the first, drawn as it would be shown).</summary>
+    public string? ScreenshotWhole { get; private set; }
+    /// <summary>Every changed frame drawn whole, never only its changed part.</summary>
+    public bool WholeFrames { get; private set; }
     public string? LogFile { get; private set; }
     /// <summary>File the on-screen rectangles of the buttons are written to whenever they change (null: none).</summary>
     public string? UiMap { get; private set; }
@@ -41,14 +45,16 @@ public sealed class LaunchOptions
         "  --difficulty LEVEL    easy, normal or hard\n" +
         "  --autoplay            the game plays the notes by itself\n" +
         "  --screenshot FILE     save a PNG of the window at the last frame (or frame 120)\n" +
+        "  --screenshot-whole FILE  with --screenshot: the same frame drawn whole, saved to FILE\n" +
+        "  --whole-frames        draw every changed frame whole, not only its changed part\n" +
         "  --log FILE            append every log line to FILE too\n" +
         "  --ui-map FILE         write the buttons' window rectangles to FILE whenever they change\n" +
         "  --audio-latency MS    time from the sound device's clock to the sound heard (0-500; default 34)\n" +
         "  --help                show this text\n" +
         "Values go as '--flag value' or '--flag=value'.";
 
-    static readonly string[] ValueFlags = { "--data-dir", "--frames", "--scene", "--song", "--custom-song", "--difficulty", "--screenshot", "--log", "--ui-map", "--audio-latency" };
-    static readonly string[] SwitchFlags = { "--headless", "--autoplay", "--help" };
+    static readonly string[] ValueFlags = { "--data-dir", "--frames", "--scene", "--song", "--custom-song", "--difficulty", "--screenshot", "--screenshot-whole", "--log", "--ui-map", "--audio-latency" };
+    static readonly string[] SwitchFlags = { "--headless", "--autoplay", "--whole-frames", "--help" };
 
     /// <summary>Parses <paramref name="args"/>. False with a one-line <paramref name="error"/> for a bad command line.</summary>
     public static bool TryParse(IReadOnlyList<string> args, out LaunchOptions options, out string? error)
@@ -75,6 +81,7 @@ public sealed class LaunchOptions
                 {
                     case "--headless": options.Headless = true; break;
                     case "--autoplay": options.Autoplay = true; break;
+                    case "--whole-frames": options.WholeFrames = true; break;
                     default: options.Help = true; break;
                 }
                 continue;
@@ -98,6 +105,7 @@ public sealed class LaunchOptions
                 case "--song": options.Song = value; break;
                 case "--custom-song": options.CustomSong = value; break;
                 case "--screenshot": options.Screenshot = value; break;
+                case "--screenshot-whole": options.ScreenshotWhole = value; break;
                 case "--log": options.LogFile = value; break;
                 case "--ui-map": options.UiMap = value; break;
                 case "--frames":
@@ -128,6 +136,11 @@ public sealed class LaunchOptions
                     options.Difficulty = d;
                     break;
             }
+        }
+        if (options.ScreenshotWhole is not null && options.Screenshot is null)
+        {
+            error = "--screenshot-whole needs --screenshot";
+            return false;
         }
         if (options.Song is not null && options.CustomSong is not null)
         {

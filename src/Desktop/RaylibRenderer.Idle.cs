@@ -8,15 +8,16 @@ public sealed partial class RaylibRenderer
     bool dry;
     // The quads of the frame last shown, and of the one just worked out.
     DrawRecording shownFrame = new(), nextFrame = new();
-    int shownTextureChanges = -1;
+    int shownTextureChanges = -1, shownW, shownH;
     bool shownValid;
 
     /// <summary>
     /// Works out the frame of <paramref name="world"/> without drawing it (pictures first met are uploaded) and
-    /// tells whether it differs from the frame last marked <see cref="Shown"/>: other quads, other state changes,
-    /// or a texture uploaded or refilled since. The same quads from the same textures are the same picture.
+    /// tells how much of it differs from the frame last marked <see cref="Shown"/>: nothing, the pixels in
+    /// <paramref name="rect"/> (see <see cref="DirtyRect"/>), or the whole (nothing known shown, another screen
+    /// size, or a texture uploaded or refilled since: the quads drawn from it may show other pixels anywhere).
     /// </summary>
-    public bool FrameChanged(World world)
+    public FrameChange Compare(World world, out PixelRect rect)
     {
         var outer = Recording;
         nextFrame.Clear();
@@ -28,14 +29,21 @@ public sealed partial class RaylibRenderer
             dry = false;
             Recording = outer;
         }
-        return !shownValid || textures.Changes != shownTextureChanges || !nextFrame.SameAs(shownFrame);
+        rect = default;
+        if (!shownValid || textures.Changes != shownTextureChanges || screenW != shownW || screenH != shownH) return FrameChange.Whole;
+        return DirtyRect.Find(shownFrame, nextFrame, screenW, screenH, out rect);
     }
 
-    /// <summary>The frame last worked out by <see cref="FrameChanged"/> is the one on screen now (it was drawn whole).</summary>
+    /// <summary>Draws the frame last worked out by <see cref="Compare"/> inside <paramref name="rect"/> only, over the frame shown.</summary>
+    public void DrawPart(PixelRect rect) => nextFrame.ReplayWithin(rect);
+
+    /// <summary>The frame last worked out by <see cref="Compare"/> is the one on screen now (drawn whole, or its changed part).</summary>
     public void Shown()
     {
         (shownFrame, nextFrame) = (nextFrame, shownFrame);
         shownTextureChanges = textures.Changes;
+        shownW = screenW;
+        shownH = screenH;
         shownValid = true;
     }
 

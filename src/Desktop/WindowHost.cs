@@ -51,7 +51,8 @@ public static class WindowHost
             world.RunOnCallingThread();
             int targetFps = Application.targetFrameRate;
             // Paces the frames and leaves out the drawing of those that show the last picture again.
-            var idle = new IdleFrames(targetFps);
+            var idle = new IdleFrames(targetFps) { WholeFramesOnly = opts.WholeFrames };
+            if (!opts.WholeFrames) idle.ProbeBackBuffer();
             var feed = new WindowFeed(new RaylibWindowEvents());
             int? shotFrame = opts.ScreenshotFrame;
             var stats = new FrameStats();
@@ -83,15 +84,29 @@ public static class WindowHost
                 frames++;
 
                 long allocBefore = GC.GetAllocatedBytesForCurrentThread();
-                if (idle.ShouldDraw(renderer, world, force: frames == 1 || shotFrame == frames))
+                var change = idle.Decide(renderer, world, force: frames == 1, out var part);
+                // The screenshot's frame is drawn as any other (in part, when only a part changed): it shows what a player sees.
+                if (change == FrameChange.None && shotFrame == frames) { change = FrameChange.Part; part = new PixelRect(0, 0, 0, 0); }
+                if (change != FrameChange.None)
                 {
                     Raylib.BeginDrawing();
-                    bool drawn = DrawSafely(renderer, world);
-                    if (shotFrame == frames) Screenshot.Save(opts.Screenshot!);
+                    bool drawn = change == FrameChange.Part ? DrawPartSafely(renderer, part) : DrawSafely(renderer, world);
+                    if (shotFrame == frames)
+                    {
+                        Debug.Log("Screenshot frame drawn " + (change == FrameChange.Part ? "in part (" + part.W + "x" + part.H + " at " + part.X + "," + part.Y + ")" : "whole"));
+                        Screenshot.Save(opts.Screenshot!);
+                        if (opts.ScreenshotWhole is string whole)
+                        {
+                            // The same frame drawn whole, to compare with the one above pixel for pixel.
+                            Raylib.BeginDrawing();
+                            DrawSafely(renderer, world);
+                            Screenshot.Save(whole);
+                        }
+                    }
                     // The first frame carries the start-up (fonts, the first scene): reported on its own, not as the worst frame.
                     if (frames > 1) stats.Add(dt, Stopwatch.GetElapsedTime(t0).TotalMilliseconds, GC.GetAllocatedBytesForCurrentThread() - allocBefore);
                     idle.EndDrawing();
-                    idle.Drawn(renderer, drawn);
+                    idle.Drawn(renderer, drawn, part: change == FrameChange.Part);
                 }
                 else
                 {
@@ -102,7 +117,11 @@ public static class WindowHost
                     Debug.Log(string.Format(CultureInfo.InvariantCulture, "First frame drawn {0:F0} ms after the start ({1:F1} ms for its update and drawing)",
                         (DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime).TotalMilliseconds, Stopwatch.GetElapsedTime(t0).TotalMilliseconds));
 
-                if (stats.Due(StatsEverySeconds)) stats.Report();
+                if (stats.Due(StatsEverySeconds))
+                {
+                    stats.Report();
+                    Debug.Log(string.Format(CultureInfo.InvariantCulture, "Frames so far: {0} drawn in part, {1} not drawn (the same picture)", idle.Parts, idle.Skipped));
+                }
                 if (world.QuitRequested) { exitCode = world.ExitCode; break; }
                 if (opts.Frames is int n && frames >= n) break;
             }
@@ -196,6 +215,23 @@ public static class WindowHost
             renderer.AbortFrame();
             if (++drawFailures <= 5) Debug.LogError("Drawing the frame failed: " + ex);
             else if (drawFailures == 6) Debug.LogError("Drawing keeps failing; further failures are not logged");
+            return false;
+        }
+    }
+
+    /// <summary>The changed part of the frame drawn over the picture kept; a fault is logged as a whole frame's is.</summary>
+    static bool DrawPartSafely(RaylibRenderer renderer, PixelRect part)
+    {
+        try
+        {
+            if (!part.IsEmpty) renderer.DrawPart(part);
+            return true;
+        }
+        catch (Exception ex)
+        {
+            renderer.AbortFrame();
+            Raylib.EndScissorMode();
+            if (++drawFailures <= 5) Debug.LogError("Drawing the frame's changed part failed: " + ex);
             return false;
         }
     }
