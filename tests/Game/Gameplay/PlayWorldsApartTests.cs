@@ -44,30 +44,6 @@ public sealed class PlayWorldsApartTests
     }
 
     [Fact]
-    public void A_world_opened_beside_another_starts_with_its_own_values_and_leaves_the_other_s_alone()
-    {
-        using var first = new TestWorld();
-        GameBootstrap.Register(first.World);
-        string fresh = Values();
-        Change();
-        first.Step();
-        string changed = Values();
-        Assert.NotEqual(fresh, changed);
-
-        // The second world runs in a flow of its own, as a test beside this one does.
-        var (secondFresh, secondChanged) = Task.Run(() =>
-        {
-            using var second = new TestWorld();
-            GameBootstrap.Register(second.World);
-            string before = Values();
-            Change();
-            second.Step();
-            return (before, Values());
-        }).GetAwaiter().GetResult();
-
-        Assert.Equal(fresh, secondFresh);
-        Assert.Equal(changed, secondChanged);
-        Assert.Same(first.World, World.Current);
-        Assert.Equal(changed, Values());
-    }
+    public void A_world_opened_beside_another_starts_with_its_own_values_and_leaves_the_other_s_alone() =>
+        WorldsApart.Check(Values, Change, world => world.Step());
 }

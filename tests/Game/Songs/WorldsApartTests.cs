@@ -51,31 +51,8 @@ public sealed class WorldsApartTests
     }
 
     [Fact]
-    public void A_world_opened_beside_another_starts_with_its_own_values_and_leaves_the_other_s_alone()
-    {
-        using var first = new TestWorld();
-        GameBootstrap.Register(first.World);
-        string fresh = Values();
-        Change();
-        string changed = Values();
-        Assert.NotEqual(fresh, changed);
-
-        // The second world runs in a flow of its own, as a test beside this one does.
-        var (secondFresh, secondChanged) = Task.Run(() =>
-        {
-            using var second = new TestWorld();
-            GameBootstrap.Register(second.World);
-            string before = Values();
-            Change();
-            return (before, Values());
-        }).GetAwaiter().GetResult();
-
-        Assert.Equal(fresh, secondFresh);
-        Assert.Equal(changed, secondChanged);
-        Assert.Same(first.World, World.Current);
-        Assert.Equal(changed, Values());
-        Assert.False(SongUI.TryBeginAdRequest());
-    }
+    public void A_world_opened_beside_another_starts_with_its_own_values_and_leaves_the_other_s_alone() =>
+        WorldsApart.Check(Values, Change);
 
     [Fact]
     public void Each_world_gets_its_own_play_state_services_and_the_menus_wrap_the_stages_preview_once()
