@@ -10,7 +10,8 @@ namespace BeatDuel.Bench;
 /// empty raylib window of the same size clearing a frame at the same 60 per second, both under the same X
 /// display (a virtual one, Xvfb with its software rasteriser, when there is none). The game is measured from
 /// 3 s after its "Opening Home" line, the empty window from 2 s after its first frame; the median of 3 rounds
-/// taking turns. The percentages of a core are printed beside the ratio.
+/// taking turns. The percentages of a core are printed beside the ratio, and the game's with every changed frame
+/// drawn whole (--whole-frames: the logo's swing repaints the whole window) beside them.
 /// </summary>
 public static class MenuIdleBench
 {
@@ -37,15 +38,20 @@ public static class MenuIdleBench
             Shipped.LinesAt(game.Dll, new[] { "--headless", "--frames", "300", "--data-dir", data }, new[] { "Stopped after" });
             var emptyCpu = new List<double>();
             var gameCpu = new List<double>();
+            var wholeCpu = new List<double>();
             for (int r = 0; r < Rounds; r++)
             {
                 emptyCpu.Add(Cpu(empty, new[] { "--seconds", (Seconds + 5).ToString(CultureInfo.InvariantCulture) }, "First frame drawn", 2));
                 gameCpu.Add(Cpu(game.Dll, new[] { "--data-dir", data }, "Opening " + GameController.HomeSceneName + " after the loading screen", 3));
+                wholeCpu.Add(Cpu(game.Dll, new[] { "--data-dir", data, "--whole-frames" }, "Opening " + GameController.HomeSceneName + " after the loading screen", 3));
             }
             double e = BenchRunner.Percentile(emptyCpu, 50), g = BenchRunner.Percentile(gameCpu, 50);
             BenchRunner.Print("empty_window_idle_cpu_percent", e);
             BenchRunner.Print("menu_idle_cpu_percent", g);
             BenchRunner.Print("menu_idle_cpu_vs_empty_window_ratio", e > 0 ? g / e : -1);
+            double w = BenchRunner.Percentile(wholeCpu, 50);
+            BenchRunner.Print("menu_idle_whole_frames_cpu_percent", w);
+            BenchRunner.Print("menu_idle_whole_frames_vs_empty_window_ratio", e > 0 ? w / e : -1);
         }
         finally
         {
@@ -86,7 +92,7 @@ public static class MenuIdleBench
             long t1 = Ticks(p.Id);
             double cpu = (t1 - t0) / 100.0 / wall.Elapsed.TotalSeconds * 100;
             if (p.HasExited) { Console.Error.WriteLine("menu-idle: " + Path.GetFileName(dll) + " ended before the measurement did"); return -1; }
-            Console.Error.WriteLine("menu-idle: " + Path.GetFileName(dll) + " " + cpu.ToString("0", CultureInfo.InvariantCulture) + "% of a core" + (fps is null ? "" : "; " + fps));
+            Console.Error.WriteLine("menu-idle: " + Path.GetFileName(dll) + (Array.IndexOf(args, "--whole-frames") >= 0 ? " --whole-frames" : "") + " " + cpu.ToString("0", CultureInfo.InvariantCulture) + "% of a core" + (fps is null ? "" : "; " + fps));
             return cpu;
         }
         finally

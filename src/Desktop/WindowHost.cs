@@ -86,7 +86,7 @@ public static class WindowHost
                 long allocBefore = GC.GetAllocatedBytesForCurrentThread();
                 var change = idle.Decide(renderer, world, force: frames == 1, out var part);
                 // The screenshot's frame is drawn as any other (in part, when only a part changed): it shows what a player sees.
-                if (change == FrameChange.None && shotFrame == frames) { change = FrameChange.Part; part = new PixelRect(0, 0, 0, 0); }
+                if (change == FrameChange.None && shotFrame == frames) { change = idle.WholeFramesOnly ? FrameChange.Whole : FrameChange.Part; part = default; }
                 if (change != FrameChange.None)
                 {
                     Raylib.BeginDrawing();

@@ -108,6 +108,8 @@ public class ArgsTests
     [InlineData("--ui-map --headless", "--ui-map needs a value")]
     [InlineData("--screenshot", "--screenshot needs a value")]
     [InlineData("--song --autoplay", "--song needs a value")]
+    [InlineData("--screenshot-whole w.png", "--screenshot-whole needs --screenshot")]
+    [InlineData("--whole-frames=1", "--whole-frames takes no value")]
     [InlineData("--custom-song", "--custom-song needs a value")]
     [InlineData("--song tutorial --custom-song a.mp3", "--song and --custom-song cannot be given together")]
     [InlineData("--frames abc", "--frames needs a whole number")]
