@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using BeatDuel.Engine;
-using BeatDuel.Game;
 using BeatDuel.Game.Songs;
 using BeatDuel.Game.Stage;
 

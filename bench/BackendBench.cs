@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Numerics;
 using BeatDuel.Backend;
 using BeatDuel.Engine;
-using BeatDuel.Game;
 using BeatDuel.Game.Backend;
 using BeatDuel.Game.Core;
 

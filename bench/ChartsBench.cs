@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
-using BeatDuel.Game;
 using BeatDuel.Game.Songs;
 
 namespace BeatDuel.Bench;

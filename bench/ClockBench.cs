@@ -1,4 +1,3 @@
-using BeatDuel.Game;
 using BeatDuel.Game.Songs;
 
 namespace BeatDuel.Bench;

@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Diagnostics;
 using BeatDuel.Engine;
-using BeatDuel.Game;
 using BeatDuel.Game.Core;
 
 namespace BeatDuel.Bench;

@@ -5,7 +5,6 @@ using BeatDuel.Game;
 using BeatDuel.Game.Ads;
 using BeatDuel.Game.Content;
 using BeatDuel.Game.Core;
-using BeatDuel.Game.Events;
 using BeatDuel.Game.Gameplay;
 using BeatDuel.Game.Menus;
 using BeatDuel.Game.Songs;

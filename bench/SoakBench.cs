@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using BeatDuel.Engine;
 using BeatDuel.Game;
-using Debug = BeatDuel.Engine.Debug;
 using BeatDuel.Game.Content;
 using BeatDuel.Game.Core;
 using BeatDuel.Game.Gameplay;

@@ -1,8 +1,3 @@
-using BeatDuel.Engine;
-using BeatDuel.Game;
-using BeatDuel.Game.Content;
-using BeatDuel.Game.Core;
-using BeatDuel.Game.Gameplay;
 using BeatDuel.Game.Songs;
 
 namespace BeatDuel.Bench;

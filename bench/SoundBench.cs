@@ -2,7 +2,6 @@ using System.Diagnostics;
 using System.Runtime.InteropServices;
 using BeatDuel.Desktop;
 using BeatDuel.Engine;
-using BeatDuel.Game.Songs;
 
 namespace BeatDuel.Bench;
 

@@ -1,7 +1,4 @@
-using BeatDuel.Engine;
-using BeatDuel.Game;
 using BeatDuel.Sync;
-using BeatDuel.Game.Core;
 using BeatDuel.Game.Songs;
 
 namespace BeatDuel.Bench;

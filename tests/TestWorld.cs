@@ -10,6 +10,8 @@ public sealed class TestWorld : IDisposable
     public string DataDir { get; }
     public const double Frame = 1.0 / 60.0;
 
+    /// <param name="dataDir">The data folder; null makes a fresh one in the temporary folder.</param>
+    /// <param name="audio">The sound device; null leaves the world its own.</param>
     /// <param name="seenOutsideFlows">Whether threads outside every flow see this world (as the game's one world is);
     /// off, so that tests side by side never reach each other's world from such a thread or before they made their own.</param>
     public TestWorld(string? dataDir = null, IAudioBackend? audio = null, bool seenOutsideFlows = false)

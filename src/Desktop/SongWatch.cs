@@ -1,6 +1,5 @@
 using System.Globalization;
 using BeatDuel.Engine;
-using BeatDuel.Game.Core;
 using BeatDuel.Game.Gameplay;
 
 namespace BeatDuel.Desktop;

@@ -1,9 +1,7 @@
 using BeatDuel.Desktop;
 using BeatDuel.Engine;
-using BeatDuel.Game;
 using Xunit;
 using BeatDuel.Game.Core;
-using BeatDuel.Game.Songs;
 
 namespace BeatDuel.Tests.Desktop;
 

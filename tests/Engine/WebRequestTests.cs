@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Collections;
-using System.Diagnostics;
 using System.IO.Compression;
 using System.Text;
 using BeatDuel.Engine;

@@ -1,10 +1,8 @@
 using BeatDuel.Engine;
-using BeatDuel.Game;
 using BeatDuel.Tests.Game.Menus;
 using Xunit;
 using BeatDuel.Game.Content;
 using BeatDuel.Game.Core;
-using BeatDuel.Game.Gameplay;
 using BeatDuel.Game.Menus;
 using BeatDuel.Game.Songs;
 

@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Text;
 using BeatDuel.Engine;
 using BeatDuel.Game;
-using BeatDuel.Game.Core;
 using BeatDuel.Game.Gameplay;
 using BeatDuel.Game.Songs;
 using BeatDuel.Game.Stage;

@@ -2,8 +2,6 @@ using System.Numerics;
 using BeatDuel.Engine;
 using BeatDuel.Game;
 using BeatDuel.Game.Ads;
-using BeatDuel.Game.Content;
-using BeatDuel.Game.Core;
 using BeatDuel.Game.Songs;
 
 namespace BeatDuel.Tests.Game.Menus;

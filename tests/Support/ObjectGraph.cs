@@ -32,7 +32,9 @@ public sealed class ObjectGraph
 
     public int Visited => seen.Count;
 
+    /// <param name="ownAssemblies">The assemblies whose types the walk goes into.</param>
     /// <param name="stopAt">Objects the walk keeps (when they hold state) but does not go into.</param>
+    /// <param name="limit">The most objects the walk visits before it stops (<see cref="Truncated"/>).</param>
     public ObjectGraph(IEnumerable<Assembly> ownAssemblies, Func<object, bool>? stopAt = null, int limit = 2_000_000)
     {
         own = ownAssemblies.ToHashSet();

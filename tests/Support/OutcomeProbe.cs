@@ -1,4 +1,3 @@
-using BeatDuel.Game;
 using BeatDuel.Game.Ads;
 
 namespace BeatDuel.Tests.Game.Ads;

@@ -1,8 +1,5 @@
 using BeatDuel.Engine;
 using BeatDuel.Game;
-using BeatDuel.Game.Content;
-using BeatDuel.Game.Core;
-using BeatDuel.Game.Menus;
 using BeatDuel.Game.Songs;
 
 namespace BeatDuel.Tests.Game.Songs;

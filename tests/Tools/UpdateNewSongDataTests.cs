@@ -1,5 +1,4 @@
 using System.Text.Json.Nodes;
-using BeatDuel.Game;
 using BeatDuel.SongDataTool;
 using Xunit;
 using BeatDuel.Game.Songs;

@@ -3,7 +3,6 @@ using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using BeatDuel.Engine;
-using BeatDuel.Game;
 using BeatDuel.Game.Core;
 using BeatDuel.Game.Menus;
 using BeatDuel.Game.Songs;

@@ -1,6 +1,3 @@
-using System.Buffers;
-using Microsoft.Win32.SafeHandles;
-
 namespace BeatDuel.Engine;
 
 /// <summary>Static view of the current world's preference store.</summary>

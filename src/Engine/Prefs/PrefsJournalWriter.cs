@@ -10,7 +10,7 @@ namespace BeatDuel.Engine;
 /// disk on a timer so a power cut loses at most the last moment.
 /// <para>
 /// It decides nothing about when to rotate or compact: the store does. Every call is made under the
-/// store's lock (<c>gate</c>), except <see cref="FlushAndClose"/> and <see cref="DeleteFiles"/>, which
+/// store's lock (<c>gate</c>), except <see cref="FlushAndClose(FileStream[])"/> and <see cref="DeleteFiles"/>, which
 /// touch only what was handed over; the flush timer takes the lock itself.
 /// </para>
 /// </summary>

@@ -8,7 +8,7 @@ namespace BeatDuel.Game.Backend;
 /// a named backup object from the backup file server, and hands the answer to a callback. It survives
 /// scene loads, so a request under way goes on across scene changes. The newest client is
 /// <see cref="Instance"/>. The key, the credential secret and the addresses are deployment settings
-/// (<see cref="GameSettings"/>), read when the client is made; none is built in and none is logged.
+/// (<see cref="Core.GameSettings"/>), read when the client is made; none is built in and none is logged.
 /// </summary>
 public class GSRestAPI : Behaviour
 {

@@ -1,5 +1,3 @@
-using BeatDuel.Engine;
-
 namespace BeatDuel.Game.Content;
 
 /// <summary>Error codes of a pack request; 0 is no error.</summary>

@@ -1,5 +1,3 @@
-using BeatDuel.Engine;
-
 namespace BeatDuel.Game.Content;
 
 /// <summary>Where a pack request stands.</summary>

@@ -80,7 +80,7 @@ public sealed class GameAssetManager : Behaviour
 
     /// <summary>
     /// A sprite of a whole PNG or JPEG picture (pivot at the centre, 100 pixels per unit), or null
-    /// when the bytes are not a whole picture. Call <see cref="ImageCheck"/> off the main thread first
+    /// when the bytes are not a whole picture. Call <see cref="Core.ImageCheck"/> off the main thread first
     /// for large pictures; this only reads the header.
     /// </summary>
     public static Sprite? GenerateSpriteFromRawImage(byte[] bytes)

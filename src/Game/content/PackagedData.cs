@@ -1,4 +1,3 @@
-using BeatDuel.Engine;
 using BeatDuel.Game.Backend;
 using BeatDuel.Game.Songs;
 

@@ -4,15 +4,6 @@ using BeatDuel.Engine;
 namespace BeatDuel.Game.Core;
 
 /// <summary>
-/// Fits a screen's layout into the part of the window the bottom banner leaves free: the canvas is
-/// scaled so that the whole <see cref="designSize"/> layout shows above the banner (uniformly, the
-/// smaller of the two fits), and <see cref="content"/> (the screen's content holder) ends at the
-/// banner's top edge, so nothing anchored to the bottom of the screen sits under it. Without a
-/// banner the layout simply fits the window. Follows the banner (its shape, which the ad manager
-/// publishes, or the room a wanted banner will take) and the window's size, and only works when
-/// one of them changes.
-/// </summary>
-/// <summary>
 /// The banner's height in window pixels for a window width, as <see cref="BannerFit.BannerPixels"/>
 /// describes it before the cap. The ads register it (on the first use of their banner state in a world):
 /// until then no banner has been shown or expected, and the height is 0.
@@ -22,6 +13,15 @@ public interface IBannerHeight
     float Pixels(int windowWidth);
 }
 
+/// <summary>
+/// Fits a screen's layout into the part of the window the bottom banner leaves free: the canvas is
+/// scaled so that the whole <see cref="designSize"/> layout shows above the banner (uniformly, the
+/// smaller of the two fits), and <see cref="content"/> (the screen's content holder) ends at the
+/// banner's top edge, so nothing anchored to the bottom of the screen sits under it. Without a
+/// banner the layout simply fits the window. Follows the banner (its shape, which the ad manager
+/// publishes, or the room a wanted banner will take) and the window's size, and only works when
+/// one of them changes.
+/// </summary>
 public sealed class BannerFit : Behaviour
 {
     /// <summary>The layout, in canvas units, that must be on screen whole.</summary>

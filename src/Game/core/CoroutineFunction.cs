@@ -1,5 +1,3 @@
-using BeatDuel.Engine;
-
 namespace BeatDuel.Game.Core;
 
 /// <summary>Runs delayed calls on a component that survives scene loads, so they fire across scene changes.</summary>

@@ -1,10 +1,8 @@
-using System.Collections;
 using System.Numerics;
 using BeatDuel.Engine;
 using BeatDuel.Game.Core;
 using BeatDuel.Game.Songs;
 using BeatDuel.Game.Stage;
-using BeatDuel.Game.Ui;
 
 namespace BeatDuel.Game.Gameplay;
 

@@ -1,6 +1,5 @@
 using BeatDuel.Engine;
 using BeatDuel.Game.Core;
-using BeatDuel.Game.Songs;
 
 namespace BeatDuel.Game.Gameplay;
 

@@ -3,8 +3,6 @@ using System.Globalization;
 using BeatDuel.Engine;
 using BeatDuel.Game.Ads;
 using BeatDuel.Game.Core;
-using BeatDuel.Game.Songs;
-using BeatDuel.Game.Ui;
 
 namespace BeatDuel.Game.Gameplay;
 

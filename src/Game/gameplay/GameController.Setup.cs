@@ -1,12 +1,9 @@
 using System.Collections;
-using System.Globalization;
 using System.Numerics;
 using BeatDuel.Engine;
-using BeatDuel.Game.Content;
 using BeatDuel.Game.Core;
 using BeatDuel.Game.Songs;
 using BeatDuel.Game.Stage;
-using BeatDuel.Game.Ui;
 
 namespace BeatDuel.Game.Gameplay;
 

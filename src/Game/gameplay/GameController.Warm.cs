@@ -1,5 +1,3 @@
-using System.Numerics;
-using BeatDuel.Engine;
 using BeatDuel.Game.Stage;
 
 namespace BeatDuel.Game.Gameplay;

@@ -1,6 +1,5 @@
 using System.Collections;
 using BeatDuel.Engine;
-using BeatDuel.Game.Songs;
 
 namespace BeatDuel.Game.Gameplay;
 

@@ -1,6 +1,5 @@
 using BeatDuel.Engine;
 using BeatDuel.Game.Ads;
-using BeatDuel.Game.Songs;
 using BeatDuel.Game.Ui;
 
 namespace BeatDuel.Game.Gameplay;

@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Globalization;
 using BeatDuel.Engine;
-using BeatDuel.Game.Ads;
 using BeatDuel.Game.Core;
 using BeatDuel.Game.Songs;
 

@@ -1,5 +1,4 @@
 using BeatDuel.Engine;
-using BeatDuel.Game.Songs;
 
 namespace BeatDuel.Game.Gameplay;
 

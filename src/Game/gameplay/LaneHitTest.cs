@@ -5,6 +5,8 @@ namespace BeatDuel.Game.Gameplay;
 /// <param name="LocalY">Its height in the note container, which orders the boxes found.</param>
 /// <param name="Y">Its world height, compared against the tap line.</param>
 /// <param name="SizeY">Its length (a held note reaches this far below its head).</param>
+/// <param name="IsOpponent">Whether it is one of the opponent's notes.</param>
+/// <param name="IsTouched">Whether a press already took it.</param>
 public readonly record struct LaneBox(float LocalX, float LocalY, float Y, float SizeY, bool IsOpponent, bool IsTouched);
 
 /// <summary>

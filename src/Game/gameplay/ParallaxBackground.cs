@@ -1,6 +1,5 @@
 using System.Numerics;
 using BeatDuel.Engine;
-using BeatDuel.Game.Songs;
 
 namespace BeatDuel.Game.Gameplay;
 

@@ -1,6 +1,5 @@
 using System.Globalization;
 using BeatDuel.Engine;
-using BeatDuel.Game.Songs;
 using BeatDuel.Game.Stage;
 
 namespace BeatDuel.Game.Gameplay;

@@ -1,6 +1,5 @@
 using System.Collections;
 using BeatDuel.Engine;
-using BeatDuel.Game.Ads;
 using BeatDuel.Game.Core;
 using BeatDuel.Game.Songs;
 

@@ -4,7 +4,6 @@ using BeatDuel.Engine;
 using BeatDuel.Game.Core;
 using BeatDuel.Game.Gameplay;
 using BeatDuel.Game.Songs;
-using BeatDuel.Game.Ui;
 
 namespace BeatDuel.Game.Menus;
 

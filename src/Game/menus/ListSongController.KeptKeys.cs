@@ -1,5 +1,4 @@
 using BeatDuel.Engine;
-using BeatDuel.Game.Core;
 using BeatDuel.Game.Songs;
 
 namespace BeatDuel.Game.Menus;

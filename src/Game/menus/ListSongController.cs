@@ -104,7 +104,7 @@ public partial class ListSongController : SongListScreen, IRecyclingListDataSour
     {
         public required Song[] songs;
         public string[]? names, singers;
-        /// <summary>The letters each folded text holds (see <see cref="Letters"/>), when the catalogue kept them.</summary>
+        /// <summary>The letters each folded text holds (see <see cref="SearchFold.Letters"/>), when the catalogue kept them.</summary>
         public ulong[]? nameLetters, singerLetters;
         public UInt128[]? namePairs, singerPairs;
         public SongSearchIndex? index;

@@ -20,6 +20,8 @@ public static class DialogPlacement
     /// <summary>How much larger than the reference screen this one is (the geometric mean of the two sides' ratios).</summary>
     public static float Scale(float screenW, float screenH) => MathF.Sqrt(screenW / 1280f * (screenH / 720f));
 
+    /// <param name="screenW">The screen's width.</param>
+    /// <param name="screenH">The screen's height.</param>
     /// <param name="lanes">The lanes' columns, from below the hit arrows to the top of the screen.</param>
     /// <param name="notesTop">The top of the highest arrow or note in the lanes.</param>
     /// <param name="floor">The top of what covers the screen's bottom (the banner); the box stays above it.</param>

@@ -5,7 +5,7 @@ namespace BeatDuel.Game.Stage;
 /// <summary>
 /// What the mid-song stage switcher needs of the Game scene: its stage data record, the object
 /// stages are placed under, the song clock and the beat subscriptions of a stage. The game
-/// controller implements it (found through <see cref="GameStatic.gameController"/>).
+/// controller implements it (found through <see cref="Songs.GameStatic.gameController"/>).
 /// </summary>
 public interface IStageHost
 {

@@ -1,6 +1,5 @@
 using BeatDuel.Backend;
 using BeatDuel.Engine;
-using BeatDuel.Game;
 using Xunit;
 using BeatDuel.Game.Backend;
 using BeatDuel.Game.Core;

@@ -1,6 +1,4 @@
-using BeatDuel.Backend;
 using BeatDuel.Engine;
-using BeatDuel.Game;
 using Xunit;
 using BeatDuel.Game.Backend;
 using BeatDuel.Game.Core;

@@ -1,11 +1,6 @@
-using System.Diagnostics;
 using BeatDuel.Backend;
-using BeatDuel.Engine;
-using BeatDuel.Game;
-using BeatDuel.Game.Ads;
 using BeatDuel.Game.Backend;
 using BeatDuel.Game.Core;
-using BeatDuel.Game.Songs;
 
 namespace BeatDuel.Tests.Game.Backend;
 

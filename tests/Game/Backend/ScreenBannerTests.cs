@@ -1,10 +1,8 @@
 using BeatDuel.Backend;
 using BeatDuel.Engine;
-using BeatDuel.Game;
 using BeatDuel.Tests.Game.Menus;
 using Xunit;
 using BeatDuel.Game.Ads;
-using BeatDuel.Game.Backend;
 using BeatDuel.Game.Core;
 using BeatDuel.Game.Gameplay;
 using BeatDuel.Game.Menus;

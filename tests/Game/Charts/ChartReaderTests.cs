@@ -1,9 +1,7 @@
 using System.Globalization;
 using BeatDuel.Engine;
-using BeatDuel.Game;
 using Xunit;
 using static BeatDuel.Tests.Game.Charts.ChartJson;
-using BeatDuel.Game.Core;
 using BeatDuel.Game.Songs;
 
 namespace BeatDuel.Tests.Game.Charts;

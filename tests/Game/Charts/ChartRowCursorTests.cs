@@ -1,4 +1,3 @@
-using BeatDuel.Game;
 using Xunit;
 using static BeatDuel.Tests.Game.Charts.ChartJson;
 using BeatDuel.Game.Songs;

@@ -1,9 +1,7 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
-using BeatDuel.Game;
 using Xunit;
-using BeatDuel.Game.Core;
 using BeatDuel.Game.Songs;
 
 namespace BeatDuel.Tests.Game.Charts;

@@ -1,5 +1,4 @@
 using BeatDuel.Engine;
-using BeatDuel.Game;
 using BeatDuel.Tests.Game.Songs;
 using Xunit;
 using BeatDuel.Game.Songs;

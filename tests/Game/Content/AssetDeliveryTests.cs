@@ -1,6 +1,5 @@
 using BeatDuel.Engine;
 using BeatDuel.Game;
-using BeatDuel.Tests.Game.Gameplay;
 using Xunit;
 using BeatDuel.Game.Content;
 using BeatDuel.Game.Core;

@@ -1,6 +1,5 @@
 using System.Net;
 using BeatDuel.Engine;
-using BeatDuel.Game;
 using BeatDuel.Tests.Engine;
 using Xunit;
 using BeatDuel.Game.Core;

@@ -1,5 +1,4 @@
 using BeatDuel.Engine;
-using BeatDuel.Game;
 using BeatDuel.Game.Content;
 using BeatDuel.Game.Songs;
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using BeatDuel.Engine;
-using BeatDuel.Game;
 using Xunit;
 using BeatDuel.Game.Core;
 

@@ -1,6 +1,5 @@
 using System.Collections;
 using BeatDuel.Engine;
-using BeatDuel.Game;
 using Xunit;
 using DelayedCall = BeatDuel.Game.Core.DelayedCall;
 using BeatDuel.Game.Core;

@@ -1,10 +1,7 @@
-using System.Diagnostics;
 using System.Numerics;
 using BeatDuel.Engine;
-using BeatDuel.Game;
 using BeatDuel.Tests.Engine;
 using Xunit;
-using Debug = BeatDuel.Engine.Debug;
 using BeatDuel.Game.Core;
 
 namespace BeatDuel.Tests.Game.Core;

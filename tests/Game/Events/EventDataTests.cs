@@ -1,7 +1,5 @@
 using BeatDuel.Engine;
-using BeatDuel.Game;
 using Xunit;
-using static BeatDuel.Tests.Game.Events.EventFixtures;
 using BeatDuel.Game.Songs;
 
 namespace BeatDuel.Tests.Game.Events;

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Text;
-using BeatDuel.Game;
 using BeatDuel.Game.Songs;
 
 namespace BeatDuel.Tests.Game.Events;

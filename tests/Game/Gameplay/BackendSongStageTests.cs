@@ -3,7 +3,6 @@ using BeatDuel.Game.Backend;
 using BeatDuel.Game.Core;
 using BeatDuel.Game.Gameplay;
 using BeatDuel.Game.Songs;
-using BeatDuel.Game.Stage;
 using Xunit;
 
 namespace BeatDuel.Tests.Game.Gameplay;

@@ -1,9 +1,7 @@
 using System.Numerics;
 using System.Text.Json.Nodes;
 using BeatDuel.Engine;
-using BeatDuel.Game;
 using Xunit;
-using BeatDuel.Game.Core;
 using BeatDuel.Game.Gameplay;
 using BeatDuel.Game.Songs;
 using BeatDuel.Game.Stage;

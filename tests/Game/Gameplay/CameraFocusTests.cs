@@ -1,5 +1,4 @@
 using System.Numerics;
-using BeatDuel.Game;
 using Xunit;
 using BeatDuel.Game.Gameplay;
 

@@ -1,6 +1,4 @@
 using BeatDuel.Desktop;
-using BeatDuel.Game;
-using BeatDuel.Game.Ads;
 using BeatDuel.Game.Core;
 using BeatDuel.Game.Gameplay;
 using BeatDuel.Tests.Desktop;

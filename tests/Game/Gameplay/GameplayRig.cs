@@ -1,10 +1,7 @@
 using System.Numerics;
 using BeatDuel.Engine;
-using BeatDuel.Game;
-using BeatDuel.Game.Core;
 using BeatDuel.Game.Gameplay;
 using BeatDuel.Game.Stage;
-using BeatDuel.Game.Ui;
 
 namespace BeatDuel.Tests.Game.Gameplay;
 

@@ -1,11 +1,8 @@
 using BeatDuel.Engine;
-using BeatDuel.Game;
 using Xunit;
 using BeatDuel.Game.Core;
 using BeatDuel.Game.Gameplay;
 using BeatDuel.Game.Songs;
-using BeatDuel.Game.Stage;
-using BeatDuel.Game.Ui;
 
 namespace BeatDuel.Tests.Game.Gameplay;
 

@@ -1,6 +1,5 @@
 using System.Text.Json.Nodes;
 using BeatDuel.Engine;
-using BeatDuel.Game;
 using Xunit;
 using static BeatDuel.Tests.Game.Gameplay.Charts;
 using EventHandler = BeatDuel.Game.Gameplay.EventHandler;

@@ -1,4 +1,3 @@
-using BeatDuel.Game;
 using Xunit;
 using BeatDuel.Game.Core;
 using BeatDuel.Game.Gameplay;

@@ -1,5 +1,4 @@
 using BeatDuel.Engine;
-using BeatDuel.Game;
 using Xunit;
 using static BeatDuel.Tests.Game.Gameplay.Charts;
 using BeatDuel.Game.Gameplay;

@@ -1,5 +1,3 @@
-using BeatDuel.Engine;
-using BeatDuel.Game;
 using Xunit;
 using static BeatDuel.Tests.Game.Gameplay.Charts;
 using BeatDuel.Game.Core;

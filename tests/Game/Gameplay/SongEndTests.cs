@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text.RegularExpressions;
 using BeatDuel.Engine;
 using BeatDuel.Game;
 using BeatDuel.Tests.Game.Ads;

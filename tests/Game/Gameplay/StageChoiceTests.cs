@@ -1,6 +1,5 @@
 using System.Numerics;
 using BeatDuel.Engine;
-using BeatDuel.Game;
 using Xunit;
 using static BeatDuel.Tests.Game.Gameplay.Charts;
 using BeatDuel.Game.Core;

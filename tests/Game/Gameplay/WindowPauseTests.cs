@@ -1,6 +1,4 @@
 using BeatDuel.Desktop;
-using BeatDuel.Engine;
-using BeatDuel.Game;
 using BeatDuel.Tests.Desktop;
 using Xunit;
 using static BeatDuel.Tests.Game.Gameplay.Charts;

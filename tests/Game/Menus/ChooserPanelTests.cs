@@ -1,5 +1,4 @@
 using BeatDuel.Engine;
-using BeatDuel.Game;
 using Xunit;
 using BeatDuel.Game.Core;
 using BeatDuel.Game.Menus;

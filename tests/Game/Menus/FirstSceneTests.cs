@@ -1,6 +1,5 @@
 using BeatDuel.Desktop;
 using BeatDuel.Engine;
-using BeatDuel.Game;
 using Xunit;
 
 namespace BeatDuel.Tests.Game.Menus;

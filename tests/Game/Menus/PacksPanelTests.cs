@@ -1,6 +1,5 @@
 using BeatDuel.Engine;
 using BeatDuel.Game.Content;
-using BeatDuel.Game.Menus;
 using Xunit;
 
 namespace BeatDuel.Tests.Game.Menus;

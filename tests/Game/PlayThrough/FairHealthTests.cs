@@ -1,7 +1,5 @@
-using BeatDuel.Game;
 using BeatDuel.Sync;
 using Xunit;
-using BeatDuel.Game.Core;
 using BeatDuel.Game.Songs;
 
 namespace BeatDuel.Tests.Game.Gameplay;

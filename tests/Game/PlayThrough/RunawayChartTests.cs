@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
 using BeatDuel.Engine;
-using BeatDuel.Game;
 using Xunit;
 using BeatDuel.Game.Core;
 using BeatDuel.Game.Gameplay;

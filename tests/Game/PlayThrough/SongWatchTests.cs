@@ -4,7 +4,6 @@ using BeatDuel.Desktop;
 using BeatDuel.Engine;
 using BeatDuel.Game.Gameplay;
 using BeatDuel.Game.Songs;
-using BeatDuel.Game;
 using Xunit;
 
 namespace BeatDuel.Tests.Game.Gameplay;

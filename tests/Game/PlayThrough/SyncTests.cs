@@ -1,9 +1,6 @@
 using System.Globalization;
-using BeatDuel.Engine;
-using BeatDuel.Game;
 using BeatDuel.Sync;
 using Xunit;
-using BeatDuel.Game.Core;
 using BeatDuel.Game.Songs;
 using BeatDuel.Game.Stage;
 using BeatDuel.Game.Gameplay;

@@ -1,6 +1,5 @@
 using System.Globalization;
 using BeatDuel.Engine;
-using BeatDuel.Game;
 using Xunit;
 using BeatDuel.Game.Content;
 using BeatDuel.Game.Core;

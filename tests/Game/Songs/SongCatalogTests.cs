@@ -1,5 +1,4 @@
 using BeatDuel.Engine;
-using BeatDuel.Game;
 using Xunit;
 using BeatDuel.Game.Menus;
 using BeatDuel.Game.Songs;

@@ -1,9 +1,7 @@
 using System.Numerics;
 using BeatDuel.Engine;
-using BeatDuel.Game;
 using Xunit;
 using BeatDuel.Game.Core;
-using BeatDuel.Game.Songs;
 using BeatDuel.Game.Stage;
 
 namespace BeatDuel.Tests.Game.Stage;

@@ -1,5 +1,3 @@
-using BeatDuel.Engine;
-using BeatDuel.Game;
 using Xunit;
 using BeatDuel.Game.Stage;
 

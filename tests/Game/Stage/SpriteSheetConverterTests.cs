@@ -1,7 +1,6 @@
 using System.Numerics;
 using System.Xml.Linq;
 using BeatDuel.Engine;
-using BeatDuel.Game;
 using BeatDuel.Tests.Game.Core;
 using Xunit;
 using BeatDuel.Game.Songs;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using BeatDuel.Engine;
-using BeatDuel.Game;
 using BeatDuel.Game.Core;
 using BeatDuel.Game.Songs;
 using BeatDuel.Game.Stage;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using BeatDuel.Engine;
-using BeatDuel.Game;
 using BeatDuel.Tests.Game.Audio;
 using Xunit;
 using BeatDuel.Game.Songs;

@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using BeatDuel.Engine;
-using BeatDuel.Game;
 using Xunit;
 using BeatDuel.Game.Content;
 using BeatDuel.Game.Menus;

@@ -1,6 +1,4 @@
-using System.Globalization;
 using BeatDuel.Engine;
-using BeatDuel.Game;
 using BeatDuel.Tests.Game.Core;
 using Xunit;
 using BeatDuel.Game.Ui;

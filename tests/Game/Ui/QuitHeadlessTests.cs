@@ -1,9 +1,7 @@
 using BeatDuel.Desktop;
 using BeatDuel.Engine;
-using BeatDuel.Game;
 using Xunit;
 using BeatDuel.Game.Ads;
-using BeatDuel.Game.Core;
 using BeatDuel.Game.Dev;
 
 namespace BeatDuel.Tests.Game.Ui;

@@ -1,11 +1,8 @@
-using System.Globalization;
 using BeatDuel.Engine;
-using BeatDuel.Game;
 using BeatDuel.Tests.Game.Audio;
 using BeatDuel.Tests.Game.Core;
 using Xunit;
 using BeatDuel.Game.Ads;
-using BeatDuel.Game.Core;
 using BeatDuel.Game.Gameplay;
 using BeatDuel.Game.Songs;
 
