@@ -200,7 +200,7 @@ public static class HarborArt
         return c;
     }
 
-    /// <summary>The second meter of the market stage: five lamps, <paramref name="lit"/> of them lit... from 4 (full) down to 0.</summary>
+    /// <summary>The second meter of the market stage: five lamps, <paramref name="level"/> of them lit... from 4 (full) down to 0.</summary>
     static Canvas Gauge(int level)
     {
         const int w = 300, h = 56;

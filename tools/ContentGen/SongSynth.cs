@@ -79,7 +79,12 @@ public sealed class SongSynth
     /// <summary>The vocal notes in time order (empty for instrumentals).</summary>
     public IReadOnlyList<MelodyNote> Melody => _melody;
 
+    /// <param name="bpm">The tempo at the start, in beats per minute.</param>
+    /// <param name="seconds">The song's length.</param>
     /// <param name="keyRoot">MIDI note of the tonic; the player sings around it, the opponent an octave lower.</param>
+    /// <param name="seed">The seed of its random choices: the same seed, the same song.</param>
+    /// <param name="style">The song's style (its instruments and patterns).</param>
+    /// <param name="vocals">Whether the two singers' melodies are sung.</param>
     /// <param name="loop">Whole bars only; note tails wrap around to the start so the file loops seamlessly.</param>
     /// <param name="lead">Without vocals: compose the melody anyway and play it on a lead synth.</param>
     /// <param name="tempoChanges">Later tempos, each from the start of a bar, in bar order.</param>

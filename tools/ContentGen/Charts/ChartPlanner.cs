@@ -33,7 +33,11 @@ public static class ChartPlanner
 
     public static double SpeedOffset(ChartDifficulty d) => d == ChartDifficulty.Hard ? 0.5 : 0.0;
 
+    /// <param name="onsets">The song's sung notes and tempo.</param>
+    /// <param name="difficulty">The chart's difficulty.</param>
     /// <param name="speedMultiple">The song's speed multiple at this difficulty (the catalogue's).</param>
+    /// <param name="songName">The song's name, for the chart.</param>
+    /// <param name="singer">The song's singer, for the chart.</param>
     public static ChartPlan Plan(Onsets onsets, ChartDifficulty difficulty, double speedMultiple, string songName, string singer)
     {
         // Every note reaches the line when its sound is heard: at its sung time, the track's own time,
