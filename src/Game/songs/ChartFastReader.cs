@@ -80,31 +80,20 @@ static class ChartFastReader
         public bool NextKey(ref bool first, out ReadOnlySpan<byte> key, out bool end)
         {
             key = default;
-            end = false;
-            byte b = Peek();
-            if (b == (byte)'}')
-            {
-                p++;
-                end = true;
-                return true;
-            }
-            if (!first)
-            {
-                if (b != (byte)',') return false;
-                p++;
-                b = Peek();
-            }
-            first = false;
-            if (b != (byte)'"' || !String(out key)) return false;
+            if (!Next((byte)'}', ref first, out end)) return false;
+            if (end) return true;
+            if (Peek() != (byte)'"' || !String(out key)) return false;
             return Take((byte)':');
         }
 
         /// <summary>Inside an array: on to the next element's first byte, or <paramref name="end"/> at the closing bracket.</summary>
-        public bool NextElement(ref bool first, out bool end)
+        public bool NextElement(ref bool first, out bool end) => Next((byte)']', ref first, out end);
+
+        // Past the comma before an item (none before the first), or past the container's closing byte.
+        bool Next(byte close, ref bool first, out bool end)
         {
             end = false;
-            byte b = Peek();
-            if (b == (byte)']')
+            if (Peek() == close)
             {
                 p++;
                 end = true;
@@ -112,7 +101,7 @@ static class ChartFastReader
             }
             if (!first)
             {
-                if (b != (byte)',') return false;
+                if (Peek() != (byte)',') return false;
                 p++;
                 Peek();
             }
