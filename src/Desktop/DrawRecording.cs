@@ -76,16 +76,7 @@ public sealed class DrawRecording
                     break;
                 case Kind.Quad:
                     if (hidden || !QuadMeets(in it, clip)) continue;
-                    Rlgl.CheckRenderBatchLimit(4);
-                    Rlgl.SetTexture(it.texId);
-                    Rlgl.Begin(DrawMode.Quads);
-                    Rlgl.Color4ub(it.color.R, it.color.G, it.color.B, it.color.A);
-                    Rlgl.TexCoord2f(it.t0.X, it.t0.Y); Rlgl.Vertex2f(it.p0.X, it.p0.Y);
-                    Rlgl.TexCoord2f(it.t1.X, it.t1.Y); Rlgl.Vertex2f(it.p1.X, it.p1.Y);
-                    Rlgl.TexCoord2f(it.t2.X, it.t2.Y); Rlgl.Vertex2f(it.p2.X, it.p2.Y);
-                    Rlgl.TexCoord2f(it.t3.X, it.t3.Y); Rlgl.Vertex2f(it.p3.X, it.p3.Y);
-                    Rlgl.End();
-                    Rlgl.SetTexture(0);
+                    DrawQuad(in it);
                     break;
                 case Kind.BlendingOff: Rlgl.DisableColorBlend(); break;
                 case Kind.FlushBlendingOn: Rlgl.DrawRenderBatchActive(); Rlgl.EnableColorBlend(); break;
@@ -144,16 +135,7 @@ public sealed class DrawRecording
                 case Kind.Clear: RaylibRenderer.ClearColour(it.color); break;
                 case Kind.Texture: Raylib.DrawTexturePro(it.texture, it.src, it.dst, it.origin, it.rotation, it.color); break;
                 case Kind.Quad:
-                    Rlgl.CheckRenderBatchLimit(4);
-                    Rlgl.SetTexture(it.texId);
-                    Rlgl.Begin(DrawMode.Quads);
-                    Rlgl.Color4ub(it.color.R, it.color.G, it.color.B, it.color.A);
-                    Rlgl.TexCoord2f(it.t0.X, it.t0.Y); Rlgl.Vertex2f(it.p0.X, it.p0.Y);
-                    Rlgl.TexCoord2f(it.t1.X, it.t1.Y); Rlgl.Vertex2f(it.p1.X, it.p1.Y);
-                    Rlgl.TexCoord2f(it.t2.X, it.t2.Y); Rlgl.Vertex2f(it.p2.X, it.p2.Y);
-                    Rlgl.TexCoord2f(it.t3.X, it.t3.Y); Rlgl.Vertex2f(it.p3.X, it.p3.Y);
-                    Rlgl.End();
-                    Rlgl.SetTexture(0);
+                    DrawQuad(in it);
                     break;
                 case Kind.BlendingOff: Rlgl.DisableColorBlend(); break;
                 case Kind.FlushBlendingOn: Rlgl.DrawRenderBatchActive(); Rlgl.EnableColorBlend(); break;
@@ -163,5 +145,20 @@ public sealed class DrawRecording
                 case Kind.ScissorOff: Raylib.EndScissorMode(); break;
             }
         }
+    }
+
+    // One recorded quad, as the renderer sends it.
+    static void DrawQuad(in Item it)
+    {
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.SetTexture(it.texId);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(it.color.R, it.color.G, it.color.B, it.color.A);
+        Rlgl.TexCoord2f(it.t0.X, it.t0.Y); Rlgl.Vertex2f(it.p0.X, it.p0.Y);
+        Rlgl.TexCoord2f(it.t1.X, it.t1.Y); Rlgl.Vertex2f(it.p1.X, it.p1.Y);
+        Rlgl.TexCoord2f(it.t2.X, it.t2.Y); Rlgl.Vertex2f(it.p2.X, it.p2.Y);
+        Rlgl.TexCoord2f(it.t3.X, it.t3.Y); Rlgl.Vertex2f(it.p3.X, it.p3.Y);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
     }
 }
