@@ -150,7 +150,8 @@ public static class BackendBench
         return ((after - before) / (1024.0 * 1024.0), sent / sw.Elapsed.TotalSeconds, sent);
     }
 
-    static long Send(HttpClient http, Uri target, byte[] body, int count, TimeSpan limit)
+    /// <summary>Posts <paramref name="body"/> up to <paramref name="count"/> times from the load's workers; <paramref name="progress"/> hears the count every 1,024 answers.</summary>
+    internal static long Send(HttpClient http, Uri target, byte[] body, int count, TimeSpan limit, Action<long>? progress = null)
     {
         long next = 0, done = 0, failed = 0;
         var deadline = Stopwatch.StartNew();
@@ -165,7 +166,8 @@ public static class BackendBench
                         using var content = new ByteArrayContent(body);
                         using var answer = await http.PostAsync(target, content).ConfigureAwait(false);
                         await answer.Content.ReadAsByteArrayAsync().ConfigureAwait(false);
-                        Interlocked.Increment(ref done);
+                        long c = Interlocked.Increment(ref done);
+                        if ((c & 1023) == 0) progress?.Invoke(c);
                     }
                     catch (Exception ex) when (ex is HttpRequestException or TaskCanceledException)
                     {

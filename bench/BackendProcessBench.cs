@@ -44,13 +44,13 @@ public static class BackendProcessBench
             if (!target.IsLoopback) throw new InvalidOperationException("the load goes to 127.0.0.1 only");
             var body = System.Text.Encoding.UTF8.GetBytes("{\"ping\":true,\"client\":\"load\"}");
 
-            Send(http, target, body, BackendBench.LoadWarmUp, TimeSpan.FromSeconds(60), out _);
+            BackendBench.Send(http, target, body, BackendBench.LoadWarmUp, TimeSpan.FromSeconds(60));
             long start = Rss(server.Id);
             var samples = new List<(long sent, long rss)>();
             long sentSoFar = 0;
             using var sampler = new Timer(_ => { long r = Rss(server.Id); lock (samples) samples.Add((Interlocked.Read(ref sentSoFar), r)); }, null, 1000, 1000);
             var sw = Stopwatch.StartNew();
-            long sent = Send(http, target, body, BackendBench.LoadRequests, TimeSpan.FromSeconds(BackendBench.LoadSeconds), out var progress, c => Interlocked.Exchange(ref sentSoFar, c));
+            long sent = BackendBench.Send(http, target, body, BackendBench.LoadRequests, TimeSpan.FromSeconds(BackendBench.LoadSeconds), c => Interlocked.Exchange(ref sentSoFar, c));
             sw.Stop();
             sampler.Change(Timeout.Infinite, Timeout.Infinite);
             long end = Rss(server.Id);
@@ -95,34 +95,5 @@ public static class BackendProcessBench
         }
         catch (IOException) { }
         return 0;
-    }
-
-    static long Send(HttpClient http, Uri target, byte[] body, int count, TimeSpan limit, out long done, Action<long>? progress = null)
-    {
-        long next = 0, ok = 0, failed = 0;
-        var deadline = Stopwatch.StartNew();
-        var workers = new Task[BackendBench.LoadConcurrency];
-        for (int w = 0; w < workers.Length; w++)
-            workers[w] = Task.Run(async () =>
-            {
-                while (Interlocked.Increment(ref next) <= count && deadline.Elapsed < limit)
-                {
-                    try
-                    {
-                        using var content = new ByteArrayContent(body);
-                        using var answer = await http.PostAsync(target, content).ConfigureAwait(false);
-                        await answer.Content.ReadAsByteArrayAsync().ConfigureAwait(false);
-                        long c = Interlocked.Increment(ref ok);
-                        if ((c & 1023) == 0) progress?.Invoke(c);
-                    }
-                    catch (Exception ex) when (ex is HttpRequestException or TaskCanceledException)
-                    {
-                        if (Interlocked.Increment(ref failed) > 1000) throw;
-                    }
-                }
-            });
-        Task.WaitAll(workers);
-        done = Interlocked.Read(ref ok);
-        return done;
     }
 }

@@ -99,7 +99,7 @@ public static partial class StartupBench
         string data = TempDir("process-data");
         try
         {
-            var build = Run("dotnet", new[] { "publish", Path.Combine(root, "src", "Desktop", "Desktop.csproj"), "-c", config, "-r", "linux-x64",
+            var build = Shipped.Run("dotnet", new[] { "publish", Path.Combine(root, "src", "Desktop", "Desktop.csproj"), "-c", config, "-r", "linux-x64",
                 "--self-contained", "false", "-p:PublishReadyToRun=true", "-o", pub, "-v", "q", "-nologo" }, 600);
             string shipped = Path.Combine(pub, "BeatDuel.dll");
             if (!File.Exists(shipped)) { Console.Error.WriteLine("startup: the shipped build could not be published: " + build); shipped = plain; }
@@ -340,17 +340,6 @@ public static partial class StartupBench
         try { if (!p.HasExited) p.Kill(true); p.WaitForExit(5000); } catch (InvalidOperationException) { }
         if (!ok) Console.Error.WriteLine("startup: " + Path.GetFileName(dll) + " printed no '" + marker + "' within 60 s");
         return ok ? ms : -1;
-    }
-
-    static string Run(string file, string[] args, int timeoutSeconds)
-    {
-        var info = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in args) info.ArgumentList.Add(a);
-        using var p = Process.Start(info)!;
-        var output = p.StandardOutput.ReadToEndAsync();
-        var errors = p.StandardError.ReadToEndAsync();
-        if (!p.WaitForExit(timeoutSeconds * 1000)) { p.Kill(true); return "timed out"; }
-        return (output.Result + errors.Result).Trim();
     }
 
     static void PlayOneSong(World world, string id)
